@@ -1,0 +1,2 @@
+namespace ORVEL;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Engine.MonoGame;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Sdk;
+internal static class AssemblyMarker { }
