@@ -194,9 +194,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (IOException e) when (IsSharingViolation(e))
         {
-            throw new SettingsStoreLockedException(
-                $"The settings file '{FilePath}' is in use by another running instance of the app.", e)
-            { FilePath = FilePath };
+            var message = $"The settings file '{FilePath}' is in use by another running instance of the app.";
+            Log.Error(message);
+            throw new SettingsStoreLockedException(message, e) { FilePath = FilePath };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
