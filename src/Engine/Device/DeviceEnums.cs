@@ -1,7 +1,7 @@
 namespace Engine.Device;
 
 /// <summary>The platform the app runs as. The desktop build runs as Android, so the app takes its
-/// Android paths (against the desktop stand-ins of the Android pieces).</summary>
+/// Android paths (against the desktop stand-ins of the Android plug-ins).</summary>
 public enum RuntimePlatform
 {
     OSXEditor = 0,
