@@ -96,6 +96,7 @@ public sealed class DownloadCache
 public sealed class CachedDownload : AsyncOperation
 {
     private WebRequest? _request;
+    private readonly MainThreadQueue _mainThread = MainThread.CurrentQueue;
 
     internal CachedDownload(string url, int version)
     {
@@ -125,7 +126,7 @@ public sealed class CachedDownload : AsyncOperation
         if (request == null)
         {
             // Served from disk; still completed on the main thread like every operation.
-            MainThread.Post(() =>
+            _mainThread.Post(() =>
             {
                 FromCache = true;
                 FilePath = path;

@@ -19,6 +19,7 @@ namespace Engine.Web;
 /// </summary>
 public sealed class Ping : AsyncOperation, IDisposable
 {
+    private readonly MainThreadQueue _mainThread;
     private readonly CancellationTokenSource _cts = new();
 
     /// <summary>The TCP port probed when the address names none.</summary>
@@ -34,6 +35,7 @@ public sealed class Ping : AsyncOperation, IDisposable
         ArgumentNullException.ThrowIfNull(address);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(timeoutMs);
         Address = address;
+        _mainThread = MainThread.CurrentQueue;
         _cts.CancelAfter(timeoutMs);
         _ = Task.Run(RunAsync);
     }
@@ -95,7 +97,7 @@ public sealed class Ping : AsyncOperation, IDisposable
             Log.Exception(e, "ping");
             error = e.Message;
         }
-        MainThread.Post(() =>
+        _mainThread.Post(() =>
         {
             Time = time;
             Error = error;

@@ -24,7 +24,7 @@ public enum WebRequestResult
 /// One HTTP exchange, polled per frame or waited on as an <see cref="AsyncOperation"/>.
 /// <para>
 /// The exchange runs on the thread pool; everything it finds out (progress, status, body, the
-/// end) is handed to the main thread through <see cref="MainThread.Post"/>, so code reading the
+/// end) is handed to the main thread that made the request (its <see cref="MainThread.CurrentQueue"/>), so code reading the
 /// members once per frame sees a consistent state, and <see cref="AsyncOperation.IsDone"/> and
 /// <see cref="AsyncOperation.Completed"/> only change there. HTTP error statuses are answers like
 /// any other: they end with <see cref="WebRequestResult.ProtocolError"/> and the body in
@@ -45,6 +45,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private bool _sent;
     private string? _charset;
     private string? _text;
+    private readonly MainThreadQueue _mainThread = MainThread.CurrentQueue;
 
     private WebRequest(string method, string url, Kind kind, byte[]? body = null, string? bodyType = null, string? filePath = null)
     {
@@ -298,7 +299,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return total;
     }
 
-    private void PostProgress(float progress, long bytes) => MainThread.Post(() =>
+    private void PostProgress(float progress, long bytes) => _mainThread.Post(() =>
     {
         if (IsDone) return;
         DownloadProgress = Math.Min(progress, 0.999f);
@@ -311,7 +312,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private void Finish(Outcome outcome)
     {
         if (Interlocked.Exchange(ref _finishing, 1) != 0) return;
-        MainThread.Post(() =>
+        _mainThread.Post(() =>
         {
             Result = outcome.Result;
             ResponseCode = outcome.Code;
