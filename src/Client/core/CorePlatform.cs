@@ -1,5 +1,6 @@
-using System.Globalization;
-using System.Net.NetworkInformation;
+using Engine.Device;
+using Engine.Settings;
+using Engine.Web;
 
 namespace ORVEL;
 
@@ -31,7 +32,7 @@ public readonly record struct HttpProbeAnswer(int StatusCode, string Text);
 /// </summary>
 public static class CorePlatform
 {
-    private static IPreferenceStore _preferences = new MemoryPreferenceStore();
+    private static IPreferenceStore _preferences = new EngineSettingsPreferences();
 
     /// <summary>The stored preferences the serialised objects and store-page helpers write.</summary>
     public static IPreferenceStore Preferences
@@ -41,14 +42,18 @@ public static class CorePlatform
     }
 
     /// <summary>Starts a probe of an address (an IP address, a host, or an http/https address) with
-    /// a time-out in milliseconds. Null until the start-up wires the engine's probe: pings then fail.</summary>
-    public static Func<string, int, IPingProbe>? StartPing { get; set; }
+    /// a time-out in milliseconds: the engine's ping probe. Null makes every ping fail.</summary>
+    public static Func<string, int, IPingProbe>? StartPing { get; set; } = DefaultPing;
 
     /// <summary>Whether some network (mobile data or local network) is reachable.</summary>
-    public static Func<bool> IsNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
+    public static Func<bool> IsNetworkReachable { get; set; } = DefaultReachable;
 
     /// <summary>The device's system language as a two-letter code ("en", "zh").</summary>
-    public static Func<string> SystemLanguage { get; set; } = () => CultureInfo.InstalledUICulture.TwoLetterISOLanguageName;
+    public static Func<string> SystemLanguage { get; set; } = DefaultLanguage;
+
+    internal static IPingProbe DefaultPing(string address, int timeoutMs) => new EnginePingProbe(new Ping(address, timeoutMs));
+    internal static bool DefaultReachable() => Reachability.Current != NetworkReachability.NotReachable;
+    internal static string DefaultLanguage() => DeviceInfo.SystemLanguage == Engine.Device.SystemLanguage.Chinese ? "zh" : DeviceInfo.SystemLanguageCode;
 
     /// <summary>The server's base address (a setting), for the echo address pinged on Chinese systems.</summary>
     public static string ServerBaseAddress { get; set; } = "";
@@ -56,8 +61,8 @@ public static class CorePlatform
     /// <summary>A blocking HTTP GET (address, time-out in milliseconds). Null until wired: every fetch then fails.</summary>
     public static Func<string, int, HttpProbeAnswer>? HttpGet { get; set; }
 
-    /// <summary>Opens a URL or another app's link scheme.</summary>
-    public static Action<string>? OpenUrl { get; set; }
+    /// <summary>Opens a URL or another app's link scheme (the engine's link opener).</summary>
+    public static Action<string>? OpenUrl { get; set; } = url => LinkOpener.Open(url);
 
     /// <summary>The app's persistent data folder (screenshots "on the card").</summary>
     public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "orvel-data");
@@ -67,6 +72,23 @@ public static class CorePlatform
 
     /// <summary>The publisher name the store search looks for (a setting).</summary>
     public static string PublisherName { get; set; } = "";
+}
+
+/// <summary>The engine's settings store, as the helpers here use it.</summary>
+public sealed class EngineSettingsPreferences : IPreferenceStore
+{
+    public string GetString(string key, string defaultValue = "") => Settings.Store.GetString(key, defaultValue);
+    public void SetString(string key, string value) => Settings.Store.SetString(key, value);
+    public void SetInt(string key, int value) => Settings.Store.SetInt(key, value);
+    public bool HasKey(string key) => Settings.Store.HasKey(key);
+    public void DeleteKey(string key) => Settings.Store.DeleteKey(key);
+}
+
+internal sealed class EnginePingProbe(Ping ping) : IPingProbe
+{
+    public bool IsDone => ping.IsDone;
+    public int Time => ping.Time;
+    public void Dispose() => ping.Dispose();
 }
 
 /// <summary>Preferences kept in memory: the stand-in until the start-up sets the real store.</summary>

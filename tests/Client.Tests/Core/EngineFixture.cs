@@ -27,7 +27,9 @@ internal sealed class CoreEngine : IDisposable
         Host.Dispose();
         DispatcherManager.ResetForTests();
         Messenger.ResetForTests();
-        CorePlatform.StartPing = null;
-        CorePlatform.SystemLanguage = () => System.Globalization.CultureInfo.InstalledUICulture.TwoLetterISOLanguageName;
+        CorePlatform.StartPing = CorePlatform.DefaultPing;
+        CorePlatform.SystemLanguage = CorePlatform.DefaultLanguage;
+        CorePlatform.IsNetworkReachable = CorePlatform.DefaultReachable;
+        CorePlatform.Preferences = new EngineSettingsPreferences();
     }
 }

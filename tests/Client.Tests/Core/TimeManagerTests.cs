@@ -205,4 +205,22 @@ public class TimeManagerTests
         Assert.False(called);
         Assert.NotNull(TimeManager.Instance);
     }
+
+    [Fact]
+    public void The_engine_probe_answers_for_a_listening_loopback_port()
+    {
+        using var e = new CoreEngine();
+        CorePlatform.StartPing = CorePlatform.DefaultPing;
+        CorePlatform.IsNetworkReachable = () => true;
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        bool? result = null;
+        // A long time-out: the manual clock runs far faster than the real connection.
+        TimeManager.Instance.StartPing(ok => result = ok, 100_000f, "127.0.0.1:" + port);
+        Assert.True(e.Host.RunUntil(() => result is not null || !Wait(), 100_000));
+        Assert.True(result);
+    }
+
+    private static bool Wait() { Thread.Sleep(1); return true; }
 }
