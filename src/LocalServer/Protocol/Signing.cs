@@ -6,14 +6,14 @@ namespace LocalServer.Protocol;
 /// <summary>Digest and key primitives shared with the client.</summary>
 internal static class Signing
 {
-    private const int EscapePiece = 2000;
+    private const int EscapeChunk = 2000;
 
     /// <summary>RFC 3986 escaping (unreserved characters kept) with the hex digits of every escape in lower case.</summary>
     public static string LowercaseUrlEncode(string value)
     {
         var sb = new StringBuilder(value.Length + 16);
-        for (int i = 0; i < value.Length; i += EscapePiece)
-            sb.Append(Uri.EscapeDataString(value.Substring(i, Math.Min(EscapePiece, value.Length - i))));
+        for (int i = 0; i < value.Length; i += EscapeChunk)
+            sb.Append(Uri.EscapeDataString(value.Substring(i, Math.Min(EscapeChunk, value.Length - i))));
         for (int i = 0; i < sb.Length; i++)
         {
             if (sb[i] == '%' && i + 2 < sb.Length)
