@@ -25,18 +25,6 @@ public sealed class ResourceLanguageSource : ILanguageSource
 
     public ResourceLanguageSource(Func<string, string?> readText) => _readText = readText ?? throw new ArgumentNullException(nameof(readText));
 
-    /// <summary>Reads "path.json" (or "path.txt") under a folder on disk.</summary>
-    public static ResourceLanguageSource FromFolder(string folder) => new(path =>
-    {
-        foreach (var extension in new[] { ".json", ".txt" })
-        {
-            var file = Path.Combine(folder, path.Replace('/', Path.DirectorySeparatorChar) + extension);
-            if (File.Exists(file))
-                return File.ReadAllText(file);
-        }
-        return null;
-    });
-
     public (IReadOnlyList<LanguageCulture> Languages, string DefaultCode) LoadLanguages()
     {
         var text = _readText(LanguagesPath) ?? throw new FileNotFoundException("language list not found", LanguagesPath);
