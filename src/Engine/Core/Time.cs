@@ -1,0 +1,126 @@
+namespace Engine;
+
+/// <summary>
+/// The frame clock of one engine. Scaled time stops when <see cref="TimeScale"/> is 0; unscaled and
+/// real time keep going. All readings come from one injected <see cref="TimeProvider"/>.
+/// </summary>
+public sealed class EngineTime
+{
+    private readonly TimeProvider _clock;
+    private readonly long _startTicks;
+    private float _timeScale = 1f;
+    private float _fixedDeltaTime = 0.02f;
+
+    public EngineTime(TimeProvider clock)
+    {
+        _clock = clock;
+        _startTicks = clock.GetTimestamp();
+    }
+
+    public TimeProvider Clock => _clock;
+
+    /// <summary>Scaled seconds the last frame took (the fixed step inside a fixed update).</summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
+
+    internal float FrameDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public float SmoothDeltaTime { get; private set; } = 1f / 60f;
+
+    /// <summary>Longest frame the scaled clock will count; longer frames are cut to this.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = value > 0.0001f ? value : 0.0001f;
+    }
+
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>Scaled seconds since start-up, as of this frame (the fixed clock inside a fixed step).</summary>
+    public double ScaledTime => InFixedStep ? FixedTime : _scaledTime;
+    private double _scaledTime;
+    public double FixedTime { get; internal set; }
+
+    /// <summary>Unscaled seconds since start-up, as of this frame.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Real seconds since start-up, read now.</summary>
+    public double RealtimeSinceStartup => _clock.GetElapsedTime(_startTicks).TotalSeconds;
+
+    public int FrameCount { get; private set; }
+
+    public DateTime UtcNow => _clock.GetUtcNow().UtcDateTime;
+    public DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, _clock.LocalTimeZone);
+
+    private double _lastFrameReal = double.NaN;
+
+    /// <summary>Starts a frame: measures real time since the last one and advances the clocks.</summary>
+    internal void BeginFrame()
+    {
+        var now = RealtimeSinceStartup;
+        var unscaled = double.IsNaN(_lastFrameReal) ? 0.0 : Math.Max(0.0, now - _lastFrameReal);
+        _lastFrameReal = now;
+        UnscaledDeltaTime = (float)unscaled;
+        UnscaledTime += unscaled;
+        var counted = Math.Min(UnscaledDeltaTime, MaximumDeltaTime);
+        FrameDeltaTime = counted * _timeScale;
+        _scaledTime += FrameDeltaTime;
+        SmoothDeltaTime += (FrameDeltaTime - SmoothDeltaTime) * 0.2f;
+        FrameCount++;
+    }
+
+    internal double ScaledFrameTime => _scaledTime;
+}
+
+/// <summary>The clock of the engine running on this thread.</summary>
+public static class Time
+{
+    public static EngineTime Current => World.Current.Time;
+    public static float DeltaTime => Current.DeltaTime;
+    public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
+    public static float SmoothDeltaTime => Current.SmoothDeltaTime;
+    public static float FixedDeltaTime { get => Current.FixedDeltaTime; set => Current.FixedDeltaTime = value; }
+    public static float TimeScale { get => Current.TimeScale; set => Current.TimeScale = value; }
+    public static float TimeSinceStartup => (float)Current.ScaledTime;
+    public static float UnscaledTime => (float)Current.UnscaledTime;
+    public static float RealtimeSinceStartup => (float)Current.RealtimeSinceStartup;
+    public static int FrameCount => Current.FrameCount;
+    public static DateTime UtcNow => Current.UtcNow;
+    public static DateTime Now => Current.Now;
+}
+
+/// <summary>A clock moved by hand: for the headless host and tests.</summary>
+public sealed class ManualTimeProvider : TimeProvider
+{
+    private long _ticks;
+    private DateTimeOffset _utc;
+    private readonly TimeZoneInfo _zone;
+
+    public ManualTimeProvider(DateTimeOffset? utcStart = null, TimeZoneInfo? zone = null)
+    {
+        _utc = utcStart ?? new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+        _zone = zone ?? TimeZoneInfo.Utc;
+    }
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+    public override DateTimeOffset GetUtcNow() { lock (this) return _utc; }
+    public override TimeZoneInfo LocalTimeZone => _zone;
+
+    public void Advance(TimeSpan by)
+    {
+        if (by < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(by), "the monotonic clock cannot go back; use SetUtcNow");
+        Interlocked.Add(ref _ticks, by.Ticks);
+        lock (this) _utc += by;
+    }
+
+    /// <summary>Moves the wall clock only (as a user changing the device clock would).</summary>
+    public void SetUtcNow(DateTimeOffset utc) { lock (this) _utc = utc; }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine;
+
+/// <summary>
+/// An engine with a hand-moved clock and a recording renderer, for tests: step frames, run until
+/// a condition holds, inject pointer and key input, read what was drawn.
+/// </summary>
+public sealed class HeadlessHost : EngineHost
+{
+    public HeadlessHost(int width = 540, int height = 960, DateTimeOffset? utcStart = null)
+        : this(new ManualTimeProvider(utcStart), width, height) { }
+
+    private HeadlessHost(ManualTimeProvider clock, int width, int height) : base(clock, new RecordingRenderer())
+    {
+        Clock = clock;
+        SetScreenSize(width, height);
+    }
+
+    public ManualTimeProvider Clock { get; }
+    public RecordingRenderer Recorder => (RecordingRenderer)Renderer;
+
+    /// <summary>Moves the clock by <paramref name="seconds"/> and runs one frame.</summary>
+    public void Step(float seconds = 1f / 60f)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        RunFrame();
+    }
+
+    public void Step(int frames, float seconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Step(seconds);
+    }
+
+    /// <summary>Runs frames for a span of game time.</summary>
+    public void RunFor(float seconds, float frame = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(seconds / frame - 1e-6);
+        Step(frames, frame);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/>
+    /// frames pass first.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, float seconds = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(seconds);
+        }
+        return condition();
+    }
+
+    public void PointerMove(Vector2 p) => Input.Post(new InputEvent(InputEventKind.PointerMove, p));
+    public void PointerDown(Vector2 p) => Input.Post(new InputEvent(InputEventKind.PointerDown, p));
+    public void PointerUp(Vector2 p) => Input.Post(new InputEvent(InputEventKind.PointerUp, p));
+
+    /// <summary>Presses and releases the pointer at a screen point over two frames.</summary>
+    public void Click(Vector2 p)
+    {
+        PointerMove(p);
+        PointerDown(p);
+        Step();
+        PointerUp(p);
+        Step();
+    }
+
+    public void Wheel(float notches, Vector2 at)
+    {
+        PointerMove(at);
+        Input.Post(new InputEvent(InputEventKind.Wheel, at, notches));
+    }
+
+    public void KeyPress(Key key, KeyModifiers mods = KeyModifiers.None)
+    {
+        Input.Post(new InputEvent(InputEventKind.KeyDown, Key: key, Modifiers: mods));
+        Input.Post(new InputEvent(InputEventKind.KeyUp, Key: key, Modifiers: mods));
+    }
+
+    public void TypeText(string text) => Input.Post(new InputEvent(InputEventKind.Text, Text: text));
+
+    public void Resize(int width, int height) => SetScreenSize(width, height);
+}

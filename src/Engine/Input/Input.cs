@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Engine;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Enter, Escape, Tab, Backspace, Delete, Space, Insert,
+    Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+public enum InputEventKind { PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Text, FocusLost, FocusGained }
+
+/// <summary>One input event, in screen pixels with the origin at the top-left and y down.</summary>
+public readonly record struct InputEvent(
+    InputEventKind Kind,
+    Vector2 Position = default,
+    float WheelDelta = 0f,
+    Key Key = Key.None,
+    string? Text = null,
+    KeyModifiers Modifiers = KeyModifiers.None);
+
+/// <summary>
+/// Input as of this frame. Events arrive in order from the backend (or a test) and are applied at
+/// the start of the frame, so a press and release inside one frame are both seen. The mouse stands
+/// in for one touch; Escape is the device's back key.
+/// </summary>
+public sealed class InputState
+{
+    private readonly ConcurrentQueue<InputEvent> _incoming = new();
+    private readonly List<InputEvent> _events = [];
+    private readonly HashSet<Key> _held = [], _down = [], _up = [];
+    private readonly System.Text.StringBuilder _text = new();
+
+    public IReadOnlyList<InputEvent> Events => _events;
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public float WheelDelta { get; private set; }
+    public string TextEntered => _text.ToString();
+    public KeyModifiers Modifiers { get; private set; }
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Queues an event for the next frame; any thread.</summary>
+    public void Post(InputEvent e) => _incoming.Enqueue(e);
+
+    internal void BeginFrame()
+    {
+        _events.Clear();
+        _down.Clear();
+        _up.Clear();
+        _text.Clear();
+        PointerPressed = PointerReleased = false;
+        WheelDelta = 0;
+        while (_incoming.TryDequeue(out var e))
+        {
+            _events.Add(e);
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove: PointerPosition = e.Position; break;
+                case InputEventKind.PointerDown: PointerPosition = e.Position; PointerHeld = true; PointerPressed = true; break;
+                case InputEventKind.PointerUp: PointerPosition = e.Position; PointerHeld = false; PointerReleased = true; break;
+                case InputEventKind.Wheel: WheelDelta += e.WheelDelta; break;
+                case InputEventKind.KeyDown: if (_held.Add(e.Key)) _down.Add(e.Key); Modifiers = e.Modifiers; break;
+                case InputEventKind.KeyUp: _held.Remove(e.Key); _up.Add(e.Key); Modifiers = e.Modifiers; break;
+                case InputEventKind.Text: _text.Append(e.Text); break;
+                case InputEventKind.FocusLost: HasFocus = false; _held.Clear(); PointerHeld = false; break;
+                case InputEventKind.FocusGained: HasFocus = true; break;
+            }
+        }
+    }
+
+    public bool GetKey(Key k) => _held.Contains(k);
+    public bool GetKeyDown(Key k) => _down.Contains(k);
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+}
+
+/// <summary>The input of the engine running on this thread.</summary>
+public static class Input
+{
+    internal static InputState Current => EngineHost.Current.Input;
+
+    public static Vector2 PointerPosition => Current.PointerPosition;
+
+    /// <summary>Pointer position with the origin at the bottom-left (y up), as touch positions are given.</summary>
+    public static Vector3 MousePosition => new(Current.PointerPosition.X, Screen.Height - Current.PointerPosition.Y, 0);
+
+    public static bool GetMouseButton(int button) => button == 0 && Current.PointerHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 && Current.PointerPressed;
+    public static bool GetMouseButtonUp(int button) => button == 0 && Current.PointerReleased;
+    public static int TouchCount => Current.PointerHeld || Current.PointerReleased ? 1 : 0;
+    public static float WheelDelta => Current.WheelDelta;
+    public static bool GetKey(Key k) => Current.GetKey(k);
+    public static bool GetKeyDown(Key k) => Current.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => Current.GetKeyUp(k);
+    public static string TextEntered => Current.TextEntered;
+    public static IReadOnlyList<InputEvent> Events => Current.Events;
+
+    /// <summary>The device's back key (Escape on the desktop).</summary>
+    public static bool BackPressed => Current.GetKeyDown(Key.Escape);
+}
+
+/// <summary>The window's size in pixels (0 while minimised) and its pixel density.</summary>
+public static class Screen
+{
+    public static int Width => EngineHost.HasCurrent ? EngineHost.Current.ScreenWidth : 0;
+    public static int Height => EngineHost.HasCurrent ? EngineHost.Current.ScreenHeight : 0;
+    public static float Dpi => EngineHost.HasCurrent ? EngineHost.Current.ScreenDpi : 96f;
+
+    /// <summary>Frames per second the host aims for (-1: as fast as the display allows).</summary>
+    public static int TargetFrameRate
+    {
+        get => EngineHost.HasCurrent ? EngineHost.Current.TargetFrameRate : 60;
+        set { if (EngineHost.HasCurrent) EngineHost.Current.TargetFrameRate = value; }
+    }
+}

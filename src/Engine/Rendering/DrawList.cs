@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+public enum DrawKind : byte { Quad, Text, Triangles, PushClip, PopClip }
+
+public enum BlendMode : byte { Alpha, Additive }
+
+/// <summary>A vertex in screen pixels (origin top-left, y down) with texture coordinates
+/// ((0,0) top-left of the texture) and a colour.</summary>
+public record struct Vertex(Vector2 Position, Vector2 Uv, Color Color);
+
+/// <summary>
+/// One drawing instruction. Positions are screen pixels with the origin at the top-left corner and
+/// y pointing down. A quad's corners go top-left, top-right, bottom-right, bottom-left.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public BlendMode Blend;
+    public Texture2D? Texture;
+    public Vector2 P0, P1, P2, P3;
+    /// <summary>Texture rectangle for a quad, in texture coordinates (top-left origin).</summary>
+    public Rect Uv;
+    public Color Color;
+    /// <summary>Clip rectangle for PushClip, in screen pixels (X, Y is the top-left corner).</summary>
+    public Rect Clip;
+    public string? Text;
+    public Font? Font;
+    public float FontSize;
+    public bool Bold;
+    public Vertex[]? Vertices;
+    public int[]? Indices;
+    /// <summary>What emitted it (a component), for tests and picking; never used for drawing.</summary>
+    public object? Source;
+
+    /// <summary>The axis-aligned bounds of a quad or text box.</summary>
+    public readonly Rect Bounds
+    {
+        get
+        {
+            var min = Vector2.Min(Vector2.Min(P0, P1), Vector2.Min(P2, P3));
+            var max = Vector2.Max(Vector2.Max(P0, P1), Vector2.Max(P2, P3));
+            return Rect.FromMinMax(min, max);
+        }
+    }
+}
+
+/// <summary>
+/// The frame's drawing, built by the engine and drawn by a renderer in order. Clip rectangles
+/// nest: a pushed clip is intersected with the one in force.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<DrawCommand> _commands = new(1024);
+    private readonly Stack<Rect> _clips = new();
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public Color ClearColor { get; set; } = Color.Black;
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public int Count => _commands.Count;
+
+    /// <summary>The clip rectangle in force, or the whole target.</summary>
+    public Rect CurrentClip => _clips.Count > 0 ? _clips.Peek() : new Rect(0, 0, Width, Height);
+
+    public void Clear()
+    {
+        _commands.Clear();
+        _clips.Clear();
+    }
+
+    public void Add(in DrawCommand command) => _commands.Add(command);
+
+    /// <summary>A textured (or, without a texture, solid) quad with corners in screen pixels.</summary>
+    public void Quad(Texture2D? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft,
+        Rect uv, Color color, BlendMode blend = BlendMode.Alpha, object? source = null)
+    {
+        if (color.A <= 0f) return;
+        _commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad, Texture = texture, P0 = topLeft, P1 = topRight, P2 = bottomRight, P3 = bottomLeft,
+            Uv = uv, Color = color, Blend = blend, Source = source,
+        });
+    }
+
+    /// <summary>An axis-aligned rectangle (X, Y is its top-left corner in screen pixels).</summary>
+    public void Rectangle(Rect screen, Color color, Texture2D? texture = null, Rect? uv = null, object? source = null)
+        => Quad(texture, new Vector2(screen.X, screen.Y), new Vector2(screen.XMax, screen.Y),
+            new Vector2(screen.XMax, screen.YMax), new Vector2(screen.X, screen.YMax), uv ?? new Rect(0, 0, 1, 1), color, BlendMode.Alpha, source);
+
+    /// <summary>One line of text whose box starts at <paramref name="topLeft"/>, rotated about it by the
+    /// direction of <paramref name="right"/> (a unit vector; (1,0) for unrotated text).</summary>
+    public void Text(string text, Font font, float sizePixels, Vector2 topLeft, Color color, bool bold = false,
+        Vector2? right = null, float width = 0, float height = 0, object? source = null)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0f || sizePixels <= 0f) return;
+        var r = right ?? Vector2.UnitX;
+        var down = new Vector2(-r.Y, r.X);
+        _commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Text, Text = text, Font = font, FontSize = sizePixels, Color = color, Bold = bold,
+            P0 = topLeft, P1 = topLeft + r * width, P2 = topLeft + r * width + down * height, P3 = topLeft + down * height,
+            Source = source,
+        });
+    }
+
+    /// <summary>Triangles with per-vertex colours (meshes, particles, lines).</summary>
+    public void Triangles(Texture2D? texture, Vertex[] vertices, int[] indices, BlendMode blend = BlendMode.Alpha, object? source = null)
+    {
+        if (vertices.Length == 0 || indices.Length < 3) return;
+        _commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Triangles, Texture = texture, Vertices = vertices, Indices = indices, Blend = blend, Source = source,
+            Color = Color.White,
+        });
+    }
+
+    public void PushClip(Rect screen)
+    {
+        var clip = screen.Intersect(CurrentClip);
+        _clips.Push(clip);
+        _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Clip = clip });
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        _commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Clip = CurrentClip });
+    }
+}
+
+/// <summary>Draws a frame's list (the window backend, or a recorder in tests).</summary>
+public interface IRenderer
+{
+    void Render(DrawList list);
+}
+
+/// <summary>Keeps a copy of the last frame's commands for tests to read.</summary>
+public sealed class RecordingRenderer : IRenderer
+{
+    public List<DrawCommand> LastFrame { get; } = [];
+    public int FramesRendered { get; private set; }
+
+    public void Render(DrawList list)
+    {
+        LastFrame.Clear();
+        LastFrame.AddRange(list.Commands);
+        FramesRendered++;
+    }
+
+    public IEnumerable<DrawCommand> Texts => LastFrame.Where(c => c.Kind == DrawKind.Text);
+    public bool ShowsText(string text) => Texts.Any(c => c.Text == text);
+}
+
+/// <summary>
+/// A component that draws into the frame's list: cameras and canvases. Sources draw in ascending
+/// <see cref="RenderOrder"/>, ties in the order they were enabled.
+/// </summary>
+public interface IRenderSource
+{
+    int RenderOrder { get; }
+    void Render(DrawList list);
+}
+
+/// <summary>Text measurement shared by layout (headless too) and the renderer, so both agree.</summary>
+public interface IFontMetrics
+{
+    /// <summary>Advance width of a run of text in pixels at the given pixel size.</summary>
+    float MeasureWidth(Font font, float sizePixels, ReadOnlySpan<char> text, bool bold = false);
+
+    /// <summary>Distance between two baselines in pixels.</summary>
+    float LineHeight(Font font, float sizePixels);
+}
+
+/// <summary>Fixed-ratio metrics used until a real measurer is installed (0.6 em per character,
+/// 1.2 em lines): simple enough for tests to pin down.</summary>
+public sealed class FixedFontMetrics : IFontMetrics
+{
+    public float MeasureWidth(Font font, float sizePixels, ReadOnlySpan<char> text, bool bold = false)
+        => text.Length * sizePixels * (bold ? 0.65f : 0.6f);
+
+    public float LineHeight(Font font, float sizePixels) => sizePixels * 1.2f;
+}
+
+public static class FontMetrics
+{
+    /// <summary>The measurer in use; the host installs one that matches its renderer.</summary>
+    public static IFontMetrics Current { get; set; } = new FixedFontMetrics();
+}

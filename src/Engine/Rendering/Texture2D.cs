@@ -1,0 +1,183 @@
+using System.Numerics;
+using StbImageSharp;
+using StbImageWriteSharp;
+
+namespace Engine.Rendering;
+
+public enum FilterMode { Point, Bilinear }
+public enum WrapMode { Clamp, Repeat }
+
+/// <summary>
+/// An image in memory: RGBA bytes, top row first. The backend uploads it on first use and again
+/// whenever <see cref="Version"/> changes (after <see cref="Apply"/>).
+/// </summary>
+public sealed class Texture2D
+{
+    private static int _nextId;
+
+    public Texture2D(int width, int height, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
+        Width = width;
+        Height = height;
+        Pixels = rgba ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; set; } = "";
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; }
+    public int Version { get; private set; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Decodes a PNG or JPEG; null when the bytes are not an image.</summary>
+    public static Texture2D? FromImageBytes(byte[] data, string name = "")
+    {
+        try
+        {
+            var img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            return new Texture2D(img.Width, img.Height, img.Data) { Name = name };
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the content with a decoded image, as a game engine's load-image does.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        var t = FromImageBytes(data);
+        if (t is null) return false;
+        Width = t.Width;
+        Height = t.Height;
+        Pixels = t.Pixels;
+        Version++;
+        return true;
+    }
+
+    public byte[] EncodeToPng()
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>Pixel at x from the left and y from the bottom (as texture coordinates count).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var i = ((Height - 1 - y) * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) return;
+        var i = ((Height - 1 - y) * Width + x) * 4;
+        Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+    }
+
+    public void Fill(Color c)
+    {
+        for (var i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+        }
+    }
+
+    /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
+    public void Apply() => Version++;
+
+    public void Destroy() => IsDestroyed = true;
+}
+
+/// <summary>A region of a texture drawn as a picture, with a pivot and nine-slice borders.</summary>
+public sealed class Sprite
+{
+    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
+        Border = border;
+    }
+
+    public string Name { get; set; } = "";
+    public Texture2D Texture { get; }
+
+    /// <summary>Pixel rectangle in the texture, from the bottom-left corner.</summary>
+    public Rect Rect { get; }
+
+    /// <summary>Pivot as a fraction of the rectangle.</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 Border { get; }
+
+    public Vector2 Size => new(Rect.Width, Rect.Height);
+
+    /// <summary>Texture coordinates of the rectangle, (0,0) at the top-left of the texture.</summary>
+    public Rect Uv => new(Rect.X / Texture.Width, 1f - Rect.YMax / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
+
+    public static Sprite Create(Texture2D texture, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+        => new(texture, rect ?? new Rect(0, 0, texture.Width, texture.Height), pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit, border)
+        { Name = texture.Name };
+}
+
+/// <summary>A TrueType font; the backend and the text measurer load it from its bytes.</summary>
+public sealed class Font
+{
+    public Font(string name, byte[] data, Font? bold = null)
+    {
+        Name = name;
+        Data = data;
+        Bold = bold;
+    }
+
+    public string Name { get; }
+    public byte[] Data { get; }
+
+    /// <summary>The bold face of the family, if there is one.</summary>
+    public Font? Bold { get; set; }
+
+    private static Font? _default;
+
+    /// <summary>The app's default font: set by the host, otherwise DejaVu Sans from the system.</summary>
+    public static Font? Default
+    {
+        get => _default ??= LoadSystemDefault();
+        set => _default = value;
+    }
+
+    public static Font? FromFile(string path, string? boldPath = null)
+    {
+        if (!File.Exists(path)) return null;
+        var bold = boldPath is not null && File.Exists(boldPath) ? new Font(System.IO.Path.GetFileNameWithoutExtension(boldPath), File.ReadAllBytes(boldPath)) : null;
+        return new Font(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), bold);
+    }
+
+    public static readonly string[] SystemFontFolders =
+        ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/local/share/fonts", "/Library/Fonts", "C:\\Windows\\Fonts"];
+
+    private static Font? LoadSystemDefault()
+    {
+        var env = Environment.GetEnvironmentVariable("ORVEL_FONT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return FromFile(env);
+        foreach (var dir in SystemFontFolders)
+        {
+            var regular = System.IO.Path.Combine(dir, "DejaVuSans.ttf");
+            if (File.Exists(regular)) return FromFile(regular, System.IO.Path.Combine(dir, "DejaVuSans-Bold.ttf"));
+        }
+        return null;
+    }
+}
