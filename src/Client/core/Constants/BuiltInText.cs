@@ -2,12 +2,13 @@ namespace ORVEL;
 
 /// <summary>
 /// Reads the app's built-in text resources by path without extension ("ORVEL/Data/dialog"). By default
-/// it reads "&lt;path&gt;.json" or "&lt;path&gt;.txt" under the Resources folder next to the app; the host
-/// (or a test) can put another reader in its place.
+/// it asks the engine's resources (files under the app's Resources folder); a test can put another
+/// reader in its place.
 /// </summary>
 public static class BuiltInText
 {
-    private static Func<string, string?> _reader = ReadFromFolder(Path.Combine(AppContext.BaseDirectory, "Resources"));
+    private static readonly Func<string, string?> EngineReader = path => Engine.Resources.Load<Engine.TextAsset>(path)?.Text;
+    private static Func<string, string?> _reader = EngineReader;
 
     /// <summary>The reader in use: resource path → text, or null when there is no such resource.</summary>
     public static Func<string, string?> Reader
@@ -41,5 +42,5 @@ public static class BuiltInText
         return null;
     };
 
-    internal static void ResetToDefault() => _reader = ReadFromFolder(Path.Combine(AppContext.BaseDirectory, "Resources"));
+    internal static void ResetToDefault() => _reader = EngineReader;
 }
