@@ -169,7 +169,6 @@ public static partial class Constants
     public static DateTime SCHEDULED_DRAW_DATE;
     public static int COUNT_SOCIALTEXT = 0;
     public static int INVITE_LIMIT = 3;
-    // _dollarEncription: see Constants.Referral.cs
     public static bool IsFirstLogin = false;
     private static string _platform = "";
     public static int MAX_CHARITY = 4;

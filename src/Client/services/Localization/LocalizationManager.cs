@@ -144,6 +144,8 @@ public sealed class LocalizationManager : Component
     private void Apply(string code)
     {
         _languageManager?.ChangeLanguage(code);
+        if (MiniGameLocalization.HasTranslations)
+            _miniGameLanguageManager ??= MiniGameLocalization.Manager;
         _miniGameLanguageManager?.ChangeLanguage(code);
     }
 
