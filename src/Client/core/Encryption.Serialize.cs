@@ -17,3 +17,39 @@ public static partial class Encryption
         return RecordCodec.Deserialize<T>(bytes);
     }
 }
+
+public static partial class Encryption
+{
+    /// <summary>
+    /// Stores the object under the preference key as key + "_" + Base64 of its record. The text
+    /// is not enciphered: only fields the object holds as cipher text are protected.
+    /// </summary>
+    public static void SaveSerializeObject<T>(T obj, string key) where T : ISerializedRecord
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        CorePlatform.Preferences.SetString(key, ToStoredText(obj, key));
+    }
+
+    /// <summary>
+    /// The object stored under the key, or null. A stored value that cannot be read (damaged,
+    /// foreign, of another form) is deleted, so the next start begins without it; this never fails.
+    /// </summary>
+    public static T? LoadSerializeObject<T>(string key) where T : class, ISerializedRecord, new()
+    {
+        var store = CorePlatform.Preferences;
+        var text = store.GetString(key, "");
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            return FromStoredText<T>(text, key);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Warn($"The stored object \"{key}\" could not be read and is deleted ({e.GetType().Name}).");
+            try { store.DeleteKey(key); }
+            catch (Exception deleteError) { Engine.Log.Exception(deleteError, "deleting a damaged stored object"); }
+            return null;
+        }
+    }
+}

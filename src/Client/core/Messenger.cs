@@ -6,7 +6,7 @@ using Engine;
 /// and failures inside listeners are written to the log and go no further, so a broadcaster is
 /// never stopped by a listener.
 /// </summary>
-public static partial class Messenger
+public static class Messenger
 {
     public static readonly Dictionary<string, Delegate> eventTable = new();
     public static readonly List<string> permanentMessages = new();
@@ -93,6 +93,7 @@ public static partial class Messenger
 
     private static void Send<TDelegate>(string eventType, Action<TDelegate> call) where TDelegate : Delegate
     {
+        EnsureHelper();
         messageStack.Push(eventType);
         try
         {
@@ -114,6 +115,29 @@ public static partial class Messenger
         }
     }
 
-    // The helper object is made by the engine-facing part of the hub.
-    static partial void EnsureHelper();
+    private static MessengerHelper? messengerHelper;
+
+    // The hub's helper object lives across scene changes; it is made once an engine runs.
+    private static void EnsureHelper()
+    {
+        if (EngineObject.IsAlive(messengerHelper) || !World.HasCurrent) return;
+        var go = new GameObject("MessengerHelper");
+        messengerHelper = go.AddComponent<MessengerHelper>();
+        EngineObject.DontDestroyOnLoad(go);
+    }
+
+    /// <summary>Forgets every listener and the helper (tests).</summary>
+    internal static void ResetForTests()
+    {
+        eventTable.Clear();
+        permanentMessages.Clear();
+        messageStack.Clear();
+        isClean = true;
+        messengerHelper = null;
+    }
+}
+
+/// <summary>The message hub's object in the scene, kept across scene changes.</summary>
+public sealed class MessengerHelper : Component
+{
 }

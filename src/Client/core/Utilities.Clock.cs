@@ -1,7 +1,10 @@
+using Engine;
+
 namespace ORVEL;
 
 public static partial class Utilities
 {
-    private static DateTime UtcNow() => DateTime.UtcNow;
-    private static DateTime LocalNow() => DateTime.Now;
+    // The engine's clock while an engine runs (tests move it by hand), else the system clock.
+    private static DateTime UtcNow() => World.HasCurrent ? Time.UtcNow : DateTime.UtcNow;
+    private static DateTime LocalNow() => World.HasCurrent ? Time.Now : DateTime.Now;
 }

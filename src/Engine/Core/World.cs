@@ -347,7 +347,7 @@ public sealed class World
             for (var i = 0; i < n; i++)
             {
                 var c = _items[i];
-                if (c is null || !c.Started || !c.EnabledAndActive) continue;
+                if (c is null || !c.Started || !c.EnabledAndActive || c.IsDestroying) continue;
                 try { hook(c); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{name} on '{c.Name}'"); }
             }
