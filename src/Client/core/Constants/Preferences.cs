@@ -11,12 +11,13 @@ public interface IPreferences
 }
 
 /// <summary>
-/// Where <see cref="Constants"/> and <see cref="LocalizationManager"/> keep their stored values. The
-/// composition root puts the app's settings store here; until then values live in memory only.
+/// Where <see cref="Constants"/> and <see cref="LocalizationManager"/> keep their stored values: by
+/// default the engine's settings store of the run (<see cref="Engine.Settings.Settings.Store"/>); tests
+/// put their own here.
 /// </summary>
 public static class Preferences
 {
-    private static IPreferences _store = new MemoryPreferences();
+    private static IPreferences _store = new EngineSettingsForwarder();
 
     public static IPreferences Store
     {
@@ -37,4 +38,16 @@ public sealed class MemoryPreferences : IPreferences
     public void SetString(string key, string value) => _values[key] = value;
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void DeleteKey(string key) => _values.Remove(key);
+}
+
+/// <summary>Forwards to the engine's settings store in use at each call.</summary>
+internal sealed class EngineSettingsForwarder : IPreferences
+{
+    private static Engine.Settings.ISettingsStore Store => Engine.Settings.Settings.Store;
+
+    public int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public void SetString(string key, string value) => Store.SetString(key, value);
+    public bool HasKey(string key) => Store.HasKey(key);
+    public void DeleteKey(string key) => Store.DeleteKey(key);
 }
