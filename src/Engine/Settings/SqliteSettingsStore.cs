@@ -21,15 +21,13 @@ namespace Engine.Settings;
 /// </para>
 /// All values are also kept in memory, so reads never touch the file. All members are thread-safe.
 /// </summary>
-public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
+public sealed class SqliteSettingsStore : SettingsStoreBase, IDisposable
 {
     public const string DefaultFileName = "settings.db";
 
     // SQLite result codes this store tells apart.
     private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
-    private readonly Lock _gate = new();
-    private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly FileStream _lockFile;
     private SqliteConnection _connection = null!;
     private SqliteCommand _upsert = null!, _delete = null!, _deleteAll = null!;
@@ -80,65 +78,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>The last failed write, or null. A failed write keeps the value for this run.</summary>
     public string? LastWriteError { get; private set; }
 
-    public int GetInt(string key, int defaultValue = 0)
+    private protected override void PersistDelete(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? (int)v.Int : defaultValue;
+        ThrowIfDisposed();
+        _pDeleteKey.Value = key;
+        Write(_delete, key);
     }
 
-    public float GetFloat(string key, float defaultValue = 0f)
+    private protected override void PersistDeleteAll()
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _values.TryGetValue(key, out var v) && v.Kind == SettingKind.Float ? v.Float : defaultValue;
+        ThrowIfDisposed();
+        Write(_deleteAll, "*");
     }
-
-    public string GetString(string key, string defaultValue = "")
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-            return _values.TryGetValue(key, out var v) && v.Kind == SettingKind.String ? v.Text! : defaultValue;
-    }
-
-    public void SetInt(string key, int value) => Put(key, SettingValue.Of(value));
-    public void SetFloat(string key, float value) => Put(key, SettingValue.Of(value));
-    public void SetString(string key, string value) => Put(key, SettingValue.Of(value ?? ""));
-
-    public bool HasKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate) return _values.ContainsKey(key);
-    }
-
-    public void DeleteKey(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            _pDeleteKey.Value = key;
-            Write(_delete, key);
-            _values.Remove(key);
-        }
-    }
-
-    public void DeleteAll()
-    {
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            Write(_deleteAll, "*");
-            _values.Clear();
-        }
-    }
-
-    /// <summary>Nothing to do: every set is already committed.</summary>
-    public void Save() { }
 
     public void Dispose()
     {
-        lock (_gate)
+        lock (Gate)
         {
             if (_disposed) return;
             _disposed = true;
@@ -150,23 +105,18 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    private void Put(string key, SettingValue value)
+    private protected override void Persist(string key, SettingValue value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        ThrowIfDisposed();
+        _pKey.Value = key;
+        _pKind.Value = (int)value.Kind;
+        _pValue.Value = value.Kind switch
         {
-            ThrowIfDisposed();
-            _pKey.Value = key;
-            _pKind.Value = (int)value.Kind;
-            _pValue.Value = value.Kind switch
-            {
-                SettingKind.Int => value.Int,
-                SettingKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
-                _ => value.Text!,
-            };
-            Write(_upsert, key);
-            _values[key] = value;
-        }
+            SettingKind.Int => value.Int,
+            SettingKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
+            _ => value.Text!,
+        };
+        Write(_upsert, key);
     }
 
     private void Write(SqliteCommand command, string key)
@@ -239,7 +189,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         if (damage == null) return;
 
         CloseConnection();
-        _values.Clear();
+        Values.Clear();
         UnreadableRows = 0;
         DamagedFilePath = MoveAside();
         RecoveredFromDamage = true;
@@ -326,7 +276,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 ((int)SettingKind.String, "text") => SettingValue.Of(reader.GetString(2)),
                 _ => null,
             };
-            if (value is { } v) _values[key] = v;
+            if (value is { } v) Values[key] = v;
             else UnreadableRows++;
         }
         if (UnreadableRows > 0)
