@@ -133,18 +133,17 @@ public sealed partial class NetworkCommunication
     /// <summary>
     /// Escapes client data (an e-mail address, a device or user id) for use as the last path segment:
     /// everything a path segment may hold stays as it is ("@", "+", "." and the like), while "/", "?",
-    /// "#", "%", blanks, controls and non-ASCII characters are percent-escaped; a segment of only dots is
-    /// escaped whole, so it cannot climb the path.
+    /// "#", "%", blanks, controls and non-ASCII characters are percent-escaped. A segment of dots alone
+    /// is refused by <see cref="ConnectToServer"/>: URI parsers read it as a path step even escaped.
     /// </summary>
     public static string EscapePathSegment(string? value)
     {
         if (string.IsNullOrEmpty(value)) return "";
-        var allDots = value.All(c => c == '.');
         var sb = new StringBuilder(value.Length);
         foreach (var b in Encoding.UTF8.GetBytes(value))
         {
             var c = (char)b;
-            var keep = !allDots && b < 128 && (char.IsAsciiLetterOrDigit(c) || "-._~!$&'()*+,;=:@".Contains(c));
+            var keep = b < 128 && (char.IsAsciiLetterOrDigit(c) || "-._~!$&'()*+,;=:@".Contains(c));
             if (keep) sb.Append(c);
             else sb.Append('%').Append("0123456789ABCDEF"[b >> 4]).Append("0123456789ABCDEF"[b & 15]);
         }
@@ -593,6 +592,12 @@ public sealed partial class NetworkCommunication
             REST.LIKE_WINNER => _winnerId,
             _ => hasSuffix ? uid : "",
         };
+        if (suffix.Length > 0 && suffix.All(c => c == '.'))
+        {
+            // Dots alone would be read as a path step ("." or ".."), escaped or not.
+            Failed(kind, false, context);
+            return;
+        }
         var prefix = restDomain + path;
         var url = prefix + EscapePathSegment(suffix);
 
