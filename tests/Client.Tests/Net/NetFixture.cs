@@ -108,7 +108,8 @@ internal sealed class NetFixture : IDisposable
         Facade.ResetForTests();
         NetworkCommunication.CurrentServer = "http://127.0.0.1:9";
         NetworkID.ResetTrails();
-        Host = new HeadlessHost();
+        // The local server checks time stamps against the real clock.
+        Host = new HeadlessHost(utcStart: DateTimeOffset.UtcNow);
     }
 
     private static IEnumerator Nothing() { yield break; }

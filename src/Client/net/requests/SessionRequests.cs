@@ -382,7 +382,7 @@ public sealed class GetUserInfoPot(REST kind, string url, bool needToken) : Quie
 public sealed class GetUserInfoStart(REST kind, string url, string eventType, bool needToken) : QuietRequest(kind, url, needToken, connectionFlag: true)
 {
     /// <summary>The "|"-joined hour stamps of failed start reads, sent with the next successful one.</summary>
-    public const string FailedStartsKey = "BdsgtgdZhfhJAODE";
+    public const string FailedStartsKey = Constants.OFFLINE_TIME_KEY;
 
     private readonly string _eventType = eventType;
 
