@@ -17,7 +17,10 @@ public class PhysicsScene : IDisposable
         Physics2D.Gravity = Vector2.Zero;
         Host.World.Time.FixedDeltaTime = Dt;
         Log.StartCapture();
+        _logStart = Log.Captured.Count;
     }
+
+    private readonly int _logStart;
 
     public void Dispose()
     {
@@ -70,7 +73,9 @@ public class PhysicsScene : IDisposable
         Box("wallRight", new Vector2(w + 0.5f, h / 2), new Vector2(1, h + 2));
     }
 
-    public void AssertNoErrors() => Assert.DoesNotContain(Log.Captured, l => l.StartsWith("exception") || l.StartsWith("error"));
+    /// <summary>No error or exception was logged since this scene was made (the log is shared).</summary>
+    public void AssertNoErrors()
+        => Assert.DoesNotContain(Log.Captured.Skip(_logStart), l => l.StartsWith("exception") || l.StartsWith("error"));
 }
 
 /// <summary>Records the contact callbacks an object receives.</summary>
