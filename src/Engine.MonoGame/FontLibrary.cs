@@ -11,7 +11,7 @@ namespace Engine.MonoGame;
 /// </summary>
 public static class FontLibrary
 {
-    private static readonly Dictionary<EngineFont, FontSystem> Systems = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<EngineFont, FontSystem?> Systems = new(ReferenceEqualityComparer.Instance);
     private static readonly object Gate = new();
 
     public static FontSystem? SystemFor(EngineFont font)
@@ -29,7 +29,7 @@ public static class FontLibrary
                 Log.Warn($"font '{font.Name}' could not be loaded: {e.Message}");
                 s = null;
             }
-            Systems[font] = s!;
+            Systems[font] = s;
             return s;
         }
     }

@@ -56,4 +56,17 @@ public static class Geometry
         if (float.IsNaN(clip.X) || float.IsNaN(clip.Y) || float.IsNaN(clip.Width) || float.IsNaN(clip.Height)) return default;
         return new Microsoft.Xna.Framework.Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    /// <summary>Straight RGBA bytes to premultiplied RGBA bytes.</summary>
+    public static void PremultiplyPixels(ReadOnlySpan<byte> rgba, Span<byte> into)
+    {
+        for (var i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            int a = rgba[i + 3];
+            into[i] = (byte)((rgba[i] * a + 127) / 255);
+            into[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
+            into[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
+            into[i + 3] = (byte)a;
+        }
+    }
 }

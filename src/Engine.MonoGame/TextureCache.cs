@@ -51,21 +51,8 @@ internal sealed class TextureCache : IDisposable
     {
         var px = source.Pixels;
         if (_scratch.Length < px.Length) _scratch = new byte[px.Length];
-        PremultiplyInto(px, _scratch);
+        Geometry.PremultiplyPixels(px, _scratch);
         target.SetData(_scratch, 0, px.Length);
-    }
-
-    /// <summary>Straight RGBA to premultiplied RGBA.</summary>
-    public static void PremultiplyInto(ReadOnlySpan<byte> rgba, Span<byte> into)
-    {
-        for (var i = 0; i + 3 < rgba.Length; i += 4)
-        {
-            int a = rgba[i + 3];
-            into[i] = (byte)((rgba[i] * a + 127) / 255);
-            into[i + 1] = (byte)((rgba[i + 1] * a + 127) / 255);
-            into[i + 2] = (byte)((rgba[i + 2] * a + 127) / 255);
-            into[i + 3] = (byte)a;
-        }
     }
 
     /// <summary>Releases the copies of textures that were destroyed or are no longer referenced.</summary>
