@@ -59,13 +59,13 @@ public sealed class EngineTime
     public DateTime UtcNow => _clock.GetUtcNow().UtcDateTime;
     public DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, _clock.LocalTimeZone);
 
-    private double _lastFrameReal = double.NaN;
+    private double _lastFrameReal;
 
     /// <summary>Starts a frame: measures real time since the last one and advances the clocks.</summary>
     internal void BeginFrame()
     {
         var now = RealtimeSinceStartup;
-        var unscaled = double.IsNaN(_lastFrameReal) ? 0.0 : Math.Max(0.0, now - _lastFrameReal);
+        var unscaled = Math.Max(0.0, now - _lastFrameReal);
         _lastFrameReal = now;
         UnscaledDeltaTime = (float)unscaled;
         UnscaledTime += unscaled;

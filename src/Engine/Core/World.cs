@@ -123,11 +123,25 @@ public sealed class World
         }
         else
         {
-            _update.Remove(ref c.UpdateSlot);
-            _late.Remove(ref c.LateSlot);
-            _fixed.Remove(ref c.FixedSlot);
+            Unschedule(c);
             Call(c, static x => x.OnDisable(), "OnDisable");
         }
+    }
+
+    private void Unschedule(Component c)
+    {
+        _update.Remove(ref c.UpdateSlot);
+        _late.Remove(ref c.LateSlot);
+        _fixed.Remove(ref c.FixedSlot);
+    }
+
+    /// <summary>Runs OnDisable for a component that is going away, if it is live.</summary>
+    private void DisableForTearDown(Component c)
+    {
+        if (!c.EnabledAndActive) return;
+        c.EnabledAndActive = false;
+        Unschedule(c);
+        Call(c, static x => x.OnDisable(), "OnDisable");
     }
 
     internal static void Call(Component c, Action<Component> hook, string name)
@@ -227,14 +241,7 @@ public sealed class World
         var all = go.Transform.DescendantsAndSelf().ToArray();
         foreach (var t in all)
             foreach (var comp in t.GameObject.Components.ToArray())
-                if (comp.EnabledAndActive)
-                {
-                    comp.EnabledAndActive = false;
-                    _update.Remove(ref comp.UpdateSlot);
-                    _late.Remove(ref comp.LateSlot);
-                    _fixed.Remove(ref comp.FixedSlot);
-                    Call(comp, static x => x.OnDisable(), "OnDisable");
-                }
+                DisableForTearDown(comp);
         foreach (var t in all)
             foreach (var comp in t.GameObject.Components.ToArray())
                 TearDown(comp);
@@ -246,14 +253,7 @@ public sealed class World
     private void TearDown(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnabledAndActive)
-        {
-            c.EnabledAndActive = false;
-            _update.Remove(ref c.UpdateSlot);
-            _late.Remove(ref c.LateSlot);
-            _fixed.Remove(ref c.FixedSlot);
-            Call(c, static x => x.OnDisable(), "OnDisable");
-        }
+        DisableForTearDown(c);
         c.StopAllTasks();
         _pendingStart.Remove(c);
         if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
@@ -347,7 +347,7 @@ public sealed class World
             for (var i = 0; i < n; i++)
             {
                 var c = _items[i];
-                if (c is null || !c.Started || !c.EnabledAndActive) continue;
+                if (c is null || !c.Started || !c.EnabledAndActive || c.IsDestroying) continue;
                 try { hook(c); }
                 catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{name} on '{c.Name}'"); }
             }

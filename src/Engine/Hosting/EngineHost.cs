@@ -33,10 +33,13 @@ public class EngineHost : IDisposable
         _threadCurrent = this;
         Interlocked.CompareExchange(ref _primary, this, null);
         World.MakeCurrent();
-        MainThread.ThreadId = Environment.CurrentManagedThreadId;
+        MainThread.Bind(Queue);
     }
 
     public World World { get; }
+
+    /// <summary>Work handed to this engine's main thread; runs at the start of each frame.</summary>
+    public MainThreadQueue Queue { get; } = new();
     public EngineTime Time => World.Time;
     public InputState Input { get; } = new();
     public IRenderer Renderer { get; set; }
@@ -86,7 +89,7 @@ public class EngineHost : IDisposable
         MakeCurrent();
         var w = World;
         Time.BeginFrame();
-        MainThread.Drain();
+        Queue.Drain();
         w.Scenes.ProcessPending();
         Input.BeginFrame();
         w.RunPendingStarts();
@@ -182,6 +185,7 @@ public class EngineHost : IDisposable
         Shutdown();
         _disposed = true;
         World.Release();
+        MainThread.Unbind(Queue);
         if (_threadCurrent == this) _threadCurrent = null;
         Interlocked.CompareExchange(ref _primary, null, this);
         GC.SuppressFinalize(this);

@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using LocalServer.Protocol;
+
+namespace LocalServer.Api;
+
+internal sealed partial class OrvelService
+{
+    private static readonly string[] Families = { "SUPER", "MEGA", "EPIC" };
+
+    /// <summary>The booster kind's number as the client numbers its kinds; 0 for an unknown name.</summary>
+    internal static int BoosterValue(string name)
+    {
+        for (int f = 0; f < Families.Length; f++)
+        {
+            if (name == Families[f]) return f + 1;
+            for (int n = 2; n <= 7; n++)
+                if (name == Families[f] + n.ToString(CultureInfo.InvariantCulture) + "X") return 4 + f * 6 + (n - 2);
+        }
+        return 0;
+    }
+
+    /// <summary>The kind a level awards.</summary>
+    internal static string BoosterForLevel(long level)
+    {
+        if (level < 7) return level is 2 or 3 ? "SUPER" : level is 4 or 5 ? "MEGA" : "EPIC";
+        if (level % 5 == 0) return "EPIC";
+        return (level % 5) % 2 == 1 ? "SUPER" : "MEGA";
+    }
+
+    private static string BoosterName(int family, int multiplier) =>
+        Families[family] + (multiplier > 1 ? multiplier.ToString(CultureInfo.InvariantCulture) + "X" : "");
+
+    private void Offer(string userId, string name, double times, int seconds, string source) =>
+        _db.Exec("INSERT INTO booster_offers(user_id, name, times, seconds, source, created) VALUES($u, $n, $t, $s, $src, $c)",
+            ("$u", userId), ("$n", name), ("$t", times), ("$s", seconds), ("$src", source), ("$c", Stamp()));
+
+    /// <summary>Offers the level-up booster of every level reached since the last check.</summary>
+    private void OfferLevelBoosters(string userId)
+    {
+        var u = GetUser(userId)!;
+        var level = _levels.For(u.Lifetime).Level;
+        for (long l = u.Level + 1; l <= level; l++)
+        {
+            var name = BoosterForLevel(l);
+            Offer(userId, name, Array.IndexOf(Families, name) + 2, 300, "level " + l.ToString(CultureInfo.InvariantCulture));
+        }
+        if (level != u.Level) _db.Exec("UPDATE users SET level=$l WHERE user_id=$u", ("$l", level), ("$u", userId));
+    }
+
+    internal (string Name, double Times, DateTimeOffset Expires)? ActiveBooster(string userId)
+    {
+        var row = _db.One("SELECT name, times, expires FROM boosters WHERE user_id=$u",
+            r => new object[] { r.GetString(0), r.GetDouble(1), r.GetString(2) }, ("$u", userId));
+        if (row is null) return null;
+        var expires = ParseIso((string)row[2]);
+        return expires > Now ? ((string)row[0], (double)row[1], expires) : null;
+    }
+
+    private JsonObject BoosterSummary(string userId)
+    {
+        var b = ActiveBooster(userId);
+        return b is null
+            ? new JsonObject { ["times"] = 1, ["name"] = "NONE", ["expiry"] = 0 }
+            : new JsonObject { ["times"] = b.Value.Times, ["name"] = b.Value.Name, ["expiry"] = (long)(b.Value.Expires - Now).TotalSeconds };
+    }
+
+    /// <summary>
+    /// Activates a booster. The client's proof is MD5(user id + name) with no secret, which anyone can make,
+    /// so the server grants only a booster it offered this user (daily bonus, level award) and not used yet.
+    /// </summary>
+    private Reply ActivateBooster(Call call)
+    {
+        var u = call.User!;
+        var name = call.Form.Get("boosterName");
+        var proof = Signing.Md5Hex(u.UserId, name);
+        if (!Signing.SameHex(proof, call.Form.Get("purchaseData")) || !Signing.SameHex(proof, call.Form.Get("purchaseAppId"))
+            || call.Form.Get("storeName") != "InternalStore")
+            return Refused(call.Kind, Codes.BoosterNotIssued, "booster purchase proof not valid");
+        var offer = _db.One("SELECT id, times, seconds FROM booster_offers WHERE user_id=$u AND name=$n AND used=0 ORDER BY id LIMIT 1",
+            r => new object[] { r.GetInt64(0), r.GetDouble(1), r.GetInt32(2) }, ("$u", u.UserId), ("$n", name));
+        if (offer is null) return Refused(call.Kind, Codes.BoosterNotIssued, "booster was not offered to this user");
+        _db.Exec("UPDATE booster_offers SET used=1 WHERE id=$i", ("$i", offer[0]));
+        var expires = Now.AddSeconds((int)offer[2]);
+        _db.Exec("""
+            INSERT INTO boosters(user_id, name, times, expires) VALUES($u, $n, $t, $e)
+            ON CONFLICT(user_id) DO UPDATE SET name=$n, times=$t, expires=$e
+            """, ("$u", u.UserId), ("$n", name), ("$t", offer[1]), ("$e", Iso(expires)));
+        return Reply.Ok(new JsonObject { ["times"] = (double)offer[1], ["boosterName"] = name, ["rowsEffected"] = 1, ["expiry"] = (long)(int)offer[2] });
+    }
+
+    private sealed record DailyStatus(bool UsedToday, int Multiplier, int DaysSince);
+
+    private DailyStatus DailyState(string userId)
+    {
+        var last = _db.One("SELECT day, multiplier FROM daily WHERE user_id=$u ORDER BY day DESC LIMIT 1",
+            r => new object[] { r.GetString(0), r.GetInt32(1) }, ("$u", userId));
+        var today = DateOnly.FromDateTime(Now.UtcDateTime);
+        if (last is null) return new DailyStatus(false, 1, 0);
+        var day = DateOnly.ParseExact((string)last[0], "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        int since = today.DayNumber - day.DayNumber;
+        int m = (int)last[1];
+        return since switch
+        {
+            0 => new DailyStatus(true, m, 0),
+            1 => new DailyStatus(false, Math.Min(7, m + 1), 1),
+            _ => new DailyStatus(false, 1, since),
+        };
+    }
+
+    private static readonly long[] DailyTicketAmounts = { 50, 100, 1000 };
+
+    private Reply DailyBonus(Call call)
+    {
+        var u = call.User!;
+        var state = DailyState(u.UserId);
+        if (state.UsedToday) return Refused(call.Kind, 2, "daily bonus already taken today");
+        int type = NextRandom(0, 2);
+        long amount = type == 0 ? DailyTicketAmounts[NextRandom(0, DailyTicketAmounts.Length)] : NextRandom(2, 5);
+        var day = DateOnly.FromDateTime(Now.UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        _db.Exec("INSERT INTO daily(user_id, day, type, amount, multiplier) VALUES($u, $d, $t, $a, $m)",
+            ("$u", u.UserId), ("$d", day), ("$t", type), ("$a", amount), ("$m", state.Multiplier));
+        if (type == 1)
+            Offer(u.UserId, BoosterName((int)amount - 2, state.Multiplier), amount, 300 * state.Multiplier, "daily " + day);
+        Touch(u.UserId);
+        return Reply.Ok(new JsonObject { ["amount"] = amount, ["multiplier"] = state.Multiplier, ["type"] = type });
+    }
+
+    private JsonArray Challenges(string userId)
+    {
+        var rows = _db.Query("SELECT event_name, times, credit, created, last_update FROM challenges WHERE user_id=$u ORDER BY event_name",
+            r => new JsonObject
+            {
+                ["credit"] = r.GetInt64(2), ["userId"] = userId, ["specialEventId"] = "se-" + r.GetString(0),
+                ["created"] = Shown(r.GetString(3)), ["lastUpdate"] = Shown(r.GetString(4)), ["eventName"] = r.GetString(0),
+                ["times"] = r.GetInt64(1), ["type"] = 1,
+            }, ("$u", userId));
+        var list = new JsonArray();
+        foreach (var row in rows) list.Add(row);
+        return list;
+    }
+
+    private Reply AddScore(Call call, string list)
+    {
+        var u = call.User!;
+        var f = call.Form;
+        var game = f.Get("gameName");
+        var scoreText = f.Get("score");
+        if (!Signing.SameHex(Signing.Md5Hex(scoreText, _settings.Md5Salt, u.UserId, game), f.Get("key")))
+            return Refused(call.Kind, Codes.BadKey, "score key does not match");
+        if (!long.TryParse(scoreText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score) || game.Length == 0)
+            return Refused(call.Kind, Codes.BadRequest, "score or game not valid");
+        _db.Exec("""
+            INSERT INTO scores(user_id, game, list, score, created, last_update) VALUES($u, $g, $l, $s, $n, $n)
+            ON CONFLICT(user_id, game, list) DO UPDATE SET score=MAX(score, $s), last_update=$n
+            """, ("$u", u.UserId), ("$g", game), ("$l", list), ("$s", score), ("$n", Stamp()));
+        return Reply.Ok(Leaderboard(u, game, list));
+    }
+
+    private JsonArray Leaderboard(UserRow me, string game, string list)
+    {
+        JsonObject Row(Microsoft.Data.Sqlite.SqliteDataReader r, int rank) => new()
+        {
+            ["fbId"] = r.GetString(1), ["created"] = Shown(r.GetString(4)), ["userId"] = r.GetString(0), ["score"] = r.GetInt64(5),
+            ["rank"] = rank, ["productName"] = _seed.ProductName, ["gameName"] = game, ["lastUpdated"] = Shown(r.GetString(6)),
+            ["userScoreId"] = "s-" + r.GetString(0), ["name"] = r.GetString(2), ["lastName"] = r.GetString(3), ["profileImage"] = "",
+        };
+        const string select = """
+            SELECT s.user_id, COALESCE(u.fb_id,''), u.name, u.last_name, s.created, s.score, s.last_update,
+                   (SELECT COUNT(*) FROM scores x WHERE x.game=s.game AND x.list=s.list AND x.score>s.score) + 1
+            FROM scores s JOIN users u ON u.user_id=s.user_id
+            WHERE s.game=$g AND s.list=$l AND u.deleted=0
+            """;
+        var rows = _db.Query(select + " ORDER BY s.score DESC, s.user_id LIMIT 20", r => Row(r, r.GetInt32(7)), ("$g", game), ("$l", list));
+        if (!rows.Any(r => (string?)r["userId"] == me.UserId))
+            rows.AddRange(_db.Query(select + " AND s.user_id=$u", r => Row(r, r.GetInt32(7)), ("$g", game), ("$l", list), ("$u", me.UserId)));
+        var array = new JsonArray();
+        foreach (var row in rows) array.Add(row);
+        return array;
+    }
+
+    private Reply AddAchievement(Call call)
+    {
+        var u = call.User!;
+        var game = call.Form.Get("gameName");
+        if (!Signing.SameHex(Signing.Md5Hex(_settings.Md5Salt, u.UserId, game), call.Form.Get("key")))
+            return Refused(call.Kind, Codes.BadKey, "achievement key does not match");
+        var data = call.Form.Get("achievements");
+        _db.Exec("INSERT INTO achievements(user_id, game, data) VALUES($u, $g, $d) ON CONFLICT(user_id, game) DO UPDATE SET data=$d",
+            ("$u", u.UserId), ("$g", game), ("$d", data));
+        return Reply.Ok(JsonValue.Create(data));
+    }
+
+    private Reply GetAchievement(Call call)
+    {
+        var data = _db.Text("SELECT data FROM achievements WHERE user_id=$u AND game=$g",
+            ("$u", call.User!.UserId), ("$g", call.Form.Get("gameName"))) ?? "";
+        return Reply.Ok(JsonValue.Create(data));
+    }
+}

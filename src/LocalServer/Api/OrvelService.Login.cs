@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using LocalServer.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace LocalServer.Api;
+
+internal sealed partial class OrvelService
+{
+    private static readonly Regex Md5Pattern = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
+    private static readonly Regex EmailPattern = new(@"^[^@\s]+@[^@\s]+\.[A-Za-z]{2,}$", RegexOptions.CultureInvariant);
+    private static readonly string[] CredentialFields = { "appToken", "token", "fbUserAccessToken", "secret", "pass", "password", "notificationToken", "cashemail", "email" };
+
+    private Reply RegisterApp(Call call)
+    {
+        var device = call.Id;
+        var expected = Signing.Md5Hex(_settings.RegistrationPrefix, device, _settings.RegistrationSuffix);
+        if (!Signing.SameHex(expected, call.Form.Get("secret")))
+            return Refused(call.Kind, Codes.BadKey, "registration secret does not match the device");
+        var token = NewToken();
+        var appId = _db.Text("SELECT app_id FROM apps WHERE device_id=$d", ("$d", device));
+        if (appId is null)
+        {
+            appId = NewId("a");
+            _db.Exec("INSERT INTO apps(app_id, app_token, device_id, platform, created) VALUES($a, $t, $d, $p, $n)",
+                ("$a", appId), ("$t", token), ("$d", device), ("$p", call.Form.Get("type")), ("$n", Stamp()));
+        }
+        else
+        {
+            // A new registration of the same device replaces the token; sessions of the old one stay bound to the app id.
+            _db.Exec("UPDATE apps SET app_token=$t WHERE app_id=$a", ("$t", token), ("$a", appId));
+        }
+        return Reply.Ok(new JsonObject { ["appId"] = appId, ["token"] = token });
+    }
+
+    private static (string Salt, string Hash) HashPassword(string md5Hex, string? salt = null)
+    {
+        var saltBytes = salt is null ? RandomNumberGenerator.GetBytes(16) : Convert.FromHexString(salt);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(md5Hex.ToLowerInvariant()), saltBytes, 20_000, HashAlgorithmName.SHA256, 32);
+        return (Convert.ToHexStringLower(saltBytes), Convert.ToHexStringLower(hash));
+    }
+
+    private static bool PasswordMatches(UserRow u, string md5Hex) =>
+        u.PassSalt.Length > 0 && Signing.SameHex(HashPassword(md5Hex, u.PassSalt).Hash, u.PassHash);
+
+    private Reply RegisterEmail(Call call)
+    {
+        var email = call.Id.Trim().ToLowerInvariant();
+        var pass = call.Form.Get("pass").ToLowerInvariant();
+        if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
+        if (!Md5Pattern.IsMatch(pass)) return Refused(call.Kind, Codes.BadRequest, "password hash malformed");
+        var existing = FindUser("email", email);
+        if (existing is not null)
+            return existing.Kind == "social" ? Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail used by a social account")
+                : Reply.Code200(1);
+
+        UserRow user;
+        var gid = call.Form.Get("gid");
+        var guest = gid.Length > 0 ? FindUser("guest_id", gid) : null;
+        if (guest is not null && guest.Kind == "guest")
+            user = guest; // the guest account becomes an e-mail account and keeps its tickets
+        else
+            user = CreateUser("email", DeviceOf(call.AppId));
+        var (salt, hash) = HashPassword(pass);
+        _db.Exec("""
+            UPDATE users SET kind='email', email=$e, pass_salt=$s, pass_hash=$h, name=$n, last_name=$l, last_update=$t
+            WHERE user_id=$u
+            """, ("$e", email), ("$s", salt), ("$h", hash), ("$n", call.Form.Get("name")), ("$l", call.Form.Get("lastName")),
+            ("$t", Stamp()), ("$u", user.UserId));
+        var token = OpenSession(user.UserId, call.AppId);
+        return Reply.Ok(LoginAnswer(GetUser(user.UserId)!, token));
+    }
+
+    private Reply LoginEmail(Call call)
+    {
+        var email = call.Id.Trim().ToLowerInvariant();
+        if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
+        var user = FindUser("email", email);
+        if (user is not null && user.Kind == "social" && user.PassSalt.Length == 0)
+            return Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail belongs to a social login");
+        if (user is null || !PasswordMatches(user, call.Form.Get("password")))
+            return Refused(call.Kind, Codes.NotFound, "e-mail login failed");
+        return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
+    }
+
+    /// <summary>
+    /// Social login. The local server cannot ask the social network whether the access token is genuine;
+    /// it requires one and binds the account to the social id of the path.
+    /// </summary>
+    private Reply LoginSocial(Call call)
+    {
+        var fbId = call.Id;
+        if (fbId.Length == 0 || call.Form.Get("fbUserAccessToken").Length == 0)
+            return Refused(call.Kind, Codes.BadRequest, "social id or token missing");
+        var user = FindUser("fb_id", fbId);
+        if (user is null)
+        {
+            var gid = call.Form.Get("gid");
+            var guest = gid.Length > 0 ? FindUser("guest_id", gid) : null;
+            user = guest is not null && guest.Kind == "guest" && guest.FbId.Length == 0 ? guest : CreateUser("social", DeviceOf(call.AppId));
+            _db.Exec("UPDATE users SET kind='social', fb_id=$f, last_update=$t WHERE user_id=$u",
+                ("$f", fbId), ("$t", Stamp()), ("$u", user.UserId));
+            user = GetUser(user.UserId)!;
+        }
+        return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
+    }
+
+    private Reply LoginGuest(Call call)
+    {
+        var device = call.Form.Get("deviceId");
+        if (device.Length == 0) return Refused(call.Kind, Codes.BadRequest, "device id missing");
+        var user = _db.One($"SELECT {UserRow.Columns} FROM users WHERE kind='guest' AND device_id=$d AND deleted=0",
+            UserRow.Read, ("$d", device));
+        user ??= CreateUser("guest", device, NewId("g"));
+        return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
+    }
+
+    private Reply Logout(Call call)
+    {
+        _db.Exec("UPDATE sessions SET revoked=1 WHERE token=$t", ("$t", call.Form.Get("token")));
+        return Reply.Ok();
+    }
+
+    /// <summary>Stores an error report with the values of credential fields blanked out.</summary>
+    private Reply Backup(Call call)
+    {
+        var text = StripCredentials(call.Form.Get("action"));
+        _db.Exec("INSERT INTO reports(text, created) VALUES($x, $n)", ("$x", text), ("$n", Stamp()));
+        _log.LogInformation("Error report received ({Length} characters)", text.Length);
+        return Reply.Ok();
+    }
+
+    internal static string StripCredentials(string report)
+    {
+        var parts = report.Split('|');
+        for (int i = 0; i < parts.Length; i++)
+        {
+            int colon = parts[i].IndexOf(':');
+            if (colon > 0 && CredentialFields.Contains(parts[i][..colon], StringComparer.Ordinal))
+                parts[i] = parts[i][..colon] + ":***";
+        }
+        return string.Join('|', parts);
+    }
+
+    private Reply SwitchToSocial(Call call)
+    {
+        var u = call.User!;
+        var fbId = call.Form.Get("facebookId");
+        if (fbId.Length == 0 || call.Form.Get("fbUserAccessToken").Length == 0)
+            return Refused(call.Kind, Codes.BadRequest, "social id or token missing");
+        var owner = FindUser("fb_id", fbId);
+        if (owner is not null && owner.UserId != u.UserId) return Refused(call.Kind, 7, "social id already linked to another user");
+        _db.Exec("UPDATE users SET kind='social', fb_id=$f, last_update=$t WHERE user_id=$u",
+            ("$f", fbId), ("$t", Stamp()), ("$u", u.UserId));
+        return Reply.Ok(LoginAnswer(GetUser(u.UserId)!, call.Form.Get("token")));
+    }
+
+    private Reply Agreement(Call call)
+    {
+        var u = call.User!;
+        var birth = call.Form.Get("birthDate");
+        if (birth.Length > 0)
+        {
+            if (!DateTime.TryParseExact(birth, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var born)
+                || born > Now.UtcDateTime)
+                return Refused(call.Kind, 2, "birth date not valid");
+            var today = Now.UtcDateTime.Date;
+            int age = today.Year - born.Year - (today < born.AddYears(today.Year - born.Year) ? 1 : 0);
+            if (age < _settings.MinimumAge) return Refused(call.Kind, 4, "below the minimum age");
+        }
+        if (call.Form.Get("termsFlag") != "1") return Refused(call.Kind, Codes.BadRequest, "terms not accepted");
+        _db.Exec("UPDATE users SET policy_accepted=1, birth_date=CASE WHEN $b='' THEN birth_date ELSE $b END, last_update=$t WHERE user_id=$u",
+            ("$b", birth), ("$t", Stamp()), ("$u", u.UserId));
+        return Reply.Ok();
+    }
+
+    private Reply ResetPassword(Call call)
+    {
+        var email = call.Form.Get("email").Trim().ToLowerInvariant();
+        var user = email.Length > 0 ? FindUser("email", email) : null;
+        if (user is null) return Reply.Code200(1);
+        if (user.PassSalt.Length == 0) return Refused(call.Kind, Codes.EmailUsedBySocial, "account has no password");
+        _log.LogInformation("Password reset requested for user {UserId}", user.UserId);
+        return Reply.Ok();
+    }
+
+    private Reply TutorialSaw(Call call)
+    {
+        _db.Exec("UPDATE users SET tutorial_viewed=1, last_update=$t WHERE user_id=$u", ("$t", Stamp()), ("$u", call.User!.UserId));
+        return Reply.Ok();
+    }
+
+    private Reply SubmitPush(Call call)
+    {
+        _db.Exec("UPDATE users SET push_token=$p WHERE user_id=$u", ("$p", call.Form.Get("notificationToken")), ("$u", call.User!.UserId));
+        return Reply.Ok();
+    }
+
+    private string DeviceOf(string appId) => _db.Text("SELECT device_id FROM apps WHERE app_id=$a", ("$a", appId)) ?? "";
+}

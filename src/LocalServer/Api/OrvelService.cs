@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using LocalServer.Data;
+using LocalServer.Game;
+using LocalServer.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace LocalServer.Api;
+
+/// <summary>One verified call: its route, fields and the identities it proved.</summary>
+internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, UserRow? User);
+
+/// <summary>The rules of the service: every call kind, over the SQLite state.</summary>
+internal sealed partial class OrvelService
+{
+    private readonly ServerSettings _settings;
+    private readonly Db _db;
+    private readonly SeedData _seed;
+    private readonly LevelTable _levels;
+    private readonly TimeProvider _time;
+    private readonly Random _random;
+    private readonly object _randomGate = new();
+    private readonly ILogger _log;
+
+    public OrvelService(ServerSettings settings, Db db, SeedData seed, LevelTable levels, TimeProvider time, ILogger log)
+    {
+        _settings = settings;
+        _db = db;
+        _seed = seed;
+        _levels = levels;
+        _time = time;
+        _log = log;
+        _random = settings.RandomSeed is int s ? new Random(s) : new Random();
+        _db.Exec(Schema.Sql);
+        EnsurePots();
+    }
+
+    public ServerSettings Settings => _settings;
+    internal Db Db => _db;
+    internal SeedData Seed => _seed;
+    internal LevelTable Levels => _levels;
+
+    public DateTimeOffset Now => _time.GetUtcNow();
+    public long NowSeconds => Now.ToUnixTimeSeconds();
+
+    private static string Iso(DateTimeOffset t) => t.UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
+    private string Stamp() => Iso(Now);
+    internal static DateTimeOffset ParseIso(string s) =>
+        DateTimeOffset.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t) ? t : DateTimeOffset.MinValue;
+    private static string Shown(string iso) =>
+        string.IsNullOrEmpty(iso) ? "" : ParseIso(iso).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private int NextRandom(int minInclusive, int maxExclusive)
+    {
+        lock (_randomGate) return _random.Next(minInclusive, maxExclusive);
+    }
+
+    internal long NextRandomLong(long minInclusive, long maxExclusive)
+    {
+        lock (_randomGate) return _random.NextInt64(minInclusive, maxExclusive);
+    }
+
+    private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
+
+    private static string NewId(string prefix) => prefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+
+    private static string NewRefCode()
+    {
+        const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+        Span<char> code = stackalloc char[7];
+        for (int i = 0; i < code.Length; i++) code[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        return new string(code);
+    }
+
+    private static string Inv(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ---------------------------------------------------------------- verification
+
+    /// <summary>Checks the digest headers and time stamp of a signed call; null when they hold.</summary>
+    public Reply? VerifyDigest(Kind kind, IReadOnlyList<string> urls, FormBody form, string? tsText, string? digest, string? version)
+    {
+        if (!long.TryParse(tsText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ts))
+            return Refused(kind, Codes.StaleTimestamp, "missing or unreadable time stamp");
+        if (Math.Abs(NowSeconds - ts) > _settings.TimestampWindowSeconds)
+            return Refused(kind, Codes.StaleTimestamp, "time stamp outside the accepted window");
+        if (version != "2")
+            return Refused(kind, Codes.BadDigest, "unsupported digest version");
+        if (string.IsNullOrEmpty(digest))
+            return Refused(kind, Codes.BadDigest, "missing digest");
+        var methodParams = Signing.MethodParams(form.Fields);
+        foreach (var url in urls)
+            if (Signing.SameHex(Signing.Digest(url, methodParams, ts, _settings.DigestSecret), digest))
+                return null;
+        return Refused(kind, Codes.BadDigest, "digest does not match");
+    }
+
+    /// <summary>Checks the app identity and, where the route needs it, the user and its token.</summary>
+    public Reply? VerifyIdentity(CallRoute route, string id, FormBody form, out string appId, out UserRow? user)
+    {
+        user = null;
+        appId = form.Get("appId");
+        if (!route.NeedsApp) return null;
+        var token = _db.Text("SELECT app_token FROM apps WHERE app_id=$a", ("$a", appId));
+        if (token is null) return Refused(route.Kind, Codes.UnknownApp, "unknown app registration");
+        if (!Signing.SameHex(token, form.Get("appToken"))) return Refused(route.Kind, Codes.BadAppToken, "app token does not match");
+        if (!route.NeedsToken) return null;
+
+        var userToken = form.Get("token");
+        var session = _db.One("SELECT user_id, app_id FROM sessions WHERE token=$t AND revoked=0",
+            r => new[] { r.GetString(0), r.GetString(1) }, ("$t", userToken));
+        if (session is null || session[1] != appId)
+            return Refused(route.Kind, Codes.BadUserToken, "user token unknown, revoked or issued to another installation");
+        if (route.UserInPath && session[0] != id)
+            return Refused(route.Kind, Codes.BadUserToken, "user token belongs to another user");
+        user = GetUser(session[0]);
+        if (user is null) return Refused(route.Kind, Codes.UnknownUser, "user does not exist");
+        return null;
+    }
+
+    internal Reply Refused(Kind kind, int code, string reason)
+    {
+        _log.LogWarning("Refused {Kind} with code {Code}: {Reason}", kind, code, reason);
+        return Reply.Refuse(code);
+    }
+
+    // ---------------------------------------------------------------- users
+
+    internal UserRow? GetUser(string userId) =>
+        _db.One($"SELECT {UserRow.Columns} FROM users WHERE user_id=$u AND deleted=0", UserRow.Read, ("$u", userId));
+
+    private UserRow? FindUser(string column, string value) =>
+        _db.One($"SELECT {UserRow.Columns} FROM users WHERE {column}=$v AND deleted=0", UserRow.Read, ("$v", value));
+
+    private UserRow CreateUser(string kind, string deviceId, string guestId = "")
+    {
+        var now = Stamp();
+        var id = NewId("u");
+        string code;
+        do code = NewRefCode();
+        while (_db.Long("SELECT COUNT(*) FROM users WHERE personal_ref_code=$c", ("$c", code)) > 0);
+        _db.Exec("""
+            INSERT INTO users(user_id, kind, guest_id, device_id, personal_ref_code, created, last_update, last_login)
+            VALUES($u, $k, $g, $d, $c, $n, $n, $n)
+            """, ("$u", id), ("$k", kind), ("$g", guestId), ("$d", deviceId), ("$c", code), ("$n", now));
+        return GetUser(id)!;
+    }
+
+    private void Touch(string userId) =>
+        _db.Exec("UPDATE users SET last_update=$n WHERE user_id=$u", ("$n", Stamp()), ("$u", userId));
+
+    private string OpenSession(string userId, string appId)
+    {
+        var token = NewToken();
+        _db.Exec("INSERT INTO sessions(token, user_id, app_id, created) VALUES($t, $u, $a, $n)",
+            ("$t", token), ("$u", userId), ("$a", appId), ("$n", Stamp()));
+        _db.Exec("UPDATE users SET last_login=$n WHERE user_id=$u", ("$n", Stamp()), ("$u", userId));
+        return token;
+    }
+
+    private JsonObject LoginAnswer(UserRow u, string token) => new()
+    {
+        ["guestId"] = u.GuestId,
+        ["userId"] = u.UserId,
+        ["policyAccepted"] = u.PolicyAccepted,
+        ["tutorialviewed"] = u.TutorialViewed,
+        ["token"] = token,
+        ["group"] = 0,
+    };
+
+    internal JsonObject UserInfo(UserRow u)
+    {
+        var level = _levels.For(u.Lifetime);
+        var booster = ActiveBooster(u.UserId);
+        var daily = DailyState(u.UserId);
+        return new JsonObject
+        {
+            ["charity"] = u.CharityId,
+            ["level"] = Inv(level.Level),
+            ["userId"] = u.UserId,
+            ["lastName"] = u.LastName,
+            ["gender"] = false,
+            ["city"] = "",
+            ["province"] = "",
+            ["profileImage"] = "",
+            ["birthDate"] = u.BirthDate,
+            ["birthDateType"] = string.IsNullOrEmpty(u.BirthDate) ? "" : "user",
+            ["fbId"] = u.FbId,
+            ["email"] = u.Email,
+            ["alternativeEmail"] = "",
+            ["currentBooster"] = booster is null ? 0 : BoosterValue(booster.Value.Name),
+            ["lifetimeCredit"] = u.Lifetime,
+            ["dailyDealResetTime"] = Now.UtcDateTime.Date.AddDays(1).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            ["tutorialViewed"] = u.TutorialViewed == 1,
+            ["dailyDealViewed"] = daily.UsedToday,
+            ["minLevel"] = level.Min,
+            ["maxLevel"] = level.Max,
+            ["lastLogin"] = Shown(u.LastLogin),
+            ["nameLastName"] = (u.Name + " " + u.LastName).Trim(),
+            ["drawViewed"] = true,
+            ["refUsed"] = u.RefCodeUsed.Length > 0,
+            ["lastDrawCredit"] = u.LastDrawCredit,
+            ["currentCredit"] = u.Tickets,
+            ["bankCredit"] = u.Bank,
+            ["created"] = Shown(u.Created),
+            ["lastUpdate"] = Shown(u.LastUpdate),
+            ["refCode"] = u.RefCodeUsed,
+            ["status"] = u.Status,
+            ["name"] = u.Name,
+            ["country"] = "US",
+            ["cashEmail"] = u.CashEmail,
+            ["cashBalance"] = Math.Round(u.CashBalance, 2),
+            ["cashConAmt"] = _seed.CashConversionAmount,
+            ["cashConTkt"] = _seed.CashConversionTickets,
+            ["cashedoutBalance"] = Math.Round(u.CashedOut, 2),
+            ["pendingBalance"] = Math.Round(u.Pending, 2),
+        };
+    }
+
+    private JsonObject RefInfo(UserRow u) => new()
+    {
+        ["created"] = Shown(u.Created),
+        ["lastUpdate"] = Shown(u.LastUpdate),
+        ["userId"] = u.UserId,
+        ["refCode"] = u.RefCodeUsed,
+        ["personalRefCode"] = u.PersonalRefCode,
+        ["howManyTickets"] = u.RefTickets,
+        ["howManyPeople"] = u.RefPeople,
+    };
+
+    private JsonObject DailyInfoRecord(UserRow u)
+    {
+        var d = DailyState(u.UserId);
+        return new JsonObject
+        {
+            ["created"] = Shown(u.Created),
+            ["lastUpdate"] = Shown(u.LastUpdate),
+            ["userId"] = u.UserId,
+            ["dailyUsed"] = d.UsedToday,
+            ["weeklyMultiplier"] = d.Multiplier,
+            ["daysFromPreviousBonusUse"] = d.DaysSince,
+        };
+    }
+
+    private JsonArray UserSection(UserRow u) => new() { UserInfo(u), RefInfo(u), DailyInfoRecord(u) };
+}

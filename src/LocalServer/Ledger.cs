@@ -1,0 +1,36 @@
+using LocalServer.Api;
+
+namespace LocalServer;
+
+/// <summary>A player's balances as the server holds them.</summary>
+public sealed record PlayerBalance(string UserId, long Tickets, long Bank, long Lifetime, long LastDrawCredit, long Level,
+    double CashBalance, double PendingBalance, string CharityId);
+
+/// <summary>One credit booked on the server.</summary>
+public sealed record LedgerEntry(string UserId, string EventName, string PlayId, string Stamp, long Num, long Tickets, int Special);
+
+/// <summary>Read access to the server's books, for test assertions.</summary>
+public sealed class Ledger
+{
+    private readonly OrvelService _service;
+
+    internal Ledger(OrvelService service) => _service = service;
+
+    public PlayerBalance? Balance(string userId)
+    {
+        var u = _service.GetUser(userId);
+        return u is null ? null : new PlayerBalance(u.UserId, u.Tickets, u.Bank, u.Lifetime, u.LastDrawCredit,
+            _service.Levels.For(u.Lifetime).Level, u.CashBalance, u.Pending, u.CharityId);
+    }
+
+    public IReadOnlyList<LedgerEntry> Credits(string userId) => _service.Db.Query(
+        "SELECT user_id, event_name, play_id, stamp, num, tickets, special FROM credits WHERE user_id=$u ORDER BY id",
+        r => new LedgerEntry(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5), r.GetInt32(6)),
+        ("$u", userId));
+
+    /// <summary>The code shown on the last account-deletion picture issued for a user.</summary>
+    public string? DeletionCode(string userId) => _service.CaptchaOf(userId);
+
+    /// <summary>Error reports received, with credential values blanked.</summary>
+    public IReadOnlyList<string> Reports() => _service.Db.Query("SELECT text FROM reports ORDER BY id", r => r.GetString(0));
+}

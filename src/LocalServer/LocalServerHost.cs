@@ -1,0 +1,202 @@
+using System.Net;
+using System.Text;
+using LocalServer.Api;
+using LocalServer.Data;
+using LocalServer.Faults;
+using LocalServer.Game;
+using LocalServer.Protocol;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace LocalServer;
+
+/// <summary>The local REST server on 127.0.0.1, started in process or by the program.</summary>
+public sealed class LocalServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Db _db;
+    private readonly OrvelService _service;
+    private readonly ITimer _drawTimer;
+    private readonly ILogger _log;
+
+    private LocalServerHost(WebApplication app, Db db, OrvelService service, ITimer drawTimer, ILogger log)
+    {
+        _app = app;
+        _db = db;
+        _service = service;
+        _drawTimer = drawTimer;
+        _log = log;
+        Ledger = new Ledger(service);
+    }
+
+    /// <summary>http://127.0.0.1:PORT/</summary>
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    public FaultInjector Faults { get; } = new();
+
+    public Ledger Ledger { get; }
+
+    public ServerSettings Settings => _service.Settings;
+
+    /// <summary>Draws the main pot now and moves the countdown to the next draw.</summary>
+    public DrawResult? RunDrawNow() => _service.RunDrawNow();
+
+    /// <summary>Runs the draws whose time has come (the timer does this every second).</summary>
+    public IReadOnlyList<DrawResult> RunDueDraws() => _service.RunDueDraws();
+
+    /// <summary>Reads the development configuration next to the program, then ORVEL_ variables, then the command line.</summary>
+    public static IConfiguration DefaultConfiguration(string[]? args = null) => new ConfigurationBuilder()
+        .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "orvel.development.json"), optional: true)
+        .AddEnvironmentVariables("ORVEL_")
+        .AddCommandLine(args ?? Array.Empty<string>())
+        .Build();
+
+    public static async Task<LocalServerHost> StartAsync(IConfiguration? config = null, TimeProvider? time = null,
+        ILoggerProvider? logging = null, CancellationToken cancellationToken = default)
+    {
+        config ??= DefaultConfiguration();
+        time ??= TimeProvider.System;
+        var settings = ServerSettings.From(config);
+        var seedFile = settings.SeedFile.Length > 0 ? settings.SeedFile : Path.Combine(AppContext.BaseDirectory, "seed.json");
+        var levelFile = settings.LevelFile.Length > 0 ? settings.LevelFile : Path.Combine(AppContext.BaseDirectory, "level.json");
+        var seed = SeedData.Load(seedFile);
+        var levels = LevelTable.Load(levelFile);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        if (logging is not null) builder.Logging.AddProvider(logging);
+        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, settings.Port));
+        var app = builder.Build();
+
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LocalServer");
+        var db = new Db(settings.Database);
+        OrvelService service;
+        try
+        {
+            service = new OrvelService(settings, db, seed, levels, time, log);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+
+        LocalServerHost? host = null;
+        var timer = time.CreateTimer(_ => host?.Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        host = new LocalServerHost(app, db, service, timer, log);
+        host.Map();
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var address = app.Urls.First();
+        var port = new Uri(address).Port;
+        host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+        log.LogInformation("Local server listening on {Address}", host.BaseAddress);
+        return host;
+    }
+
+    private void Tick()
+    {
+        try { _service.RunDueDraws(); }
+        catch (Exception ex) { _log.LogError(ex, "Scheduled draw failed"); }
+    }
+
+    private void Map()
+    {
+        _app.MapPost(Routes.Base + "/{**path}", HandleRest);
+        _app.MapGet(Routes.Base + "/user/echo", () => Results.Text("ok"));
+        _app.MapGet(Routes.Base + "/user/deleteAccount/{userId}", (HttpContext ctx, string userId) =>
+        {
+            var q = ctx.Request.Query;
+            var (status, png) = _service.DeleteAccount(userId, q["appId"].ToString(), q["appToken"].ToString(),
+                q["actionType"].ToString(), q["captcha"].ToString());
+            if (png is not null) return Results.File(png, "image/png");
+            return status == 200 ? Results.Text("ok") : Results.StatusCode(status);
+        });
+        ControlEndpoints.Map(_app, this);
+    }
+
+    private async Task HandleRest(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        var match = Routes.Match(path);
+        if (match is null)
+        {
+            ctx.Response.StatusCode = 404;
+            return;
+        }
+        var (route, id) = match.Value;
+        string body;
+        using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8))
+            body = await reader.ReadToEndAsync(ctx.RequestAborted).ConfigureAwait(false);
+        var form = FormBody.Parse(body);
+        var kind = OrvelService.Resolve(route, form);
+
+        var before = Faults.Take(kind, afterProcessing: false);
+        if (before is not null && await ApplyFault(ctx, before, kind).ConfigureAwait(false)) return;
+
+        var reply = Verify(ctx, route, kind, id, form, out var call) ?? _service.Handle(call!);
+
+        var after = Faults.Take(kind, afterProcessing: true);
+        if (after is not null && await ApplyFault(ctx, after, kind).ConfigureAwait(false)) return;
+        await Write(ctx, reply).ConfigureAwait(false);
+    }
+
+    private Reply? Verify(HttpContext ctx, CallRoute route, Kind kind, string id, FormBody form, out Call? call)
+    {
+        call = null;
+        var req = ctx.Request;
+        var prefix = req.Scheme + "://" + req.Host.Value;
+        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
+        var decoded = prefix + req.PathBase.Value + req.Path.Value;
+        var urls = raw.Length > 0 && prefix + raw != decoded ? new[] { prefix + raw, decoded } : new[] { decoded };
+        var refusal = _service.VerifyDigest(kind, urls, form, req.Headers["X-Timestamp"], req.Headers["X-Orvel-Digest"],
+            req.Headers["X-Orvel-Digest-Version"]);
+        if (refusal is not null) return refusal;
+        refusal = _service.VerifyIdentity(route with { Kind = kind }, id, form, out var appId, out var user);
+        if (refusal is not null) return refusal;
+        call = new Call(kind, id, form, appId, user);
+        return null;
+    }
+
+    /// <summary>Applies a fault; true when the fault replaced the answer.</summary>
+    private async Task<bool> ApplyFault(HttpContext ctx, FaultRule rule, Kind kind)
+    {
+        _log.LogInformation("Injecting fault into {Kind}", kind);
+        if (rule.DelayMs > 0) await Task.Delay(rule.DelayMs, ctx.RequestAborted).ConfigureAwait(false);
+        if (rule.Drop)
+        {
+            ctx.Abort();
+            return true;
+        }
+        if (rule.Malformed)
+        {
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync("{\"code\": <not a reply", ctx.RequestAborted).ConfigureAwait(false);
+            return true;
+        }
+        if (rule.Status is not null || rule.Code is not null)
+        {
+            await Write(ctx, new Reply(rule.Status ?? 200, rule.Code ?? 0, System.Text.Json.Nodes.JsonValue.Create(""))).ConfigureAwait(false);
+            return true;
+        }
+        return false;
+    }
+
+    private Task Write(HttpContext ctx, Reply reply)
+    {
+        ctx.Response.StatusCode = reply.Status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return ctx.Response.WriteAsync(reply.ToJson(_service.NowSeconds), ctx.RequestAborted);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _drawTimer.DisposeAsync().ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _db.Dispose();
+    }
+}

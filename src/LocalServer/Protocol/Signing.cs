@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace LocalServer.Protocol;
+
+/// <summary>Digest and key primitives shared with the client.</summary>
+internal static class Signing
+{
+    private const int EscapeChunk = 2000;
+
+    /// <summary>RFC 3986 escaping (unreserved characters kept) with the hex digits of every escape in lower case.</summary>
+    public static string LowercaseUrlEncode(string value)
+    {
+        var sb = new StringBuilder(value.Length + 16);
+        for (int i = 0; i < value.Length; i += EscapeChunk)
+            sb.Append(Uri.EscapeDataString(value.Substring(i, Math.Min(EscapeChunk, value.Length - i))));
+        for (int i = 0; i < sb.Length; i++)
+        {
+            if (sb[i] == '%' && i + 2 < sb.Length)
+            {
+                sb[i + 1] = char.ToLowerInvariant(sb[i + 1]);
+                sb[i + 2] = char.ToLowerInvariant(sb[i + 2]);
+                i += 2;
+            }
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The digest parameter string: key=escaped value, joined by "&amp;", in field order.</summary>
+    public static string MethodParams(IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in fields)
+        {
+            if (sb.Length > 0) sb.Append('&');
+            sb.Append(k).Append('=').Append(LowercaseUrlEncode(v));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>SHA-256 request digest; the parity of the time stamp decides the order of the parts.</summary>
+    public static string Digest(string url, string methodParams, long timestamp, string secret)
+    {
+        var ts = timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var input = (timestamp & 1) == 1
+            ? url + methodParams + ts + secret
+            : ts + url + methodParams + secret;
+        return Sha256Hex(input);
+    }
+
+    public static string Sha256Hex(string text) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public static string Md5Hex(string text) =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public static string Md5Hex(params string[] parts) => Md5Hex(string.Concat(parts));
+
+    /// <summary>Compares two hex texts in constant time.</summary>
+    public static bool SameHex(string? a, string? b)
+    {
+        if (a is null || b is null) return false;
+        var x = Encoding.ASCII.GetBytes(a.ToLowerInvariant());
+        var y = Encoding.ASCII.GetBytes(b.ToLowerInvariant());
+        return CryptographicOperations.FixedTimeEquals(x, y);
+    }
+}

@@ -1,0 +1,67 @@
+using Microsoft.Extensions.Configuration;
+
+namespace LocalServer;
+
+/// <summary>Settings of the local server, read from configuration ("Secrets:*" and "LocalServer:*").</summary>
+public sealed class ServerSettings
+{
+    public required string DigestSecret { get; init; }
+    public required string Md5Salt { get; init; }
+    public required string Md5CreditSalt { get; init; }
+    public required string RegistrationPrefix { get; init; }
+    public required string RegistrationSuffix { get; init; }
+
+    public int Port { get; init; }
+    /// <summary>SQLite file; empty keeps the data in memory for the life of the host.</summary>
+    public string Database { get; init; } = "";
+    public int DrawIntervalSeconds { get; init; } = 300;
+    public int TimestampWindowSeconds { get; init; } = 600;
+    /// <summary>Seconds after a draw during which the countdown reports the winner announcement.</summary>
+    public int AnnouncementSeconds { get; init; } = 60;
+    /// <summary>Enables the loopback-only control endpoints used by test harnesses.</summary>
+    public bool EnableControl { get; init; }
+    public bool UpdateOffered { get; init; }
+    public bool UpdateRequired { get; init; }
+    /// <summary>Seed of the random source (draws, daily bonus, codes); null draws a fresh seed.</summary>
+    public int? RandomSeed { get; init; }
+    public string SeedFile { get; init; } = "";
+    public string LevelFile { get; init; } = "";
+    public int MinimumAge { get; init; } = 18;
+    /// <summary>Seconds a deletion captcha stays usable.</summary>
+    public int CaptchaSeconds { get; init; } = 120;
+
+    public static ServerSettings From(IConfiguration config)
+    {
+        string Secret(string name)
+        {
+            var value = config["Secrets:" + name];
+            if (string.IsNullOrEmpty(value))
+                throw new InvalidOperationException($"The setting Secrets:{name} is missing.");
+            return value;
+        }
+
+        var s = config.GetSection("LocalServer");
+        int? seed = int.TryParse(s["RandomSeed"], out var parsedSeed) ? parsedSeed : null;
+        return new ServerSettings
+        {
+            DigestSecret = Secret("DigestSecret"),
+            Md5Salt = Secret("Md5Salt"),
+            Md5CreditSalt = Secret("Md5CreditSalt"),
+            RegistrationPrefix = Secret("RegistrationPrefix"),
+            RegistrationSuffix = Secret("RegistrationSuffix"),
+            Port = s.GetValue("Port", 0),
+            Database = s["Database"] ?? "",
+            DrawIntervalSeconds = Math.Max(10, s.GetValue("DrawIntervalSeconds", 300)),
+            TimestampWindowSeconds = Math.Max(1, s.GetValue("TimestampWindowSeconds", 600)),
+            AnnouncementSeconds = Math.Max(0, s.GetValue("AnnouncementSeconds", 60)),
+            EnableControl = s.GetValue("EnableControl", false),
+            UpdateOffered = s.GetValue("UpdateOffered", false),
+            UpdateRequired = s.GetValue("UpdateRequired", false),
+            RandomSeed = seed,
+            SeedFile = s["SeedFile"] ?? "",
+            LevelFile = s["LevelFile"] ?? "",
+            MinimumAge = s.GetValue("MinimumAge", 18),
+            CaptchaSeconds = Math.Max(10, s.GetValue("CaptchaSeconds", 120)),
+        };
+    }
+}
