@@ -31,6 +31,9 @@ public sealed class StartScreen : Component, IRenderSource
     private readonly Vertex[] _bg = new Vertex[4];
     private static readonly int[] BgIndices = [0, 1, 2, 0, 2, 3];
 
+    private string? _clicksText;
+    private int _clicksShown;
+
     public int Clicks { get; private set; }
     public bool Hovered { get; private set; }
     public bool Pressed { get; private set; }
@@ -116,8 +119,12 @@ public sealed class StartScreen : Component, IRenderSource
         if (font is not null)
         {
             CentredText(list, font, "Play", 34 * s, b.Center + new Vector2(0, sink), Ink, bold: true);
-            var clicks = Clicks == 1 ? "1 click" : $"{Clicks} clicks";
-            CentredText(list, font, clicks, 22 * s, P(RefWidth / 2f, 730), Muted);
+            if (_clicksText is null || _clicksShown != Clicks)
+            {
+                _clicksShown = Clicks;
+                _clicksText = Clicks == 1 ? "1 click" : $"{Clicks} clicks";
+            }
+            CentredText(list, font, _clicksText, 22 * s, P(RefWidth / 2f, 730), Muted);
             CentredText(list, font, "Esc is the back key  ·  F11 full screen", 16 * s, P(RefWidth / 2f, 900), Muted with { A = 0.7f });
         }
     }
@@ -136,10 +143,10 @@ public sealed class StartScreen : Component, IRenderSource
     {
         if (_round is null) return;
         corner = MathF.Min(corner, MathF.Min(r.Width, r.Height) / 2f);
-        float[] xs = [r.X, r.X + corner, r.XMax - corner, r.XMax];
-        float[] ys = [r.Y, r.Y + corner, r.YMax - corner, r.YMax];
+        ReadOnlySpan<float> xs = [r.X, r.X + corner, r.XMax - corner, r.XMax];
+        ReadOnlySpan<float> ys = [r.Y, r.Y + corner, r.YMax - corner, r.YMax];
         const float edge = (float)RoundRadius / RoundSize;
-        float[] us = [0, edge, 1 - edge, 1];
+        ReadOnlySpan<float> us = [0, edge, 1 - edge, 1];
         for (var j = 0; j < 3; j++)
         for (var i = 0; i < 3; i++)
         {

@@ -26,6 +26,8 @@ public sealed class DesktopHost : Game
     private MouseState _lastMouse;
     private bool _pointerDown, _haveMouse, _minimised, _shutDown;
     private long _nextFrameTicks;
+    private const int StatsEvery = 600;
+    private long _statsTicks, _statsAllocated;
 
     public DesktopHost(EngineHost host, DesktopOptions options)
     {
@@ -77,6 +79,7 @@ public sealed class DesktopHost : Game
         if (FontMetrics.Current is FixedFontMetrics) FontMetrics.Current = new FontStashMetrics();
         Host.MakeCurrent();
         UpdateScreenSize();
+        Log.Info($"graphics device ready: {GraphicsDevice.Adapter.Description}, window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}");
         Ready?.Invoke(this);
     }
 
@@ -87,6 +90,7 @@ public sealed class DesktopHost : Game
         PollMouse();
         Host.RunFrame();
         FramesRun++;
+        if (FramesRun % StatsEvery == 0) LogStats();
         if (_options.Frames > 0 && FramesRun >= _options.Frames) Finish();
         else if (Host.QuitRequested) Finish();
     }
@@ -103,7 +107,26 @@ public sealed class DesktopHost : Game
             _blit.End();
         }
         base.Draw(gameTime);
-        FirstFrameSeconds ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        if (FirstFrameSeconds is null)
+        {
+            using var self = Process.GetCurrentProcess();
+            FirstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
+            Log.Info($"first frame {FirstFrameSeconds * 1000:F0} ms after the process started");
+        }
+    }
+
+    private void LogStats()
+    {
+        var now = _clock.ElapsedTicks;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_statsTicks != 0)
+        {
+            var seconds = (now - _statsTicks) / (double)Stopwatch.Frequency;
+            Log.Info($"{StatsEvery} frames in {seconds:F2} s ({StatsEvery / seconds:F0} fps), {Renderer?.LastDrawCalls} draw calls, "
+                + $"{(allocated - _statsAllocated) / StatsEvery / 1024.0:F1} KB allocated per frame, {Environment.WorkingSet / (1024 * 1024)} MB resident");
+        }
+        _statsTicks = now;
+        _statsAllocated = allocated;
     }
 
     /// <summary>Keeps to the engine's target frame rate (none when it is 0 or less).</summary>

@@ -62,15 +62,39 @@ public static class FontLibrary
     }
 }
 
-/// <summary>Text measurement with the renderer's own glyphs.</summary>
+/// <summary>Text measurement with the renderer's own glyphs. Widths of recent texts are kept, so
+/// a layout that measures the same labels every frame allocates nothing.</summary>
 public sealed class FontStashMetrics : IFontMetrics
 {
+    private const int MaxCached = 4096;
+    private readonly Dictionary<(DynamicSpriteFont font, bool faux), Dictionary<string, float>> _widths = [];
+    private readonly object _gate = new();
+    private int _cached;
+
     public float MeasureWidth(EngineFont font, float sizePixels, ReadOnlySpan<char> text, bool bold = false)
     {
         if (text.IsEmpty || sizePixels <= 0) return 0;
         var f = FontLibrary.Get(font, sizePixels, bold, out var scale, out var faux);
         if (f is null) return text.Length * sizePixels * 0.6f;
-        var w = f.MeasureString(text.ToString()).X * scale;
+        float raw;
+        lock (_gate)
+        {
+            if (!_widths.TryGetValue((f, faux), out var byText)) _widths[(f, faux)] = byText = [];
+            var lookup = byText.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (!lookup.TryGetValue(text, out raw))
+            {
+                var s = text.ToString();
+                raw = f.MeasureString(s).X;
+                if (_cached >= MaxCached)
+                {
+                    foreach (var d in _widths.Values) d.Clear();
+                    _cached = 0;
+                }
+                byText[s] = raw;
+                _cached++;
+            }
+        }
+        var w = raw * scale;
         return faux ? w + FauxBoldOffset(sizePixels) : w;
     }
 
