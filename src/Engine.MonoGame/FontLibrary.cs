@@ -19,6 +19,12 @@ public static class FontLibrary
         lock (Gate)
         {
             if (Systems.TryGetValue(font, out var s)) return s;
+            if (!TrueTypeCheck.IsUsable(font.Data, out var why))
+            {
+                Log.Warn($"font '{font.Name}' cannot be used: {why}");
+                Systems[font] = null;
+                return null;
+            }
             try
             {
                 s = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });

@@ -77,6 +77,65 @@ public class FontStashMetricsTests
         if (Dejavu is { } font) Assert.InRange(m.LineHeight(font, 30), 30f, 40f);
         var broken = new Font("broken", [1, 2, 3, 4]);
         Assert.Equal(36f, m.LineHeight(broken, 30), 0.01);
-        Assert.Equal(3 * 30 * 0.6f, m.MeasureWidth(broken, 30, "abc"), 0.01);
+    }
+}
+
+public class TrueTypeCheckTests
+{
+    private const string DejavuPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    public static TheoryData<string, string> Damage() => new()
+    {
+        { "four bytes", "too short" },
+        { "first kilobyte", "outside the file" },
+        { "no directory", "cut-off table directory" },
+        { "table past the end", "outside the file" },
+        { "head magic", "damaged 'head'" },
+        { "not a font", "not a TrueType" },
+    };
+
+    private static byte[] Damaged(byte[] good, string how)
+    {
+        var d = (byte[])good.Clone();
+        switch (how)
+        {
+            case "four bytes": return d[..4];
+            case "first kilobyte": return d[..1024];
+            case "no directory": return d[..20];
+            case "table past the end":
+                // The first table record's offset (bytes 8..11 of the record at 12).
+                d[12 + 8] = 0x7F;
+                return d;
+            case "head magic":
+                int tables = d[4] << 8 | d[5];
+                for (var i = 0; i < tables; i++)
+                {
+                    var rec = 12 + i * 16;
+                    if (d[rec] == 'h' && d[rec + 1] == 'e' && d[rec + 2] == 'a' && d[rec + 3] == 'd')
+                    {
+                        var off = d[rec + 8] << 24 | d[rec + 9] << 16 | d[rec + 10] << 8 | d[rec + 11];
+                        d[off + 12] = 0;
+                    }
+                }
+                return d;
+            default:
+                new Random(7).NextBytes(d.AsSpan(0, 4096));
+                d[0] = 0x42;
+                return d[..4096];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Damaged_fonts_are_refused_before_the_rasteriser_reads_them_and_measuring_falls_back(string how, string reason)
+    {
+        if (!File.Exists(DejavuPath)) return; // fonts-dejavu-core is not installed
+        var good = File.ReadAllBytes(DejavuPath);
+        Assert.True(TrueTypeCheck.IsUsable(good, out var none), none);
+        var bad = Damaged(good, how);
+        Assert.False(TrueTypeCheck.IsUsable(bad, out var why));
+        Assert.Contains(reason, why);
+        var m = new FontStashMetrics();
+        Assert.Equal(3 * 30 * 0.6f, m.MeasureWidth(new Font("damaged " + how, bad), 30, "abc"), 0.01);
     }
 }
