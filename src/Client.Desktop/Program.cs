@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.MonoGame;
 using Microsoft.Extensions.Configuration;
@@ -74,6 +75,14 @@ public static class Program
 
         using var host = new EngineHost { TargetFrameRate = targetFrameRate };
         host.SetScreenSize(options.Width, options.Height);
+        // Ctrl+C or a stop request closes the window the normal way, so quit hooks run.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        void Quit(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            host.RequestQuit();
+        }
         return DesktopHost.Run(host, options, game => StartScreen.Create(), Console.Error);
     }
 

@@ -250,11 +250,7 @@ public sealed class DesktopHost : Game
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Warn($"full screen could not be switched: {e.Message}"); }
     }
 
-    private void Finish()
-    {
-        if (_options.ScreenshotPath is { } path) WriteScreenshot(path);
-        Exit();
-    }
+    private void Finish() => Exit();
 
     /// <summary>Writes the last frame drawn as PNG; false (and <see cref="ScreenshotError"/>) on failure.</summary>
     public bool WriteScreenshot(string path)
@@ -280,10 +276,13 @@ public sealed class DesktopHost : Game
         }
     }
 
+    /// <summary>On the way out, however the window was closed: the screenshot asked for, then the
+    /// engine's quit hooks.</summary>
     private void ShutDownHost()
     {
         if (_shutDown) return;
         _shutDown = true;
+        if (_options.ScreenshotPath is { } path) WriteScreenshot(path);
         Host.Shutdown();
     }
 

@@ -44,6 +44,29 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_stop_request_closes_the_window_normally_and_still_writes_the_screenshot()
+    {
+        if (App() is not { } app || !Has("xvfb-run") || !Has("kill")) return;
+        var shot = Path.Combine(_temp, "stopped.png");
+        var pidFile = Path.Combine(_temp, "pid");
+        var psi = Start(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
+            $"dotnet '{app}' --verbose --screenshot '{shot}' & echo $! > '{pidFile}'; wait $!"]);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null && !line.Contains("first frame"))
+            Assert.True(DateTime.UtcNow < deadline, "no first frame within 60 s");
+        Assert.NotNull(line);
+        using (var kill = Process.Start("kill", ["-TERM", File.ReadAllText(pidFile).Trim()])) kill.WaitForExit();
+        if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+        output.WriteLine(await err);
+        Assert.Equal(0, p.ExitCode);
+        var check = ScreenshotCheck.CheckFile(shot);
+        Assert.True(check.Ok, check.Message);
+    }
+
+    [Fact]
     public void With_no_display_to_open_the_app_says_so_and_exits_3()
     {
         if (App() is not { } app) return;
@@ -95,12 +118,12 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     private bool Has(string tool)
     {
         var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        if (path.Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, tool)))) return true;
+        if (path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)))) return true;
         output.WriteLine($"skipped: {tool} is not installed");
         return false;
     }
 
-    private (int Code, string Out, string Err) Run(string[] command, Dictionary<string, string?>? env = null)
+    private ProcessStartInfo Start(string[] command, Dictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
@@ -110,7 +133,12 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         foreach (var (k, v) in env ?? [])
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    private (int Code, string Out, string Err) Run(string[] command, Dictionary<string, string?>? env = null)
+    {
+        using var p = Process.Start(Start(command, env))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(60_000))
