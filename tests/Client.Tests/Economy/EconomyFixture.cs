@@ -38,6 +38,7 @@ internal sealed class EconomyFixture : IDisposable
         GamePlayTracker.instance = null;
         Host = new HeadlessHost(utcStart: start ?? Start);
         Host.Step();
+        SetClock((start ?? Start).UtcDateTime);
     }
 
     public DateTime Now => Time.UtcNow;
