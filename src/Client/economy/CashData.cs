@@ -38,6 +38,14 @@ public sealed class CashData
         _cashConTkt = EconomyCipher.Encrypt(cashConTkt);
     }
 
+    /// <summary>
+    /// The record of a user record from the server: its balances and conversion constants, its
+    /// cash address or, when that is empty, the profile's e-mail, and no claim in progress.
+    /// </summary>
+    public static CashData FromUserInfo(in DIVevo.UserInfo user, string? profileEmail) =>
+        new(user.cashBalance, user.cashedoutBalance, user.pendingBalance, user.cashConAmt,
+            string.IsNullOrEmpty(user.cashEmail) ? profileEmail : user.cashEmail, 0f, user.cashConTkt);
+
     // ---- the amounts, exact ----
     public decimal CashBalanceAmount => Read(_cashBalance, 0m);
     public decimal CashedOutBalanceAmount => Read(_cashedoutBalance, 0m);
