@@ -20,9 +20,9 @@ public sealed class Pots : ISerializedRecord
 
     public static Pots Instance => Nested.instance;
 
-    public static class Nested
+    internal static class Nested
     {
-        public static Pots instance = new();
+        internal static Pots instance = new();
     }
 
     /// <summary>A fresh pots object (tests).</summary>

@@ -30,7 +30,7 @@ public sealed class Winner
     /// <summary>
     /// The winner of one entry of the server's winners answer. <paramref name="siteBase"/> is the
     /// web site's base address, <paramref name="pictureBase"/> the social network's picture
-    /// endpoint. A draw time not of the exact form "yyyy-MM-dd HH:mm:ss" gives the smallest date.
+    /// endpoint (a trailing "/" is allowed). A draw time not of the exact form "yyyy-MM-dd HH:mm:ss" gives the smallest date.
     /// </summary>
     public static Winner FromData(in WinnerData data, string siteBase, string pictureBase)
     {
@@ -51,7 +51,7 @@ public sealed class Winner
             DrawTime = DateTime.TryParseExact(data.created, DrawTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
                 ? t : DateTime.MinValue,
             ImageLocation = image,
-            FBImageLocation = string.IsNullOrEmpty(data.fbId) ? image : pictureBase + "/" + data.fbId + "/picture?type=large",
+            FBImageLocation = string.IsNullOrEmpty(data.fbId) ? image : (pictureBase ?? "").TrimEnd('/') + "/" + data.fbId + "/picture?type=large",
             FlagLocation = string.IsNullOrEmpty(data.country) ? "" : site + "/ogw/resources/img/flags/" + data.country + ".png",
         };
     }

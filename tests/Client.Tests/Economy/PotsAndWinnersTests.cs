@@ -177,7 +177,7 @@ public sealed class PotsAndWinnersTests : IDisposable
         Assert.Equal("https://site.invalid/ogw/resources/img/flags/ca.png", w.FlagLocation);
         Assert.Null(w.Picture);
 
-        var social = Winner.FromData(data with { fbId = "777", country = "", created = "09/03/2025" }, "https://site.invalid", "https://graph.invalid");
+        var social = Winner.FromData(data with { fbId = "777", country = "", created = "09/03/2025" }, "https://site.invalid", "https://graph.invalid/");
         Assert.Equal("https://graph.invalid/777/picture?type=large", social.FBImageLocation);
         Assert.Equal("", social.FlagLocation);
         Assert.Equal(DateTime.MinValue, social.DrawTime);
