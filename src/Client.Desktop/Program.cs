@@ -73,6 +73,32 @@ public static class Program
             return 2;
         }
 
+        var startup = new Startup();
+        try
+        {
+            if (startup.ConfigureAsync(config, logging).GetAwaiter().GetResult() is { } why)
+            {
+                Console.Error.WriteLine($"orvel: {why}");
+                return 2;
+            }
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"orvel: the local server could not start: {e.Message}");
+            return 2;
+        }
+        try
+        {
+            return RunWindow(startup, options, targetFrameRate);
+        }
+        finally
+        {
+            startup.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunWindow(Startup startup, DesktopOptions options, int targetFrameRate)
+    {
         using var host = new EngineHost { TargetFrameRate = targetFrameRate };
         host.SetScreenSize(options.Width, options.Height);
         // Ctrl+C or a stop request closes the window the normal way, so quit hooks run.
@@ -83,7 +109,11 @@ public static class Program
             c.Cancel = true;
             host.RequestQuit();
         }
-        return DesktopHost.Run(host, options, game => StartScreen.Create(), Console.Error);
+        return DesktopHost.Run(host, options, game =>
+        {
+            Startup.OnEngineReady(host);
+            StartScreen.Create();
+        }, Console.Error);
     }
 
     private static IConfigurationRoot BuildConfiguration(CommandLine cli)
