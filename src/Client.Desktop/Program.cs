@@ -89,7 +89,7 @@ public static class Program
         }
         try
         {
-            return RunWindow(startup, options, targetFrameRate);
+            return RunWindow(startup, options, targetFrameRate, config["Desktop:Screen"] ?? "");
         }
         finally
         {
@@ -97,7 +97,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(Startup startup, DesktopOptions options, int targetFrameRate)
+    private static int RunWindow(Startup startup, DesktopOptions options, int targetFrameRate, string screen)
     {
         using var host = new EngineHost { TargetFrameRate = targetFrameRate };
         host.SetScreenSize(options.Width, options.Height);
@@ -111,8 +111,9 @@ public static class Program
         }
         return DesktopHost.Run(host, options, game =>
         {
+            Engine.UI.Clipboard.Current = game.Clipboard;
             Startup.OnEngineReady(host);
-            StartScreen.Create();
+            Screens.Open(screen);
         }, Console.Error);
     }
 

@@ -48,6 +48,8 @@ internal sealed class Startup : IAsyncDisposable
         }
 
         LanguageManager.Instance = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read));
+        // Layout measures text from the font's own advances, the same on every machine.
+        Engine.Rendering.FontMetrics.Current = new Engine.UI.TrueTypeFontMetrics();
         Audio.Output = MonoGameAudioOutput.Create();
         LinkOpener.AllowedSchemes = [.. config.GetSection("Links:AllowedSchemes").Get<string[]>() ?? ["http", "https", "mailto", "market", "fb", "twitter"]];
 

@@ -53,7 +53,7 @@ internal static class Sdl
 /// The system clipboard through SDL. It needs the window's SDL video system to be up, so it is made
 /// by the desktop host; a failing call reads as an empty clipboard and is logged once.
 /// </summary>
-public sealed class SdlClipboard
+public sealed class SdlClipboard : Engine.UI.IClipboard
 {
     private bool _warned;
 

@@ -32,6 +32,32 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_widget_gallery_draws_every_widget_and_its_list_stays_inside_its_mask()
+    {
+        if (App() is not { } app || !Has("xvfb-run")) return;
+        var shot = Path.Combine(_temp, "gallery.png");
+        var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "30", "--screen", "gallery", "--screenshot", shot]);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
+        var check = ScreenshotCheck.CheckFile(shot);
+        Assert.True(check.Ok, check.Message);
+
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        (byte, byte, byte) At(int x, int y)
+        {
+            var i = (y * img.Width + x) * 4;
+            return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+        }
+        // The scrolling list's last row reaches past the bottom of its viewport; between the list's
+        // card and the card below only the background may show.
+        var background = At(4, 828);
+        for (var x = 60; x < 480; x += 6)
+            for (var y = 822; y <= 834; y += 3)
+                Assert.Equal(background, At(x, y));
+        // The row above the edge is drawn (its colour differs from the background).
+        Assert.NotEqual(background, At(270, 800));
+    }
+
+    [Fact]
     public void The_window_size_comes_from_the_command_line()
     {
         if (App() is not { } app || !Has("xvfb-run")) return;
