@@ -18,10 +18,16 @@ internal sealed class ServicesFixture : IDisposable
     private readonly LanguageManager? _previousLanguages = LanguageManager.Instance;
     private readonly IPreferences _previousPreferences = Preferences.Store;
     private readonly ISettingsStore _previousStore = Settings.Store;
+    private readonly Microsoft.Extensions.Logging.ILogger _previousLogger;
+
+    /// <summary>Every line written to the platform log during this fixture's life.</summary>
+    public LineLogger Lines { get; } = new();
 
     public ServicesFixture(ISettingsStore? store = null)
     {
         Log.StartCapture();
+        _previousLogger = Log.Logger;
+        Log.Logger = Lines;
         Store = store ?? new MemorySettingsStore();
         Settings.Store = Store;
         Preferences.Store = new MemoryPreferences();
@@ -69,7 +75,7 @@ internal sealed class ServicesFixture : IDisposable
             Thread.Sleep(50);
     }
 
-    public IReadOnlyList<string> LogLines(string prefix) => Log.Captured.Where(l => l.Contains(prefix, StringComparison.Ordinal)).ToList();
+    public IReadOnlyList<string> LogLines(string text) => Lines.Snapshot().Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
 
     /// <summary>An SDK event as "name{a=x,b=5L}" (64-bit integers end in L).</summary>
     public static string Show(string name, Parameter[] parameters) =>
@@ -102,6 +108,7 @@ internal sealed class ServicesFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Log.Logger = _previousLogger;
         ResetManagers();
         PlatformSdks.Reset();
         PlatformSeams.Reset();
@@ -111,4 +118,19 @@ internal sealed class ServicesFixture : IDisposable
         Preferences.Store = _previousPreferences;
         Settings.Store = _previousStore;
     }
+}
+
+/// <summary>Keeps the formatted lines of every level.</summary>
+internal sealed class LineLogger : Microsoft.Extensions.Logging.ILogger
+{
+    private readonly List<string> _lines = [];
+    public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+    public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+    public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        lock (_lines) _lines.Add(formatter(state, exception));
+    }
+
+    public IReadOnlyList<string> Snapshot() { lock (_lines) return [.. _lines]; }
 }
