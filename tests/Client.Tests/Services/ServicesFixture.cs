@@ -13,7 +13,7 @@ using Sdk.Store;
 namespace Client.Tests.Services;
 
 /// <summary>A headless engine with fresh stored preferences, fake SDKs, default seams and the debug console on.</summary>
-internal sealed class ServicesFixture : IDisposable
+public sealed class ServicesFixture : IDisposable
 {
     private readonly LanguageManager? _previousLanguages = LanguageManager.Instance;
     private readonly IPreferences _previousPreferences = Preferences.Store;
@@ -121,7 +121,7 @@ internal sealed class ServicesFixture : IDisposable
 }
 
 /// <summary>Keeps the formatted lines of every level.</summary>
-internal sealed class LineLogger : Microsoft.Extensions.Logging.ILogger
+public sealed class LineLogger : Microsoft.Extensions.Logging.ILogger
 {
     private readonly List<string> _lines = [];
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
