@@ -15,6 +15,12 @@ public static class PlatformSdks
     /// <summary>Setting: the social network's web page for a new post (the desktop composer).</summary>
     public const string TweetComposePageKey = "Social:TweetComposePage";
 
+    static PlatformSdks()
+    {
+        // The local sink's records show on the debug console when it is switched on.
+        LocalEventSink.Echo ??= line => PlatformDebugConsole.Print(line);
+    }
+
     private static IAppAnalytics? _appAnalytics;
     private static IEngineAnalytics? _engineAnalytics;
     private static IAttributionSdk? _attribution;
