@@ -72,7 +72,7 @@ public sealed class ServicesFixture : IDisposable
         if (status == DependencyStatus.Available)
             Assert.True(SpinWait.SpinUntil(() => firebase.SafeToUse, TimeSpan.FromSeconds(10)));
         else
-            Thread.Sleep(50);
+            Assert.True(SpinWait.SpinUntil(() => LogLines("should not be used").Count > 0, TimeSpan.FromSeconds(10)));
     }
 
     public IReadOnlyList<string> LogLines(string text) => Lines.Snapshot().Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
