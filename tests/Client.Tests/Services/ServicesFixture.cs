@@ -40,6 +40,8 @@ public sealed class ServicesFixture : IDisposable
                 ["ORVEL.Text.Notification"] = "Allow notifications?",
             }, new Dictionary<string, string[]>()), () => "en-US");
         PlatformSeams.Reset();
+        // Anything that falls back to a desktop stand-in writes its records under the temporary folder.
+        LocalEventSink.Shared = new LocalEventSink(Path.Combine(Path.GetTempPath(), "orvel-tests", LocalEventSink.DefaultFileName));
         PlatformSdks.AppAnalytics = AppAnalytics;
         PlatformSdks.EngineAnalytics = EngineAnalytics;
         PlatformSdks.Attribution = Attribution;
