@@ -51,7 +51,7 @@ internal sealed class Startup : IAsyncDisposable
         // Layout measures text from the font's own advances, the same on every machine.
         Engine.Rendering.FontMetrics.Current = new Engine.UI.TrueTypeFontMetrics();
         Audio.Output = MonoGameAudioOutput.Create();
-        LinkOpener.AllowedSchemes = [.. config.GetSection("Links:AllowedSchemes").Get<string[]>() ?? ["http", "https", "mailto", "market", "fb", "twitter"]];
+        LinkOpener.AllowedSchemes = [.. config.GetSection("Links:AllowedSchemes").Get<string[]>() ?? ["http", "https", "mailto"]];
 
         var address = AppConfig.Get(AppConfig.ServerBaseAddress);
         if (string.IsNullOrWhiteSpace(address))

@@ -57,7 +57,7 @@ public class AudioManagerTests
         Assert.Equal(1f, AudioManager.Play("Audio/SFX/Shell/Ticket", SoundType.SFX));
         Assert.Single(AudioManager.Instance.soundPools);
         Assert.Single(AudioManager.Instance.audioSources);
-        f.Host.RunFor(1.0f);
+        f.Host.RunFor(0.9f); // the first play has ended, the second runs until 1.3 s
         Assert.True(AudioManager.IsPlaying("Ticket", SoundType.SFX)); // the second play still sounds
         Assert.False(AudioManager.IsPlaying("Audio/SFX/Shell/Ticket", SoundType.SFX));
     }
