@@ -24,13 +24,14 @@ public sealed class OfflineCache
 
     private static class Nested
     {
-        internal static OfflineCache instance = new();
+        internal static OfflineCache? instance;
     }
 
-    public static OfflineCache Instance => Nested.instance;
+    /// <summary>The single keeper, made on first use.</summary>
+    public static OfflineCache Instance => Nested.instance ??= new OfflineCache();
 
-    /// <summary>A fresh keeper (tests).</summary>
-    internal static void ResetForTests() => Nested.instance = new OfflineCache();
+    /// <summary>Forgets the keeper; the next use makes a fresh one (tests).</summary>
+    internal static void ResetForTests() => Nested.instance = null;
 
     private Pot _currentPot = new();
     private Pot _charityPot = new();

@@ -464,6 +464,7 @@ public sealed class TutorialSaw(REST kind, string url, bool needToken) : QuietRe
 
     protected override void Accepted()
     {
+        PlayerProfile.IsTutorialViewed = true;
         NetServices.Account.SetTutorialViewed();
         Succeed();
     }
