@@ -47,6 +47,8 @@ internal sealed class Startup : IAsyncDisposable
             return e.Message;
         }
 
+        // The snapshot keeper connects the pots and the booster to the stored snapshot when made.
+        _ = OfflineCache.Instance;
         LanguageManager.Instance = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read));
         // Layout measures text from the font's own advances, the same on every machine.
         Engine.Rendering.FontMetrics.Current = new Engine.UI.TrueTypeFontMetrics();
