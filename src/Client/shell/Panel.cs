@@ -117,6 +117,7 @@ public abstract class Panel : Component
             _isSlideInPanel = PanelManager.Instance.currentPanel?.type == PANEL.GAME_SELECTION;
         if (_isSlideInPanel)
         {
+            InitiliazeTransition();
             if (openingFromQueue) SlidePanelFromQueue();
             else SlideInPanel();
         }
@@ -128,6 +129,7 @@ public abstract class Panel : Component
     {
         if (_isSlideInPanel)
         {
+            InitiliazeTransition();
             if (openingSlidingChild) SlidePanelToQueue();
             else SlideOutPanel();
         }
@@ -227,6 +229,8 @@ public abstract class Panel : Component
             DeemphasizedUIManager.Instance.SlideOutCurrentUIs(2);
     }
 
+    /// <summary>Copies the times and slide positions into the controller. The positions follow the
+    /// canvas width, so a slide works them out again when it starts (the window may have been resized).</summary>
     public void InitiliazeTransition()
     {
         var parent = Transform.Parent;

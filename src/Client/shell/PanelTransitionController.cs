@@ -67,7 +67,10 @@ public sealed class PanelTransitionController : Component
 
     private void StartFade(float alpha, bool fadeIn)
     {
-        if (_myPanelRect is not null) _myPanelRect.AnchoredPosition3D = _fadeInPos;
+        // A fade places the panel only when no slide runs: a panel that slides and fades starts from
+        // its slide's start, not one frame at the open position.
+        if (_myPanelRect is not null && !(_slideInPanel || _slideOutPanel || _slidingPanelToQueue || _slidingPanelFromQueue))
+            _myPanelRect.AnchoredPosition3D = _fadeInPos;
         if (Group is { } g) g.Alpha = alpha;
         _fadeInPanel = fadeIn;
         _fadeOutPanel = !fadeIn;
@@ -89,18 +92,22 @@ public sealed class PanelTransitionController : Component
         if (_fadeInPanel)
         {
             _fadeTime += Progress(dt, _timeToFadeIn);
-            var a = MathF.Min(_fadeTime, 1f);
+            var a = _fadeTime >= 1f - EndTolerance ? 1f : _fadeTime;
             if (group is not null) group.Alpha = a;
             if (a >= 1f) _fadeInPanel = false;
         }
         else if (_fadeOutPanel)
         {
             _fadeTime += Progress(dt, _timeToFadeOut);
-            var a = MathF.Max(1f - _fadeTime, 0f);
+            var a = _fadeTime >= 1f - EndTolerance ? 0f : 1f - _fadeTime;
             if (group is not null) group.Alpha = a;
             if (a <= 0f) _fadeOutPanel = false;
         }
     }
+
+    /// <summary>Progress this close to the end counts as the end, so that a move of n frames of
+    /// duration / n ends in its n-th frame despite rounding.</summary>
+    private const float EndTolerance = 1e-4f;
 
     /// <summary>A move of zero duration ends in its first frame.</summary>
     private static float Progress(float dt, float duration) => duration > 0f ? dt / duration : float.PositiveInfinity;
@@ -108,7 +115,7 @@ public sealed class PanelTransitionController : Component
     private void Slide(Vector3 from, Vector3 to, float duration, float dt, ref bool flag)
     {
         _slideTime += Progress(dt, duration);
-        var t = Math.Clamp(_slideTime, 0f, 1f);
+        var t = _slideTime >= 1f - EndTolerance ? 1f : Math.Clamp(_slideTime, 0f, 1f);
         var p = from + t * (to - from);
         if (t >= 1f) p = to;
         _myPanelRect!.AnchoredPosition3D = p;
