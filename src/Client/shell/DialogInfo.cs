@@ -99,11 +99,11 @@ public sealed class DialogInfo
     }
 
     /// <summary>The key of a line or part: with "_" every underscore is dropped and the text is number-dependent.</summary>
-    private static string Resolve(string spec, int numberIndex, List<long>? numbers)
+    private static string Resolve(string entry, int numberIndex, List<long>? numbers)
     {
-        if (!spec.Contains(kPuralString, StringComparison.Ordinal))
-            return Text(spec);
-        var key = spec.Replace(kPuralString, "", StringComparison.Ordinal);
+        if (!entry.Contains(kPuralString, StringComparison.Ordinal))
+            return Text(entry);
+        var key = entry.Replace(kPuralString, "", StringComparison.Ordinal);
         if (numbers is not null && numberIndex < numbers.Count)
             return PluralText(key, numbers[numberIndex]);
         return Text(key);

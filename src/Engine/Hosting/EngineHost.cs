@@ -50,6 +50,10 @@ public class EngineHost : IDisposable
     public float ScreenDpi { get; set; } = 96f;
     public int TargetFrameRate { get; set; } = 60;
 
+    // Frame lengths come from a clock with 100 ns ticks; a step that is due within a microsecond
+    // runs now rather than a frame late.
+    private const double FixedStepTolerance = 1e-6;
+
     /// <summary>Most fixed steps one frame may run; a longer frame drops the rest.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 17;
 
@@ -97,7 +101,7 @@ public class EngineHost : IDisposable
         _fixedAccumulator += Time.FrameDeltaTime;
         var fixedDt = Time.FixedDeltaTime;
         var steps = 0;
-        while (_fixedAccumulator + 1e-9 >= fixedDt && steps < MaxFixedStepsPerFrame)
+        while (_fixedAccumulator + FixedStepTolerance >= fixedDt && steps < MaxFixedStepsPerFrame)
         {
             Time.InFixedStep = true;
             Time.FixedTime += fixedDt;

@@ -24,7 +24,8 @@ public sealed class HeadlessHost : EngineHost
     /// <summary>Moves the clock by <paramref name="seconds"/> and runs one frame.</summary>
     public void Step(float seconds = 1f / 60f)
     {
-        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        // Rounded to the nearest clock tick, so frames of 1/60 s add up to whole seconds.
+        Clock.Advance(TimeSpan.FromTicks((long)Math.Round(seconds * (double)TimeSpan.TicksPerSecond)));
         RunFrame();
     }
 

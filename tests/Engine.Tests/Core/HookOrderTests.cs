@@ -240,3 +240,21 @@ public class HookOrderTests : IDisposable
 
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public class EngineCollection { }
+
+[Collection("Engine")]
+public class FixedStepCountTests
+{
+    [Theory]
+    [InlineData(1f / 60f, 1f / 60f, 60, 60)]
+    [InlineData(1f / 60f, 0.02f, 60, 50)]
+    [InlineData(1f / 30f, 1f / 60f, 20, 40)]
+    public void FramesOfAFixedLengthRunTheExpectedSteps(float frame, float fixedStep, int frames, int expectedSteps)
+    {
+        using var host = new HeadlessHost();
+        host.World.Time.FixedDeltaTime = fixedStep;
+        var steps = 0;
+        host.FixedStepped += () => steps++;
+        host.Step(frames, frame);
+        Assert.Equal(expectedSteps, steps);
+    }
+}

@@ -14,10 +14,10 @@ public static partial class Constants
     private static string _dollarEncription = "";
 
     /// <summary>
-    /// Reads the player's first name and referral record for the referral texts. The profile subsystem
-    /// puts its reader here; without one the profile counts as empty.
+    /// Reads the player's first name and referral record for the referral texts: the player profile's,
+    /// unless a test puts its own here.
     /// </summary>
-    public static Func<ReferralProfile> ReferralProfileReader { get; set; } = static () => default;
+    public static Func<ReferralProfile> ReferralProfileReader { get; set; } = static () => PlayerProfile.ReferralProfile;
 
     /// <summary>Cash amount per invite, kept enciphered in a stored preference (0.1 when nothing is stored or the stored text is damaged).</summary>
     public static float DOLLAR_PER_INVITE

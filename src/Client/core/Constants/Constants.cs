@@ -199,17 +199,18 @@ public static partial class Constants
     public static DateTime TEST_TIME;
     public static bool PLAYER_DATA_SET = false;
 
-    // ---- Unlock levels of the characters (Roduzaz is always available) ----
-    public static int LV_FLORA => 5;
-    public static int LV_BOADY => 15;
-    public static int LV_GEORGE => 30;
-    public static int LV_AYCE => 50;
-    public static int LV_LUNA => 75;
-    public static int LV_POPS => 100;
-    public static int LV_CELESTE => 125;
-    public static int LV_PHIL => 150;
-    public static int LV_NOLYC => 175;
-    public static int LV_DOGE => 200;
+    // ---- Unlock levels of the characters (Roduzaz is always available): the character table's,
+    //      or the built-in defaults ----
+    public static int LV_FLORA => UnlockLevel(CHARACTER.Flora);
+    public static int LV_BOADY => UnlockLevel(CHARACTER.Boady);
+    public static int LV_GEORGE => UnlockLevel(CHARACTER.George);
+    public static int LV_AYCE => UnlockLevel(CHARACTER.Ayce);
+    public static int LV_LUNA => UnlockLevel(CHARACTER.Luna);
+    public static int LV_POPS => UnlockLevel(CHARACTER.Pops);
+    public static int LV_CELESTE => UnlockLevel(CHARACTER.Celeste);
+    public static int LV_PHIL => UnlockLevel(CHARACTER.Phil);
+    public static int LV_NOLYC => UnlockLevel(CHARACTER.Nolyc);
+    public static int LV_DOGE => UnlockLevel(CHARACTER.Doge);
 
     // ---- Derived values ----
     public static string OS => "Android";

@@ -1,0 +1,102 @@
+using Engine;
+using Engine.Audio;
+using Engine.Device;
+using Engine.MonoGame.Audio;
+using Engine.Settings;
+using LocalServer;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Sdk.Localization;
+
+namespace ORVEL.Desktop;
+
+/// <summary>
+/// Puts the app's services in place before the first frame: configuration, the player's settings
+/// store, texts, sound, the main-thread dispatcher and the server (the local one when no address
+/// is configured). Returns a message when the app cannot start.
+/// </summary>
+internal sealed class Startup : IAsyncDisposable
+{
+    public const string AppFolderName = "orvel";
+
+    private LocalServerHost? _localServer;
+
+    public string? ServerAddress { get; private set; }
+
+    public async Task<string?> ConfigureAsync(IConfigurationRoot config, ILoggerFactory logging)
+    {
+        AppConfig.Initialize(config);
+        var missing = AppConfig.MissingRequired();
+        if (missing.Count > 0)
+            return "these settings are missing: " + string.Join(", ", missing);
+
+        AppPaths.AppName = AppFolderName;
+        try
+        {
+            var store = SqliteSettingsStore.OpenDefault();
+            if (store.RecoveredFromDamage)
+                Log.Warn($"the settings file was damaged and was moved aside to {store.DamagedFilePath}; starting with fresh settings");
+            Engine.Settings.Settings.Store = store;
+        }
+        catch (SettingsStoreLockedException)
+        {
+            return "another copy of the app is already running for this user";
+        }
+        catch (SettingsStoreException e)
+        {
+            return e.Message;
+        }
+
+        LanguageManager.Instance = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read));
+        // Layout measures text from the font's own advances, the same on every machine.
+        Engine.Rendering.FontMetrics.Current = new Engine.UI.TrueTypeFontMetrics();
+        Audio.Output = MonoGameAudioOutput.Create();
+        LinkOpener.AllowedSchemes = [.. config.GetSection("Links:AllowedSchemes").Get<string[]>() ?? ["http", "https", "mailto"]];
+
+        var address = AppConfig.Get(AppConfig.ServerBaseAddress);
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            // No server configured: run the local one on a free loopback port, keeping its state
+            // beside the player's settings so tickets survive a restart.
+            var local = new ConfigurationBuilder()
+                .AddConfiguration(config)
+                .AddInMemoryCollection(new Dictionary<string, string?>
+                {
+                    ["LocalServer:Port"] = "0",
+                    ["LocalServer:Database"] = config["LocalServer:Database"] is { Length: > 0 } db
+                        ? db : Path.Combine(AppPaths.DataFolder, "local-server.db"),
+                    ["LocalServer:EnableControl"] = "false",
+                })
+                .Build();
+            _localServer = await LocalServerHost.StartAsync(local, logging: new ForwardingLoggerProvider(logging)).ConfigureAwait(false);
+            address = _localServer.BaseAddress.ToString();
+        }
+        ServerAddress = address.TrimEnd('/');
+        NetworkCommunication.CurrentServer = ServerAddress;
+        CorePlatform.ServerBaseAddress = ServerAddress;
+        CorePlatform.DataPath = AppContext.BaseDirectory;
+        CorePlatform.PersistentDataPath = AppPaths.DataFolder;
+        return null;
+    }
+
+    /// <summary>Start-up work that needs the engine running: the main-thread dispatcher and the
+    /// screen facts.</summary>
+    public static void OnEngineReady(EngineHost host)
+    {
+        DispatcherManager.Initialize();
+        DeviceInfo.ScreenWidth = host.ScreenWidth;
+        DeviceInfo.ScreenHeight = host.ScreenHeight;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_localServer is not null) await _localServer.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Hands the local server's log lines to the app's logging.</summary>
+    private sealed class ForwardingLoggerProvider(ILoggerFactory factory) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => factory.CreateLogger(categoryName);
+        public void Dispose() { }
+    }
+}

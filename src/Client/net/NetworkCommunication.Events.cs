@@ -1,0 +1,396 @@
+using DIVevo;
+using Engine;
+using Engine.Settings;
+
+namespace ORVEL;
+
+public sealed partial class NetworkCommunication
+{
+    // ------------------------------------------------------------------ result events (declaration order)
+
+    public static event Action<bool, REST>? OnConnection;
+    public static event Action? OnLoginAppFinished;
+    public static event Action? OnLoginGameFinished;
+    /// <summary>Raised by the session answers with the parsed winners.</summary>
+    public static event Action<List<WinnerData>>? OnWinnersReceived;
+    public static event Action? OnWinnersFailed;
+    public static event Action<List<Mediation>>? OnAdMediationInfoReturned;
+    public static event Action<UserInfo, UserRefInfo, UserDailyInfo>? OnUserInfoSucceed;
+    public static event Action? OnUserInfoFailed;
+    public static event Action<bool>? OnSwitchFb;
+    public static event Action<string>? OnEarnedListSucceed;
+    public static event Action? OnEarnedListFailed;
+    public static event Action<string>? OnPendingListSucceed;
+    public static event Action? OnPendingListFailed;
+    public static event Action? OnLeaderFailed;
+    public static event Action<string>? OnLeaderSucceed;
+    public static event Action? OnGetHighScoreFailed;
+    public static event Action<string>? OnGetHighScoreSucceed;
+    public static event Action? OnAddAchievementFailed;
+    public static event Action<string>? OnAddAchievementSucceed;
+    public static event Action? OnGetAchievementFailed;
+    public static event Action<string>? OnGetAchievementSucceed;
+    public static event Action? OnAddedCreditFailed;
+    public static event Action<string>? OnAddedCreditSucceed;
+    public static event Action? OnAddedAppBonusCreditFailed;
+    public static event Action<string>? OnAddedAppBonusCreditSucceed;
+    public static event Action? OnCheckBonusCreditFailed;
+    public static event Action<string>? OnCheckBonusCreditSucceed;
+    public static event Action? OnSendQueuedTicketsFailed;
+    public static event Action<string>? OnSendQueuedTicketsSucceed;
+    public static event Action<string>? OnDaily;
+    public static event Action? OnCountDownSucceed;
+    public static event Action? OnCountDownFailed;
+    public static event Action<string>? OnGetBundleVersion;
+    public static event Action? OnCharityDone;
+    public static event Action<string>? OnCheckVersion;
+    public static event Action? OnGetProductInfo;
+    public static event Action<string>? OnGetOrvelAds;
+    public static event Action<bool>? OnBankDeposit;
+    public static event Action<bool>? OnBankWithdraw;
+    public static event Action<bool>? OnUpdatePot;
+    public static event Action<bool>? OnCashClaim;
+    public static event Action<bool>? OnEnterRefCode;
+    public static event Action<bool>? OnTransferTicket;
+    public static event Action<string>? OnGetOrvelFreeStuff;
+
+    // Raised by the session answers, which parse the payloads.
+    internal static void RaiseLoginGameFinished() => Raise(OnLoginGameFinished);
+    internal static void RaiseWinnersReceived(List<WinnerData> winners) => Raise(OnWinnersReceived, winners);
+    internal static void RaiseAdMediationInfoReturned(List<Mediation> list) => Raise(OnAdMediationInfoReturned, list);
+    internal static void RaiseUserInfoSucceed(UserInfo user, UserRefInfo refInfo, UserDailyInfo daily) => Raise(OnUserInfoSucceed, user, refInfo, daily);
+    internal static void RaiseUserInfoFailed() => Raise(OnUserInfoFailed);
+    internal static void RaiseSwitchFb(bool ok) => Raise(OnSwitchFb, ok);
+    internal static void RaiseCountDownSucceed() => Raise(OnCountDownSucceed);
+    internal static void RaiseCharityDone() => Raise(OnCharityDone);
+
+    /// <summary>Removes every subscriber of every event (tests).</summary>
+    internal static void ClearAllEvents()
+    {
+        OnConnection = null; OnLoginAppFinished = null; OnLoginGameFinished = null; OnWinnersReceived = null; OnWinnersFailed = null;
+        OnAdMediationInfoReturned = null; OnUserInfoSucceed = null; OnUserInfoFailed = null; OnSwitchFb = null;
+        OnEarnedListSucceed = null; OnEarnedListFailed = null; OnPendingListSucceed = null; OnPendingListFailed = null;
+        OnLeaderFailed = null; OnLeaderSucceed = null; OnGetHighScoreFailed = null; OnGetHighScoreSucceed = null;
+        OnAddAchievementFailed = null; OnAddAchievementSucceed = null; OnGetAchievementFailed = null; OnGetAchievementSucceed = null;
+        OnAddedCreditFailed = null; OnAddedCreditSucceed = null; OnAddedAppBonusCreditFailed = null; OnAddedAppBonusCreditSucceed = null;
+        OnCheckBonusCreditFailed = null; OnCheckBonusCreditSucceed = null; OnSendQueuedTicketsFailed = null; OnSendQueuedTicketsSucceed = null;
+        OnDaily = null; OnCountDownSucceed = null; OnCountDownFailed = null; OnGetBundleVersion = null; OnCharityDone = null;
+        OnCheckVersion = null; OnGetProductInfo = null; OnGetOrvelAds = null; OnBankDeposit = null; OnBankWithdraw = null;
+        OnUpdatePot = null; OnCashClaim = null; OnEnterRefCode = null; OnTransferTicket = null; OnGetOrvelFreeStuff = null;
+    }
+
+    // Subscribers run in the order they were added; one that throws is logged and the others still run.
+    private static void Raise(Action? e)
+    {
+        if (e is null) return;
+        foreach (var d in e.GetInvocationList()) Call(() => ((Action)d)());
+    }
+
+    private static void Raise<T>(Action<T>? e, T a)
+    {
+        if (e is null) return;
+        foreach (var d in e.GetInvocationList()) Call(() => ((Action<T>)d)(a));
+    }
+
+    private static void Raise<T1, T2>(Action<T1, T2>? e, T1 a, T2 b)
+    {
+        if (e is null) return;
+        foreach (var d in e.GetInvocationList()) Call(() => ((Action<T1, T2>)d)(a, b));
+    }
+
+    private static void Raise<T1, T2, T3>(Action<T1, T2, T3>? e, T1 a, T2 b, T3 c)
+    {
+        if (e is null) return;
+        foreach (var d in e.GetInvocationList()) Call(() => ((Action<T1, T2, T3>)d)(a, b, c));
+    }
+
+    private static void Call(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, "network event subscriber"); }
+    }
+
+    // ------------------------------------------------------------------ result handlers
+
+    /// <summary>An accepted answer, read against the facade's current parameters.</summary>
+    public void OnCallSucceed(REST kind, string payload) => Succeeded(kind, payload, new CallContext(_refCode, _refFbId, _gameNameAddCredit));
+
+    /// <summary>A failed or refused call.</summary>
+    public void OnCallFailed(REST kind, bool updateConnection) => Failed(kind, updateConnection, new CallContext(_refCode, _refFbId, _gameNameAddCredit));
+
+    private void Succeeded(REST kind, string payload, CallContext call)
+    {
+        payload ??= "";
+        var hadRefCode = call.RefCode.Length > 0;
+        var localBonusCode = hadRefCode && call.RefCode[^1] == '!';
+        _refCode = "";
+        _slots = "";
+        if (_isSessionExpired) return;
+
+        _isOnline = true;
+        NetworkListener.Instance.RecordSuccessfulCall();
+        PlatformDebugConsole.Print("type = " + kind);
+        var session = NetServices.Session;
+        var economy = NetServices.Economy;
+        var gameName = call.GameNameAddCredit ?? "";
+        switch (kind)
+        {
+            case REST.REGISTER_APP: Raise(OnLoginAppFinished); break;
+            case REST.REGISTER_EMAIL or REST.LOGIN_EMAIL or REST.LOGIN_GUEST: session.LoginGameSucceed(payload, false); break;
+            case REST.LOGIN_FB: session.LoginGameSucceed(payload, true); break;
+            case REST.SWITCH_TO_FB: session.SetSwitchToFacebook(payload); break;
+            case REST.GET_USER_INFO: session.SetAllData("user", payload); break;
+            case REST.GET_ACTIVE_POT:
+                if (ServerJson.TryRead<List<PotData>>(payload, out var pots))
+                {
+                    session.AddPots(pots);
+                    Raise(OnUpdatePot, true);
+                }
+                else
+                {
+                    PlatformDebugConsole.PrintError("The active pots could not be read.");
+                    Raise(OnUpdatePot, false);
+                }
+                break;
+            case REST.GET_WINNER: session.SetWinnerLists(payload); break;
+            case REST.ADD_USER_SCORE_LB or REST.ADD_USER_SCORE_PA_LB: Raise(OnLeaderSucceed, payload); break;
+            case REST.ADD_CREDIT:
+                // The local bonus of a "!" code was added when the code was entered; the credit only reports it.
+                if (localBonusCode) UpdateRefTicket(addTickets: false);
+                economy.RecordBackEndUserData(payload);
+                economy.LastAddCreditCallWasSuccessful = true;
+                Raise(OnAddedCreditSucceed, gameName);
+                break;
+            case REST.GET_REF_EARNED_LISTS or REST.GET_EARNED_LISTS: Raise(OnEarnedListSucceed, payload); break;
+            case REST.RESET_PASSWORD: session.ReturnToEmail(); break;
+            case REST.ADD_AND_ACTIVATE_BOOSTER: session.SetBooster(true, payload); break;
+            case REST.GET_ACTIVE_BOOSTER_SIMPLE: session.SetBooster(false, payload); break;
+            case REST.GET_CURRENT_COUNTDOWN: session.SetAllData("countdown", payload); break;
+            case REST.ENTER_REF_CODE:
+                if (hadRefCode)
+                {
+                    if (string.IsNullOrEmpty(call.RefFbId)) UpdateRefTicket(addTickets: true);
+                    else Raise(OnEnterRefCode, true);
+                }
+                break;
+            case REST.ADD_PENDING_REF: Constants.NEED_PENDING_UPDATE = true; break;
+            case REST.GET_REF_PENDING_LISTS: Raise(OnPendingListSucceed, payload); break;
+            case REST.DAILY_BONUS: Raise(OnDaily, payload); break;
+            case REST.GET_BUNDLE: Raise(OnGetBundleVersion, payload); break;
+            case REST.GET_CHARITY: session.SetAllData("charities", payload); break;
+            case REST.GET_USER_START or REST.GET_USER_END or REST.GET_USER_POT: session.CheckUserInfo(payload); break;
+            case REST.DEPOSIT_BANK: Raise(OnBankDeposit, true); break;
+            case REST.WITHDRAW_BANK: Raise(OnBankWithdraw, true); break;
+            case REST.CASH_CLAIM: Raise(OnCashClaim, true); break;
+            case REST.TRANSFER_CASH: _transferAmount = ""; Raise(OnTransferTicket, true); break;
+            case REST.ADD_APP_BONUS_CREDIT:
+                if (localBonusCode) UpdateRefTicket(addTickets: false);
+                economy.RecordBackEndUserData(payload);
+                economy.LastAddCreditCallWasSuccessful = true;
+                Raise(OnAddedAppBonusCreditSucceed, gameName);
+                break;
+            case REST.CHECK_APP_VERSION: Raise(OnCheckVersion, payload); break;
+            case REST.GET_PROD_INFO: session.SetProductInformation(payload); Raise(OnGetProductInfo); break;
+            case REST.GET_USER_SCORE_PA_LB: Raise(OnGetHighScoreSucceed, payload); break;
+            case REST.CHECK_BONUS_CREDIT: Raise(OnCheckBonusCreditSucceed, payload); break;
+            case REST.GET_ORVEL_ADS: Raise(OnGetOrvelAds, payload); break;
+            case REST.ADD_USER_ACHIEVEMENT: Raise(OnAddAchievementSucceed, payload); break;
+            case REST.GET_USER_ACHIEVEMENT: Raise(OnGetAchievementSucceed, payload); break;
+            case REST.GET_ORVEL_FS: Raise(OnGetOrvelFreeStuff, payload); break;
+            case REST.SEND_QUEUED_TICKETS:
+                economy.RecordBackEndUserData(payload);
+                economy.LastAddCreditCallWasSuccessful = true;
+                Raise(OnSendQueuedTicketsSucceed, gameName);
+                break;
+        }
+    }
+
+    private void Failed(REST kind, bool updateConnection, CallContext call)
+    {
+        _isOnline = false;
+        _refCode = "";
+        _slots = "";
+        NetworkListener.Instance.RecordFailedCallToDb();
+
+        var shell = NetServices.Shell;
+        var session = NetServices.Session;
+        var economy = NetServices.Economy;
+        switch (kind)
+        {
+            case REST.REGISTER_APP:
+                if (NetworkID.UserID.Length == 0) goto case REST.LOGIN_GUEST;
+                break;
+            case REST.LOGIN_GUEST:
+                shell.ClearAllCache();
+                session.ReturnToLoginChoice();
+                break;
+            case REST.REGISTER_EMAIL or REST.LOGIN_FB:
+                PlatformDebugConsole.Print("**** Login Failed **");
+                if (shell.IsMainScene)
+                {
+                    shell.ClearAllCache();
+                    if (Settings.Store.GetInt("GransolGuestUser", 0) == 1) session.ReturnToRegisterChoice();
+                    else session.ReturnToLoginChoice();
+                }
+                break;
+            case REST.LOGIN_EMAIL:
+                if (shell.IsMainScene)
+                {
+                    shell.ClearAllCache();
+                    session.ReturnToEmail();
+                }
+                break;
+            case REST.SWITCH_TO_FB: Raise(OnSwitchFb, false); break;
+            case REST.GET_ACTIVE_POT: Raise(OnUpdatePot, false); break;
+            case REST.GET_WINNER: Raise(OnWinnersFailed); break;
+            case REST.ADD_USER_SCORE_LB or REST.ADD_USER_SCORE_PA_LB: Raise(OnLeaderFailed); break;
+            case REST.ADD_CREDIT:
+                economy.LastAddCreditCallWasSuccessful = false;
+                Raise(OnAddedCreditFailed);
+                break;
+            case REST.GET_REF_EARNED_LISTS or REST.GET_EARNED_LISTS: Raise(OnEarnedListFailed); break;
+            case REST.GET_CURRENT_COUNTDOWN: Raise(OnCountDownFailed); break;
+            case REST.ENTER_REF_CODE:
+                if (!string.IsNullOrEmpty(call.RefFbId)) Raise(OnEnterRefCode, false);
+                break;
+            case REST.GET_REF_PENDING_LISTS: Raise(OnPendingListFailed); break;
+            case REST.DAILY_BONUS: Raise(OnDaily, ""); break;
+            case REST.GET_BUNDLE: Raise(OnGetBundleVersion, Constants.BUNDLE_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture)); break;
+            case REST.GET_CHARITY: Raise(OnCharityDone); break;
+            case REST.GET_USER_START:
+                economy.UseSnapshotPots();
+                Constants.IS_POT_LOADED = true;
+                Raise(OnCharityDone);
+                Raise(OnCountDownFailed);
+                Raise(OnUserInfoFailed);
+                break;
+            case REST.GET_USER_POT:
+                Raise(OnCountDownFailed);
+                Raise(OnUserInfoFailed);
+                break;
+            case REST.GET_USER_INFO or REST.GET_USER_END: Raise(OnUserInfoFailed); break;
+            case REST.DEPOSIT_BANK: Raise(OnBankDeposit, false); break;
+            case REST.WITHDRAW_BANK: Raise(OnBankWithdraw, false); break;
+            case REST.CASH_CLAIM: Raise(OnCashClaim, false); break;
+            case REST.TRANSFER_CASH: _transferAmount = ""; Raise(OnTransferTicket, false); break;
+            case REST.ADD_APP_BONUS_CREDIT:
+                economy.LastAddCreditCallWasSuccessful = false;
+                Raise(OnAddedAppBonusCreditFailed);
+                break;
+            case REST.CHECK_APP_VERSION: Raise(OnCheckVersion, ""); break;
+            case REST.GET_PROD_INFO: session.SetProductInformation(""); Raise(OnGetProductInfo); break;
+            case REST.GET_USER_SCORE_PA_LB: Raise(OnGetHighScoreFailed); break;
+            case REST.CHECK_BONUS_CREDIT: Raise(OnCheckBonusCreditFailed); break;
+            case REST.GET_ORVEL_ADS: Raise(OnGetOrvelAds, ""); break;
+            case REST.ADD_USER_ACHIEVEMENT: Raise(OnAddAchievementFailed); break;
+            case REST.GET_USER_ACHIEVEMENT: Raise(OnGetAchievementFailed); break;
+            case REST.GET_ORVEL_FS: Raise(OnGetOrvelFreeStuff, ""); break;
+            case REST.SEND_QUEUED_TICKETS:
+                economy.LastAddCreditCallWasSuccessful = false;
+                Raise(OnSendQueuedTicketsFailed);
+                break;
+        }
+    }
+
+    /// <summary>A referral code was accepted: the device and the profile count it as used; the referral
+    /// tickets are added locally when they were not already added on entry.</summary>
+    public void UpdateRefTicket(bool addTickets = true)
+    {
+        Constants.IS_REF_DEVICE_USED = true;
+        NetServices.Economy.SetReferralUsed();
+        if (addTickets) NetServices.Economy.AddReferralTickets();
+        if (NetServices.Shell.CurrentPanel == NetPanel.ACCOUNT) NetServices.Shell.RefreshAccountButtons();
+    }
+
+    // ------------------------------------------------------------------ ending a session
+
+    /// <summary>Clears the user's identities and login, the profile and the offline snapshot; with
+    /// <paramref name="resetAppToken"/> also the app registration.</summary>
+    public static void ResetAllData(bool resetAppToken)
+    {
+        var self = Instance;
+        var store = Settings.Store;
+        if (resetAppToken)
+        {
+            NetworkID.AppID = "";
+            NetworkID.AppToken = "";
+        }
+        store.SetString("GransolGuestID", "");
+        NetworkID.UserID = "";
+        NetworkID.UserAccessToken = "";
+        store.DeleteKey("GransolFacebookUser");
+        store.DeleteKey("GransolEmail");
+        DeletePassword();
+        store.DeleteKey("GransolGuestUser");
+        NetServices.Account.CallFBLogout();
+        self._guestId = "";
+        NetServices.Account.ResetPlayer();
+        store.SetString("GransolPlayerPreferredCharacter", "Roduzaz");
+        Constants.IS_SEND_CACHE_DATA = false;
+        Constants.IS_FIRST_PLAY = true;
+        Constants.LAST_WORLD = false;
+        self._isSessionExpired = false;
+        self._isOnline = false;
+        self._isReconnectionUnRegister = false;
+        NetServices.Economy.ClearSnapshot();
+        NetServices.Shell.ClearChallenge();
+    }
+
+    public static void Logout(bool resetAppToken, NetPanel panel)
+    {
+        NetServices.Account.LogOutSharedCurrentUser();
+        ResetAllData(resetAppToken);
+        NetServices.Shell.OpenPanelOnMainScene(panel);
+    }
+
+    /// <summary>Logs the user out and keeps the app registration.</summary>
+    public static void ForceLogout(NetPanel panel) => Logout(false, panel);
+
+    public static void RetryAtIntro()
+    {
+        var self = Instance;
+        ResetAllData(true);
+        self._isSessionExpired = false;
+        self._isOnline = false;
+        self._isReconnectionUnRegister = false;
+        NetServices.Shell.CleanupEvents();
+        PlatformDebugConsole.Print("RetryAtIntro");
+        self.CheckConnection();
+    }
+
+    public static void DestroyAllObjectsAndReStart(bool isexpired)
+    {
+        if (isexpired)
+        {
+            RetryAtIntro();
+            return;
+        }
+        PlatformDebugConsole.Print("Destroy");
+        NetServices.Dialogs.Open(new NetDialog(NetPopup.SIMPLE_DIALOG, NetDialogText.Simple, "err_request", Button1: _ => RetryAtIntro()));
+    }
+
+    public static void FailedTimeoutLogin()
+    {
+        NetServices.Dialogs.HideLoader();
+        if (!NetServices.Shell.IsMainScene) return;
+        NetServices.Dialogs.Open(new NetDialog(NetPopup.NO_INTERNET, NetDialogText.Special, "no_internet",
+            Button1: _ => Logout(false, NetPanel.LOGIN_CHOICE)));
+    }
+
+    public static void FailedTimeoutLoginUser()
+    {
+        if (!NetServices.Shell.IsMainScene) return;
+        NetServices.Dialogs.Open(new NetDialog(NetPopup.NO_INTERNET, NetDialogText.Special, "no_internet", Button1: _ =>
+        {
+            if (Settings.Store.GetInt("GransolGuestUser", 0) == 1)
+            {
+                NetServices.Account.SetLoginTypeGuest();
+                NetServices.Shell.OpenPanelOnMainScene(NetPanel.REGISTER_CHOICE);
+            }
+            else if (NetServices.Shell.CurrentPanel is NetPanel.NONE or NetPanel.LOGIN_CHOICE)
+            {
+                Logout(false, NetPanel.LOGIN_CHOICE);
+            }
+        }));
+    }
+}

@@ -1,0 +1,762 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Text;
+using DIVevo;
+using Engine;
+using Engine.Settings;
+using Sdk.Credentials;
+
+namespace ORVEL;
+
+/// <summary>
+/// The single road to the REST server. One operation per call kind keeps the call's parameters and
+/// calls <see cref="ConnectToServer"/>, which checks the kind's precondition, builds the address and the
+/// kind's request, signs and sends it, and binds its two result handlers. Results reach the app only
+/// through the static events (see NetworkCommunication.Events.cs). Main thread only.
+/// </summary>
+public sealed partial class NetworkCommunication
+{
+    public const string SUFFIX = "_";
+
+    /// <summary>Integrity constant of the bank, cash, transfer, score, achievement and install-bonus keys (a setting).</summary>
+    public static string MD5_SALT => AppConfig.Require(AppConfig.Md5Salt);
+    /// <summary>Integrity constant of the credit keys (a setting).</summary>
+    public static string MD5_METHOD4_SALT => AppConfig.Require(AppConfig.Md5CreditSalt);
+    /// <summary>Base address of the web site (a setting).</summary>
+    public static string WINNERS_DOMAIN => AppConfig.Get(AppConfig.WebSiteBase).TrimEnd('/');
+    /// <summary>Base address of the REST server (a setting).</summary>
+    public static string LIVE_SERVER => AppConfig.Get(AppConfig.ServerBaseAddress).TrimEnd('/');
+    /// <summary>Base address of a local test server (a setting).</summary>
+    public static string TEST_LOCAL_HOST => AppConfig.Get("Server:TestLocalHost").TrimEnd('/');
+
+    private static string? _currenServer;
+
+    private static class Nested
+    {
+        internal static readonly NetworkCommunication Instance = new();
+    }
+
+    private NetworkCommunication() { }
+
+    public static NetworkCommunication Instance => Nested.Instance;
+
+    // Call parameters, kept for ConnectToServer.
+    private Enum? _boosterType;
+    private string _email = "";
+    private string _password = "";
+    private string _guestId = "";
+    private string _eventId = "";
+    private string _gameId = "";
+    private string _birthday = "";
+    private string _issue = "";
+    private string _winnerId = "";
+    private string _name = "", _lastName = "";
+    private string _resetEmail = "";
+    private string _refCode = "";
+    private string _nameAndLastNames = "";
+    private string _charityName = "", _charityID = "";
+    private string _addCreditEvents = "";
+    private string? _slots;
+    private string? _gameNameAddCredit;
+    private string _winnerUserId = "";
+    private string? _refFbId;
+    private int _eventType = -1;
+    private int _winnerNum = -1;
+    private int _orvelPage = -1;
+    private int _orvelLikePage = -1;
+    private long _num = -1;
+    private long _score = -1;
+    private string? _bankAmount;
+    private string? _transferAmount;
+    private string? _achievementData;
+    private bool _isSessionExpired;
+    private bool _isOnline;
+    private bool _isReconnectionUnRegister;
+
+    /// <summary>The server base address in use.</summary>
+    public static string CurrentServer
+    {
+        get => _currenServer ??= LIVE_SERVER;
+        set => _currenServer = value?.TrimEnd('/');
+    }
+
+    public static string restDomain => CurrentServer + "/ogr/rest";
+
+    public bool registered =>
+        NetworkID.AppID.Length > 0 && NetworkID.AppToken.Length > 0
+        && NetworkID.UserAccessToken.Length > 0 && NetworkID.UserID.Length > 0;
+
+    public string userId => NetworkID.UserID;
+    public string setGuestId { set => _guestId = value ?? ""; }
+    public bool isOnline { get => _isOnline; set => _isOnline = value; }
+    public bool isSessionExpired { get => _isSessionExpired; set => _isSessionExpired = value; }
+    /// <summary>A re-login after a reconnection is running.</summary>
+    public bool isReconnectionUnRegister { get => _isReconnectionUnRegister; set => _isReconnectionUnRegister = value; }
+
+    /// <summary>The latest request sent (tests and diagnostics).</summary>
+    internal NetworkRequest? LastRequest { get; private set; }
+
+    // ------------------------------------------------------------------ services
+
+    public static string GetUniqueIdentifier() => NetServices.DeviceId() ?? "";
+
+    /// <summary>The first non-empty physical address of the network interfaces, or "NO_MAC_ID".</summary>
+    public static string GetMacAddress()
+    {
+        try
+        {
+            foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                var text = nic.GetPhysicalAddress().ToString();
+                if (text.Length > 0) return text;
+            }
+        }
+        catch (NetworkInformationException) { }
+        return "NO_MAC_ID";
+    }
+
+    /// <summary>Classifies a credit event id by substring; the first rule that matches wins.</summary>
+    public static int GetSpecialEvent(string? eventId)
+    {
+        if (string.IsNullOrEmpty(eventId)) return 0;
+        if (eventId.Contains("-Challenge", StringComparison.Ordinal)) return 1;
+        if (eventId.Contains("AdMediation", StringComparison.Ordinal)) return 2;
+        if (eventId.Contains("user_referral", StringComparison.Ordinal)) return 3;
+        if (eventId.Contains("user_daily_deal", StringComparison.Ordinal)) return 4;
+        if (eventId.Contains("user_bonus_sp", StringComparison.Ordinal)) return 1;
+        if (eventId.Contains("user_bonus", StringComparison.Ordinal) || eventId.Contains("-CharacterBonus", StringComparison.Ordinal)) return 7;
+        if (eventId.Contains("slot_winning_losing", StringComparison.Ordinal)) return 10;
+        if (eventId.Contains("rewards", StringComparison.Ordinal)) return 12;
+        return 0;
+    }
+
+    /// <summary>
+    /// Escapes client data (an e-mail address, a device or user id) for use as the last path segment:
+    /// everything a path segment may hold stays as it is ("@", "+", "." and the like), while "/", "?",
+    /// "#", "%", blanks, controls and non-ASCII characters are percent-escaped. A segment of dots alone
+    /// is refused by <see cref="ConnectToServer"/>: URI parsers read it as a path step even escaped.
+    /// </summary>
+    public static string EscapePathSegment(string? value)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        var sb = new StringBuilder(value.Length);
+        foreach (var b in Encoding.UTF8.GetBytes(value))
+        {
+            var c = (char)b;
+            var keep = b < 128 && (char.IsAsciiLetterOrDigit(c) || "-._~!$&'()*+,;=:@".Contains(c));
+            if (keep) sb.Append(c);
+            else sb.Append('%').Append("0123456789ABCDEF"[b >> 4]).Append("0123456789ABCDEF"[b & 15]);
+        }
+        return sb.ToString();
+    }
+
+    // ------------------------------------------------------------------ connection checks
+
+    /// <summary>Pings (3 s); the answer sets <see cref="isOnline"/> and raises <see cref="OnConnection"/>.</summary>
+    public void CheckConnection() => NetServices.Ping.Ping(3f, ConnectionCallback);
+
+    private void ConnectionCallback(bool connected)
+    {
+        _isOnline = connected;
+        Raise(OnConnection, connected, REST.NONE);
+    }
+
+    /// <summary>Shows the loader and pings (3 s); the answer goes to <see cref="ReConnectionCallback"/>.</summary>
+    public void Reconnect()
+    {
+        NetServices.Dialogs.ShowLoader(true);
+        NetServices.Ping.Ping(3f, ReConnectionCallback);
+    }
+
+    /// <summary>
+    /// After a reconnection check: when registered, raises <see cref="OnConnection"/>; otherwise registers
+    /// the app again and logs the stored user back in (guest, social network or e-mail). With no stored
+    /// login to restore (after a full reset) only the app is registered, so no re-login mark is left behind.
+    /// </summary>
+    public void ReConnectionCallback(bool connected)
+    {
+        _isOnline = connected;
+        if (registered)
+        {
+            Raise(OnConnection, _isOnline, REST.NONE);
+            return;
+        }
+        var store = Settings.Store;
+        NetLoginKind? kind =
+            store.GetInt("GransolGuestUser", 0) == 1 ? NetLoginKind.Guest
+            : store.GetInt("GransolFacebookUser", 0) == 1 ? NetLoginKind.Facebook
+            : store.GetString("GransolEmail", "").Length > 0 ? NetLoginKind.Email
+            : null;
+        if (kind is not { } restore)
+        {
+            NetServices.Account.LoginApp(() => { }, true);
+            return;
+        }
+        _isReconnectionUnRegister = true;
+        NetServices.Account.LoginApp(() => NetServices.Account.LoginUser(restore, true), true);
+    }
+
+    /// <summary>Pings with a time-out; the answer sets <see cref="isOnline"/> and runs the callback. Every
+    /// check answers its own callback, also when several run at once.</summary>
+    public void CheckConnectionWithCallback(Action? callback, float timeout) =>
+        NetServices.Ping.Ping(timeout, connected =>
+        {
+            _isOnline = connected;
+            Guarded(callback, "connection check");
+        });
+
+    /// <summary>Pings with a time-out and hands the result to the callback; <see cref="isOnline"/> is not changed.</summary>
+    public void CheckConnectionWithCallbackAndReturn(Action<bool>? callback, float timeout) =>
+        NetServices.Ping.Ping(timeout, connected =>
+        {
+            try { callback?.Invoke(connected); }
+            catch (Exception e) { Log.Exception(e, "connection check"); }
+        });
+
+    // ------------------------------------------------------------------ call operations
+
+    public void RegisterApp() => ConnectToServer(REST.REGISTER_APP);
+
+    public void RegisterWithEmail(string name, string lastName, string email, string password)
+    {
+        _name = name ?? ""; _lastName = lastName ?? ""; _email = email ?? ""; _password = password ?? "";
+        ConnectToServer(REST.REGISTER_EMAIL);
+    }
+
+    public void LoginWithEmail(string email, string password, bool isCache)
+    {
+        _email = email ?? ""; _password = password ?? "";
+        if (isCache) { Raise(OnLoginGameFinished); return; }
+        ConnectToServer(REST.LOGIN_EMAIL);
+    }
+
+    public void LoginWithFacebook(bool isCache)
+    {
+        if (isCache) { Raise(OnLoginGameFinished); return; }
+        ConnectToServer(REST.LOGIN_FB);
+    }
+
+    public void LoginWithGuest(bool isCache)
+    {
+        if (isCache) { Raise(OnLoginGameFinished); return; }
+        ConnectToServer(REST.LOGIN_GUEST);
+    }
+
+    public void SwitchUserToFacebook() => ConnectToServer(REST.SWITCH_TO_FB);
+    public void LogoutUser() => ConnectToServer(REST.LOGOUT);
+
+    public void AgreeToTermsAndSubmitAge(string birthday)
+    {
+        _birthday = birthday ?? "";
+        ConnectToServer(REST.AGREEMENT);
+    }
+
+    public void TutorialSaw() => ConnectToServer(REST.TUTORIAL_SAW);
+
+    public void GetUserStart()
+    {
+        _eventType = 1;
+        if (registered) HandOverCurrentUser();
+        ConnectToServer(REST.GET_USER_START);
+    }
+
+    public void GetUserInfo()
+    {
+        if (!registered) return;
+        HandOverCurrentUser();
+        ConnectToServer(REST.GET_USER_INFO);
+    }
+
+    public void GetUserEnd()
+    {
+        if (registered) ConnectToServer(REST.GET_USER_END);
+    }
+
+    public void GetUserPot()
+    {
+        if (registered) ConnectToServer(REST.GET_USER_POT);
+    }
+
+    private static void HandOverCurrentUser() =>
+        NetServices.Account.SetSharedCurrentUser(NetworkID.AppID, NetworkID.AppToken, NetworkID.UserAccessToken, NetworkID.UserID);
+
+    public void GetActivePots() => ConnectToServer(REST.GET_ACTIVE_POT);
+    public void GetCurrentCountDown() => ConnectToServer(REST.GET_CURRENT_COUNTDOWN);
+    public void GetAverageTicketAmt() => ConnectToServer(REST.GET_AVERAGE_TICKET);
+
+    public void GetWinners(int number, int page)
+    {
+        _winnerNum = number; _orvelPage = page;
+        ConnectToServer(REST.GET_WINNER);
+    }
+
+    public void LikeWinner(string winnerId, string winnerUserId, int page)
+    {
+        _winnerId = winnerId ?? ""; _winnerUserId = winnerUserId ?? ""; _orvelLikePage = page;
+        ConnectToServer(REST.LIKE_WINNER);
+    }
+
+    /// <summary>Submits a score; "" and -1 resend the previous game id and score.</summary>
+    public void AddUserScoreLB(string gameId, long score)
+    {
+        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
+        if (score != -1) _score = score;
+        ConnectToServer(REST.ADD_USER_SCORE_PA_LB);
+    }
+
+    public void GetUserScoreLB(string gameId)
+    {
+        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
+        ConnectToServer(REST.GET_USER_SCORE_PA_LB);
+    }
+
+    public void AddUserAchievement(string gameId, string data)
+    {
+        if (string.IsNullOrEmpty(data)) return;
+        _achievementData = data;
+        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) ConnectToServer(REST.ADD_USER_ACHIEVEMENT);
+    }
+
+    public void GetUserAchievement(string gameId)
+    {
+        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
+        ConnectToServer(REST.GET_USER_ACHIEVEMENT);
+    }
+
+    /// <summary>One credit event given by its parts; a slot count of 0 or less sends none.</summary>
+    public void AddCredit(string gameId, string eventId, long num, int slots)
+    {
+        _eventId = eventId ?? ""; _gameId = gameId ?? ""; _gameNameAddCredit = gameId; _num = num;
+        _slots = slots > 0 ? slots.ToString(CultureInfo.InvariantCulture) : "";
+        _addCreditEvents = "";
+        ConnectToServer(REST.ADD_CREDIT);
+    }
+
+    /// <summary>Joined credit records ("&amp;" between records, "|" between fields).</summary>
+    public void AddCredit(string creditEvent)
+    {
+        KeepCreditRecords(creditEvent);
+        ConnectToServer(REST.ADD_CREDIT);
+    }
+
+    public void SendCreditsInQueue(string creditEvent)
+    {
+        KeepCreditRecords(creditEvent);
+        ConnectToServer(REST.SEND_QUEUED_TICKETS);
+    }
+
+    private void KeepCreditRecords(string? creditEvent)
+    {
+        _addCreditEvents = creditEvent ?? "";
+        _slots = "";
+        _gameNameAddCredit = CreditGameName(_addCreditEvents);
+    }
+
+    /// <summary>"combo" for several records, else the sixth field of the one record (or "" when it has none).</summary>
+    public static string CreditGameName(string records)
+    {
+        if (records.Split('&').Length > 1) return Constants.COMBO;
+        var fields = records.Split('|');
+        return fields.Length > 5 ? fields[5] : "";
+    }
+
+    public void AddAppBonusCredit(string gameId, string eventId, long num, string code)
+    {
+        _gameId = gameId ?? ""; _eventId = eventId ?? ""; _num = num; _refCode = code ?? "";
+        _addCreditEvents = ""; _slots = ""; _gameNameAddCredit = gameId;
+        ConnectToServer(REST.ADD_APP_BONUS_CREDIT);
+    }
+
+    public void CheckReceivedBonusCredit(string gameId, string eventId, string code)
+    {
+        _eventId = eventId ?? ""; _gameId = gameId ?? ""; _gameNameAddCredit = gameId;
+        ConnectToServer(REST.CHECK_BONUS_CREDIT);
+    }
+
+    /// <summary>Activates a booster (any value of the booster kinds): on the server when online, else locally.</summary>
+    public void AddAndActivateBooster(Enum type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (_isOnline)
+        {
+            _boosterType = type;
+            ConnectToServer(REST.ADD_AND_ACTIVATE_BOOSTER);
+            return;
+        }
+        var value = Convert.ToInt32(type, CultureInfo.InvariantCulture);
+        Settings.Store.SetInt("GransolOfflineBoosterCache", value);
+        NetServices.Economy.ActivateOfflineBooster(value);
+    }
+
+    public void GetActiveBoosterSimple() => ConnectToServer(REST.GET_ACTIVE_BOOSTER_SIMPLE);
+    public void SubmitPushInformation() => ConnectToServer(REST.SUBMIT_PUSH_INFO);
+
+    public void ResetPasswordWithEmail(string email)
+    {
+        _resetEmail = email ?? "";
+        ConnectToServer(REST.RESET_PASSWORD);
+    }
+
+    /// <summary>Redeems a referral code; a code ending in "!" is a local bonus reported as a credit.</summary>
+    public void EnterReferralCode(string code, string fbid)
+    {
+        _refFbId = fbid;
+        _refCode = code ?? "";
+        if (_refCode.Length > 0 && _refCode[^1] == '!')
+        {
+            NetServices.Economy.AddReferralTickets();
+            AddCredit(Constants.REF_PR_GAME_NAME, Constants.REF_PR_EVENT, 1, 0);
+            return;
+        }
+        ConnectToServer(REST.ENTER_REF_CODE);
+    }
+
+    public void AddPendingReferral(string nameAndLastNames)
+    {
+        _nameAndLastNames = nameAndLastNames ?? "";
+        ConnectToServer(REST.ADD_PENDING_REF);
+    }
+
+    public void GetEarnedList() => ConnectToServer(REST.GET_EARNED_LISTS);
+    public void GetEarnedReferralList() => ConnectToServer(REST.GET_REF_EARNED_LISTS);
+    public void GetPendingReferralList() => ConnectToServer(REST.GET_REF_PENDING_LISTS);
+    public void GetDailyBonus() => ConnectToServer(REST.DAILY_BONUS);
+    public void GetSocialText() => ConnectToServer(REST.SOCIAL_TEXT);
+
+    /// <summary>Deposits an enciphered ticket amount into the bank.</summary>
+    public void DepositBank(string amount)
+    {
+        _bankAmount = amount;
+        NetServices.Analytics.Record("RecordUserTicketSituationWhileDepositing");
+        NetServices.Analytics.Record("RecordBankDepositSent");
+        ConnectToServer(REST.DEPOSIT_BANK);
+    }
+
+    /// <summary>Withdraws an enciphered ticket amount from the bank.</summary>
+    public void WithDrawBank(string amount)
+    {
+        _bankAmount = amount;
+        NetServices.Analytics.Record("RecordBankWithdrawSent");
+        ConnectToServer(REST.WITHDRAW_BANK);
+    }
+
+    public void CashClaim() => ConnectToServer(REST.CASH_CLAIM);
+
+    /// <summary>Converts an enciphered ticket amount into cash.</summary>
+    public void TransferCash(string cashEncrypt)
+    {
+        _transferAmount = cashEncrypt;
+        ConnectToServer(REST.TRANSFER_CASH);
+    }
+
+    public void UpdateCharity(string name, string id)
+    {
+        _charityName = name ?? ""; _charityID = id ?? "";
+        ConnectToServer(REST.UPDATE_CHARITY);
+    }
+
+    /// <summary>Sets the charity parameters for a direct <see cref="ConnectToServer"/> of UPDATE_CHARITY.</summary>
+    public void SetCharityParameters(string name, string id)
+    {
+        _charityName = name ?? ""; _charityID = id ?? "";
+    }
+
+    public void GetCharity() => ConnectToServer(REST.GET_CHARITY);
+    public void GetAssetBundle() => ConnectToServer(REST.GET_BUNDLE);
+    public void AssetBundleLoaded() => ConnectToServer(REST.BUNDLE_LOADED);
+    public void CheckAppVersion() => ConnectToServer(REST.CHECK_APP_VERSION);
+    public void GetProductInfo() => ConnectToServer(REST.GET_PROD_INFO);
+    public void GetOrvelAdsInfo() => ConnectToServer(REST.GET_ORVEL_ADS);
+    public void GetOrvelFreeStuffData() => ConnectToServer(REST.GET_ORVEL_FS);
+
+    /// <summary>Sends an error report (its text must hold no credential).</summary>
+    public void SecondaryBackup(string issue)
+    {
+        _issue = issue ?? "";
+        ConnectToServer(REST.BACKUP);
+    }
+
+    // ------------------------------------------------------------------ dispatch
+
+    private enum Pre { None, App, User }
+
+    /// <summary>The path after <see cref="restDomain"/>, the precondition and whether a client-data suffix follows.</summary>
+    internal static (string Path, bool Suffix) PathOf(REST kind) => kind switch
+    {
+        REST.REGISTER_APP => ("/app/al_/", true),
+        REST.REGISTER_EMAIL => ("/user/add_/", true),
+        REST.LOGIN_FB => ("/user/loginfb_/", true),
+        REST.LOGIN_EMAIL => ("/user/login_/", true),
+        REST.LOGOUT => ("/user/logout_/", true),
+        REST.BACKUP => ("/trace/manual_", false),
+        REST.SWITCH_TO_FB => ("/user/switchfb_/", true),
+        REST.AGREEMENT => ("/user/xtrupd_/", true),
+        REST.GET_USER_INFO => ("/user/get_/", true),
+        REST.GET_ACTIVE_POT => ("/pot/get_", false),
+        REST.GET_AVERAGE_TICKET => ("/draw/avg_/orvel-games-45", false),
+        REST.GET_WINNER => ("/winner/get_/", false),
+        REST.ADD_USER_SCORE_LB or REST.TEST => ("/user/addscorelb_/", true),
+        REST.ADD_CREDIT or REST.ADD_APP_BONUS_CREDIT or REST.SEND_QUEUED_TICKETS => ("/credit/add_/", true),
+        REST.GET_REF_EARNED_LISTS => ("/user/lstearnedref_/", true),
+        REST.LIKE_WINNER => ("/winner/like_/", true),
+        REST.RESET_PASSWORD => ("/user/passchg_", false),
+        REST.ADD_AND_ACTIVATE_BOOSTER => ("/userbooster/addact_/", true),
+        REST.GET_ACTIVE_BOOSTER_SIMPLE => ("/userbooster/getsumm_/", true),
+        REST.SUBMIT_PUSH_INFO => ("/pushn/adduser_/", true),
+        REST.GET_CURRENT_COUNTDOWN => ("/pot/countdown_", false),
+        REST.ENTER_REF_CODE => ("/user/setrefused_/", true),
+        REST.ADD_PENDING_REF => ("/user/addpendref_/", true),
+        REST.GET_REF_PENDING_LISTS => ("/user/lstpendref_/", true),
+        REST.DAILY_BONUS => ("/deals/getDailyDealInfo_/", true),
+        REST.TUTORIAL_SAW => ("/user/settutorial_/", true),
+        REST.GET_BUNDLE => ("/version/getbv_/3.7.8", false),
+        REST.BUNDLE_LOADED => ("/app/bundleused_", false),
+        REST.GET_CHARITY => ("/charity/get_", false),
+        REST.UPDATE_CHARITY => ("/user/updchar_/", true),
+        REST.LOGIN_GUEST => ("/user/loginguest_", false),
+        REST.GET_USER_START => ("/user/al_/", true),
+        REST.GET_USER_END => ("/user/ub_/", true),
+        REST.GET_USER_POT => ("/user/up_/", true),
+        REST.SOCIAL_TEXT => ("/dt/getsm", false),
+        REST.DEPOSIT_BANK => ("/user/bdeposit/", true),
+        REST.WITHDRAW_BANK => ("/user/bwithdraw/", true),
+        REST.CASH_CLAIM => ("/tran/pclaim/", true),
+        REST.TRANSFER_CASH => ("/tran/pconv/", true),
+        REST.GET_EARNED_LISTS => ("/user/lstearned/", true),
+        REST.CHECK_APP_VERSION => ("/version/chkver/1.0.7", false),
+        REST.ADD_USER_SCORE_PA_LB => ("/user/addscorepalb_/", true),
+        REST.GET_PROD_INFO => ("/app/prodinfo/1.0.7", false),
+        REST.GET_USER_SCORE_PA_LB => ("/user/getscorepalb_/", true),
+        REST.CHECK_BONUS_CREDIT => ("/credit/check_/", true),
+        REST.GET_ORVEL_ADS => ("/orvelads/getads/orvel-games-45", false),
+        REST.ADD_USER_ACHIEVEMENT => ("/user/addusrachvmnt_/", true),
+        REST.GET_USER_ACHIEVEMENT => ("/user/getusrachvmnt_/", true),
+        REST.GET_ORVEL_FS => ("/orvelads/getads/freestuff/orvel-games-45", false),
+        _ => ("", false),
+    };
+
+    private static Pre PreconditionOf(REST kind) => kind switch
+    {
+        REST.REGISTER_APP => Pre.None,
+        REST.REGISTER_EMAIL or REST.LOGIN_FB or REST.LOGIN_EMAIL or REST.BACKUP or REST.GET_ACTIVE_POT
+            or REST.GET_AVERAGE_TICKET or REST.GET_WINNER or REST.LIKE_WINNER or REST.RESET_PASSWORD
+            or REST.GET_CURRENT_COUNTDOWN or REST.GET_BUNDLE or REST.BUNDLE_LOADED or REST.GET_CHARITY
+            or REST.LOGIN_GUEST or REST.SOCIAL_TEXT or REST.CHECK_APP_VERSION or REST.GET_PROD_INFO
+            or REST.GET_ORVEL_ADS or REST.GET_ORVEL_FS => Pre.App,
+        _ => Pre.User,
+    };
+
+    /// <summary>What the result handlers of one call read when its answer arrives.</summary>
+    private sealed record CallContext(string RefCode, string? RefFbId, string? GameNameAddCredit);
+
+    /// <summary>Checks the kind's precondition, builds, signs and sends its request.</summary>
+    public void ConnectToServer(REST kind)
+    {
+        if (kind is REST.NONE or REST.GET_REF_INFO || !Enum.IsDefined(kind)) return;
+        var context = new CallContext(_refCode, _refFbId, _gameNameAddCredit);
+
+        FacebookToken? fb = null;
+        var pre = PreconditionOf(kind) switch
+        {
+            Pre.None => true,
+            Pre.App => NetworkID.AppID.Length > 0 && NetworkID.AppToken.Length > 0,
+            _ => registered,
+        };
+        if (pre)
+        {
+            switch (kind)
+            {
+                case REST.REGISTER_EMAIL or REST.LOGIN_EMAIL: pre = _email.Length > 0; break;
+                case REST.LOGIN_FB:
+                    fb = NetServices.Account.CurrentFacebookToken;
+                    pre = fb is { UserId.Length: > 0, TokenString.Length: > 0 };
+                    break;
+                case REST.LIKE_WINNER: pre = _winnerId.Length > 0 && NetworkID.UserAccessToken.Length > 0; break;
+                case REST.TRANSFER_CASH: pre = !string.IsNullOrEmpty(_transferAmount); break;
+            }
+        }
+        if (!pre)
+        {
+            Failed(kind, false, context);
+            return;
+        }
+
+        var (path, hasSuffix) = PathOf(kind);
+        var uid = NetworkID.UserID;
+        var suffix = kind switch
+        {
+            REST.REGISTER_APP => GetUniqueIdentifier(),
+            REST.REGISTER_EMAIL or REST.LOGIN_EMAIL => _email,
+            REST.LOGIN_FB => fb!.UserId,
+            REST.LIKE_WINNER => _winnerId,
+            _ => hasSuffix ? uid : "",
+        };
+        if (suffix.Length > 0 && suffix.All(c => c == '.'))
+        {
+            // Dots alone would be read as a path step ("." or ".."), escaped or not.
+            Failed(kind, false, context);
+            return;
+        }
+        var prefix = restDomain + path;
+        var url = prefix + EscapePathSegment(suffix);
+
+        NetworkRequest? request;
+        try
+        {
+            request = Build(kind, url, fb);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            // A kept value that cannot be read (a damaged enciphered amount): refused like an empty field.
+            Log.Warn($"Request {kind} not built: {e.Message}");
+            Failed(kind, false, context);
+            return;
+        }
+        if (request is null) return;
+        // The log shows the path without client data (an e-mail address, a social id).
+        request.LogUrl = kind is REST.REGISTER_EMAIL or REST.LOGIN_EMAIL or REST.LOGIN_FB ? prefix + "…" : url;
+        LastRequest = request;
+
+        if (kind is REST.ADD_CREDIT or REST.ADD_APP_BONUS_CREDIT or REST.SEND_QUEUED_TICKETS)
+            NetServices.Analytics.Record("RecordAddCreditSent");
+
+        try
+        {
+            request.Start();
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Warn($"Request {kind} not built: {e.GetType().Name}");
+            Failed(kind, false, context);
+            return;
+        }
+        if (request.CheckNullAndEmpty())
+        {
+            Failed(kind, false, context);
+            return;
+        }
+        request.OnCallSucceed = (k, payload) => Succeeded(k, payload, context);
+        request.OnCallFailed = (k, flag) => Failed(k, flag, context);
+        request.Run();
+    }
+
+    private NetworkRequest? Build(REST kind, string url, FacebookToken? fb)
+    {
+        var gameId = _gameId;
+        switch (kind)
+        {
+            case REST.REGISTER_APP: return new RegisterApp(kind, url, false);
+            case REST.REGISTER_EMAIL: return new RegisterEmail(kind, url, _name, _lastName, _password, _guestId, true);
+            case REST.LOGIN_FB:
+                NetServices.Account.SavedFBUserID = fb!.UserId;
+                return new LoginFB(kind, url, _guestId, true);
+            case REST.LOGIN_EMAIL: return new LoginEmail(kind, url, _password, true);
+            case REST.LOGOUT: return new Logout(kind, url, true);
+            case REST.BACKUP: return new RestBackup(kind, url, _issue, true);
+            case REST.SWITCH_TO_FB:
+                if (_email.Length == 0) _email = Settings.Store.GetString("GransolEmail", "");
+                return new SwitchToFacebook(kind, url, _email, true);
+            case REST.AGREEMENT: return new AgreementRest(kind, url, _birthday, true);
+            case REST.GET_USER_INFO: return new GetUserInfo(kind, url, true);
+            case REST.GET_ACTIVE_POT: return new GetActivePot(kind, url, true);
+            case REST.GET_AVERAGE_TICKET: return new GetAvgTickets(kind, url, true);
+            case REST.GET_WINNER: return new GetWinners(kind, url, _winnerNum, _orvelPage, true);
+            case REST.ADD_USER_SCORE_LB or REST.TEST or REST.ADD_USER_SCORE_PA_LB:
+                return new AddUserScoreLB(kind, url, _score.ToString(CultureInfo.InvariantCulture), MD5_SALT, gameId, true);
+            case REST.ADD_CREDIT:
+                return new AddCreditWithTime(kind, url, _addCreditEvents, _eventId, MD5_METHOD4_SALT, _num.ToString(CultureInfo.InvariantCulture),
+                    gameId, _refCode, _slots ?? "", true, -1, -1, "null", "-1");
+            case REST.SEND_QUEUED_TICKETS:
+                return new SendQueuedTickets(kind, url, _addCreditEvents, _eventId, MD5_METHOD4_SALT, _num.ToString(CultureInfo.InvariantCulture),
+                    gameId, _refCode, _slots ?? "", true, -1, -1, "null", "-1");
+            case REST.GET_REF_EARNED_LISTS: return new GetRefEarnedLists(kind, url, true);
+            case REST.LIKE_WINNER:
+                return new LikeWinner(kind, url, _winnerUserId, _orvelLikePage < 1 ? "" : _orvelLikePage.ToString(CultureInfo.InvariantCulture), true);
+            case REST.RESET_PASSWORD: return new ResetPassword(kind, url, _resetEmail, true);
+            case REST.ADD_AND_ACTIVATE_BOOSTER: return new AddAndActivateBooster(kind, url, _boosterType?.ToString() ?? "NONE", true);
+            case REST.GET_ACTIVE_BOOSTER_SIMPLE: return new GetBoosterSumm(kind, url, true);
+            case REST.SUBMIT_PUSH_INFO: return new SubmitPushNotification(kind, url, true);
+            case REST.GET_CURRENT_COUNTDOWN: return new GetCountdown(kind, url, true);
+            case REST.ENTER_REF_CODE: return new EnterReferralCode(kind, url, _refCode, _refFbId ?? "", true);
+            case REST.ADD_PENDING_REF: return new AddPendingRef(kind, url, _nameAndLastNames, true);
+            case REST.GET_REF_PENDING_LISTS: return new GetRefPendingLists(kind, url, true);
+            case REST.DAILY_BONUS: return new GetDailyBonus(kind, url, true);
+            case REST.TUTORIAL_SAW: return new TutorialSaw(kind, url, true);
+            case REST.GET_BUNDLE: return new GetAssetBundle(kind, url, true);
+            case REST.BUNDLE_LOADED: return new AssetBundleLoaded(kind, url, true);
+            case REST.GET_CHARITY: return new GetActiveCharity(kind, url, true);
+            case REST.UPDATE_CHARITY: return new UpdateUserCharity(kind, url, _charityName, _charityID, true);
+            case REST.LOGIN_GUEST: return new LoginGuest(kind, url, true);
+            case REST.GET_USER_START: return new GetUserInfoStart(kind, url, _eventType.ToString(CultureInfo.InvariantCulture), true);
+            case REST.GET_USER_END: return new GetUserInfoEnd(kind, url, true);
+            case REST.GET_USER_POT: return new GetUserInfoPot(kind, url, true);
+            case REST.SOCIAL_TEXT: return new SocialText(kind, url, true);
+            case REST.DEPOSIT_BANK: return new BankDeposit(kind, url, _bankAmount ?? "", MD5_SALT, true);
+            case REST.WITHDRAW_BANK: return new BankWithDraw(kind, url, _bankAmount ?? "", MD5_SALT, true);
+            case REST.CASH_CLAIM:
+                var (cashEmail, balance) = NetServices.Economy.PrepareCashClaim();
+                return new CashClaim(kind, url, cashEmail, MD5_SALT, balance, true);
+            case REST.TRANSFER_CASH:
+                var amount = DecryptAmount(_transferAmount!);
+                return new TransferTicket(kind, url, MD5_SALT, amount.ToString(CultureInfo.InvariantCulture), true);
+            case REST.GET_EARNED_LISTS: return new GetEarnedLists(kind, url, true);
+            case REST.ADD_APP_BONUS_CREDIT:
+                return new AddAppBonusCredit(kind, url, _eventId, MD5_SALT, _num.ToString(CultureInfo.InvariantCulture), gameId, _refCode, true);
+            case REST.CHECK_APP_VERSION: return new CheckVersion(kind, url, true);
+            case REST.GET_PROD_INFO: return new GetProductInfo(kind, url, true);
+            case REST.GET_USER_SCORE_PA_LB:
+                return new GetUserScoreLB(kind, url, _score.ToString(CultureInfo.InvariantCulture), MD5_SALT, gameId, true);
+            case REST.CHECK_BONUS_CREDIT: return new CheckBonusCredit(kind, url, _eventId, gameId, true);
+            case REST.GET_ORVEL_ADS: return new GetOrvelAds(kind, url, true);
+            case REST.ADD_USER_ACHIEVEMENT: return new AddUserAchievement(kind, url, _achievementData ?? "", MD5_SALT, gameId, true);
+            case REST.GET_USER_ACHIEVEMENT: return new GetUserAchievement(kind, url, gameId, true);
+            case REST.GET_ORVEL_FS: return new GetFreeStuff(kind, url, true);
+            default: return null;
+        }
+    }
+
+    /// <summary>Deciphers an enciphered ticket amount; a damaged text is a <see cref="FormatException"/>.</summary>
+    internal static long DecryptAmount(string cipherText)
+    {
+        try
+        {
+            return Encryption.DecryptLong(Constants.KEY_1, Constants.KEY_2, cipherText);
+        }
+        catch (Exception e) when (e is not FormatException and (System.Security.Cryptography.CryptographicException or OverflowException or ArgumentException))
+        {
+            throw new FormatException("the enciphered amount cannot be read", e);
+        }
+    }
+
+    /// <summary>Resets the facade's kept parameters and state (tests).</summary>
+    internal void ResetForTests()
+    {
+        _boosterType = null;
+        _email = _password = _guestId = _eventId = _gameId = _birthday = _issue = _winnerId = "";
+        _name = _lastName = _resetEmail = _refCode = _nameAndLastNames = _charityName = _charityID = "";
+        _addCreditEvents = _winnerUserId = "";
+        _slots = _gameNameAddCredit = _refFbId = _bankAmount = _transferAmount = _achievementData = null;
+        _eventType = _winnerNum = _orvelPage = _orvelLikePage = -1;
+        _num = _score = -1;
+        _isSessionExpired = _isOnline = _isReconnectionUnRegister = false;
+        LastRequest = null;
+        _currenServer = null;
+    }
+
+    private static void Guarded(Action? action, string where)
+    {
+        try { action?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, where); }
+    }
+
+    /// <summary>The e-mail password kept for the request being built (tests).</summary>
+    internal string KeptPassword => _password;
+
+    /// <summary>Deletes the e-mail login's password from wherever it is kept.</summary>
+    private static void DeletePassword()
+    {
+        CredentialStore.Current.Delete("GransolPassword");
+        Settings.Store.DeleteKey("GransolPassword");
+    }
+}

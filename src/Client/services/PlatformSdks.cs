@@ -1,0 +1,48 @@
+using Sdk.Analytics;
+using Sdk.Attribution;
+using Sdk.Push;
+using Sdk.Social;
+using Sdk.Store;
+
+namespace ORVEL;
+
+/// <summary>
+/// The vendor SDKs the platform services call. Each starts as its desktop stand-in (which writes to
+/// the local sink or opens links through the engine); tests put fakes here.
+/// </summary>
+public static class PlatformSdks
+{
+    /// <summary>Setting: the social network's web page for a new post (the desktop composer).</summary>
+    public const string TweetComposePageKey = "Social:TweetComposePage";
+
+    static PlatformSdks()
+    {
+        // The local sink's records show on the debug console when it is switched on.
+        LocalEventSink.Echo ??= line => PlatformDebugConsole.Print(line);
+    }
+
+    private static IAppAnalytics? _appAnalytics;
+    private static IEngineAnalytics? _engineAnalytics;
+    private static IAttributionSdk? _attribution;
+    private static IPushSdk? _push;
+    private static ITweetSdk? _tweet;
+    private static IStoreOpener? _store;
+
+    public static IAppAnalytics AppAnalytics { get => _appAnalytics ??= new DesktopAppAnalytics(); set => _appAnalytics = value; }
+    public static IEngineAnalytics EngineAnalytics { get => _engineAnalytics ??= new DesktopEngineAnalytics(); set => _engineAnalytics = value; }
+    public static IAttributionSdk Attribution { get => _attribution ??= new DesktopAttributionSdk(); set => _attribution = value; }
+    public static IPushSdk Push { get => _push ??= new DesktopPushSdk(); set => _push = value; }
+    public static ITweetSdk Tweet { get => _tweet ??= new DesktopTweetSdk(AppConfig.Get(TweetComposePageKey)); set => _tweet = value; }
+    public static IStoreOpener Store { get => _store ??= new DesktopStoreOpener(); set => _store = value; }
+
+    /// <summary>Back to the desktop stand-ins (tests).</summary>
+    internal static void Reset()
+    {
+        _appAnalytics = null;
+        _engineAnalytics = null;
+        _attribution = null;
+        _push = null;
+        _tweet = null;
+        _store = null;
+    }
+}

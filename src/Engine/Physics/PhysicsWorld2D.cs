@@ -1,0 +1,589 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Engine.Physics;
+
+/// <summary>One Aether body and the transform it follows: a rigid body's, or the private static body
+/// of a collider that has no rigid body.</summary>
+internal sealed class BodyEntry(Body body, Transform host, Rigidbody2D? rigidbody)
+{
+    public readonly Body Body = body;
+    public readonly Transform Host = host;
+    public readonly Rigidbody2D? Rigidbody = rigidbody;
+    public readonly List<Collider2D> Colliders = new(1);
+    public long ChainVersion = -1;
+    public Transform? ChainParent;
+    public AVec WrittenPosition;
+    public float WrittenAngle;
+    public AVec VelocityBefore;
+    public int ContactFlags;
+    public bool Registered = true;
+}
+
+/// <summary>
+/// The 2D physics of one engine host: an Aether world stepped after each fixed step, kept in step
+/// with the object tree. Before a step, transforms moved by code (or by the layout) teleport their
+/// bodies; after it, dynamic and kinematic bodies write their place back to their transforms, then
+/// the contacts and overlaps that began or ended are delivered to the objects' handlers, in the order
+/// they happened. Handlers run outside the step, so they may enable, disable, destroy or reshape
+/// anything; exits that such changes cause are delivered in the same round.
+/// </summary>
+internal sealed class PhysicsWorld2D
+{
+    private static readonly ConditionalWeakTable<EngineHost, PhysicsWorld2D> Worlds = new();
+
+    private const int FlagStatic = 1, FlagMoving = 2, FlagLossy = 4;
+
+    private readonly EngineHost _host;
+    private readonly AWorld _world = new(new AVec(0, 0));
+    private readonly List<BodyEntry> _entries = [];
+    private readonly List<Rigidbody2D> _bodies = [];
+    private readonly List<Collider2D> _colliders = [];
+    private readonly Dictionary<long, int> _pairTouches = [];
+    private List<PendingEvent> _events = [], _delivering = [];
+    private readonly List<Shape> _shapeScratch = [];
+    private readonly List<Component> _receivers = [];
+    private int _matrixVersion = -1;
+    private bool _inStep;
+
+    private PhysicsWorld2D(EngineHost host)
+    {
+        _host = host;
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
+        _world.ContactManager.PreSolve = OnPreSolve;
+        host.FixedStepped += Step;
+    }
+
+    public static PhysicsWorld2D Current => For(EngineHost.Current);
+
+    public static PhysicsWorld2D For(EngineHost host) => Worlds.GetValue(host, static h => new PhysicsWorld2D(h));
+
+    internal AWorld Aether => _world;
+    internal int BodyCount => _world.BodyList.Count;
+
+    // ----- conversions -----
+
+    internal static Vector2 ToNum(AVec v) => new(v.X, v.Y);
+    internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
+
+    /// <summary>The angle about z of a transform's world rotation, in radians.</summary>
+    internal static float AngleOf(Transform t)
+    {
+        var q = t.Rotation;
+        return 2f * MathF.Atan2(q.Z, q.W);
+    }
+
+    private static long ChainVersionOf(Transform t)
+    {
+        long v = 0;
+        for (var x = t; x is not null; x = x.Parent) v += x.Version + 1;
+        return v;
+    }
+
+    private static int RelativeVersion(Transform from, Transform upTo)
+    {
+        var v = 0;
+        for (var x = from; x is not null && x != upTo; x = x.Parent) v += x.Version + 1;
+        return v;
+    }
+
+    // ----- bodies -----
+
+    public void AddBody(Rigidbody2D rb)
+    {
+        if (rb.Entry is not null) return;
+        rb.World = this;
+        var t = rb.Transform;
+        var p = t.Position;
+        var body = _world.CreateBody(new AVec(p.X, p.Y), AngleOf(t), Rigidbody2D.ToAether(rb.BodyType));
+        body.SleepingAllowed = false;
+        body.IsBullet = rb.IsBullet;
+        body.FixedRotation = rb.FreezeRotation;
+        var entry = new BodyEntry(body, t, rb);
+        body.Tag = entry;
+        rb.Entry = entry;
+        _entries.Add(entry);
+        _bodies.Add(rb);
+        if (rb.BodyType != RigidbodyType2D.Static)
+        {
+            body.LinearVelocity = ToAether(rb.StoredVelocity);
+            body.AngularVelocity = rb.StoredAngularVelocity * MathUtil.Deg2Rad;
+        }
+        if (!rb.Simulated) body.Enabled = false;
+        MarkSynced(entry);
+        // Colliders on this object or below it that were static (or on a farther body) move over.
+        foreach (var c in _colliders.ToArray())
+            if (c.Transform.IsChildOf(t) && c.Entry != entry) Attach(c);
+        ApplyMass(rb);
+    }
+
+    public void RemoveBody(Rigidbody2D rb)
+    {
+        if (rb.Entry is not { } entry) return;
+        var moved = entry.Colliders.ToArray();
+        foreach (var c in moved) DetachFixtures(c);
+        entry.Colliders.Clear();
+        _world.Remove(entry.Body);
+        entry.Registered = false;
+        _entries.Remove(entry);
+        _bodies.Remove(rb);
+        rb.Entry = null;
+        rb.World = null;
+        foreach (var c in moved)
+        {
+            c.Entry = null;
+            if (c.World == this && c.GameObject.ActiveInHierarchy && !c.IsDestroyed) Attach(c);
+        }
+    }
+
+    public void SetSimulated(Rigidbody2D rb, bool on)
+    {
+        if (rb.Entry is { } e) e.Body.Enabled = on;
+    }
+
+    public void ApplyMass(Rigidbody2D rb)
+    {
+        if (rb.Entry is not { } e || rb.BodyType != RigidbodyType2D.Dynamic) return;
+        if (e.Body.FixtureList.Count == 0) return;
+        var scale = rb.Mass / MathF.Max(e.Body.Mass, 1e-9f);
+        e.Body.Mass = rb.Mass;
+        e.Body.Inertia *= scale;
+    }
+
+    public void Teleport(Rigidbody2D rb)
+    {
+        if (rb.Entry is { } e) SyncEntry(e, force: true);
+    }
+
+    public void RebuildAll(Rigidbody2D rb)
+    {
+        if (rb.Entry is { } e)
+            foreach (var c in e.Colliders.ToArray()) Rebuild(c);
+    }
+
+    private void MarkSynced(BodyEntry e)
+    {
+        e.ChainVersion = ChainVersionOf(e.Host);
+        e.ChainParent = e.Host.Parent;
+        e.WrittenPosition = e.Body.Position;
+        e.WrittenAngle = e.Body.Rotation;
+    }
+
+    // ----- colliders -----
+
+    public void AddCollider(Collider2D c)
+    {
+        if (c.World is not null) return;
+        c.World = this;
+        _colliders.Add(c);
+        Attach(c);
+    }
+
+    public void RemoveCollider(Collider2D c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        _colliders.Remove(c);
+        c.World = null;
+    }
+
+    /// <summary>Puts the collider on the body it belongs to now (a rigid body above it, or its own
+    /// static body) and builds its fixtures.</summary>
+    private void Attach(Collider2D c)
+    {
+        Detach(c);
+        var rb = FindBody(c);
+        BodyEntry entry;
+        if (rb?.Entry is { } e) entry = e;
+        else
+        {
+            var t = c.Transform;
+            var p = t.Position;
+            var body = _world.CreateBody(new AVec(p.X, p.Y), AngleOf(t), nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            entry = new BodyEntry(body, t, null);
+            body.Tag = entry;
+            _entries.Add(entry);
+            MarkSynced(entry);
+        }
+        c.Entry = entry;
+        entry.Colliders.Add(c);
+        BuildFixtures(c);
+    }
+
+    private void Detach(Collider2D c)
+    {
+        if (c.Entry is not { } entry) return;
+        DetachFixtures(c);
+        entry.Colliders.Remove(c);
+        c.Entry = null;
+        if (entry.Rigidbody is null)
+        {
+            _world.Remove(entry.Body);
+            entry.Registered = false;
+            _entries.Remove(entry);
+        }
+    }
+
+    private static Rigidbody2D? FindBody(Collider2D c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            foreach (var comp in t.GameObject.Components)
+                if (comp is Rigidbody2D rb && rb.Entry is not null) return rb;
+        return null;
+    }
+
+    private void DetachFixtures(Collider2D c)
+    {
+        if (c.Entry is not { } e) return;
+        foreach (var f in c.Fixtures) e.Body.Remove(f);
+        c.Fixtures.Clear();
+    }
+
+    /// <summary>Builds the collider's shape again (after a change of size, offset, trigger flag,
+    /// material, layer or scale).</summary>
+    public void Rebuild(Collider2D c)
+    {
+        if (c.Entry is null) return;
+        if (_inStep) throw new InvalidOperationException("colliders cannot change inside the physics step");
+        DetachFixtures(c);
+        BuildFixtures(c);
+    }
+
+    private void BuildFixtures(Collider2D c)
+    {
+        var e = c.Entry!;
+        var host = e.Host;
+        var t = c.Transform;
+        var hostPos = host.Position;
+        var hostAngle = AngleOf(host);
+        var cos = MathF.Cos(-hostAngle);
+        var sin = MathF.Sin(-hostAngle);
+        var sameObject = t == host;
+        var m = t.LocalToWorldMatrix;
+        AVec ToHost(Vector2 local)
+        {
+            var w = Vector3.Transform(new Vector3(local, 0), m);
+            var dx = w.X - hostPos.X;
+            var dy = w.Y - hostPos.Y;
+            return new AVec(dx * cos - dy * sin, dx * sin + dy * cos);
+        }
+        _shapeScratch.Clear();
+        var scale = t.LossyScale;
+        c.BuildShapes(_shapeScratch, ToHost, scale);
+        var mat = c.SharedMaterial ?? e.Rigidbody?.SharedMaterial ?? PhysicsMaterial2D.Default;
+        var layer = c.GameObject.Layer & 31;
+        foreach (var s in _shapeScratch)
+        {
+            var f = e.Body.CreateFixture(s);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            f.Friction = MathF.Max(0f, mat.Friction);
+            f.Restitution = MathF.Max(0f, mat.Bounciness);
+            f.CollisionCategories = (Category)(1 << layer);
+            f.CollidesWith = (Category)Physics2D.LayerCollisionMask(layer);
+            c.Fixtures.Add(f);
+        }
+        _shapeScratch.Clear();
+        c.BuiltLayer = c.GameObject.Layer;
+        c.BuiltScale = scale;
+        c.BuiltRelativeVersion = sameObject ? 0 : RelativeVersion(t, host);
+        if (e.Rigidbody is { } rb) ApplyMass(rb);
+    }
+
+    // ----- synchronisation -----
+
+    /// <summary>Brings bodies and shapes up to date with the object tree: moved transforms, changed
+    /// layers, scales and the layer collision matrix.</summary>
+    internal void SyncFromTransforms()
+    {
+        var matrixChanged = _matrixVersion != Physics2D.MatrixVersion;
+        _matrixVersion = Physics2D.MatrixVersion;
+        for (var i = 0; i < _entries.Count; i++) SyncEntry(_entries[i], force: false);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Entry is not { } e) continue;
+            if (c.BuiltLayer != c.GameObject.Layer) { Rebuild(c); continue; }
+            if (c.Transform != e.Host && RelativeVersion(c.Transform, e.Host) != c.BuiltRelativeVersion) { Rebuild(c); continue; }
+            if (matrixChanged)
+            {
+                var mask = (Category)Physics2D.LayerCollisionMask(c.GameObject.Layer & 31);
+                foreach (var f in c.Fixtures) f.CollidesWith = mask;
+            }
+        }
+    }
+
+    private void SyncEntry(BodyEntry e, bool force)
+    {
+        var version = ChainVersionOf(e.Host);
+        if (!force && version == e.ChainVersion && e.Host.Parent == e.ChainParent) return;
+        var p = e.Host.Position;
+        var pos = new AVec(p.X, p.Y);
+        var angle = AngleOf(e.Host);
+        if (force || pos != e.WrittenPosition || MathF.Abs(angle - e.WrittenAngle) > 1e-6f)
+            e.Body.SetTransform(pos, angle);
+        // A changed scale reshapes the colliders that sit on the host object itself.
+        foreach (var c in e.Colliders.ToArray())
+            if (c.Transform == e.Host && c.BuiltScale != c.Transform.LossyScale) Rebuild(c);
+        MarkSynced(e);
+    }
+
+    private void WriteBack()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Rigidbody is not { } rb || rb.BodyType == RigidbodyType2D.Static || !e.Body.Enabled) continue;
+            var pos = e.Body.Position;
+            var angle = e.Body.Rotation;
+            var moved = pos != e.WrittenPosition;
+            var turned = MathF.Abs(angle - e.WrittenAngle) > 1e-7f;
+            if (!moved && !turned) continue;
+            var t = e.Host;
+            if (moved) t.Position = new Vector3(pos.X, pos.Y, t.Position.Z);
+            if (turned) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            MarkSynced(e);
+        }
+    }
+
+    // ----- the step -----
+
+    private void Step()
+    {
+        if (!Physics2D.AutoSimulation) return;
+        Simulate(_host.World.Time.FixedDeltaTime);
+    }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds, then the callbacks.</summary>
+    internal void Simulate(float dt)
+    {
+        if (dt <= 0f) return;
+        SyncFromTransforms();
+        var g = ToAether(Physics2D.Gravity);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var e = rb.Entry!;
+            var b = e.Body;
+            e.ContactFlags = 0;
+            if (rb.PendingMove is { } target)
+            {
+                rb.PendingMove = null;
+                if (rb.BodyType == RigidbodyType2D.Kinematic && b.Enabled)
+                {
+                    _pendingKinematic.Add((rb, b.LinearVelocity, target));
+                    b.LinearVelocity = new AVec((target.X - b.Position.X) / dt, (target.Y - b.Position.Y) / dt);
+                }
+                else
+                {
+                    var p = rb.Transform.Position;
+                    rb.Transform.Position = new Vector3(target, p.Z);
+                    SyncEntry(e, force: true);
+                }
+            }
+            if (rb.BodyType == RigidbodyType2D.Dynamic && b.Enabled && rb.GravityScale != 0f && (g.X != 0f || g.Y != 0f))
+                b.LinearVelocity += g * (rb.GravityScale * dt);
+            e.VelocityBefore = b.LinearVelocity;
+        }
+        _inStep = true;
+        try { _world.Step(dt); }
+        finally { _inStep = false; }
+        foreach (var (rb, v, target) in _pendingKinematic)
+        {
+            if (rb.Entry is not { } e) continue;
+            e.Body.SetTransform(new AVec(target.X, target.Y), e.Body.Rotation);
+            e.Body.LinearVelocity = v;
+        }
+        _pendingKinematic.Clear();
+        CorrectSpeeds(g, dt);
+        WriteBack();
+        DeliverEvents();
+    }
+
+    private readonly List<(Rigidbody2D rb, AVec velocity, Vector2 target)> _pendingKinematic = [];
+
+    /// <summary>
+    /// The solver can add a little speed when a body touches two static shapes at once (a seam
+    /// between boxes). A body whose only contacts in the step were static ones may not come out
+    /// faster than it went in (plus what gravity gave it); when all those contacts were perfectly
+    /// elastic and frictionless and nothing else acted on it, it keeps exactly its speed.
+    /// </summary>
+    private void CorrectSpeeds(AVec g, float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var e = rb.Entry!;
+            if ((e.ContactFlags & FlagStatic) == 0 || (e.ContactFlags & FlagMoving) != 0) continue;
+            if (rb.BodyType != RigidbodyType2D.Dynamic || !e.Body.Enabled) continue;
+            var v = e.Body.LinearVelocity;
+            var speed = MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+            if (speed < 1e-6f) continue;
+            var v0 = e.VelocityBefore;
+            var before = MathF.Sqrt(v0.X * v0.X + v0.Y * v0.Y);
+            var gravityFree = rb.GravityScale == 0f || (g.X == 0f && g.Y == 0f);
+            if (gravityFree && (e.ContactFlags & FlagLossy) == 0)
+            {
+                if (MathF.Abs(speed - before) > 1e-6f * MathF.Max(1f, before)) e.Body.LinearVelocity = v * (before / speed);
+            }
+            else if (speed > before * (1f + 1e-5f))
+            {
+                e.Body.LinearVelocity = v * (before / speed);
+            }
+        }
+    }
+
+    private void OnPreSolve(Contact contact, ref Manifold oldManifold)
+    {
+        var a = contact.FixtureA.Body;
+        var b = contact.FixtureB.Body;
+        Mark(a, b, contact);
+        Mark(b, a, contact);
+    }
+
+    private static void Mark(Body self, Body other, Contact contact)
+    {
+        if (self.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic || self.Tag is not BodyEntry e) return;
+        if (other.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+        {
+            e.ContactFlags |= FlagStatic;
+            if (contact.Friction > 0f || contact.Restitution < 1f) e.ContactFlags |= FlagLossy;
+        }
+        else e.ContactFlags |= FlagMoving;
+    }
+
+    // ----- contact events -----
+
+    private enum EventKind : byte { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
+
+    private struct PendingEvent
+    {
+        public EventKind Kind;
+        public Collider2D A, B;
+        public Vector2 Normal, P0, P1;
+        public int PointCount;
+        public Vector2 VelocityA, VelocityB;
+    }
+
+    private static long PairKey(Collider2D a, Collider2D b)
+        => a.Id < b.Id ? (long)a.Id << 32 | (uint)b.Id : (long)b.Id << 32 | (uint)a.Id;
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        var key = PairKey(a, b);
+        _pairTouches.TryGetValue(key, out var n);
+        _pairTouches[key] = n + 1;
+        if (n > 0) return true; // another shape of the same two colliders already touches
+        var sensor = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        var ev = new PendingEvent
+        {
+            Kind = sensor ? EventKind.TriggerEnter : EventKind.CollisionEnter, A = a, B = b,
+            VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
+        };
+        if (!sensor)
+        {
+            contact.GetWorldManifold(out var normal, out var points);
+            ev.Normal = ToNum(normal);
+            ev.PointCount = Math.Min(contact.Manifold.PointCount, 2);
+            ev.P0 = ToNum(points[0]);
+            ev.P1 = ToNum(points[1]);
+        }
+        _events.Add(ev);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
+        var key = PairKey(a, b);
+        if (!_pairTouches.TryGetValue(key, out var n)) return;
+        if (n > 1) { _pairTouches[key] = n - 1; return; }
+        _pairTouches.Remove(key);
+        var sensor = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        _events.Add(new PendingEvent
+        {
+            Kind = sensor ? EventKind.TriggerExit : EventKind.CollisionExit, A = a, B = b,
+            VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
+        });
+    }
+
+    /// <summary>Delivers the queued events. Handlers may cause further exits (by disabling or
+    /// reshaping colliders); those are delivered in further rounds, up to a limit.</summary>
+    internal void DeliverEvents()
+    {
+        for (var round = 0; round < 16 && _events.Count > 0; round++)
+        {
+            (_events, _delivering) = (_delivering, _events);
+            foreach (var ev in _delivering)
+            {
+                Deliver(ev, ev.A, ev.B, forA: true);
+                Deliver(ev, ev.B, ev.A, forA: false);
+            }
+            _delivering.Clear();
+        }
+    }
+
+    private void Deliver(in PendingEvent ev, Collider2D self, Collider2D other, bool forA)
+    {
+        if (self.IsDestroyed || !self.GameObject.ActiveInHierarchy) return;
+        _receivers.Clear();
+        var trigger = ev.Kind is EventKind.TriggerEnter or EventKind.TriggerExit;
+        Collect(self.GameObject, trigger);
+        var rbObject = self.Entry?.Rigidbody?.GameObject;
+        if (rbObject is not null && rbObject != self.GameObject) Collect(rbObject, trigger);
+        if (_receivers.Count == 0) return;
+        Collision2D? collision = null;
+        if (ev.Kind is EventKind.CollisionEnter or EventKind.CollisionExit)
+        {
+            var sign = forA ? -1f : 1f; // the normal points from A to B; each side gets it pointing at itself
+            var n = ev.Normal * sign;
+            var contacts = new ContactPoint2D[ev.PointCount];
+            for (var i = 0; i < contacts.Length; i++) contacts[i] = new ContactPoint2D(i == 0 ? ev.P0 : ev.P1, n, other, self);
+            var rel = forA ? ev.VelocityB - ev.VelocityA : ev.VelocityA - ev.VelocityB;
+            collision = new Collision2D(other, self, rel, contacts);
+        }
+        foreach (var comp in _receivers.ToArray())
+        {
+            if (!comp.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (ev.Kind)
+                {
+                    case EventKind.CollisionEnter: ((ICollisionHandler2D)comp).OnCollisionEnter2D(collision!); break;
+                    case EventKind.CollisionExit: ((ICollisionHandler2D)comp).OnCollisionExit2D(collision!); break;
+                    case EventKind.TriggerEnter: ((ITriggerHandler2D)comp).OnTriggerEnter2D(other); break;
+                    case EventKind.TriggerExit: ((ITriggerHandler2D)comp).OnTriggerExit2D(other); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{comp.GetType().Name} contact handler on '{comp.Name}'"); }
+        }
+
+        void Collect(GameObject go, bool trigger)
+        {
+            foreach (var comp in go.Components)
+                if (trigger ? comp is ITriggerHandler2D : comp is ICollisionHandler2D) _receivers.Add(comp);
+        }
+    }
+
+    // ----- queries -----
+
+    internal void QueryAabb(Vector2 min, Vector2 max, Func<Fixture, bool> report)
+    {
+        var box = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
+        _world.QueryAABB(f => report(f), ref box);
+    }
+
+    internal void RayCast(Vector2 from, Vector2 to, RayCastReportFixtureDelegate report)
+        => _world.RayCast(report, ToAether(from), ToAether(to));
+
+    internal static ATransform TransformOf(Body b) => b.GetTransform();
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Moves its object by 2D physics. Dynamic bodies are moved by forces, gravity and contacts, and
+/// write their place back to the transform after each step; kinematic bodies move only by their
+/// velocity; static ones never move by themselves. Moving the transform directly teleports the body
+/// before the next step. Positions are world units, which the physics treats as metres; angles are
+/// degrees. Disabling the component (or its object) takes the body out of the simulation.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
+    private Vector2 _velocity;
+    private float _angularVelocity;
+    private float _gravityScale = 1f;
+    private bool _bullet, _freezeRotation;
+    private bool _simulated = true;
+    private float _mass = 1f;
+    private PhysicsMaterial2D? _material;
+
+    internal PhysicsWorld2D? World;
+    internal BodyEntry? Entry;
+    internal Vector2? PendingMove;
+
+    internal Body? Body => Entry?.Body;
+
+    public RigidbodyType2D BodyType
+    {
+        get => _type;
+        set
+        {
+            if (_type == value) return;
+            _type = value;
+            if (Body is { } b) { b.BodyType = ToAether(value); World!.ApplyMass(this); }
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => _type == RigidbodyType2D.Kinematic;
+        set => BodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+    }
+
+    /// <summary>World units per second. Static bodies keep a zero velocity.</summary>
+    public Vector2 Velocity
+    {
+        get => Body is { } b ? PhysicsWorld2D.ToNum(b.LinearVelocity) : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Body is { } b && _type != RigidbodyType2D.Static) b.LinearVelocity = PhysicsWorld2D.ToAether(value);
+        }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => Body is { } b ? b.AngularVelocity * MathUtil.Rad2Deg : _angularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            if (Body is { } b && _type != RigidbodyType2D.Static) b.AngularVelocity = value * MathUtil.Deg2Rad;
+        }
+    }
+
+    /// <summary>Multiplies <see cref="Physics2D.Gravity"/> for this body (0: no gravity).</summary>
+    public float GravityScale { get => _gravityScale; set => _gravityScale = value; }
+
+    /// <summary>Continuous collision also against other dynamic bodies (fast small objects).</summary>
+    public bool IsBullet
+    {
+        get => _bullet;
+        set { _bullet = value; if (Body is { } b) b.IsBullet = value; }
+    }
+
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set { _freezeRotation = value; if (Body is { } b) b.FixedRotation = value; }
+    }
+
+    /// <summary>Off: the body and its colliders take no part in the simulation or queries.</summary>
+    public bool Simulated
+    {
+        get => _simulated;
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            World?.SetSimulated(this, value);
+        }
+    }
+
+    public float Mass
+    {
+        get => _mass;
+        set { _mass = MathF.Max(1e-4f, value); World?.ApplyMass(this); }
+    }
+
+    /// <summary>Material for the body's colliders that have none of their own.</summary>
+    public PhysicsMaterial2D? SharedMaterial
+    {
+        get => _material;
+        set { _material = value; World?.RebuildAll(this); }
+    }
+
+    /// <summary>The body's world position; setting it teleports body and transform.</summary>
+    public Vector2 Position
+    {
+        get => Body is { } b ? PhysicsWorld2D.ToNum(b.Position) : new Vector2(Transform.Position.X, Transform.Position.Y);
+        set
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(value, p.Z);
+            World?.Teleport(this);
+        }
+    }
+
+    /// <summary>The body's angle in degrees.</summary>
+    public float Rotation
+    {
+        get => Body is { } b ? b.Rotation * MathUtil.Rad2Deg : PhysicsWorld2D.AngleOf(Transform) * MathUtil.Rad2Deg;
+        set
+        {
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathUtil.Deg2Rad);
+            World?.Teleport(this);
+        }
+    }
+
+    /// <summary>Moves to <paramref name="position"/> during the next step: a kinematic body travels
+    /// there with a velocity (so it pushes what it meets and keeps its own velocity afterwards); a
+    /// dynamic or static one is placed there.</summary>
+    public void MovePosition(Vector2 position) => PendingMove = position;
+
+    protected internal override void OnEnable() => PhysicsWorld2D.Current.AddBody(this);
+
+    protected internal override void OnDisable()
+    {
+        if (Body is { } b)
+        {
+            _velocity = PhysicsWorld2D.ToNum(b.LinearVelocity);
+            _angularVelocity = b.AngularVelocity * MathUtil.Rad2Deg;
+        }
+        World?.RemoveBody(this);
+    }
+
+    internal Vector2 StoredVelocity => _velocity;
+    internal float StoredAngularVelocity => _angularVelocity;
+
+    internal static BodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
+        RigidbodyType2D.Static => nkast.Aether.Physics2D.Dynamics.BodyType.Static,
+        _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
+    };
+}

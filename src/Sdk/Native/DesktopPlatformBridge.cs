@@ -1,0 +1,113 @@
+using Engine;
+using Engine.Device;
+
+namespace Sdk.Native;
+
+/// <summary>
+/// The platform bridge on a desktop. It keeps the plug-in's contract (method names, results and
+/// callbacks to the object "NativeManager" on a later frame) and answers as a phone without the
+/// service would: no native alert or messenger, no SMS, no contacts, no push channel; runtime
+/// permissions are granted once asked for, since a desktop has no system prompt; e-mail opens
+/// the desktop's mail handler; house-ad videos close at once; the status probe asks the address.
+/// </summary>
+public sealed class DesktopPlatformBridge : INativePlugin
+{
+    public const string Receiver = "NativeManager";
+
+    private readonly HashSet<string> _granted = new(StringComparer.Ordinal);
+
+    /// <summary>Answers an HTTP status for an address (the probe behind "GetUrlResponse"); replaceable for tests.</summary>
+    public Func<string, int> StatusOf { get; set; } = DefaultStatusOf;
+
+    public void Call(string method, params object?[] args) => Call<object?>(method, args);
+
+    public T Call<T>(string method, params object?[] args)
+    {
+        object? result = method switch
+        {
+            "AlertMessage" => Answer("alertTrueFalse", "0"),
+            "InitNotication" => "",
+            "IsNoticationEnabled" => false,
+            "CanSendFBMessage" or "CanSendWhatsAppMessage" => false,
+            "SendFBMessage" => Answer("sendFBMessage", "error"),
+            "SendWhatsAppMessage" => null,
+            "AskForContactSMS" => Answer("contactListSMS", "[]"),
+            "AskForContactEMAIL" => Answer("contactListEMAIL", "[]"),
+            "SendSMSMessage" => Answer("smsFinishedWithResult", "Failed"),
+            "SendEmailMessage" => Answer("emailFinishedWithResult", OpenMail(args) ? "Sent" : "Failed"),
+            "GetExternalDirectory" => "",
+            "PathExist" => args.Length > 0 && args[0] is string p && (File.Exists(p) || Directory.Exists(p)),
+            "ShowVideoAd" or "ShowVideoAdUrl" or "ResumeOrvelVideoAd" => Answer("onOrvelAdClose", ""),
+            "HasReadAndWritePermission" => _granted.Contains("storage"),
+            "HasLocationPermission" => _granted.Contains("location"),
+            "HasContactPermissions" => _granted.Contains("contacts"),
+            "AskForReadAndWritePermission" => Grant("storage"),
+            "AskForDeviceLocationPermission" => Grant("location"),
+            "AskForDeviceContactsPermission" => Grant("contacts"),
+            "GetUrlResponse" => args.Length > 0 && args[0] is string url ? StatusOf(url) : 0,
+            _ => throw new InvalidOperationException("The platform bridge has no method " + method),
+        };
+        return result is T typed ? typed : default!;
+    }
+
+    private static object? Answer(string callback, string argument)
+    {
+        NativeCallbacks.Send(Receiver, callback, argument);
+        return null;
+    }
+
+    private object? Grant(string permission)
+    {
+        _granted.Add(permission);
+        return Answer("closePermissionPopUp", permission);
+    }
+
+    private static bool OpenMail(object?[] args)
+    {
+        // body, subject, recipients joined by ","
+        if (args.Length < 3) return false;
+        var body = Uri.EscapeDataString(args[0] as string ?? "");
+        var subject = Uri.EscapeDataString(args[1] as string ?? "");
+        var to = string.Join(",", (args[2] as string ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Uri.EscapeDataString));
+        return LinkOpener.Open("mailto:" + to + "?subject=" + subject + "&body=" + body);
+    }
+
+    private static int DefaultStatusOf(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return 0;
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead);
+            return (int)response.StatusCode;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException)
+        {
+            Log.Warn("Status probe failed: " + e.Message);
+            return 0;
+        }
+    }
+}
+
+/// <summary>A scriptable plug-in for tests: records every call, answers from a table, sends callbacks on request.</summary>
+public sealed class FakeNativePlugin : INativePlugin
+{
+    public List<(string Method, object?[] Args)> Calls { get; } = [];
+
+    /// <summary>Results by method name; a method without one answers the type's default.</summary>
+    public Dictionary<string, object?> Results { get; } = new(StringComparer.Ordinal);
+
+    public void Call(string method, params object?[] args) => Calls.Add((method, args));
+
+    public T Call<T>(string method, params object?[] args)
+    {
+        Calls.Add((method, args));
+        return Results.TryGetValue(method, out var r) && r is T typed ? typed : default!;
+    }
+
+    /// <summary>Answers as the plug-in would, at once (main thread).</summary>
+    public bool Callback(string method, string argument = "") => NativeCallbacks.SendNow(DesktopPlatformBridge.Receiver, method, argument);
+
+    public IReadOnlyList<string> Methods => Calls.Select(c => c.Method).ToList();
+}

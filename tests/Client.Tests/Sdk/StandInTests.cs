@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Client.Tests.Services;
+using Engine;
+using Engine.Device;
+using ORVEL;
+using Sdk.Analytics;
+using Sdk.Native;
+using Sdk.Store;
+
+namespace Client.Tests.Sdk;
+
+[Collection("AppState")]
+public class StandInTests
+{
+    [Fact]
+    public void The_local_sink_writes_one_json_object_per_line_with_typed_values()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvel-sink-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "a", "analytics.jsonl");
+            var sink = new LocalEventSink(path);
+            var app = new DesktopAppAnalytics(sink);
+            var engine = new DesktopEngineAnalytics(sink);
+            app.LogEvent("orvel_first_launch", new Parameter("Version", "3.7.8"), new Parameter("Bundle Version", 18L));
+            engine.CustomEvent("Start Application", new Dictionary<string, object> { ["Bundle Version"] = 18, ["Platform"] = "1" });
+            app.SetUserId("secret-user");
+            var lines = File.ReadAllLines(path);
+            Assert.Equal(2, lines.Length);
+            using var first = JsonDocument.Parse(lines[0]);
+            Assert.Equal("orvel_first_launch", first.RootElement.GetProperty("name").GetString());
+            Assert.Equal(18, first.RootElement.GetProperty("values").GetProperty("Bundle Version").GetInt64());
+            using var second = JsonDocument.Parse(lines[1]);
+            Assert.Equal("engine-analytics", second.RootElement.GetProperty("service").GetString());
+            Assert.Equal("1", second.RootElement.GetProperty("values").GetProperty("Platform").GetString());
+            Assert.DoesNotContain("secret-user", File.ReadAllText(path));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_sink_that_cannot_write_drops_records_without_failing()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvel-sink-");
+        try
+        {
+            var blocker = Path.Combine(dir.FullName, "file");
+            File.WriteAllText(blocker, "");
+            var sink = new LocalEventSink(Path.Combine(blocker, "analytics.jsonl"));
+            sink.Write("app-analytics", "event", "x");
+            sink.Write("app-analytics", "event", "y");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public async Task The_desktop_dependency_check_completes_off_the_main_thread_as_available()
+    {
+        var main = Environment.CurrentManagedThreadId;
+        var sdk = new DesktopAppAnalytics(new LocalEventSink(Path.Combine(Path.GetTempPath(), "unused.jsonl")), TimeSpan.FromMilliseconds(1));
+        var thread = 0;
+        var status = await sdk.CheckAndFixDependenciesAsync().ContinueWith(t => { thread = Environment.CurrentManagedThreadId; return t.Result; }, System.Threading.Tasks.TaskScheduler.Default);
+        Assert.Equal(DependencyStatus.Available, status);
+        Assert.NotEqual(main, thread);
+    }
+
+    [Fact]
+    public void The_desktop_bridge_answers_through_named_callbacks_at_the_next_frame()
+    {
+        using var f = new ServicesFixture();
+        NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge());
+        NativeManager.ResetForTests();
+        var seen = new List<string>();
+        NativeManager.smsFinishedEvent += r => seen.Add("sms:" + r);
+        NativeManager.getContactListSMSEvent += r => seen.Add("contacts:" + r);
+        NativeManager.alertEvent += (a, id) => seen.Add("alert:" + a + ":" + id);
+        _ = NativeManager.Instance;
+        Assert.True(NativeManager.HasPlugin);
+        NativeManager.SendSMSMessage("b", "1");
+        NativeManager.AskForContactSMS();
+        NativeManager.AlertMessage("t", "d", 1);
+        Assert.Empty(seen);
+        f.Host.Step();
+        Assert.Equal(["sms:Failed", "contacts:[]", "alert:False:1"], seen);
+
+        Assert.False(NativeManager.HasLocationPermission());
+        NativeManager.AskForDeviceLocationPermission();
+        f.Host.Step();
+        Assert.True(NativeManager.HasLocationPermission());
+        Assert.False(NativeManager.HasContactPermissions());
+    }
+
+    [Fact]
+    public void The_desktop_store_opener_hands_the_link_to_the_link_opener()
+    {
+        var previous = LinkOpener.Launcher;
+        var previousSchemes = LinkOpener.AllowedSchemes;
+        var launched = new List<string>();
+        try
+        {
+            LinkOpener.Launcher = new RecordingLauncher(launched);
+            new DesktopStoreOpener().OpenInAppStore("market://details?id=com.x");
+            LinkOpener.AllowedSchemes = [.. previousSchemes, "market"];
+            new DesktopStoreOpener().OpenInAppStore("market://details?id=com.x");
+            Assert.Equal(["market://details?id=com.x"], launched);
+        }
+        finally
+        {
+            LinkOpener.Launcher = previous;
+            LinkOpener.AllowedSchemes = previousSchemes;
+        }
+    }
+
+    private sealed class RecordingLauncher(List<string> launched) : ILinkLauncher
+    {
+        public bool Launch(string url)
+        {
+            launched.Add(url);
+            return true;
+        }
+    }
+}
