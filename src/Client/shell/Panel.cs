@@ -6,14 +6,6 @@ using Engine.UI;
 
 namespace ORVEL;
 
-/// <summary>What a panel needs of the audio service to pick the lobby's background music.</summary>
-public interface IPanelMusic
-{
-    bool IsPlaying(string clipName);
-    void StopMusic();
-    void PlayMusicLoop(string clipPath, float volumeModifier, float fadeTime);
-}
-
 /// <summary>
 /// Base of every full-screen panel. The panel manager initialises it once, then opens and closes it;
 /// the panel becomes ready when its opening transition ends and is deactivated when its closing one
@@ -22,9 +14,6 @@ public interface IPanelMusic
 public abstract class Panel : Component
 {
     public const int PASSWORD_MIN_CHAR = 3;
-
-    /// <summary>The audio service used for the lobby music; none until the audio manager is wired in.</summary>
-    public static IPanelMusic? Music { get; set; }
 
     protected PANEL _panelType = PANEL.NONE;
     protected PanelTransitionController? _panelTransitionController;
@@ -139,7 +128,7 @@ public abstract class Panel : Component
     /// <summary>Background music by panel type outside the game scene, then the buttons' listeners back on.</summary>
     public virtual void OnPanelReady()
     {
-        if (PlatformPanelManager.Instance.currentScene != SCENE.GAME && Music is { } music)
+        if (PlatformPanelManager.Instance.currentScene != SCENE.GAME)
         {
             string name, path;
             switch (_panelType)
@@ -158,10 +147,10 @@ public abstract class Panel : Component
                     path = ExclusiveConstants.MINIGAME_BACKGROUND_MUSIC_PATH + ExclusiveConstants.MINIGAME_BACKGROUND_MUSIC_FILE;
                     break;
             }
-            if (name.Length > 0 && !music.IsPlaying(name))
+            if (name.Length > 0 && !AudioManager.IsPlaying(name, SoundType.MUSIC))
             {
-                music.StopMusic();
-                music.PlayMusicLoop(path, 0.5f, 2f);
+                AudioManager.StopSoundOfType(SoundType.MUSIC);
+                AudioManager.PlayLoop(path, SoundType.MUSIC, 0.5f, false, 2f);
             }
         }
         EnabledDisabledButtons(true);
