@@ -1,0 +1,259 @@
+using Engine;
+using Engine.UI;
+
+namespace ORVEL;
+
+/// <summary>
+/// Owns the full-screen panels under the device panel of "MidgroundCanvas" and runs the transition
+/// between two of them: the current panel closes while the requested one opens, and the new one is
+/// told when it is ready. "Back" is the last closed panel. One request at a time: a request made while
+/// another is carried out is dropped (only the draw reveal may interrupt).
+/// </summary>
+public sealed partial class PanelManager : Component
+{
+    /// <summary>The folder of the built-in panel templates.</summary>
+    public const string PANEL_TEMPLATE_FOLDER = "ORVEL/UI/Panels/";
+
+    internal static readonly string[] BuiltInPanelTemplates =
+    [
+        "Agreement_MiniGame", "EmailLogin_MiniGame", "EmailRegister_MiniGame", "FTTutorialPanel_MiniGame",
+        "GameSelection_MiniGame", "GuestLogin_MiniGame", "LoginChoice_MiniGame", "MiniGameForegroundPanel",
+    ];
+
+    private GameObject? _previouslySelected;
+    private GameSelection? _gameSelectionPanel;
+    private Panel? _lastPanel;
+    private Panel? _currentPanel;
+    private Panel? _nextPanel;
+    private Panel[]? _allPanels;
+    private GameObject? _midgroundCanvas;
+    private Action? _closePanelCallback;
+    private bool _openingNewPanel;
+    private static PanelManager? _instance;
+
+    public static PanelManager Instance
+    {
+        get
+        {
+            if (!IsAlive(_instance))
+            {
+                _instance = FindFirstObjectByType<PanelManager>(includeInactive: true);
+                if (!IsAlive(_instance))
+                    _instance = new GameObject(nameof(PanelManager)).AddComponent<PanelManager>();
+            }
+            return _instance!;
+        }
+    }
+
+    public Panel? lastPanel => _lastPanel;
+    public bool OpeningNewPanel => _openingNewPanel;
+    public Panel? currentPanel => _currentPanel ?? _nextPanel;
+    public PANEL type => _nextPanel?.type ?? _currentPanel?.type ?? PANEL.NONE;
+    public PANEL lastType => _lastPanel?.type ?? PANEL.NONE;
+    internal Panel? NextPanel => _nextPanel;
+    internal IReadOnlyList<Panel> AllPanels => _allPanels ?? [];
+
+    protected override void Awake()
+    {
+        if (!IsAlive(_instance)) _instance = this;
+        CollectPanels(createTemplates: true);
+    }
+
+    private void CollectPanels(bool createTemplates)
+    {
+        _midgroundCanvas = GameObject.Find(Constants.MIDGROUND);
+        if (_midgroundCanvas is null) return;
+        var device = FindDevicePanel(_midgroundCanvas);
+        if (device is null) return;
+        if (createTemplates)
+        {
+            if (ExclusiveConstants.SINGLE_GAME_PLATFORM)
+                foreach (var name in BuiltInPanelTemplates)
+                    CreatePanelTemplate(device.Transform, name, reportMissing: false);
+            if (MiniGameProperties.Instance.HidePlatformVisually)
+                CreatePanelTemplate(device.Transform, "Highscore_MiniGame", reportMissing: true);
+        }
+        _allPanels = device.GetComponentsInChildren<Panel>(includeInactive: true);
+        if (_allPanels.Length == 0) return;
+        foreach (var panel in _allPanels)
+        {
+            panel.Init();
+            if (createTemplates && panel.type == PANEL.GAME_SELECTION && panel is GameSelection gs) _gameSelectionPanel = gs;
+        }
+    }
+
+    private static OrvelDevicePanel? FindDevicePanel(GameObject canvas)
+        => canvas.GetComponent<OrvelDevicePanel>() ?? canvas.GetComponentInChildren<OrvelDevicePanel>();
+
+    private static void CreatePanelTemplate(Transform device, string name, bool reportMissing)
+    {
+        if (device.Find(name) is not null) return;
+        var path = PANEL_TEMPLATE_FOLDER + name;
+        if (!Resources.TemplateExists(path))
+        {
+            if (reportMissing) PlatformDebugConsole.PrintError(name + " is missing");
+            return;
+        }
+        var go = Resources.Instantiate(path, device);
+        if (go is not null) go.Name = name;
+    }
+
+    /// <summary>Collects the panels again (the game scenes call it when they start).</summary>
+    public void CheckPanelAgain() => CollectPanels(createTemplates: false);
+
+    public void OpenPanel(PANEL panelType)
+    {
+        var props = MiniGameProperties.Instance;
+        panelType = Remap(panelType, props.HidePlatformVisually, props.DisableWallet, props.InviteFriendsDisabled);
+        if (panelType == PANEL.ORVEL_VORTEX) _openingNewPanel = false;
+        else if (_openingNewPanel) return;
+
+        if (_allPanels is null || _allPanels.Length == 0)
+        {
+            CollectPanels(createTemplates: false);
+            if (_allPanels is null || _allPanels.Length == 0) return;
+        }
+        var next = Array.Find(_allPanels, p => IsAlive(p) && p.type == panelType);
+        if (next is null) return;
+
+        _nextPanel = next;
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) PlatformPanelManager.Instance.SwitchingToPanel(panelType);
+        next.Cleanup();
+        _openingNewPanel = true;
+        StopAllTasks();
+        if (next == _currentPanel) return;
+
+        next.GameObject.SetActive(true);
+        var selected = EventSystem.Current?.CurrentSelectedGameObject;
+        next.Transform.SetAsLastSibling();
+        CloseCurrent();
+        _previouslySelected = selected;
+        OpenNextPanel();
+    }
+
+    public void OpenLastPanel()
+    {
+        if (_lastPanel is not null) OpenPanel(_lastPanel.type);
+    }
+
+    public void CloseCurrentPanel(Action? callback)
+    {
+        StopAllTasks();
+        _closePanelCallback = callback;
+        CloseCurrent();
+    }
+
+    public void CloseCurrentPanel(Panel? panel, Action? callback) => CloseCurrentPanel(callback);
+
+    private void CloseCurrent()
+    {
+        if (_currentPanel is null && _closePanelCallback is not null)
+        {
+            var cb = _closePanelCallback;
+            _closePanelCallback = null;
+            cb();
+        }
+        var toQueue = _currentPanel is not null && _nextPanel is not null && _currentPanel != _nextPanel
+            && ClosesToQueue(_currentPanel.type, _nextPanel.type, ExclusiveConstants.SINGLE_GAME_PLATFORM);
+        if (_currentPanel is null) return;
+        _currentPanel.Close(toQueue);
+        var foreground = ForegroundManager.Instance;
+        if (_nextPanel is not null)
+        {
+            if (!_nextPanel.ShowGameIcons && _gameSelectionPanel is not null)
+            {
+                _gameSelectionPanel.HideIcons();
+                _gameSelectionPanel.UnBlurIcons();
+            }
+            foreground.CheckPanel(_nextPanel, _nextPanel.isShowStripPanel && _currentPanel.type != _nextPanel.type, null);
+        }
+        else foreground.CheckPanel(null, false, null);
+        SetSelected(_previouslySelected);
+    }
+
+    private void OpenNextPanel()
+    {
+        if (_nextPanel is null) return;
+        ForegroundManager.Instance.CheckPanel(_nextPanel, true, null);
+        if (_currentPanel is null || _currentPanel == _nextPanel)
+        {
+            _nextPanel.Open(false);
+            return;
+        }
+        _nextPanel.Open(OpensFromQueue(_currentPanel.type, _nextPanel.type, ExclusiveConstants.SINGLE_GAME_PLATFORM));
+    }
+
+    protected override void Update()
+    {
+        // A requested panel that was deactivated or destroyed before it became ready would hold the
+        // request guard for the rest of the run: give the request up.
+        if (_openingNewPanel && _nextPanel is not null && (!IsAlive(_nextPanel) || !_nextPanel.GameObject.ActiveInHierarchy)
+            && _nextPanel != _currentPanel)
+        {
+            _nextPanel = null;
+            _openingNewPanel = false;
+        }
+
+        if (_currentPanel is not null && _currentPanel.isClosing && _nextPanel is not null)
+        {
+            if (!_currentPanel.hasPriority && !_nextPanel.hasPriority) OpenNextPanel();
+            if (_currentPanel.hasPriority) return;
+        }
+        if (_currentPanel is not null && (_currentPanel.isClosed || !IsAlive(_currentPanel)))
+        {
+            if (_closePanelCallback is not null)
+            {
+                var cb = _closePanelCallback;
+                _closePanelCallback = null;
+                cb();
+            }
+            if (IsAlive(_currentPanel)) _currentPanel.GameObject.SetActive(false);
+            _lastPanel = _currentPanel;
+            if (_currentPanel != _nextPanel) _currentPanel = _nextPanel;
+        }
+        if (_currentPanel is null && _nextPanel is null && _closePanelCallback is not null)
+        {
+            var cb = _closePanelCallback;
+            _closePanelCallback = null;
+            cb();
+        }
+        if (_currentPanel is null && _nextPanel is not null) _currentPanel = _nextPanel;
+        if (_currentPanel is not null && _currentPanel == _nextPanel && _currentPanel.isOpen)
+        {
+            _nextPanel = null;
+            var foreground = ForegroundManager.Instance;
+            foreground.UpdateIcon();
+            foreground.CheckPanel(_currentPanel, true, null);
+            SetSelected(FindFirstEnabledSelectable(_currentPanel.GameObject));
+            _currentPanel.OnPanelReady();
+            _openingNewPanel = false;
+        }
+    }
+
+    public void EnableButtons() => _currentPanel?.EnabledDisabledButtons(true);
+    public void DisabledButtons() => _currentPanel?.EnabledDisabledButtons(false);
+
+    public void BlurGameSelectionIcons() => _gameSelectionPanel?.BlurIcons();
+    public void UnBlurGameSelectionIcons() => _gameSelectionPanel?.UnBlurIcons();
+    public void ActivateScrollingIcons() => _gameSelectionPanel?.ActivateIcons();
+    public void DeactivateScrollingIcons() => _gameSelectionPanel?.DeactivateIcons();
+    public void AddGameSelectionOverlay() => _gameSelectionPanel?.AddOverlay();
+
+    public static GameObject? FindFirstEnabledSelectable(GameObject? gameObject)
+    {
+        if (gameObject is null) return null;
+        foreach (var s in gameObject.GetComponentsInChildren<Selectable>(includeInactive: true))
+            if (s.GameObject.ActiveInHierarchy && s.IsInteractable()) return s.GameObject;
+        return null;
+    }
+
+    public void SetSelected(GameObject? selectableObject)
+    {
+        var events = EventSystem.Current;
+        if (events is null) return;
+        events.SetSelectedGameObject(selectableObject);
+        if (events.CurrentInputModule is null) events.SetSelectedGameObject(null);
+    }
+
+    internal static void ResetForTests() => _instance = null;
+}

@@ -1,0 +1,50 @@
+using Engine;
+using Engine.UI;
+using ORVEL;
+using Sdk.Localization;
+
+namespace Client.Tests.Shell;
+
+/// <summary>A headless engine (540 x 960 unless told otherwise) with the shell's statics reset, the app's
+/// English texts and the foreground layer made from its template.</summary>
+internal sealed class ShellFixture : IDisposable
+{
+    private readonly LanguageManager? _previousLanguage = LanguageManager.Instance;
+
+    public ShellFixture(int width = 540, int height = 960, bool withForeground = true)
+    {
+        Reset();
+        Host = new HeadlessHost(width, height);
+        Log.StartCapture();
+        var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
+        manager.ChangeLanguage("en");
+        LanguageManager.Instance = manager;
+        EventSystem.EnsureExists();
+        if (withForeground) Foreground = ForegroundManager.Instance;
+    }
+
+    public HeadlessHost Host { get; }
+    public ForegroundManager? Foreground { get; }
+    public Popup Popup => Foreground!.popup!;
+
+    /// <summary>The localized text of a key.</summary>
+    public static string Text(string key) => LanguageManager.Instance!.GetTextValue(key);
+
+    private static void Reset()
+    {
+        PanelManager.ResetForTests();
+        ForegroundManager.ResetForTests();
+        PlatformPanelManager.ResetForTests();
+        MiniGameProperties.ResetForTests();
+        ResolutionManager.ResetForTests();
+        DeemphasizedUIManager.ResetForTests();
+        Constants.UnloadDialogData();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Reset();
+        LanguageManager.Instance = _previousLanguage;
+    }
+}
