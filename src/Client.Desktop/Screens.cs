@@ -1,12 +1,18 @@
 namespace ORVEL.Desktop;
 
-/// <summary>The first screen of a run: the app's, or a named sample screen for looking at parts of
-/// the interface on their own.</summary>
+/// <summary>The first screen of a run: the shell's sample flow (until the app's own screens arrive),
+/// or a named sample screen for looking at parts of the interface on their own.</summary>
 internal static class Screens
 {
     public static readonly IReadOnlyDictionary<string, Action> Samples = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     {
         ["gallery"] = () => Engine.UI.Samples.WidgetGallery.Build(),
+        ["start"] = () => StartScreen.Create(),
+        ["dialog"] = () =>
+        {
+            // The sample flow with a two-button dialog over its first panel.
+            ShellSampleFlow.Build().AddComponent<OpenDialogLater>();
+        },
     };
 
     public static void Open(string name)
@@ -17,6 +23,20 @@ internal static class Screens
             return;
         }
         if (name.Length > 0) Engine.Log.Warn($"no sample screen named '{name}'; showing the app");
-        StartScreen.Create();
+        ShellSampleFlow.Build();
+    }
+}
+
+/// <summary>Opens a dialog a few frames in, once the first panel is up.</summary>
+internal sealed class OpenDialogLater : Engine.Component
+{
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames != 10) return;
+        ForegroundManager.Instance.OpenPopupSpecial(POPUP.VERSION_AVAILABLE, null, null, null, null, null,
+            Engine.UI.TextAnchor.MiddleCenter, BUTTON_NUM.TWO);
+        Enabled = false;
     }
 }
