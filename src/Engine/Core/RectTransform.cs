@@ -19,24 +19,31 @@ public sealed class RectTransform : Transform
     private float _z;
     private Vector2? _rootSize;
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Touch(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Touch(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; Touch(); } }
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Touch(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; Touch(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Touch(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Touch(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Touch(); } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition == value) return; _anchoredPosition = value; Touch(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; Touch(); } }
 
     /// <summary>Anchored position with depth.</summary>
     public Vector3 AnchoredPosition3D
     {
         get => new(_anchoredPosition, _z);
-        set { _anchoredPosition = new Vector2(value.X, value.Y); _z = value.Z; Touch(); }
+        set
+        {
+            var p = new Vector2(value.X, value.Y);
+            if (p == _anchoredPosition && value.Z == _z) return;
+            _anchoredPosition = p;
+            _z = value.Z;
+            Touch();
+        }
     }
 
     /// <summary>The size of a root rect (one with no rect parent), set by its canvas.</summary>
     public Vector2 RootSize
     {
         get => _rootSize ?? _sizeDelta;
-        set { _rootSize = value; Touch(); }
+        set { if (_rootSize == value) return; _rootSize = value; Touch(); }
     }
 
     /// <summary>The parent's rectangle in the parent's local space (x, y is the lower-left corner).</summary>
@@ -134,7 +141,9 @@ public sealed class RectTransform : Transform
         var parentSize = i == 0 ? pr.Width : pr.Height;
         var span = i == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y;
         var d = size - parentSize * span;
-        _sizeDelta = i == 0 ? new Vector2(d, _sizeDelta.Y) : new Vector2(_sizeDelta.X, d);
+        var next = i == 0 ? new Vector2(d, _sizeDelta.Y) : new Vector2(_sizeDelta.X, d);
+        if (next == _sizeDelta) return;
+        _sizeDelta = next;
         Touch();
     }
 

@@ -29,6 +29,8 @@ public struct DrawCommand
     public Font? Font;
     public float FontSize;
     public bool Bold;
+    /// <summary>Draw the texture (or solid colour) in shades of grey before tinting.</summary>
+    public bool Grayscale;
     public Vertex[]? Vertices;
     public int[]? Indices;
     /// <summary>What emitted it (a component), for tests and picking; never used for drawing.</summary>
