@@ -1,6 +1,101 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Engine.MonoGame;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+
 namespace ORVEL.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var cli = CommandLine.Parse(args);
+        if (cli.Error is not null)
+        {
+            Console.Error.WriteLine($"orvel: {cli.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cli.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cli.CheckScreenshot is { } shot)
+        {
+            var r = ScreenshotCheck.CheckFile(shot);
+            (r.Ok ? Console.Out : Console.Error).WriteLine(r.Message);
+            return r.Ok ? 0 : 1;
+        }
+
+        IConfigurationRoot config;
+        try { config = BuildConfiguration(cli); }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"orvel: the settings could not be read: {e.Message}");
+            return 2;
+        }
+
+        using var logging = LoggerFactory.Create(b => b
+            .AddConfiguration(config.GetSection("Logging"))
+            .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Warning)
+            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; }));
+        Log.Logger = logging.CreateLogger("Orvel");
+
+        DesktopOptions options;
+        int targetFrameRate;
+        try
+        {
+            var w = config.GetSection("Window");
+            options = new DesktopOptions
+            {
+                Title = w["Title"] is { Length: > 0 } t ? t : "Orvel",
+                Width = w.GetValue("Width", 540),
+                Height = w.GetValue("Height", 960),
+                VSync = w.GetValue("VSync", true),
+                FullScreen = w.GetValue("FullScreen", false),
+                Frames = config.GetValue("Desktop:Frames", 0),
+                ScreenshotPath = config["Desktop:Screenshot"] is { Length: > 0 } p ? p : null,
+            };
+            targetFrameRate = w.GetValue("TargetFrameRate", 60);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"orvel: a window setting is not valid: {e.InnerException?.Message ?? e.Message}");
+            return 2;
+        }
+        var problems = options.Problems().ToList();
+        if (problems.Count > 0)
+        {
+            Console.Error.WriteLine($"orvel: {string.Join("; ", problems)}");
+            return 2;
+        }
+
+        using var host = new EngineHost { TargetFrameRate = targetFrameRate };
+        host.SetScreenSize(options.Width, options.Height);
+        // Ctrl+C or a stop request closes the window the normal way, so quit hooks run.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        void Quit(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            host.RequestQuit();
+        }
+        return DesktopHost.Run(host, options, game => StartScreen.Create(), Console.Error);
+    }
+
+    private static IConfigurationRoot BuildConfiguration(CommandLine cli)
+    {
+        var b = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddJsonFile("orvel.development.json", optional: true)
+            .AddEnvironmentVariables("ORVEL_")
+            .AddCommandLine([.. cli.Rest])
+            .AddInMemoryCollection(cli.Settings);
+        if (cli.Verbose) b.AddInMemoryCollection([new("Logging:LogLevel:Default", "Debug")]);
+        return b.Build();
+    }
 }

@@ -1,0 +1,28 @@
+namespace Engine.MonoGame;
+
+/// <summary>How the desktop window starts and how long it runs.</summary>
+public sealed record DesktopOptions
+{
+    public string Title { get; init; } = "Orvel";
+
+    /// <summary>Client area in pixels; portrait, phone aspect by default.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    public bool VSync { get; init; } = true;
+    public bool FullScreen { get; init; }
+
+    /// <summary>Run this many frames, then close (0: until the window is closed).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Write the last frame here as PNG before closing.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The reasons the options cannot be used, if any.</summary>
+    public IEnumerable<string> Problems()
+    {
+        if (Width is < 64 or > 16384) yield return $"width {Width} is outside 64..16384";
+        if (Height is < 64 or > 16384) yield return $"height {Height} is outside 64..16384";
+        if (Frames < 0) yield return $"frames {Frames} is negative";
+    }
+}

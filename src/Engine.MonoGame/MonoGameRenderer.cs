@@ -1,0 +1,226 @@
+using Engine.Rendering;
+using FontStashSharp;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = Engine.Rendering.Texture2D;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// Draws the engine's list into an off-screen target of the list's size: quads and meshes as
+/// textured triangles, text through FontStashSharp, clips as scissor rectangles. The host then
+/// copies the target to the window; screenshots read the target, so they are right whatever the
+/// window system does with the back buffer.
+/// </summary>
+public sealed class MonoGameRenderer : IRenderer, IDisposable
+{
+    private static readonly BlendState PremultipliedAdditive = new()
+    {
+        Name = "PremultipliedAdditive",
+        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
+    };
+
+    private static readonly RasterizerState Scissored = new()
+    {
+        CullMode = CullMode.None, ScissorTestEnable = true, Name = "Scissored",
+    };
+
+    private readonly GraphicsDevice _device;
+    private readonly TriangleBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly XnaTexture _white;
+    private readonly GlyphSink _glyphs;
+    private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
+    private VertexPositionColorTexture[] _meshScratch = new VertexPositionColorTexture[256];
+    private short[] _indexScratch = new short[384];
+    private int _frames;
+    private bool _clippedAway;
+
+    public MonoGameRenderer(GraphicsDevice device)
+    {
+        _device = device;
+        _batch = new TriangleBatch(device);
+        _textures = new TextureCache(device);
+        _white = new XnaTexture(device, 1, 1, false, SurfaceFormat.Color);
+        _white.SetData([XnaColor.White]);
+        _glyphs = new GlyphSink(this);
+    }
+
+    /// <summary>The last frame drawn (null before the first, or while the window has no size).</summary>
+    public RenderTarget2D? Target { get; private set; }
+
+    public int LastDrawCalls { get; private set; }
+    public int CachedTextures => _textures.Count;
+
+    public void Render(DrawList list)
+    {
+        if (list.Width <= 0 || list.Height <= 0) return;
+        EnsureTarget(list.Width, list.Height);
+        _device.SetRenderTarget(Target);
+        try
+        {
+            _device.Clear(Geometry.Premultiply(list.ClearColor with { A = 1f }));
+            _device.DepthStencilState = DepthStencilState.None;
+            _device.RasterizerState = Scissored;
+            _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, list.Width, list.Height);
+            _clippedAway = false;
+            _batch.Begin(list.Width, list.Height);
+            var commands = list.Commands;
+            for (var i = 0; i < commands.Count; i++)
+            {
+                var cmd = commands[i];
+                try { Draw(in cmd, list); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Exception(e, $"drawing a {cmd.Kind} command");
+                }
+            }
+            _batch.Flush();
+            LastDrawCalls = _batch.DrawCalls;
+        }
+        finally
+        {
+            _device.SetRenderTarget(null);
+        }
+        if (++_frames % 300 == 0) _textures.Sweep();
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (Target is { } t && t.Width == width && t.Height == height) return;
+        Target?.Dispose();
+        Target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0,
+            RenderTargetUsage.PreserveContents);
+    }
+
+    private void Draw(in DrawCommand cmd, DrawList list)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.PushClip:
+            case DrawKind.PopClip:
+                _batch.Flush();
+                var r = Geometry.ScissorFor(cmd.Clip, list.Width, list.Height);
+                _clippedAway = r.Width <= 0 || r.Height <= 0;
+                if (!_clippedAway) _device.ScissorRectangle = r;
+                break;
+            case DrawKind.Quad when !_clippedAway:
+                DrawQuad(in cmd);
+                break;
+            case DrawKind.Triangles when !_clippedAway:
+                DrawTriangles(in cmd);
+                break;
+            case DrawKind.Text when !_clippedAway:
+                DrawText(in cmd);
+                break;
+        }
+    }
+
+    private static BlendState BlendFor(BlendMode mode) => mode == BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend;
+
+    private static SamplerState SamplerFor(EngineTexture? t) => t is null
+        ? SamplerState.PointClamp
+        : (t.FilterMode, t.WrapMode) switch
+        {
+            (FilterMode.Point, WrapMode.Clamp) => SamplerState.PointClamp,
+            (FilterMode.Point, WrapMode.Repeat) => SamplerState.PointWrap,
+            (_, WrapMode.Repeat) => SamplerState.LinearWrap,
+            _ => SamplerState.LinearClamp,
+        };
+
+    private XnaTexture? TextureFor(EngineTexture? t) => t is null ? _white : _textures.Get(t);
+
+    private void DrawQuad(in DrawCommand cmd)
+    {
+        var tex = TextureFor(cmd.Texture);
+        if (tex is null) return;
+        Geometry.QuadVertices(in cmd, _quad);
+        _batch.Add(tex, SamplerFor(cmd.Texture), BlendFor(cmd.Blend), _quad, Geometry.QuadIndices);
+    }
+
+    private void DrawTriangles(in DrawCommand cmd)
+    {
+        var verts = cmd.Vertices;
+        var idx = cmd.Indices;
+        if (verts is null || idx is null || verts.Length == 0) return;
+        var tex = TextureFor(cmd.Texture);
+        if (tex is null) return;
+        var count = idx.Length - idx.Length % 3;
+        if (_meshScratch.Length < verts.Length) _meshScratch = new VertexPositionColorTexture[Math.Max(verts.Length, _meshScratch.Length * 2)];
+        for (var i = 0; i < verts.Length; i++) _meshScratch[i] = Geometry.Convert(in verts[i], cmd.Color);
+        for (var i = 0; i < count; i++)
+            if ((uint)idx[i] >= (uint)verts.Length)
+            {
+                Log.Warn($"a mesh index ({idx[i]}) is outside its {verts.Length} vertices; the mesh is skipped");
+                return;
+            }
+        if (!TriangleBatch.FitsBatch(verts.Length))
+        {
+            _batch.DrawLarge(tex, SamplerFor(cmd.Texture), BlendFor(cmd.Blend), _meshScratch[..verts.Length], idx[..count]);
+            return;
+        }
+        if (_indexScratch.Length < count) _indexScratch = new short[Math.Max(count, _indexScratch.Length * 2)];
+        for (var i = 0; i < count; i++) _indexScratch[i] = (short)idx[i];
+        _batch.Add(tex, SamplerFor(cmd.Texture), BlendFor(cmd.Blend), _meshScratch.AsSpan(0, verts.Length), _indexScratch.AsSpan(0, count));
+    }
+
+    private void DrawText(in DrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.Font is null || cmd.FontSize <= 0) return;
+        var font = FontLibrary.Get(cmd.Font, cmd.FontSize, cmd.Bold, out var scale, out var fauxBold);
+        if (font is null) return;
+        var angle = Geometry.TextAngle(in cmd);
+        var colour = Geometry.Premultiply(cmd.Color);
+        var pos = new XnaVector2(cmd.P0.X, cmd.P0.Y);
+        var sc = new XnaVector2(scale, scale);
+        _glyphs.Blend = BlendFor(cmd.Blend);
+        font.DrawText(_glyphs, cmd.Text, pos, colour, angle, default, sc);
+        if (fauxBold)
+        {
+            var d = FontStashMetrics.FauxBoldOffset(cmd.FontSize);
+            var shift = new XnaVector2(MathF.Cos(angle) * d, MathF.Sin(angle) * d);
+            font.DrawText(_glyphs, cmd.Text, pos + shift, colour, angle, default, sc);
+        }
+    }
+
+    /// <summary>Receives FontStashSharp's glyph quads and puts them in the same batch as everything else.</summary>
+    private sealed class GlyphSink(MonoGameRenderer owner) : IFontStashRenderer2
+    {
+        private readonly VertexPositionColorTexture[] _v = new VertexPositionColorTexture[4];
+        public BlendState Blend = BlendState.AlphaBlend;
+
+        public GraphicsDevice GraphicsDevice => owner._device;
+
+        public void DrawQuad(XnaTexture texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+        {
+            _v[0] = topLeft;
+            _v[1] = topRight;
+            _v[2] = bottomRight;
+            _v[3] = bottomLeft;
+            owner._batch.Add(texture, SamplerState.LinearClamp, Blend, _v, Geometry.QuadIndices);
+        }
+    }
+
+    /// <summary>The last frame as straight RGBA bytes, top row first, fully opaque.</summary>
+    public (int width, int height, byte[] rgba)? CaptureFrame()
+    {
+        if (Target is not { } t) return null;
+        var data = new byte[t.Width * t.Height * 4];
+        t.GetData(data);
+        for (var i = 3; i < data.Length; i += 4) data[i] = 255;
+        return (t.Width, t.Height, data);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _textures.Dispose();
+        _white.Dispose();
+        Target?.Dispose();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Engine.MonoGame;
+
+/// <summary>The few SDL calls MonoGame does not expose, from the SDL library it ships.</summary>
+internal static class Sdl
+{
+    private const string Lib = "SDL2";
+    public const uint WindowMinimized = 0x00000040;
+
+    static Sdl() => NativeLibrary.SetDllImportResolver(typeof(Sdl).Assembly, Resolve);
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != Lib) return IntPtr.Zero;
+        foreach (var candidate in new[] { "libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.so" })
+            if (NativeLibrary.TryLoad(candidate, assembly, path, out var handle)) return handle;
+        return IntPtr.Zero;
+    }
+
+    [DllImport(Lib, EntryPoint = "SDL_GetClipboardText", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern IntPtr GetClipboardText();
+
+    [DllImport(Lib, EntryPoint = "SDL_SetClipboardText", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SetClipboardTextUtf8(byte[] text);
+
+    /// <summary>Sets the clipboard; 0 on success.</summary>
+    internal static int SetClipboardText(string text)
+    {
+        var utf8 = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        return SetClipboardTextUtf8(utf8);
+    }
+
+    [DllImport(Lib, EntryPoint = "SDL_free", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern void Free(IntPtr memory);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetWindowFlags", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern uint GetWindowFlags(IntPtr window);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetError", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern IntPtr GetError();
+
+    public static string LastError()
+    {
+        try { return Marshal.PtrToStringUTF8(GetError()) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+}
+
+/// <summary>
+/// The system clipboard through SDL. It needs the window's SDL video system to be up, so it is made
+/// by the desktop host; a failing call reads as an empty clipboard and is logged once.
+/// </summary>
+public sealed class SdlClipboard
+{
+    private bool _warned;
+
+    public string GetText()
+    {
+        try
+        {
+            var p = Sdl.GetClipboardText();
+            if (p == IntPtr.Zero) return "";
+            try { return Marshal.PtrToStringUTF8(p) ?? ""; }
+            finally { Sdl.Free(p); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            WarnOnce(e.Message);
+            return "";
+        }
+    }
+
+    public void SetText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            // SDL takes a C string: text after a NUL would be cut anyway, so cut it here.
+            var nul = text.IndexOf('\0');
+            if (nul >= 0) text = text[..nul];
+            if (Sdl.SetClipboardText(text) != 0) WarnOnce(Sdl.LastError());
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            WarnOnce(e.Message);
+        }
+    }
+
+    private void WarnOnce(string why)
+    {
+        if (_warned) return;
+        _warned = true;
+        Log.Warn($"the clipboard is not available: {why}");
+    }
+}

@@ -1,0 +1,77 @@
+using Microsoft.Xna.Framework.Graphics;
+using EngineTexture = Engine.Rendering.Texture2D;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// GPU copies of engine textures, keyed by texture id. A texture is uploaded on first use and again
+/// when its version changes; copies of destroyed or collected textures are released by <see cref="Sweep"/>.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private sealed class Entry
+    {
+        public required WeakReference<EngineTexture> Source;
+        public required XnaTexture Texture;
+        public int Version;
+    }
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<int, Entry> _entries = [];
+    private byte[] _scratch = [];
+
+    public TextureCache(GraphicsDevice device) => _device = device;
+
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU texture for <paramref name="texture"/>, or null for a destroyed one.</summary>
+    public XnaTexture? Get(EngineTexture texture)
+    {
+        if (texture.IsDestroyed) return null;
+        if (_entries.TryGetValue(texture.Id, out var e))
+        {
+            if (e.Version == texture.Version) return e.Texture;
+            if (e.Texture.Width != texture.Width || e.Texture.Height != texture.Height)
+            {
+                e.Texture.Dispose();
+                e.Texture = new XnaTexture(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+            }
+            Upload(texture, e.Texture);
+            e.Version = texture.Version;
+            return e.Texture;
+        }
+        var gpu = new XnaTexture(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        Upload(texture, gpu);
+        _entries[texture.Id] = new Entry { Source = new WeakReference<EngineTexture>(texture), Texture = gpu, Version = texture.Version };
+        return gpu;
+    }
+
+    private void Upload(EngineTexture source, XnaTexture target)
+    {
+        var px = source.Pixels;
+        if (_scratch.Length < px.Length) _scratch = new byte[px.Length];
+        Geometry.PremultiplyPixels(px, _scratch);
+        target.SetData(_scratch, 0, px.Length);
+    }
+
+    /// <summary>Releases the copies of textures that were destroyed or are no longer referenced.</summary>
+    public void Sweep()
+    {
+        List<int>? gone = null;
+        foreach (var (id, e) in _entries)
+        {
+            if (e.Source.TryGetTarget(out var t) && !t.IsDestroyed) continue;
+            e.Texture.Dispose();
+            (gone ??= []).Add(id);
+        }
+        if (gone is null) return;
+        foreach (var id in gone) _entries.Remove(id);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) e.Texture.Dispose();
+        _entries.Clear();
+    }
+}

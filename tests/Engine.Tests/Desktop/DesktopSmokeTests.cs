@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Engine.MonoGame;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Desktop;
+
+/// <summary>
+/// Runs the built desktop app (Orvel.dll) as a child process: under a virtual screen for the window
+/// tests, without one for the launcher's own checks. Skipped, with a message, when the app is not
+/// built or xvfb-run is missing.
+/// </summary>
+public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("orvel-desktop-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_window_runs_frames_and_writes_a_screenshot_of_its_size_that_is_not_flat()
+    {
+        if (App() is not { } app || !Has("xvfb-run")) return;
+        var shot = Path.Combine(_temp, "shot.png");
+        var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "60", "--screenshot", shot]);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
+        var check = ScreenshotCheck.CheckFile(shot);
+        Assert.True(check.Ok, check.Message);
+        Assert.Equal((540, 960), (check.Width, check.Height));
+    }
+
+    [Fact]
+    public void The_window_size_comes_from_the_command_line()
+    {
+        if (App() is not { } app || !Has("xvfb-run")) return;
+        var shot = Path.Combine(_temp, "small.png");
+        var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "5", "--width", "360", "--height", "640", "--screenshot", shot]);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
+        var check = ScreenshotCheck.CheckFile(shot);
+        Assert.True(check.Ok, check.Message);
+        Assert.Equal((360, 640), (check.Width, check.Height));
+    }
+
+    [Fact]
+    public async Task A_stop_request_closes_the_window_normally_and_still_writes_the_screenshot()
+    {
+        if (App() is not { } app || !Has("xvfb-run") || !Has("kill")) return;
+        var shot = Path.Combine(_temp, "stopped.png");
+        var pidFile = Path.Combine(_temp, "pid");
+        var psi = Start(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
+            $"dotnet '{app}' --verbose --screenshot '{shot}' & echo $! > '{pidFile}'; wait $!"]);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null && !line.Contains("first frame"))
+            Assert.True(DateTime.UtcNow < deadline, "no first frame within 60 s");
+        Assert.NotNull(line);
+        using (var kill = Process.Start("kill", ["-TERM", File.ReadAllText(pidFile).Trim()])) kill.WaitForExit();
+        if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
+        output.WriteLine(await err);
+        Assert.Equal(0, p.ExitCode);
+        var check = ScreenshotCheck.CheckFile(shot);
+        Assert.True(check.Ok, check.Message);
+    }
+
+    [Fact]
+    public void With_no_display_to_open_the_app_says_so_and_exits_3()
+    {
+        if (App() is not { } app) return;
+        var r = Run(["dotnet", app, "--frames", "5"], new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = "x11" });
+        Assert.Equal(3, r.Code);
+        Assert.Contains("orvel: ", r.Err);
+    }
+
+    [Fact]
+    public void The_screenshot_check_and_bad_arguments_answer_with_exit_codes()
+    {
+        if (App() is not { } app) return;
+        var flat = Path.Combine(_temp, "flat.png");
+        var t = new Engine.Rendering.Texture2D(8, 8);
+        t.Fill(Color.Black);
+        File.WriteAllBytes(flat, t.EncodeToPng());
+        var good = Path.Combine(_temp, "good.png");
+        t.SetPixel(1, 1, Color.White);
+        File.WriteAllBytes(good, t.EncodeToPng());
+
+        var r = Run(["dotnet", app, "--check-screenshot", flat]);
+        Assert.Equal(1, r.Code);
+        Assert.Contains("flat", r.Err);
+        Assert.Equal(0, Run(["dotnet", app, "--check-screenshot", good]).Code);
+        Assert.Equal(1, Run(["dotnet", app, "--check-screenshot", Path.Combine(_temp, "none.png")]).Code);
+        var bad = Run(["dotnet", app, "--frames", "many"]);
+        Assert.Equal(2, bad.Code);
+        Assert.Contains("--frames", bad.Err);
+        Assert.Equal(2, Run(["dotnet", app, "--width", "10"]).Code);
+    }
+
+    private string? App()
+    {
+        var root = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(root);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvel.slnx"))) dir = dir.Parent;
+        if (dir is null)
+        {
+            output.WriteLine("skipped: the repository root (Orvel.slnx) was not found");
+            return null;
+        }
+        var config = root.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var app = Path.Combine(dir.FullName, "src", "Client.Desktop", "bin", config, "net10.0", "Orvel.dll");
+        if (File.Exists(app)) return app;
+        output.WriteLine($"skipped: {app} is not built");
+        return null;
+    }
+
+    private bool Has(string tool)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        if (path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)))) return true;
+        output.WriteLine($"skipped: {tool} is not installed");
+        return false;
+    }
+
+    private ProcessStartInfo Start(string[] command, Dictionary<string, string?>? env = null)
+    {
+        var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_temp, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_temp, "config");
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in env ?? [])
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        return psi;
+    }
+
+    private (int Code, string Out, string Err) Run(string[] command, Dictionary<string, string?>? env = null)
+    {
+        using var p = Process.Start(Start(command, env))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{string.Join(' ', command)} did not finish in 60 s");
+        }
+        p.WaitForExit();
+        output.WriteLine($"$ {string.Join(' ', command)} -> {p.ExitCode}\n{stdout.Result}{stderr.Result}");
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
