@@ -357,8 +357,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             foreach (var child in RectChildren)
             {
                 ChildSizes(child, axis, out var min, out var pref, out var flex);
-                var required = Math.Clamp(inner, min, flex > 0 ? size : pref);
-                required = MathF.Max(required, min);
+                var required = MathF.Max(min, MathF.Min(inner, flex > 0 ? size : pref));
                 var start = GetStartOffset(axis, required);
                 if (control) SetChildAlongAxis(child, axis, start, required);
                 else
