@@ -106,7 +106,7 @@ public sealed class CustomUIDataManager : Component
         if (colourDatabase is { Count: > 0 })
         {
             var ui = Resources.Load<TextAsset>("CustomUIData");
-            if (ui is null) Log.Info($"{nameof(CustomUIDataManager)}: no JSON to customise the UI was found");
+            if (ui is null) Log.Warn($"{nameof(CustomUIDataManager)}: no JSON to customise the UI was found");
             else if (UIColour.ParseArray<UIData>(ui.Text, nameof(CustomUIDataManager)) is { } list)
             {
                 customUIDatabase = new SortedDictionary<string, UIData>(StringComparer.Ordinal);
@@ -126,7 +126,7 @@ public sealed class CustomUIDataManager : Component
         var asset = Resources.Load<TextAsset>("ColourData");
         if (asset is null)
         {
-            Log.Info($"{nameof(CustomUIDataManager)}: no JSON for the colour data was found");
+            Log.Warn($"{nameof(CustomUIDataManager)}: no JSON for the colour data was found");
             return;
         }
         if (UIColour.ParseArray<ColourData>(asset.Text, nameof(CustomUIDataManager)) is not { } list) return;
@@ -207,7 +207,7 @@ public sealed class CustomUI : Component
         }
         if (g is null)
         {
-            Log.Info($"ColourUI::ColourObject - {_customUIKey} does not have a {kind} component");
+            Log.Warn($"ColourUI::ColourObject - {_customUIKey} does not have a {kind} component");
             return;
         }
         g.Color = CustomUIDataManager.Instance.GetColourForElementID(_customUIKey, g.Color);
@@ -224,7 +224,7 @@ public sealed class ColourUI : Component
         json = Resources.Load<TextAsset>("UIColours/" + GameObject.Name);
         if (json is null)
         {
-            Log.Info($"ColourUI: no JSON to colour the object was found for {GameObject.Name}");
+            Log.Warn($"ColourUI: no JSON to colour the object was found for {GameObject.Name}");
             return;
         }
         if (UIColour.ParseArray<UIColourData>(json.Text, $"ColourUI {GameObject.Name}") is not { } list) return;
@@ -236,7 +236,7 @@ public sealed class ColourUI : Component
         var child = string.IsNullOrEmpty(data.name) ? null : Transform.Find(data.name);
         if (child is null)
         {
-            Log.Info($"ColourUI::ColourObject - Could not find {data.name} as a child of {GameObject.Name}");
+            Log.Warn($"ColourUI::ColourObject - Could not find {data.name} as a child of {GameObject.Name}");
             return;
         }
         Graphic? g;
@@ -247,7 +247,7 @@ public sealed class ColourUI : Component
             case "TEXT": g = child.GetComponent<Text>(); kind = "text"; break;
             default: return;
         }
-        if (g is null) Log.Info($"ColourUI::ColourObject - {child.Name} does not have a {kind} component");
+        if (g is null) Log.Warn($"ColourUI::ColourObject - {child.Name} does not have a {kind} component");
         else g.Color = data.Colour;
     }
 }
