@@ -42,7 +42,7 @@ public static class WidgetSampleScreen
 
         // Frame animation and a moving marker.
         var animCard = CardAt(canvasGo.Transform, "AnimationCard", 80, 78);
-        Label("Caption", animCard, "Frame animation", 12, Soft, TextAnchor.UpperLeft).RectTransform!.Stretch();
+        Caption(animCard, "Frame animation");
         var frames = Rect("Frames", animCard, new(0, 0.5f), new(0, 0.5f), new(46, -6), new(36, 36), size: true);
         frames.GameObject.AddComponent<Image>().Color = Accent;
         var anim = frames.GameObject.AddComponent<AnimatedImageUI>();
@@ -54,17 +54,18 @@ public static class WidgetSampleScreen
         track.OffsetMax = new(-20, track.OffsetMax.Y);
         track.GameObject.AddComponent<Image>().Color = Background;
         var marker = Rect("Marker", track, new(0, 0.5f), new(0, 0.5f), Vector2.Zero, new(16, 16), size: true);
+        marker.Pivot = new(0.5f, 0.5f);
         var mi = marker.GameObject.AddComponent<Image>();
         mi.Sprite = SpriteFactory.Circle(32);
         mi.Color = PageColours[2];
         var move = marker.GameObject.AddComponent<MovementImageUI>();
-        move.MoveLocalPositions = [new(0, 0, 0), new(90, 0, 0), new(200, 0, 0)];
+        move.MoveLocalPositions = [new(-88, -2, 0), new(0, -2, 0), new(88, -2, 0)];
         move.Speed = 160;
         move.StopFor = 0.3f;
 
         // Ticket counter.
         var countCard = CardAt(canvasGo.Transform, "CounterCard", 168, 70);
-        Label("Caption", countCard, "Tickets", 12, Soft, TextAnchor.UpperLeft).RectTransform!.Stretch();
+        Caption(countCard, "Tickets");
         var field = Rect("Count", countCard, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -6), new(140, 34), size: true);
         field.Pivot = new(0.5f, 0.5f);
         var fieldText = field.GameObject.AddComponent<Text>();
@@ -138,7 +139,7 @@ public static class WidgetSampleScreen
         var world = new GameObject("World", parent);
         // Counter the tickets fly to.
         var goal = new GameObject("TicketGoal", world.Transform);
-        goal.Transform.LocalPosition = new Vector3(1.6f, -1.9f, 0);
+        goal.Transform.LocalPosition = new Vector3(1.6f, -2.3f, 0);
         var goalSprite = goal.AddComponent<SpriteRenderer>();
         goalSprite.Sprite = SpriteFactory.Ring(64, 6);
         goalSprite.Color = Accent;
@@ -217,7 +218,7 @@ public static class WidgetSampleScreen
         rider.AddComponent<MaintainRotation>();
 
         var arcGo = new GameObject("Arc", world.Transform);
-        arcGo.Transform.LocalPosition = new Vector3(-1.6f, -1.9f, 0);
+        arcGo.Transform.LocalPosition = new Vector3(-1.6f, -2.3f, 0);
         var arcLine = arcGo.AddComponent<LineRenderer>();
         arcLine.StartWidth = arcLine.EndWidth = 0.07f;
         var arc = arcGo.AddComponent<ShapeCreator>();
@@ -230,7 +231,7 @@ public static class WidgetSampleScreen
 
         var driver = parent.GameObject.AddComponent<WorldDriver>();
         driver.Tickets = tickets;
-        driver.From = new Vector3(-1.6f, -1.9f, 0);
+        driver.From = new Vector3(-1.6f, -2.3f, 0);
         driver.To = goal.Transform.LocalPosition;
         driver.Burst = burst.GetComponent<AutoActiveParticle>();
         driver.Arc = arc;
@@ -281,6 +282,14 @@ public static class WidgetSampleScreen
         return img;
     }
 
+    private static void Caption(RectTransform card, string text)
+    {
+        var rt = Label("Caption", card, text, 12, Soft, TextAnchor.UpperLeft).RectTransform!;
+        rt.Stretch();
+        rt.OffsetMin = new(12, 8);
+        rt.OffsetMax = new(-12, -8);
+    }
+
     private static Text Label(string name, RectTransform parent, string text, int size, Color color, TextAnchor align, bool bold = false)
     {
         var t = GameObject.CreateUI(name, parent).AddComponent<Text>();
@@ -290,11 +299,6 @@ public static class WidgetSampleScreen
         t.Alignment = align;
         t.RaycastTarget = false;
         if (bold) t.FontStyle = FontStyle.Bold;
-        if (align == TextAnchor.UpperLeft)
-        {
-            t.RectTransform!.OffsetMin = new(12, 8);
-            t.RectTransform.OffsetMax = new(-12, -8);
-        }
         return t;
     }
 
@@ -313,7 +317,7 @@ public static class WidgetSampleScreen
             _count += 7;
             Counter?.UpdateAverageTicket(_count, true);
             _pageClock += Time.DeltaTime;
-            if (_pageClock >= 1.2f && Snap is not null)
+            if (_pageClock >= 2.5f && Snap is not null)
             {
                 _pageClock = 0;
                 Snap.SetPage((Snap.CurrentPage + 1) % Snap.Points.Count);
