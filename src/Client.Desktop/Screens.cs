@@ -8,6 +8,7 @@ internal static class Screens
     {
         ["gallery"] = () => Engine.UI.Samples.WidgetGallery.Build(),
         ["start"] = () => StartScreen.Create(),
+        ["widgets"] = () => WidgetSampleScreen.Build(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
