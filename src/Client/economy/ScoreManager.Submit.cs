@@ -374,6 +374,7 @@ public sealed partial class ScoreManager
         {
             queue.Items.RemoveAll(flight.Items.Contains);
             foreach (var item in flight.Items) _sentKeyEvents.Remove(item.Key);
+            SyncOfflineBooster();
         }
         else if (Refused(flight.Request))
         {
@@ -427,6 +428,24 @@ public sealed partial class ScoreManager
 
     private static bool IsNamed(string name, string game) =>
         name == game || (name.Contains('#', StringComparison.Ordinal) && name.Contains(game, StringComparison.Ordinal));
+
+    /// <summary>Settings key of the booster kind an offline activation was last handed to the server for.</summary>
+    public const string OfflineBoosterSyncedKey = "GransolOfflineBoosterSynced";
+
+    /// <summary>
+    /// A booster activated while offline is activated on the server too, once, at the first credit the
+    /// server accepts (the server is reachable then), while it is still the active booster.
+    /// </summary>
+    private static void SyncOfflineBooster()
+    {
+        var store = Engine.Settings.Settings.Store;
+        var kind = store.GetInt(OfflineBoosterCacheKey, 0);
+        if (kind == 0 || store.GetInt(OfflineBoosterSyncedKey, 0) == kind) return;
+        var active = BoosterManager.Instance.ActiveBooster;
+        if (active is null || (int)active.Type != kind) return;
+        store.SetInt(OfflineBoosterSyncedKey, kind);
+        NetworkCommunication.Instance.AddAndActivateBooster(active.Type);
+    }
 
     // ------------------------------------------------------------------ local crediting
 

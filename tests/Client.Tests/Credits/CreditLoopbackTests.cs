@@ -185,4 +185,26 @@ public sealed class CreditLoopbackTests
         }
         AssertOnce(f, 10 + 100, 2);
     }
+
+    [Fact]
+    public async Task A_booster_activated_offline_is_activated_on_the_server_at_the_first_accepted_credit_once()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        Engine.Settings.Settings.Store.SetInt(BoosterManager.OfflineBoosterCacheKey, (int)BoosterType.SUPER2X);
+        BoosterManager.Instance.ActiveBooster = new Booster
+        {
+            Type = BoosterType.SUPER2X, Influence = 2, Active = true, ExpirationTime = Engine.Time.UtcNow.AddHours(1),
+        };
+        var kinds = new List<DIVevo.REST>();
+        PlayOf(f, 1);
+        kinds.Add(f.Net.Facade.LastRequest!.Kind);
+        f.Settle();
+        kinds.Add(f.Net.Facade.LastRequest!.Kind);
+        PlayOf(f, 1);
+        f.Settle();
+        kinds.Add(f.Net.Facade.LastRequest!.Kind);
+        Assert.Equal([DIVevo.REST.ADD_CREDIT, DIVevo.REST.ADD_AND_ACTIVATE_BOOSTER, DIVevo.REST.ADD_CREDIT], kinds);
+        Assert.Equal(2 * 5 * 2, f.ServerTickets());     // both plays boosted once
+    }
 }
