@@ -161,7 +161,7 @@ public sealed partial class ScoreManager
         var influence = ActiveInfluence();
         foreach (var pair in _eventOnline)
         {
-            if (pair.Value.QuantityValue == 0 && pair.Value.SlotsValue == 0) continue; // a unit taken back again
+            if (pair.Value.QuantityValue <= 0) continue; // units taken back again: nothing to credit, and the server refuses a negative count
             moved.Add(AddOfflineCredit(queue, pair, influence));
             _submittedOnline[pair.Key + "#" + _submittedOnline.Count.ToString(CultureInfo.InvariantCulture)] = pair.Value;
         }
