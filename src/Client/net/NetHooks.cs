@@ -115,6 +115,12 @@ public interface INetShell
     /// <summary>The localised text of a key (the key itself when there is none).</summary>
     string Localize(string key) => key;
     void RefreshAccountButtons() { }
+    /// <summary>Hands the challenge counters (challenge id to times) to the flow manager, which copies them.</summary>
+    void SetChallenge(IReadOnlyDictionary<string, int> challenges) { }
+    /// <summary>The flow manager's challenge counters, or null when it holds none.</summary>
+    Dictionary<string, int>? Challenges => null;
+    /// <summary>The game-integrity service takes the server's time (en-US date text).</summary>
+    void SetLastKnownDBTime(string serverTime) { }
 }
 
 /// <summary>The session answers: parsing the payloads of accepted calls into the app's state.</summary>
@@ -159,10 +165,20 @@ public interface INetAccount
     string PushToken => "";
     void SetTutorialViewed() { }
     void SetCharity(string charityId) { }
+    /// <summary>The login manager's current login kind.</summary>
+    NetLoginType LoginType { get => NetLoginType.NONE; set { } }
+    /// <summary>The shared account manager decides which user record to use (the server's or the shared file's merged data).</summary>
+    UserInfoChoice SyncCurrentUserInfo(DIVevo.UserInfo user, DIVevo.UserRefInfo refInfo, DIVevo.UserDailyInfo daily) => new(user, refInfo, daily);
 }
+
+/// <summary>The records a user-information answer is applied with.</summary>
+public readonly record struct UserInfoChoice(DIVevo.UserInfo User, DIVevo.UserRefInfo RefInfo, DIVevo.UserDailyInfo Daily);
 
 /// <summary>The kinds of stored login.</summary>
 public enum NetLoginKind { Guest, Facebook, Email }
+
+/// <summary>The login manager's login kinds.</summary>
+public enum NetLoginType { NONE, GUEST, EMAIL, REGISTER_EMAIL, FACEBOOK }
 
 /// <summary>Credit queue, pots, boosters, offline snapshot, cash and house ads.</summary>
 public interface INetEconomy
@@ -170,11 +186,6 @@ public interface INetEconomy
     /// <summary>The current pot's id, or null when none is known.</summary>
     string? CurrentPotId => null;
     void SetAverageTicket(int average) { }
-    void RecordBackEndUserData(string payload) { }
-    bool LastAddCreditCallWasSuccessful { get => false; set { } }
-    string AddCreditFailureType { get => ""; set { } }
-    /// <summary>Sets the snapshot's queued credits to none and writes the snapshot.</summary>
-    void DropSnapshotQueue() { }
     /// <summary>Adds the referral bonus to the ticket count, saves the snapshot and redraws the strip.</summary>
     void AddReferralTickets() { }
     /// <summary>Marks the profile's referral as used.</summary>
@@ -186,10 +197,86 @@ public interface INetEconomy
     void ActivateOfflineBooster(int boosterType) { }
     /// <summary>Stores the whole cash balance as the requested withdrawal; returns the cash e-mail and the balance text.</summary>
     (string Email, string Amount) PrepareCashClaim() => ("", "");
-    /// <summary>Credits a message reward through the credit queue.</summary>
-    void AddRewardCredit(int reward) { }
     string HouseAdIds => "";
     string FreeStuffIds => "";
+    /// <summary>The house-ad manager takes the product information's ad id list.</summary>
+    void SetHouseAdList(string data) { }
+    /// <summary>The free-stuff manager takes the product information's offer list.</summary>
+    void SetFreeStuffList(string data) { }
+}
+
+/// <summary>
+/// The credit queue as the server client uses it. Its owner plugs in the real queue; the default keeps
+/// the failure kind and the last-call flag in memory, drops the offline snapshot's copy of the queue and
+/// keeps the score-event factor in the settings store.
+/// </summary>
+public interface INetCreditQueue
+{
+    string AddCreditFailureType { get; set; }
+    bool LastAddCreditCallWasSuccessful { get; set; }
+    /// <summary>The server's user record after an accepted credit.</summary>
+    void RecordBackEndUserData(string payload);
+    /// <summary>
+    /// The server refused the queued credits for good: the queue's persisted credits are emptied so that
+    /// they are never replayed, together with the offline snapshot's copy (which is then written).
+    /// </summary>
+    void DropPersistedQueue();
+    /// <summary>Queues and sends one credit event (a one-shot credit).</summary>
+    void AddCredit(string gameName, string eventId, long count, int slots);
+    /// <summary>The score-to-ticket factor handed to the mini-games.</summary>
+    float ScoreEventFactor { get; set; }
+    float GetSavedDBScoreEventFactor();
+    void SetScoreEventFactorFromDB(float factor);
+}
+
+/// <summary>Until the credit queue is plugged in.</summary>
+public sealed class SnapshotCreditQueue : INetCreditQueue
+{
+    /// <summary>Settings-store key of the server's score-event factor (enciphered).</summary>
+    public const string ScoreFactorKey = "sefk_db";
+
+    private float _factor = -1f;
+
+    public string AddCreditFailureType { get; set; } = "";
+    public bool LastAddCreditCallWasSuccessful { get; set; }
+    public void RecordBackEndUserData(string payload) { }
+    public void DropPersistedQueue() => OfflineCache.Instance.DropQueuedCredits(Constants.OFF_LINE_ENCRYPT);
+
+    public void AddCredit(string gameName, string eventId, long count, int slots) =>
+        NetworkCommunication.Instance.AddCredit(gameName, eventId, count, slots);
+
+    public float ScoreEventFactor
+    {
+        get
+        {
+            if (_factor >= 1f || _factor == -1f) _factor = GetSavedDBScoreEventFactor();
+            return _factor;
+        }
+        set => _factor = Math.Min(value, 1f);
+    }
+
+    public float GetSavedDBScoreEventFactor()
+    {
+        var text = Engine.Settings.Settings.Store.GetString(ScoreFactorKey, "");
+        if (text.Length == 0) return 1f;
+        try
+        {
+            var value = float.Parse(Encryption.Decrypt(Constants.KEY_1, Constants.KEY_2, text), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture);
+            return value > 0 ? Math.Min(value, 1f) : 1f;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            return 1f;
+        }
+    }
+
+    public void SetScoreEventFactorFromDB(float factor)
+    {
+        ScoreEventFactor = factor;
+        Engine.Settings.Settings.Store.SetString(ScoreFactorKey,
+            Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, factor.ToString("R", System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }
 
 /// <summary>Analytics recorders, by the recorder's name.</summary>
@@ -257,9 +344,12 @@ public static class NetServices
     public static INetAnalytics Analytics { get; set; } = new DefaultAnalytics();
     public static INetStrip Strip { get; set; } = new DefaultStrip();
     public static INetPing Ping { get; set; } = new EnginePing();
+    public static INetCreditQueue CreditQueue { get; set; } = new SnapshotCreditQueue();
 
     /// <summary>The device's unique identifier (stable per user install).</summary>
-    public static Func<string> DeviceId { get; set; } = () => "";
+    public static Func<string> DeviceId { get; set; } = DefaultDeviceId;
+
+    private static string DefaultDeviceId() => Engine.Device.DeviceInfo.DeviceUniqueIdentifier;
 
     /// <summary>Starts a task on the persistent timer host (it survives scene changes).</summary>
     public static Func<IEnumerator, string, EngineTask> StartTask { get; set; } =
@@ -276,14 +366,48 @@ public static class NetServices
         Analytics = new DefaultAnalytics();
         Strip = new DefaultStrip();
         Ping = new EnginePing();
-        DeviceId = () => "";
+        CreditQueue = new SnapshotCreditQueue();
+        DeviceId = DefaultDeviceId;
         StartTask = (routine, name) => World.Current.Tasks.StartDetached(routine, name);
     }
 
     private sealed class DefaultShell : INetShell;
-    private sealed class DefaultSession : INetSession;
-    private sealed class DefaultAccount : INetAccount;
-    private sealed class DefaultEconomy : INetEconomy;
+
+    /// <summary>The facade's own session answers.</summary>
+    private sealed class DefaultSession : INetSession
+    {
+        private static NetworkCommunication N => NetworkCommunication.Instance;
+        public void LoginGameSucceed(string payload, bool isFacebook) => N.LoginGameSucceed(payload, isFacebook);
+        public void SetSwitchToFacebook(string payload) => N.SetSwitchToFacebook(payload);
+        public void SetAllData(string section, string payload) => N.SetAllData(section, payload);
+        public void AddPots(IReadOnlyList<DIVevo.PotData> pots) => N.AddPot(pots.ToArray(), true);
+        public void SetWinnerLists(string payload) => N.SetWinnerLists(payload);
+        public void ReturnToEmail() => N.ReturnToEmail();
+        public void ReturnToLoginChoice() => N.ReturnToLoginChoice();
+        public void ReturnToRegisterChoice() => N.ReturnToRegisterChoice();
+        public void SetBooster(bool activated, string payload) => N.SetBooster(activated, payload);
+        public void CheckUserInfo(string payload) => N.CheckUserInfo(payload);
+        public void SetProductInformation(string payload) => N.SetProductInformation(payload);
+    }
+
+    private sealed class DefaultAccount : INetAccount
+    {
+        public NetLoginType LoginType { get; set; }
+    }
+
+    /// <summary>The pots, the boosters and the offline snapshot of the economy.</summary>
+    private sealed class DefaultEconomy : INetEconomy
+    {
+        public string? CurrentPotId => Pots.Instance.CurrentPot.PotId;
+        public void SetAverageTicket(int average) => Pots.Instance.AvgTicket = average;
+        public void UseSnapshotPots() => OfflineCache.Instance.RestorePots();
+        public void ClearSnapshot() => OfflineCache.Instance.ClearData(Constants.OFF_LINE_ENCRYPT);
+        public void ActivateOfflineBooster(int boosterType)
+        {
+            BoosterManager.Instance.ActiveBooster = Booster.Offline((BoosterType)boosterType);
+            OfflineCache.Instance.SaveBoosterOnly(Constants.OFF_LINE_ENCRYPT);
+        }
+    }
     private sealed class DefaultAnalytics : INetAnalytics;
     private sealed class DefaultStrip : INetStrip;
 }

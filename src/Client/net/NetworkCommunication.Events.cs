@@ -12,7 +12,7 @@ public sealed partial class NetworkCommunication
     public static event Action? OnLoginAppFinished;
     public static event Action? OnLoginGameFinished;
     /// <summary>Raised by the session answers with the parsed winners.</summary>
-    public static event Action<List<WinnerData>>? OnWinnersReceived;
+    public static event Action<List<Winner>>? OnWinnersReceived;
     public static event Action? OnWinnersFailed;
     public static event Action<List<Mediation>>? OnAdMediationInfoReturned;
     public static event Action<UserInfo, UserRefInfo, UserDailyInfo>? OnUserInfoSucceed;
@@ -56,7 +56,7 @@ public sealed partial class NetworkCommunication
 
     // Raised by the session answers, which parse the payloads.
     internal static void RaiseLoginGameFinished() => Raise(OnLoginGameFinished);
-    internal static void RaiseWinnersReceived(List<WinnerData> winners) => Raise(OnWinnersReceived, winners);
+    internal static void RaiseWinnersReceived(List<Winner> winners) => Raise(OnWinnersReceived, winners);
     internal static void RaiseAdMediationInfoReturned(List<Mediation> list) => Raise(OnAdMediationInfoReturned, list);
     internal static void RaiseUserInfoSucceed(UserInfo user, UserRefInfo refInfo, UserDailyInfo daily) => Raise(OnUserInfoSucceed, user, refInfo, daily);
     internal static void RaiseUserInfoFailed() => Raise(OnUserInfoFailed);
@@ -131,7 +131,7 @@ public sealed partial class NetworkCommunication
         NetworkListener.Instance.RecordSuccessfulCall();
         PlatformDebugConsole.Print("type = " + kind);
         var session = NetServices.Session;
-        var economy = NetServices.Economy;
+        var credits = NetServices.CreditQueue;
         var gameName = call.GameNameAddCredit ?? "";
         switch (kind)
         {
@@ -157,8 +157,8 @@ public sealed partial class NetworkCommunication
             case REST.ADD_CREDIT:
                 // The local bonus of a "!" code was added when the code was entered; the credit only reports it.
                 if (localBonusCode) UpdateRefTicket(addTickets: false);
-                economy.RecordBackEndUserData(payload);
-                economy.LastAddCreditCallWasSuccessful = true;
+                credits.RecordBackEndUserData(payload);
+                credits.LastAddCreditCallWasSuccessful = true;
                 Raise(OnAddedCreditSucceed, gameName);
                 break;
             case REST.GET_REF_EARNED_LISTS or REST.GET_EARNED_LISTS: Raise(OnEarnedListSucceed, payload); break;
@@ -185,8 +185,8 @@ public sealed partial class NetworkCommunication
             case REST.TRANSFER_CASH: _transferAmount = ""; Raise(OnTransferTicket, true); break;
             case REST.ADD_APP_BONUS_CREDIT:
                 if (localBonusCode) UpdateRefTicket(addTickets: false);
-                economy.RecordBackEndUserData(payload);
-                economy.LastAddCreditCallWasSuccessful = true;
+                credits.RecordBackEndUserData(payload);
+                credits.LastAddCreditCallWasSuccessful = true;
                 Raise(OnAddedAppBonusCreditSucceed, gameName);
                 break;
             case REST.CHECK_APP_VERSION: Raise(OnCheckVersion, payload); break;
@@ -198,8 +198,8 @@ public sealed partial class NetworkCommunication
             case REST.GET_USER_ACHIEVEMENT: Raise(OnGetAchievementSucceed, payload); break;
             case REST.GET_ORVEL_FS: Raise(OnGetOrvelFreeStuff, payload); break;
             case REST.SEND_QUEUED_TICKETS:
-                economy.RecordBackEndUserData(payload);
-                economy.LastAddCreditCallWasSuccessful = true;
+                credits.RecordBackEndUserData(payload);
+                credits.LastAddCreditCallWasSuccessful = true;
                 Raise(OnSendQueuedTicketsSucceed, gameName);
                 break;
         }
@@ -215,6 +215,7 @@ public sealed partial class NetworkCommunication
         var shell = NetServices.Shell;
         var session = NetServices.Session;
         var economy = NetServices.Economy;
+        var credits = NetServices.CreditQueue;
         switch (kind)
         {
             case REST.REGISTER_APP:
@@ -245,7 +246,7 @@ public sealed partial class NetworkCommunication
             case REST.GET_WINNER: Raise(OnWinnersFailed); break;
             case REST.ADD_USER_SCORE_LB or REST.ADD_USER_SCORE_PA_LB: Raise(OnLeaderFailed); break;
             case REST.ADD_CREDIT:
-                economy.LastAddCreditCallWasSuccessful = false;
+                credits.LastAddCreditCallWasSuccessful = false;
                 Raise(OnAddedCreditFailed);
                 break;
             case REST.GET_REF_EARNED_LISTS or REST.GET_EARNED_LISTS: Raise(OnEarnedListFailed); break;
@@ -274,7 +275,7 @@ public sealed partial class NetworkCommunication
             case REST.CASH_CLAIM: Raise(OnCashClaim, false); break;
             case REST.TRANSFER_CASH: _transferAmount = ""; Raise(OnTransferTicket, false); break;
             case REST.ADD_APP_BONUS_CREDIT:
-                economy.LastAddCreditCallWasSuccessful = false;
+                credits.LastAddCreditCallWasSuccessful = false;
                 Raise(OnAddedAppBonusCreditFailed);
                 break;
             case REST.CHECK_APP_VERSION: Raise(OnCheckVersion, ""); break;
@@ -286,7 +287,7 @@ public sealed partial class NetworkCommunication
             case REST.GET_USER_ACHIEVEMENT: Raise(OnGetAchievementFailed); break;
             case REST.GET_ORVEL_FS: Raise(OnGetOrvelFreeStuff, ""); break;
             case REST.SEND_QUEUED_TICKETS:
-                economy.LastAddCreditCallWasSuccessful = false;
+                credits.LastAddCreditCallWasSuccessful = false;
                 Raise(OnSendQueuedTicketsFailed);
                 break;
         }

@@ -195,7 +195,7 @@ public sealed class DispatchTests
         f.Dialogs.Press1();
         f.Dialogs.Press1();                              // a second press does not report twice
         Assert.Equal(1, fails);
-        Assert.Equal(0, f.Economy.Drops);
+        Assert.Equal(0, f.Credits.Drops);
     }
 
     [Fact]

@@ -38,13 +38,27 @@ internal sealed class TestShell : INetShell
 internal sealed class TestEconomy : INetEconomy
 {
     public string? Pot { get; set; }
-    public int ReferralAdds, Drops;
+    public int ReferralAdds;
     public string? CurrentPotId => Pot;
     public void AddReferralTickets() => ReferralAdds++;
-    public void DropSnapshotQueue() => Drops++;
     public string HouseAdIds => "1,2";
     public string FreeStuffIds => "3";
     public (string Email, string Amount) PrepareCashClaim() => ("cash@example.org", "12.5");
+}
+
+/// <summary>The credit queue as the requests see it: the failure kind, drops and one-shot credits recorded.</summary>
+internal sealed class TestCreditQueue : INetCreditQueue
+{
+    public int Drops;
+    public List<(string Game, string Event, long Count)> Credits { get; } = [];
+    public string AddCreditFailureType { get; set; } = "";
+    public bool LastAddCreditCallWasSuccessful { get; set; }
+    public void RecordBackEndUserData(string payload) { }
+    public void DropPersistedQueue() => Drops++;
+    public void AddCredit(string gameName, string eventId, long count, int slots) => Credits.Add((gameName, eventId, count));
+    public float ScoreEventFactor { get; set; } = -1f;
+    public float GetSavedDBScoreEventFactor() => 1f;
+    public void SetScoreEventFactorFromDB(float factor) => ScoreEventFactor = factor;
 }
 
 internal sealed class TestAnalytics : INetAnalytics
@@ -83,6 +97,7 @@ internal sealed class NetFixture : IDisposable
     public RecordingDialogs Dialogs { get; } = new();
     public TestShell Shell { get; } = new();
     public TestEconomy Economy { get; } = new();
+    public TestCreditQueue Credits { get; } = new();
     public TestAnalytics Analytics { get; } = new();
     public ManualPing Ping { get; } = new();
     public MemorySettingsStore Store { get; } = new();
@@ -100,6 +115,7 @@ internal sealed class NetFixture : IDisposable
         NetServices.Dialogs = Dialogs;
         NetServices.Shell = Shell;
         NetServices.Economy = Economy;
+        NetServices.CreditQueue = Credits;
         NetServices.Analytics = Analytics;
         NetServices.Ping = Ping;
         NetServices.DeviceId = () => "device-0001";
@@ -108,11 +124,38 @@ internal sealed class NetFixture : IDisposable
         Facade.ResetForTests();
         NetworkCommunication.CurrentServer = "http://127.0.0.1:9";
         NetworkID.ResetTrails();
+        ResetAppState();
         // The local server checks time stamps against the real clock.
         Host = new HeadlessHost(utcStart: DateTimeOffset.UtcNow);
     }
 
     private static IEnumerator Nothing() { yield break; }
+
+    /// <summary>The economy, the snapshot keeper and the constants the session answers write, fresh.</summary>
+    internal static void ResetAppState()
+    {
+        OfflineCache.ResetForTests();
+        EconomyHooks.Reset();
+        Pots.ResetForTests();
+        BoosterManager.ResetForTests();
+        TicketEvent.ResetForTests();
+        Constants.IS_POT_LOADED = false;
+        Constants.IS_ANNOUNCEMENT = false;
+        Constants.IS_FIRST_PLAY = true;
+        Constants.IS_FIRST_TIME_TUTORIAL = false;
+        Constants.IS_REF_DEVICE_USED = false;
+        Constants.TIME_TO_DRAW = default;
+        Constants.SCHEDULED_DRAW_DATE = default;
+        Constants.CHARITY_DATA = null;
+        Constants.CHARITY_STATUS = null;
+        Constants.MAX_CHARITY_TICKETS = -1f;
+        Constants.AD_LISTS = null;
+        Constants.FACEBOOK_TEXT = "";
+        Constants.TWITTER_TEXT = "";
+        Constants.APP_BONUS_CREDIT = 0;
+        Constants.VIDEO_TO_WATCH = 10;
+        Constants.INVITE_TICKET_AMOUNT = 2500;
+    }
 
     /// <summary>Stores a complete registration and login.</summary>
     public void Register(string userId = "u-1")
@@ -129,6 +172,7 @@ internal sealed class NetFixture : IDisposable
     {
         Host.Dispose();
         NetworkCommunication.ClearAllEvents();
+        ResetAppState();
         NetServices.Reset();
         Facade.ResetForTests();
     }

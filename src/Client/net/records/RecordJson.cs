@@ -199,7 +199,7 @@ internal sealed class DailyTypeConverter : JsonConverter<DailyInfo.TYPE>
 [JsonSerializable(typeof(UserDailyInfo))]
 [JsonSerializable(typeof(GameEvent))] [JsonSerializable(typeof(GameEvent[]))] [JsonSerializable(typeof(List<GameEvent>))]
 [JsonSerializable(typeof(ChallengeDetails))] [JsonSerializable(typeof(ChallengeDetails[]))] [JsonSerializable(typeof(List<ChallengeDetails>))]
-[JsonSerializable(typeof(TimeToDraw))]
+[JsonSerializable(typeof(TimeToDraw))] [JsonSerializable(typeof(TimeToDraw[]))]
 [JsonSerializable(typeof(CharityStatus))]
 [JsonSerializable(typeof(CharityInfoData))] [JsonSerializable(typeof(CharityInfoData[]))] [JsonSerializable(typeof(List<CharityInfoData>))]
 [JsonSerializable(typeof(PotData))] [JsonSerializable(typeof(PotData[]))] [JsonSerializable(typeof(List<PotData>))]

@@ -91,7 +91,7 @@ public abstract class CreditSend : CreditRequestBase
         AddField("appVersion", APP_VERSION_HEADER);
     }
 
-    protected static void FailureKind(string kind) => NetServices.Economy.AddCreditFailureType = kind;
+    protected static void FailureKind(string kind) => NetServices.CreditQueue.AddCreditFailureType = kind;
 }
 
 public sealed class AddCreditWithTime(REST kind, string url, string addCreditEvents, string eventId, string md5Salt, string num, string gameId,
@@ -117,7 +117,7 @@ public sealed class AddCreditWithTime(REST kind, string url, string addCreditEve
         {
             Analytics("RecordAddCreditFailed", Code(_responseCode));
             FailureKind("");
-            NetServices.Economy.DropSnapshotQueue();
+            NetServices.CreditQueue.DropPersistedQueue();
             Fail(false);
         }
     }
@@ -172,7 +172,7 @@ public sealed class SendQueuedTickets(REST kind, string url, string addCreditEve
         Analytics("RecordAddCreditFailed", Code(_responseCode));
         Analytics("RecordSentQueueFailed", Code(_responseCode));
         FailureKind("");
-        NetServices.Economy.DropSnapshotQueue();
+        NetServices.CreditQueue.DropPersistedQueue();
         Fail(false);
     }
 
@@ -244,8 +244,8 @@ public sealed class AddAppBonusCredit(REST kind, string url, string eventId, str
         }
         else
         {
+            // The install bonus travels alone: its refusal says nothing about the queued credits, which stay.
             Analytics("RecordAddCreditFailed", Code(_responseCode));
-            NetServices.Economy.DropSnapshotQueue();
             Fail(false);
         }
     }

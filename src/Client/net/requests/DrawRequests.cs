@@ -226,6 +226,7 @@ public sealed class UpdateUserCharity(REST kind, string url, string charityName,
 
     private void Keep()
     {
+        PlayerProfile.CharityID = _charityID;
         NetServices.Account.SetCharity(_charityID);
         Settings.Store.SetString("GransolCharitySupport", _charityName.ToLowerInvariant());
     }

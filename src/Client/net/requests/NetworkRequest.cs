@@ -342,6 +342,9 @@ public abstract class NetworkRequest
         if (!_inWait && _task is { IsDone: false } task) task.Stop();
     }
 
+    /// <summary>Runs the kind's failure-status handling (tests: the base reaches it only for the error report).</summary>
+    internal void DriveFailedStatus() => ResponseStatusFailed();
+
     /// <summary>Counts an attempt; no request is ever sent again, so this ends in the no-internet handling.</summary>
     public void RetryCall()
     {

@@ -464,6 +464,7 @@ public sealed class TutorialSaw(REST kind, string url, bool needToken) : QuietRe
 
     protected override void Accepted()
     {
+        PlayerProfile.IsTutorialViewed = true;
         NetServices.Account.SetTutorialViewed();
         Succeed();
     }
@@ -594,13 +595,44 @@ public sealed class SocialText(REST kind, string url, bool needToken) : SessionR
                 }));
             return;
         }
-        var reward = (int)Math.Clamp(m.reward, 0, int.MaxValue);
+        // A reward the server sends again (every refresh of the texts) is credited once per user.
+        var user = NetworkID.UserID;
+        if (RewardCredited(user, m.bonusId))
+        {
+            next();
+            return;
+        }
+        var reward = m.reward;
         OpenDialog(new NetDialog(NetPopup.TICKET_EARNED, NetDialogText.Special, "watched_video", NetButtons.ONE,
-            Replacements: [Conversion.AddCommas(m.reward)], Numbers: [m.reward], Button1: _ =>
+            Replacements: [Conversion.AddCommas(reward)], Numbers: [reward], Button1: _ =>
             {
-                NetServices.Economy.AddRewardCredit(reward);
+                if (!RewardCredited(user, m.bonusId))
+                {
+                    KeepRewardCredited(user, m.bonusId);
+                    NetServices.CreditQueue.AddCredit("Rewards", "rewards", reward, 0);
+                }
                 next();
             }));
+    }
+
+    /// <summary>Settings-store key prefix of the reward bonus ids already credited, one key per user.</summary>
+    public const string CreditedBonusKey = "GransolCreditedRewardBonus_";
+    private const int MaxKeptBonusIds = 500;
+
+    /// <summary>True when the user was already credited the reward of this bonus id (a reward without an id is never recognised).</summary>
+    internal static bool RewardCredited(string user, string? bonusId) =>
+        !string.IsNullOrEmpty(bonusId) && CreditedBonusIds(user).Contains(bonusId);
+
+    private static List<string> CreditedBonusIds(string user) =>
+        Settings.Store.GetString(CreditedBonusKey + user, "").Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+
+    private static void KeepRewardCredited(string user, string? bonusId)
+    {
+        if (string.IsNullOrEmpty(bonusId) || bonusId.Contains('\n')) return;
+        var ids = CreditedBonusIds(user);
+        ids.Add(bonusId);
+        if (ids.Count > MaxKeptBonusIds) ids.RemoveRange(0, ids.Count - MaxKeptBonusIds);
+        Settings.Store.SetString(CreditedBonusKey + user, string.Join('\n', ids));
     }
 
     /// <summary>Only absolute http and https addresses from the server are opened.</summary>
