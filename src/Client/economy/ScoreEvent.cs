@@ -23,6 +23,23 @@ public sealed class ScoreEvent : ISerializedRecord, IEqualityComparer<ScoreEvent
     public string? BoosterID;
     public string TimeStamp = "";
 
+    public ScoreEvent() { }
+
+    public ScoreEvent(string? gameName, string? quantity, string? slots, bool hasBooster, string? characterID, string? gameScore,
+        string? gamePlayTime, string? gamePlayID, string? boosterID, string? timeStamp)
+    {
+        GameName = gameName ?? "";
+        Quantity = quantity ?? "";
+        Slots = slots ?? "";
+        HasBooster = hasBooster;
+        CharacterID = characterID;
+        GameScore = gameScore;
+        GamePlayTime = gamePlayTime;
+        GamePlayID = gamePlayID ?? "";
+        BoosterID = boosterID;
+        TimeStamp = timeStamp ?? "";
+    }
+
     public ScoreEvent Copy() => (ScoreEvent)MemberwiseClone();
 
     /// <summary>The deciphered unit count (0 when the text cannot be read).</summary>

@@ -28,23 +28,10 @@ internal sealed class CreditSession : INetSession
     }
 }
 
-/// <summary>The economy side of the facade, wired to the credit queue as the app wires it.</summary>
+/// <summary>The economy side of the facade: the pot holder's current pot.</summary>
 internal sealed class CreditEconomy : INetEconomy
 {
-    public int Drops;
     public string? CurrentPotId => Pots.Instance.CurrentPot.PotId is { Length: > 0 } id ? id : null;
-    public void RecordBackEndUserData(string payload) => CreditSyncManager.Instance.RecordBackEndUserData(payload);
-    public bool LastAddCreditCallWasSuccessful
-    {
-        get => CreditSyncManager.Instance.LastAddCreditCallWasSuccessful;
-        set => CreditSyncManager.Instance.LastAddCreditCallWasSuccessful = value;
-    }
-    public string AddCreditFailureType
-    {
-        get => ScoreManager.Instance.AddCreditFailureType;
-        set => ScoreManager.Instance.AddCreditFailureType = value;
-    }
-    public void DropSnapshotQueue() => Drops++;
 }
 
 /// <summary>
@@ -75,6 +62,7 @@ internal sealed class CreditFixture : IAsyncDisposable
         f.OpenStore();
         NetServices.Session = f.Session;
         NetServices.Economy = f.Economy;
+        NetServices.CreditQueue = new ScoreManagerCreditQueue();
         Reachability.Override = NetworkReachability.ViaLocalArea;
         CreditHooks.Reset();
         CreditHooks.SkipTransactions = () => f.DrawWindow;
