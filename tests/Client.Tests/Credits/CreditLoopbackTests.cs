@@ -1,0 +1,210 @@
+using LocalServer.Faults;
+using ORVEL;
+
+namespace Client.Tests.Credits;
+
+/// <summary>
+/// Every unit earned reaches the server's ledger once and the local balance once, across time-outs,
+/// refusals, process ends, logout and concurrent sends, against the local server on loopback.
+/// </summary>
+[Collection("AppState")]
+public sealed class CreditLoopbackTests
+{
+    private const string Game = "3052";
+    private const string Event = "eid_3052_v1_1"; // 5 tickets per unit on both sides
+
+    private static void PlayOf(CreditFixture f, int units)
+    {
+        var play = GamePlayTracker.Instance.GenerateRandomGamePlayID();
+        for (var i = 0; i < units; i++) f.Queue.QueueCredit(Game, Event, 100 + i, play, 30, 0, true, false);
+        f.Queue.SubmitQueue();
+    }
+
+    private static void AssertOnce(CreditFixture f, long tickets, int records, string? userId = null)
+    {
+        var ledger = f.Server.Ledger.Credits(userId ?? f.UserId);
+        Assert.Equal(records, ledger.Count);
+        Assert.Equal(ledger.Count, ledger.Select(e => (e.EventName, e.PlayId, e.Stamp)).Distinct().Count());
+        Assert.Equal(tickets, f.ServerTickets(userId));
+        Assert.False(f.Queue.HasQueuedEvents());
+        f.ApplyNextUserRecord();
+        Assert.Equal(tickets, f.LocalTickets);
+    }
+
+    [Theory]
+    [InlineData("before")]
+    [InlineData("during")]
+    [InlineData("after")]
+    public async Task A_process_ended_around_a_submission_books_each_unit_once_after_the_restart(string stage)
+    {
+        await using var f = await CreditFixture.StartAsync();
+        switch (stage)
+        {
+            case "before":
+                // The pot is not known yet: the play is persisted, then the process ends before anything leaves.
+                PlayOf(f, 2);
+                Assert.Empty(f.Server.Ledger.Credits(f.UserId));
+                break;
+            case "during":
+                f.LoadPots();
+                f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", DelayMs = 1500, Times = 1 });
+                PlayOf(f, 2);
+                f.Pump(() => false, 10);
+                break;
+            case "after":
+                f.LoadPots();
+                f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, AfterProcessing = true, Times = 1 });
+                PlayOf(f, 2);
+                f.Settle();
+                Assert.Equal(10, f.ServerTickets());    // booked, but the answer was lost
+                Assert.Equal(10, f.LocalTickets);       // so it was credited locally, once
+                Assert.Equal((true, true), f.Done[^1]);
+                break;
+        }
+
+        f.Restart();
+        Assert.True(f.Queue.HasQueuedEvents(), "the queue did not survive the restart");
+        f.LoadPots();
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        if (stage == "during") Assert.True(f.Pump(() => f.ServerTickets() > 0, 600));
+        AssertOnce(f, 10, 1);
+    }
+
+    [Fact]
+    public async Task A_success_later_than_the_game_over_limit_is_credited_locally_and_resent_identically()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Net.Shell.Panel = ORVEL.NetPanel.GAMEOVER;
+        // Booked at once, but the answer comes 4 s later.
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", DelayMs = 4000, AfterProcessing = true, Times = 1 });
+        PlayOf(f, 3);
+        f.Settle(400);                                   // 3 s of frame time: a time-out
+        Assert.Equal((true, true), f.Done[^1]);
+        Assert.Equal(15, f.LocalTickets);
+        Assert.Equal(15, f.ServerTickets());
+
+        f.Net.Shell.Panel = ORVEL.NetPanel.NONE;
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 15, 1);
+    }
+
+    [Theory]
+    [InlineData(200, 5)]
+    [InlineData(412, 1)]
+    public async Task Refused_records_are_dropped_never_credited_and_never_sent_again(int status, int code)
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Status = status, Code = code, Times = 1 });
+        PlayOf(f, 2);
+        f.Settle();
+        Assert.False(f.Queue.HasQueuedEvents());
+        Assert.Equal(0, f.LocalTickets);
+
+        PlayOf(f, 1);
+        f.Settle();
+        AssertOnce(f, 5, 1);
+        Assert.Equal(1, f.Server.Ledger.Credits(f.UserId)[0].Num);
+    }
+
+    [Fact]
+    public async Task Credits_queued_before_a_logout_are_never_sent_as_the_next_user_and_go_when_their_user_returns()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.DrawWindow = true;                              // held back: credited locally, kept
+        PlayOf(f, 2);
+        Assert.Equal(10, f.LocalTickets);
+        var (userA, tokenA) = (ORVEL.NetworkID.UserID, ORVEL.NetworkID.UserAccessToken);
+
+        ORVEL.NetworkCommunication.ResetAllData(false);   // logout
+        ORVEL.NetServices.DeviceId = () => "device-0002";  // another player on this machine
+        f.LoginGuest();
+        var userB = f.UserId;
+        Assert.NotEqual(userA, userB);
+        ORVEL.PlayerProfile.Name = "Bob";
+        f.DrawWindow = false;
+        Assert.False(f.Queue.HasQueuedEvents());
+        f.Queue.SubmitLastQueue(false);
+        Assert.False(ORVEL.CreditSyncManager.Instance.CheckAndTryToSendQueue(null, null));
+        f.Settle();
+        Assert.Empty(f.Server.Ledger.Credits(userB));
+        Assert.Empty(f.Server.Ledger.Credits(userA));
+
+        f.Restart();
+        ORVEL.NetworkID.UserID = userA;                   // A signs in again
+        ORVEL.NetworkID.UserAccessToken = tokenA;
+        f.LoadPots();
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10, 1, userA);
+        Assert.Empty(f.Server.Ledger.Credits(userB));
+    }
+
+    [Fact]
+    public async Task Plays_without_a_connection_survive_a_restart_and_are_booked_once_on_reconnection()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, Times = 2 });
+        PlayOf(f, 1);
+        f.Settle();
+        PlayOf(f, 2);
+        f.Settle();
+        Assert.Equal(15, f.LocalTickets);
+        Assert.Equal(0, f.ServerTickets());
+
+        f.Restart();
+        f.LoadPots();
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        Assert.Equal(15, f.LocalTickets);
+        AssertOnce(f, 15, 2);
+    }
+
+    [Fact]
+    public async Task Overlapping_one_shot_game_over_and_silent_sends_with_one_failing_book_each_record_once()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, Times = 1 });
+        PlayOf(f, 2);                                       // game-over submit in flight
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // one-shot: its own record only
+        Assert.Equal(2, f.Queue.RequestsInFlight);
+        var sync = ORVEL.CreditSyncManager.Instance;
+        Assert.True(sync.CheckAndTryToSendQueue(null, null)); // every record rides a request: deferred
+        Assert.Equal(2, f.Queue.RequestsInFlight);
+        Assert.True(f.Pump(() => f.Queue.RequestsInFlight == 0 && !sync.RequestInProgress));
+        if (f.Queue.HasQueuedEvents())
+        {
+            f.Queue.SubmitLastQueue(false);
+            f.Settle();
+        }
+        AssertOnce(f, 10 + 100, 2);
+    }
+
+    [Fact]
+    public async Task A_booster_activated_offline_is_activated_on_the_server_at_the_first_accepted_credit_once()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        Engine.Settings.Settings.Store.SetInt(BoosterManager.OfflineBoosterCacheKey, (int)BoosterType.SUPER2X);
+        BoosterManager.Instance.ActiveBooster = new Booster
+        {
+            Type = BoosterType.SUPER2X, Influence = 2, Active = true, ExpirationTime = Engine.Time.UtcNow.AddHours(1),
+        };
+        var kinds = new List<DIVevo.REST>();
+        PlayOf(f, 1);
+        kinds.Add(f.Net.Facade.LastRequest!.Kind);
+        f.Settle();
+        kinds.Add(f.Net.Facade.LastRequest!.Kind);
+        PlayOf(f, 1);
+        f.Settle();
+        kinds.Add(f.Net.Facade.LastRequest!.Kind);
+        Assert.Equal([DIVevo.REST.ADD_CREDIT, DIVevo.REST.ADD_AND_ACTIVATE_BOOSTER, DIVevo.REST.ADD_CREDIT], kinds);
+        Assert.Equal(2 * 5 * 2, f.ServerTickets());     // both plays boosted once
+    }
+}
