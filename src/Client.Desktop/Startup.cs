@@ -49,6 +49,8 @@ internal sealed class Startup : IAsyncDisposable
 
         // The snapshot keeper connects the pots and the booster to the stored snapshot when made.
         _ = OfflineCache.Instance;
+        // The server client's queue operations act on the credit queue itself.
+        NetServices.CreditQueue = new ScoreManagerCreditQueue();
         LanguageManager.Instance = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read));
         // Layout measures text from the font's own advances, the same on every machine.
         Engine.Rendering.FontMetrics.Current = new Engine.UI.TrueTypeFontMetrics();
