@@ -141,7 +141,7 @@ public sealed class GamePlayTracker : Component
     }
 
     /// <summary>A new play id: four groups of 8 symbols of a-z and 0-9 joined by "-", drawn with a cryptographic source.</summary>
-    public string GenerateRandomGamePlayID()
+    public static string GenerateRandomGamePlayID()
     {
         var text = new StringBuilder(PlayIdLength);
         var count = 0;
@@ -162,6 +162,6 @@ public sealed class GamePlayTracker : Component
     }
 
     /// <summary>The current UTC time in whole milliseconds since 1970, as decimal text.</summary>
-    public string GenerateCurrentTimeStamp() =>
+    public static string GenerateCurrentTimeStamp() =>
         ((long)Utilities.GetUTCTimeStampMilliseconds()).ToString(CultureInfo.InvariantCulture);
 }

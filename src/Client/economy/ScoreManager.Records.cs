@@ -31,7 +31,7 @@ public sealed partial class ScoreManager
         var eventName = !IsSpecialEvent(eventId) && hasBooster ? "_" + eventId + "_" : eventId;
         TrackSentEventKey(EventKey(eventId, playId));
         if (string.IsNullOrEmpty(timeStamp)) return "";
-        if (string.IsNullOrEmpty(playId) || playId == "null") playId = GamePlayTracker.Instance.GenerateRandomGamePlayID();
+        if (string.IsNullOrEmpty(playId) || playId == "null") playId = GamePlayTracker.GenerateRandomGamePlayID();
         var pot = Pots.Instance.CurrentPot.PotId;
         return BuildRecord(eventId, eventName, gameName, credit, timeStamp, playId, score, playTime, characterId, boosterId, slots,
             string.IsNullOrEmpty(pot) ? null : pot, NetworkID.UserID, NetworkCommunication.GetUniqueIdentifier());
@@ -219,7 +219,7 @@ public sealed partial class ScoreManager
             var e = item.Event;
             var eventId = ExtractEventIDFromEventKey(item.Key);
             if (string.IsNullOrEmpty(e.GamePlayID) || e.GamePlayID == "null")
-                e.GamePlayID = GamePlayTracker.Instance.GenerateRandomGamePlayID();
+                e.GamePlayID = GamePlayTracker.GenerateRandomGamePlayID();
             var final = finals.FirstOrDefault(f => f.GamePlayID != ScoreEvent.LegacyPlayId && f.GamePlayID == e.GamePlayID);
             if (final is not null)
             {

@@ -120,7 +120,7 @@ public sealed partial class ScoreManager
         _creditData = new CreditCallBackData
         {
             GameId = gameName ?? "", EventId = eventId, Number = number, Slots = slots, CharacterID = -1,
-            GamePlayID = tracker.GenerateRandomGamePlayID(), BoosterID = "", TimeStamp = tracker.GenerateCurrentTimeStamp(),
+            GamePlayID = GamePlayTracker.GenerateRandomGamePlayID(), BoosterID = "", TimeStamp = GamePlayTracker.GenerateCurrentTimeStamp(),
         };
         var queue = CurrentQueue();
         var item = AddSpecialEvent(queue, number, _creditData.GameId, eventId, _creditData.GamePlayID, _creditData.TimeStamp);

@@ -157,7 +157,7 @@ internal sealed class CreditFixture : IAsyncDisposable
     /// <summary>Queues the ticket events of one play of the built-in game and submits it.</summary>
     public string Play(int tickets = 2, bool submit = true)
     {
-        var playId = GamePlayTracker.Instance.GenerateRandomGamePlayID();
+        var playId = GamePlayTracker.GenerateRandomGamePlayID();
         for (var i = 0; i < tickets; i++)
             Queue.QueueCredit("GameTumblor2", "GameTumblor2-TicketEvent", 100 + i, playId, 30, 0, true, false);
         if (submit) Queue.SubmitQueue();

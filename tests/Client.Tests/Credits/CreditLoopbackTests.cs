@@ -15,7 +15,7 @@ public sealed class CreditLoopbackTests
 
     private static void PlayOf(CreditFixture f, int units)
     {
-        var play = GamePlayTracker.Instance.GenerateRandomGamePlayID();
+        var play = GamePlayTracker.GenerateRandomGamePlayID();
         for (var i = 0; i < units; i++) f.Queue.QueueCredit(Game, Event, 100 + i, play, 30, 0, true, false);
         f.Queue.SubmitQueue();
     }

@@ -100,7 +100,7 @@ public sealed class TicketsAndTrackerTests : IDisposable
         var seen = new HashSet<char>();
         for (var i = 0; i < 300; i++)
         {
-            var id = t.GenerateRandomGamePlayID();
+            var id = GamePlayTracker.GenerateRandomGamePlayID();
             Assert.Matches("^[a-z0-9]{8}-[a-z0-9]{8}-[a-z0-9]{8}-[a-z0-9]{8}$", id);
             Assert.Equal(35, id.Length);
             Assert.Equal('-', id[8]);
@@ -158,6 +158,6 @@ public sealed class TicketsAndTrackerTests : IDisposable
     {
         var expected = (long)(EconomyFixture.Start.UtcDateTime - DateTime.UnixEpoch).TotalMilliseconds;
         _f.SetClock(EconomyFixture.Start.UtcDateTime.AddTicks(5_000));
-        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), GamePlayTracker.Instance.GenerateCurrentTimeStamp());
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), GamePlayTracker.GenerateCurrentTimeStamp());
     }
 }

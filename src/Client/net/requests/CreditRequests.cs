@@ -9,18 +9,21 @@ namespace DIVevo;
 
 public abstract class CreditRequestBase(REST kind, string url, bool needToken) : NetworkRequest(kind, url, needToken)
 {
-    /// <summary>The current UTC time in whole milliseconds since 1970, as decimal text.</summary>
-    protected static string MillisecondStamp() =>
-        ((long)Utilities.GetUTCTimeStampMilliseconds()).ToString(CultureInfo.InvariantCulture);
+    protected static string MillisecondStamp() => GamePlayTracker.GenerateCurrentTimeStamp();
 
-    /// <summary>A fresh play id: four groups of 8 characters from a-z and 0-9 joined by "-".</summary>
-    public static string NewPlayId()
+    /// <summary>The fields every single-event credit carries, in order, from "num" to "method".</summary>
+    protected void AddEventFields(string num, string eventId, string gameId, string key, string method)
     {
-        const string alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
-        Span<char> id = stackalloc char[35];
-        for (var i = 0; i < id.Length; i++)
-            id[i] = i % 9 == 8 ? '-' : alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
-        return new string(id);
+        AddField("num", num);
+        AddField("special", Code(NetworkCommunication.GetSpecialEvent(eventId)));
+        AddField("manual", "0");
+        AddField("eventName", eventId);
+        AddField("productName", PRODUCT_NAME);
+        AddField("gameName", gameId);
+        AddField("deviceName", Constants.OS);
+        AddField("potName", PotName());
+        AddField("key", key);
+        AddField("method", method);
     }
 
     protected static void Analytics(string recorder, params object[] args) => NetServices.Analytics.Record(recorder, args);
@@ -56,7 +59,7 @@ public abstract class CreditSend : CreditRequestBase
         _slots = slots ?? "";
         _gamePlayTime = gamePlayTime.ToString(CultureInfo.InvariantCulture);
         _gameScore = gameScore.ToString(CultureInfo.InvariantCulture);
-        _gamePlayID = string.IsNullOrEmpty(gamePlayID) || gamePlayID == "null" ? NewPlayId() : gamePlayID;
+        _gamePlayID = string.IsNullOrEmpty(gamePlayID) || gamePlayID == "null" ? GamePlayTracker.GenerateRandomGamePlayID() : gamePlayID;
         _gameCharacterID = gameCharacterID ?? "";
     }
 
@@ -70,16 +73,7 @@ public abstract class CreditSend : CreditRequestBase
         }
         var ts = MillisecondStamp();
         var key = Key(ts, _eventId, _gameScore, _gamePlayTime, _md5Salt, _gamePlayID, NetworkID.UserID, PotKeyPart(), _num);
-        AddField("num", _num);
-        AddField("special", Code(NetworkCommunication.GetSpecialEvent(_eventId)));
-        AddField("manual", "0");
-        AddField("eventName", _eventId);
-        AddField("productName", PRODUCT_NAME);
-        AddField("gameName", _gameId);
-        AddField("deviceName", Constants.OS);
-        AddField("potName", PotName());
-        AddField("key", key);
-        AddField("method", "4");
+        AddEventFields(_num, _eventId, _gameId, key, "4");
         if (_code.Length > 0) AddField("code", _code);
         if (_slots.Length > 0) AddField("slots", _slots);
         AddField("timestamp", ts);
@@ -215,16 +209,7 @@ public sealed class AddAppBonusCredit(REST kind, string url, string eventId, str
         AddTokenField();
         var ts = MillisecondStamp();
         var key = Key(ts, _eventId, _md5Salt, NetworkID.UserID, PotKeyPart(), _num);
-        AddField("num", _num);
-        AddField("special", Code(NetworkCommunication.GetSpecialEvent(_eventId)));
-        AddField("manual", "0");
-        AddField("eventName", _eventId);
-        AddField("productName", PRODUCT_NAME);
-        AddField("gameName", _gameId);
-        AddField("deviceName", Constants.OS);
-        AddField("potName", PotName());
-        AddField("key", key);
-        AddField("method", "3");
+        AddEventFields(_num, _eventId, _gameId, key, "3");
         if (_code.Length > 0) AddField("code", _code);
         AddField("timestamp", ts);
     }
