@@ -83,8 +83,24 @@ public sealed class RegisterApp(REST kind, string url, bool needToken) : Session
         }));
 }
 
+/// <summary>The failure handling the two e-mail calls share: the e-mail failure dialog, and the
+/// stored ids deleted when no answer comes.</summary>
+public abstract class EmailSessionRequest(REST kind, string url, bool needToken) : SessionRequest(kind, url, needToken)
+{
+    protected override void ResponseStatus412() => LoginEmailFailed();
+
+    protected override void ResponseStatusFailed() =>
+        OpenDialog(new NetDialog(NetPopup.EMAIL_FAIL, NetDialogText.Special, "email_failed", Button1: _ => { DeleteIds(); Fail(false); }));
+
+    protected override void ResponseStatusNoInternet()
+    {
+        DeleteIds();
+        base.ResponseStatusNoInternet();
+    }
+}
+
 public sealed class RegisterEmail(REST kind, string url, string name, string lastName, string password, string guestId, bool needToken)
-    : SessionRequest(kind, url, needToken)
+    : EmailSessionRequest(kind, url, needToken)
 {
     private readonly string _name = name, _lastName = lastName, _password = password, _guestId = guestId;
 
@@ -106,19 +122,9 @@ public sealed class RegisterEmail(REST kind, string url, string name, string las
         else OpenDialog(new NetDialog(NetPopup.EMAIL_FAIL, NetDialogText.Special, "email_failed", Button1: button));
     }
 
-    protected override void ResponseStatus412() => LoginEmailFailed();
-
-    protected override void ResponseStatusFailed() =>
-        OpenDialog(new NetDialog(NetPopup.EMAIL_FAIL, NetDialogText.Special, "email_failed", Button1: _ => { DeleteIds(); Fail(false); }));
-
-    protected override void ResponseStatusNoInternet()
-    {
-        DeleteIds();
-        base.ResponseStatusNoInternet();
-    }
 }
 
-public sealed class LoginEmail(REST kind, string url, string password, bool needToken) : SessionRequest(kind, url, needToken)
+public sealed class LoginEmail(REST kind, string url, string password, bool needToken) : EmailSessionRequest(kind, url, needToken)
 {
     private readonly string _password = password;
 
@@ -134,16 +140,6 @@ public sealed class LoginEmail(REST kind, string url, string password, bool need
         else ResponseStatusFailed();
     }
 
-    protected override void ResponseStatus412() => LoginEmailFailed();
-
-    protected override void ResponseStatusFailed() =>
-        OpenDialog(new NetDialog(NetPopup.EMAIL_FAIL, NetDialogText.Special, "email_failed", Button1: _ => { DeleteIds(); Fail(false); }));
-
-    protected override void ResponseStatusNoInternet()
-    {
-        DeleteIds();
-        base.ResponseStatusNoInternet();
-    }
 }
 
 public sealed class LoginFB(REST kind, string url, string guestId, bool needToken) : SessionRequest(kind, url, needToken)
