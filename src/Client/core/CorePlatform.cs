@@ -4,16 +4,6 @@ using Engine.Web;
 
 namespace ORVEL;
 
-/// <summary>A stored-preference store as the helpers here use it (text values only).</summary>
-public interface IPreferenceStore
-{
-    string GetString(string key, string defaultValue = "");
-    void SetString(string key, string value);
-    void SetInt(string key, int value);
-    bool HasKey(string key);
-    void DeleteKey(string key);
-}
-
 /// <summary>A running reachability probe: done once answered or failed; <see cref="Time"/> is the
 /// round trip in milliseconds, or -1 when no answer came.</summary>
 public interface IPingProbe : IDisposable
@@ -32,14 +22,9 @@ public readonly record struct HttpProbeAnswer(int StatusCode, string Text);
 /// </summary>
 public static class CorePlatform
 {
-    private static IPreferenceStore _preferences = new EngineSettingsPreferences();
-
-    /// <summary>The stored preferences the serialised objects and store-page helpers write.</summary>
-    public static IPreferenceStore Preferences
-    {
-        get => Volatile.Read(ref _preferences);
-        set => Volatile.Write(ref _preferences, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    /// <summary>The stored preferences the serialised objects and store-page helpers write: the
+    /// engine's settings store in use.</summary>
+    public static ISettingsStore Preferences => Settings.Store;
 
     /// <summary>Starts a probe of an address (an IP address, a host, or an http/https address) with
     /// a time-out in milliseconds: the engine's ping probe. Null makes every ping fail.</summary>
@@ -74,36 +59,9 @@ public static class CorePlatform
     public static string PublisherName { get; set; } = "";
 }
 
-/// <summary>The engine's settings store, as the helpers here use it.</summary>
-public sealed class EngineSettingsPreferences : IPreferenceStore
-{
-    public string GetString(string key, string defaultValue = "") => Settings.Store.GetString(key, defaultValue);
-    public void SetString(string key, string value) => Settings.Store.SetString(key, value);
-    public void SetInt(string key, int value) => Settings.Store.SetInt(key, value);
-    public bool HasKey(string key) => Settings.Store.HasKey(key);
-    public void DeleteKey(string key) => Settings.Store.DeleteKey(key);
-}
-
 internal sealed class EnginePingProbe(Ping ping) : IPingProbe
 {
     public bool IsDone => ping.IsDone;
     public int Time => ping.Time;
     public void Dispose() => ping.Dispose();
-}
-
-/// <summary>Preferences kept in memory: the stand-in until the start-up sets the real store.</summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
-{
-    private readonly Dictionary<string, object> _values = new();
-
-    public string GetString(string key, string defaultValue = "")
-    {
-        lock (_values) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    }
-
-    public void SetString(string key, string value) { lock (_values) _values[key] = value; }
-    public void SetInt(string key, int value) { lock (_values) _values[key] = value; }
-    public int GetInt(string key, int defaultValue = 0) { lock (_values) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue; }
-    public bool HasKey(string key) { lock (_values) return _values.ContainsKey(key); }
-    public void DeleteKey(string key) { lock (_values) _values.Remove(key); }
 }

@@ -9,20 +9,20 @@ namespace Client.Tests.BuildSettings;
 public sealed class ConstantsTests : IDisposable
 {
     private static readonly string Repo = FindRepo();
-    private readonly IPreferences _previousStore = Preferences.Store;
+    private readonly Engine.Settings.ISettingsStore _previousStore = Engine.Settings.Settings.Store;
     private readonly LanguageManager? _previousManager = LanguageManager.Instance;
 
     public ConstantsTests()
     {
         AppConfig.Initialize(DevelopmentSettings());
-        Preferences.Store = new MemoryPreferences();
+        Engine.Settings.Settings.Store = new Engine.Settings.MemorySettingsStore();
         ORVEL.Constants.ResetDollarCache();
     }
 
     public void Dispose()
     {
         AppConfig.Reset();
-        Preferences.Store = _previousStore;
+        Engine.Settings.Settings.Store = _previousStore;
         LanguageManager.Instance = _previousManager;
         ORVEL.Constants.ReferralProfileReader = static () => default;
         ORVEL.Constants.ResetDollarCache();
@@ -122,7 +122,7 @@ public sealed class ConstantsTests : IDisposable
     public void The_amount_per_invite_is_stored_enciphered_and_a_damaged_value_is_kept()
     {
         Assert.Equal(0.1f, ORVEL.Constants.DOLLAR_PER_INVITE);
-        var stored = Preferences.Store.GetString("GransolReferCashAmout");
+        var stored = Engine.Settings.Settings.Store.GetString("GransolReferCashAmout");
         Assert.NotEqual("", stored);
         Assert.DoesNotContain("0.1", stored);
 
@@ -131,10 +131,10 @@ public sealed class ConstantsTests : IDisposable
         Assert.Equal(0.25f, ORVEL.Constants.DOLLAR_PER_INVITE);
 
         Log.StartCapture();
-        Preferences.Store.SetString("GransolReferCashAmout", "not a cipher text!");
+        Engine.Settings.Settings.Store.SetString("GransolReferCashAmout", "not a cipher text!");
         ORVEL.Constants.ResetDollarCache();
         Assert.Equal(0.1f, ORVEL.Constants.DOLLAR_PER_INVITE);
-        Assert.Equal("not a cipher text!", Preferences.Store.GetString("GransolReferCashAmout"));
+        Assert.Equal("not a cipher text!", Engine.Settings.Settings.Store.GetString("GransolReferCashAmout"));
     }
 
     public static TheoryData<string?, string?, string?, bool, bool, string> Referrals => new()

@@ -7,13 +7,14 @@ namespace Client.Tests.Core;
 internal sealed class CoreEngine : IDisposable
 {
     public HeadlessHost Host { get; } = new();
+    private readonly Engine.Settings.ISettingsStore _previousStore = Engine.Settings.Settings.Store;
 
     public CoreEngine()
     {
         Log.StartCapture();
         DispatcherManager.ResetForTests();
         Messenger.ResetForTests();
-        CorePlatform.Preferences = new MemoryPreferenceStore();
+        Engine.Settings.Settings.Store = new Engine.Settings.MemorySettingsStore();
         CorePlatform.SystemLanguage = () => "en";
         CorePlatform.IsNetworkReachable = () => true;
         CorePlatform.StartPing = null;
@@ -30,6 +31,6 @@ internal sealed class CoreEngine : IDisposable
         CorePlatform.StartPing = CorePlatform.DefaultPing;
         CorePlatform.SystemLanguage = CorePlatform.DefaultLanguage;
         CorePlatform.IsNetworkReachable = CorePlatform.DefaultReachable;
-        CorePlatform.Preferences = new EngineSettingsPreferences();
+        Engine.Settings.Settings.Store = _previousStore;
     }
 }

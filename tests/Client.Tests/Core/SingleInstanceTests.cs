@@ -147,7 +147,7 @@ public class SingleInstanceTests
     public void Stored_objects_load_back_and_damaged_ones_are_deleted()
     {
         using var e = new CoreEngine();
-        var store = (MemoryPreferenceStore)CorePlatform.Preferences;
+        var store = CorePlatform.Preferences;
         Assert.Null(Encryption.LoadSerializeObject<Flags>("missing"));
         Assert.False(store.HasKey("missing"));
 

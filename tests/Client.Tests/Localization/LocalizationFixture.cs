@@ -8,15 +8,15 @@ namespace Client.Tests.Localization;
 internal sealed class LocalizationFixture : IDisposable
 {
     private readonly LanguageManager? _previousManager = LanguageManager.Instance;
-    private readonly IPreferences _previousStore = Preferences.Store;
+    private readonly Engine.Settings.ISettingsStore _previousStore = Engine.Settings.Settings.Store;
 
     public LocalizationFixture(string systemLanguage = "en-GB", string? stored = null)
     {
         Host = new HeadlessHost();
-        Store = new MemoryPreferences();
+        Store = new Engine.Settings.MemorySettingsStore();
         if (stored is not null)
             Store.SetString(LocalizationManager.LanguageCodeKey, stored);
-        Preferences.Store = Store;
+        Engine.Settings.Settings.Store = Store;
         MiniGameLocalization.Manager = null;
         Source = new InMemoryLanguageSource()
             .Add(new LanguageCulture("en", "English", "English"),
@@ -41,7 +41,7 @@ internal sealed class LocalizationFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public MemoryPreferences Store { get; }
+    public Engine.Settings.MemorySettingsStore Store { get; }
     public InMemoryLanguageSource Source { get; }
     public LanguageManager Package { get; }
 
@@ -49,7 +49,7 @@ internal sealed class LocalizationFixture : IDisposable
     {
         Host.Dispose();
         LanguageManager.Instance = _previousManager;
-        Preferences.Store = _previousStore;
+        Engine.Settings.Settings.Store = _previousStore;
         MiniGameLocalization.Manager = null;
     }
 }

@@ -16,7 +16,6 @@ namespace Client.Tests.Services;
 public sealed class ServicesFixture : IDisposable
 {
     private readonly LanguageManager? _previousLanguages = LanguageManager.Instance;
-    private readonly IPreferences _previousPreferences = Preferences.Store;
     private readonly ISettingsStore _previousStore = Settings.Store;
     private readonly Microsoft.Extensions.Logging.ILogger _previousLogger;
 
@@ -30,7 +29,6 @@ public sealed class ServicesFixture : IDisposable
         Log.Logger = Lines;
         Store = store ?? new MemorySettingsStore();
         Settings.Store = Store;
-        Preferences.Store = new MemoryPreferences();
         LanguageManager.Instance = new LanguageManager(
             new InMemoryLanguageSource().Add(new LanguageCulture("en", "English", "English"), new Dictionary<string, string>
             {
@@ -117,7 +115,6 @@ public sealed class ServicesFixture : IDisposable
         NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge());
         PlatformDebugConsole.Configure(false, false);
         LanguageManager.Instance = _previousLanguages;
-        Preferences.Store = _previousPreferences;
         Settings.Store = _previousStore;
     }
 }

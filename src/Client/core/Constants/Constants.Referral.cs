@@ -25,7 +25,7 @@ public static partial class Constants
         get
         {
             if (_dollarEncription.Length == 0)
-                _dollarEncription = Preferences.Store.GetString(DollarPerInviteKey, "");
+                _dollarEncription = Engine.Settings.Settings.Store.GetString(DollarPerInviteKey, "");
             if (_dollarEncription.Length == 0)
             {
                 SetDollarPerInvite(0.1f);
@@ -48,7 +48,7 @@ public static partial class Constants
     public static void SetDollarPerInvite(float dollar)
     {
         _dollarEncription = Encryption.Encrypt(KEY_1, KEY_2, dollar);
-        Preferences.Store.SetString(DollarPerInviteKey, _dollarEncription);
+        Engine.Settings.Settings.Store.SetString(DollarPerInviteKey, _dollarEncription);
     }
 
     /// <summary>The player's referral link: <see cref="SHARE_CODE"/> and the personal code in upper case, or the bare prefix.</summary>

@@ -56,7 +56,7 @@ public sealed class LocalizationManager : Component
                 _miniGameLanguageManager ??= MiniGameLocalization.Manager;
             if (_languageCode is null && _languageManager is not null)
             {
-                var stored = Preferences.Store.GetString(LanguageCodeKey, "");
+                var stored = Engine.Settings.Settings.Store.GetString(LanguageCodeKey, "");
                 if (stored.Length == 0)
                     _languageCode = _languageManager.GetSupportedSystemLanguageCode();
                 else if (_languageManager.IsLanguageSupported(stored))
@@ -130,7 +130,7 @@ public sealed class LocalizationManager : Component
             languageCode = _languageManager.DefaultLanguageCode;
         }
         _languageCode = languageCode;
-        Preferences.Store.SetString(LanguageCodeKey, languageCode);
+        Engine.Settings.Settings.Store.SetString(LanguageCodeKey, languageCode);
         Apply(languageCode);
     }
 
