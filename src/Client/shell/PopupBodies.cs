@@ -20,6 +20,21 @@ public abstract class BasePopup : Component
     public abstract void SetTextAlignment(TextAnchor anchor);
 
     protected static bool HasText(string[] lines) => lines.Length > 0 && !string.IsNullOrEmpty(lines[0]);
+
+    /// <summary>Switches a body's scrolling on or off, showing its top.</summary>
+    protected static void SetScrolling(ScrollRect? view, Scrollbar? bar, bool on)
+    {
+        if (view is not null)
+        {
+            view.Vertical = on;
+            view.VerticalNormalizedPosition = 1f;
+        }
+        if (bar is not null)
+        {
+            bar.GameObject.SetActive(on);
+            bar.Value = 1f;
+        }
+    }
 }
 
 /// <summary>Plain text, scrolling when long.</summary>
@@ -55,16 +70,7 @@ public sealed class SimplePopup : BasePopup
         var height = preferred + (kHeight - kTextPreferHeight);
         if (height >= kHeight)
         {
-            if (_scrollRect is not null)
-            {
-                _scrollRect.Vertical = true;
-                _scrollRect.VerticalNormalizedPosition = 1f;
-            }
-            if (_scrollbar is not null)
-            {
-                _scrollbar.GameObject.SetActive(true);
-                _scrollbar.Value = 1f;
-            }
+            SetScrolling(_scrollRect, _scrollbar, true);
             return kHeight;
         }
         return height;
@@ -252,16 +258,7 @@ public sealed class SpecialPopup : BasePopup
         var height = preferred + (kHeight - kTextPreferHeight);
         var scroll = height >= kHeight;
         if (scroll) height = kHeight;
-        if (_scrollRect is not null)
-        {
-            _scrollRect.Vertical = scroll;
-            _scrollRect.VerticalNormalizedPosition = 1f;
-        }
-        if (_scrollbar is not null)
-        {
-            _scrollbar.GameObject.SetActive(scroll);
-            _scrollbar.Value = 1f;
-        }
+        SetScrolling(_scrollRect, _scrollbar, scroll);
         return height;
     }
 
