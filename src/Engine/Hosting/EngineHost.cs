@@ -13,6 +13,7 @@ public class EngineHost : IDisposable
     [ThreadStatic] private static EngineHost? _threadCurrent;
     private static EngineHost? _primary;
     private readonly List<IRenderSource> _sources = [];
+    private IRenderSource[] _ordered = new IRenderSource[8];
     private double _fixedAccumulator;
     private bool _disposed;
 
@@ -145,9 +146,26 @@ public class EngineHost : IDisposable
         list.Height = ScreenHeight;
         if (ScreenWidth > 0 && ScreenHeight > 0)
         {
-            var ordered = _sources.Select((s, i) => (s, i)).OrderBy(p => p.s.RenderOrder).ThenBy(p => p.i).Select(p => p.s).ToArray();
-            foreach (var s in ordered)
+            // A stable insertion sort into a reused buffer: sources are few and mostly in order, and
+            // a frame allocates nothing for it.
+            var n = _sources.Count;
+            if (_ordered.Length < n) _ordered = new IRenderSource[Math.Max(n, _ordered.Length * 2)];
+            for (var i = 0; i < n; i++)
             {
+                var source = _sources[i];
+                var order = source.RenderOrder;
+                var j = i - 1;
+                while (j >= 0 && _ordered[j].RenderOrder > order)
+                {
+                    _ordered[j + 1] = _ordered[j];
+                    j--;
+                }
+                _ordered[j + 1] = source;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var s = _ordered[i];
+                _ordered[i] = null!;
                 try { s.Render(list); }
                 catch (Exception e) { Log.Exception(e, $"drawing {s.GetType().Name}"); }
             }

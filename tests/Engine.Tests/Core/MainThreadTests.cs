@@ -44,3 +44,31 @@ public class MainThreadTests
         Assert.Equal(3, count);
     }
 }
+
+public class RenderOrderTests
+{
+    private sealed class Source(string name, int order, List<string> drawn) : Engine.Rendering.IRenderSource
+    {
+        public int RenderOrder { get; set; } = order;
+        public void Render(Engine.Rendering.DrawList list) => drawn.Add(name);
+    }
+
+    [Fact]
+    public void SourcesDrawByOrderAndTiesKeepTheOrderTheyWereAdded()
+    {
+        using var host = new HeadlessHost();
+        var drawn = new List<string>();
+        var late = new Source("late", 5, drawn);
+        host.AddRenderSource(late);
+        host.AddRenderSource(new Source("first", 1, drawn));
+        host.AddRenderSource(new Source("tie", 5, drawn));
+        host.AddRenderSource(new Source("camera", -100, drawn));
+        host.Step();
+        Assert.Equal(["camera", "first", "late", "tie"], drawn);
+
+        drawn.Clear();
+        late.RenderOrder = 10; // orders are read every frame
+        host.Step();
+        Assert.Equal(["camera", "first", "tie", "late"], drawn);
+    }
+}
