@@ -58,6 +58,25 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_dialog_opens_over_the_dimmed_panel()
+    {
+        if (App() is not { } app || !Has("xvfb-run")) return;
+        var shot = Path.Combine(_temp, "dialog.png");
+        var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "60", "--screen", "dialog", "--screenshot", shot]);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
+        Assert.True(ScreenshotCheck.CheckFile(shot).Ok);
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        int Brightness(int x, int y)
+        {
+            var i = (y * img.Width + x) * 4;
+            return (img.Data[i] + img.Data[i + 1] + img.Data[i + 2]) / 3;
+        }
+        // The dialog's light frame in the middle, the panel behind it dimmed below it.
+        Assert.True(Brightness(270, 620) > 200, $"dialog frame brightness {Brightness(270, 620)}");
+        Assert.True(Brightness(270, 900) < 160, $"backdrop brightness {Brightness(270, 900)}");
+    }
+
+    [Fact]
     public void The_window_size_comes_from_the_command_line()
     {
         if (App() is not { } app || !Has("xvfb-run")) return;
