@@ -62,9 +62,8 @@ public sealed class AnalyticsRecorders : INetAnalytics
         }
     }
 
-    private static string Text(object[] args, int i) =>
-        i < args.Length ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
+    // A missing argument is an unusable record (IndexOutOfRangeException), dropped like a wrong one.
+    private static string Text(object[] args, int i) => Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "";
 
-    private static int Int(object[] args, int i) =>
-        i < args.Length ? Convert.ToInt32(args[i], CultureInfo.InvariantCulture) : 0;
+    private static int Int(object[] args, int i) => Convert.ToInt32(args[i], CultureInfo.InvariantCulture);
 }

@@ -63,7 +63,7 @@ public sealed class ForegroundDialogSink : INetDialogSink
         {
             NetButtons.ONE => false,
             NetButtons.TWO => true,
-            _ => dialog.Button2 is not null || dialog.Button2Label.Length > 0,
+            _ => dialog.Button2Label.Length > 0,
         };
         if (two)
         {
