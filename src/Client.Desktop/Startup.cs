@@ -49,8 +49,10 @@ internal sealed class Startup : IAsyncDisposable
 
         // The snapshot keeper connects the pots and the booster to the stored snapshot when made.
         _ = OfflineCache.Instance;
-        // The server client's queue operations act on the credit queue itself.
-        NetServices.CreditQueue = new ScoreManagerCreditQueue();
+        // Every subsystem's calls into its neighbours go to the neighbours themselves (the server client's
+        // queue operations to the credit queue, its dialogs to the foreground layer ...). Only assigns:
+        // each adapter finds its object on first use, once the engine runs.
+        AppWiring.Connect();
         LanguageManager.Instance = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read));
         // Layout measures text from the font's own advances, the same on every machine.
         Engine.Rendering.FontMetrics.Current = new Engine.UI.TrueTypeFontMetrics();

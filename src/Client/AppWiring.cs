@@ -1,0 +1,147 @@
+using Engine;
+using Engine.UI;
+
+namespace ORVEL;
+
+/// <summary>
+/// Points the calls each subsystem makes into its neighbours at the neighbours themselves. Until this
+/// runs every seam answers its harmless default; the composition root calls <see cref="Connect"/> once at
+/// start-up, before the first frame.
+/// <see cref="Connect"/> only assigns: every adapter finds the object it talks to (the foreground layer,
+/// the panel and flow managers, the timer host, the analytics front ...) when it is first used, so it can
+/// run before the engine host exists, and running it again changes nothing. An adapter asked while no
+/// engine runs answers the seam's default instead of making an object.
+/// Seams whose neighbour is not built yet keep their default; <see cref="LeftOnDefault"/> names them.
+/// </summary>
+public static class AppWiring
+{
+    /// <summary>The seams that keep their default until their owner exists, with that owner.</summary>
+    public static readonly IReadOnlyList<(string Seam, string Owner)> LeftOnDefault =
+    [
+        ("NetServices.Strip", "the lobby's online strip bar"),
+        ("NetServices.Session", "already the server client's own session answers"),
+        ("NetServices.DeviceId", "already the engine's device id"),
+        ("INetShell challenges, ClearAllCache, CleanupEvents, CheckFirstTimeTutorial", "the flow manager's start-up"),
+        ("INetShell.RefreshAccountButtons", "the account panel"),
+        ("INetShell.SetLastKnownDBTime", "the game-integrity checks"),
+        ("INetAccount social login, login manager, shared account file", "the login flows and the social-network manager"),
+        ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
+        ("PlatformSeams.AppFlyerDevKey, SpecialiOSName, DisablePushRegistrations", "the mini-game configuration loader"),
+        ("PlatformSeams.CurrentGameIdAsString, CurrentGameName", "the game host (flow manager's current game)"),
+        ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
+        ("PlatformSeams.Localize", "already the localization manager"),
+        ("EconomyHooks.IsBoosterExpiredCheatCatcher, GenerateNewRandomCheatFactor", "the game-integrity checks"),
+        ("CreditHooks.CurrentGameId, IsSlotGame", "the game host (flow manager's current game)"),
+        ("CreditHooks.AdsLoaded", "the ad mediator"),
+        ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
+        ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
+        ("WidgetHooks.CustomUIColouringFor, HasLargeScores, ShowORVELGamesSplashScreen", "the mini-game configuration loader"),
+        ("WidgetHooks.Paused", "the scene base's pause event"),
+        ("MiniGameLocalization.Manager, ShowFunText, HideGransolVisually", "the mini-game host and its configuration"),
+        ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
+    ];
+
+    /// <summary>The sound of a forward touch (toggles).</summary>
+    public const string ForwardTouchSound = "Audio/SFX/Shell/dash click forward sfx";
+
+    /// <summary>The sound of a ticket shown as earned.</summary>
+    public const string TicketSound = "Audio/SFX/Shell/Ticket";
+
+    /// <summary>Points every seam whose neighbour exists at it. Idempotent; assigns only.</summary>
+    public static void Connect()
+    {
+        ConnectServerClient();
+        ConnectPlatformServices();
+        ConnectEconomy();
+        ConnectWidgets();
+    }
+
+    private static bool Running => World.HasCurrent;
+
+    private static void ConnectServerClient()
+    {
+        NetServices.Dialogs = new ForegroundDialogSink();
+        NetServices.Shell = new FlowShell();
+        NetServices.Account = new ProfileAccount();
+        NetServices.Economy = new EconomyServices();
+        NetServices.Analytics = new AnalyticsRecorders();
+        NetServices.Ping = new TimerHostPing();
+        NetServices.CreditQueue = new ScoreManagerCreditQueue();
+        // Requests run on the persistent timer host, which outlives scene changes.
+        NetServices.StartTask = static (routine, name) => TimeManager.Instance.StartTask(routine, name);
+    }
+
+    private static void ConnectPlatformServices()
+    {
+        PlatformSeams.UserID = static () => NetworkID.UserID;
+        PlatformSeams.Registered = static () => NetworkCommunication.Instance.registered;
+        PlatformSeams.AbleToConnectWithNetwork = static () => Running && NetworkListener.Instance.AbleToConnectWithNetwork(false);
+        PlatformSeams.SubmitPushInformation = static () => NetworkCommunication.Instance.SubmitPushInformation();
+        PlatformSeams.SetNotificationString = static text => PlayerProfile.notificationString = text ?? "";
+        PlatformSeams.DailyAndDrawViewed = static () => PlayerProfile.IsDailyViewed && PlayerProfile.IsDrawViewed;
+        PlatformSeams.CurrentPanel = static () => Running ? (PanelManager.Instance.currentPanel?.type ?? PANEL.NONE).ToString() : nameof(PANEL.NONE);
+        PlatformSeams.IsPopupShow = static () => Running && ForegroundManager.Instance.isPopupShow;
+        PlatformSeams.OrvelAdIsOpen = static () => Running && ForegroundManager.Instance.OrvelAdIsOpen();
+        PlatformSeams.OpenPopup1Btn = static (body, header, button, action) =>
+        {
+            if (Running)
+                ForegroundManager.Instance.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, body, header, button, _ => action?.Invoke(), TextAnchor.UpperCenter);
+        };
+        PlatformSeams.OpenPopup2Btn = static (body, header, button1, action1, button2, action2) =>
+        {
+            if (Running)
+                ForegroundManager.Instance.OpenPopup2Btn(POPUP.SIMPLE_DIALOG, body, header, button1, button2,
+                    _ => action1?.Invoke(), _ => action2?.Invoke(), TextAnchor.UpperCenter);
+        };
+        PlatformSeams.TicketsInTheQueue = static () => ScoreManager.Instance.HasQueuedEvents();
+        PlatformSeams.FrontendMoreTicketsThanBackend = static () => CreditSyncManager.Existing?.FrontEndHasMoreThanBackEnd() ?? false;
+        PlatformSeams.BackendMoreTicketsThanFrontend = static () => CreditSyncManager.Existing?.BackEndHasMoreThanFrontEnd() ?? false;
+    }
+
+    private static void ConnectEconomy()
+    {
+        // The snapshot keeper connects these itself when it is made; the same targets, in case it was made earlier.
+        EconomyHooks.UpdatePot = static key => OfflineCache.Instance.UpdatePot(key);
+        EconomyHooks.SaveBoosterOnly = static key => OfflineCache.Instance.SaveBoosterOnly(key);
+        EconomyHooks.ValidateEmail = static email => Panel.ValidateEmail(email ?? "");
+
+        CreditHooks.SkipTransactions = static () => DrawWindow(UtcNow);
+        CreditHooks.HidePlatformVisually = static () => Running && MiniGameProperties.Instance.HidePlatformVisually;
+        CreditHooks.PlayTicketSound = static () =>
+        {
+            if (Running) AudioManager.Play(TicketSound, SoundType.SFX, 0.5f);
+        };
+        CreditHooks.SnapshotBalances = static () =>
+        {
+            var data = OfflineCache.Instance.Data;
+            return (EconomyCipher.DecryptLong(data.DrawPoints), EconomyCipher.DecryptLong(data.LifeTimePoints));
+        };
+        CreditHooks.SaveSnapshot = static () => OfflineCache.Instance.Save(Constants.OFF_LINE_ENCRYPT);
+    }
+
+    private static void ConnectWidgets()
+    {
+        WidgetHooks.AddGameSelectionOverlay = static () =>
+        {
+            if (Running) PanelManager.Instance.AddGameSelectionOverlay();
+        };
+        WidgetHooks.PlayTouchEffectForwardSound = static () =>
+        {
+            if (Running) AudioManager.Play(ForwardTouchSound, SoundType.SFX);
+        };
+        WidgetHooks.IsPanelOpen = static component => component is not Panel panel || panel.isOpen;
+    }
+
+    /// <summary>
+    /// The draw window, by the foreground layer's rule, on the draw date and the countdowns the server client
+    /// keeps (<see cref="Constants.SCHEDULED_DRAW_DATE"/>, <see cref="Constants.TIME_TO_DRAW"/>).
+    /// </summary>
+    internal static bool DrawWindow(DateTime utcNow)
+    {
+        var countdown = Constants.TIME_TO_DRAW;
+        return ForegroundManager.SkipTransactions(Constants.SCHEDULED_DRAW_DATE, utcNow,
+            (countdown.timeLeftInSeconds, countdown.timeLeftInSecondsToAnnouncement));
+    }
+
+    private static DateTime UtcNow => Running ? Time.UtcNow : DateTime.UtcNow;
+}
