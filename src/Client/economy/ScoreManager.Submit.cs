@@ -321,6 +321,12 @@ public sealed partial class ScoreManager
         if (request is not null && !ReferenceEquals(request, before) && request.Kind == kind)
         {
             flight.Request = request;
+            // The answer names its own request: a request that ended without an answer event (an expired
+            // session) must never be settled by the answer of another call of the same kind.
+            var succeed = request.OnCallSucceed;
+            var fail = request.OnCallFailed;
+            request.OnCallSucceed = (k, payload) => Answering(flight, () => succeed?.Invoke(k, payload));
+            request.OnCallFailed = (k, connection) => Answering(flight, () => fail?.Invoke(k, connection));
             if (road is Road.OneShot) CreditHooks.UpdateTicketOnly(true);
             return;
         }
@@ -342,11 +348,22 @@ public sealed partial class ScoreManager
         }
     }
 
+    private InFlight? _answering;
+
+    private void Answering(InFlight flight, Action report)
+    {
+        var outer = _answering;
+        _answering = flight;
+        try { report(); }
+        finally { _answering = outer; }
+    }
+
     /// <summary>The request of this kind whose answer is being reported, or null when the answer is another caller's.</summary>
     private InFlight? AnsweringRequest(REST kind)
     {
+        if (_answering is { Answered: false } a && a.Kind == kind) return a;
         if (_sending is { Answered: false } s && s.Kind == kind) return s;
-        return _inFlight.FirstOrDefault(f => !f.Answered && f.Kind == kind && f.Request is { IsFinished: true });
+        return null;
     }
 
     public void OnAddedCreditSucceed(string gameName) => Settle(AnsweringRequest(REST.ADD_CREDIT), true, gameName ?? "");

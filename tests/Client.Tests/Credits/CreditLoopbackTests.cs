@@ -145,6 +145,36 @@ public sealed class CreditLoopbackTests
     }
 
     [Fact]
+    public async Task A_credit_call_ended_by_a_session_expiry_keeps_its_records_when_the_next_user_s_credit_answers()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Status = 412, Code = 10, Times = 1 });
+        PlayOf(f, 2);                                     // refused as an expired session: nothing booked, no answer event
+        Assert.True(f.Pump(() => f.Net.Facade.isSessionExpired), "the session did not expire");
+        var (userA, tokenA) = (ORVEL.NetworkID.UserID, ORVEL.NetworkID.UserAccessToken);
+
+        ORVEL.NetworkCommunication.ResetAllData(false);   // the session-expired dialog's button
+        ORVEL.NetServices.DeviceId = () => "device-0003";
+        f.LoginGuest();
+        var userB = f.UserId;
+        ORVEL.PlayerProfile.Name = "Bob";
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // the next user's own credit
+        Assert.True(f.Pump(() => f.Server.Ledger.Credits(userB).Count == 1));
+        f.Pump(() => false, 20);                          // its answer is settled
+        Assert.Empty(f.Server.Ledger.Credits(userA));
+
+        f.Restart();
+        ORVEL.NetworkID.UserID = userA;                   // A signs in again: the play is still queued
+        ORVEL.NetworkID.UserAccessToken = tokenA;
+        Assert.True(f.Queue.HasQueuedEvents(), "the expired call's records were taken as confirmed by another call's answer");
+        f.LoadPots();
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10, 1, userA);
+    }
+
+    [Fact]
     public async Task Plays_without_a_connection_survive_a_restart_and_are_booked_once_on_reconnection()
     {
         await using var f = await CreditFixture.StartAsync();
