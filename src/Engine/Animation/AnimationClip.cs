@@ -152,6 +152,14 @@ internal sealed class ClipPlayer(Component owner)
         }
     }
 
+    private static Color WithChannel(Color c, TrackProperty p, float v) => p switch
+    {
+        TrackProperty.ColorR => c with { R = v },
+        TrackProperty.ColorG => c with { G = v },
+        TrackProperty.ColorB => c with { B = v },
+        _ => c with { A = v },
+    };
+
     private static void ApplyOne(Transform t, TrackProperty p, float v)
     {
         var rt = t as RectTransform;
@@ -169,14 +177,10 @@ internal sealed class ClipPlayer(Component owner)
             case TrackProperty.LocalScaleZ: if (t.LocalScale.Z != v) t.LocalScale = t.LocalScale with { Z = v }; break;
             case TrackProperty.RotationZ: t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, v * MathUtil.Deg2Rad); break;
             case TrackProperty.ColorR or TrackProperty.ColorG or TrackProperty.ColorB or TrackProperty.ColorA:
-                if (t.GameObject.GetComponent<Graphic>() is { } g)
-                    g.Color = p switch
-                    {
-                        TrackProperty.ColorR => g.Color with { R = v },
-                        TrackProperty.ColorG => g.Color with { G = v },
-                        TrackProperty.ColorB => g.Color with { B = v },
-                        _ => g.Color with { A = v },
-                    };
+                // The colour of the object's UI graphic, else of its sprite or its text mesh.
+                if (t.GameObject.GetComponent<Graphic>() is { } g) g.Color = WithChannel(g.Color, p, v);
+                else if (t.GameObject.GetComponent<Effects.SpriteRenderer>() is { } sr) sr.Color = WithChannel(sr.Color, p, v);
+                else if (t.GameObject.GetComponent<Effects.TextMesh>() is { } tm) tm.Color = WithChannel(tm.Color, p, v);
                 break;
             case TrackProperty.CanvasGroupAlpha:
                 if (t.GameObject.GetComponent<CanvasGroup>() is { } cg) cg.Alpha = v;

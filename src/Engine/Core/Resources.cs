@@ -121,6 +121,15 @@ public static class Resources
         return [.. result];
     }
 
+    /// <summary>Drops one loaded file asset (a clip no longer played, say) from the cache, so the
+    /// next load reads it again; registered assets and everything else stay.</summary>
+    public static void UnloadAsset(object? asset)
+    {
+        if (asset is null) return;
+        foreach (var entry in Cache)
+            if (ReferenceEquals(entry.Value, asset)) Cache.TryRemove(entry);
+    }
+
     /// <summary>Drops cached file assets (registered ones stay).</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {

@@ -26,8 +26,15 @@ public sealed class EngineTime
     public float UnscaledDeltaTime { get; private set; }
     public float SmoothDeltaTime { get; private set; } = 1f / 60f;
 
-    /// <summary>Longest frame the scaled clock will count; longer frames are cut to this.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    /// <summary>Longest frame the scaled clock will count; longer frames are cut to this. A value
+    /// that is not positive (or NaN) becomes the shortest allowed, like the fixed step.</summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = value > 0.0001f ? value : 0.0001f;
+    }
+
+    private float _maximumDeltaTime = 1f / 3f;
 
     public float TimeScale
     {
@@ -87,6 +94,7 @@ public static class Time
     public static float UnscaledDeltaTime => Current.UnscaledDeltaTime;
     public static float SmoothDeltaTime => Current.SmoothDeltaTime;
     public static float FixedDeltaTime { get => Current.FixedDeltaTime; set => Current.FixedDeltaTime = value; }
+    public static float MaximumDeltaTime { get => Current.MaximumDeltaTime; set => Current.MaximumDeltaTime = value; }
     public static float TimeScale { get => Current.TimeScale; set => Current.TimeScale = value; }
     public static float TimeSinceStartup => (float)Current.ScaledTime;
     public static float UnscaledTime => (float)Current.UnscaledTime;

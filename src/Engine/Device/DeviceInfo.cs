@@ -14,6 +14,7 @@ public static class DeviceInfo
     private static string? _deviceId;
     private static string? _culture;
     private static int _memoryMb;
+    private static int _cpuMhz = -1;
 
     /// <summary>32 lower-case hex digits, stable for this user's install (kept in the data folder).</summary>
     public static string DeviceUniqueIdentifier
@@ -37,6 +38,25 @@ public static class DeviceInfo
     public static DeviceType DeviceType => DeviceType.Desktop;
 
     public static int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>The name the machine goes by.</summary>
+    public static string DeviceName => Environment.MachineName;
+
+    /// <summary>Processor clock in MHz as the system reports it (0 when it does not).</summary>
+    public static int ProcessorFrequency
+    {
+        get
+        {
+            if (_cpuMhz < 0) _cpuMhz = ReadProcessorMhz();
+            return _cpuMhz;
+        }
+    }
+
+    /// <summary>Graphics memory in MB; the rendering backend sets it when it can tell (0: unknown).</summary>
+    public static int GraphicsMemorySize { get; set; }
+
+    /// <summary>The kind of graphics device; the rendering backend sets it ("Null" when nothing draws).</summary>
+    public static string GraphicsDeviceType { get; set; } = "Null";
 
     /// <summary>Installed memory in MB.</summary>
     public static int SystemMemorySize
@@ -162,6 +182,30 @@ public static class DeviceInfo
             if (!string.IsNullOrWhiteSpace(value)) return CultureFromPosixLocale(value);
         }
         return CultureInfo.InstalledUICulture.Name;
+    }
+
+    private static int ReadProcessorMhz()
+    {
+        try
+        {
+            if (File.Exists("/proc/cpuinfo")) return ProcessorMhzFrom(File.ReadLines("/proc/cpuinfo"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>The first "cpu MHz" entry of a cpuinfo listing, rounded (0 when there is none).</summary>
+    internal static int ProcessorMhzFrom(IEnumerable<string> cpuinfo)
+    {
+        foreach (var line in cpuinfo)
+        {
+            if (!line.StartsWith("cpu MHz", StringComparison.Ordinal)) continue;
+            var colon = line.IndexOf(':');
+            if (colon >= 0 && double.TryParse(line.AsSpan(colon + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var mhz)
+                && mhz is > 0 and < 1e6)
+                return (int)Math.Round(mhz);
+        }
+        return 0;
     }
 
     private static int ReadMemoryMb()

@@ -19,6 +19,12 @@ public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
 public enum InputEventKind { PointerMove, PointerDown, PointerUp, Wheel, KeyDown, KeyUp, Text, FocusLost, FocusGained }
 
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+/// <summary>The one touch the pointer stands in for: its phase this frame and its position and
+/// movement this frame in screen pixels from the bottom-left (y up), like <see cref="Input.MousePosition"/>.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+
 /// <summary>One input event, in screen pixels with the origin at the top-left and y down.</summary>
 public readonly record struct InputEvent(
     InputEventKind Kind,
@@ -45,6 +51,8 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
+    /// <summary>How far the pointer moved this frame (screen pixels, y down).</summary>
+    public Vector2 PointerDelta { get; private set; }
     public float WheelDelta { get; private set; }
     public string TextEntered => _text.ToString();
     public KeyModifiers Modifiers { get; private set; }
@@ -61,6 +69,7 @@ public sealed class InputState
         _text.Clear();
         PointerPressed = PointerReleased = false;
         WheelDelta = 0;
+        var start = PointerPosition;
         while (_incoming.TryDequeue(out var e))
         {
             _events.Add(e);
@@ -77,6 +86,7 @@ public sealed class InputState
                 case InputEventKind.FocusGained: HasFocus = true; break;
             }
         }
+        PointerDelta = PointerPosition - start;
     }
 
     public bool GetKey(Key k) => _held.Contains(k);
@@ -98,6 +108,20 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button == 0 && Current.PointerPressed;
     public static bool GetMouseButtonUp(int button) => button == 0 && Current.PointerReleased;
     public static int TouchCount => Current.PointerHeld || Current.PointerReleased ? 1 : 0;
+
+    /// <summary>The touch at <paramref name="index"/> (only 0, while <see cref="TouchCount"/> is 1).
+    /// A press this frame is <see cref="TouchPhase.Began"/> even when the release came in the same
+    /// frame, so a quick tap is never lost; a release alone is <see cref="TouchPhase.Ended"/>.</summary>
+    public static Touch GetTouch(int index)
+    {
+        var s = Current;
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), index, "no such touch this frame");
+        var phase = s.PointerPressed ? TouchPhase.Began
+            : s.PointerReleased ? TouchPhase.Ended
+            : s.PointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+        var p = s.PointerPosition;
+        return new Touch(0, phase, new Vector2(p.X, Screen.Height - p.Y), new Vector2(s.PointerDelta.X, -s.PointerDelta.Y));
+    }
     public static float WheelDelta => Current.WheelDelta;
     public static bool GetKey(Key k) => Current.GetKey(k);
     public static bool GetKeyDown(Key k) => Current.GetKeyDown(k);

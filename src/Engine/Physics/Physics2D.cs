@@ -295,19 +295,32 @@ public static class Physics2D
     /// <summary>A collider that contains <paramref name="point"/>, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = -1)
     {
+        Collider2D? found = null;
+        QueryPoint(point, layerMask, c => { found = c; return false; });
+        return found;
+    }
+
+    /// <summary>Every collider that contains <paramref name="point"/> (each once), e.g. all the
+    /// colliders under the pointer, to pick one by tag.</summary>
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = -1)
+    {
+        var list = new List<Collider2D>();
+        QueryPoint(point, layerMask, c => { if (!list.Contains(c)) list.Add(c); return true; });
+        return [.. list];
+    }
+
+    private static void QueryPoint(Vector2 point, int layerMask, Func<Collider2D, bool> report)
+    {
         var world = PhysicsWorld2D.Current;
         world.SyncFromTransforms();
-        Collider2D? found = null;
         var p = PhysicsWorld2D.ToAether(point);
         var e = new Vector2(1e-4f, 1e-4f);
         world.QueryAabb(point - e, point + e, f =>
         {
             if (!Accept(f, layerMask, out var c)) return true;
             if (!f.TestPoint(ref p)) return true;
-            found = c;
-            return false;
+            return report(c);
         });
-        return found;
     }
 
     /// <summary>A collider that overlaps the circle, or null.</summary>

@@ -174,4 +174,30 @@ public class AnimatorTests
         Assert.Equal(1f, go.Transform.LocalScale.X);
         Assert.False(scaled.IsDone);
     }
+    [Fact]
+    public void Colour_tracks_reach_sprites_and_text_meshes_as_well_as_ui_graphics()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("reveal");
+        var sprite = new GameObject("sprite", root.Transform).AddComponent<Engine.Effects.SpriteRenderer>();
+        var label = new GameObject("label", root.Transform).AddComponent<Engine.Effects.TextMesh>();
+        sprite.Color = new Color(1, 0, 0);
+        label.Color = new Color(0, 0, 1);
+        var fade = new AnimationClip("fade")
+            .Add("sprite", TrackProperty.ColorA, new Keyframe(0, 1), new Keyframe(1, 0))
+            .Add("label", TrackProperty.ColorA, new Keyframe(0, 1), new Keyframe(1, 0))
+            .Add("label", TrackProperty.ColorG, new Keyframe(0, 0), new Keyframe(1, 1));
+        var c = new AnimatorController();
+        c.AddState("Fade", fade);
+        var an = root.AddComponent<Animator>();
+        an.Controller = c;
+        host.Step();
+        host.RunFor(0.5f);
+        Assert.InRange(sprite.Color.A, 0.4f, 0.6f);
+        Assert.InRange(label.Color.A, 0.4f, 0.6f);
+        Assert.InRange(label.Color.G, 0.4f, 0.6f);
+        host.RunFor(0.6f);
+        Assert.Equal(new Color(1, 0, 0, 0), sprite.Color);   // untracked channels keep their values
+        Assert.Equal(new Color(0, 1, 1, 0), label.Color);
+    }
 }

@@ -79,6 +79,23 @@ public class HookOrderTests : IDisposable
         Assert.Equal(1, _journal.Count(j => j == "a.FixedUpdate"));
     }
 
+    [Theory]
+    [InlineData(0.1f, 0.5f, 0.1f)]    // a written maximum cuts a long frame
+    [InlineData(1f, 0.5f, 0.5f)]      // frames under the maximum count in full
+    [InlineData(-1f, 0.5f, 0.0001f)]  // a negative maximum never runs the scaled clock backwards
+    [InlineData(float.NaN, 0.5f, 0.0001f)]
+    public void MaximumFrameStepCutsTheScaledClock(float maximum, float frame, float expectedDelta)
+    {
+        new GameObject("a").AddComponent<Probe>();
+        _host.Step();
+        Time.MaximumDeltaTime = maximum;
+        var before = Time.TimeSinceStartup;
+        _host.Step(frame);
+        Assert.Equal(expectedDelta, Time.DeltaTime, 5);
+        Assert.Equal(before + expectedDelta, Time.TimeSinceStartup, 4);
+        Assert.Equal(frame, Time.UnscaledDeltaTime, 4);
+    }
+
     [Fact]
     public void TimeScaleZeroStopsFixedStepsButNotUpdates()
     {

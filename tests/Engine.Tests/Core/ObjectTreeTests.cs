@@ -185,6 +185,30 @@ public class ObjectTreeTests : IDisposable
     }
 
     [Fact]
+    public void UnloadingOneAssetDropsOnlyThatOneFromTheCache()
+    {
+        var dir = Directory.CreateTempSubdirectory("res");
+        var before = Resources.RootFolder;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "a.txt"), "a");
+            File.WriteAllText(Path.Combine(dir.FullName, "b.txt"), "b");
+            Resources.RootFolder = dir.FullName;
+            var registered = new TextAsset("r", [1]);
+            Resources.Register("Test/registered", registered);
+            var a = Resources.Load<TextAsset>("a")!;
+            var b = Resources.Load<TextAsset>("b")!;
+            Resources.UnloadAsset(a);
+            Resources.UnloadAsset(registered);
+            Resources.UnloadAsset(null);
+            Assert.NotSame(a, Resources.Load<TextAsset>("a"));
+            Assert.Same(b, Resources.Load<TextAsset>("b"));
+            Assert.Same(registered, Resources.Load<TextAsset>("Test/registered"));
+        }
+        finally { Resources.RootFolder = before; Resources.UnloadUnusedAssets(); dir.Delete(true); }
+    }
+
+    [Fact]
     public void SendMessageCallsANamedMethod()
     {
         var go = new GameObject("Native");

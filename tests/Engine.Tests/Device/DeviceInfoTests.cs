@@ -79,6 +79,15 @@ public sealed class SystemLanguageTests
     [InlineData(null, "")]
     public void Posix_locales_become_culture_names(string? locale, string culture) =>
         Assert.Equal(culture, DeviceInfo.CultureFromPosixLocale(locale));
+
+    [Theory]
+    [InlineData("processor\t: 0|cpu MHz\t\t: 2445.604|cpu MHz\t\t: 1200.000", 2446)]
+    [InlineData("processor\t: 0|model name\t: some cpu", 0)]          // no clock listed (many ARM boards)
+    [InlineData("cpu MHz\t\t: unknown|cpu MHz\t\t: 3000", 3000)]     // an unreadable entry is skipped
+    [InlineData("cpu MHz\t\t: -5", 0)]
+    [InlineData("", 0)]
+    public void The_processor_clock_is_read_from_the_cpu_listing(string listing, int mhz) =>
+        Assert.Equal(mhz, DeviceInfo.ProcessorMhzFrom(listing.Split('|')));
 }
 
 [Collection("AppState")]

@@ -94,4 +94,19 @@ public class QueryTests : PhysicsScene
         var all = Physics2D.OverlapCircleAll(new Vector2(2.5f, 5), 1.6f).Select(c => c.Name).Order().ToArray();
         Assert.Equal(["box", "round"], all);
     }
+
+    [Theory]
+    [InlineData(0.5f, 5.2f, -1, true, new[] { "box", "overlay" })]
+    [InlineData(0.5f, 5.2f, ~(1 << 9), true, new[] { "overlay" })]   // the box's layer masked out
+    [InlineData(0.5f, 5.2f, -1, false, new[] { "box" })]             // the trigger overlay ignored
+    [InlineData(1.4f, 5.2f, -1, true, new[] { "overlay" })]          // outside the box, inside the overlay
+    [InlineData(3f, 0f, -1, true, new string[0])]
+    public void OverlapPointAllFindsEveryColliderUnderThePoint(float x, float y, int mask, bool triggers, string[] expected)
+    {
+        Box("overlay", new Vector2(0.5f, 5), new Vector2(2, 2), trigger: true);
+        Physics2D.QueriesHitTriggers = triggers;
+        var all = Physics2D.OverlapPointAll(new Vector2(x, y), mask);
+        Assert.Equal(expected.Order(), all.Select(c => c.Name).Order());
+        Assert.Equal(all.Length, all.Distinct().Count());
+    }
 }
