@@ -25,6 +25,9 @@ internal sealed class Startup : IAsyncDisposable
 
     public async Task<string?> ConfigureAsync(IConfigurationRoot config, ILoggerFactory logging)
     {
+        // Stored numbers are written in the app's one formatting culture; set it before any is read,
+        // whatever the machine's language.
+        LocalizationManager.ApplyFormattingCulture();
         AppConfig.Initialize(config);
         var missing = AppConfig.MissingRequired();
         if (missing.Count > 0)
