@@ -340,7 +340,7 @@ public static class NetServices
     public static INetShell Shell { get; set; } = new DefaultShell();
     public static INetSession Session { get; set; } = new DefaultSession();
     public static INetAccount Account { get; set; } = new DefaultAccount();
-    public static INetEconomy Economy { get; set; } = new DefaultEconomy();
+    public static INetEconomy Economy { get; set; } = new EconomyServices();
     public static INetAnalytics Analytics { get; set; } = new DefaultAnalytics();
     public static INetStrip Strip { get; set; } = new DefaultStrip();
     public static INetPing Ping { get; set; } = new EnginePing();
@@ -362,7 +362,7 @@ public static class NetServices
         Shell = new DefaultShell();
         Session = new DefaultSession();
         Account = new DefaultAccount();
-        Economy = new DefaultEconomy();
+        Economy = new EconomyServices();
         Analytics = new DefaultAnalytics();
         Strip = new DefaultStrip();
         Ping = new EnginePing();
@@ -395,19 +395,6 @@ public static class NetServices
         public NetLoginType LoginType { get; set; }
     }
 
-    /// <summary>The pots, the boosters and the offline snapshot of the economy.</summary>
-    private sealed class DefaultEconomy : INetEconomy
-    {
-        public string? CurrentPotId => Pots.Instance.CurrentPot.PotId;
-        public void SetAverageTicket(int average) => Pots.Instance.AvgTicket = average;
-        public void UseSnapshotPots() => OfflineCache.Instance.RestorePots();
-        public void ClearSnapshot() => OfflineCache.Instance.ClearData(Constants.OFF_LINE_ENCRYPT);
-        public void ActivateOfflineBooster(int boosterType)
-        {
-            BoosterManager.Instance.ActiveBooster = Booster.Offline((BoosterType)boosterType);
-            OfflineCache.Instance.SaveBoosterOnly(Constants.OFF_LINE_ENCRYPT);
-        }
-    }
     private sealed class DefaultAnalytics : INetAnalytics;
     private sealed class DefaultStrip : INetStrip;
 }
