@@ -7,12 +7,19 @@ namespace Bench;
 
 /// <summary>The brick game's physics load: 100 moving balls that pass through each other, 200
 /// static boxes and four walls; one step, and one aim cast across the board.</summary>
+/// <remarks>Left alone, the scene drifts: more and more balls end up resting against a wall or
+/// trapped between the boxes and the top wall, and each touching contact adds solver work, so a
+/// long run measures a different scene than a short one. The step benchmarks therefore put the
+/// balls back where and as fast as they were after settling every <see cref="Window"/> steps.</remarks>
 [MemoryDiagnoser]
 public class PhysicsBench
 {
     private HeadlessHost _host = null!;
     private PhysicsWorld2D _world = null!;
     private readonly List<Rigidbody2D> _balls = [];
+    private const int Window = 500;
+    private Vector2[] _startPositions = [], _startVelocities = [];
+    private int _steps;
 
     [GlobalSetup]
     public void Setup()
@@ -53,19 +60,45 @@ public class PhysicsBench
         }
         _world = PhysicsWorld2D.For(_host);
         for (var i = 0; i < 200; i++) _world.Simulate(0.02f); // settle into play
+        _startPositions = _balls.Select(b => b.Position).ToArray();
+        _startVelocities = _balls.Select(b => b.Velocity).ToArray();
+    }
+
+    private void Rewind()
+    {
+        if (++_steps < Window) return;
+        _steps = 0;
+        for (var i = 0; i < _balls.Count; i++)
+        {
+            _balls[i].Position = _startPositions[i];
+            _balls[i].Velocity = _startVelocities[i];
+        }
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
-    public void Step() => _world.Simulate(0.02f);
+    public void Step()
+    {
+        Rewind();
+        _world.Simulate(0.02f);
+    }
+
+    /// <summary>Aether's own step on the same scene, without the facade around it.</summary>
+    [Benchmark]
+    public void AetherStep()
+    {
+        Rewind();
+        _world.Aether.Step(0.02f);
+    }
 
     /// <summary>A step as the game runs it: each ball held at speed 5 and kept off a flat path
     /// (balls that graze a wall below the solver's bounce threshold would otherwise slide along it).</summary>
     [Benchmark]
     public void StepWithBallRules()
     {
+        Rewind();
         foreach (var b in _balls)
         {
             var v = b.Velocity;
