@@ -53,6 +53,27 @@ public sealed class HeadlessHost : EngineHost
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames as long as the real time that passes (at least 1 ms, at most 0.1 s a frame) until
+    /// <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> of real time pass
+    /// first. For tests that talk to real sockets: time-outs counted on the engine clock then run at
+    /// the wall clock's pace, however busy the machine is.
+    /// </summary>
+    public bool RunUntilRealTime(Func<bool> condition, double maxSeconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (true)
+        {
+            if (condition()) return true;
+            if (watch.Elapsed.TotalSeconds > maxSeconds) return false;
+            Thread.Sleep(1);
+            var now = watch.Elapsed;
+            Step((float)Math.Clamp((now - last).TotalSeconds, 0.001, 0.1));
+            last = now;
+        }
+    }
+
     public void PointerMove(Vector2 p) => Input.Post(new InputEvent(InputEventKind.PointerMove, p));
     public void PointerDown(Vector2 p) => Input.Post(new InputEvent(InputEventKind.PointerDown, p));
     public void PointerUp(Vector2 p) => Input.Post(new InputEvent(InputEventKind.PointerUp, p));

@@ -75,7 +75,17 @@ internal sealed class CreditFixture : IAsyncDisposable
         ORVEL.Constants.IS_FIRST_PLAY = false;
         ScoreManager.ResetForTests();
         f.Net.Host.Step();
-        if (login) f.Login();
+        try
+        {
+            if (login) f.Login();
+        }
+        catch
+        {
+            // A fixture that fails to start still releases its engine, store and server, so the
+            // tests after it start clean.
+            await f.DisposeAsync();
+            throw;
+        }
         PlayerProfile.Name = "Ann";
         f.Subscribe();
         return f;
@@ -92,7 +102,7 @@ internal sealed class CreditFixture : IAsyncDisposable
     public ScoreManager Queue => ScoreManager.Instance;
 
     public bool Pump(Func<bool> done, int maxFrames = 900) =>
-        Net.Host.RunUntil(() => { Thread.Sleep(1); return done(); }, maxFrames);
+        Net.Host.RunUntilRealTime(done, maxFrames / 60.0);
 
     /// <summary>Runs frames until no credit request is in flight.</summary>
     public void Settle(int maxFrames = 900) => Assert.True(Pump(() => Queue.RequestsInFlight == 0, maxFrames), "a credit request never ended");

@@ -34,7 +34,7 @@ public sealed class LoopbackTests
     }
 
     private static bool Pump(NetFixture f, Func<bool> done, int maxFrames = 900) =>
-        f.Host.RunUntil(() => { Thread.Sleep(1); return done(); }, maxFrames);
+        f.Host.RunUntilRealTime(done, maxFrames / 60.0);
 
     [Fact]
     public async Task Register_login_and_read_the_user_then_survive_each_fault()

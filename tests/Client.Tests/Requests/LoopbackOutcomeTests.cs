@@ -28,7 +28,7 @@ public sealed class LoopbackOutcomeTests
         return await LocalServerHost.StartAsync(config, logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
     }
 
-    private static bool Pump(NetFixture f, Func<bool> done) => f.Host.RunUntil(() => { Thread.Sleep(1); return done(); }, 900);
+    private static bool Pump(NetFixture f, Func<bool> done) => f.Host.RunUntilRealTime(done, 15);
 
     [Fact]
     public async Task A_booster_the_server_never_issued_is_refused_as_an_invalid_purchase_and_an_injected_refusal_drops_the_queue()
