@@ -58,6 +58,18 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_shell_widgets_sample_runs_and_draws()
+    {
+        if (App() is not { } app || !Has("xvfb-run")) return;
+        var shot = Path.Combine(_temp, "widgets.png");
+        var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "90", "--screen", "widgets", "--screenshot", shot]);
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
+        var check = ScreenshotCheck.CheckFile(shot);
+        Assert.True(check.Ok, check.Message);
+        Assert.DoesNotContain("exception", r.Err, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void A_dialog_opens_over_the_dimmed_panel()
     {
         if (App() is not { } app || !Has("xvfb-run")) return;
