@@ -23,21 +23,17 @@ public static class AppWiring
         ("NetServices.DeviceId", "already the engine's device id"),
         ("INetShell challenges, ClearAllCache, CleanupEvents, CheckFirstTimeTutorial", "the flow manager's start-up"),
         ("INetShell.RefreshAccountButtons", "the account panel"),
-        ("INetShell.SetLastKnownDBTime", "the game-integrity checks"),
         ("INetAccount social login, login manager, shared account file", "the login flows and the social-network manager"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
-        ("PlatformSeams.AppFlyerDevKey, SpecialiOSName, DisablePushRegistrations", "the mini-game configuration loader"),
         ("PlatformSeams.CurrentGameIdAsString, CurrentGameName", "the game host (flow manager's current game)"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
-        ("EconomyHooks.IsBoosterExpiredCheatCatcher, GenerateNewRandomCheatFactor", "the game-integrity checks"),
         ("CreditHooks.CurrentGameId, IsSlotGame", "the game host (flow manager's current game)"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
-        ("WidgetHooks.CustomUIColouringFor, HasLargeScores, ShowORVELGamesSplashScreen", "the mini-game configuration loader"),
         ("WidgetHooks.Paused", "the scene base's pause event"),
-        ("MiniGameLocalization.Manager, ShowFunText, HideGransolVisually", "the mini-game host and its configuration"),
+        ("MiniGameLocalization.Manager", "the mini-game host and its configuration"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
     ];
 
@@ -54,6 +50,7 @@ public static class AppWiring
         ConnectPlatformServices();
         ConnectEconomy();
         ConnectWidgets();
+        ConnectMiniGame();
     }
 
     private static bool Running => World.HasCurrent;
@@ -130,6 +127,28 @@ public static class AppWiring
             if (Running) AudioManager.Play(ForwardTouchSound, SoundType.SFX);
         };
         WidgetHooks.IsPanelOpen = static component => component is not Panel panel || panel.isOpen;
+    }
+
+    private static void ConnectMiniGame()
+    {
+        // Without an engine nothing is configured: every switch answers off, as with no configuration.
+        PlatformSeams.AppFlyerDevKey = static () => Running ? MiniGameProperties.Instance.AppFlyerDevKey : "";
+        PlatformSeams.SpecialiOSName = static () => Running ? MiniGameProperties.Instance.SpecialiOSName : "";
+        PlatformSeams.DisablePushRegistrations = static () => Running && MiniGameProperties.Instance.DisablePushRegistrations;
+        WidgetHooks.CustomUIColouringFor = static () => Running ? MiniGameProperties.Instance.CustomUIColouringFor : null;
+        WidgetHooks.HasLargeScores = static () => Running && MiniGameProperties.Instance.HasLargeScores;
+        WidgetHooks.ShowORVELGamesSplashScreen = static () => Running && MiniGameProperties.Instance.ShowORVELGamesSplashScreen;
+        MiniGameLocalization.ShowFunText = static () => Running && MiniGameProperties.Instance.ShowFunText;
+        MiniGameLocalization.HideGransolVisually = static () => Running && MiniGameProperties.Instance.HideGransolVisually;
+
+        // The integrity checks' booster test is the economy's one guard on the engine's clock.
+        EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running
+            ? CheatCatchManager.Instance.IsBoosterExpiredCheatCatcher(booster.Type, booster.AcceptedTime, booster.ExpirationTime)
+            : BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, DateTime.UtcNow);
+        EconomyHooks.GenerateNewRandomCheatFactor = static () =>
+        {
+            if (Running) CheatCatchManager.Instance.GenerateNewRandomCheatFactor();
+        };
     }
 
     /// <summary>

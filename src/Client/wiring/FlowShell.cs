@@ -7,7 +7,7 @@ namespace ORVEL;
 /// The scene and panel facts and operations the server client uses, answered by the flow manager
 /// (<see cref="PlatformPanelManager"/>) and the panel manager, the store and link openers and the
 /// platform texts. The flow manager's challenge counters, cache reset, event clean-up, tutorial check,
-/// the account panel's buttons and the integrity checks' server time are not built yet: those members
+/// and the account panel's buttons are not built yet: those members
 /// keep the interface's defaults. While no engine runs, no scene or panel is current.
 /// </summary>
 public sealed class FlowShell : INetShell
@@ -37,6 +37,11 @@ public sealed class FlowShell : INetShell
     }
 
     public void OpenAppStore() => ORVEL.OpenAppStore.Open(ExclusiveConstants.APPLE_ID, ExclusiveConstants.ANDROID_ID);
+
+    public void SetLastKnownDBTime(string serverTime)
+    {
+        if (Running) CheatCatchManager.Instance.SetLastKnownDBTime(serverTime);
+    }
 
     /// <summary>Only an absolute http or https address is opened.</summary>
     public void OpenUrl(string url)
