@@ -50,6 +50,19 @@ public sealed class MiniGameProperties : Component
     /// <summary>The screen fitting keeps black bars above and below the layout on tall screens.</summary>
     public bool UseVerticalBars { get; set; } = true;
 
+    /// <summary>The configuration's data has been loaded.</summary>
+    public bool IsLoaded { get; set; }
+    /// <summary>The mini-game's own engine scene, loaded beside the shared one; empty for none.</summary>
+    public string GameScene { get; set; } = "";
+    /// <summary>The mini-game stays shown behind the login panels.</summary>
+    public bool LoadMiniGameAtLaunch { get; set; }
+    /// <summary>The built-in game's challenge targets, one per completion; none for the default steps.</summary>
+    public int[]? SpecialChallengeNums { get; set; }
+    /// <summary>Challenges count achievements instead of the score.</summary>
+    public bool ChallengeIsAchievement { get; set; }
+    /// <summary>The platform's first-time tutorial is switched off.</summary>
+    public bool PlatformTutorialDisabled { get; set; }
+
     /// <summary>Forgets the instance (tests that start a new engine).</summary>
     internal static void ResetForTests() => _instance = null;
 }
