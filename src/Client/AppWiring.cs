@@ -22,19 +22,16 @@ public static class AppWiring
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("INetShell.RefreshAccountButtons", "the account panel"),
-        ("INetShell.SetLastKnownDBTime", "the game-integrity checks"),
-        ("INetAccount social login, login manager, shared account file", "the login flows and the social-network manager"),
+        ("INetAccount shared account file (SavedFBUserID, SetSharedCurrentUser, LogOutSharedCurrentUser, SyncCurrentUserInfo)", "the shared account file"),
+        ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
-        ("PlatformSeams.AppFlyerDevKey, SpecialiOSName, DisablePushRegistrations", "the mini-game configuration loader"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
-        ("EconomyHooks.IsBoosterExpiredCheatCatcher, GenerateNewRandomCheatFactor", "the game-integrity checks"),
         ("CreditHooks.IsSlotGame", "the game host"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
-        ("WidgetHooks.CustomUIColouringFor, HasLargeScores, ShowORVELGamesSplashScreen", "the mini-game configuration loader"),
-        ("MiniGameLocalization.Manager, ShowFunText, HideGransolVisually", "the mini-game host and its configuration"),
+        ("MiniGameLocalization.Manager", "the mini-game host and its configuration"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
         ("FlowSeams.HasGoodVersion, ChallengeTicketAmount", "the game-integrity checks"),
         ("FlowSeams.ShowingInGameAd", "the mini-game host"),
@@ -58,6 +55,7 @@ public static class AppWiring
         ConnectPlatformServices();
         ConnectEconomy();
         ConnectWidgets();
+        ConnectMiniGame();
         ConnectFlow();
     }
 
@@ -149,6 +147,28 @@ public static class AppWiring
 
     /// <summary>The flow manager's current game, or none while no engine or flow manager runs.</summary>
     private static GameInfo? CurrentGame() => Running ? PlatformPanelManager.Existing?.gameInfo : null;
+
+    private static void ConnectMiniGame()
+    {
+        // Without an engine nothing is configured: every switch answers off, as with no configuration.
+        PlatformSeams.AppFlyerDevKey = static () => Running ? MiniGameProperties.Instance.AppFlyerDevKey : "";
+        PlatformSeams.SpecialiOSName = static () => Running ? MiniGameProperties.Instance.SpecialiOSName : "";
+        PlatformSeams.DisablePushRegistrations = static () => Running && MiniGameProperties.Instance.DisablePushRegistrations;
+        WidgetHooks.CustomUIColouringFor = static () => Running ? MiniGameProperties.Instance.CustomUIColouringFor : null;
+        WidgetHooks.HasLargeScores = static () => Running && MiniGameProperties.Instance.HasLargeScores;
+        WidgetHooks.ShowORVELGamesSplashScreen = static () => Running && MiniGameProperties.Instance.ShowORVELGamesSplashScreen;
+        MiniGameLocalization.ShowFunText = static () => Running && MiniGameProperties.Instance.ShowFunText;
+        MiniGameLocalization.HideGransolVisually = static () => Running && MiniGameProperties.Instance.HideGransolVisually;
+
+        // The integrity checks' booster test is the economy's one guard on the engine's clock.
+        EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running
+            ? CheatCatchManager.Instance.IsBoosterExpiredCheatCatcher(booster.Type, booster.AcceptedTime, booster.ExpirationTime)
+            : BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, DateTime.UtcNow);
+        EconomyHooks.GenerateNewRandomCheatFactor = static () =>
+        {
+            if (Running) CheatCatchManager.Instance.GenerateNewRandomCheatFactor();
+        };
+    }
 
     /// <summary>
     /// The draw window, by the foreground layer's rule, on the draw date and the countdowns the server client

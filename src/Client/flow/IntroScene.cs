@@ -44,14 +44,14 @@ public sealed class IntroScene : Scene
     {
         if (isConnect)
         {
-            FlowSeams.LoginApp(() =>
+            LoginManager.Instance.LoginApp(() =>
             {
                 NetworkCommunication.OnGetProductInfo -= ReceivedProductInfo;
                 NetworkCommunication.OnGetProductInfo += ReceivedProductInfo;
                 NetworkCommunication.Instance.GetProductInfo();
             }, false);
         }
-        else if (FlowSeams.HasGoodVersion())
+        else if (CheatCatchManager.Instance.HasGoodVersion())
             PlatformHelper.SwitchToMainOrWorldScene();
     }
 

@@ -63,33 +63,18 @@ public sealed class MainScene : Scene
 
     private static bool HasStoredUser => NetworkID.UserID.Length > 0 && NetworkID.UserAccessToken.Length > 0;
 
-    private static bool AgreedToTerms =>
-        Store.GetInt(FlowKeys.AgreedToTerms, 0) == 1 || FlowSeams.AgreementComplete();
-
-    /// <summary>Chooses the login from what is stored; without a stored user, the login choice.</summary>
+    /// <summary>Restores the stored login through the login manager; it answers the panel to open instead
+    /// (the login choice without a stored user, the agreement when the terms are due online).</summary>
     public void AutoLogin()
     {
-        if (!HasStoredUser)
-        {
-            PanelManager.Instance.OpenPanel(PANEL.LOGIN_CHOICE);
-            return;
-        }
-        var guest = Store.GetInt(FlowKeys.GuestUser, 0) == 1;
-        var social = Store.GetInt(FlowKeys.FacebookUser, 0) == 1;
-        if (NetworkListener.Instance.AbleToConnectWithNetwork(false))
-        {
-            if (guest) FlowSeams.LoginUser(NetLoginType.GUEST, false);
-            else if (!AgreedToTerms) PanelManager.Instance.OpenPanel(PANEL.AGREEMENT);
-            else FlowSeams.LoginUser(social ? NetLoginType.FACEBOOK : NetLoginType.EMAIL, false);
-            return;
-        }
-        FlowSeams.LoginUser(guest ? NetLoginType.GUEST : social ? NetLoginType.FACEBOOK : NetLoginType.EMAIL, true);
+        var panel = LoginManager.Instance.RestoreLogin();
+        if (panel != PANEL.NONE) PanelManager.Instance.OpenPanel(panel);
     }
 
     public override void OnLoginGameFinished()
     {
         AnalyticsManager.Instance.RecordFirstLoginCompleteForThisVersion();
-        if (FlowSeams.LoginType() == NetLoginType.GUEST || Store.GetInt(FlowKeys.GuestUser, 0) == 1 || AgreedToTerms)
+        if (!LoginManager.Instance.NeedsAgreementAfterLogin())
         {
             SendCacheData();
             CheckFirstTimeTutorial();

@@ -82,7 +82,7 @@ public sealed partial class PlatformPanelManager
     public void LoadNewLevelFromBundle()
     {
         if (_toScene != SCENE.DAILY) return;
-        FlowSeams.SetInviteDone();
+        FacebookManager.IsInviteDone = true;
         DestroyScene();
         LoadIntroAsset();
     }

@@ -73,7 +73,7 @@ public sealed partial class PlatformPanelManager
     /// <summary>Starts a play when this app version may run; otherwise the check's dialog shows and nothing starts.</summary>
     public void StartGame()
     {
-        if (!FlowSeams.HasGoodVersion()) return;
+        if (!CheatCatchManager.Instance.HasGoodVersion()) return;
         BeginAction()?.CallStartGame();
     }
 
@@ -185,7 +185,7 @@ public sealed partial class PlatformPanelManager
             return;
         }
         NetworkCommunication.Instance.CheckConnectionWithCallback(
-            static () => NetServices.Account.LoginUser(NetLoginKind.Facebook, false), 1f);
+            static () => LoginManager.Instance.LoginUser(LOGIN_TYPE.FACEBOOK, null, false), 1f);
     }
 
     /// <summary>Lets the game-over panel show the leaderboard and best score, or tells it that the
@@ -221,10 +221,10 @@ public sealed partial class PlatformPanelManager
     /// <summary>The current game's challenge tickets, capped by the integrity checks' amount.</summary>
     public long GetChallengeTickets()
     {
-        long value = FlowSeams.DefaultChallengeTickets;
+        long value = CheatCatchManager.ChallengeTickets;
         if (ChallengeEventOf(CurrentGameId) is { } eventId && TicketEvent.Events.TryGetValue(eventId, out var table))
             value = table;
-        return Math.Min(value, FlowSeams.ChallengeTicketAmount());
+        return Math.Min(value, CheatCatchManager.Instance.ChallengeTicketAmount);
     }
 
     /// <summary>Completed challenges of a game, at most five.</summary>

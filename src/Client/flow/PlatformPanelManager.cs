@@ -221,7 +221,7 @@ public sealed partial class PlatformPanelManager : Component
     /// <summary>The second half of a switch, once the current panel has closed.</summary>
     public void LoadNewLevel()
     {
-        FlowSeams.SetInviteDone();
+        FacebookManager.IsInviteDone = true;
         DestroyScene();
         string name;
         switch (_toScene)
@@ -320,7 +320,7 @@ public sealed partial class PlatformPanelManager : Component
     private IEnumerator WaitForLoadMiniGameSceneAsync()
     {
         var props = MiniGameProperties.Instance;
-        while (!props.IsLoaded) yield return null;
+        while (!props.DataLoaded) yield return null;
         if (string.IsNullOrEmpty(props.GameScene)) yield break;
         var op = World.Current.Scenes.LoadSceneAsync(props.GameScene, Engine.LoadSceneMode.Additive);
         yield return op;

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace ORVEL;
+namespace ORVEL.Samples;
 
 /// <summary>A panel of the sample flow: a type, its flags and named buttons with their handlers.</summary>
 public sealed class SamplePanel : Panel

@@ -1,8 +1,9 @@
 using Engine;
 using Engine.UI;
 using ORVEL;
+using ORVEL.Samples;
 
-namespace Client.Tests.Widgets;
+namespace Client.Tests.Samples;
 
 [Collection("AppState")]
 public class SampleScreenTests

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine;
+using Engine.UI;
 
-namespace Engine.UI.Samples;
+namespace ORVEL.Samples;
 
 /// <summary>
 /// A screen that uses every widget, for screenshots of the desktop renderer and for trying the

@@ -1,8 +1,9 @@
 using Engine.Rendering;
 using Engine.UI;
-using Engine.UI.Samples;
+using Engine;
+using ORVEL.Samples;
 
-namespace Engine.Tests.UI;
+namespace Client.Tests.Samples;
 
 public class GalleryTests
 {

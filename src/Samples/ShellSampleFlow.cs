@@ -5,7 +5,7 @@ using Engine.UI;
 using Sdk.Localization;
 using static ORVEL.UiBuild;
 
-namespace ORVEL;
+namespace ORVEL.Samples;
 
 /// <summary>
 /// A sample of the shell: a lobby with three panels that slide and fade as a pair and a child, and

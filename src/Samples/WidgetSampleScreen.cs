@@ -5,7 +5,7 @@ using Engine.Rendering;
 using Engine.UI;
 using TextAnchor = Engine.UI.TextAnchor;
 
-namespace ORVEL;
+namespace ORVEL.Samples;
 
 /// <summary>
 /// A screen that runs the shell widgets on their own: a header coloured from its colour list, a

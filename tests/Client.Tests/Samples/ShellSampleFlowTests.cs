@@ -1,8 +1,10 @@
+using Client.Tests.Shell;
 using Engine;
 using Engine.UI;
 using ORVEL;
+using ORVEL.Samples;
 
-namespace Client.Tests.Shell;
+namespace Client.Tests.Samples;
 
 [Collection("AppState")]
 public sealed class ShellSampleFlowTests
