@@ -21,21 +21,25 @@ public static class AppWiring
         ("NetServices.Strip", "the lobby's online strip bar"),
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
-        ("INetShell challenges, ClearAllCache, CleanupEvents, CheckFirstTimeTutorial", "the flow manager's start-up"),
         ("INetShell.RefreshAccountButtons", "the account panel"),
         ("INetAccount shared account file (SavedFBUserID, SetSharedCurrentUser, LogOutSharedCurrentUser, SyncCurrentUserInfo)", "the shared account file"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
-        ("PlatformSeams.CurrentGameIdAsString, CurrentGameName", "the game host (flow manager's current game)"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
-        ("CreditHooks.CurrentGameId, IsSlotGame", "the game host (flow manager's current game)"),
+        ("CreditHooks.IsSlotGame", "the game host"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
-        ("WidgetHooks.Paused", "the scene base's pause event"),
         ("MiniGameLocalization.Manager", "the mini-game host and its configuration"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
+        ("FlowSeams.HasGoodVersion, ChallengeTicketAmount", "the game-integrity checks"),
+        ("FlowSeams.ShowingInGameAd", "the mini-game host"),
+        ("FlowSeams.BlurGame, UnBlurGame", "the game parent"),
+        ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
+        ("FlowSeams.LoginApp, LoginUser, LoginType, AgreementComplete", "the login manager"),
+        ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
+        ("FlowSeams.SetInviteDone", "the social-network manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -52,6 +56,7 @@ public static class AppWiring
         ConnectEconomy();
         ConnectWidgets();
         ConnectMiniGame();
+        ConnectFlow();
     }
 
     private static bool Running => World.HasCurrent;
@@ -129,6 +134,19 @@ public static class AppWiring
         };
         WidgetHooks.IsPanelOpen = static component => component is not Panel panel || panel.isOpen;
     }
+
+    private static void ConnectFlow()
+    {
+        PlatformSeams.CurrentGameIdAsString = static () => CurrentGame()?.IdAsString ?? ExclusiveConstants.MINIGAME_ID;
+        PlatformSeams.CurrentGameName = static () => CurrentGame()?.GameName ?? ExclusiveConstants.MINIGAME_NAME;
+        CreditHooks.CurrentGameId = static () => CurrentGame()?.IdAsString ?? ExclusiveConstants.MINIGAME_ID;
+        // The pause event of the running game reaches the widgets that follow it.
+        Scene.onPause -= WidgetHooks.RaisePaused;
+        Scene.onPause += WidgetHooks.RaisePaused;
+    }
+
+    /// <summary>The flow manager's current game, or none while no engine or flow manager runs.</summary>
+    private static GameInfo? CurrentGame() => Running ? PlatformPanelManager.Existing?.gameInfo : null;
 
     private static void ConnectMiniGame()
     {
