@@ -315,7 +315,9 @@ public sealed class MiniGameProperties : Component
     private static void TellHost() => AchievementDataArrived();
 
     /// <summary>Hands fresh achievement data to the hosted game's manager (connected by the game host).</summary>
-    internal static Action AchievementDataArrived = static () => { };
+    internal static Action AchievementDataArrived = TellConnectedHost;
+
+    private static void TellConnectedHost() => OrvelGameConnector.Existing?.MiniGameManager?.SetAchievementData();
 
     /// <summary>Replaces the loaded record (tests and samples); the subscriptions follow the new achievement choice.</summary>
     internal void UseData(MiniGameData data)
@@ -331,6 +333,6 @@ public sealed class MiniGameProperties : Component
     {
         _instance = null;
         SendAchievement = static (game, data) => NetworkCommunication.Instance.AddUserAchievement(game, data);
-        AchievementDataArrived = static () => { };
+        AchievementDataArrived = TellConnectedHost;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using ORVEL.MiniGame;
 
 namespace ORVEL;
 

@@ -112,7 +112,8 @@ public class OrvelMiniGameManager : Component
     {
         OrvelGameConnector.Bind(this, add: true);
         _bound = true;
-        if (Game is not null) Connector.MiniGameManager = this;
+        // The host is the game's manager (a game derives from it), so it is what the connector hands out.
+        Connector.MiniGameManager = this;
         if (_middleCanvas is null)
         {
             _middleCanvas = GameObject.Find(MidgroundCanvasName);
@@ -121,7 +122,7 @@ public class OrvelMiniGameManager : Component
                 _gameover = _middleCanvas.GetComponentInChildren<Gameover>(includeInactive: true);
                 if (_title is null && _gameover is not null)
                 {
-                    _title = Resources.Instantiate(TitleTemplate, _gameover.header);
+                    _title = Resources.Instantiate(TitleTemplate, _gameover.header ?? _gameover.Transform);
                     if (_title is not null)
                     {
                         _title.Name = "Title";
@@ -181,7 +182,7 @@ public class OrvelMiniGameManager : Component
 
     private void SetScoreLabel(string text)
     {
-        if (ScoreText is not null && IsAlive(ScoreText)) ScoreText.text = text;
+        if (ScoreText is not null && IsAlive(ScoreText)) ScoreText.Value = text;
     }
 
     private void ShowScoreLabel(bool show)
