@@ -160,11 +160,13 @@ public sealed class LocalServerHost : IAsyncDisposable
     {
         call = null;
         var req = ctx.Request;
-        var prefix = req.Scheme + "://" + req.Host.Value;
-        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "";
-        var decoded = prefix + req.PathBase.Value + req.Path.Value;
-        var urls = raw.Length > 0 && prefix + raw != decoded ? new[] { prefix + raw, decoded } : new[] { decoded };
-        var refusal = _service.VerifyDigest(kind, urls, form, req.Headers["X-Timestamp"], req.Headers["X-Orvel-Digest"],
+        var refusal = _service.VerifyCommon(route with { Kind = kind }, form, name => req.Headers.TryGetValue(name, out var v) && v.Count == 1 ? v[0] : null);
+        if (refusal is not null) return refusal;
+        // The address is signed as the client sent it: scheme, host and the request target, escapes and all.
+        var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (string.IsNullOrEmpty(raw)) raw = req.PathBase.Value + req.Path.Value + req.QueryString.Value;
+        var url = req.Scheme + "://" + req.Host.Value + raw;
+        refusal = _service.VerifyDigest(kind, url, form, req.Headers["X-Timestamp"], req.Headers["X-Orvel-Digest"],
             req.Headers["X-Orvel-Digest-Version"]);
         if (refusal is not null) return refusal;
         refusal = _service.VerifyIdentity(route with { Kind = kind }, id, form, out var appId, out var user);

@@ -60,8 +60,8 @@ internal sealed partial class OrvelService
         { reason = "record lacks a required field"; return null; }
         if (!long.TryParse(numText, NumberStyles.None, CultureInfo.InvariantCulture, out var num))
         { reason = "record count is not a non-negative number"; return null; }
-        if (f.TryGetValue("productName", out var product) && product != _seed.ProductName)
-        { reason = "record names another product"; return null; }
+        if (F("productName") != _seed.ProductName)
+        { reason = f.ContainsKey("productName") ? "record names another product" : "record lacks its product name"; return null; }
 
         string expected, playId;
         if (method == "4")
@@ -81,7 +81,7 @@ internal sealed partial class OrvelService
         if (!Signing.SameHex(expected, F("key"))) { reason = "record key does not match"; return null; }
         var ev = Unwrap(eventName);
         if (!_seed.EventValues.ContainsKey(ev)) { reason = "record names an unknown event"; return null; }
-        return new CreditRecord(eventName, ev, F("gameName"), playId, stamp, F("key").ToLowerInvariant(), num, pot, int.Parse(method, CultureInfo.InvariantCulture), F("code"));
+        return new CreditRecord(eventName, ev, F("gameName"), playId, stamp, F("key"), num, pot, int.Parse(method, CultureInfo.InvariantCulture), F("code"));
     }
 
     private bool AlreadyApplied(string userId, CreditRecord r) =>
@@ -193,7 +193,7 @@ internal sealed partial class OrvelService
         if (!Signing.SameHex(expected, f.Get("key"))) return Refused(call.Kind, Codes.BadKey, "bonus credit key does not match");
         if (!long.TryParse(num, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !_seed.EventValues.ContainsKey(eventName))
             return Refused(call.Kind, Codes.BadRequest, "bonus credit names an unknown event or count");
-        var rec = new CreditRecord(eventName, eventName, f.Get("gameName"), LegacyPlay, stamp, f.Get("key").ToLowerInvariant(), n, f.Get("potName"), 3, f.Get("code"));
+        var rec = new CreditRecord(eventName, eventName, f.Get("gameName"), LegacyPlay, stamp, f.Get("key"), n, f.Get("potName"), 3, f.Get("code"));
         if (AlreadyApplied(user.UserId, rec)) return Reply.Ok(UserInfo(user));
         if (!eventName.StartsWith("user_bonus", StringComparison.Ordinal) || n != 1)
             return Refused(call.Kind, Codes.BadRequest, "the app bonus is one unit of a bonus event");
