@@ -207,6 +207,13 @@ public sealed class LocalServerHost : IAsyncDisposable
             await ctx.Response.WriteAsync("{\"code\": <not a reply", ctx.RequestAborted).ConfigureAwait(false);
             return true;
         }
+        if (rule.Body is not null)
+        {
+            ctx.Response.StatusCode = rule.Status ?? 200;
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync(rule.Body, ctx.RequestAborted).ConfigureAwait(false);
+            return true;
+        }
         if (rule.Status is not null || rule.Code is not null)
         {
             await Write(ctx, new Reply(rule.Status ?? 200, rule.Code ?? 0, System.Text.Json.Nodes.JsonValue.Create(""))).ConfigureAwait(false);
