@@ -355,4 +355,28 @@ public sealed class CreditLoopbackTests
 
         AssertOnce(f, 10, 1, local: 0);
     }
+
+    [Fact]
+    public async Task Game_tickets_earned_while_the_server_is_unreachable_are_credited_once_and_booked_once()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        CreditHooks.CurrentGameId = () => Game;
+        Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.NotReachable;
+        NetworkListener.Instance.RecordFailedCallToDb();    // the app sees the connection lost
+        var play = GamePlayTracker.GenerateRandomGamePlayID();
+        f.Queue.QueueGameTickets(Event, 100, play, 30, 0, true, false);
+        f.Queue.QueueGameTickets(Event, 140, play, 45, 0, true, false);
+        f.Net.Shell.Panel = ORVEL.NetPanel.GAMEOVER;
+        f.Queue.SubmitQueue();                              // nothing can be sent: credited locally, kept
+        Assert.Equal((false, false), f.Done[^1]);
+        Assert.Equal(10, f.LocalTickets);
+
+        Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.ViaLocalArea;
+        f.Net.Shell.Panel = ORVEL.NetPanel.NONE;
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10, 1, local: 10);
+        Assert.Contains("|score#140|gamePlayTime#45|", Assert.Single(f.SentRecords));
+    }
 }
