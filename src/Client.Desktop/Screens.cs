@@ -9,6 +9,9 @@ internal static class Screens
         ["gallery"] = () => Engine.UI.Samples.WidgetGallery.Build(),
         ["start"] = () => StartScreen.Create(),
         ["widgets"] = () => WidgetSampleScreen.Build(),
+        ["strip"] = () => LobbySamples.Strip(charity: false),
+        ["strip-charity"] = () => LobbySamples.Strip(charity: true),
+        ["reveal"] = () => LobbySamples.Reveal(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.

@@ -18,7 +18,6 @@ public static class AppWiring
     /// <summary>The seams that keep their default until their owner exists, with that owner.</summary>
     public static readonly IReadOnlyList<(string Seam, string Owner)> LeftOnDefault =
     [
-        ("NetServices.Strip", "the lobby's online strip bar"),
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("INetShell challenges, ClearAllCache, CleanupEvents, CheckFirstTimeTutorial", "the flow manager's start-up"),
@@ -34,7 +33,11 @@ public static class AppWiring
         ("CreditHooks.CurrentGameId, IsSlotGame", "the game host (flow manager's current game)"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
-        ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
+        ("StripSeams.PauseGame, SetChallenge", "the flow manager's game session control"),
+        ("StripSeams.UpdateGameover", "the game-over screen"),
+        ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
+        ("StripSeams.CheckInstalledFriends", "the social-network manager"),
+        ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
         ("WidgetHooks.CustomUIColouringFor, HasLargeScores, ShowORVELGamesSplashScreen", "the mini-game configuration loader"),
         ("WidgetHooks.Paused", "the scene base's pause event"),
         ("MiniGameLocalization.Manager, ShowFunText, HideGransolVisually", "the mini-game host and its configuration"),
@@ -54,6 +57,17 @@ public static class AppWiring
         ConnectPlatformServices();
         ConnectEconomy();
         ConnectWidgets();
+        ConnectStrip();
+    }
+
+    private static void ConnectStrip()
+    {
+        NetServices.Strip = new StripNetAdapter();
+        CreditHooks.UpdateTicketOnly = static animate =>
+        {
+            if (Running) ForegroundManager.Instance.stripPanel?.UpdateTicketOnly(animate);
+        };
+        CreditHooks.CheckTicketSync = static (current, lifetime) => StripPanel.CheckTicketSync(current, lifetime);
     }
 
     private static bool Running => World.HasCurrent;

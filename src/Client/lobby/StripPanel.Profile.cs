@@ -316,6 +316,7 @@ public sealed partial class StripPanel
         if (AnimatorActive && !_animator!.GetBool(OpenParameter)) return;
         var cameBack = connected && !_isOnline && !_isFirstTime && _hasShown;
         _isOnline = connected;
+        if (offlineButton is not null && offlineButton.ActiveSelf == connected) offlineButton.SetActive(!connected);
         if (string.IsNullOrEmpty(PlayerProfile.Name))
         {
             OnReady();

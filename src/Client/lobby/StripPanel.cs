@@ -32,6 +32,8 @@ public sealed partial class StripPanel : Component
 
     public GameObject? OnlineCharity;
     public GameObject? OnlineRegular;
+    /// <summary>The reconnect button shown while the strip shows the offline snapshot.</summary>
+    public GameObject? offlineButton;
     private StripBtnOnline? _online;
     private Animator? _animator;
     private bool _isOnline;
