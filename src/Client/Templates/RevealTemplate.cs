@@ -73,7 +73,9 @@ internal static class RevealTemplate
         animators.Add(glowAnimator);
 
         var bar = BuildBar(rt);
+        var defaultPicture = DefaultPicture();
         var (ticket, name, quote, picture) = BuildTicket(rt);
+        picture.Sprite = Sprite.Create(defaultPicture);
         var ticketAnimator = ticket.GameObject.AddComponent<Animator>();
         ticketAnimator.Controller = TicketController();
         ticket.GameObject.AddComponent<WinnerTicketStart>();
@@ -96,7 +98,7 @@ internal static class RevealTemplate
         vortex.ticketInfoText = quote;
         vortex._skipBtn = skip;
         vortex._orvelAnimators = animators;
-        vortex.defaultImage = DefaultPicture();
+        vortex.defaultImage = defaultPicture;
         vortex.dragonImage = DemoPicture(new Color(0.95f, 0.55f, 0.25f));
         vortex.dragonCharityImage = DemoPicture(new Color(0.30f, 0.75f, 0.55f));
         root.SetActive(true);
@@ -164,6 +166,7 @@ internal static class RevealTemplate
         var lineRt = Stretch("Line1", rt);
         Label(lineRt, "", 13, Color.White, TextAnchor.MiddleCenter, bold: true);
         var fade = rt.GameObject.AddComponent<OrvelBarFade>();
+        lineRt.GameObject.AddComponent<UITextTarget>();
         fade.line1 = lineRt.GameObject.AddComponent<LocalizedTextUI>();
         fade.animator = rt.GameObject.AddComponent<Animator>();
         var c = new AnimatorController();

@@ -120,6 +120,8 @@ internal static class StripTemplate
         var (button, _) = Button("Button", bar, new Vector2(34, 34), new Vector2(24, -26), "", 10, new Color(1, 1, 1, 0.12f),
             anchor: new Vector2(0, 1), radius: 17);
         online.button = button;
+        var mark = Rect("Mark", button.RectTransform!, new Vector2(16, 16), Vector2.Zero);
+        Fill(mark, Gold, SpriteFactory.Icon(IconShape.Star, 24));
         online.infoIcon = IconLabel(button.RectTransform!, "InfoIcon", "i");
         online.pauseIcon = IconLabel(button.RectTransform!, "PauseIcon", "II");
         online.homeIcon = IconLabel(button.RectTransform!, "HomeIcon", "\u2302");
@@ -178,6 +180,7 @@ internal static class StripTemplate
         Fill(statusBand, new Color(0, 0, 0, 0.35f), SpriteFactory.RoundedRect(8));
         var drawRt = Stretch("DrawText", statusBand);
         online.drawText = Label(drawRt, "", 10, Color.White, TextAnchor.MiddleCenter, bold: true);
+        drawRt.GameObject.AddComponent<UITextTarget>();
         online.CountDownLocalText = drawRt.GameObject.AddComponent<LocalizedTextUI>();
         online.drawTextAnimator = drawRt.GameObject.AddComponent<Animator>();
         online.drawTextAnimator.Controller = PulseController();

@@ -58,7 +58,7 @@ public sealed partial class StripBtnOnline
     {
         if (t.TotalMinutes < minutesToBump && t.Days == 0 && t.Hours == 0)
             return (true, (t.Minutes == minutesToColour && t.Seconds == 0) || t.Minutes < minutesToColour);
-        return (false, t.Days == 0 && t.Hours == 0 && t.Minutes == minutesToBump && t.Seconds == 0);
+        return (t.Days == 0 && t.Hours == 0 && t.Minutes == minutesToBump && t.Seconds == 0, false);
     }
 
     private void ApplyCheckingTime(TimeSpan t)
@@ -100,7 +100,7 @@ public sealed partial class StripBtnOnline
             if (!_isSynceTime)
             {
                 _isSynceTime = true;
-                NetworkCommunication.Instance.GetCurrentCountDown();
+                Ask(REST.GET_CURRENT_COUNTDOWN);
             }
             return;
         }
@@ -116,7 +116,7 @@ public sealed partial class StripBtnOnline
         if (t.Days == 0 && t.Hours == 0 && t.Minutes == 0 && t.Seconds is >= 1 and <= 20 && !_isSynceTime)
         {
             _isSynceTime = true;
-            NetworkCommunication.Instance.GetCurrentCountDown();
+            Ask(REST.GET_CURRENT_COUNTDOWN);
         }
         string text;
         if (t.Hours != 0 || t.Minutes != 0 || t.Seconds != 0) text = MinutesPart(t) + SecondsPart(t);
@@ -185,7 +185,7 @@ public sealed partial class StripBtnOnline
         _isSynceTime = true;
         if (Store.GetInt(AnnouncementTriggerKey, 0) == 0) Store.SetInt(AnnouncementTriggerKey, 1);
         SubscribeCountdown();
-        NetworkCommunication.Instance.GetCurrentCountDown();
+        Ask(REST.GET_CURRENT_COUNTDOWN);
     }
 
     private void SubscribeCountdown()

@@ -67,6 +67,15 @@ public sealed partial class StripBtnOnline : Component
     private long _avgShown = long.MinValue;
     private string _avgText = "";
 
+    /// <summary>Sends a request of the server client (the countdown, the average tickets, the user info).</summary>
+    internal static Action<REST> Ask { get; set; } = DefaultAsk;
+
+    internal static void DefaultAsk(REST kind)
+    {
+        if (kind == REST.GET_USER_INFO) NetworkCommunication.Instance.GetUserInfo();
+        else NetworkCommunication.Instance.ConnectToServer(kind);
+    }
+
     // ----- figures the tests and the strip controller read -----
 
     public long ShownTickets => _lastTicketAmt;
@@ -111,7 +120,7 @@ public sealed partial class StripBtnOnline : Component
         NetworkCommunication.OnWinnersFailed += OnWinnersFailed;
         if (PlatformPanelManager.Instance.currentScene == SCENE.GAME && Constants.IS_POT_LOADED
             && string.IsNullOrEmpty(Pots.Instance.CurrentPot.PotId) && (_isShowAnnouncement || Constants.IS_ANNOUNCEMENT))
-            NetworkCommunication.Instance.GetCurrentCountDown();
+            Ask(REST.GET_CURRENT_COUNTDOWN);
         _bgPot ??= gransolAnimator?.GetComponent<Image>();
         _bgTicket ??= ticketAnimator?.Transform.Parent?.GetComponent<Image>();
         _bgCharity ??= charityAnimator?.GetComponent<Image>();
@@ -329,14 +338,13 @@ public sealed partial class StripBtnOnline : Component
     {
         var crossed = before % TIME_SYNC_MIN > after % TIME_SYNC_MIN;
         var pots = Pots.Instance;
-        var net = NetworkCommunication.Instance;
         var s = _timeCheckForSync;
         if (pots.AllowDraws && !string.IsNullOrEmpty(pots.CurrentPot.PotId))
         {
-            if (CountdownDue(s, crossed)) net.GetCurrentCountDown();
-            if (crossed) net.GetAverageTicketAmt();
+            if (CountdownDue(s, crossed)) Ask(REST.GET_CURRENT_COUNTDOWN);
+            if (crossed) Ask(REST.GET_AVERAGE_TICKET);
         }
-        else if (_isShowAnnouncement && CountdownDue(s, crossed)) net.GetCurrentCountDown();
+        else if (_isShowAnnouncement && CountdownDue(s, crossed)) Ask(REST.GET_CURRENT_COUNTDOWN);
     }
 
     private long _lastSyncSeen = long.MinValue;
@@ -416,19 +424,19 @@ public sealed partial class StripBtnOnline : Component
                 if (passed >= 1)
                 {
                     var left = t.timeLeftInSecondsToAnnouncement - passed;
-                    if (left <= 0) net.GetUserInfo();
+                    if (left <= 0) Ask(REST.GET_USER_INFO);
                     else
                     {
-                        net.GetAverageTicketAmt();
-                        net.GetCurrentCountDown();
+                        Ask(REST.GET_AVERAGE_TICKET);
+                        Ask(REST.GET_CURRENT_COUNTDOWN);
                     }
                 }
             }
             else if (!Constants.IS_DRAWING && !Constants.IS_ANNOUNCEMENT
                 && (t.timeLeftInSeconds > 20 || t.timeLeftInSecondsToAnnouncement > 20))
             {
-                net.GetAverageTicketAmt();
-                net.GetCurrentCountDown();
+                Ask(REST.GET_AVERAGE_TICKET);
+                Ask(REST.GET_CURRENT_COUNTDOWN);
             }
         }
         _isCacheOnDraw = false;
