@@ -166,7 +166,7 @@ public sealed partial class StripBtnOnline : Component
             _isLoadFirstTime = true;
             UpdateTicket(false);
         }
-        else if (_lastTicketAmt < _currentTicketAmt) PlayEffect();
+        else if (_lastTicketAmt < _currentTicketAmt && _particle is not null) PlayEffect();
         else UpdateTicket(PanelManager.Instance.type != PANEL.INVITE_STATUS);
     }
 
