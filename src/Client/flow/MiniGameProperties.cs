@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class MiniGameProperties : Component
 {
+    static MiniGameProperties() => StaticState.Register(typeof(MiniGameProperties));
+
     private static MiniGameProperties? _instance;
 
     public static MiniGameProperties Instance

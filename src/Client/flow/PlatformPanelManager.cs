@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class PlatformPanelManager : Component
 {
+    static PlatformPanelManager() => StaticState.Register(typeof(PlatformPanelManager));
+
     private static PlatformPanelManager? _instance;
 
     private SCENE _currentscene = SCENE.MAIN;

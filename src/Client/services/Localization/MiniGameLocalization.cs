@@ -18,6 +18,8 @@ public interface IMiniGameLanguage
 /// </summary>
 public static class MiniGameLocalization
 {
+    static MiniGameLocalization() => Engine.StaticState.Register(typeof(MiniGameLocalization));
+
     /// <summary>The mini-game's language manager, set only when the mini-game has translations.</summary>
     public static IMiniGameLanguage? Manager { get; set; }
 
