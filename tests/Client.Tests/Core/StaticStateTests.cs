@@ -37,7 +37,7 @@ public sealed class StaticStateTests
                 if (!StaticState.IsRegistered(closed)) missing.Add(type.FullName!);
             }
         }
-        Assert.Empty(missing);
+        Assert.True(missing.Count == 0, "register these with StaticState (see docs/ARCHITECTURE.md): " + string.Join(", ", missing));
     }
 
     [Fact]

@@ -83,20 +83,14 @@ public sealed class RegisterApp(REST kind, string url, bool needToken) : Session
         }));
 }
 
-/// <summary>The failure handling the two e-mail calls share: the e-mail failure dialog, and the
-/// stored ids deleted when no answer comes.</summary>
+/// <summary>The failure handling the two e-mail calls share: the e-mail failure dialog. A call that gets no
+/// answer keeps the stored ids: a lost network never signs anyone out (a guest being upgraded stays a guest).</summary>
 public abstract class EmailSessionRequest(REST kind, string url, bool needToken) : SessionRequest(kind, url, needToken)
 {
     protected override void ResponseStatus412() => LoginEmailFailed();
 
     protected override void ResponseStatusFailed() =>
         OpenDialog(new NetDialog(NetPopup.EMAIL_FAIL, NetDialogText.Special, "email_failed", Button1: _ => { DeleteIds(); Fail(false); }));
-
-    protected override void ResponseStatusNoInternet()
-    {
-        DeleteIds();
-        base.ResponseStatusNoInternet();
-    }
 }
 
 public sealed class RegisterEmail(REST kind, string url, string name, string lastName, string password, string guestId, bool needToken)
@@ -188,7 +182,7 @@ public sealed class LoginFB(REST kind, string url, string guestId, bool needToke
             SocialFailure();
             return;
         }
-        DeleteIds();
+        // No answer: the stored ids stay (a guest being upgraded stays a guest).
         base.ResponseStatusNoInternet();
         NetServices.Analytics.Record("RecordFacebookUserLoginStatus", "No Internet");
     }
@@ -298,7 +292,10 @@ public sealed class AgreementRest(REST kind, string url, string birthday, bool n
     {
         if (_responseCode != 0)
         {
+            // No dialog follows: the loader goes, and a player without identities chooses a login again.
             DeleteIds();
+            NetServices.Dialogs.HideLoader();
+            ToLoginChoice();
             Fail(false);
             return;
         }
@@ -321,17 +318,20 @@ public sealed class AgreementRest(REST kind, string url, string birthday, bool n
                     NetButtons.ONE, Subject: "Info", Button1Label: "Ok", Button1: _ =>
                     {
                         DeleteIds();
-                        NetServices.Shell.OpenPanel(NetPanel.LOGIN_CHOICE);
+                        ToLoginChoice();
                         Fail(false);
                     }));
                 break;
-            default: SimpleDialog("err_problem", _ => { DeleteIds(); Fail(false); }); break;
+            default: SimpleDialog("err_problem", _ => { DeleteIds(); ToLoginChoice(); Fail(false); }); break;
         }
     }
 
     protected override void ResponseStatusFailed() => BirthdayFailure();
 
-    private void BirthdayFailure() => SimpleDialog("birthday_failed", _ => { DeleteIds(); Fail(false); });
+    private void BirthdayFailure() => SimpleDialog("birthday_failed", _ => { DeleteIds(); ToLoginChoice(); Fail(false); });
+
+    /// <summary>The identities are gone: the agreement cannot be sent again, so the player chooses a login.</summary>
+    private static void ToLoginChoice() => NetServices.Shell.OpenPanel(NetPanel.LOGIN_CHOICE);
 }
 
 public sealed class GetUserInfo(REST kind, string url, bool needToken) : QuietRequest(kind, url, needToken, connectionFlag: true)
