@@ -9,6 +9,8 @@ internal static class Screens
         ["gallery"] = () => Engine.UI.Samples.WidgetGallery.Build(),
         ["start"] = () => StartScreen.Create(),
         ["widgets"] = () => WidgetSampleScreen.Build(),
+        ["brickball"] = () => BrickballSample.Build(),
+        ["brickball-demo"] = () => BrickballSample.BuildDemo(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
