@@ -1,3 +1,5 @@
+using ORVEL.Samples;
+
 namespace ORVEL.Desktop;
 
 /// <summary>The first screen of a run: the shell's sample flow (until the app's own screens arrive),
@@ -6,7 +8,7 @@ internal static class Screens
 {
     public static readonly IReadOnlyDictionary<string, Action> Samples = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     {
-        ["gallery"] = () => Engine.UI.Samples.WidgetGallery.Build(),
+        ["gallery"] = () => WidgetGallery.Build(),
         ["start"] = () => StartScreen.Create(),
         ["widgets"] = () => WidgetSampleScreen.Build(),
         ["brickball"] = () => BrickballSample.Build(),

@@ -97,7 +97,8 @@ internal sealed class TestClient : IDisposable
     public long Now => _clock.GetUtcNow().ToUnixTimeSeconds();
     public string NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture);
 
-    public string Url(string path) => new Uri(_base, "ogr/rest" + path).ToString();
+    /// <summary>The full address as sent: the base, the REST root and the path with its escapes as written.</summary>
+    public string Url(string path) => _base.GetLeftPart(UriPartial.Authority) + "/ogr/rest" + path;
 
     public List<KeyValuePair<string, string>> BaseFields(bool withApp = true)
     {
@@ -119,7 +120,7 @@ internal sealed class TestClient : IDisposable
     }
 
     public async Task<Answer> Post(string path, List<KeyValuePair<string, string>> fields, long? ts = null,
-        string? digest = null, string version = "2", TimeSpan? timeout = null)
+        string? digest = null, string version = "2", TimeSpan? timeout = null, IDictionary<string, string?>? headers = null, string? signedUrl = null)
     {
         var url = Url(path);
         long stamp = ts ?? Now;
@@ -128,11 +129,18 @@ internal sealed class TestClient : IDisposable
         {
             Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
         };
-        req.Headers.TryAddWithoutValidation("User-Agent", "Mobile Orvel-App Android");
+        var common = new Dictionary<string, string?>
+        {
+            ["User-Agent"] = "Mobile Orvel-App Android",
+            ["X-Orvel-App-Version"] = "1.0.7-3.7.8-1.0.7",
+        };
+        if (headers is not null)
+            foreach (var (k, v) in headers) common[k] = v;
+        foreach (var (k, v) in common)
+            if (v is not null) req.Headers.TryAddWithoutValidation(k, v);
         req.Headers.Add("X-Timestamp", stamp.ToString(CultureInfo.InvariantCulture));
-        req.Headers.Add("X-Orvel-Digest", digest ?? Digest(url, fields, stamp));
+        req.Headers.Add("X-Orvel-Digest", digest ?? Digest(signedUrl ?? url, fields, stamp));
         req.Headers.Add("X-Orvel-Digest-Version", version);
-        req.Headers.Add("X-Orvel-App-Version", "1.0.7-3.7.8-1.0.7");
         using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromSeconds(20));
         using var resp = await Http.SendAsync(req, cts.Token);
         var text = await resp.Content.ReadAsStringAsync(cts.Token);

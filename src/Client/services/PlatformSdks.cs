@@ -15,6 +15,12 @@ public static class PlatformSdks
     /// <summary>Setting: the social network's web page for a new post (the desktop composer).</summary>
     public const string TweetComposePageKey = "Social:TweetComposePage";
 
+    /// <summary>Settings: the one account the desktop social SDK plays (id, token, name, and friends as "id|name" joined by ",").</summary>
+    public const string SocialTestUserIdKey = "Social:TestUserId";
+    public const string SocialTestTokenKey = "Social:TestToken";
+    public const string SocialTestNameKey = "Social:TestName";
+    public const string SocialTestFriendsKey = "Social:TestFriends";
+
     static PlatformSdks()
     {
         // The local sink's records show on the debug console when it is switched on.
@@ -27,6 +33,7 @@ public static class PlatformSdks
     private static IPushSdk? _push;
     private static ITweetSdk? _tweet;
     private static IStoreOpener? _store;
+    private static ISocialSdk? _social;
 
     public static IAppAnalytics AppAnalytics { get => _appAnalytics ??= new DesktopAppAnalytics(); set => _appAnalytics = value; }
     public static IEngineAnalytics EngineAnalytics { get => _engineAnalytics ??= new DesktopEngineAnalytics(); set => _engineAnalytics = value; }
@@ -34,6 +41,10 @@ public static class PlatformSdks
     public static IPushSdk Push { get => _push ??= new DesktopPushSdk(); set => _push = value; }
     public static ITweetSdk Tweet { get => _tweet ??= new DesktopTweetSdk(AppConfig.Get(TweetComposePageKey)); set => _tweet = value; }
     public static IStoreOpener Store { get => _store ??= new DesktopStoreOpener(); set => _store = value; }
+    public static ISocialSdk Social { get => _social ??= NewDesktopSocial(); set => _social = value; }
+
+    private static DesktopSocialSdk NewDesktopSocial() => new(DesktopSocialSdk.AccountFrom(
+        AppConfig.Get(SocialTestUserIdKey), AppConfig.Get(SocialTestTokenKey), AppConfig.Get(SocialTestNameKey), AppConfig.Get(SocialTestFriendsKey)));
 
     /// <summary>Back to the desktop stand-ins (tests).</summary>
     internal static void Reset()
@@ -44,5 +55,6 @@ public static class PlatformSdks
         _push = null;
         _tweet = null;
         _store = null;
+        _social = null;
     }
 }

@@ -1,13 +1,21 @@
+using Engine;
+
 namespace ORVEL;
 
 /// <summary>
-/// The account side the server client uses, as far as it exists: the player profile. The login manager,
-/// the social-network manager and the shared account file are not built yet; their members keep the
-/// interface's defaults, and the login kind is kept here as the login manager would keep it.
+/// The account side the server client uses: the player profile, the login manager and the social-network
+/// manager. The shared account file is not built yet; its members keep the interface's defaults. While no
+/// engine runs the social members answer as if nobody were signed in to the network.
 /// </summary>
 public sealed class ProfileAccount : INetAccount
 {
-    public NetLoginType LoginType { get; set; }
+    private static bool Running => World.HasCurrent;
+
+    public NetLoginType LoginType
+    {
+        get => ToNet(LoginManager.Instance.loginType);
+        set => LoginManager.Instance.loginType = FromNet(value);
+    }
 
     /// <summary>The push text the server receives ("notificationToken").</summary>
     public string PushToken => PlayerProfile.notificationString ?? "";
@@ -21,8 +29,66 @@ public sealed class ProfileAccount : INetAccount
         PlayerProfile.ResetParams();
         PlayerProfile.ClearTrackedPersonalData();
         PlayerProfile.currentCharacter = CHARACTER.Roduzaz;
-        if (Engine.World.HasCurrent) GamePlayTracker.Instance.CharacterID = (int)CHARACTER.Roduzaz;
+        if (Running) GamePlayTracker.Instance.CharacterID = (int)CHARACTER.Roduzaz;
     }
 
-    public void SetLoginTypeGuest() => LoginType = NetLoginType.GUEST;
+    public void SetLoginTypeGuest() => LoginManager.Instance.loginType = LOGIN_TYPE.GUEST;
+
+    public void LoginApp(Action followUp, bool force) => LoginManager.Instance.LoginApp(followUp, force);
+
+    public void LoginUser(NetLoginKind kind, bool registerFromGuest)
+    {
+        var manager = LoginManager.Instance;
+        switch (kind)
+        {
+            case NetLoginKind.Guest: manager.LoginUser(LOGIN_TYPE.GUEST, null, registerFromGuest); break;
+            case NetLoginKind.Facebook: manager.LoginUser(LOGIN_TYPE.FACEBOOK, null, registerFromGuest); break;
+            default: manager.LoginUser(LOGIN_TYPE.EMAIL, new EmailInfo(), registerFromGuest); break;
+        }
+    }
+
+    public FacebookToken? CurrentFacebookToken =>
+        PlatformSdks.Social.CurrentAccessToken is { } t ? new FacebookToken(t.UserId, t.TokenString, t.Permissions) : null;
+
+    public bool IsFacebookLoggedIn => PlatformSdks.Social.IsLoggedIn;
+
+    public void FBTokenExpiration(bool isSwitch)
+    {
+        if (Running) FacebookManager.Instance.FBTokenExpiration(isSwitch);
+    }
+
+    public void FBTokenExpirationLeader(Action followUp)
+    {
+        if (Running) FacebookManager.Instance.FBTokenExpirationLeader(followUp);
+        else followUp();
+    }
+
+    public void CallFBLogout()
+    {
+        if (Running) FacebookManager.Instance.CallFBLogout();
+        else if (PlatformSdks.Social.IsLoggedIn) PlatformSdks.Social.LogOut();
+    }
+
+    public void ShareUsOnFacebook(string picture, string text, string title, string link)
+    {
+        if (Running) FacebookManager.Instance.ShareUsOnFacebook(picture, text, title, link);
+    }
+
+    internal static NetLoginType ToNet(LOGIN_TYPE type) => type switch
+    {
+        LOGIN_TYPE.GUEST => NetLoginType.GUEST,
+        LOGIN_TYPE.EMAIL => NetLoginType.EMAIL,
+        LOGIN_TYPE.REGISTER_EMAIL => NetLoginType.REGISTER_EMAIL,
+        LOGIN_TYPE.FACEBOOK => NetLoginType.FACEBOOK,
+        _ => NetLoginType.NONE,
+    };
+
+    internal static LOGIN_TYPE FromNet(NetLoginType type) => type switch
+    {
+        NetLoginType.GUEST => LOGIN_TYPE.GUEST,
+        NetLoginType.EMAIL => LOGIN_TYPE.EMAIL,
+        NetLoginType.REGISTER_EMAIL => LOGIN_TYPE.REGISTER_EMAIL,
+        NetLoginType.FACEBOOK => LOGIN_TYPE.FACEBOOK,
+        _ => LOGIN_TYPE.NONE,
+    };
 }

@@ -60,8 +60,8 @@ internal sealed partial class OrvelService
         { reason = "record lacks a required field"; return null; }
         if (!long.TryParse(numText, NumberStyles.None, CultureInfo.InvariantCulture, out var num))
         { reason = "record count is not a non-negative number"; return null; }
-        if (f.TryGetValue("productName", out var product) && product != _seed.ProductName)
-        { reason = "record names another product"; return null; }
+        if (F("productName") != _seed.ProductName)
+        { reason = f.ContainsKey("productName") ? "record names another product" : "record lacks its product name"; return null; }
 
         string expected, playId;
         if (method == "4")
@@ -81,7 +81,7 @@ internal sealed partial class OrvelService
         if (!Signing.SameHex(expected, F("key"))) { reason = "record key does not match"; return null; }
         var ev = Unwrap(eventName);
         if (!_seed.EventValues.ContainsKey(ev)) { reason = "record names an unknown event"; return null; }
-        return new CreditRecord(eventName, ev, F("gameName"), playId, stamp, F("key").ToLowerInvariant(), num, pot, int.Parse(method, CultureInfo.InvariantCulture), F("code"));
+        return new CreditRecord(eventName, ev, F("gameName"), playId, stamp, F("key"), num, pot, int.Parse(method, CultureInfo.InvariantCulture), F("code"));
     }
 
     private bool AlreadyApplied(string userId, CreditRecord r) =>
@@ -140,6 +140,7 @@ internal sealed partial class OrvelService
 
         // A record seen before (a resend after a lost answer) is acknowledged without crediting again.
         var fresh = records.Where(r => !AlreadyApplied(user.UserId, r)).DistinctBy(r => (r.EventName, r.PlayId, r.Stamp, r.Key)).ToList();
+        if (BatchProblem(user, fresh, out var claims) is { } problem) return Refused(call.Kind, Codes.InvalidQueue, problem);
         foreach (var r in fresh)
         {
             if (r.Code.Length > 0 && r.Code != "NO_BONUS")
@@ -157,6 +158,7 @@ internal sealed partial class OrvelService
             if (r.Code.Length > 0 && r.Code != "NO_BONUS") MarkBonusUsed(user.UserId, r.Code);
             Apply(user, r);
         }
+        TakeClaims(user.UserId, claims);
         if (records.Count != fresh.Count)
             _log.LogInformation("Credit call acknowledged {Repeated} record(s) already applied", records.Count - fresh.Count);
         return Reply.Ok(UserInfo(GetUser(user.UserId)!));
@@ -191,8 +193,11 @@ internal sealed partial class OrvelService
         if (!Signing.SameHex(expected, f.Get("key"))) return Refused(call.Kind, Codes.BadKey, "bonus credit key does not match");
         if (!long.TryParse(num, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !_seed.EventValues.ContainsKey(eventName))
             return Refused(call.Kind, Codes.BadRequest, "bonus credit names an unknown event or count");
-        var rec = new CreditRecord(eventName, eventName, f.Get("gameName"), LegacyPlay, stamp, f.Get("key").ToLowerInvariant(), n, f.Get("potName"), 3, f.Get("code"));
+        var rec = new CreditRecord(eventName, eventName, f.Get("gameName"), LegacyPlay, stamp, f.Get("key"), n, f.Get("potName"), 3, f.Get("code"));
         if (AlreadyApplied(user.UserId, rec)) return Reply.Ok(UserInfo(user));
+        if (!eventName.StartsWith("user_bonus", StringComparison.Ordinal) || n != 1)
+            return Refused(call.Kind, Codes.BadRequest, "the app bonus is one unit of a bonus event");
+        if (StampProblem(user, stamp) is { } stampProblem) return Refused(call.Kind, Codes.BadRequest, stampProblem);
         if (_db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name=$e AND method=3", ("$u", user.UserId), ("$e", eventName)) > 0)
             return Reply.Code200(Codes.BonusAlreadyUsed);
         Apply(user, rec);

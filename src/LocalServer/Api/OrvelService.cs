@@ -9,7 +9,13 @@ using Microsoft.Extensions.Logging;
 namespace LocalServer.Api;
 
 /// <summary>One verified call: its route, fields and the identities it proved.</summary>
-internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, UserRow? User);
+internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, UserRow? User)
+{
+    /// <summary>Names the signed request's exact bytes; "" for a call that is not remembered.</summary>
+    public string ReplayKey { get; init; } = "";
+    /// <summary>Unix seconds after which the request's time stamp no longer admits it.</summary>
+    public long ReplayUntil { get; init; }
+}
 
 /// <summary>The rules of the service: every call kind, over the SQLite state.</summary>
 internal sealed partial class OrvelService
@@ -33,6 +39,8 @@ internal sealed partial class OrvelService
         _log = log;
         _random = settings.RandomSeed is int s ? new Random(s) : new Random();
         _db.Exec(Schema.Sql);
+        _db.Exec(RuleSchema.Sql);
+        RepairFigures();
         EnsurePots();
     }
 
@@ -77,8 +85,48 @@ internal sealed partial class OrvelService
 
     // ---------------------------------------------------------------- verification
 
-    /// <summary>Checks the digest headers and time stamp of a signed call; null when they hold.</summary>
-    public Reply? VerifyDigest(Kind kind, IReadOnlyList<string> urls, FormBody form, string? tsText, string? digest, string? version)
+    /// <summary>The common headers every call carries, with the one value each may have.</summary>
+    internal static readonly (string Name, string Value)[] CommonHeaders =
+    [
+        ("User-Agent", "Mobile Orvel-App Android"),
+        ("X-Orvel-App-Version", "1.0.7-3.7.8-1.0.7"),
+    ];
+
+    /// <summary>The platform version every call names in its "fullversion" field.</summary>
+    internal const string PlatformVersion = "3.7.8";
+
+    /// <summary>
+    /// Checks what every call of a kind carries before its own fields: the common headers, and the
+    /// common fields first and in their order ("appId", "appToken", "fullversion" for a call of a
+    /// registered app; "fullversion" alone for the registration); a call of a user also names its
+    /// "token". Null when they hold.
+    /// </summary>
+    public Reply? VerifyCommon(CallRoute route, FormBody form, Func<string, string?> header)
+    {
+        foreach (var (name, value) in CommonHeaders)
+            if (header(name) != value)
+                return Refused(route.Kind, Codes.BadRequest, $"header {name} missing or not the expected value");
+        string[] lead = route.NeedsApp ? ["appId", "appToken", "fullversion"] : ["fullversion"];
+        var fields = form.Fields;
+        for (int i = 0; i < lead.Length; i++)
+        {
+            if (i >= fields.Count || fields[i].Key != lead[i])
+                return Refused(route.Kind, Codes.BadRequest, $"common field {lead[i]} missing or out of order");
+            if (fields[i].Value.Length == 0)
+                return Refused(route.Kind, Codes.BadRequest, $"common field {lead[i]} is empty");
+        }
+        if (fields[lead.Length - 1].Value != PlatformVersion)
+            return Refused(route.Kind, Codes.BadRequest, "fullversion names another platform version");
+        if (route.NeedsToken && form.Get("token").Length == 0)
+            return Refused(route.Kind, Codes.BadRequest, "user call without its token");
+        return null;
+    }
+
+    /// <summary>
+    /// Checks the digest headers and time stamp of a signed call against the one address form the
+    /// client signs (scheme, host and the request target as sent); null when they hold.
+    /// </summary>
+    public Reply? VerifyDigest(Kind kind, string url, FormBody form, string? tsText, string? digest, string? version)
     {
         if (!long.TryParse(tsText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ts))
             return Refused(kind, Codes.StaleTimestamp, "missing or unreadable time stamp");
@@ -89,9 +137,7 @@ internal sealed partial class OrvelService
         if (string.IsNullOrEmpty(digest))
             return Refused(kind, Codes.BadDigest, "missing digest");
         var methodParams = Signing.MethodParams(form.Fields);
-        foreach (var url in urls)
-            if (Signing.SameHex(Signing.Digest(url, methodParams, ts, _settings.DigestSecret), digest))
-                return null;
+        if (Signing.SameHex(Signing.Digest(url, methodParams, ts, _settings.DigestSecret), digest)) return null;
         return Refused(kind, Codes.BadDigest, "digest does not match");
     }
 

@@ -8,12 +8,22 @@ internal static class Signing
 {
     private const int EscapeChunk = 2000;
 
-    /// <summary>RFC 3986 escaping (unreserved characters kept) with the hex digits of every escape in lower case.</summary>
+    /// <summary>
+    /// RFC 3986 escaping (unreserved characters kept) with the hex digits of every escape in lower case.
+    /// The text is escaped in pieces of 2000 characters; a piece that would end inside a surrogate pair
+    /// ends one character earlier, so the pair is escaped whole, as one character (the client's rule).
+    /// </summary>
     public static string LowercaseUrlEncode(string value)
     {
         var sb = new StringBuilder(value.Length + 16);
-        for (int i = 0; i < value.Length; i += EscapeChunk)
-            sb.Append(Uri.EscapeDataString(value.Substring(i, Math.Min(EscapeChunk, value.Length - i))));
+        var start = 0;
+        while (start < value.Length)
+        {
+            var length = Math.Min(EscapeChunk, value.Length - start);
+            if (length == EscapeChunk && start + length < value.Length && char.IsHighSurrogate(value[start + length - 1])) length--;
+            sb.Append(Uri.EscapeDataString(value.Substring(start, length)));
+            start += length;
+        }
         for (int i = 0; i < sb.Length; i++)
         {
             if (sb[i] == '%' && i + 2 < sb.Length)
@@ -56,12 +66,15 @@ internal static class Signing
 
     public static string Md5Hex(params string[] parts) => Md5Hex(string.Concat(parts));
 
-    /// <summary>Compares two hex texts in constant time.</summary>
-    public static bool SameHex(string? a, string? b)
+    /// <summary>
+    /// Compares a computed digest, key or token with the one received, in constant time. The text must
+    /// match exactly: every digest and key of the protocol is lower-case hex, so "ABC..." is not "abc...".
+    /// </summary>
+    public static bool SameHex(string? expected, string? received)
     {
-        if (a is null || b is null) return false;
-        var x = Encoding.ASCII.GetBytes(a.ToLowerInvariant());
-        var y = Encoding.ASCII.GetBytes(b.ToLowerInvariant());
+        if (expected is null || received is null) return false;
+        var x = Encoding.UTF8.GetBytes(expected);
+        var y = Encoding.UTF8.GetBytes(received);
         return CryptographicOperations.FixedTimeEquals(x, y);
     }
 }

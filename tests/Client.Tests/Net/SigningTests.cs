@@ -57,6 +57,7 @@ public sealed class SigningTests
         { 1_767_225_600, "path", "dir/sub?x=1&y=2#frag" },  // even: timestamp first; "/" as %2f
         { 1_767_225_603, "name", "Zoë \"Ω\" 😀 +%" },        // non-ASCII and a surrogate pair
         { 1_767_225_602, "combo", "a|b|c&d|e|f" },           // the record separators of credit texts
+        { 1_767_225_605, "combo", new string('a', 1999) + "😀|b" }, // a surrogate pair on the 2,000-character seam
         { 0, "empty", "x" },
     };
 

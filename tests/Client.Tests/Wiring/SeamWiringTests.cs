@@ -1,3 +1,4 @@
+using ORVEL.Samples;
 using System.Collections;
 using Engine;
 using Engine.Settings;

@@ -4,9 +4,9 @@ using ORVEL;
 
 namespace DIVevo;
 
-// Login, session and content requests: registration, the logins, logout, password reset, the terms
-// agreement, the switch to the social login, the session reads, the tutorial flag, the push token, the
-// social texts, the error report, the product information and the version and bundle checks.
+// Login and session requests: registration, the logins, logout, password reset, the terms agreement,
+// the switch to the social login, the session reads, the tutorial flag, the push token, the bundle-loaded
+// mark and the error report.
 
 /// <summary>Shared outcome helpers of the login and content requests.</summary>
 public abstract class SessionRequest(REST kind, string url, bool needToken) : NetworkRequest(kind, url, needToken)
@@ -83,20 +83,14 @@ public sealed class RegisterApp(REST kind, string url, bool needToken) : Session
         }));
 }
 
-/// <summary>The failure handling the two e-mail calls share: the e-mail failure dialog, and the
-/// stored ids deleted when no answer comes.</summary>
+/// <summary>The failure handling the two e-mail calls share: the e-mail failure dialog. A call that gets no
+/// answer keeps the stored ids: a lost network never signs anyone out (a guest being upgraded stays a guest).</summary>
 public abstract class EmailSessionRequest(REST kind, string url, bool needToken) : SessionRequest(kind, url, needToken)
 {
     protected override void ResponseStatus412() => LoginEmailFailed();
 
     protected override void ResponseStatusFailed() =>
         OpenDialog(new NetDialog(NetPopup.EMAIL_FAIL, NetDialogText.Special, "email_failed", Button1: _ => { DeleteIds(); Fail(false); }));
-
-    protected override void ResponseStatusNoInternet()
-    {
-        DeleteIds();
-        base.ResponseStatusNoInternet();
-    }
 }
 
 public sealed class RegisterEmail(REST kind, string url, string name, string lastName, string password, string guestId, bool needToken)
@@ -188,7 +182,7 @@ public sealed class LoginFB(REST kind, string url, string guestId, bool needToke
             SocialFailure();
             return;
         }
-        DeleteIds();
+        // No answer: the stored ids stay (a guest being upgraded stays a guest).
         base.ResponseStatusNoInternet();
         NetServices.Analytics.Record("RecordFacebookUserLoginStatus", "No Internet");
     }
@@ -298,7 +292,10 @@ public sealed class AgreementRest(REST kind, string url, string birthday, bool n
     {
         if (_responseCode != 0)
         {
+            // No dialog follows: the loader goes, and a player without identities chooses a login again.
             DeleteIds();
+            NetServices.Dialogs.HideLoader();
+            ToLoginChoice();
             Fail(false);
             return;
         }
@@ -321,17 +318,20 @@ public sealed class AgreementRest(REST kind, string url, string birthday, bool n
                     NetButtons.ONE, Subject: "Info", Button1Label: "Ok", Button1: _ =>
                     {
                         DeleteIds();
-                        NetServices.Shell.OpenPanel(NetPanel.LOGIN_CHOICE);
+                        ToLoginChoice();
                         Fail(false);
                     }));
                 break;
-            default: SimpleDialog("err_problem", _ => { DeleteIds(); Fail(false); }); break;
+            default: SimpleDialog("err_problem", _ => { DeleteIds(); ToLoginChoice(); Fail(false); }); break;
         }
     }
 
     protected override void ResponseStatusFailed() => BirthdayFailure();
 
-    private void BirthdayFailure() => SimpleDialog("birthday_failed", _ => { DeleteIds(); Fail(false); });
+    private void BirthdayFailure() => SimpleDialog("birthday_failed", _ => { DeleteIds(); ToLoginChoice(); Fail(false); });
+
+    /// <summary>The identities are gone: the agreement cannot be sent again, so the player chooses a login.</summary>
+    private static void ToLoginChoice() => NetServices.Shell.OpenPanel(NetPanel.LOGIN_CHOICE);
 }
 
 public sealed class GetUserInfo(REST kind, string url, bool needToken) : QuietRequest(kind, url, needToken, connectionFlag: true)
@@ -475,167 +475,4 @@ public sealed class AssetBundleLoaded(REST kind, string url, bool needToken) : Q
         Settings.Store.SetInt("GransolBundleLoaded", 1);
         Succeed();
     }
-}
-
-/// <summary>The version-like checks: product information, app version and bundle version.</summary>
-public abstract class VersionRequest(REST kind, string url, bool needToken, bool writesMarker, bool alwaysReset) : SessionRequest(kind, url, needToken)
-{
-    private readonly bool _writesMarker = writesMarker, _alwaysReset = alwaysReset;
-
-    protected override void ResponseStatus200()
-    {
-        if (_writesMarker)
-            Settings.Store.SetString(Constants.TOLD_TO_UPDATE_APP, Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, "0"));
-        switch (_responseCode)
-        {
-            case 0: Succeed(); break;
-            case 1: UpdateOffer(); break;
-            default: RetryCall(); break;
-        }
-    }
-
-    protected override void ResponseStatus412()
-    {
-        if (_responseCode == 2) ForcedUpdate(_writesMarker, _alwaysReset);
-        else RetryCall();
-    }
-
-    protected override void ResponseStatusFailed() => RetryCall();
-    protected override void ResponseStatusNoInternet() => Fail(false);
-}
-
-public sealed class GetProductInfo(REST kind, string url, bool needToken) : VersionRequest(kind, url, needToken, writesMarker: true, alwaysReset: false)
-{
-    protected override void Initialize()
-    {
-        AddField("productName", PRODUCT_NAME);
-        AddField("platform", Constants.PLATFORM);
-    }
-}
-
-public sealed class CheckVersion(REST kind, string url, bool needToken) : VersionRequest(kind, url, needToken, writesMarker: true, alwaysReset: true)
-{
-    protected override void Initialize()
-    {
-        AddField("productName", PRODUCT_NAME);
-        AddField("platform", Constants.PLATFORM);
-    }
-}
-
-public sealed class GetAssetBundle(REST kind, string url, bool needToken) : VersionRequest(kind, url, needToken, writesMarker: false, alwaysReset: true)
-{
-    protected override void Initialize()
-    {
-        AddField("cv", "0");
-        AddField("platform", Constants.PLATFORM);
-    }
-}
-
-public sealed class SocialText(REST kind, string url, bool needToken) : SessionRequest(kind, url, needToken)
-{
-    public const string FACEBOOK = "facebook";
-    public const string TWITTER = "twitter";
-
-    protected override void Initialize()
-    {
-        var uid = NetworkID.UserID;
-        if (uid.Length > 0) AddField("userId", uid);
-        else NetworkID.RecordAnyIncorrectEmptyKey(_restType.ToString());
-    }
-
-    protected override void ResponseStatus200()
-    {
-        if (_responseCode != 0) { Fail(false); return; }
-        MessageTextInfo[]? messages = null;
-        if (ServerJson.TryRead<TextInfo>(_responseData, out var info) && _responseData.TrimStart().StartsWith('{'))
-        {
-            Apply(info.dtext);
-            messages = info.umessages;
-        }
-        else if (ServerJson.TryRead<SocialTextInfo[]>(_responseData, out var texts))
-        {
-            Apply(texts);
-        }
-        else
-        {
-            PlatformDebugConsole.PrintError("The social texts could not be read.");
-            Fail(false);
-            return;
-        }
-        if (messages is { Length: > 0 }) ShowMessage(messages, 0);
-        Succeed();
-    }
-
-    private static void Apply(SocialTextInfo[]? texts)
-    {
-        foreach (var t in texts ?? [])
-        {
-            var name = (t.name ?? "").ToLowerInvariant();
-            if (name == FACEBOOK) Constants.FACEBOOK_TEXT = t.text ?? "";
-            else if (name == TWITTER) Constants.TWITTER_TEXT = t.text ?? "";
-        }
-    }
-
-    private static void ShowMessage(MessageTextInfo[] messages, int i)
-    {
-        var m = messages[i];
-        if (!m.popup) return;
-        Action next = () => { if (i + 1 < messages.Length) ShowMessage(messages, i + 1); };
-        if (m.reward <= 0)
-        {
-            OpenDialog(new NetDialog(NetPopup.SIMPLE_DIALOG, NetDialogText.Plain, m.message ?? "", NetButtons.ONE,
-                Subject: m.subject ?? "", Button1Label: m.buttonText ?? "", Button1: _ =>
-                {
-                    if (IsWebAddress(m.buttonLink)) NetServices.Shell.OpenUrl(m.buttonLink!);
-                    next();
-                }));
-            return;
-        }
-        // A reward the server sends again (every refresh of the texts) is credited once per user.
-        var user = NetworkID.UserID;
-        if (RewardCredited(user, m.bonusId))
-        {
-            next();
-            return;
-        }
-        var reward = m.reward;
-        OpenDialog(new NetDialog(NetPopup.TICKET_EARNED, NetDialogText.Special, "watched_video", NetButtons.ONE,
-            Replacements: [Conversion.AddCommas(reward)], Numbers: [reward], Button1: _ =>
-            {
-                if (!RewardCredited(user, m.bonusId))
-                {
-                    KeepRewardCredited(user, m.bonusId);
-                    NetServices.CreditQueue.AddCredit("Rewards", "rewards", reward, 0);
-                }
-                next();
-            }));
-    }
-
-    /// <summary>Settings-store key prefix of the reward bonus ids already credited, one key per user.</summary>
-    public const string CreditedBonusKey = "GransolCreditedRewardBonus_";
-    private const int MaxKeptBonusIds = 500;
-
-    /// <summary>True when the user was already credited the reward of this bonus id (a reward without an id is never recognised).</summary>
-    internal static bool RewardCredited(string user, string? bonusId) =>
-        !string.IsNullOrEmpty(bonusId) && CreditedBonusIds(user).Contains(bonusId);
-
-    private static List<string> CreditedBonusIds(string user) =>
-        Settings.Store.GetString(CreditedBonusKey + user, "").Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
-
-    private static void KeepRewardCredited(string user, string? bonusId)
-    {
-        if (string.IsNullOrEmpty(bonusId) || bonusId.Contains('\n')) return;
-        var ids = CreditedBonusIds(user);
-        ids.Add(bonusId);
-        if (ids.Count > MaxKeptBonusIds) ids.RemoveRange(0, ids.Count - MaxKeptBonusIds);
-        Settings.Store.SetString(CreditedBonusKey + user, string.Join('\n', ids));
-    }
-
-    /// <summary>Only absolute http and https addresses from the server are opened.</summary>
-    internal static bool IsWebAddress(string? link) =>
-        !string.IsNullOrEmpty(link) && Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
-
-    protected override void ResponseStatus412() => Fail(false);
-    protected override void ResponseStatusFailed() => Fail(false);
-    protected override void ResponseStatusNoInternet() => Fail(false);
 }
