@@ -1,42 +1,71 @@
+using Engine;
+
 namespace Client.Tests.Brickball;
 
 [Collection("AppState")]
 public class BrickballPlayTests
 {
-    [Fact]
-    public void APlayRunsFromTheShotToGameOver()
+    /// <summary>Plays with the bot for at most <paramref name="frames"/> frames, recording its input.</summary>
+    private static InputRecording PlayAndRecord(BrickballFixture f, int frames)
     {
-        using var f = new BrickballFixture();
-        var g = f.Game;
-        g.StartGame();
-        f.Step(2);
-        Assert.Equal(PellixGameManager.GameStates.Playing, g.GameState);
-        Assert.True(f.RunUntil(() => g.ballShot, 6f), "the first shot left");
-        Assert.True(f.RunUntil(() => g.GameState == PellixGameManager.GameStates.GameOver, 600f), $"game over (score {g.Score}, row {g.CurrentSpawnRow})");
-        Assert.Equal(1, f.GameHost.GameOvers);
-        Assert.True(g.Score > 0, "squares broke");
-        f.AssertNoErrors();
-    }
-}
-
-public class BrickballDebug(Xunit.Abstractions.ITestOutputHelper o)
-{
-    [Fact]
-    public void Trace()
-    {
-        using var f = new BrickballFixture();
-        var g = f.Game;
-        g.StartGame();
-        var bot = new PaddleBot(f.Host, g);
-        for (var i = 0; i < 6000; i++)
+        var rec = new InputRecording { FrameTime = BrickballFixture.Frame, ScreenWidth = f.Host.ScreenWidth, ScreenHeight = f.Host.ScreenHeight };
+        var bot = new PaddleBot(f.Host, f.Game);
+        f.Game.StartGame();
+        for (var i = 0; i < frames && f.Game.GameState != PellixGameManager.GameStates.GameOver; i++)
         {
             bot.BeforeFrame();
             f.Step();
-            if (g.GameState == PellixGameManager.GameStates.GameOver) { o.WriteLine($"over at {i} score {g.Score} row {g.CurrentSpawnRow} balls {g.NumBalls}"); break; }
-            if (i % 300 == 0 && g._ballLines.Count > 0 && g._ballLines[0].GetLeaderBall() is { } l)
-                o.WriteLine($"{i} state {g.GameState}/{g.SubGameState} leader {l.Transform.Position} v {l.rigidbody!.Velocity} type {l.rigidbody.BodyType} score {g.Score} paused {g.paused} lines {g._ballLines.Count}");
-            else if (i % 300 == 0) o.WriteLine($"{i} state {g.GameState}/{g.SubGameState} lines {g._ballLines.Count} hitBottom {g.ballHitBottom}");
+            rec.AddFrame(i, f.Host.Input.Events);
         }
-        foreach (var l in Engine.Log.Captured.TakeLast(20)) o.WriteLine(l);
+        return rec;
+    }
+
+    [Fact]
+    public void APlayRunsFromTheShotToGameOverAndEndsOnce()
+    {
+        using var f = new BrickballFixture();
+        var g = f.Game;
+        PlayAndRecord(f, 60 * 600);
+        Assert.Equal(PellixGameManager.GameStates.GameOver, g.GameState);
+        Assert.True(g.Score > 0, "squares broke");
+        Assert.True(g.CurrentSpawnRow > 3, "rows kept coming");
+        f.RunFor(3f);
+        Assert.Equal(1, f.GameHost.GameOvers);
+        Assert.Equal(0f, g.CurrentBallSpeed);
+        f.AssertNoErrors();
+    }
+
+    [Fact]
+    public void ARecordedPlayReplaysToTheSameScoreAndBoard()
+    {
+        string board;
+        int score, row;
+        var path = Path.Combine(Path.GetTempPath(), $"brickball-{Guid.NewGuid():N}.input");
+        try
+        {
+            using (var f = new BrickballFixture(seed: 21))
+            {
+                var rec = PlayAndRecord(f, 60 * 40);
+                rec.Save(path);
+                board = f.Board();
+                score = f.Game.Score;
+                row = f.Game.CurrentSpawnRow;
+            }
+            using (var f = new BrickballFixture(seed: 21))
+            {
+                var replay = new InputReplay(InputRecording.Load(path));
+                f.Game.StartGame();
+                while (!replay.Finished)
+                {
+                    replay.BeforeFrame(f.Host.Input);
+                    f.Step();
+                }
+                Assert.Equal(score, f.Game.Score);
+                Assert.Equal(row, f.Game.CurrentSpawnRow);
+                Assert.Equal(board, f.Board());
+            }
+            Assert.True(score > 0);
+        }
+        finally { File.Delete(path); }
     }
 }

@@ -19,13 +19,7 @@ public sealed partial class PellixGameManager
         }
         var cells = columns * rows;
         var fill = (cells - freeSquares.Count) / (float)cells;
-        int m;
-        if (r <= 5) m = 2;
-        else
-        {
-            m = (int)((1f - fill * (3f - MathF.Min(r / 250f, 2.5f))) * (columns - 1));
-            m = Math.Clamp(m, 1, columns - 1);
-        }
+        var m = SmallestSquareCount(r, fill, columns);
         var k = Rng.RangeInclusive(m, columns - 2);
         _freeCells.Clear();
         for (var c = 0; c < columns; c++) _freeCells.Add(Slots[c, top]);
@@ -48,12 +42,12 @@ public sealed partial class PellixGameManager
         if (r >= 2 && freeFollowerBalls.Count >= _ballLines.Count)
         {
             var v = Rng.Value();
-            if (v > MathF.Min(r / 300f + 0.1f, 0.9f) && freeFollowerBalls.Count > 0 && NumBalls + activeCircles.Count < _maxBallsInLine.Int)
+            if (v > 1f - CircleChance(r) && freeFollowerBalls.Count > 0 && NumBalls + activeCircles.Count < _maxBallsInLine.Int)
                 TakeCell().SetPiece(Piece.PieceTypes.Circle, -1);
         }
         if (_freeCells.Count < 2) return;
         var q = 1f - fill / 2f;
-        var b = Math.Clamp(r / 2, 2, 16);
+        var b = SpecialNumber(r);
         Special(q, r, freeBombs.Count > 0, ref lastBombColumn, Piece.PieceTypes.Bomb, b);
         if (_freeCells.Count < 2) return;
         Special(q, r, freeLasers.Count > 0, ref lastLaserColumn, Piece.PieceTypes.Laser, b);
@@ -62,6 +56,25 @@ public sealed partial class PellixGameManager
     }
 
     private bool _noTicket;
+
+    /// <summary>The fewest squares a row gets: 2 up to row 5, then fewer the fuller the board
+    /// (real division by 250, as the row counter grows).</summary>
+    public static int SmallestSquareCount(int r, float fill, int columns)
+    {
+        if (r <= 5) return 2;
+        var m = (int)((1f - fill * (3f - MathF.Min(r / 250f, 2.5f))) * (columns - 1));
+        return Math.Clamp(m, 1, columns - 1);
+    }
+
+    /// <summary>The charge a bomb, laser or split of row <paramref name="r"/> needs: r / 2, 2 to 16.</summary>
+    public static int SpecialNumber(int r) => Math.Clamp(r / 2, 2, 16);
+
+    /// <summary>The chance of an extra-ball circle in row <paramref name="r"/>.</summary>
+    public static float CircleChance(int r) => 1f - MathF.Min(r / 300f + 0.1f, 0.9f);
+
+    internal void SetSpawnRow(int r) => _currentSpawnRow.Int = r;
+
+    internal void SetNumBalls(int n) => _numBalls.Int = n;
 
     private void Special(float q, int r, bool free, ref int memory, Piece.PieceTypes kind, int number)
     {
