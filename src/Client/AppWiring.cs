@@ -33,6 +33,7 @@ public static class AppWiring
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
         ("MiniGameLocalization.Manager", "the mini-game host and its configuration"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
+        ("PellixGameManager.gameManager (a standalone IBrickballHost)", "the mini-game host base and the brick-and-ball adapter on it"),
         ("FlowSeams.HasGoodVersion, ChallengeTicketAmount", "the game-integrity checks"),
         ("FlowSeams.ShowingInGameAd", "the mini-game host"),
         ("FlowSeams.BlurGame, UnBlurGame", "the game parent"),
