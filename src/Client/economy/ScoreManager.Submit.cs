@@ -531,21 +531,19 @@ public sealed partial class ScoreManager
     private static bool IsNamed(string name, string game) =>
         name == game || (name.Contains('#', StringComparison.Ordinal) && name.Contains(game, StringComparison.Ordinal));
 
-    /// <summary>Settings key of the booster kind an offline activation was last handed to the server for.</summary>
-    public const string OfflineBoosterSyncedKey = "GransolOfflineBoosterSynced";
-
     /// <summary>
-    /// A booster activated while offline is activated on the server too, once, at the first credit the
-    /// server accepts (the server is reachable then), while it is still the active booster.
+    /// A booster activated while offline is activated on the server too, once per activation, at the
+    /// first credit the server accepts (the server is reachable then), while it is still the active
+    /// booster. A booster the server granted is never sent back to it.
     /// </summary>
     private static void SyncOfflineBooster()
     {
         var store = Engine.Settings.Settings.Store;
-        var kind = store.GetInt(OfflineBoosterCacheKey, 0);
-        if (kind == 0 || store.GetInt(OfflineBoosterSyncedKey, 0) == kind) return;
+        var kind = store.GetInt(BoosterManager.OfflineActivationKey, 0);
+        if (kind == 0) return;
+        store.DeleteKey(BoosterManager.OfflineActivationKey);
         var active = BoosterManager.Instance.ActiveBooster;
-        if (active is null || (int)active.Type != kind) return;
-        store.SetInt(OfflineBoosterSyncedKey, kind);
+        if (active is null || (int)active.Type != kind) return; // it has ended or another took its place
         NetworkCommunication.Instance.AddAndActivateBooster(active.Type);
     }
 

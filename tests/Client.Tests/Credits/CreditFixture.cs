@@ -95,11 +95,15 @@ internal sealed class CreditFixture : IAsyncDisposable
     /// <summary>Every credit record text the client put on the wire, in order, resends included.</summary>
     public List<string> SentRecords { get; } = [];
 
+    /// <summary>The kind of every request the client put on the wire, in order.</summary>
+    public List<REST> SentKinds { get; } = [];
+
     private void RecordSentCredits()
     {
         var start = NetServices.StartTask;
         NetServices.StartTask = (task, name) =>
         {
+            if (Net.Facade.LastRequest is { } sent) SentKinds.Add(sent.Kind);
             if (Net.Facade.LastRequest is { Kind: REST.ADD_CREDIT or REST.SEND_QUEUED_TICKETS } r
                 && r.Fields.FirstOrDefault(p => p.Key == "combo").Value is { Length: > 0 } combo)
                 SentRecords.AddRange(combo.Split('&'));

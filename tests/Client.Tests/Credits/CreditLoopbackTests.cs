@@ -227,26 +227,53 @@ public sealed class CreditLoopbackTests
         AssertOnce(f, 10 + 100, 2, local: 110);
     }
 
-    [Fact]
-    public async Task A_booster_activated_offline_is_activated_on_the_server_at_the_first_accepted_credit_once()
+    private static void ActivateBooster(CreditFixture f, bool offline)
     {
-        await using var f = await CreditFixture.StartAsync();
-        f.LoadPots();
-        Engine.Settings.Settings.Store.SetInt(BoosterManager.OfflineBoosterCacheKey, (int)BoosterType.SUPER2X);
+        if (offline)
+        {
+            f.Net.Facade.isOnline = false;
+            f.Net.Facade.AddAndActivateBooster(BoosterType.SUPER2X); // kept for later, activated locally
+            f.Net.Facade.isOnline = true;
+        }
+        else
+        {
+            // What the session answer stores for a booster the server granted.
+            Engine.Settings.Settings.Store.SetInt(BoosterManager.OfflineBoosterCacheKey, (int)BoosterType.SUPER2X);
+        }
         BoosterManager.Instance.ActiveBooster = new Booster
         {
             Type = BoosterType.SUPER2X, Influence = 2, Active = true, ExpirationTime = Engine.Time.UtcNow.AddHours(1),
         };
-        var kinds = new List<DIVevo.REST>();
+    }
+
+    [Fact]
+    public async Task A_booster_activated_offline_is_activated_on_the_server_once_per_activation_and_a_granted_one_never()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        var boosterCalls = () => f.SentKinds.Count(k => k == DIVevo.REST.ADD_AND_ACTIVATE_BOOSTER);
+
+        ActivateBooster(f, offline: false);                // granted by the server
         PlayOf(f, 1);
-        kinds.Add(f.Net.Facade.LastRequest!.Kind);
         f.Settle();
-        kinds.Add(f.Net.Facade.LastRequest!.Kind);
         PlayOf(f, 1);
         f.Settle();
-        kinds.Add(f.Net.Facade.LastRequest!.Kind);
-        Assert.Equal([DIVevo.REST.ADD_CREDIT, DIVevo.REST.ADD_AND_ACTIVATE_BOOSTER, DIVevo.REST.ADD_CREDIT], kinds);
-        Assert.Equal(2 * 5 * 2, f.ServerTickets());     // both plays boosted once
+        Assert.Equal(0, boosterCalls());
+
+        ActivateBooster(f, offline: true);                 // activated while offline
+        PlayOf(f, 1);
+        f.Settle();
+        Assert.True(f.Pump(() => boosterCalls() == 1));
+        f.Pump(() => false, 20);
+        PlayOf(f, 1);
+        f.Settle();
+        Assert.Equal(1, boosterCalls());
+
+        ActivateBooster(f, offline: true);                 // the same kind again, a new activation
+        PlayOf(f, 1);
+        f.Settle();
+        Assert.True(f.Pump(() => boosterCalls() == 2));
+        Assert.Equal(5 * 5 * 2, f.ServerTickets());        // every play boosted once
     }
 
     [Theory]
@@ -327,5 +354,29 @@ public sealed class CreditLoopbackTests
         f.Settle();
 
         AssertOnce(f, 10, 1, local: 0);
+    }
+
+    [Fact]
+    public async Task Game_tickets_earned_while_the_server_is_unreachable_are_credited_once_and_booked_once()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        CreditHooks.CurrentGameId = () => Game;
+        Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.NotReachable;
+        NetworkListener.Instance.RecordFailedCallToDb();    // the app sees the connection lost
+        var play = GamePlayTracker.GenerateRandomGamePlayID();
+        f.Queue.QueueGameTickets(Event, 100, play, 30, 0, true, false);
+        f.Queue.QueueGameTickets(Event, 140, play, 45, 0, true, false);
+        f.Net.Shell.Panel = ORVEL.NetPanel.GAMEOVER;
+        f.Queue.SubmitQueue();                              // nothing can be sent: credited locally, kept
+        Assert.Equal((false, false), f.Done[^1]);
+        Assert.Equal(10, f.LocalTickets);
+
+        Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.ViaLocalArea;
+        f.Net.Shell.Panel = ORVEL.NetPanel.NONE;
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10, 1, local: 10);
+        Assert.Contains("|score#140|gamePlayTime#45|", Assert.Single(f.SentRecords));
     }
 }
