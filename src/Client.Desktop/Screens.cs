@@ -14,6 +14,9 @@ internal static class Screens
         ["brickball"] = () => BrickballSample.Build(),
         ["brickball-demo"] = () => BrickballSample.BuildDemo(),
         ["shell"] = () => ShellSampleFlow.Build(),
+        ["strip"] = () => LobbySamples.Strip(charity: false),
+        ["strip-charity"] = () => LobbySamples.Strip(charity: true),
+        ["reveal"] = () => LobbySamples.Reveal(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
