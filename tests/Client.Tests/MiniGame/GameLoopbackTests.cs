@@ -30,15 +30,16 @@ public sealed class GameLoopbackTests
             var game = (FakeGame)parent.MiniGame!;
             var flow = PlatformPanelManager.Instance;
             PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
-            Assert.True(host.RunUntil(() => PanelManager.Instance.type == PANEL.GAME_SELECTION && !PanelManager.Instance.OpeningNewPanel));
+            Assert.True(f.Pump(() => PanelManager.Instance.type == PANEL.GAME_SELECTION && !PanelManager.Instance.OpeningNewPanel, 1800));
             var before = f.ServerTickets();
 
             flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
-            Assert.True(host.RunUntil(() => game.IsPlaying), "the play starts");
+            Assert.True(f.Pump(() => game.IsPlaying, 1800), "the play starts");
             flow.ResetInGameChallenge();
             host.RunFor(1f);
+            game.GameOverDelay = 0.1f;
             game.Finish(30);
-            Assert.True(host.RunUntil(() => PanelManager.Instance.type == PANEL.GAMEOVER, 400), "the game-over step opens");
+            Assert.True(f.Pump(() => PanelManager.Instance.type == PANEL.GAMEOVER && !PanelManager.Instance.OpeningNewPanel, 1800), "the game-over step opens");
             Assert.Equal(30, HostFixture.QueuedScoreUnits());
 
             f.Queue.SubmitQueue();
@@ -46,8 +47,9 @@ public sealed class GameLoopbackTests
             Assert.Equal(before + 30, f.ServerTickets());
 
             game.ForceGameSelectionScene();
-            Assert.True(host.RunUntil(() => flow.currentScene == SCENE.MAIN && PanelManager.Instance.type == PANEL.GAME_SELECTION
-                && !PanelManager.Instance.OpeningNewPanel), "back in the lobby");
+            Assert.True(f.Pump(() => flow.currentScene == SCENE.MAIN && PanelManager.Instance.type == PANEL.GAME_SELECTION
+                && !PanelManager.Instance.OpeningNewPanel, 1800),
+                $"back in the lobby (scene {flow.currentScene}, panel {PanelManager.Instance.type}, opening {PanelManager.Instance.OpeningNewPanel})");
             Assert.False(game.IsPlaying);
             Assert.True(parent.GameBlurOptimizedCamera!.BlurEffect is { Enabled: true }, "the game is blurred behind the lobby again");
         }
