@@ -23,6 +23,7 @@ public static class ShellTemplates
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
+        AccountTemplates.EnsureRegistered();
     }
 
     /// <summary>A canvas with the reference scaler and a device panel, for the named canvases of a scene.</summary>

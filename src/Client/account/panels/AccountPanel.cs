@@ -1,0 +1,103 @@
+using Engine;
+using Engine.UI;
+using Sdk.Localization;
+
+namespace ORVEL;
+
+/// <summary>
+/// What the login, agreement, settings and language panels share: the click sounds, the loader, the input
+/// dialogs, the analytics front and "close, then": the panel asks the panel manager to close it and the
+/// action runs once it has closed.
+/// </summary>
+public abstract class AccountPanel : Panel
+{
+    protected static ForegroundManager Foreground => ForegroundManager.Instance;
+    protected static AnalyticsManager Analytics => AnalyticsManager.Instance;
+
+    public const string BackwardTouchSound = "Audio/SFX/Shell/dash click backward sfx";
+
+    protected static void Forward() => AudioManager.Play(AppWiring.ForwardTouchSound, SoundType.SFX);
+    protected static void Backward() => AudioManager.Play(BackwardTouchSound, SoundType.SFX);
+    protected static void ShowLoader() => Foreground.ShowLoader(false, false);
+
+    /// <summary>The click does nothing unless the installed version is accepted (the check shows its own dialog).</summary>
+    protected static bool VersionGate() => AccountHooks.HasGoodVersion();
+
+    /// <summary>Closes this panel; <paramref name="then"/> runs when it has closed.</summary>
+    protected void CloseThen(Action then)
+    {
+        Cleanup();
+        PanelManager.Instance.CloseCurrentPanel(this, then);
+    }
+
+    /// <summary>Opens another panel with the backward click sound.</summary>
+    protected void Back(PANEL to)
+    {
+        Backward();
+        OpenPanel(to);
+    }
+
+    protected static void Bind(Button? button, Action handler) => button?.OnClick.AddListener(handler);
+    protected static void Unbind(params Button?[] buttons)
+    {
+        foreach (var b in buttons) b?.OnClick.RemoveAllListeners();
+    }
+
+    protected static string Localize(string key)
+    {
+        var text = LanguageManager.Instance?.GetTextValue(key);
+        return string.IsNullOrEmpty(text) ? key : text;
+    }
+
+    // ----- the input dialogs -----
+
+    public static void InvalidEmailDialog() =>
+        Foreground.OpenPopupSpecial(POPUP.EMAIL_FAIL, Constants.GetSpecialInfo("email_invalid"), null, null, null, null, TextAnchor.UpperCenter, BUTTON_NUM.NONE);
+
+    public static void PasswordTooShortDialog() =>
+        Foreground.OpenPopupSpecial(POPUP.EMAIL_FAIL, Constants.GetSpecialInfo("email_password_invalid"), [PASSWORD_MIN_CHAR],
+            [PASSWORD_MIN_CHAR.ToString(System.Globalization.CultureInfo.InvariantCulture)], null, null, TextAnchor.UpperCenter, BUTTON_NUM.NONE);
+
+    /// <summary>A missing entry: "FirstName", "LastName" or "Password".</summary>
+    public static void MissingDialog(string what) =>
+        Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, Localize("ORVEL.Main.Missing." + what), Localize("ORVEL.Main.Required." + what),
+            Localize("ORVEL.Popup.Btn.Ok"), null, TextAnchor.UpperCenter);
+
+    public static void NoInternetDialog() =>
+        Foreground.OpenPopupSpecial(POPUP.NO_INTERNET, Constants.GetSpecialInfo("no_internet"), null, null, null, null, TextAnchor.UpperCenter, BUTTON_NUM.NONE);
+
+    protected static bool Blank(string? text) => string.IsNullOrWhiteSpace(text);
+
+    /// <summary>
+    /// Runs a login action now when the facade is registered, else after the app registration
+    /// (its continuation).
+    /// </summary>
+    protected static void WhenRegistered(Action action)
+    {
+        if (NetworkCommunication.Instance.registered) action();
+        else LoginManager.Instance.LoginApp(action, false);
+    }
+}
+
+/// <summary>Calls the account panels make into neighbours that are not built yet; each keeps a harmless default.</summary>
+public static class AccountHooks
+{
+    /// <summary>Whether the installed version is accepted (the game-integrity check shows its own dialog when not).</summary>
+    public static Func<bool> HasGoodVersion { get; set; } = static () => true;
+    /// <summary>Whether the social-network login and sharing are hidden on this platform.</summary>
+    public static Func<bool> HideFacebook { get; set; } = static () => false;
+    /// <summary>The built-in game's special display name ("" when none).</summary>
+    public static Func<string> SpecialName { get; set; } = static () => "";
+    /// <summary>Whether custom UI colours are on; then gives a colour-keyed component to a language button's image.</summary>
+    public static Func<bool> ColourCustomUI { get; set; } = static () => false;
+    public static Action<GameObject, string> SetCustomColour { get; set; } = static (_, _) => { };
+
+    internal static void Reset()
+    {
+        HasGoodVersion = static () => true;
+        HideFacebook = static () => false;
+        SpecialName = static () => "";
+        ColourCustomUI = static () => false;
+        SetCustomColour = static (_, _) => { };
+    }
+}
