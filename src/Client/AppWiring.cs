@@ -21,25 +21,25 @@ public static class AppWiring
         ("NetServices.Strip", "the lobby's online strip bar"),
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
-        ("INetShell challenges, ClearAllCache, CleanupEvents, CheckFirstTimeTutorial", "the flow manager's start-up"),
         ("INetShell.RefreshAccountButtons", "the account panel"),
-        ("INetShell.SetLastKnownDBTime", "the game-integrity checks"),
         ("INetAccount shared account file (SavedFBUserID, SetSharedCurrentUser, LogOutSharedCurrentUser, SyncCurrentUserInfo)", "the shared account file"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
-        ("PlatformSeams.AppFlyerDevKey, SpecialiOSName, DisablePushRegistrations", "the mini-game configuration loader"),
-        ("PlatformSeams.CurrentGameIdAsString, CurrentGameName", "the game host (flow manager's current game)"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
-        ("EconomyHooks.IsBoosterExpiredCheatCatcher, GenerateNewRandomCheatFactor", "the game-integrity checks"),
-        ("CreditHooks.CurrentGameId, IsSlotGame", "the game host (flow manager's current game)"),
+        ("CreditHooks.IsSlotGame", "the game host"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
-        ("WidgetHooks.CustomUIColouringFor, HasLargeScores, ShowORVELGamesSplashScreen", "the mini-game configuration loader"),
-        ("WidgetHooks.Paused", "the scene base's pause event"),
-        ("MiniGameLocalization.Manager, ShowFunText, HideGransolVisually", "the mini-game host and its configuration"),
+        ("MiniGameLocalization.Manager", "the mini-game host and its configuration"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
+        ("FlowSeams.HasGoodVersion, ChallengeTicketAmount", "the game-integrity checks"),
+        ("FlowSeams.ShowingInGameAd", "the mini-game host"),
+        ("FlowSeams.BlurGame, UnBlurGame", "the game parent"),
+        ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
+        ("FlowSeams.LoginApp, LoginUser, LoginType, AgreementComplete", "the login manager"),
+        ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
+        ("FlowSeams.SetInviteDone", "the social-network manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -55,6 +55,8 @@ public static class AppWiring
         ConnectPlatformServices();
         ConnectEconomy();
         ConnectWidgets();
+        ConnectMiniGame();
+        ConnectFlow();
     }
 
     private static bool Running => World.HasCurrent;
@@ -131,6 +133,41 @@ public static class AppWiring
             if (Running) AudioManager.Play(ForwardTouchSound, SoundType.SFX);
         };
         WidgetHooks.IsPanelOpen = static component => component is not Panel panel || panel.isOpen;
+    }
+
+    private static void ConnectFlow()
+    {
+        PlatformSeams.CurrentGameIdAsString = static () => CurrentGame()?.IdAsString ?? ExclusiveConstants.MINIGAME_ID;
+        PlatformSeams.CurrentGameName = static () => CurrentGame()?.GameName ?? ExclusiveConstants.MINIGAME_NAME;
+        CreditHooks.CurrentGameId = static () => CurrentGame()?.IdAsString ?? ExclusiveConstants.MINIGAME_ID;
+        // The pause event of the running game reaches the widgets that follow it.
+        Scene.onPause -= WidgetHooks.RaisePaused;
+        Scene.onPause += WidgetHooks.RaisePaused;
+    }
+
+    /// <summary>The flow manager's current game, or none while no engine or flow manager runs.</summary>
+    private static GameInfo? CurrentGame() => Running ? PlatformPanelManager.Existing?.gameInfo : null;
+
+    private static void ConnectMiniGame()
+    {
+        // Without an engine nothing is configured: every switch answers off, as with no configuration.
+        PlatformSeams.AppFlyerDevKey = static () => Running ? MiniGameProperties.Instance.AppFlyerDevKey : "";
+        PlatformSeams.SpecialiOSName = static () => Running ? MiniGameProperties.Instance.SpecialiOSName : "";
+        PlatformSeams.DisablePushRegistrations = static () => Running && MiniGameProperties.Instance.DisablePushRegistrations;
+        WidgetHooks.CustomUIColouringFor = static () => Running ? MiniGameProperties.Instance.CustomUIColouringFor : null;
+        WidgetHooks.HasLargeScores = static () => Running && MiniGameProperties.Instance.HasLargeScores;
+        WidgetHooks.ShowORVELGamesSplashScreen = static () => Running && MiniGameProperties.Instance.ShowORVELGamesSplashScreen;
+        MiniGameLocalization.ShowFunText = static () => Running && MiniGameProperties.Instance.ShowFunText;
+        MiniGameLocalization.HideGransolVisually = static () => Running && MiniGameProperties.Instance.HideGransolVisually;
+
+        // The integrity checks' booster test is the economy's one guard on the engine's clock.
+        EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running
+            ? CheatCatchManager.Instance.IsBoosterExpiredCheatCatcher(booster.Type, booster.AcceptedTime, booster.ExpirationTime)
+            : BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, DateTime.UtcNow);
+        EconomyHooks.GenerateNewRandomCheatFactor = static () =>
+        {
+            if (Running) CheatCatchManager.Instance.GenerateNewRandomCheatFactor();
+        };
     }
 
     /// <summary>

@@ -6,9 +6,8 @@ namespace ORVEL;
 /// <summary>
 /// The scene and panel facts and operations the server client uses, answered by the flow manager
 /// (<see cref="PlatformPanelManager"/>) and the panel manager, the store and link openers and the
-/// platform texts. The flow manager's challenge counters, cache reset, event clean-up, tutorial check,
-/// the account panel's buttons and the integrity checks' server time are not built yet: those members
-/// keep the interface's defaults. While no engine runs, no scene or panel is current.
+/// platform texts and the integrity checks. The account panel's buttons are not built yet: that member
+/// keeps the interface's default. While no engine runs, no scene or panel is current.
 /// </summary>
 public sealed class FlowShell : INetShell
 {
@@ -36,7 +35,40 @@ public sealed class FlowShell : INetShell
         if (Running && ToPanel(panel) is { } type) PanelManager.Instance.OpenPanel(type);
     }
 
+    public void ClearAllCache()
+    {
+        if (Running) PlatformPanelManager.Instance.ClearAllCache();
+        else NetworkCommunication.ResetAllData(true);
+    }
+
+    public void ClearChallenge()
+    {
+        if (Running) PlatformPanelManager.Instance.ClearChallenge();
+    }
+
+    public void CleanupEvents()
+    {
+        if (Running) PlatformPanelManager.Instance.CleanupEvents();
+    }
+
+    public void CheckFirstTimeTutorial()
+    {
+        if (Running) PlatformPanelManager.Instance.CheckFirstTimeTutorial();
+    }
+
+    public void SetChallenge(IReadOnlyDictionary<string, int> challenges)
+    {
+        if (Running) PlatformPanelManager.Instance.SetChallenge(challenges);
+    }
+
+    public Dictionary<string, int>? Challenges => Running ? PlatformPanelManager.Existing?.Challenges : null;
+
     public void OpenAppStore() => ORVEL.OpenAppStore.Open(ExclusiveConstants.APPLE_ID, ExclusiveConstants.ANDROID_ID);
+
+    public void SetLastKnownDBTime(string serverTime)
+    {
+        if (Running) CheatCatchManager.Instance.SetLastKnownDBTime(serverTime);
+    }
 
     /// <summary>Only an absolute http or https address is opened.</summary>
     public void OpenUrl(string url)

@@ -59,6 +59,9 @@ public sealed class World
     public EngineTime Time { get; }
     public TaskScheduler Tasks { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The ambient light colour of this engine's scenes (<see cref="RenderSettings.AmbientLight"/>).</summary>
+    public Color AmbientLight { get; set; } = RenderSettings.DefaultAmbient;
     public Scene ActiveScene { get; internal set; }
     internal List<Scene> LoadedScenes { get; } = [];
     internal Scene NewScene(string name) => new(name, ++_sceneHandles);

@@ -18,7 +18,7 @@ public class SingleInstanceTests
         Assert.NotNull(a);
         Assert.Same(a, TestPushManager.Instance);
         Assert.Equal("~" + typeof(TestPushManager).FullName, a.GameObject.Name);
-        Assert.Same(Scene.KeepAlive, a.GameObject.Scene);
+        Assert.Same(Engine.Scene.KeepAlive, a.GameObject.Scene);
         Assert.Single(EngineObject.FindObjectsByType<TestPushManager>(true));
     }
 

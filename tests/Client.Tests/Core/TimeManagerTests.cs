@@ -23,7 +23,7 @@ public class TimeManagerTests
         var b = TimeManager.Instance;
         Assert.Same(a, b);
         Assert.Equal("TimeManager", a.GameObject.Name);
-        Assert.Same(Scene.KeepAlive, a.GameObject.Scene);
+        Assert.Same(Engine.Scene.KeepAlive, a.GameObject.Scene);
         Assert.Single(EngineObject.FindObjectsByType<TimeManager>(true));
     }
 

@@ -1,0 +1,59 @@
+using Engine;
+using Engine.Settings;
+using ORVEL;
+
+namespace Client.Tests.MiniGame;
+
+/// <summary>
+/// A headless engine with a manual clock, the development configuration, an in-memory settings store and
+/// clean mini-game statics, for one test.
+/// </summary>
+internal sealed class MiniGameFixture : IDisposable
+{
+    public static readonly DateTimeOffset Start = new(2026, 5, 4, 12, 0, 0, TimeSpan.Zero);
+
+    private readonly ISettingsStore _previousStore = Settings.Store;
+
+    public HeadlessHost Host { get; }
+    public MemorySettingsStore Store { get; } = new();
+
+    public MiniGameFixture(int width = 540, int height = 960)
+    {
+        AppConfig.Initialize(Economy.EconomyFixture.DevelopmentSettings());
+        Settings.Store = Store;
+        ResetAll();
+        Log.StartCapture();
+        Host = new HeadlessHost(width, height, Start);
+        Host.Step();
+        Host.Clock.SetUtcNow(Start);   // whole seconds, as the server's times are
+    }
+
+    public DateTime Now => Time.UtcNow;
+
+    public static string Enc(string text) => Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, text);
+
+    public static string Dec(string cipher) => Encryption.Decrypt(Constants.KEY_1, Constants.KEY_2, cipher);
+
+    public int LogCount(string text) => Log.Captured.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    private static void ResetAll()
+    {
+        MiniGameProperties.ResetForTests();
+        CheatCatchManager.ResetForTests();
+        EconomyHooks.Reset();
+        CreditHooks.Reset();
+        PanelManager.ResetForTests();
+        ForegroundManager.ResetForTests();
+        PlatformPanelManager.ResetForTests();
+        ResolutionManager.ResetForTests();
+        Constants.UnloadDialogData();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetAll();
+        Settings.Store = _previousStore;
+        AppConfig.Reset();
+    }
+}
