@@ -37,9 +37,7 @@ public static class AppWiring
         ("FlowSeams.ShowingInGameAd", "the mini-game host"),
         ("FlowSeams.BlurGame, UnBlurGame", "the game parent"),
         ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
-        ("FlowSeams.LoginApp, LoginUser, LoginType, AgreementComplete", "the login manager"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
-        ("FlowSeams.SetInviteDone", "the social-network manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>

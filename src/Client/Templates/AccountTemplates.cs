@@ -50,16 +50,15 @@ public static class AccountTemplates
     {
         var (root, d, panel) = NewPanel<LoginChoice>(parent, "LoginChoice");
         Brand(d);
-        Localized(Rect("StripText", d, new Vector2(900, 120), new Vector2(0, 330)), "ORVEL.Login.Title", 56, Paper, bold: true);
-        var gameInfo = Rect("GameInfo", d, new Vector2(900, 120), new Vector2(0, 200));
-        Localized(gameInfo, "ORVEL.Login.Info", 40, Paper);
-        var buttons = Rect("Buttons", d, new Vector2(DesignWidth, 900), new Vector2(0, -250));
-        panel.loginFacebookButton = BigButton(buttons, "FacebookButton", "ORVEL.Login.Social", 266, Social);
-        Localized(Rect("Or", d, new Vector2(400, 70), new Vector2(0, -93)), "ORVEL.Login.Or", 40, Quiet);
-        Localized(Rect("Info", d, new Vector2(900, 70), new Vector2(0, 47)), "ORVEL.Login.Info", 36, Quiet);
-        panel.registerEmailButton = BigButton(buttons, "RegisterEmailButton", "ORVEL.Login.SignUpEmail", 30, Accent);
-        panel.loginEmailButton = BigButton(buttons, "LoginEmailButton", "ORVEL.Login.LoginEmail", -150, AccentDark);
-        panel.loginGuestButton = BigButton(buttons, "LoginGuestButton", "ORVEL.Login.Guest", -330, Quiet);
+        Localized(Rect("StripText", d, new Vector2(900, 120), new Vector2(0, 420)), "ORVEL.Login.Title", 56, Paper, bold: true);
+        Localized(Rect("GameInfo", d, new Vector2(900, 120), new Vector2(0, 320)), "ORVEL.Login.Info", 40, Paper);
+        var buttons = Rect("Buttons", d, new Vector2(DesignWidth, 900), new Vector2(0, -120));
+        panel.loginFacebookButton = BigButton(buttons, "FacebookButton", "ORVEL.Login.Social", 300, Social);
+        Localized(Rect("Info", d, new Vector2(900, 70), new Vector2(0, 70)), "ORVEL.Login.Info", 36, Quiet);
+        Localized(Rect("Or", d, new Vector2(400, 70), new Vector2(0, -10)), "ORVEL.Login.Or", 40, Quiet);
+        panel.registerEmailButton = BigButton(buttons, "RegisterEmailButton", "ORVEL.Login.SignUpEmail", 20, Accent);
+        panel.loginEmailButton = BigButton(buttons, "LoginEmailButton", "ORVEL.Login.LoginEmail", -160, AccentDark);
+        panel.loginGuestButton = BigButton(buttons, "LoginGuestButton", "ORVEL.Login.Guest", -340, Quiet);
         return Done(root);
     }
 
@@ -149,12 +148,12 @@ public static class AccountTemplates
     {
         var (root, d, panel) = NewPanel<Agreement>(parent, "Agreement");
         Brand(d);
-        var card = Card(d, 1160, 20);
-        Heading(card, "ORVEL.Agreement.Title", 500);
+        var card = Card(d, 1120, -50);
+        Heading(card, "ORVEL.Agreement.Title", 480);
         Localized(Rect("Info", card, new Vector2(800, 170), new Vector2(0, 370)), "ORVEL.Agreement.Info", 40, Ink);
-        (panel.monthButton, panel._monthText) = PickerButton(card, "MonthButton", "ORVEL.Agreement.Month", new Vector2(-260, 210), 320);
-        (panel.dayButton, panel._dayText) = PickerButton(card, "DayButton", "ORVEL.Agreement.Day", new Vector2(70, 210), 240);
-        (panel.yearButton, panel._yearText) = PickerButton(card, "YearButton", "ORVEL.Agreement.Year", new Vector2(300, 210), 200);
+        (panel.monthButton, panel._monthText) = PickerButton(card, "MonthButton", "ORVEL.Agreement.Month", new Vector2(-250, 210), 340);
+        (panel.dayButton, panel._dayText) = PickerButton(card, "DayButton", "ORVEL.Agreement.Day", new Vector2(40, 210), 200);
+        (panel.yearButton, panel._yearText) = PickerButton(card, "YearButton", "ORVEL.Agreement.Year", new Vector2(290, 210), 240);
         Localized(Rect("Accept", card, new Vector2(800, 80), new Vector2(0, 60)), "ORVEL.Agreement.Accept", 38, Ink);
         panel.privacyButton = LinkButton(card, "PrivacyButton", "ORVEL.Agreement.Privacy", -30);
         panel.termButton = LinkButton(card, "TermButton", "ORVEL.Agreement.Terms", -120);
@@ -164,9 +163,9 @@ public static class AccountTemplates
         panel.continueButton.Colors = ColorBlock.Default with { DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f) };
 
         // The pickers open over the card, below their buttons.
-        panel.monthScroller = Picker(card, "MonthScroller", BIRTHDAY.MONTH, new Vector2(-260, -150), 320);
-        panel.dayScroller = Picker(card, "DayScroller", BIRTHDAY.DAY, new Vector2(70, -150), 240);
-        panel.yearScroller = Picker(card, "YearScroller", BIRTHDAY.YEAR, new Vector2(300, -150), 200);
+        panel.monthScroller = Picker(card, "MonthScroller", BIRTHDAY.MONTH, new Vector2(-250, -150), 340);
+        panel.dayScroller = Picker(card, "DayScroller", BIRTHDAY.DAY, new Vector2(40, -150), 200);
+        panel.yearScroller = Picker(card, "YearScroller", BIRTHDAY.YEAR, new Vector2(290, -150), 240);
         return Done(root);
     }
 
@@ -240,11 +239,11 @@ public static class AccountTemplates
     private static void Brand(RectTransform d, bool withTitle = true)
     {
         var top = Rect("LogoTop", d, new Vector2(DesignWidth, 260), new Vector2(0, 790));
-        var logo = Rect("GransolLogo", top, new Vector2(150, 150), new Vector2(-190, 0));
+        var logo = Rect("GransolLogo", top, new Vector2(150, 150), new Vector2(-280, 0));
         Fill(logo, Accent, SpriteFactory.Circle(64));
         Label(Stretch("Mark", logo), "O", 90, Paper, bold: true);
-        Label(Rect("Text", top, new Vector2(300, 120), new Vector2(40, 0)), "ORVEL", 96, Paper, bold: true);
-        var game = Rect("GameLogo", top, new Vector2(120, 120), new Vector2(300, 0));
+        Label(Rect("Text", top, new Vector2(420, 130), new Vector2(0, 0)), "ORVEL", 92, Paper, bold: true);
+        var game = Rect("GameLogo", top, new Vector2(120, 120), new Vector2(280, 0));
         Fill(game, new Color(0.98f, 0.73f, 0.20f), SpriteFactory.RoundedRect(24));
         Label(Stretch("Mark", game), "T", 72, Night, bold: true);
         if (!withTitle) return;
@@ -275,7 +274,10 @@ public static class AccountTemplates
         var img = Fill(rt, colour, SpriteFactory.RoundedRect(36), raycast: true);
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
-        Localized(Stretch("Label", rt, 30, 0, 30, 0), key, 50, Color.White, bold: true);
+        var label = Localized(Stretch("Label", rt, 30, 0, 30, 0), key, 50, Color.White, bold: true);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 30;
+        label.ResizeTextMaxSize = 50;
         return button;
     }
 
@@ -291,7 +293,7 @@ public static class AccountTemplates
 
     private static Button BackButton(RectTransform d)
     {
-        var rt = Rect("BackButton", d, new Vector2(140, 140), new Vector2(-440, 880));
+        var rt = Rect("BackButton", d, new Vector2(130, 130), new Vector2(-450, 895));
         var img = Fill(rt, new Color(1, 1, 1, 0.16f), SpriteFactory.Circle(64), raycast: true);
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
@@ -356,7 +358,7 @@ public static class AccountTemplates
         var fillArea = Stretch("FillArea", rt);
         var fill = Stretch("Fill", fillArea);
         Fill(fill, Accent, SpriteFactory.RoundedRect(30));
-        var handleArea = Stretch("HandleArea", rt);
+        var handleArea = Stretch("HandleArea", rt, 45, 0, 45, 0);
         var handle = Rect("Handle", handleArea, new Vector2(90, 90), Vector2.Zero);
         Fill(handle, Color.White, SpriteFactory.Circle(64), raycast: true);
         var slider = rt.GameObject.AddComponent<Slider>();

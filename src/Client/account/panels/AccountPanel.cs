@@ -21,7 +21,7 @@ public abstract class AccountPanel : Panel
     protected static void ShowLoader() => Foreground.ShowLoader(false, false);
 
     /// <summary>The click does nothing unless the installed version is accepted (the check shows its own dialog).</summary>
-    protected static bool VersionGate() => AccountHooks.HasGoodVersion();
+    protected static bool VersionGate() => CheatCatchManager.Instance.HasGoodVersion();
 
     /// <summary>Closes this panel; <paramref name="then"/> runs when it has closed.</summary>
     protected void CloseThen(Action then)
@@ -76,28 +76,5 @@ public abstract class AccountPanel : Panel
     {
         if (NetworkCommunication.Instance.registered) action();
         else LoginManager.Instance.LoginApp(action, false);
-    }
-}
-
-/// <summary>Calls the account panels make into neighbours that are not built yet; each keeps a harmless default.</summary>
-public static class AccountHooks
-{
-    /// <summary>Whether the installed version is accepted (the game-integrity check shows its own dialog when not).</summary>
-    public static Func<bool> HasGoodVersion { get; set; } = static () => true;
-    /// <summary>Whether the social-network login and sharing are hidden on this platform.</summary>
-    public static Func<bool> HideFacebook { get; set; } = static () => false;
-    /// <summary>The built-in game's special display name ("" when none).</summary>
-    public static Func<string> SpecialName { get; set; } = static () => "";
-    /// <summary>Whether custom UI colours are on; then gives a colour-keyed component to a language button's image.</summary>
-    public static Func<bool> ColourCustomUI { get; set; } = static () => false;
-    public static Action<GameObject, string> SetCustomColour { get; set; } = static (_, _) => { };
-
-    internal static void Reset()
-    {
-        HasGoodVersion = static () => true;
-        HideFacebook = static () => false;
-        SpecialName = static () => "";
-        ColourCustomUI = static () => false;
-        SetCustomColour = static (_, _) => { };
     }
 }

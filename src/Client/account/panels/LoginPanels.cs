@@ -455,7 +455,7 @@ public sealed class RegisterChoice : AccountPanel
 
     protected override void Awake()
     {
-        if (AccountHooks.HideFacebook() && Transform.FindDeep("FacebookButton") is { } fb) fb.GameObject.SetActive(false);
+        if (MiniGameProperties.Instance.HideFacebook && Transform.FindDeep("FacebookButton") is { } fb) fb.GameObject.SetActive(false);
     }
 
     public override void AddListeners()
@@ -511,14 +511,14 @@ internal static class LoginLayouts
     public static void ApplyChoice(LoginChoice panel)
     {
         var t = panel.Transform;
-        if (MiniGameLocalization.ShowFunText())
+        if (MiniGameProperties.Instance.ShowFunText)
         {
             Hide(t, "StripText");
             MoveY(t, "Or", -93);
             MoveY(t, "Info", 47);
             MoveY(t.FindDeep("Buttons"), "FacebookButton", 266);
         }
-        if (AccountHooks.HideFacebook())
+        if (MiniGameProperties.Instance.HideFacebook)
         {
             Hide(t, "Or");
             Hide(t, "Info");
@@ -532,11 +532,11 @@ internal static class LoginLayouts
     /// <summary>With the brand hidden the "Gransol" title shows the game's name and the brand logo goes.</summary>
     public static void ApplyBrand(Panel panel)
     {
-        if (!MiniGameLocalization.HideGransolVisually()) return;
+        if (!MiniGameProperties.Instance.HideGransolVisually) return;
         var t = panel.Transform;
         if (t.FindDeep("Gransol")?.GetComponent<Text>() is { } title)
         {
-            var special = AccountHooks.SpecialName();
+            var special = MiniGameProperties.Instance.SpecialiOSName;
             var name = Conversion.SeperateByCapLetter(special.Length > 0 ? special : "Tumblor2").ToUpperInvariant();
             title.TextValue = name;
             if (name.Length > 12) { title.FontStyle = FontStyle.Bold; title.ResizeTextForBestFit = true; }

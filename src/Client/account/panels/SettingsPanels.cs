@@ -134,8 +134,8 @@ public sealed class LanguagePanel : AccountPanel
                 {
                     var grey = (i * COLOR_INCREASE + 5) / 255f;
                     image.Color = new Color(grey, grey, grey, 1f);
-                    if (AccountHooks.ColourCustomUI())
-                        AccountHooks.SetCustomColour(go, "Languages." + language.EnglishName + (i == languages.Count - 1 ? "2" : ""));
+                    if (MiniGameProperties.Instance.ColourCustomUI && go.GetComponent<CustomUI>() is null)
+                        go.AddComponent<CustomUI>().SetData("Languages." + language.EnglishName + (i == languages.Count - 1 ? "2" : ""), CustomUITypes.IMAGES);
                 }
                 _codes.Add(language.Code);
             }
