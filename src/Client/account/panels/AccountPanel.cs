@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Sdk.Localization;
 
 namespace ORVEL;
 
@@ -43,11 +42,7 @@ public abstract class AccountPanel : Panel
         foreach (var b in buttons) b?.OnClick.RemoveAllListeners();
     }
 
-    protected static string Localize(string key)
-    {
-        var text = LanguageManager.Instance?.GetTextValue(key);
-        return string.IsNullOrEmpty(text) ? key : text;
-    }
+    protected static string Localize(string key) => LoginFlow.Localize(key);
 
     // ----- the input dialogs -----
 

@@ -126,7 +126,8 @@ public sealed class Agreement : AccountPanel
     private void CheckDay()
     {
         if (dayScroller is null) return;
-        var allowed = dayScroller.HasButtons ? dayScroller.UpdateDay(_month, _year) : dayScroller.OldDayNeed;
+        // Before the day picker has made its buttons it knows no count: the month's own count holds.
+        var allowed = dayScroller.HasButtons || dayScroller.OldDayNeed == 0 ? dayScroller.UpdateDay(_month, _year) : dayScroller.OldDayNeed;
         if (_day <= allowed) return;
         _day = allowed;
         if (_dayText is not null) _dayText.TextValue = _day.ToString("00", CultureInfo.InvariantCulture);

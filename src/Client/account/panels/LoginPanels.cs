@@ -493,6 +493,13 @@ internal static class LoginFlow
 {
     public static bool Online => NetworkListener.Instance.AbleToConnectWithNetwork(false);
 
+    /// <summary>The platform text of a key in the current language; the key itself when there is none.</summary>
+    public static string Localize(string key)
+    {
+        var text = Sdk.Localization.LanguageManager.Instance?.GetTextValue(key);
+        return string.IsNullOrEmpty(text) ? key : text;
+    }
+
     /// <summary>The first descendant with the name, depth first.</summary>
     public static Transform? FindDeep(this Transform t, string name)
     {

@@ -154,7 +154,7 @@ public sealed class ScrollBtnSelection : Component
                     break;
                 default:
                     go.Name = MONTHS[i];
-                    label = Localized(LOCALIZATION_KEY + (i + 1).ToString("00", CultureInfo.InvariantCulture));
+                    label = LoginFlow.Localize(LOCALIZATION_KEY + (i + 1).ToString("00", CultureInfo.InvariantCulture));
                     break;
             }
             if (go.GetComponentInChildren<Text>(true) is { } text) text.TextValue = label;
@@ -195,10 +195,4 @@ public sealed class ScrollBtnSelection : Component
     }
 
     private static int CurrentYear => World.HasCurrent ? Time.Now.Year : DateTime.Now.Year;
-
-    private static string Localized(string key)
-    {
-        var text = Sdk.Localization.LanguageManager.Instance?.GetTextValue(key);
-        return string.IsNullOrEmpty(text) ? key : text;
-    }
 }
