@@ -14,7 +14,7 @@ public class LocalServerBench
     private LocalServerHost _host = null!;
     private HttpClient _http = null!;
     private string _secret = "", _salt = "", _appId = "", _appToken = "", _userId = "", _token = "";
-    private long _counter;
+    private long _plays;
 
     [Params(1, 10)]
     public int RecordsPerRequest { get; set; }
@@ -58,10 +58,13 @@ public class LocalServerBench
     public async Task<string> SignedAddCredit()
     {
         var records = new string[RecordsPerRequest];
+        // One play per request, stamped with real times: the server books a play's tickets only up to
+        // what one play can earn, and only records stamped within the account's life.
+        var play = "bench" + Interlocked.Increment(ref _plays).ToString("D8", CultureInfo.InvariantCulture) + "-12345678-abcdefgh-12345678";
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         for (int i = 0; i < records.Length; i++)
         {
-            var stamp = Interlocked.Increment(ref _counter).ToString(CultureInfo.InvariantCulture);
-            const string play = "benchbnc-12345678-abcdefgh-12345678";
+            var stamp = (now + i).ToString(CultureInfo.InvariantCulture);
             var key = Md5(stamp + "GameTumblor2-TicketEvent" + "0" + "0" + _salt + play + _userId + "pot-main" + "1");
             records[i] = $"num#1|special#0|manual#0|eventName#GameTumblor2-TicketEvent|productName#orvel-games-45|gameName#GameTumblor2|deviceName#Android|potName#pot-main|key#{key}|method#4|timestamp#{stamp}|score#0|gamePlayTime#0|gamePlayId#{play}|characterId#0|deviceId#bench-device|appVersion#1.0.7-3.7.8-1.0.7";
         }

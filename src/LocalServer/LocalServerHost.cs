@@ -35,7 +35,13 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public FaultInjector Faults { get; } = new();
 
+    /// <summary>Cancelled when the host is asked to stop (a stop signal, or the web host's own shutdown).</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     public Ledger Ledger { get; }
+
+    /// <summary>Where a damaged or foreign database file was moved at start; null when the file was sound.</summary>
+    public string? DamagedDatabaseMovedTo { get; private init; }
 
     public ServerSettings Settings => _service.Settings;
 
@@ -68,11 +74,15 @@ public sealed class LocalServerHost : IAsyncDisposable
         if (logging is not null) builder.Logging.AddProvider(logging);
         else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, settings.Port));
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Loopback, settings.Port);
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+        });
         var app = builder.Build();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LocalServer");
-        var db = new Db(settings.Database);
+        var db = Db.OpenOrRecover(settings.Database, log, out var movedTo);
         OrvelService service;
         try
         {
@@ -86,7 +96,7 @@ public sealed class LocalServerHost : IAsyncDisposable
 
         LocalServerHost? host = null;
         var timer = time.CreateTimer(_ => host?.Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
-        host = new LocalServerHost(app, db, service, timer, log);
+        host = new LocalServerHost(app, db, service, timer, log) { DamagedDatabaseMovedTo = movedTo };
         host.Map();
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var address = app.Urls.First();
@@ -98,6 +108,8 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     private void Tick()
     {
+        try { _service.ForgetExpiredRequests(); }
+        catch (Exception ex) { _log.LogError(ex, "Forgetting expired requests failed"); }
         try { _service.RunDueDraws(); }
         catch (Exception ex) { _log.LogError(ex, "Scheduled draw failed"); }
     }
@@ -127,16 +139,20 @@ public sealed class LocalServerHost : IAsyncDisposable
             return;
         }
         var (route, id) = match.Value;
-        string body;
-        using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8))
-            body = await reader.ReadToEndAsync(ctx.RequestAborted).ConfigureAwait(false);
+        var body = await BoundedBody.ReadAsync(ctx.Request, Settings.MaxBodyBytes, ctx.RequestAborted).ConfigureAwait(false);
+        if (body is null)
+        {
+            _log.LogWarning("Refused a request to {Route}: the body is longer than {Limit} bytes", route.Kind, Settings.MaxBodyBytes);
+            await Write(ctx, new Reply(StatusCodes.Status413PayloadTooLarge, Codes.BadRequest, System.Text.Json.Nodes.JsonValue.Create(""))).ConfigureAwait(false);
+            return;
+        }
         var form = FormBody.Parse(body);
         var kind = OrvelService.Resolve(route, form);
 
         var before = Faults.Take(kind, afterProcessing: false);
         if (before is not null && await ApplyFault(ctx, before, kind).ConfigureAwait(false)) return;
 
-        var reply = Verify(ctx, route, kind, id, form, out var call) ?? _service.Handle(call!);
+        var reply = Verify(ctx, route, kind, id, form, out var call) ?? _service.Handle(Remembering(ctx, call!, body));
 
         var after = Faults.Take(kind, afterProcessing: true);
         if (after is not null && await ApplyFault(ctx, after, kind).ConfigureAwait(false)) return;
@@ -162,6 +178,18 @@ public sealed class LocalServerHost : IAsyncDisposable
         return null;
     }
 
+    /// <summary>The call named by its exact bytes, so that the same request sent again is answered once.</summary>
+    private Call Remembering(HttpContext ctx, Call call, string body)
+    {
+        var target = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
+        var ts = ctx.Request.Headers["X-Timestamp"].ToString();
+        return call with
+        {
+            ReplayKey = ReplayKey.Of(target, ts, ctx.Request.Headers["X-Orvel-Digest"].ToString(), body),
+            ReplayUntil = ReplayKey.Until(ts, Settings.TimestampWindowSeconds),
+        };
+    }
+
     /// <summary>Applies a fault; true when the fault replaced the answer.</summary>
     private async Task<bool> ApplyFault(HttpContext ctx, FaultRule rule, Kind kind)
     {
@@ -177,6 +205,13 @@ public sealed class LocalServerHost : IAsyncDisposable
             ctx.Response.StatusCode = 200;
             ctx.Response.ContentType = "application/json";
             await ctx.Response.WriteAsync("{\"code\": <not a reply", ctx.RequestAborted).ConfigureAwait(false);
+            return true;
+        }
+        if (rule.Body is not null)
+        {
+            ctx.Response.StatusCode = rule.Status ?? 200;
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync(rule.Body, ctx.RequestAborted).ConfigureAwait(false);
             return true;
         }
         if (rule.Status is not null || rule.Code is not null)

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace LocalServer;
 
 public static class Program
@@ -17,11 +19,20 @@ public static class Program
         }
         await using (host)
         {
-            var stop = new TaskCompletionSource();
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            // A stop request (SIGTERM from a service manager, SIGINT from Ctrl+C) ends the wait below, and
+            // leaving the block stops the server cleanly: requests in flight finish, the database is closed.
+            var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            void OnSignal(PosixSignalContext context)
+            {
+                context.Cancel = true;
+                stop.TrySetResult();
+            }
+            using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var onHostStop = host.Stopping.Register(() => stop.TrySetResult());
             Console.WriteLine($"Local server on {host.BaseAddress} (Ctrl+C stops it)");
             await stop.Task;
+            Console.WriteLine("Local server stopping");
         }
         return 0;
     }

@@ -29,6 +29,10 @@ public sealed class ServerSettings
     public int MinimumAge { get; init; } = 18;
     /// <summary>Seconds a deletion captcha stays usable.</summary>
     public int CaptchaSeconds { get; init; } = 120;
+    /// <summary>Largest request body read, in bytes; a longer one is answered 413 before it is parsed.</summary>
+    public int MaxBodyBytes { get; init; } = 1 << 20;
+    /// <summary>Most game tickets one play can earn (ticket, score and character-bonus events together).</summary>
+    public long MaxGameTicketsPerPlay { get; init; } = 5000;
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -62,6 +66,8 @@ public sealed class ServerSettings
             LevelFile = s["LevelFile"] ?? "",
             MinimumAge = s.GetValue("MinimumAge", 18),
             CaptchaSeconds = Math.Max(10, s.GetValue("CaptchaSeconds", 120)),
+            MaxBodyBytes = Math.Clamp(s.GetValue("MaxBodyBytes", 1 << 20), 4096, 64 << 20),
+            MaxGameTicketsPerPlay = Math.Max(1, s.GetValue("MaxGameTicketsPerPlay", 5000L)),
         };
     }
 }

@@ -179,8 +179,8 @@ public class CreditTests
             ("potName", "void-pot"), ("key", TestClient.Md5(ts + "user_bonus_sp35" + client.Md5Salt + client.UserId + "_" + "1")),
             ("method", "3"), ("timestamp", ts));
 
-        var first = await client.Post("/credit/add_/" + client.UserId, Bonus("1000"));
-        var again = await client.Post("/credit/add_/" + client.UserId, Bonus("2000"));
+        var first = await client.Post("/credit/add_/" + client.UserId, Bonus(client.NowMs));
+        var again = await client.Post("/credit/add_/" + client.UserId, Bonus((client.Now * 1000 + 1).ToString()));
         var check = await client.Post("/credit/check_/" + client.UserId,
             client.WithToken(("special", "1"), ("eventName", "user_bonus_sp35"), ("productName", TestClient.Product)));
 

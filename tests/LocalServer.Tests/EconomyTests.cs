@@ -17,7 +17,8 @@ public class EconomyTests
     [Fact]
     public async Task Booster_is_granted_only_when_the_server_offered_it()
     {
-        var (host, c) = await TestServers.StartAsync();
+        var clock = TestServers.Clock();
+        var (host, c) = await TestServers.StartAsync(clock);
         await using var _ = host;
         using var __ = c;
         await c.GuestAsync();
@@ -29,6 +30,7 @@ public class EconomyTests
         await c.SendCombo(c.Record("GameTumblor2-TicketEvent", 1000, c.NowMs, "aaaaaaaa-1-2-3"));
         var forged = await c.Post("/userbooster/addact_/" + c.UserId, Booster(c, "SUPER", proof: TestClient.Md5("someone" + "SUPER")));
         var granted = await c.Post("/userbooster/addact_/" + c.UserId, Booster(c, "SUPER"));
+        clock.Advance(TimeSpan.FromSeconds(1)); // a new request, not a resend of the same one
         var twice = await c.Post("/userbooster/addact_/" + c.UserId, Booster(c, "SUPER"));
         var summary = await c.Post("/userbooster/getsumm_/" + c.UserId, c.WithToken());
 
@@ -50,6 +52,7 @@ public class EconomyTests
         await c.GuestAsync();
 
         var first = await c.Post("/deals/getDailyDealInfo_/" + c.UserId, c.WithToken());
+        clock.Advance(TimeSpan.FromSeconds(1));
         var again = await c.Post("/deals/getDailyDealInfo_/" + c.UserId, c.WithToken());
         clock.Advance(TimeSpan.FromDays(1));
         var tomorrow = await c.Post("/deals/getDailyDealInfo_/" + c.UserId, c.WithToken());
@@ -98,7 +101,8 @@ public class EconomyTests
         await using var _ = host;
         using var __ = c;
         await c.GuestAsync();
-        await c.SendCombo(c.Record("GameTumblor2-TicketEvent", 25000, c.NowMs, "aaaaaaaa-1-2-3"));
+        for (int play = 0; play < 5; play++)
+            await c.SendCombo(c.Record("GameTumblor2-TicketEvent", 5000, c.NowMs, $"aaaaaaaa-{play}-2-3"));
 
         var transfer = await c.Post("/tran/pconv/" + c.UserId, c.WithToken(("amount", "20000"),
             ("key", TestClient.Md5(c.UserId + c.Md5Salt + TestClient.Product + c.AppId + "20000")), ("productName", TestClient.Product),
@@ -132,6 +136,7 @@ public class EconomyTests
         var self = await referrer.Post("/user/setrefused_/" + referrer.UserId, Enter(referrer, code.ToLowerInvariant()));
         var wrong = await friend.Post("/user/setrefused_/" + friend.UserId, Enter(friend, "nosuch"));
         var ok = await friend.Post("/user/setrefused_/" + friend.UserId, Enter(friend, code.ToLowerInvariant()));
+        clock.Advance(TimeSpan.FromSeconds(1));
         var twice = await friend.Post("/user/setrefused_/" + friend.UserId, Enter(friend, code.ToLowerInvariant()));
         var earned = await referrer.Post("/user/lstearnedref_/" + referrer.UserId, referrer.WithToken());
 

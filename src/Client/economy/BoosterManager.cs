@@ -13,6 +13,12 @@ public sealed class BoosterManager
     /// <summary>Stored int: the kind of the booster the client treats as active.</summary>
     public const string OfflineBoosterCacheKey = "GransolOfflineBoosterCache";
 
+    /// <summary>
+    /// Settings key of the booster kind last activated while offline and not yet handed to the server.
+    /// The cache key above also holds every kind the server granted, so it cannot tell the two apart.
+    /// </summary>
+    public const string OfflineActivationKey = "GransolOfflineBoosterActivated";
+
     private Booster? _booster;
 
     private BoosterManager() { }
@@ -67,6 +73,7 @@ public sealed class BoosterManager
         booster.Type = BoosterType.NONE;
         _booster = null;
         Settings.Store.DeleteKey(OfflineBoosterCacheKey);
+        Settings.Store.DeleteKey(OfflineActivationKey);
         EconomyHooks.SaveBoosterOnly(Constants.OFF_LINE_ENCRYPT);
     }
 

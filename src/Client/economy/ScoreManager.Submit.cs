@@ -7,28 +7,48 @@ namespace ORVEL;
 // Sending the queue and settling the answers. Four roads lead to the server: the one-shot credit,
 // the game-over submit, the persisted-queue submit and the silent send (CreditSyncManager). Each
 // request carries its own set of records; a record rides one request at a time. An answer is
-// matched to its own request, so one request's outcome never settles another's records:
-//   success           - its records are confirmed and leave the queue;
-//   refusal           - the server refused its records (200 with a non-zero code, 412 code 1): they
-//                       leave the queue and are not credited locally;
-//   anything else     - the outcome is unknown (time-out, dropped connection, server error): the
-//                       records stay, frozen, for a resend of the same bytes, and are credited locally
-//                       once (add-credit roads, player with a name).
+// matched to its own request, so one request's outcome never settles another's records. The result
+// code is read as the server sent it:
+//   success           - 200 with code 0: its records are confirmed and leave the queue;
+//   refusal           - the server refused its records for good (200 with a positive code other than a
+//                       bonus code, 200 with -1, 412 with 1). A request of several records is split in
+//                       halves that are sent again at once, so one bad record costs only itself; a
+//                       record refused alone leaves the queue and is not credited locally;
+//   anything else     - the outcome is unknown (time-out, dropped connection, server error, a reply
+//                       that cannot be read, any other code): the records stay, frozen, for a resend of
+//                       the same bytes, and are credited locally once (add-credit roads, named player).
+// A send and the requests a split makes of it form one cycle, which ends once, when its last request
+// has settled; the cycle carries its own "raise the end-of-cycle event" state.
 public sealed partial class ScoreManager
 {
     internal enum Road { OneShot, GameOver, LastQueue, Silent }
 
-    /// <summary>One request in flight and the records it carries.</summary>
-    internal sealed class InFlight
+    /// <summary>One send: the requests that carry its records (more than one after a split) and how it ends.</summary>
+    internal sealed class Cycle
     {
         public required Road Road;
         public required REST Kind;
+        /// <summary>The end of the cycle raises <see cref="OnAddCreditDone"/> (unless an ad-like or referral-like success ends it).</summary>
+        public bool RaiseAtEnd;
+        /// <summary>Requests of the cycle not yet settled.</summary>
+        public int Open;
+        public bool Succeeded;
+        public bool CreditedLocally;
+        /// <summary>The request name the cycle ends with when a part succeeded ("combo" once split).</summary>
+        public string? Name;
+        public Action<string>? Done;
+    }
+
+    /// <summary>One request in flight and the records it carries.</summary>
+    internal sealed class InFlight
+    {
+        public required Cycle Cycle;
         public required CreditQueueRecord Queue;
         public required List<QueuedCredit> Items;
         public NetworkRequest? Request;
         public bool Answered;
-        public int FinishedSeenFrame = -1;
-        public Action<string>? Done;
+            public REST Kind => Cycle.Kind;
+        public Road Road => Cycle.Road;
     }
 
     private readonly List<InFlight> _inFlight = [];
@@ -45,13 +65,24 @@ public sealed partial class ScoreManager
     /// <summary>Add-credit requests in flight.</summary>
     public int CreditCount => _creditCount;
 
-    /// <summary>Requests in flight (all roads).</summary>
-    internal int RequestsInFlight => _inFlight.Count;
+    /// <summary>Requests in flight (all roads); requests that ended without an answer are released first.</summary>
+    internal int RequestsInFlight
+    {
+        get
+        {
+            SweepSilentlyEnded();
+            return _inFlight.Count;
+        }
+    }
 
     private bool InFlightNow(QueuedCredit item) => _inFlight.Any(f => !f.Answered && f.Items.Contains(item));
 
     /// <summary>Records of the queue that no request carries at the moment.</summary>
-    private List<QueuedCredit> IdleItems(CreditQueueRecord queue) => queue.Items.Where(i => !InFlightNow(i)).ToList();
+    private List<QueuedCredit> IdleItems(CreditQueueRecord queue)
+    {
+        SweepSilentlyEnded();
+        return queue.Items.Where(i => !InFlightNow(i)).ToList();
+    }
 
     private static bool HasName()
     {
@@ -168,7 +199,7 @@ public sealed partial class ScoreManager
         _pendingOneShots.Clear();
         if (own.Count == 0) return;
         var items = CreditHooks.SkipTransactions() ? own : own.Concat(IdleItems(queue).Except(own)).ToList();
-        StartRequest(Road.OneShot, REST.ADD_CREDIT, queue, items, null);
+        StartRequest(NewCycle(Road.OneShot, REST.ADD_CREDIT, _needUpdate, null), queue, items);
     }
 
     // ------------------------------------------------------------------ game-over submit
@@ -213,7 +244,7 @@ public sealed partial class ScoreManager
             NotSent(queue);
             return;
         }
-        StartRequest(Road.GameOver, REST.ADD_CREDIT, queue, items, null);
+        StartRequest(NewCycle(Road.GameOver, REST.ADD_CREDIT, _needUpdate, null), queue, items);
     }
 
     /// <summary>A game-over submit that sent nothing: the waiting records are credited locally (player with a name).</summary>
@@ -240,7 +271,7 @@ public sealed partial class ScoreManager
         var items = IdleItems(queue);
         if (items.Count > 0 && (_ignoreSkip || CheckingCreditForSending()) && CreditHooks.AdsLoaded())
         {
-            StartRequest(Road.LastQueue, REST.ADD_CREDIT, queue, items, null);
+            StartRequest(NewCycle(Road.LastQueue, REST.ADD_CREDIT, _needUpdate, null), queue, items);
             return;
         }
         RaiseAddCreditDone(false, false);
@@ -252,7 +283,7 @@ public sealed partial class ScoreManager
     internal bool HasIdleRecords()
     {
         var queue = CurrentQueue();
-        return _eventOnline.Count > 0 || queue.Items.Any(i => !InFlightNow(i));
+        return _eventOnline.Count > 0 || IdleItems(queue).Count > 0;
     }
 
     /// <summary>Sends the waiting records through the queued-tickets call; false when there was nothing to send.</summary>
@@ -262,7 +293,7 @@ public sealed partial class ScoreManager
         if (MovePlayEvents(queue).Count > 0) CreditQueueStore.Save(queue);
         var items = IdleItems(queue);
         if (items.Count == 0) return false;
-        StartRequest(Road.Silent, REST.SEND_QUEUED_TICKETS, queue, items, done);
+        StartRequest(NewCycle(Road.Silent, REST.SEND_QUEUED_TICKETS, false, done), queue, items);
         return true;
     }
 
@@ -293,19 +324,27 @@ public sealed partial class ScoreManager
 
     // ------------------------------------------------------------------ the request
 
-    private void StartRequest(Road road, REST kind, CreditQueueRecord queue, List<QueuedCredit> items, Action<string>? done)
+    private static Cycle NewCycle(Road road, REST kind, bool raiseAtEnd, Action<string>? done) =>
+        new() { Road = road, Kind = kind, RaiseAtEnd = raiseAtEnd, Done = done };
+
+    private void UpdateCreditCount() => _creditCount = _inFlight.Count(f => f.Kind == REST.ADD_CREDIT);
+
+    private void StartRequest(Cycle cycle, CreditQueueRecord queue, List<QueuedCredit> items)
     {
         SweepSilentlyEnded();
         FreezeRecords(queue, items);
         CreditQueueStore.Save(queue); // the records are on disk before the request leaves
         var text = JoinRecords(items);
-        var flight = new InFlight { Road = road, Kind = kind, Queue = queue, Items = items, Done = done };
+        var kind = cycle.Kind;
+        var flight = new InFlight { Cycle = cycle, Queue = queue, Items = items };
+        cycle.Open++;
         foreach (var item in items) TrackSentEventKey(item.Key);
         _inFlight.Add(flight);
-        if (kind == REST.ADD_CREDIT) _creditCount = _inFlight.Count(f => f.Kind == REST.ADD_CREDIT);
+        UpdateCreditCount();
 
         var facade = NetworkCommunication.Instance;
         var before = facade.LastRequest;
+        var outer = _sending;
         _sending = flight;
         try
         {
@@ -314,7 +353,7 @@ public sealed partial class ScoreManager
         }
         finally
         {
-            _sending = null;
+            _sending = outer;
         }
         if (flight.Answered) return;
         var request = facade.LastRequest;
@@ -327,24 +366,27 @@ public sealed partial class ScoreManager
             var fail = request.OnCallFailed;
             request.OnCallSucceed = (k, payload) => Answering(flight, () => succeed?.Invoke(k, payload));
             request.OnCallFailed = (k, connection) => Answering(flight, () => fail?.Invoke(k, connection));
-            if (road is Road.OneShot) CreditHooks.UpdateTicketOnly(true);
+            if (cycle.Road is Road.OneShot) CreditHooks.UpdateTicketOnly(true);
             return;
         }
         Settle(flight, false, ""); // nothing left: an outcome never comes
     }
 
-    /// <summary>A request that ended without any answer event (a session expiry takes its outcome) frees its records a frame later.</summary>
+    /// <summary>
+    /// A request that ended without any answer event (a session expiry takes its outcome, and the facade
+    /// ignores successes until the data is reset) frees its records, so the next send carries them; its
+    /// cycle ends without an end-of-cycle event. An answer is reported in the same call that ends the
+    /// request, so a request that has ended and is not being answered now will never be answered.
+    /// </summary>
     private void SweepSilentlyEnded()
     {
-        var frame = World.HasCurrent ? Time.FrameCount : 0;
         foreach (var f in _inFlight.ToArray())
         {
-            if (f.Answered || f.Request is not { IsFinished: true }) continue;
-            if (f.FinishedSeenFrame < 0) { f.FinishedSeenFrame = frame; continue; }
-            if (f.FinishedSeenFrame == frame) continue;
+            if (f.Answered || f.Request is not { IsFinished: true } || ReferenceEquals(f, _answering)) continue;
             f.Answered = true;
             _inFlight.Remove(f);
-            if (f.Kind == REST.ADD_CREDIT) _creditCount = _inFlight.Count(x => x.Kind == REST.ADD_CREDIT);
+            UpdateCreditCount();
+            if (--f.Cycle.Open == 0 && f.Cycle.Road == Road.Silent) EndCycle(f.Cycle);
         }
     }
 
@@ -374,64 +416,107 @@ public sealed partial class ScoreManager
 
     private void OnSendQueuedTicketsFailed() => Settle(AnsweringRequest(REST.SEND_QUEUED_TICKETS), false, "");
 
-    /// <summary>True when the request's records were refused by the server (they are not booked and never will be).</summary>
-    private static bool Refused(NetworkRequest? request) =>
-        request is not null && ((request.StatusCode == 200 && request.ResponseCode > 0)
-                                || (request.StatusCode == 412 && request.ResponseCode == 1));
+    /// <summary>
+    /// True when the server refused the request's records for good, read from the code as the server
+    /// sent it: HTTP 200 with a positive code (for an add-credit call not a bonus code, which keeps the
+    /// records), HTTP 200 with -1 or 412 with 1 (the queue is invalid). A reply without a readable code,
+    /// and every other code, leaves the outcome unknown: the records stay for a resend.
+    /// </summary>
+    internal static bool Refused(REST kind, int status, int? serverCode) => (status, serverCode) switch
+    {
+        (_, null) => false,
+        (200, > 0 and var code) => kind == REST.SEND_QUEUED_TICKETS || code is not (7 or 8 or 9),
+        (200, -1) or (412, 1) => true,
+        _ => false,
+    };
+
+    private static bool Refused(InFlight flight) =>
+        flight.Request is { } r && Refused(flight.Kind, r.StatusCode, r.ServerCode);
 
     private void Settle(InFlight? flight, bool success, string name)
     {
         if (flight is null || flight.Answered) return; // another caller's credit call
         flight.Answered = true;
         _inFlight.Remove(flight);
-        if (flight.Kind == REST.ADD_CREDIT) _creditCount = _inFlight.Count(f => f.Kind == REST.ADD_CREDIT);
+        UpdateCreditCount();
+        var cycle = flight.Cycle;
         var queue = flight.Queue;
-        var creditedLocally = false;
         if (success)
         {
             queue.Items.RemoveAll(flight.Items.Contains);
             foreach (var item in flight.Items) _sentKeyEvents.Remove(item.Key);
+            cycle.Succeeded = true;
+            cycle.Name ??= name;
             SyncOfflineBooster();
         }
-        else if (Refused(flight.Request))
+        else if (Refused(flight))
         {
-            Log.Warn($"The server refused {flight.Items.Count} credit record(s); they are dropped.");
-            queue.Items.RemoveAll(flight.Items.Contains);
-            foreach (var item in flight.Items) _sentKeyEvents.Remove(item.Key);
+            if (flight.Items.Count > 1 && CanResend(queue))
+            {
+                // One bad record refuses the whole batch: the halves go again at once (the same bytes),
+                // until each refused record stands alone.
+                Log.Warn($"The server refused a batch of {flight.Items.Count} credit records; its halves are sent again.");
+                cycle.Name = "combo";
+                var half = flight.Items.Count / 2;
+                StartRequest(cycle, queue, flight.Items.GetRange(0, half));
+                StartRequest(cycle, queue, flight.Items.GetRange(half, flight.Items.Count - half));
+            }
+            else if (flight.Items.Count == 1 || CanResend(queue))
+            {
+                Log.Warn($"The server refused {flight.Items.Count} credit record(s); they are dropped.");
+                queue.Items.RemoveAll(flight.Items.Contains);
+                foreach (var item in flight.Items) _sentKeyEvents.Remove(item.Key);
+            }
+            // Otherwise the batch's user has signed out: its records wait for that user to split them.
         }
-        else if (flight.Road != Road.Silent && HasName() && ReferenceEquals(queue, _eventOffline))
+        else if (cycle.Road != Road.Silent && HasName() && ReferenceEquals(queue, _eventOffline))
         {
             CreditLocally(queue, flight.Items);
-            creditedLocally = true;
+            cycle.CreditedLocally = true;
         }
         CreditQueueStore.Save(queue);
+        if (--cycle.Open > 0) return;
+        EndCycle(cycle);
+    }
 
-        if (flight.Road == Road.Silent)
+    /// <summary>The queue's records can be sent now: it is the signed-in user's own.</summary>
+    private bool CanResend(CreditQueueRecord queue) => ReferenceEquals(queue, _eventOffline) && queue.UserId == NetworkID.UserID;
+
+    private void EndCycle(Cycle cycle)
+    {
+        var name = cycle.Succeeded ? cycle.Name ?? "" : "";
+        if (cycle.Road == Road.Silent)
         {
-            try { flight.Done?.Invoke(success ? name : ""); }
+            try { cycle.Done?.Invoke(name); }
             catch (Exception e) { Log.Exception(e, "silent credit send"); }
         }
         else
         {
-            DoneAddedCredit(success ? name : "", creditedLocally);
+            DoneAddedCredit(name, cycle.CreditedLocally, cycle.RaiseAtEnd);
         }
         try { CreditSyncManager.Existing?.CreditRequestEnded(); }
         catch (Exception e) { Log.Exception(e, "deferred silent credit send"); }
     }
 
-    /// <summary>The end of an add-credit cycle.</summary>
-    private void DoneAddedCredit(string name, bool creditedLocally)
+    /// <summary>
+    /// The end of an add-credit cycle. An ad-like or referral-like success raises no end-of-cycle event
+    /// and clears the flag later one-shot and persisted-queue sends start with; every other cycle raises
+    /// it as its own send decided when it started.
+    /// </summary>
+    private void DoneAddedCredit(string name, bool creditedLocally, bool raise)
     {
         if (name.Length > 0)
         {
             if (IsNamed(name, "AdMediation") || IsNamed(name, "DailyDeal") || IsNamed(name, "Rewards"))
             {
                 _needUpdate = false;
+                raise = false;
                 CreditHooks.UpdateTicketOnly(!CreditHooks.IsSlotGame());
             }
             else if (IsNamed(name, "Referral"))
             {
                 _needUpdate = false;
+                raise = false;
             }
         }
         else
@@ -440,27 +525,25 @@ public sealed partial class ScoreManager
         }
         PlatformDebugConsole.Print("DoneAddedCredit gameName = " + name);
         _submittedOnline.Clear();
-        if (_needUpdate) RaiseAddCreditDone(true, creditedLocally);
+        if (raise) RaiseAddCreditDone(true, creditedLocally);
     }
 
     private static bool IsNamed(string name, string game) =>
         name == game || (name.Contains('#', StringComparison.Ordinal) && name.Contains(game, StringComparison.Ordinal));
 
-    /// <summary>Settings key of the booster kind an offline activation was last handed to the server for.</summary>
-    public const string OfflineBoosterSyncedKey = "GransolOfflineBoosterSynced";
-
     /// <summary>
-    /// A booster activated while offline is activated on the server too, once, at the first credit the
-    /// server accepts (the server is reachable then), while it is still the active booster.
+    /// A booster activated while offline is activated on the server too, once per activation, at the
+    /// first credit the server accepts (the server is reachable then), while it is still the active
+    /// booster. A booster the server granted is never sent back to it.
     /// </summary>
     private static void SyncOfflineBooster()
     {
         var store = Engine.Settings.Settings.Store;
-        var kind = store.GetInt(OfflineBoosterCacheKey, 0);
-        if (kind == 0 || store.GetInt(OfflineBoosterSyncedKey, 0) == kind) return;
+        var kind = store.GetInt(BoosterManager.OfflineActivationKey, 0);
+        if (kind == 0) return;
+        store.DeleteKey(BoosterManager.OfflineActivationKey);
         var active = BoosterManager.Instance.ActiveBooster;
-        if (active is null || (int)active.Type != kind) return;
-        store.SetInt(OfflineBoosterSyncedKey, kind);
+        if (active is null || (int)active.Type != kind) return; // it has ended or another took its place
         NetworkCommunication.Instance.AddAndActivateBooster(active.Type);
     }
 

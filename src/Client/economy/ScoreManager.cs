@@ -204,13 +204,17 @@ public sealed partial class ScoreManager
     public void QueueGameTickets(string eventId, Vector2 position, long score, string playId, long playTime, int characterId, bool addFakeTickets, bool isSlot) =>
         QueueGameTickets(eventId, [position], score, playId, playTime, characterId, addFakeTickets, isSlot);
 
-    /// <summary>Game tickets are recorded only while the network is reachable; otherwise they are neither recorded nor shown.</summary>
+    /// <summary>
+    /// Game tickets of the current game. The connection is checked (the strip shows it), but a ticket
+    /// earned while the server cannot be reached is recorded and shown like any other: the play is
+    /// credited locally once at its end and booked once when the server answers.
+    /// </summary>
     public void QueueGameTickets(string eventId, IReadOnlyList<Vector2>? positions, long score, string playId, long playTime, int characterId, bool addFakeTickets, bool isSlot)
     {
         if (CreditHooks.HidePlatformVisually()) return;
         var listener = NetworkListener.Instance;
         listener.CheckConnection();
-        if (!listener.AbleToConnectWithNetwork(true)) return;
+        listener.AbleToConnectWithNetwork(true);
         QueueCredit(CreditHooks.CurrentGameId(), eventId, positions, score, playId, playTime, characterId, addFakeTickets, false, isSlot);
     }
 

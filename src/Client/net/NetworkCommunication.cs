@@ -386,6 +386,8 @@ public sealed partial class NetworkCommunication
         }
         var value = Convert.ToInt32(type, CultureInfo.InvariantCulture);
         Settings.Store.SetInt("GransolOfflineBoosterCache", value);
+        // Marks this activation as the device's own, for the server to learn of once it is reachable.
+        Settings.Store.SetInt(BoosterManager.OfflineActivationKey, value);
         NetServices.Economy.ActivateOfflineBooster(value);
     }
 

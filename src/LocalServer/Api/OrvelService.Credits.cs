@@ -140,6 +140,7 @@ internal sealed partial class OrvelService
 
         // A record seen before (a resend after a lost answer) is acknowledged without crediting again.
         var fresh = records.Where(r => !AlreadyApplied(user.UserId, r)).DistinctBy(r => (r.EventName, r.PlayId, r.Stamp, r.Key)).ToList();
+        if (BatchProblem(user, fresh, out var claims) is { } problem) return Refused(call.Kind, Codes.InvalidQueue, problem);
         foreach (var r in fresh)
         {
             if (r.Code.Length > 0 && r.Code != "NO_BONUS")
@@ -157,6 +158,7 @@ internal sealed partial class OrvelService
             if (r.Code.Length > 0 && r.Code != "NO_BONUS") MarkBonusUsed(user.UserId, r.Code);
             Apply(user, r);
         }
+        TakeClaims(user.UserId, claims);
         if (records.Count != fresh.Count)
             _log.LogInformation("Credit call acknowledged {Repeated} record(s) already applied", records.Count - fresh.Count);
         return Reply.Ok(UserInfo(GetUser(user.UserId)!));
@@ -193,6 +195,9 @@ internal sealed partial class OrvelService
             return Refused(call.Kind, Codes.BadRequest, "bonus credit names an unknown event or count");
         var rec = new CreditRecord(eventName, eventName, f.Get("gameName"), LegacyPlay, stamp, f.Get("key"), n, f.Get("potName"), 3, f.Get("code"));
         if (AlreadyApplied(user.UserId, rec)) return Reply.Ok(UserInfo(user));
+        if (!eventName.StartsWith("user_bonus", StringComparison.Ordinal) || n != 1)
+            return Refused(call.Kind, Codes.BadRequest, "the app bonus is one unit of a bonus event");
+        if (StampProblem(user, stamp) is { } stampProblem) return Refused(call.Kind, Codes.BadRequest, stampProblem);
         if (_db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name=$e AND method=3", ("$u", user.UserId), ("$e", eventName)) > 0)
             return Reply.Code200(Codes.BonusAlreadyUsed);
         Apply(user, rec);

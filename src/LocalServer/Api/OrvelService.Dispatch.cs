@@ -10,7 +10,11 @@ internal sealed partial class OrvelService
         route.Kind == Kind.ADD_CREDIT && !form.Has("combo") && form["method"] == "3" ? Kind.ADD_APP_BONUS_CREDIT : route.Kind;
 
     /// <summary>Answers a verified call. Every state change of one call happens in one transaction.</summary>
-    public Reply Handle(Call call) => _db.InTransaction(() => call.Kind switch
+    public Reply Handle(Call call) => InputRules.Problem(call) is { } problem
+        ? Refused(call.Kind, InputRules.RefusalCode(call.Kind), problem)
+        : _db.InTransaction(() => Remembered(call) ?? Remember(call, Dispatch(call)));
+
+    private Reply Dispatch(Call call) => call.Kind switch
     {
         Kind.REGISTER_APP => RegisterApp(call),
         Kind.REGISTER_EMAIL => RegisterEmail(call),
@@ -67,7 +71,7 @@ internal sealed partial class OrvelService
         Kind.ADD_USER_ACHIEVEMENT => AddAchievement(call),
         Kind.GET_USER_ACHIEVEMENT => GetAchievement(call),
         _ => Refused(call.Kind, Codes.BadRequest, "call kind not served"),
-    });
+    };
 
     private Reply VersionAnswer(JsonNode? payload)
     {

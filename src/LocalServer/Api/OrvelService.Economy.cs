@@ -19,7 +19,8 @@ internal sealed partial class OrvelService
 
     private Reply Bank(Call call, bool deposit)
     {
-        var u = call.User!;
+        // Read inside the call's transaction: a balance read before it may be stale by now.
+        var u = GetUser(call.User!.UserId)!;
         var eventName = deposit ? "Bank_Deposit" : "Bank_Withdraw";
         var amountText = call.Form.Get("amount");
         var expected = Signing.Md5Hex(eventName, _settings.Md5Salt, u.UserId, "Bank", amountText);
@@ -64,7 +65,7 @@ internal sealed partial class OrvelService
 
     private Reply TransferCash(Call call)
     {
-        var u = call.User!;
+        var u = GetUser(call.User!.UserId)!;
         var amountText = call.Form.Get("amount");
         var expected = Signing.Md5Hex(u.UserId, _settings.Md5Salt, _seed.ProductName, call.AppId, amountText);
         if (!Signing.SameHex(expected, call.Form.Get("key"))) return Refused(call.Kind, Codes.BadKey, "transfer key does not match");
@@ -92,7 +93,7 @@ internal sealed partial class OrvelService
             bool genuine = friend is not null && friend.UserId != u.UserId
                 && string.Equals(friend.RefCodeUsed, u.PersonalRefCode, StringComparison.OrdinalIgnoreCase)
                 && string.Equals(code, u.PersonalRefCode, StringComparison.OrdinalIgnoreCase);
-            return genuine ? Reply.Ok() : Reply.Code200(1);
+            return genuine ? ConfirmReferral(u, friend!) : Reply.Code200(1);
         }
 
         var referrer = FindUser("personal_ref_code", code.ToUpperInvariant());
@@ -149,6 +150,7 @@ internal sealed partial class OrvelService
     {
         var entries = ParsePending(call.Form.Get("nameLastNames"));
         if (entries.Count == 0) return Refused(call.Kind, Codes.BadRequest, "pending-referral text holds no entry");
+        if (PendingProblem(call.User!.UserId, entries) is { } problem) return Refused(call.Kind, Codes.BadRequest, problem);
         foreach (var e in entries)
             _db.Exec("INSERT INTO pending_refs(user_id, name, last_name, emails, phones, created) VALUES($u, $n, $l, $e, $p, $c)",
                 ("$u", call.User!.UserId), ("$n", e.Name), ("$l", e.LastName), ("$e", e.Emails), ("$p", e.Phones), ("$c", Stamp()));

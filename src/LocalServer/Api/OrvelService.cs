@@ -9,7 +9,13 @@ using Microsoft.Extensions.Logging;
 namespace LocalServer.Api;
 
 /// <summary>One verified call: its route, fields and the identities it proved.</summary>
-internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, UserRow? User);
+internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, UserRow? User)
+{
+    /// <summary>Names the signed request's exact bytes; "" for a call that is not remembered.</summary>
+    public string ReplayKey { get; init; } = "";
+    /// <summary>Unix seconds after which the request's time stamp no longer admits it.</summary>
+    public long ReplayUntil { get; init; }
+}
 
 /// <summary>The rules of the service: every call kind, over the SQLite state.</summary>
 internal sealed partial class OrvelService
@@ -33,6 +39,8 @@ internal sealed partial class OrvelService
         _log = log;
         _random = settings.RandomSeed is int s ? new Random(s) : new Random();
         _db.Exec(Schema.Sql);
+        _db.Exec(RuleSchema.Sql);
+        RepairFigures();
         EnsurePots();
     }
 

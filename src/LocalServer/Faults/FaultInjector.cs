@@ -15,6 +15,8 @@ public sealed record FaultRule
     public int? Code { get; init; }
     /// <summary>Answer with a body that is not a reply array.</summary>
     public bool Malformed { get; init; }
+    /// <summary>Answer with exactly this body (with <see cref="Status"/>, 200 when not given), e.g. "" or "[]".</summary>
+    public string? Body { get; init; }
     /// <summary>Drop the connection without an answer.</summary>
     public bool Drop { get; init; }
     /// <summary>Apply the fault after the request was processed (the state changes, the answer is lost or altered).</summary>

@@ -58,6 +58,7 @@ internal sealed class CreditFixture : IAsyncDisposable
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
         f.Server = await LocalServerHost.StartAsync(config, logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
         f.Net = new NetFixture(sendRequests: true);
+        f.RecordSentCredits();
         NetworkCommunication.CurrentServer = f.Server.BaseAddress.ToString();
         f.OpenStore();
         NetServices.Session = f.Session;
@@ -89,6 +90,25 @@ internal sealed class CreditFixture : IAsyncDisposable
         PlayerProfile.Name = "Ann";
         f.Subscribe();
         return f;
+    }
+
+    /// <summary>Every credit record text the client put on the wire, in order, resends included.</summary>
+    public List<string> SentRecords { get; } = [];
+
+    /// <summary>The kind of every request the client put on the wire, in order.</summary>
+    public List<REST> SentKinds { get; } = [];
+
+    private void RecordSentCredits()
+    {
+        var start = NetServices.StartTask;
+        NetServices.StartTask = (task, name) =>
+        {
+            if (Net.Facade.LastRequest is { } sent) SentKinds.Add(sent.Kind);
+            if (Net.Facade.LastRequest is { Kind: REST.ADD_CREDIT or REST.SEND_QUEUED_TICKETS } r
+                && r.Fields.FirstOrDefault(p => p.Key == "combo").Value is { Length: > 0 } combo)
+                SentRecords.AddRange(combo.Split('&'));
+            return start(task, name);
+        };
     }
 
     private void OpenStore()

@@ -20,13 +20,24 @@ public sealed class CreditLoopbackTests
         f.Queue.SubmitQueue();
     }
 
-    private static void AssertOnce(CreditFixture f, long tickets, int records, string? userId = null)
+    /// <summary>
+    /// Each unit is booked once and the queue is empty; the client sent each record with the same bytes
+    /// every time (as many distinct record texts as records booked plus those refused or another user's,
+    /// every booked unit among them); the local balance holds what the client credited itself, before the server's user record
+    /// replaces it, and that record then agrees.
+    /// </summary>
+    private static void AssertOnce(CreditFixture f, long tickets, int records, long local, string? userId = null, int unbooked = 0)
     {
         var ledger = f.Server.Ledger.Credits(userId ?? f.UserId);
         Assert.Equal(records, ledger.Count);
-        Assert.Equal(ledger.Count, ledger.Select(e => (e.EventName, e.PlayId, e.Stamp)).Distinct().Count());
         Assert.Equal(tickets, f.ServerTickets(userId));
         Assert.False(f.Queue.HasQueuedEvents());
+        var sent = f.SentRecords.Distinct().ToList();
+        Assert.Equal(records + unbooked, sent.Count);
+        var sentUnits = sent.Select(r => r.Split('|').Select(p => p.Split('#', 2)).ToDictionary(p => p[0], p => p[1]))
+            .Select(r => (r["eventName"], r.GetValueOrDefault("gamePlayId", "legacy-orvel-event"), r["timestamp"])).ToHashSet();
+        Assert.All(ledger, c => Assert.Contains((c.EventName, c.PlayId, c.Stamp), sentUnits));
+        Assert.Equal(local, f.LocalTickets);
         f.ApplyNextUserRecord();
         Assert.Equal(tickets, f.LocalTickets);
     }
@@ -68,7 +79,7 @@ public sealed class CreditLoopbackTests
         f.Queue.SubmitLastQueue(false);
         f.Settle();
         if (stage == "during") Assert.True(f.Pump(() => f.ServerTickets() > 0, 600));
-        AssertOnce(f, 10, 1);
+        AssertOnce(f, 10, 1, local: stage == "after" ? 10 : 0); // credited locally only when the answer was lost
     }
 
     [Fact]
@@ -88,7 +99,7 @@ public sealed class CreditLoopbackTests
         f.Net.Shell.Panel = ORVEL.NetPanel.NONE;
         f.Queue.SubmitLastQueue(false);
         f.Settle();
-        AssertOnce(f, 15, 1);
+        AssertOnce(f, 15, 1, local: 15);
     }
 
     [Theory]
@@ -106,7 +117,7 @@ public sealed class CreditLoopbackTests
 
         PlayOf(f, 1);
         f.Settle();
-        AssertOnce(f, 5, 1);
+        AssertOnce(f, 5, 1, local: 0, unbooked: 1);
         Assert.Equal(1, f.Server.Ledger.Credits(f.UserId)[0].Num);
     }
 
@@ -140,7 +151,7 @@ public sealed class CreditLoopbackTests
         f.LoadPots();
         f.Queue.SubmitLastQueue(false);
         f.Settle();
-        AssertOnce(f, 10, 1, userA);
+        AssertOnce(f, 10, 1, local: 10, userA);
         Assert.Empty(f.Server.Ledger.Credits(userB));
     }
 
@@ -171,7 +182,7 @@ public sealed class CreditLoopbackTests
         f.LoadPots();
         f.Queue.SubmitLastQueue(false);
         f.Settle();
-        AssertOnce(f, 10, 1, userA);
+        AssertOnce(f, 10, 1, local: 100, userA, unbooked: 1);
     }
 
     [Fact]
@@ -192,7 +203,7 @@ public sealed class CreditLoopbackTests
         f.Queue.SubmitLastQueue(false);
         f.Settle();
         Assert.Equal(15, f.LocalTickets);
-        AssertOnce(f, 15, 2);
+        AssertOnce(f, 15, 2, local: 15);
     }
 
     [Fact]
@@ -213,28 +224,159 @@ public sealed class CreditLoopbackTests
             f.Queue.SubmitLastQueue(false);
             f.Settle();
         }
-        AssertOnce(f, 10 + 100, 2);
+        AssertOnce(f, 10 + 100, 2, local: 110);
     }
 
-    [Fact]
-    public async Task A_booster_activated_offline_is_activated_on_the_server_at_the_first_accepted_credit_once()
+    private static void ActivateBooster(CreditFixture f, bool offline)
     {
-        await using var f = await CreditFixture.StartAsync();
-        f.LoadPots();
-        Engine.Settings.Settings.Store.SetInt(BoosterManager.OfflineBoosterCacheKey, (int)BoosterType.SUPER2X);
+        if (offline)
+        {
+            f.Net.Facade.isOnline = false;
+            f.Net.Facade.AddAndActivateBooster(BoosterType.SUPER2X); // kept for later, activated locally
+            f.Net.Facade.isOnline = true;
+        }
+        else
+        {
+            // What the session answer stores for a booster the server granted.
+            Engine.Settings.Settings.Store.SetInt(BoosterManager.OfflineBoosterCacheKey, (int)BoosterType.SUPER2X);
+        }
         BoosterManager.Instance.ActiveBooster = new Booster
         {
             Type = BoosterType.SUPER2X, Influence = 2, Active = true, ExpirationTime = Engine.Time.UtcNow.AddHours(1),
         };
-        var kinds = new List<DIVevo.REST>();
+    }
+
+    [Fact]
+    public async Task A_booster_activated_offline_is_activated_on_the_server_once_per_activation_and_a_granted_one_never()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        var boosterCalls = () => f.SentKinds.Count(k => k == DIVevo.REST.ADD_AND_ACTIVATE_BOOSTER);
+
+        ActivateBooster(f, offline: false);                // granted by the server
         PlayOf(f, 1);
-        kinds.Add(f.Net.Facade.LastRequest!.Kind);
         f.Settle();
-        kinds.Add(f.Net.Facade.LastRequest!.Kind);
         PlayOf(f, 1);
         f.Settle();
-        kinds.Add(f.Net.Facade.LastRequest!.Kind);
-        Assert.Equal([DIVevo.REST.ADD_CREDIT, DIVevo.REST.ADD_AND_ACTIVATE_BOOSTER, DIVevo.REST.ADD_CREDIT], kinds);
-        Assert.Equal(2 * 5 * 2, f.ServerTickets());     // both plays boosted once
+        Assert.Equal(0, boosterCalls());
+
+        ActivateBooster(f, offline: true);                 // activated while offline
+        PlayOf(f, 1);
+        f.Settle();
+        Assert.True(f.Pump(() => boosterCalls() == 1));
+        f.Pump(() => false, 20);
+        PlayOf(f, 1);
+        f.Settle();
+        Assert.Equal(1, boosterCalls());
+
+        ActivateBooster(f, offline: true);                 // the same kind again, a new activation
+        PlayOf(f, 1);
+        f.Settle();
+        Assert.True(f.Pump(() => boosterCalls() == 2));
+        Assert.Equal(5 * 5 * 2, f.ServerTickets());        // every play boosted once
+    }
+
+    [Theory]
+    [InlineData(200, -3, null)]   // a refusal code of the kind's own: the outcome is unknown
+    [InlineData(200, -12, null)]  // asks for an error report
+    [InlineData(412, 3, null)]
+    [InlineData(200, null, "")]   // nothing to read
+    [InlineData(200, null, "[]")]
+    public async Task An_answer_that_is_not_a_refusal_keeps_the_records_credited_once_for_a_resend(int status, int? code, string? body)
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Status = status, Code = code, Body = body, Times = 1 });
+        PlayOf(f, 2);
+        f.Settle();
+        Assert.True(f.Queue.HasQueuedEvents(), "records were dropped on an answer that refused nothing");
+        Assert.Equal(10, f.LocalTickets);
+        Assert.Equal((true, true), f.Done[^1]);
+
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10, 1, local: 10);
+    }
+
+    [Fact]
+    public async Task A_batch_refused_for_one_bad_record_books_every_other_record_and_drops_only_the_bad_one()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.DrawWindow = true;                              // held back: two plays wait in the queue
+        PlayOf(f, 2);
+        var bad = GamePlayTracker.GenerateRandomGamePlayID();
+        f.Queue.QueueCredit(Game, "eid_the_server_does_not_know", 1, bad, 30, 0, true, false);
+        f.Queue.SubmitQueue();
+        Assert.Equal(2, f.Queue.PersistedEvents.Count);
+        var local = f.LocalTickets;
+        f.DrawWindow = false;
+        var done = f.Done.Count;
+
+        PlayOf(f, 1);                                     // the game-over submit: one batch of three records
+        f.Settle();
+
+        Assert.Equal([(true, false)], f.Done.Skip(done));  // one cycle, one end
+        AssertOnce(f, 15, 2, local: local, unbooked: 1);
+        Assert.DoesNotContain(f.Server.Ledger.Credits(f.UserId), c => c.PlayId == bad);
+    }
+
+    [Fact]
+    public async Task A_game_over_answer_after_a_video_credit_s_answer_still_ends_the_game_over_cycle()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", DelayMs = 1500, Times = 1 });
+        PlayOf(f, 2);                                     // the game-over submit, answered late
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // answered first
+        f.Settle();
+
+        Assert.Equal([(true, false)], f.Done);            // the game-over cycle's end; the video's success raises none
+        AssertOnce(f, 10 + 100, 2, local: 100);
+    }
+
+    [Fact]
+    public async Task A_credit_call_ended_by_a_session_expiry_frees_its_records_for_the_next_send_in_the_same_run()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Status = 412, Code = 10, Times = 1 });
+        PlayOf(f, 2);
+        Assert.True(f.Pump(() => f.Net.Facade.isSessionExpired), "the session did not expire");
+        var (user, token) = (ORVEL.NetworkID.UserID, ORVEL.NetworkID.UserAccessToken);
+        ORVEL.NetworkCommunication.ResetAllData(false);   // the session-expired dialog's button
+        ORVEL.NetworkID.UserID = user;                    // the same player signs in again
+        ORVEL.NetworkID.UserAccessToken = token;
+        ORVEL.PlayerProfile.Name = "Ann";
+        f.LoadPots();
+
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+
+        AssertOnce(f, 10, 1, local: 0);
+    }
+
+    [Fact]
+    public async Task Game_tickets_earned_while_the_server_is_unreachable_are_credited_once_and_booked_once()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        CreditHooks.CurrentGameId = () => Game;
+        Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.NotReachable;
+        NetworkListener.Instance.RecordFailedCallToDb();    // the app sees the connection lost
+        var play = GamePlayTracker.GenerateRandomGamePlayID();
+        f.Queue.QueueGameTickets(Event, 100, play, 30, 0, true, false);
+        f.Queue.QueueGameTickets(Event, 140, play, 45, 0, true, false);
+        f.Net.Shell.Panel = ORVEL.NetPanel.GAMEOVER;
+        f.Queue.SubmitQueue();                              // nothing can be sent: credited locally, kept
+        Assert.Equal((false, false), f.Done[^1]);
+        Assert.Equal(10, f.LocalTickets);
+
+        Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.ViaLocalArea;
+        f.Net.Shell.Panel = ORVEL.NetPanel.NONE;
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10, 1, local: 10);
+        Assert.Contains("|score#140|gamePlayTime#45|", Assert.Single(f.SentRecords));
     }
 }

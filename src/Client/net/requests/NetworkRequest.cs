@@ -43,6 +43,7 @@ public abstract class NetworkRequest
     protected byte[] _rawData = [];
     protected int _statusCode;
     protected int _responseCode = -1;
+    private int? _serverCode;
     protected string _responseData = "";
     protected long _timeStamp = -1;
     protected string _params = "";
@@ -97,6 +98,11 @@ public abstract class NetworkRequest
     public string DigestParams => _xMethodParams;
     public int StatusCode => _statusCode;
     public int ResponseCode => _responseCode;
+    /// <summary>
+    /// The result code as the server sent it (a refusal keeps its sign), or null when no reply array with
+    /// a code was read: an empty body, "[]", or a body that is not the reply array.
+    /// </summary>
+    public int? ServerCode => _serverCode;
     public string ResponseData => _responseData;
     public long TimeStamp => _timeStamp;
     public float Timeout => _timeout;
@@ -363,6 +369,7 @@ public abstract class NetworkRequest
     {
         _statusCode = status;
         _responseCode = -1;
+        _serverCode = null;
         _responseData = "";
         _timeStamp = -1;
         var readable = string.IsNullOrEmpty(text) || TryParseReply(text);
@@ -415,6 +422,7 @@ public abstract class NetworkRequest
             var section = ServerJson.Read<CodeSection>(first.GetRawText());
             if (!first.TryGetProperty("code", out _)) return false;
             _responseCode = section.code;
+            _serverCode = section.code;
             if (count >= 2)
             {
                 var payload = root[1];

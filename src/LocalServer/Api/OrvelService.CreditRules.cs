@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using LocalServer.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace LocalServer.Api;
+
+/// <summary>
+/// What a credit record may book. The record keys are made from constants every client holds, so a valid key
+/// proves only that the record is well formed; the amounts, the kinds and the one-time grants are decided here.
+/// </summary>
+internal sealed partial class OrvelService
+{
+    /// <summary>Most tickets a player holds in play and in the bank together, and most lifetime points.</summary>
+    public const long MaxBalance = 1_000_000_000_000;
+    /// <summary>Most tickets one record books.</summary>
+    public const long MaxTicketsPerRecord = 1_000_000;
+    /// <summary>Completions of one challenge that earn its tickets.</summary>
+    public const int MaxChallengeCompletions = 5;
+    /// <summary>Most units one offer-wall record carries.</summary>
+    public const long MaxOfferWallUnits = 100_000;
+    /// <summary>Most units of any other one-shot record (bonus codes, slot results ...).</summary>
+    public const long MaxOtherUnits = 10_000;
+
+    /// <summary>Events only the server grants: a client's record of one is refused.</summary>
+    private static readonly HashSet<string> ServerOnlyEvents = new(StringComparer.Ordinal)
+    {
+        "Manual_Credit", "Manual_Debit", "Bank_Deposit", "Bank_Withdraw", "DeviceRefUsed",
+    };
+
+    /// <summary>Grants one batch of records takes up, checked as a whole before anything is booked.</summary>
+    private sealed class BatchClaims
+    {
+        public readonly Dictionary<string, long> PlayTickets = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> Challenges = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ChallengePlays = new(StringComparer.Ordinal);
+        public readonly List<string> DailyDays = new();
+        public readonly Dictionary<string, int> VideosByDay = new(StringComparer.Ordinal);
+        public long Referrals;
+        public long Rewards;
+        public long Tickets;
+        public long Lifetime;
+    }
+
+    private static bool IsGameEvent(string ev, int special) => special == 0 || ev.EndsWith("-CharacterBonus", StringComparison.Ordinal);
+
+    private long TicketsOf(CreditRecord r) =>
+        _seed.EventValues.TryGetValue(r.Event, out var value) ? r.Num * value : 0;
+
+    /// <summary>Why a record's time stamp is not a real time of this account, or null.</summary>
+    private string? StampProblem(UserRow user, string stamp)
+    {
+        if (stamp.Length is 0 or > 15 || !stamp.All(char.IsAsciiDigit)) return "record time stamp is not a time in milliseconds";
+        var ms = long.Parse(stamp, NumberStyles.None, CultureInfo.InvariantCulture);
+        var window = _settings.TimestampWindowSeconds * 1000L;
+        if (ms > Now.ToUnixTimeMilliseconds() + window) return "record time stamp lies in the future";
+        var created = ParseIso(user.Created);
+        if (created > DateTimeOffset.UnixEpoch && ms < created.ToUnixTimeMilliseconds() - window)
+            return "record time stamp lies before the account existed";
+        return null;
+    }
+
+    /// <summary>
+    /// Checks every fresh record of a batch against the rules, in order, as if the earlier ones were booked.
+    /// Returns the reason of the first refusal, or null with the claims the batch takes up.
+    /// </summary>
+    private string? BatchProblem(UserRow user, IReadOnlyList<CreditRecord> records, out BatchClaims claims)
+    {
+        claims = new BatchClaims();
+        for (int i = 0; i < records.Count; i++)
+            if (RecordProblem(user, records[i], claims) is { } reason)
+                return $"credit record {i + 1} of {records.Count}: {reason}";
+        var current = GetUser(user.UserId)!;
+        if (current.Tickets + current.Bank > MaxBalance - claims.Tickets || current.Lifetime > MaxBalance - claims.Lifetime)
+            return "the batch would take the balance beyond its bound";
+        return null;
+    }
+
+    private string? RecordProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        var ev = r.Event;
+        if (ServerOnlyEvents.Contains(ev)) return "the event is granted by the server only";
+        if (StampProblem(user, r.Stamp) is { } stampProblem) return stampProblem;
+        if (r.Game.Length > InputRules.MaxName || r.PlayId.Length > InputRules.MaxId || r.Code.Length > InputRules.MaxName
+            || r.PotName.Length > InputRules.MaxId)
+            return "a record field is longer than allowed";
+        long tickets;
+        try { tickets = checked(r.Num * _seed.EventValues[ev]); }
+        catch (OverflowException) { return "record amount beyond its bound"; }
+        if (tickets > MaxTicketsPerRecord) return "record amount beyond its bound";
+
+        var special = SpecialOf(ev);
+        string? problem;
+        if (ev.Contains("-Challenge", StringComparison.Ordinal)) problem = ChallengeProblem(user, r, claims);
+        else if (ev == "user_daily_deal") problem = DailyProblem(user, r, claims);
+        else if (ev == "user_referral") problem = ReferralProblem(user, r, claims);
+        else if (ev == "rewards") problem = RewardProblem(user, r, claims);
+        else if (ev == "AdMediation-WatchAVideo") problem = VideoProblem(user, r, claims);
+        else if (ev.StartsWith("AdMediation-", StringComparison.Ordinal))
+            problem = r.Num > (ev.Contains("OfferWall", StringComparison.Ordinal) ? MaxOfferWallUnits : 1) ? "too many units for the event" : null;
+        else if (IsGameEvent(ev, special)) problem = PlayProblem(user, r, tickets, claims);
+        else problem = r.Num > MaxOtherUnits ? "too many units for the event" : null;
+        if (problem is not null) return problem;
+
+        claims.Tickets += tickets;
+        if (special == 0) claims.Lifetime += tickets;
+        return null;
+    }
+
+    private string? ChallengeProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        if (r.Num != 1) return "a challenge is completed once per record";
+        if (r.PlayId != LegacyPlay && (claims.ChallengePlays.Contains(r.PlayId)
+            || _db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND play_id=$p AND special=1 AND event_name LIKE '%-Challenge%'",
+                ("$u", user.UserId), ("$p", r.PlayId)) > 0))
+            return "the play already completed a challenge";
+        var done = _db.Long("SELECT COALESCE(MAX(times),0) FROM challenges WHERE user_id=$u AND event_name=$e", ("$u", user.UserId), ("$e", r.Event));
+        claims.Challenges.TryGetValue(r.Event, out var inBatch);
+        if (done + inBatch >= MaxChallengeCompletions) return "every completion of the challenge was credited";
+        claims.Challenges[r.Event] = inBatch + 1;
+        claims.ChallengePlays.Add(r.PlayId);
+        return null;
+    }
+
+    /// <summary>Units of the daily bonus a ticket award of the given amount and multiplier is credited with.</summary>
+    internal static long DailyUnits(long amount, int multiplier) => amount switch
+    {
+        50 => multiplier,
+        100 => 2L * multiplier,
+        1000 => 20L * multiplier,
+        _ => 0,
+    };
+
+    private string? DailyProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        var open = _db.Query("""
+            SELECT d.day, d.amount, d.multiplier FROM daily d
+            WHERE d.user_id=$u AND d.type=0 AND NOT EXISTS (SELECT 1 FROM daily_claims c WHERE c.user_id=d.user_id AND c.day=d.day)
+            ORDER BY d.day DESC
+            """, x => (Day: x.GetString(0), Amount: x.GetInt64(1), Multiplier: x.GetInt32(2)), ("$u", user.UserId));
+        foreach (var d in open)
+        {
+            if (claims.DailyDays.Contains(d.Day) || DailyUnits(d.Amount, d.Multiplier) != r.Num) continue;
+            claims.DailyDays.Add(d.Day);
+            return null;
+        }
+        return "no daily ticket award of this size waits to be credited";
+    }
+
+    private string? ReferralProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        var open = _db.Long("SELECT COUNT(*) FROM referral_grants WHERE user_id=$u AND claimed=0", ("$u", user.UserId));
+        if (r.Num > open - claims.Referrals) return "more referrals than the server confirmed";
+        claims.Referrals += r.Num;
+        return null;
+    }
+
+    /// <summary>Reward messages carry their tickets; what they handed out is all a player's reward credits may book.</summary>
+    private string? RewardProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        long handedOut = _seed.Array("messages").OfType<JsonObject>()
+            .Sum(m => m["reward"] is JsonValue v && v.TryGetValue<long>(out var n) && n > 0 ? n : 0);
+        var credited = _db.Long("SELECT COALESCE(SUM(num),0) FROM credits WHERE user_id=$u AND event_name='rewards'", ("$u", user.UserId));
+        if (r.Num > handedOut - credited - claims.Rewards) return "more reward tickets than the server's messages handed out";
+        claims.Rewards += r.Num;
+        return null;
+    }
+
+    private string? VideoProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        if (r.Num != 1) return "one video per record";
+        var ms = long.Parse(r.Stamp, NumberStyles.None, CultureInfo.InvariantCulture);
+        var dayStart = ms - ms % 86_400_000;
+        var day = dayStart.ToString(CultureInfo.InvariantCulture);
+        var limit = _seed.EventValues.TryGetValue("AdVideoWatch-Daily-Display", out var l) && l > 0 ? l : 10;
+        var watched = _db.Long("""
+            SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name=$e
+            AND CAST(stamp AS INTEGER) >= $from AND CAST(stamp AS INTEGER) < $to
+            """, ("$u", user.UserId), ("$e", r.EventName), ("$from", dayStart), ("$to", dayStart + 86_400_000));
+        claims.VideosByDay.TryGetValue(day, out var inBatch);
+        if (watched + inBatch >= limit) return "the day's videos were all credited";
+        claims.VideosByDay[day] = inBatch + 1;
+        return null;
+    }
+
+    private string? PlayProblem(UserRow user, CreditRecord r, long tickets, BatchClaims claims)
+    {
+        var cap = _settings.MaxGameTicketsPerPlay;
+        if (r.PlayId == LegacyPlay) return tickets > cap ? "more game tickets than one play can earn" : null;
+        claims.PlayTickets.TryGetValue(r.PlayId, out var inBatch);
+        var booked = _db.Long("SELECT COALESCE(SUM(tickets),0) FROM credits WHERE user_id=$u AND play_id=$p AND special IN (0, 7)",
+            ("$u", user.UserId), ("$p", r.PlayId));
+        if (booked + inBatch + tickets > cap) return "more game tickets than one play can earn";
+        claims.PlayTickets[r.PlayId] = inBatch + tickets;
+        return null;
+    }
+
+    /// <summary>Marks the daily awards and referrals a booked batch used up.</summary>
+    private void TakeClaims(string userId, BatchClaims claims)
+    {
+        foreach (var day in claims.DailyDays)
+            _db.Exec("INSERT OR IGNORE INTO daily_claims(user_id, day) VALUES($u, $d)", ("$u", userId), ("$d", day));
+        if (claims.Referrals > 0)
+            _db.Exec("""
+                UPDATE referral_grants SET claimed=1 WHERE rowid IN
+                (SELECT rowid FROM referral_grants WHERE user_id=$u AND claimed=0 ORDER BY created LIMIT $n)
+                """, ("$u", userId), ("$n", claims.Referrals));
+    }
+
+    /// <summary>
+    /// A social friend who entered the player's code is confirmed once: the player may then credit one referral
+    /// for that friend. A friend already credited is no longer a new referral.
+    /// </summary>
+    private Reply ConfirmReferral(UserRow user, UserRow friend)
+    {
+        var claimed = _db.Scalar("SELECT claimed FROM referral_grants WHERE user_id=$u AND friend_id=$f",
+            ("$u", user.UserId), ("$f", friend.UserId));
+        if (claimed is null)
+            _db.Exec("INSERT INTO referral_grants(user_id, friend_id, created) VALUES($u, $f, $c)",
+                ("$u", user.UserId), ("$f", friend.UserId), ("$c", Stamp()));
+        else if (Convert.ToInt64(claimed, CultureInfo.InvariantCulture) == 1) return Reply.Code200(1);
+        return Reply.Ok();
+    }
+
+    /// <summary>
+    /// Puts balances a damaged or forged past left outside their bounds (or stored as non-integers) back
+    /// inside them, so every read and every draw works again.
+    /// </summary>
+    private void RepairFigures()
+    {
+        foreach (var column in new[] { "tickets", "bank", "lifetime", "last_draw_credit" })
+        {
+            var fixedRows = _db.Exec($"""
+                UPDATE users SET {column} = MIN(MAX(CAST({column} AS INTEGER), 0), $max)
+                WHERE typeof({column}) <> 'integer' OR {column} < 0 OR {column} > $max
+                """, ("$max", MaxBalance));
+            if (fixedRows > 0)
+                _log.LogWarning("Put {Count} stored {Column} figure(s) back inside their bounds", fixedRows, column);
+        }
+    }
+}

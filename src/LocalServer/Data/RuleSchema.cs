@@ -1,0 +1,16 @@
+namespace LocalServer.Data;
+
+/// <summary>Tables of the server's own rules: remembered signed requests, confirmed referrals, claimed daily bonuses.</summary>
+internal static class RuleSchema
+{
+    public const string Sql = """
+        CREATE TABLE IF NOT EXISTS signed_requests(
+            request_key TEXT PRIMARY KEY, until INTEGER NOT NULL, status INTEGER NOT NULL, code INTEGER NOT NULL,
+            payload TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS signed_requests_until ON signed_requests(until);
+        CREATE TABLE IF NOT EXISTS referral_grants(
+            user_id TEXT NOT NULL, friend_id TEXT NOT NULL, claimed INTEGER NOT NULL DEFAULT 0, created TEXT NOT NULL,
+            PRIMARY KEY(user_id, friend_id));
+        CREATE TABLE IF NOT EXISTS daily_claims(user_id TEXT NOT NULL, day TEXT NOT NULL, PRIMARY KEY(user_id, day));
+        """;
+}

@@ -1,0 +1,236 @@
+using System.Net;
+using Microsoft.Data.Sqlite;
+
+namespace LocalServer.Tests;
+
+/// <summary>What a correctly keyed credit record may book: kinds, amounts, one-time grants and time stamps.</summary>
+public class RecordRuleTests
+{
+    private const string Play = "abcdefgh-12345678-abcdefgh-12345678";
+
+    public static TheoryData<string> ForgedRecords => new()
+    {
+        "overflowing-count", "manual-credit", "bank-event", "stamp-2001", "stamp-2286", "stamp-not-a-number",
+        "unconfirmed-referral", "daily-never-handed-out", "several-videos-in-one-record", "more-than-a-play-earns",
+        "reward-never-handed-out", "challenge-twice-in-one-play",
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedRecords))]
+    public async Task Forged_record_refuses_the_batch_with_the_record_code_and_books_nothing(string forgery)
+    {
+        var (host, c) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        var now = c.NowMs;
+        var good = c.Record("GameTumblor2-TicketEvent", 10, now, Play);
+        string[] batch = forgery switch
+        {
+            "overflowing-count" => [good, c.Record("GameTumblor2-TicketEvent", long.MaxValue, now, "other-play")],
+            "manual-credit" => [good, c.Record("Manual_Credit", 1_000_000_000, now, "manual")],
+            "bank-event" => [good, c.Record("Bank_Deposit", 1, now, "bank")],
+            "stamp-2001" => [good, c.Record("GameTumblor2-ScoreEvent", 1, "978307200000", Play)],
+            "stamp-2286" => [good, c.Record("GameTumblor2-ScoreEvent", 1, "9999999999999", Play)],
+            "stamp-not-a-number" => [good, c.Record("GameTumblor2-ScoreEvent", 1, "yesterday", Play)],
+            "unconfirmed-referral" => [good, c.Record("user_referral", 1, now, "referral")],
+            "daily-never-handed-out" => [good, c.Record("user_daily_deal", 1, now, "daily")],
+            "several-videos-in-one-record" => [good, c.Record("AdMediation-WatchAVideo", 5, now, "video")],
+            "more-than-a-play-earns" => [good, c.Record("GameTumblor2-ScoreEvent", 4991, now, Play)],
+            "reward-never-handed-out" => [good, c.Record("rewards", 100, now, "reward")],
+            _ => [good, c.Record("GameTumblor2-Challenge", 1, now, Play), c.Record("GameTumblor2-Challenge", 1, (c.Now * 1000 + 1).ToString(), Play)],
+        };
+
+        var a = await c.SendCombo(batch);
+
+        Assert.Equal((HttpStatusCode.PreconditionFailed, 1), (a.Status, a.Code));
+        Assert.Empty(host.Ledger.Credits(c.UserId));
+        var b = host.Ledger.Balance(c.UserId)!;
+        Assert.Equal((0L, 0L), (b.Tickets, b.Lifetime));
+    }
+
+    [Fact]
+    public async Task Credits_held_back_or_queued_offline_keep_their_earlier_time_and_are_booked()
+    {
+        var clock = TestServers.Clock();
+        var (host, c) = await TestServers.StartAsync(clock);
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        var earned = c.NowMs;
+        clock.Advance(TimeSpan.FromMinutes(20)); // longer than the request time-stamp window
+
+        var a = await c.SendCombo(c.Record("GameTumblor2-TicketEvent", 40, earned, Play));
+
+        Assert.Equal(0, a.Code);
+        Assert.Equal(40, host.Ledger.Balance(c.UserId)!.Tickets);
+    }
+
+    [Fact]
+    public async Task Overflowing_record_leaves_the_pots_the_session_and_the_draws_working_for_everyone()
+    {
+        var clock = TestServers.Clock();
+        var (host, probe) = await TestServers.StartAsync(clock);
+        await using var _ = host;
+        using var __ = probe;
+        await probe.GuestAsync("device-probe");
+        using var player = new TestClient(host.BaseAddress, TestServers.Config(), clock);
+        await player.GuestAsync("device-player");
+
+        var forged = await probe.SendCombo(probe.Record("GameTumblor2-TicketEvent", long.MaxValue, probe.NowMs, Play));
+        var next = await player.SendCombo(player.Record("GameTumblor2-TicketEvent", 25, player.NowMs, Play));
+
+        Assert.Equal(1, forged.Code);
+        Assert.Equal(0, next.Code);
+        await AssertPotsServed(player, 25);
+        Assert.Equal(25, host.RunDrawNow()!.TotalTickets);
+    }
+
+    [Fact]
+    public async Task Balance_stored_beyond_its_bound_is_put_back_at_start_and_the_pots_are_served()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvel-server-");
+        try
+        {
+            var clock = TestServers.Clock();
+            var file = Path.Combine(dir.FullName, "server.db");
+            var settings = new Dictionary<string, string?> { ["LocalServer:Database"] = file };
+            string a, b;
+            var (host, c) = await TestServers.StartAsync(clock, settings);
+            await using (host)
+            using (c)
+            {
+                await c.GuestAsync("device-a");
+                a = c.UserId;
+                await c.GuestAsync("device-b");
+                b = c.UserId;
+            }
+            // What a server without bounds left behind: the sum of two balances no longer fits 64 bits.
+            using (var db = new SqliteConnection($"Data Source={file};Pooling=false"))
+            {
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = $"UPDATE users SET tickets=9223372036854775807 WHERE user_id='{a}'; UPDATE users SET tickets=9.3e18 WHERE user_id='{b}';";
+                cmd.ExecuteNonQuery();
+            }
+
+            var (again, c2) = await TestServers.StartAsync(clock, settings);
+            await using (again)
+            using (c2)
+            {
+                await c2.GuestAsync("device-c");
+                var bound = again.Ledger.Balance(a)!.Tickets;
+                Assert.True(bound is > 0 and < long.MaxValue / 4, $"balance {bound}");
+                Assert.Equal(bound, again.Ledger.Balance(b)!.Tickets);
+                await AssertPotsServed(c2, 2 * bound);
+                Assert.NotNull(again.RunDrawNow()!.WinnerUserId);
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static async Task AssertPotsServed(TestClient c, long total)
+    {
+        var pots = await c.Post("/pot/get_", c.BaseFields());
+        var average = await c.Post("/draw/avg_/orvel-games-45", c.BaseFields());
+        var start = await c.Post("/user/al_/" + c.UserId, c.WithToken(("cv", "0"), ("platform", "1")));
+        var pot = await c.Post("/user/up_/" + c.UserId, c.WithToken());
+        foreach (var answer in new[] { pots, average, start, pot })
+            Assert.Equal((HttpStatusCode.OK, 0), (answer.Status, answer.Code));
+        Assert.Equal(total, pots.Payload![0]!["totalCredit"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task Challenge_is_credited_once_per_play_and_at_most_five_times()
+    {
+        var clock = TestServers.Clock();
+        var (host, c) = await TestServers.StartAsync(clock);
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+
+        var codes = new List<int>();
+        for (int play = 0; play < 6; play++)
+        {
+            codes.Add((await c.SendCombo(c.Record("GameTumblor2-Challenge", 1, c.NowMs, $"play{play}-1-2-3", score: 100 * (play + 1)))).Code);
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var samePlayAgain = await c.SendCombo(c.Record("GameTumblor2-Challenge", 1, c.NowMs, "play0-1-2-3", score: 100));
+
+        Assert.Equal([0, 0, 0, 0, 0, 1], codes);
+        Assert.Equal(1, samePlayAgain.Code);
+        Assert.Equal(5 * 2500, host.Ledger.Balance(c.UserId)!.Tickets);
+    }
+
+    [Fact]
+    public async Task Daily_tickets_are_credited_once_and_only_in_the_amount_handed_out()
+    {
+        // With this seed the day's award is 1000 tickets (not a booster).
+        var (host, c) = await TestServers.StartAsync(overrides: new Dictionary<string, string?> { ["LocalServer:RandomSeed"] = "3" });
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        var daily = await c.Post("/deals/getDailyDealInfo_/" + c.UserId, c.WithToken());
+        Assert.Equal(0, daily.Object["type"]!.GetValue<int>());
+        var amount = daily.Object["amount"]!.GetValue<long>();
+        var units = daily.Object["multiplier"]!.GetValue<int>() * (amount == 50 ? 1 : amount == 100 ? 2 : 20);
+
+        var wrongSize = await c.SendCombo(c.Record("user_daily_deal", units + 1, c.NowMs, "daily-a"));
+        var credited = await c.SendCombo(c.Record("user_daily_deal", units, c.NowMs, "daily-b"));
+        var again = await c.SendCombo(c.Record("user_daily_deal", units, c.NowMs, "daily-c"));
+
+        Assert.Equal((1, 0, 1), (wrongSize.Code, credited.Code, again.Code));
+        Assert.Equal(units * 50, host.Ledger.Balance(c.UserId)!.Tickets);
+    }
+
+    [Fact]
+    public async Task Referral_credit_is_booked_only_for_a_friend_the_server_confirmed_and_only_once()
+    {
+        var clock = TestServers.Clock();
+        var (host, player) = await TestServers.StartAsync(clock);
+        await using var _ = host;
+        using var __ = player;
+        await player.GuestAsync("device-p");
+        var info = await player.Post("/user/get_/" + player.UserId, player.WithToken(("dd", "1")));
+        var code = (string)info.Payload![1]!["personalRefCode"]!;
+        using var friend = new TestClient(host.BaseAddress, TestServers.Config(), clock);
+        await friend.RegisterAsync("device-f");
+        var login = await friend.Post("/user/loginfb_/fb-friend", friend.BaseFields().Concat(
+            [new("platform", "1"), new("fbUserAccessToken", "social-token")]).ToList());
+        (friend.UserId, friend.Token) = ((string)login.Object["userId"]!, (string)login.Object["token"]!);
+        Assert.Equal(0, (await friend.Post("/user/setrefused_/" + friend.UserId, friend.WithToken(("refCode", code.ToLowerInvariant())))).Code);
+        var before = host.Ledger.Balance(player.UserId)!.Tickets; // the server's own grant for the code
+
+        List<KeyValuePair<string, string>> Installed() => player.WithToken(("fbid", "fb-friend"), ("refCode", code.ToLowerInvariant()));
+        var confirmed = await player.Post("/user/setrefused_/" + player.UserId, Installed());
+        var tooMany = await player.SendCombo(player.Record("user_referral", 2, player.NowMs, "referral-a"));
+        var credited = await player.SendCombo(player.Record("user_referral", 1, player.NowMs, "referral-b"));
+        var twice = await player.SendCombo(player.Record("user_referral", 1, player.NowMs, "referral-c"));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        var confirmedAgain = await player.Post("/user/setrefused_/" + player.UserId, Installed());
+
+        Assert.Equal((0, 1, 0, 1, 1), (confirmed.Code, tooMany.Code, credited.Code, twice.Code, confirmedAgain.Code));
+        Assert.Equal(before + 2500, host.Ledger.Balance(player.UserId)!.Tickets);
+    }
+
+    [Fact]
+    public async Task Videos_are_credited_up_to_the_daily_limit()
+    {
+        var (host, c) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        var ms = c.Now * 1000;
+        var ten = Enumerable.Range(0, 10).Select(i => c.Record("AdMediation-WatchAVideo", 1, (ms + i).ToString(), $"video{i}")).ToArray();
+
+        var first = await c.SendCombo(ten);
+        var eleventh = await c.SendCombo(c.Record("AdMediation-WatchAVideo", 1, (ms + 10).ToString(), "video10"));
+
+        Assert.Equal((0, 1), (first.Code, eleventh.Code));
+        Assert.Equal(10 * 100, host.Ledger.Balance(c.UserId)!.Tickets);
+    }
+}
