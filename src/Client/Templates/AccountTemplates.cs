@@ -14,6 +14,8 @@ namespace ORVEL;
 /// </summary>
 public static class AccountTemplates
 {
+    static AccountTemplates() => StaticState.Register(typeof(AccountTemplates));
+
     public const float DesignWidth = 1080f, DesignHeight = 1920f;
     public const float DesignScale = 337.5f / DesignWidth;
 
