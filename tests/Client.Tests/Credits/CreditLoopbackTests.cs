@@ -379,4 +379,46 @@ public sealed class CreditLoopbackTests
         AssertOnce(f, 10, 1, local: 10);
         Assert.Contains("|score#140|gamePlayTime#45|", Assert.Single(f.SentRecords));
     }
+
+    [Fact]
+    public async Task A_success_confirms_only_its_own_request_s_records()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, Times = 1 });
+        PlayOf(f, 2);                                       // its request is lost: credited locally, kept
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // rides alone: the play's records are in flight
+        f.Settle();
+        Assert.True(f.Queue.HasQueuedEvents(), "the video's success took the lost play's records with it");
+
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10 + 100, 2, local: 110);
+    }
+
+    [Fact]
+    public async Task Inside_the_draw_window_only_one_shot_credits_leave_and_every_send_waiting_for_the_pot_runs()
+    {
+        await using var f = await CreditFixture.StartAsync();   // the pot is not known yet
+        f.DrawWindow = true;
+        PlayOf(f, 2);                                       // the game-over submit waits for the pot
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // so does the video
+        f.Settle();
+        Assert.True(f.Pump(() => f.Server.Ledger.Credits(f.UserId).Count == 1));
+        f.Settle();
+
+        var booked = Assert.Single(f.Server.Ledger.Credits(f.UserId));
+        Assert.Equal("AdMediation-WatchAVideo", booked.EventName);   // the video went alone
+        Assert.Equal((false, false), f.Done[^1]);          // the game-over submit ran: held back
+        Assert.Equal(110, f.LocalTickets);                 // and credited the play locally
+        var failed = 0;
+        Assert.True(CreditSyncManager.Instance.CheckAndTryToSendQueue(null, () => failed++));
+        Assert.Equal(1, failed);                           // the silent send holds back too
+        Assert.DoesNotContain(DIVevo.REST.SEND_QUEUED_TICKETS, f.SentKinds);
+
+        f.DrawWindow = false;
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10 + 100, 2, local: 110);
+    }
 }
