@@ -421,4 +421,30 @@ public sealed class CreditLoopbackTests
         f.Settle();
         AssertOnce(f, 10 + 100, 2, local: 110);
     }
+
+    [Theory]
+    [InlineData(true)]   // booked before the draw, the answer lost
+    [InlineData(false)]  // lost on the way, never booked
+    public async Task A_resend_after_a_draw_names_the_pot_it_was_earned_in_and_is_booked_once(bool bookedBeforeTheDraw)
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, AfterProcessing = bookedBeforeTheDraw, Times = 1 });
+        PlayOf(f, 2);
+        f.Settle();
+        Assert.Equal(10, f.LocalTickets);                   // no answer: credited locally, kept
+
+        Assert.NotNull(f.Server.RunDrawNow());              // the draw uses up the tickets entered
+        Pots.Instance.AllPots = [new Pot { PotId = "pot-next", Type = 0 }]; // and the client learns of the next pot
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+
+        var sent = f.SentRecords.Distinct().ToList();
+        Assert.Contains("|potName#pot-main|", Assert.Single(sent)); // the same bytes as the first send
+        Assert.Single(f.Server.Ledger.Credits(f.UserId));
+        Assert.False(f.Queue.HasQueuedEvents());
+        var balance = f.Server.Ledger.Balance(f.UserId)!;
+        Assert.Equal(bookedBeforeTheDraw ? (0, 10) : (10, 0), (balance.Tickets, balance.LastDrawCredit));
+        Assert.Equal(10, f.LocalTickets);
+    }
 }
