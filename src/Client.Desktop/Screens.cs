@@ -2,8 +2,8 @@ using ORVEL.Samples;
 
 namespace ORVEL.Desktop;
 
-/// <summary>The first screen of a run: the shell's sample flow (until the app's own screens arrive),
-/// or a named sample screen for looking at parts of the interface on their own.</summary>
+/// <summary>The first screen of a run: the app itself, or a named sample screen for looking at parts of
+/// the interface on their own.</summary>
 internal static class Screens
 {
     public static readonly IReadOnlyDictionary<string, Action> Samples = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
@@ -11,6 +11,7 @@ internal static class Screens
         ["gallery"] = () => WidgetGallery.Build(),
         ["start"] = () => StartScreen.Create(),
         ["widgets"] = () => WidgetSampleScreen.Build(),
+        ["shell"] = () => ShellSampleFlow.Build(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
@@ -26,7 +27,7 @@ internal static class Screens
             return;
         }
         if (name.Length > 0) Engine.Log.Warn($"no sample screen named '{name}'; showing the app");
-        ShellSampleFlow.Build();
+        AppScene.Build();
     }
 }
 

@@ -34,6 +34,7 @@ internal sealed class Startup : IAsyncDisposable
             return "these settings are missing: " + string.Join(", ", missing);
 
         AppPaths.AppName = AppFolderName;
+        if (PlayerFiles.DataFolderProblem() is { } folderProblem) return folderProblem;
         try
         {
             var store = SqliteSettingsStore.OpenDefault();
@@ -49,6 +50,7 @@ internal sealed class Startup : IAsyncDisposable
         {
             return e.Message;
         }
+        PlayerFiles.InstallCredentialStore();
 
         // The snapshot keeper connects the pots and the booster to the stored snapshot when made.
         _ = OfflineCache.Instance;
@@ -77,7 +79,16 @@ internal sealed class Startup : IAsyncDisposable
                     ["LocalServer:EnableControl"] = "false",
                 })
                 .Build();
-            _localServer = await LocalServerHost.StartAsync(local, logging: new ForwardingLoggerProvider(logging)).ConfigureAwait(false);
+            try
+            {
+                _localServer = await LocalServerHost.StartAsync(local, logging: new ForwardingLoggerProvider(logging)).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                return "the local server could not start: " + e.Message;
+            }
+            if (_localServer.DamagedDatabaseMovedTo is { } moved)
+                Log.Warn($"the local server's database was damaged and was moved aside to {moved}; it starts with fresh data");
             address = _localServer.BaseAddress.ToString();
         }
         ServerAddress = address.TrimEnd('/');

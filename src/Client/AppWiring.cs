@@ -27,15 +27,13 @@ public static class AppWiring
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
-        ("CreditHooks.IsSlotGame", "the game host"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
-        ("MiniGameLocalization.Manager", "the mini-game host and its configuration"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
-        ("FlowSeams.HasGoodVersion, ChallengeTicketAmount", "the game-integrity checks"),
-        ("FlowSeams.ShowingInGameAd", "the mini-game host"),
-        ("FlowSeams.BlurGame, UnBlurGame", "the game parent"),
+        ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
+        ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
+        ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
         ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
         ("FlowSeams.LoginApp, LoginUser, LoginType, AgreementComplete", "the login manager"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
@@ -159,6 +157,12 @@ public static class AppWiring
         WidgetHooks.ShowORVELGamesSplashScreen = static () => Running && MiniGameProperties.Instance.ShowORVELGamesSplashScreen;
         MiniGameLocalization.ShowFunText = static () => Running && MiniGameProperties.Instance.ShowFunText;
         MiniGameLocalization.HideGransolVisually = static () => Running && MiniGameProperties.Instance.HideGransolVisually;
+        MiniGameLocalization.Source = static () => Running && MiniGameProperties.Instance.HasTranslations ? MiniGameLanguageManager.Instance : null;
+
+        CreditHooks.IsSlotGame = static () => Running && (PlatformPanelManager.Instance.gameInfo?.IsSlot ?? false);
+        FlowSeams.ShowingInGameAd = static () => Running && (OrvelGameConnector.Existing?.MiniGameManager?.ShowingInGameAd ?? false);
+        FlowSeams.BlurGame = static time => GameParent()?.Blur(time);
+        FlowSeams.UnBlurGame = static time => GameParent()?.UnBlur(time);
 
         // The integrity checks' booster test is the economy's one guard on the engine's clock.
         EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running
@@ -169,6 +173,10 @@ public static class AppWiring
             if (Running) CheatCatchManager.Instance.GenerateNewRandomCheatFactor();
         };
     }
+
+    private static GameParentController? GameParent() =>
+        Running && PlatformPanelManager.Instance.GameUIScene is { } game && EngineObject.IsAlive(game)
+            ? game.GetComponent<GameParentController>() : null;
 
     /// <summary>
     /// The draw window, by the foreground layer's rule, on the draw date and the countdowns the server client

@@ -40,6 +40,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public Ledger Ledger { get; }
 
+    /// <summary>Where a damaged or foreign database file was moved at start; null when the file was sound.</summary>
+    public string? DamagedDatabaseMovedTo { get; private init; }
+
     public ServerSettings Settings => _service.Settings;
 
     /// <summary>Draws the main pot now and moves the countdown to the next draw.</summary>
@@ -79,7 +82,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         var app = builder.Build();
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LocalServer");
-        var db = new Db(settings.Database);
+        var db = Db.OpenOrRecover(settings.Database, log, out var movedTo);
         OrvelService service;
         try
         {
@@ -93,7 +96,7 @@ public sealed class LocalServerHost : IAsyncDisposable
 
         LocalServerHost? host = null;
         var timer = time.CreateTimer(_ => host?.Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
-        host = new LocalServerHost(app, db, service, timer, log);
+        host = new LocalServerHost(app, db, service, timer, log) { DamagedDatabaseMovedTo = movedTo };
         host.Map();
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
         var address = app.Urls.First();

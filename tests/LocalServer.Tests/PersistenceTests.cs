@@ -37,4 +37,66 @@ public class PersistenceTests
             dir.Delete(recursive: true);
         }
     }
+
+    public static TheoryData<string> DamagedFiles => new() { "random-bytes", "foreign-tables", "missing-columns", "torn-pages" };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public async Task Damaged_or_foreign_database_is_moved_aside_and_a_fresh_one_serves(string damage)
+    {
+        var dir = Directory.CreateTempSubdirectory("orvel-server-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "server.db");
+            var original = Damage(file, damage);
+
+            var (host, c) = await TestServers.StartAsync(overrides: new Dictionary<string, string?> { ["LocalServer:Database"] = file });
+            await using (host)
+            using (c)
+            {
+                await c.GuestAsync();
+                Assert.Equal(0, (await c.SendCombo(c.Record("GameTumblor2-TicketEvent", 30, c.NowMs, "aaaaaaaa-1-2-3"))).Code);
+                Assert.NotNull(host.DamagedDatabaseMovedTo);
+                Assert.Equal(original, File.ReadAllBytes(host.DamagedDatabaseMovedTo!));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Writes a damaged database of the given kind and returns its bytes.</summary>
+    private static byte[] Damage(string file, string damage)
+    {
+        void Sql(string sql)
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=false");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        switch (damage)
+        {
+            case "random-bytes":
+                File.WriteAllBytes(file, Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 7)).ToArray());
+                break;
+            case "foreign-tables":
+                Sql("CREATE TABLE invoices(id INTEGER PRIMARY KEY, total REAL); INSERT INTO invoices VALUES(1, 9.5);");
+                break;
+            case "missing-columns":
+                Sql("CREATE TABLE users(user_id TEXT PRIMARY KEY, tickets INTEGER); INSERT INTO users VALUES('u1', 5);");
+                break;
+            default:
+                Sql("CREATE TABLE users(user_id TEXT PRIMARY KEY, note TEXT); " +
+                    "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i+1 FROM n WHERE i<500) INSERT INTO users SELECT 'u'||i, hex(randomblob(200)) FROM n;");
+                var bytes = File.ReadAllBytes(file);
+                for (int i = 4096 + 100; i < bytes.Length; i += 997) bytes[i] ^= 0x5A; // scribble over every page after the first
+                File.WriteAllBytes(file, bytes);
+                break;
+        }
+        return File.ReadAllBytes(file);
+    }
 }

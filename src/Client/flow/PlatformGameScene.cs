@@ -80,7 +80,7 @@ public sealed class PlatformGameScene : Scene
         var flow = PlatformPanelManager.Instance;
         ShowForegroundFade(0);
         LoadHelp();
-        if (flow.CheckTutorial() && _fingerTutorial is null && _middleCanvasPanel is not null)
+        if (flow.CheckTutorial() && _fingerTutorial is null && _middleCanvasPanel is not null && Resources.TemplateExists(FingerTutorialTemplate))
         {
             var go = Resources.Instantiate(FingerTutorialTemplate, _middleCanvasPanel.Transform);
             if (go is not null)
@@ -109,7 +109,7 @@ public sealed class PlatformGameScene : Scene
 
     private T? MakeBar<T>(string template) where T : class
     {
-        if (_middleCanvas is null) return null;
+        if (_middleCanvas is null || !Resources.TemplateExists(template)) return null;
         var go = Resources.Instantiate(template, _middleCanvas.Transform);
         if (go is null) return null;
         go.Transform.LocalPosition = Vector3.Zero;

@@ -7,6 +7,9 @@ namespace ORVEL;
 /// </summary>
 public class Gameover : Panel
 {
+    /// <summary>Where the game's title art goes.</summary>
+    public Engine.Transform? header;
+
     public override void Init()
     {
         base.Init();

@@ -90,6 +90,7 @@ public sealed class MiniGameProperties : Component
     public MiniGameData ExclusiveMiniGameData => _exclusiveMiniGameData;
     public string AchievementData => _achievementOnDB;
     public bool DataLoaded => _dataLoaded;
+    public bool IsLoaded => _dataLoaded;
     public float PlayingTimeSinceLastAd { get => _playingTimeSinceLastAd; set => _playingTimeSinceLastAd = value; }
 
     private static bool On(string? switchText) => MiniGameData.IsOnForThisPlatform(switchText);
@@ -98,9 +99,28 @@ public sealed class MiniGameProperties : Component
     // ----- the game -----
     public bool HasLevels => _exclusiveMiniGameData.hasLevels;
     public bool HasAchievements => _exclusiveMiniGameData.leaderboardAchievements || _exclusiveMiniGameData.uniqueAchievements;
-    public bool ChallengeIsAchievement => HasAchievements || _exclusiveMiniGameData.challengeIsAchievement;
-    public int[]? SpecialChallengeNums => _exclusiveMiniGameData.specialChallengeNums;
-    public string GameScene => _exclusiveMiniGameData.gameScene ?? "";
+
+    /// <summary>Challenges count the game's challenge score (settable for tests and samples).</summary>
+    public bool ChallengeIsAchievement
+    {
+        get => HasAchievements || _exclusiveMiniGameData.challengeIsAchievement;
+        set => _exclusiveMiniGameData.challengeIsAchievement = value;
+    }
+
+    /// <summary>Target numbers of the special challenge steps; none when absent (settable for tests and samples).</summary>
+    public int[]? SpecialChallengeNums
+    {
+        get => _exclusiveMiniGameData.specialChallengeNums;
+        set => _exclusiveMiniGameData.specialChallengeNums = value;
+    }
+
+    /// <summary>The game's own scene, loaded next to the lobby; empty: the built-in template (settable for tests and samples).</summary>
+    public string GameScene
+    {
+        get => _exclusiveMiniGameData.gameScene ?? "";
+        set => _exclusiveMiniGameData.gameScene = value;
+    }
+
     public string ChallengeType => _exclusiveMiniGameData.challengeType ?? "";
     public string ChallengeItem => _exclusiveMiniGameData.challengeItem ?? "";
     public int MaxLevel => _exclusiveMiniGameData.maxLevel;
@@ -183,10 +203,24 @@ public sealed class MiniGameProperties : Component
     public bool HideGransolVisually => On(_exclusiveMiniGameData.hideGransolVisuallyFor);
     public bool ShowORVELGamesSplashScreen => On(_exclusiveMiniGameData.showORVELGamesSplashScreenFor);
     public bool DisablePushRegistrations => On(_exclusiveMiniGameData.disablePushRegistrationsFor);
-    public bool PlatformTutorialDisabled => On(_exclusiveMiniGameData.disablePlatformTutorialFor);
+
+    /// <summary>The platform's first-time tutorial is skipped (settable for tests and samples).</summary>
+    public bool PlatformTutorialDisabled
+    {
+        get => On(_exclusiveMiniGameData.disablePlatformTutorialFor);
+        set => _exclusiveMiniGameData.disablePlatformTutorialFor = Switch(value);
+    }
+
     public bool ColourCustomUI => On(_exclusiveMiniGameData.enableCustomUIColouringFor);
     public string CustomUIColouringFor => _exclusiveMiniGameData.enableCustomUIColouringFor ?? "";
-    public bool LoadMiniGameAtLaunch => On(_exclusiveMiniGameData.loadMiniGameAtLaunchFor);
+
+    /// <summary>The game object stays active behind the login, agreement and draw panels (settable for tests and samples).</summary>
+    public bool LoadMiniGameAtLaunch
+    {
+        get => On(_exclusiveMiniGameData.loadMiniGameAtLaunchFor);
+        set => _exclusiveMiniGameData.loadMiniGameAtLaunchFor = Switch(value);
+    }
+
     public bool GameSelectionVerticalScroll => On(_exclusiveMiniGameData.gameSelectionVerticalScrollFor);
     public bool DisableMoneyPopUps => On(_exclusiveMiniGameData.disableMoneyRelatedPopUpsFor);
     public bool ShowWalletInSettings => On(_exclusiveMiniGameData.moveWalletToSettingsFor);
@@ -281,7 +315,9 @@ public sealed class MiniGameProperties : Component
     private static void TellHost() => AchievementDataArrived();
 
     /// <summary>Hands fresh achievement data to the hosted game's manager (connected by the game host).</summary>
-    internal static Action AchievementDataArrived = static () => { };
+    internal static Action AchievementDataArrived = TellConnectedHost;
+
+    private static void TellConnectedHost() => OrvelGameConnector.Existing?.MiniGameManager?.SetAchievementData();
 
     /// <summary>Replaces the loaded record (tests and samples); the subscriptions follow the new achievement choice.</summary>
     internal void UseData(MiniGameData data)
@@ -297,6 +333,6 @@ public sealed class MiniGameProperties : Component
     {
         _instance = null;
         SendAchievement = static (game, data) => NetworkCommunication.Instance.AddUserAchievement(game, data);
-        AchievementDataArrived = static () => { };
+        AchievementDataArrived = TellConnectedHost;
     }
 }

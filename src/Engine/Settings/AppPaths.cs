@@ -24,7 +24,10 @@ public static class AppPaths
     }
 
     /// <summary>$XDG_DATA_HOME/&lt;app&gt;, created on demand.</summary>
-    public static string DataFolder => Ensure(Path.Combine(BaseFolder("XDG_DATA_HOME", ".local", "share"), AppName));
+    public static string DataFolder => Ensure(DataFolderPath);
+
+    /// <summary>Where <see cref="DataFolder"/> is, without creating it.</summary>
+    public static string DataFolderPath => Path.Combine(BaseFolder("XDG_DATA_HOME", ".local", "share"), AppName);
 
     /// <summary>$XDG_CACHE_HOME/&lt;app&gt;, created on demand.</summary>
     public static string CacheFolder => Ensure(Path.Combine(BaseFolder("XDG_CACHE_HOME", ".cache"), AppName));

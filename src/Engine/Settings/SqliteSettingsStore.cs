@@ -225,13 +225,15 @@ public sealed class SqliteSettingsStore : SettingsStoreBase, IDisposable
         _connection = new SqliteConnection(cs);
         _connection.Open();
 
+        // Checked before the journal mode is set, so a file that is moved aside keeps the bytes it was found with.
+        var check = Scalar("PRAGMA quick_check;") as string;
+        if (!string.Equals(check, "ok", StringComparison.Ordinal)) return check ?? "integrity check failed";
+        if (ForeignShape() is { } foreign) return foreign;
+
         var mode = Scalar("PRAGMA journal_mode=WAL;") as string;
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             throw Fail($"The settings file '{FilePath}' cannot use WAL journaling (got '{mode}').");
         Exec("PRAGMA synchronous=NORMAL;");
-
-        var check = Scalar("PRAGMA quick_check;") as string;
-        if (!string.Equals(check, "ok", StringComparison.Ordinal)) return check ?? "integrity check failed";
 
         Exec("CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
         Load();
@@ -255,6 +257,29 @@ public sealed class SqliteSettingsStore : SettingsStoreBase, IDisposable
         _deleteAll.CommandText = "DELETE FROM settings;";
         _deleteAll.Prepare();
         return null;
+    }
+
+    /// <summary>Why the file is not a settings file, when it holds another program's tables or a settings
+    /// table of another shape; null for a settings file or an empty database.</summary>
+    private string? ForeignShape()
+    {
+        var tables = new List<string>();
+        using (var cmd = _connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type='table' AND name NOT LIKE 'sqlite_%';";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        if (tables.Count == 0) return null;
+        if (!tables.Contains("settings")) return "the file holds another program's tables";
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        using (var cmd = _connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('settings');";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        return columns.IsSupersetOf(["key", "kind", "value"]) ? null : "its settings table has another shape";
     }
 
     private void Load()

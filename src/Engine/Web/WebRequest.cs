@@ -56,6 +56,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         _body = body;
         _bodyType = bodyType;
         FilePath = filePath;
+        MaxReplyBytes = kind == Kind.File ? 0 : DefaultMaxReplyBytes;
     }
 
     /// <summary>A GET whose body is kept in <see cref="Data"/> and <see cref="Text"/>.</summary>
@@ -81,6 +82,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public string Method { get; }
     public string Url { get; }
+
+    /// <summary>The default of <see cref="MaxReplyBytes"/> for replies held in memory.</summary>
+    public const long DefaultMaxReplyBytes = 16L << 20;
+
+    /// <summary>Most bytes of body the reply may have. A longer one (announced or as it arrives) ends the
+    /// request as <see cref="WebRequestResult.DataProcessingError"/> without keeping it. Replies held in
+    /// memory default to <see cref="DefaultMaxReplyBytes"/>; file downloads, which stream to disk, have no
+    /// limit unless one is set. 0 or less means no limit.</summary>
+    public long MaxReplyBytes { get; set; }
 
     /// <summary>Seconds allowed for the whole exchange, body included; 0 means no limit.</summary>
     public int Timeout { get; set; }
@@ -179,6 +189,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             var charset = response.Content.Headers.ContentType?.CharSet;
             var length = response.Content.Headers.ContentLength;
             var ok = code < 400;
+            var limit = MaxReplyBytes > 0 ? MaxReplyBytes : long.MaxValue;
+            if (length > limit) throw new ReplyTooLargeException(limit);
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
 
             if (_kind == Kind.File && ok)
@@ -196,7 +208,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
                 long received;
                 await using (file)
-                    received = await CopyAsync(body, file, length, token).ConfigureAwait(false);
+                    received = await CopyAsync(body, file, length, limit, token).ConfigureAwait(false);
                 try { File.Move(part, FilePath!, overwrite: true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FileWriteException(e); }
                 part = null;
@@ -205,7 +217,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             }
 
             var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length : 0);
-            var bytes = await CopyAsync(body, buffer, length, token).ConfigureAwait(false);
+            var bytes = await CopyAsync(body, buffer, length, limit, token).ConfigureAwait(false);
             var data = buffer.ToArray();
             if (!ok)
             {
@@ -223,6 +235,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
             }
             Finish(new Outcome(WebRequestResult.Success, code, null, data, charset, image, bytes));
+        }
+        catch (ReplyTooLargeException e)
+        {
+            Finish(new Outcome(WebRequestResult.DataProcessingError, code, e.Message));
         }
         catch (FileWriteException e)
         {
@@ -248,6 +264,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             if (part != null) TryDelete(part);
         }
     }
+
+    /// <summary>A reply longer than <see cref="MaxReplyBytes"/>.</summary>
+    private sealed class ReplyTooLargeException(long limit) : Exception($"The reply is longer than the limit of {limit} bytes");
 
     /// <summary>A failure of the local file, as opposed to the network.</summary>
     private sealed class FileWriteException(Exception inner) : Exception(inner.Message, inner);
@@ -275,7 +294,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return message;
     }
 
-    private async Task<long> CopyAsync(Stream from, Stream to, long? length, CancellationToken token)
+    private async Task<long> CopyAsync(Stream from, Stream to, long? length, long limit, CancellationToken token)
     {
         var buffer = new byte[81920];
         long total = 0;
@@ -283,6 +302,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         int read;
         while ((read = await from.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
+            if (read > limit - total) throw new ReplyTooLargeException(limit);
             try { await to.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FileWriteException(e); }
             total += read;

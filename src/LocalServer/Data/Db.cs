@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace LocalServer.Data;
 
 /// <summary>One SQLite connection used under a lock; every statement is parameterised.</summary>
-internal sealed class Db : IDisposable
+internal sealed partial class Db : IDisposable
 {
     private readonly SqliteConnection _conn;
     private readonly object _gate = new();

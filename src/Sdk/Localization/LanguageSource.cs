@@ -22,12 +22,22 @@ public sealed class ResourceLanguageSource : ILanguageSource
     public const string TablePathPrefix = "Localization/Language.";
 
     private readonly Func<string, string?> _readText;
+    private readonly string _languagesPath;
+    private readonly string _tablePathPrefix;
 
-    public ResourceLanguageSource(Func<string, string?> readText) => _readText = readText ?? throw new ArgumentNullException(nameof(readText));
+    public ResourceLanguageSource(Func<string, string?> readText) : this(readText, LanguagesPath, TablePathPrefix) { }
+
+    /// <summary>A source whose list and tables live at other paths (a hosted game's own texts).</summary>
+    public ResourceLanguageSource(Func<string, string?> readText, string languagesPath, string tablePathPrefix)
+    {
+        _readText = readText ?? throw new ArgumentNullException(nameof(readText));
+        _languagesPath = languagesPath;
+        _tablePathPrefix = tablePathPrefix;
+    }
 
     public (IReadOnlyList<LanguageCulture> Languages, string DefaultCode) LoadLanguages()
     {
-        var text = _readText(LanguagesPath) ?? throw new FileNotFoundException("language list not found", LanguagesPath);
+        var text = _readText(_languagesPath) ?? throw new FileNotFoundException("language list not found", _languagesPath);
         try
         {
             using var document = JsonDocument.Parse(text);
@@ -55,7 +65,7 @@ public sealed class ResourceLanguageSource : ILanguageSource
 
     public LanguageTable LoadTable(string code)
     {
-        var text = _readText(TablePathPrefix + code) ?? throw new FileNotFoundException("language table not found", TablePathPrefix + code);
+        var text = _readText(_tablePathPrefix + code) ?? throw new FileNotFoundException("language table not found", _tablePathPrefix + code);
         return LanguageTable.Parse(text);
     }
 }

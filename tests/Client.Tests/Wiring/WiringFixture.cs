@@ -97,6 +97,16 @@ internal sealed class WiringFixture : IDisposable
         ForegroundManager.ResetForTests();
         PlatformPanelManager.ResetForTests();
         MiniGameProperties.ResetForTests();
+        CheatCatchManager.ResetForTests();
+        OrvelGameConnector.ResetForTests();
+        ORVEL.MiniGame.MiniGameSeams.Reset();
+        MiniGameLanguageManager.ResetForTests();
+        MiniGameLocalization.Source = static () => null;
+        MiniGameLocalization.ShowFunText = static () => false;
+        MiniGameLocalization.HideGransolVisually = static () => false;
+        GamePlayTracker.instance = null;
+        FlowSeams.ResetForTests();
+        ORVEL.Scene.ResetForTests();
         ResolutionManager.ResetForTests();
         DeemphasizedUIManager.ResetForTests();
         AnalyticsManager.ResetForTests();

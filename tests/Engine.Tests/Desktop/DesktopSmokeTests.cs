@@ -124,6 +124,48 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Start_up_moves_each_damaged_file_aside_and_reaches_the_first_frame()
+    {
+        if (App() is not { } app || !Has("xvfb-run")) return;
+        var data = Path.Combine(_temp, "data", "orvel");
+        Directory.CreateDirectory(Path.Combine(data, "credentials"));
+        // The settings file holds a table of another shape, the local server's database is not a
+        // database, and the credential store's file does not decrypt under its key.
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "settings.db")};Pooling=false"))
+        {
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "CREATE TABLE settings(name TEXT, data BLOB)";
+            cmd.ExecuteNonQuery();
+        }
+        File.WriteAllBytes(Path.Combine(data, "local-server.db"), Enumerable.Range(0, 5000).Select(i => (byte)(i * 13)).ToArray());
+        File.WriteAllBytes(Path.Combine(data, "credentials", "credentials.key"), new byte[32]);
+        File.WriteAllBytes(Path.Combine(data, "credentials", "credentials.bin"), [.. "OCS1"u8, .. new byte[60]]);
+
+        var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "5", "--verbose"]);
+
+        Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
+        Assert.Contains("first frame", r.Out + r.Err);
+        Assert.Single(Directory.GetFiles(data, "settings.db.damaged-*"));
+        Assert.Single(Directory.GetFiles(data, "local-server.db.damaged-*"));
+        Assert.True(File.Exists(Path.Combine(data, "credentials", "credentials.bin.damaged")), "the credential store was not read at start-up");
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_plain_file_is_reported_as_that()
+    {
+        if (App() is not { } app) return;
+        Directory.CreateDirectory(Path.Combine(_temp, "data"));
+        File.WriteAllText(Path.Combine(_temp, "data", "orvel"), "not a folder");
+
+        var r = Run(["dotnet", app, "--frames", "5"]);
+
+        Assert.Equal(2, r.Code);
+        Assert.Contains("is a file, not a folder", r.Err);
+        Assert.DoesNotContain("local server", r.Err);
+    }
+
+    [Fact]
     public void With_no_display_to_open_the_app_says_so_and_exits_3()
     {
         if (App() is not { } app) return;

@@ -143,16 +143,28 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Matches(@"^\d-199$", again.GetString("shared"));
     }
 
-    public enum Damage { NotADatabase, DamagedPages }
+    public enum Damage { NotADatabase, DamagedPages, ForeignTables, SettingsTableOfAnotherShape }
 
     [Theory]
     [InlineData(Damage.NotADatabase)]
     [InlineData(Damage.DamagedPages)]
+    [InlineData(Damage.ForeignTables)]
+    [InlineData(Damage.SettingsTableOfAnotherShape)]
     public void A_damaged_file_is_moved_aside_reported_and_replaced_by_an_empty_store(Damage damage)
     {
         if (damage == Damage.NotADatabase)
         {
             File.WriteAllText(DbPath, "this is not a database, but it is the player's file");
+        }
+        else if (damage is Damage.ForeignTables or Damage.SettingsTableOfAnotherShape)
+        {
+            using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=false");
+            db.Open();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = damage == Damage.ForeignTables
+                ? "CREATE TABLE photos(id INTEGER PRIMARY KEY, path TEXT); INSERT INTO photos VALUES(1, 'key1');"
+                : "CREATE TABLE settings(name TEXT PRIMARY KEY, data BLOB); INSERT INTO settings VALUES('key1', x'00');";
+            cmd.ExecuteNonQuery();
         }
         else
         {

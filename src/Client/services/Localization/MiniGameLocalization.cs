@@ -18,8 +18,18 @@ public interface IMiniGameLanguage
 /// </summary>
 public static class MiniGameLocalization
 {
-    /// <summary>The mini-game's language manager, set only when the mini-game has translations.</summary>
-    public static IMiniGameLanguage? Manager { get; set; }
+    private static IMiniGameLanguage? _manager;
+
+    /// <summary>The mini-game's language manager when the mini-game has translations: the one set, else the one
+    /// <see cref="Source"/> gives.</summary>
+    public static IMiniGameLanguage? Manager
+    {
+        get => _manager ?? Source();
+        set => _manager = value;
+    }
+
+    /// <summary>Gives the mini-game's language manager, or none without translations (connected by the mini-game host).</summary>
+    public static Func<IMiniGameLanguage?> Source { get; set; } = static () => null;
 
     public static bool HasTranslations => Manager is not null;
 

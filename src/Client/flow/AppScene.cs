@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using static ORVEL.UiBuild;
+
+namespace ORVEL;
+
+/// <summary>
+/// The app's first scene: the long-lived managers, the mid-ground canvas with the intro and lobby UI roots
+/// and the dimming over the game, the foreground layer, the panel manager, and last the flow manager, whose
+/// start-up task then enters the intro.
+/// </summary>
+public static class AppScene
+{
+    public const string IntroRootName = "IntroUIScene";
+    public const string MainRootName = "MainUIScene";
+    public const string DailyRootName = "DailyBonusScene";
+
+    private static readonly Color Sky = new(0.10f, 0.14f, 0.27f);
+    private static readonly Color Deep = new(0.04f, 0.05f, 0.10f);
+    private static readonly Color[] BrickColours =
+    [
+        new(1f, 0.42f, 0.42f), new(1f, 0.70f, 0.28f), new(0.31f, 0.82f, 0.63f), new(0.36f, 0.72f, 1f), new(0.70f, 0.55f, 1f),
+    ];
+
+    /// <summary>Builds the first scene in the current engine and starts the flow. Returns the flow manager.</summary>
+    public static PlatformPanelManager Build()
+    {
+        EventSystem.EnsureExists();
+        _ = ResolutionManager.Instance;
+        _ = QualityManager.Instance;
+        _ = PermissionsManager.Instance;
+        _ = PushManager.Instance;
+        _ = MiniGameProperties.Instance;
+        _ = CheatCatchManager.Instance;
+
+        var (canvas, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
+        var canvasRt = canvas.RectTransform!;
+        var backdrop = Stretch("Backdrop", canvasRt);
+        Fill(backdrop, Color.White, SpriteFactory.VerticalGradient(Sky, Deep));
+        backdrop.SetAsFirstSibling();
+        var intro = BuildIntroRoot(canvasRt);
+        var main = BuildMainRoot(canvasRt);
+        main.GameObject.SetActive(false);
+        // Behind every panel, in front of the lobby's backdrop: the dimming over the game.
+        device.Transform.SetAsLastSibling();
+        BuildForegroundFade(device.RectTransform!);
+
+        _ = ForegroundManager.Instance;
+        _ = PanelManager.Instance;
+        return PlatformPanelManager.StartApp(flow =>
+        {
+            flow.IntroUIScene = intro.GameObject;
+            flow.MainUIScene = main.GameObject;
+            flow.DailyBonusSceneTemplate = () => BuildDailyRoot(canvasRt).GameObject;
+        });
+    }
+
+    private static RectTransform BuildIntroRoot(RectTransform canvas)
+    {
+        var root = Stretch(IntroRootName, canvas);
+        Label(Rect("Title", root, new Vector2(300, 60), new Vector2(0, 30)), "ORVEL", 44, Paper, bold: true);
+        var dots = Rect("Dots", root, new Vector2(120, 20), new Vector2(0, -30));
+        for (var i = 0; i < 3; i++)
+            Fill(Rect("Dot" + i, dots, new Vector2(10, 10), new Vector2(-24 + 24 * i, 0)), Accent, SpriteFactory.Circle(10));
+        return root;
+    }
+
+    /// <summary>The lobby's own backdrop: the brand over a wall of bricks, behind the lobby's panels.</summary>
+    private static RectTransform BuildMainRoot(RectTransform canvas)
+    {
+        var root = Stretch(MainRootName, canvas);
+        Label(Rect("Brand", root, new Vector2(300, 50), new Vector2(0, -70), anchor: new Vector2(0.5f, 1f)), "ORVEL", 38, Paper, bold: true);
+        var wall = Rect("Bricks", root, new Vector2(300, 120), new Vector2(0, -170), anchor: new Vector2(0.5f, 1f));
+        const int cols = 6, rows = 4;
+        const float w = 42, h = 18, gap = 6;
+        for (var r = 0; r < rows; r++)
+        for (var c = 0; c < cols; c++)
+        {
+            var x = -((cols - 1) * (w + gap)) / 2f + c * (w + gap);
+            var y = ((rows - 1) * (h + gap)) / 2f - r * (h + gap);
+            Fill(Rect($"Brick{r}{c}", wall, new Vector2(w, h), new Vector2(x, y)), BrickColours[(r + c) % BrickColours.Length], SpriteFactory.RoundedRect(6));
+        }
+        Fill(Rect("Ball", root, new Vector2(14, 14), new Vector2(28, -270), anchor: new Vector2(0.5f, 1f)), Paper, SpriteFactory.Circle(14));
+        Fill(Rect("Paddle", root, new Vector2(70, 10), new Vector2(0, 90), anchor: new Vector2(0.5f, 0f)), Accent, SpriteFactory.RoundedRect(5));
+        Label(Rect("GameName", root, new Vector2(300, 30), new Vector2(0, 50), anchor: new Vector2(0.5f, 0f)),
+            ExclusiveConstants.MINIGAME_NAME, 16, Quiet);
+        return root;
+    }
+
+    private static void BuildForegroundFade(RectTransform device)
+    {
+        var holder = Stretch("MiniGameForegroundPanel", device);
+        holder.SetAsFirstSibling();
+        var fade = Stretch("GameForegroundFade", holder);
+        // Clear until a lobby panel asks for its dimming.
+        Fill(fade, new Color(0, 0, 0, 0f));
+        fade.GameObject.AddComponent<GameFadeAnimation>();
+    }
+
+    private static RectTransform BuildDailyRoot(RectTransform canvas)
+    {
+        var root = Stretch(DailyRootName, canvas);
+        Fill(root, Color.White, SpriteFactory.VerticalGradient(new Color(0.25f, 0.12f, 0.35f), Deep));
+        return root;
+    }
+}
