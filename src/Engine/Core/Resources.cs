@@ -65,9 +65,6 @@ public static class Resources
     public static void RegisterTemplate(string path, Func<Transform?, GameObject> build)
         => Templates[Normalize(path)] = new ObjectTemplate(Normalize(path), build);
 
-    /// <summary>Forgets the template at a path (tests that register their own).</summary>
-    public static void UnregisterTemplate(string path) => Templates.TryRemove(Normalize(path), out _);
-
     public static ObjectTemplate? LoadTemplate(string path) => Templates.TryGetValue(Normalize(path), out var t) ? t : null;
 
     /// <summary>Makes the template at <paramref name="path"/> under a parent; null (and a logged
