@@ -12,6 +12,9 @@ internal static class Screens
         ["start"] = () => StartScreen.Create(),
         ["widgets"] = () => WidgetSampleScreen.Build(),
         ["shell"] = () => ShellSampleFlow.Build(),
+        ["strip"] = () => LobbySamples.Strip(charity: false),
+        ["strip-charity"] = () => LobbySamples.Strip(charity: true),
+        ["reveal"] = () => LobbySamples.Reveal(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.

@@ -18,7 +18,6 @@ public static class AppWiring
     /// <summary>The seams that keep their default until their owner exists, with that owner.</summary>
     public static readonly IReadOnlyList<(string Seam, string Owner)> LeftOnDefault =
     [
-        ("NetServices.Strip", "the lobby's online strip bar"),
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("INetShell.RefreshAccountButtons", "the account panel"),
@@ -29,7 +28,9 @@ public static class AppWiring
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
-        ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
+        ("StripSeams.UpdateGameover", "the game-over screen"),
+        ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
+        ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
@@ -55,6 +56,30 @@ public static class AppWiring
         ConnectWidgets();
         ConnectMiniGame();
         ConnectFlow();
+        ConnectStrip();
+    }
+
+    private static void ConnectStrip()
+    {
+        NetServices.Strip = new StripNetAdapter();
+        CreditHooks.UpdateTicketOnly = static animate =>
+        {
+            if (Running) ForegroundManager.Instance.stripPanel?.UpdateTicketOnly(animate);
+        };
+        CreditHooks.CheckTicketSync = static (current, lifetime) => StripPanel.CheckTicketSync(current, lifetime);
+        StripSeams.PauseGame = static withPanel =>
+        {
+            if (Running) PlatformPanelManager.Instance.Pause(withPanel);
+        };
+        StripSeams.SetChallenge = static challenges =>
+        {
+            if (Running && challenges is not null) PlatformPanelManager.Instance.SetChallenge(challenges);
+        };
+        StripSeams.CheckInstalledFriends = static answer =>
+        {
+            if (Running) FacebookManager.Instance.CheckInstalledFriends(answer);
+            else answer(null);
+        };
     }
 
     private static bool Running => World.HasCurrent;
