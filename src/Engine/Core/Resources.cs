@@ -67,6 +67,9 @@ public static class Resources
 
     public static ObjectTemplate? LoadTemplate(string path) => Templates.TryGetValue(Normalize(path), out var t) ? t : null;
 
+    /// <summary>Takes a template out (a test that put its own in puts the previous one back with it).</summary>
+    public static void UnregisterTemplate(string path) => Templates.TryRemove(Normalize(path), out _);
+
     /// <summary>Makes the template at <paramref name="path"/> under a parent; null (and a logged
     /// error) when there is none.</summary>
     public static GameObject? Instantiate(string path, Transform? parent = null)
