@@ -385,8 +385,9 @@ public sealed class CreditLoopbackTests
     {
         await using var f = await CreditFixture.StartAsync();
         f.LoadPots();
-        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, Times = 1 });
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, DelayMs = 500, Times = 1 });
         PlayOf(f, 2);                                       // its request is lost: credited locally, kept
+        Assert.True(f.Pump(() => f.Server.Faults.Count == 0), "the play's request never reached the server");
         f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // rides alone: the play's records are in flight
         f.Settle();
         Assert.True(f.Queue.HasQueuedEvents(), "the video's success took the lost play's records with it");
