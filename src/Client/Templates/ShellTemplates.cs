@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Rendering;
 using Engine.UI;
 using static ORVEL.UiBuild;
 
@@ -13,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public static class ShellTemplates
 {
+    static ShellTemplates() => StaticState.Register(typeof(ShellTemplates));
+
     /// <summary>The dialog's design space: 1080 units across, scaled onto the 337.5-unit canvas.</summary>
     public const float DialogDesignWidth = 1080f;
     public const float DialogScale = 337.5f / DialogDesignWidth;

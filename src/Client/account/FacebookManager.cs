@@ -23,6 +23,8 @@ public sealed record FacebookFriend(string Email, string Name, string Id, string
 /// </summary>
 public sealed class FacebookManager : Component
 {
+    static FacebookManager() => StaticState.Register(typeof(FacebookManager));
+
     public const string InviteListKey = "GransolFacebookInvite";
     public const string InviteLimitKey = "GransolFacebookInviteLimit";
     public const string InviteTitle = "Try Gran Sol for your chance to win real cash!";

@@ -11,6 +11,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class PanelManager : Component
 {
+    static PanelManager() => StaticState.Register(typeof(PanelManager));
+
     /// <summary>The folder of the built-in panel templates.</summary>
     public const string PANEL_TEMPLATE_FOLDER = "ORVEL/UI/Panels/";
 

@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 public static class Log
 {
+    static Log() => StaticState.Register(typeof(Log));
+
     private static ILogger _logger = NullLogger.Instance;
     private static readonly object Gate = new();
     private static List<string>? _captured;

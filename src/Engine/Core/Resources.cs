@@ -50,6 +50,13 @@ public static class Resources
             return tex is null ? null : Sprite.Create(tex);
         });
         RegisterLoader<Font>([".ttf", ".otf"], file => Font.FromFile(file));
+        // A reset forgets what was registered and loaded; the loaders stay.
+        StaticState.Register(typeof(Resources), () =>
+        {
+            Cache.Clear();
+            Registered.Clear();
+            Templates.Clear();
+        });
     }
 
     /// <summary>The folder built-in files are read from (the app's "Resources" folder by default).</summary>
@@ -69,6 +76,9 @@ public static class Resources
     public static void UnregisterTemplate(string path) => Templates.TryRemove(Normalize(path), out _);
 
     public static ObjectTemplate? LoadTemplate(string path) => Templates.TryGetValue(Normalize(path), out var t) ? t : null;
+
+    /// <summary>Takes a template out (a test that put its own in puts the previous one back with it).</summary>
+    public static void UnregisterTemplate(string path) => Templates.TryRemove(Normalize(path), out _);
 
     /// <summary>Makes the template at <paramref name="path"/> under a parent; null (and a logged
     /// error) when there is none.</summary>

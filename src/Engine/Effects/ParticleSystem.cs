@@ -34,6 +34,7 @@ public enum ParticleSimulationSpace { Local, World }
 /// the scaled frame time (or the unscaled one) times <see cref="SimulationSpeed"/>. Operations that
 /// take <c>withChildren</c> apply to the systems on the object's descendants too.
 /// </summary>
+[SurvivesReset("the default particle texture is generated once and never changes")]
 public sealed class ParticleSystem : Renderer
 {
     private struct Particle

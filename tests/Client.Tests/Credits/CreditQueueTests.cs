@@ -1,5 +1,4 @@
 using Client.Tests.Net;
-using DIVevo;
 using Engine.Settings;
 using ORVEL;
 
@@ -14,28 +13,15 @@ public sealed class CreditQueueTests : IDisposable
 
     public CreditQueueTests()
     {
-        PlayerProfile.ResetForTests();
         PlayerProfile.Name = "Ann";
-        TicketEvent.ResetForTests();
-        Pots.ResetForTests();
         Pots.Instance.AllPots = [new Pot { PotId = "pot-main", Type = 0 }];
-        BoosterManager.ResetForTests();
-        GamePlayTracker.instance = null;
-        ScoreManager.ResetForTests();
-        CreditHooks.Reset();
         CreditHooks.SkipTransactions = () => _drawWindow;
         ORVEL.Constants.IS_FIRST_PLAY = false;
         NetworkID.UserID = "u-5";
         _net.Host.Step();
     }
 
-    public void Dispose()
-    {
-        ScoreManager.ResetForTests();
-        CreditHooks.Reset();
-        Pots.ResetForTests();
-        _net.Dispose();
-    }
+    public void Dispose() => _net.Dispose();
 
     private static long Tickets => EconomyCipher.DecryptLong(PlayerProfile.DrawPoints);
     private static long Lifetime => EconomyCipher.DecryptLong(PlayerProfile.LifeTimePoints);
