@@ -72,9 +72,6 @@ public static class Resources
     public static void RegisterTemplate(string path, Func<Transform?, GameObject> build)
         => Templates[Normalize(path)] = new ObjectTemplate(Normalize(path), build);
 
-    /// <summary>Takes a template out (a test that put its own in puts the previous one back with it).</summary>
-    public static void UnregisterTemplate(string path) => Templates.TryRemove(Normalize(path), out _);
-
     public static ObjectTemplate? LoadTemplate(string path) => Templates.TryGetValue(Normalize(path), out var t) ? t : null;
 
     /// <summary>Takes a template out (a test that put its own in puts the previous one back with it).</summary>
