@@ -69,7 +69,7 @@ internal sealed class CommandLine
           --frames N             run N frames, then exit
           --screenshot FILE      write the last frame as PNG before exiting
           --check-screenshot F   exit 0 if F is a PNG that is not one flat colour, else 1
-          --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start)
+          --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo)
           --verbose              log everything, not only warnings and errors
         Settings come from appsettings.json, orvel.development.json, ORVEL_ environment
         variables (ORVEL_Window__Width=600) and the command line, later ones winning.

@@ -11,6 +11,8 @@ internal static class Screens
         ["gallery"] = () => WidgetGallery.Build(),
         ["start"] = () => StartScreen.Create(),
         ["widgets"] = () => WidgetSampleScreen.Build(),
+        ["brickball"] = () => BrickballSample.Build(),
+        ["brickball-demo"] = () => BrickballSample.BuildDemo(),
         ["shell"] = () => ShellSampleFlow.Build(),
         ["strip"] = () => LobbySamples.Strip(charity: false),
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
