@@ -10,6 +10,8 @@ using Engine.Rendering;
 /// </summary>
 public static class BrickballArt
 {
+    static BrickballArt() => StaticState.Register(typeof(BrickballArt));
+
     private const int AtlasSize = 512;
     private const int Cell = 128;
 

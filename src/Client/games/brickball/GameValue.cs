@@ -8,6 +8,8 @@
 [Engine.SurvivesReset("only the key source is static, and it may run on across resets")]
 public sealed class GameValue
 {
+    static GameValue() => Engine.StaticState.Register(typeof(GameValue));
+
     private static uint _seed = 0x9E3779B9u;
     private uint _key, _masked, _check;
 
