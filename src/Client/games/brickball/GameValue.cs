@@ -5,7 +5,6 @@
 /// every write, and a check word catches a value patched in memory (it then reads as 0). Reading
 /// and writing allocate nothing, so the play's counters and timers can be touched every frame.
 /// </summary>
-[Engine.SurvivesReset("only the key source is static, and it may run on across resets")]
 public sealed class GameValue
 {
     static GameValue() => Engine.StaticState.Register(typeof(GameValue));
