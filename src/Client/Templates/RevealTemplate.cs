@@ -17,6 +17,8 @@ namespace ORVEL;
 /// </summary>
 internal static class RevealTemplate
 {
+    static RevealTemplate() => StaticState.Register(typeof(RevealTemplate));
+
     public const string PanelName = OrvelVortex.PanelName;
     public const float SpinSeconds = 6.5f;
     public static readonly Color Deep = new(0.10f, 0.04f, 0.22f);

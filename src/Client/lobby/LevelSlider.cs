@@ -13,6 +13,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class LevelSlider : Component
 {
+    static LevelSlider() => StaticState.Register(typeof(LevelSlider));
+
     public delegate void OnLevelUp(bool isLevelup);
 
     public const string LevelSound = "Audio/SFX/Shell/LevelSlider";

@@ -18,6 +18,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class StripBtnOnline : Component
 {
+    static StripBtnOnline() => StaticState.Register(typeof(StripBtnOnline));
+
     public const string TRANSLATE_KEY = "ORVEL.TopBar.";
     public const string kNoDraw = "NoDraw", kTabulate = "Tabulate", kLoad = "Load", kNoInternet = "NoInternet",
         kNoConnection = "NoConnection", kORVEL = "ORVEL", kAllTicket = "AllTicket", kAllTicket2 = "AllTicket2",

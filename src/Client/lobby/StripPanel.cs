@@ -17,6 +17,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class StripPanel : Component
 {
+    static StripPanel() => StaticState.Register(typeof(StripPanel));
+
     public delegate void OnUpdateDailyBonus();
     public delegate void OnUpdateDailyButton();
     public delegate void OnUpdateCharityButton();

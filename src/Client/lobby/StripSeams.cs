@@ -8,6 +8,8 @@ namespace ORVEL;
 /// </summary>
 public static class StripSeams
 {
+    static StripSeams() => Engine.StaticState.Register(typeof(StripSeams));
+
     /// <summary>Pauses the running game, with the pause panel (true) or without it (false, the HUD hidden).</summary>
     public static Action<bool> PauseGame { get; set; } = static _ => { };
 

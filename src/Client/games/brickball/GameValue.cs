@@ -7,6 +7,8 @@
 /// </summary>
 public sealed class GameValue
 {
+    static GameValue() => Engine.StaticState.Register(typeof(GameValue));
+
     private static uint _seed = 0x9E3779B9u;
     private uint _key, _masked, _check;
 
