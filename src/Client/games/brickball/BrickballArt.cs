@@ -14,8 +14,6 @@ public static class BrickballArt
 
     private const int AtlasSize = 512;
     private const int Cell = 128;
-    private static Texture2D? _atlas;
-    private static Sprite? _block, _ball, _ring, _dot, _star, _diamond, _glow, _pixel, _capsule, _cross;
 
     /// <summary>The band colours of the squares: deep, saturated tones on which white numbers stay
     /// legible, running from teal through blue and violet to magenta, coral, amber and green.</summary>
@@ -46,17 +44,25 @@ public static class BrickballArt
     public static Color Hex(int rgb, float a = 1f)
         => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
 
-    public static Texture2D Atlas => _atlas ??= BuildAtlas();
-    public static Sprite Block => Get(ref _block);
-    public static Sprite Ball => Get(ref _ball);
-    public static Sprite Ring => Get(ref _ring);
-    public static Sprite Dot => Get(ref _dot);
-    public static Sprite Star => Get(ref _star);
-    public static Sprite Diamond => Get(ref _diamond);
-    public static Sprite Glow => Get(ref _glow);
-    public static Sprite Pixel => Get(ref _pixel);
-    public static Sprite Capsule => Get(ref _capsule);
-    public static Sprite Cross => Get(ref _cross);
+    /// <summary>The atlas and its sprites, drawn once for the process (they never change).</summary>
+    [SurvivesReset("drawn once from code; they never change")]
+    private static class Drawn
+    {
+        public static Texture2D? Atlas;
+        public static Sprite? Block, Ball, Ring, Dot, Star, Diamond, Glow, Pixel, Capsule, Cross;
+    }
+
+    public static Texture2D Atlas => Drawn.Atlas ??= BuildAtlas();
+    public static Sprite Block => Get(ref Drawn.Block);
+    public static Sprite Ball => Get(ref Drawn.Ball);
+    public static Sprite Ring => Get(ref Drawn.Ring);
+    public static Sprite Dot => Get(ref Drawn.Dot);
+    public static Sprite Star => Get(ref Drawn.Star);
+    public static Sprite Diamond => Get(ref Drawn.Diamond);
+    public static Sprite Glow => Get(ref Drawn.Glow);
+    public static Sprite Pixel => Get(ref Drawn.Pixel);
+    public static Sprite Capsule => Get(ref Drawn.Capsule);
+    public static Sprite Cross => Get(ref Drawn.Cross);
 
     private static Sprite Get(ref Sprite? s)
     {
@@ -100,36 +106,33 @@ public static class BrickballArt
             var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length();
             return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
         }
-        _block = Put((x, y) => Edge(RoundBox(x, y, 0.98f, 0.28f)));
-        _ball = Put((x, y) => Edge(MathF.Sqrt(x * x + y * y) - 0.98f));
-        _ring = Put((x, y) => Edge(MathF.Abs(MathF.Sqrt(x * x + y * y) - 0.82f) - 0.14f));
-        _dot = Put((x, y) => { var d = MathF.Sqrt(x * x + y * y); return MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.5f); });
-        _star = Put((x, y) =>
+        Drawn.Block = Put((x, y) => Edge(RoundBox(x, y, 0.98f, 0.28f)));
+        Drawn.Ball = Put((x, y) => Edge(MathF.Sqrt(x * x + y * y) - 0.98f));
+        Drawn.Ring = Put((x, y) => Edge(MathF.Abs(MathF.Sqrt(x * x + y * y) - 0.82f) - 0.14f));
+        Drawn.Dot = Put((x, y) => { var d = MathF.Sqrt(x * x + y * y); return MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.5f); });
+        Drawn.Star = Put((x, y) =>
         {
             var a = MathF.Atan2(y, x) + MathF.PI / 2f;
             var r = MathF.Sqrt(x * x + y * y);
             var k = MathF.Cos(5f * a) * 0.5f + 0.5f;
             return Edge(r - (0.48f + 0.48f * MathF.Pow(k, 3f)));
         });
-        _diamond = Put((x, y) => Edge((MathF.Abs(x) + MathF.Abs(y)) / 1.41f - 0.66f));
-        _glow = Put((x, y) => { var d = MathF.Sqrt(x * x + y * y); var t = Math.Clamp(1f - d, 0f, 1f); return t * t * 0.9f; });
-        _pixel = Put((x, y) => 1f);
-        _capsule = Put((x, y) => Edge(RoundBox(x, y, 0.98f, 0.6f)));
-        _cross = Put((x, y) => Edge(MathF.Min(RoundBox(x, y * 3.2f, 0.95f, 0.9f) / 3.2f, RoundBox(x * 3.2f, y, 0.95f, 0.9f) / 3.2f)));
+        Drawn.Diamond = Put((x, y) => Edge((MathF.Abs(x) + MathF.Abs(y)) / 1.41f - 0.66f));
+        Drawn.Glow = Put((x, y) => { var d = MathF.Sqrt(x * x + y * y); var t = Math.Clamp(1f - d, 0f, 1f); return t * t * 0.9f; });
+        Drawn.Pixel = Put((x, y) => 1f);
+        Drawn.Capsule = Put((x, y) => Edge(RoundBox(x, y, 0.98f, 0.6f)));
+        Drawn.Cross = Put((x, y) => Edge(MathF.Min(RoundBox(x, y * 3.2f, 0.95f, 0.9f) / 3.2f, RoundBox(x * 3.2f, y, 0.95f, 0.9f) / 3.2f)));
         tex.Apply();
         return tex;
     }
 
     // ----- sound -----
 
-    private static bool _soundsRegistered;
-
     /// <summary>Registers the game's sound effects ("SFX/hit", "SFX/pop", "SFX/bomb", "SFX/laser",
-    /// "SFX/throw") and its music loop ("Music/bgm"), unless files of those names exist.</summary>
+    /// "SFX/throw") and its music loop ("Music/bgm"), unless assets of those names exist already.</summary>
     public static void RegisterSounds()
     {
-        if (_soundsRegistered) return;
-        _soundsRegistered = true;
+        if (Resources.Load<AudioClip>("SFX/pop") is not null) return;
         Register("SFX/hit", Tone(0.06f, 880f, 660f, 0.35f, noise: 0.05f));
         Register("SFX/pop", Tone(0.12f, 520f, 1240f, 0.5f, noise: 0.1f));
         Register("SFX/bomb", Tone(0.45f, 110f, 40f, 0.8f, noise: 0.7f));
