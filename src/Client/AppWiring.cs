@@ -30,7 +30,6 @@ public static class AppWiring
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
-        ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
         ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
