@@ -83,6 +83,8 @@ public class LocalServerBench
         var t = ts.ToString(CultureInfo.InvariantCulture);
         var digest = Sha256(ts % 2 != 0 ? url + p + t + _secret : t + url + p + _secret);
         using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
+        req.Headers.TryAddWithoutValidation("User-Agent", "Mobile Orvel-App Android");
+        req.Headers.Add("X-Orvel-App-Version", "1.0.7-3.7.8-1.0.7");
         req.Headers.Add("X-Timestamp", t);
         req.Headers.Add("X-Orvel-Digest", digest);
         req.Headers.Add("X-Orvel-Digest-Version", "2");

@@ -11,7 +11,12 @@ internal static class Screens
         ["gallery"] = () => WidgetGallery.Build(),
         ["start"] = () => StartScreen.Create(),
         ["widgets"] = () => WidgetSampleScreen.Build(),
+        ["brickball"] = () => BrickballSample.Build(),
+        ["brickball-demo"] = () => BrickballSample.BuildDemo(),
         ["shell"] = () => ShellSampleFlow.Build(),
+        ["strip"] = () => LobbySamples.Strip(charity: false),
+        ["strip-charity"] = () => LobbySamples.Strip(charity: true),
+        ["reveal"] = () => LobbySamples.Reveal(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
@@ -24,6 +29,11 @@ internal static class Screens
         if (name.Length > 0 && Samples.TryGetValue(name, out var build))
         {
             build();
+            return;
+        }
+        if (name.Length > 0 && AccountSampleScreen.Panels.ContainsKey(name))
+        {
+            AccountSampleScreen.Build(name);
             return;
         }
         if (name.Length > 0) Engine.Log.Warn($"no sample screen named '{name}'; showing the app");

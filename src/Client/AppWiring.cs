@@ -18,7 +18,6 @@ public static class AppWiring
     /// <summary>The seams that keep their default until their owner exists, with that owner.</summary>
     public static readonly IReadOnlyList<(string Seam, string Owner)> LeftOnDefault =
     [
-        ("NetServices.Strip", "the lobby's online strip bar"),
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("INetShell.RefreshAccountButtons", "the account panel"),
@@ -30,13 +29,15 @@ public static class AppWiring
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
         ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
+        ("StripSeams.UpdateGameover", "the game-over screen"),
+        ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
+        ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
+        ("PellixGameManager.gameManager (a standalone IBrickballHost)", "the mini-game host base and the brick-and-ball adapter on it"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
         ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
         ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
-        ("FlowSeams.LoginApp, LoginUser, LoginType, AgreementComplete", "the login manager"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
-        ("FlowSeams.SetInviteDone", "the social-network manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -54,6 +55,30 @@ public static class AppWiring
         ConnectWidgets();
         ConnectMiniGame();
         ConnectFlow();
+        ConnectStrip();
+    }
+
+    private static void ConnectStrip()
+    {
+        NetServices.Strip = new StripNetAdapter();
+        CreditHooks.UpdateTicketOnly = static animate =>
+        {
+            if (Running) ForegroundManager.Instance.stripPanel?.UpdateTicketOnly(animate);
+        };
+        CreditHooks.CheckTicketSync = static (current, lifetime) => StripPanel.CheckTicketSync(current, lifetime);
+        StripSeams.PauseGame = static withPanel =>
+        {
+            if (Running) PlatformPanelManager.Instance.Pause(withPanel);
+        };
+        StripSeams.SetChallenge = static challenges =>
+        {
+            if (Running && challenges is not null) PlatformPanelManager.Instance.SetChallenge(challenges);
+        };
+        StripSeams.CheckInstalledFriends = static answer =>
+        {
+            if (Running) FacebookManager.Instance.CheckInstalledFriends(answer);
+            else answer(null);
+        };
     }
 
     private static bool Running => World.HasCurrent;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Rendering;
 using Engine.UI;
 using static ORVEL.UiBuild;
 
@@ -13,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public static class ShellTemplates
 {
+    static ShellTemplates() => StaticState.Register(typeof(ShellTemplates));
+
     /// <summary>The dialog's design space: 1080 units across, scaled onto the 337.5-unit canvas.</summary>
     public const float DialogDesignWidth = 1080f;
     public const float DialogScale = 337.5f / DialogDesignWidth;
@@ -23,6 +24,8 @@ public static class ShellTemplates
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
+        AccountTemplates.EnsureRegistered();
+        RevealTemplate.EnsureRegistered();
     }
 
     /// <summary>A canvas with the reference scaler and a device panel, for the named canvases of a scene.</summary>
@@ -61,6 +64,7 @@ public static class ShellTemplates
         ad.GameObject.AddComponent<OrvelAdForeground>();
         ad.GameObject.SetActive(false);
 
+        StripTemplate.Build(c).GameObject.SetActive(false);
         BuildPopup(c).SetActive(false);
         BuildLoading(c).SetActive(false);
 

@@ -23,6 +23,8 @@ public sealed record FacebookFriend(string Email, string Name, string Id, string
 /// </summary>
 public sealed class FacebookManager : Component
 {
+    static FacebookManager() => StaticState.Register(typeof(FacebookManager));
+
     public const string InviteListKey = "GransolFacebookInvite";
     public const string InviteLimitKey = "GransolFacebookInviteLimit";
     public const string InviteTitle = "Try Gran Sol for your chance to win real cash!";
@@ -516,7 +518,7 @@ public sealed class FacebookManager : Component
         ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString().Trim('"'))
         : "";
 
-    private static string Localize(string key) => NetServices.Shell.Localize(key);
+    private static string Localize(string key) => LoginFlow.Localize(key);
 
     internal static void ResetForTests()
     {

@@ -13,6 +13,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class LoginManager
 {
+    static LoginManager() => StaticState.Register(typeof(LoginManager), teardown: ResetForTests);
+
     public const string GuestIdKey = "GransolGuestID";
     public const string GuestUserKey = "GransolGuestUser";
     public const string FacebookUserKey = "GransolFacebookUser";

@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public static class PlayerProfile
 {
+    static PlayerProfile() => StaticState.Register(typeof(PlayerProfile));
+
     public const string CharacterTablePath = "ORVEL/Data/character";
     public const string BonusScoresKey = "GransolPlayerBonusScores";
     public const string BonusTicketsKey = "GransolPlayerBonusTickets";
@@ -328,33 +330,5 @@ public static class PlayerProfile
     public static DateTime TimeToReset => _timeToReset;
 
     /// <summary>Everything back to its values at class start (tests).</summary>
-    internal static void ResetForTests()
-    {
-        _currentCharacter = CHARACTER.Roduzaz;
-        _isSetLV = false;
-        _characterData = [];
-        _bonusScore = 0;
-        _bonusTicket = 0;
-        notificationString = "";
-        OnLvUpdate = null;
-        _name = _fName = _lName = null;
-        _lifeTimePoints = _drawPoints = _bankTickets = null;
-        _level = default;
-        _levelName = null;
-        _isDrawViewed = true;
-        _lastDrawCredit = null;
-        _fbId = null;
-        _dailyResetTime = TimeSpan.Zero;
-        _isDailyViewed = true;
-        _charityID = "0";
-        _isTutorialViewed = true;
-        _timeToReset = default;
-        _email = null;
-        _birthday = null;
-        _gender = false;
-        refUsed = true;
-        profileImage = "";
-        userRefInfo = default;
-        userDailyInfo = default;
-    }
+    internal static void ResetForTests() => StaticState.Reset(typeof(PlayerProfile));
 }

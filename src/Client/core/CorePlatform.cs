@@ -22,6 +22,8 @@ public readonly record struct HttpProbeAnswer(int StatusCode, string Text);
 /// </summary>
 public static class CorePlatform
 {
+    static CorePlatform() => Engine.StaticState.Register(typeof(CorePlatform));
+
     /// <summary>The stored preferences the serialised objects and store-page helpers write: the
     /// engine's settings store in use.</summary>
     public static ISettingsStore Preferences => Settings.Store;

@@ -8,6 +8,8 @@ using Engine;
 /// </summary>
 public sealed class DispatcherManager : Component
 {
+    static DispatcherManager() => StaticState.Register(typeof(DispatcherManager));
+
     private static readonly object _gate = new();
     private static DispatcherManager? _instance;
     private static bool _queued;

@@ -8,6 +8,8 @@ using Engine;
 /// </summary>
 public static class Messenger
 {
+    static Messenger() => StaticState.Register(typeof(Messenger), ResetForTests);
+
     public static readonly Dictionary<string, Delegate> eventTable = new();
     public static readonly List<string> permanentMessages = new();
     public static readonly Stack<string> messageStack = new();

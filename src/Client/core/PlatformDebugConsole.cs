@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public static class PlatformDebugConsole
 {
+    static PlatformDebugConsole() => StaticState.Register(typeof(PlatformDebugConsole));
+
     private static volatile bool _showDebug;
     private static volatile bool _showOnlyTestLogs;
 

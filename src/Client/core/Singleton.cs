@@ -9,6 +9,8 @@ namespace ORVEL;
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
+    static Singleton() => StaticState.Register(typeof(Singleton<T>));
+
     private static T? _instance;
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;

@@ -11,6 +11,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class TimeManager : Component
 {
+    static TimeManager() => StaticState.Register(typeof(TimeManager));
+
     private const string TimerTask = "timer";
     private const string PingTask = "ping";
     private const string HandedInTask = "task";

@@ -7,6 +7,8 @@ namespace ORVEL;
 /// <summary>UTC time stamps, random values and shuffles, the e-mail check, easing and Bezier points.</summary>
 public static partial class Utilities
 {
+    static Utilities() => Engine.StaticState.Register(typeof(Utilities));
+
     public const string EMAIL_PATTERN =
         "^(?!\\.)(\"([^\"\\r\\\\]|\\\\[\"\\r\\\\])*\"|([-a-z0-9!#$%&'*+/=?^_`{|}~]|(?<!\\.)\\.)+)(?<!\\.)@[a-z0-9][\\w\\.-]*[a-z0-9]\\.[a-z][a-z\\.]*[a-z]$";
 

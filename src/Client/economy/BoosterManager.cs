@@ -27,6 +27,8 @@ public sealed class BoosterManager
 
     private static class Nested
     {
+        static Nested() => Engine.StaticState.Register(typeof(Nested), () => Instance = new BoosterManager());
+
         internal static BoosterManager Instance = new();
     }
 

@@ -11,6 +11,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class CreditSyncManager : Component
 {
+    static CreditSyncManager() => StaticState.Register(typeof(CreditSyncManager));
+
     private static CreditSyncManager? _instance;
 
     private Action? _potCallback;

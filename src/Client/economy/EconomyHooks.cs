@@ -7,6 +7,8 @@ namespace ORVEL;
 /// </summary>
 public static class EconomyHooks
 {
+    static EconomyHooks() => Engine.StaticState.Register(typeof(EconomyHooks));
+
     /// <summary>The offline snapshot takes the pots and is written (snapshot key given).</summary>
     public static Action<string> UpdatePot { get; set; } = static _ => { };
 
@@ -23,14 +25,7 @@ public static class EconomyHooks
     public static Func<string?, bool> ValidateEmail { get; set; } = Utilities.IsEmailValid;
 
     /// <summary>Puts every hook back to its default (tests).</summary>
-    public static void Reset()
-    {
-        UpdatePot = static _ => { };
-        SaveBoosterOnly = static _ => { };
-        IsBoosterExpiredCheatCatcher = DefaultBoosterCheck;
-        GenerateNewRandomCheatFactor = static () => { };
-        ValidateEmail = Utilities.IsEmailValid;
-    }
+    public static void Reset() => Engine.StaticState.Reset(typeof(EconomyHooks));
 
     private static bool DefaultBoosterCheck(Booster booster) =>
         BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, EconomyClock.UtcNow);

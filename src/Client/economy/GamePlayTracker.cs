@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class GamePlayTracker : Component
 {
+    static GamePlayTracker() => StaticState.Register(typeof(GamePlayTracker));
+
     private const string Alphabet = "abcdefghijklmnopqrstuvwxyz0123456789";
     private const int PlayIdLength = 35;
     private const int GroupLength = 8;

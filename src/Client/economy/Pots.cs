@@ -22,6 +22,8 @@ public sealed class Pots : ISerializedRecord
 
     internal static class Nested
     {
+        static Nested() => Engine.StaticState.Register(typeof(Nested), () => instance = new Pots());
+
         internal static Pots instance = new();
     }
 

@@ -20,6 +20,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class ScoreManager
 {
+    static ScoreManager() => StaticState.Register(typeof(ScoreManager), teardown: () => _instance?.Detach());
+
     public const int MAX_CREDIT = 50;
     public const int MAX_TIMES = 1;
     public const int MAX_SLOT_TIMES = 1;

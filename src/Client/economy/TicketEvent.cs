@@ -6,6 +6,8 @@ namespace ORVEL;
 /// </summary>
 public static class TicketEvent
 {
+    static TicketEvent() => Engine.StaticState.Register(typeof(TicketEvent), () => eventList = BuiltIn());
+
     public static Dictionary<string, long>? eventList = BuiltIn();
 
     /// <summary>The table (an empty one is made when there is none); set replaces it.</summary>

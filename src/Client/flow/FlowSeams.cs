@@ -8,6 +8,8 @@ namespace ORVEL;
 /// </summary>
 public static class FlowSeams
 {
+    static FlowSeams() => Engine.StaticState.Register(typeof(FlowSeams));
+
     /// <summary>The running mini-game shows an in-game ad.</summary>
     public static Func<bool> ShowingInGameAd { get; set; } = static () => false;
 

@@ -14,6 +14,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class PlatformPanelManager : Component
 {
+    static PlatformPanelManager() => StaticState.Register(typeof(PlatformPanelManager));
+
     /// <summary>Returns to the lobby between two user-info refreshes.</summary>
     public const int SYNC_COUNT = 3;
 

@@ -13,6 +13,8 @@ namespace ORVEL;
 /// </summary>
 public abstract class Scene : Component
 {
+    static Scene() => StaticState.Register(typeof(Scene));
+
     public delegate void OnRestart();
     public delegate void OnPause(bool isPause);
     public delegate void OnStartGame();

@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class ForegroundManager : Component
 {
+    static ForegroundManager() => StaticState.Register(typeof(ForegroundManager));
+
     public const string TEMPLATE_PATH = "ORVEL/UI/Foreground";
     public const int MAX_TOUCH = 10;
     public const int MAX_FLY = 10;
@@ -405,9 +407,5 @@ public sealed partial class ForegroundManager : Component
         return false;
     }
 
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        DrawCountdown = (0, 0);
-    }
+    internal static void ResetForTests() => StaticState.Reset(typeof(ForegroundManager));
 }

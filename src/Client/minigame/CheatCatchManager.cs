@@ -14,6 +14,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class CheatCatchManager : Component
 {
+    static CheatCatchManager() => StaticState.Register(typeof(CheatCatchManager));
+
     public const string FreeStuffCountdownPrefix = "GransolOfferCountdown";
     public const long AllowedClockGap = 10800;
     public const long ChallengeTickets = 2500;

@@ -16,6 +16,8 @@ public sealed record MiniGameTextEntry(string Value, bool Overridden = false, st
 /// </summary>
 public sealed class MiniGameLanguageManager : Component, IMiniGameLanguage
 {
+    static MiniGameLanguageManager() => StaticState.Register(typeof(MiniGameLanguageManager));
+
     public const string AvailableCulturesPath = "ExclusiveLocalization/AvailableCultures";
     public const string LanguagePathPrefix = "ExclusiveLocalization/Language.";
 

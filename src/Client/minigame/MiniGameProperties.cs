@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class MiniGameProperties : Component
 {
+    static MiniGameProperties() => StaticState.Register(typeof(MiniGameProperties));
+
     public const string ResourcePath = "MiniGameData";
     public const string SaveCountKey = "asck";
     public const int MAX_SAVECOUNT = 2;

@@ -7,6 +7,8 @@ namespace ORVEL.MiniGame;
 /// </summary>
 public static class MiniGameSeams
 {
+    static MiniGameSeams() => Engine.StaticState.Register(typeof(MiniGameSeams));
+
     /// <summary>Asks for the in-game banner; true when one shows.</summary>
     public static Func<bool> ShowInGameBanner { get; set; } = static () => false;
 

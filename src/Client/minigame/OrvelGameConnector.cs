@@ -14,6 +14,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class OrvelGameConnector : Component
 {
+    static OrvelGameConnector() => StaticState.Register(typeof(OrvelGameConnector));
+
     private static Scene.OnRestart? _onRestart;
     private static Scene.OnPause? _onPause;
     private static Scene.OnStartGame? _onStartGame;

@@ -64,21 +64,6 @@ public sealed partial class NetworkCommunication
     internal static void RaiseCountDownSucceed() => Raise(OnCountDownSucceed);
     internal static void RaiseCharityDone() => Raise(OnCharityDone);
 
-    /// <summary>Removes every subscriber of every event (tests).</summary>
-    internal static void ClearAllEvents()
-    {
-        OnConnection = null; OnLoginAppFinished = null; OnLoginGameFinished = null; OnWinnersReceived = null; OnWinnersFailed = null;
-        OnAdMediationInfoReturned = null; OnUserInfoSucceed = null; OnUserInfoFailed = null; OnSwitchFb = null;
-        OnEarnedListSucceed = null; OnEarnedListFailed = null; OnPendingListSucceed = null; OnPendingListFailed = null;
-        OnLeaderFailed = null; OnLeaderSucceed = null; OnGetHighScoreFailed = null; OnGetHighScoreSucceed = null;
-        OnAddAchievementFailed = null; OnAddAchievementSucceed = null; OnGetAchievementFailed = null; OnGetAchievementSucceed = null;
-        OnAddedCreditFailed = null; OnAddedCreditSucceed = null; OnAddedAppBonusCreditFailed = null; OnAddedAppBonusCreditSucceed = null;
-        OnCheckBonusCreditFailed = null; OnCheckBonusCreditSucceed = null; OnSendQueuedTicketsFailed = null; OnSendQueuedTicketsSucceed = null;
-        OnDaily = null; OnCountDownSucceed = null; OnCountDownFailed = null; OnGetBundleVersion = null; OnCharityDone = null;
-        OnCheckVersion = null; OnGetProductInfo = null; OnGetOrvelAds = null; OnBankDeposit = null; OnBankWithdraw = null;
-        OnUpdatePot = null; OnCashClaim = null; OnEnterRefCode = null; OnTransferTicket = null; OnGetOrvelFreeStuff = null;
-    }
-
     // Subscribers run in the order they were added; one that throws is logged and the others still run.
     private static void Raise(Action? e)
     {

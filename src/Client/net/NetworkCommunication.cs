@@ -16,6 +16,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class NetworkCommunication
 {
+    static NetworkCommunication() => StaticState.Register(typeof(NetworkCommunication), () => Instance.ResetForTests());
+
     public const string SUFFIX = "_";
 
     /// <summary>Integrity constant of the bank, cash, transfer, score, achievement and install-bonus keys (a setting).</summary>

@@ -14,6 +14,8 @@ namespace ORVEL;
 /// </summary>
 public static class NetworkID
 {
+    static NetworkID() => Engine.StaticState.Register(typeof(NetworkID));
+
     public const string APP_ID_KEY = "GransolAppID";
     public const string APP_TOKEN_KEY = "GransolAppToken";
     public const string USER_ACCESS_TOKEN_KEY = "GransolUserAccessToken";

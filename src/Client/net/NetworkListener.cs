@@ -11,6 +11,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class NetworkListener : Component
 {
+    static NetworkListener() => StaticState.Register(typeof(NetworkListener));
+
     private static NetworkListener? _instance;
 
     public float networkCheckInterval = 10f;

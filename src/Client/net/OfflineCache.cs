@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Engine.Settings;
@@ -24,6 +23,8 @@ public sealed class OfflineCache
 
     private static class Nested
     {
+        static Nested() => StaticState.Register(typeof(Nested));
+
         internal static OfflineCache? instance;
     }
 

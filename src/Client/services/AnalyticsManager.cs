@@ -13,6 +13,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class AnalyticsManager : Component
 {
+    static AnalyticsManager() => StaticState.Register(typeof(AnalyticsManager));
+
     private const string LinePrefix = "##Analytics## ";
 
     private static AnalyticsManager? instance;

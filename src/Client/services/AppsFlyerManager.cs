@@ -5,6 +5,8 @@ namespace ORVEL;
 /// <summary>Starts the install-attribution SDK with the mini-game configuration's developer key and sends its one event, the ad click.</summary>
 public sealed class AppsFlyerManager : Component
 {
+    static AppsFlyerManager() => StaticState.Register(typeof(AppsFlyerManager));
+
     /// <summary>The name of the attribution SDK's callback receiver.</summary>
     public const string CallbackReceiver = "AttributionCallbacks";
 

@@ -8,6 +8,8 @@ namespace ORVEL;
 /// <summary>Opens an app's page in the store through the store-opening plug-in.</summary>
 public sealed partial class AppstoreHandler : Singleton<AppstoreHandler>
 {
+    static AppstoreHandler() => StaticState.Register(typeof(AppstoreHandler));
+
     private static IStoreOpener? jo;
 
     protected override void Awake()

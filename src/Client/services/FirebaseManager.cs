@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class FirebaseManager : Component
 {
+    static FirebaseManager() => StaticState.Register(typeof(FirebaseManager));
+
     private static FirebaseManager? instance;
     private volatile bool _safeToUse;
 

@@ -18,6 +18,8 @@ namespace ORVEL;
 /// </summary>
 public partial class ImageLoader : Component
 {
+    static ImageLoader() => StaticState.Register(typeof(ImageLoader));
+
     /// <summary>The base address of the social network's picture service (a setting).</summary>
     internal static Func<string> GraphBase { get; set; } = () => Constants.FB_GRAPH_LINK;
 

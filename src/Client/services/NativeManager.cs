@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class NativeManager : Component
 {
+    static NativeManager() => StaticState.Register(typeof(NativeManager));
+
     public delegate void PathCallback(string path);
     public delegate void EmptyCallback();
     public delegate void AlertCallback(bool accepted, int id);
@@ -243,13 +245,5 @@ public sealed class NativeManager : Component
     private void closePermissionPopUp(string _) { }
 
     /// <summary>Forgets the instance, the plug-in and every subscriber (tests).</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        _platformPlugin = null;
-        photoReturnSucceededEvent = null; photoReturnCanceledEvent = null; photoReturnFailedEvent = null;
-        imageReturnSucceededEvent = null; imageReturnCanceledEvent = null; imageReturnFailedEvent = null;
-        alertEvent = null; sendFBMessageEvent = null; getContactListSMSEvent = null; getContactListEMAILEvent = null;
-        smsFinishedEvent = null; emailFinishedEvent = null; userCancelEvent = null; onRegisterAndroidPush = null;
-    }
+    internal static void ResetForTests() => StaticState.Reset(typeof(NativeManager));
 }

@@ -11,6 +11,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class PermissionsManager : Component
 {
+    static PermissionsManager() => StaticState.Register(typeof(PermissionsManager));
+
     internal const string StorageBody = "To sync your tickets and your account across all of our Gran Sol apps we need to save to your media file.  Is that OK?";
     internal const string LocationBody = "Would you like to receive rewards based on your location?";
 

@@ -23,9 +23,12 @@ public static class PlatformSdks
 
     static PlatformSdks()
     {
-        // The local sink's records show on the debug console when it is switched on.
-        LocalEventSink.Echo ??= line => PlatformDebugConsole.Print(line);
+        EchoLocalSink();
+        Engine.StaticState.Register(typeof(PlatformSdks), EchoLocalSink);
     }
+
+    /// <summary>The local sink's records show on the debug console when it is switched on.</summary>
+    private static void EchoLocalSink() => LocalEventSink.Echo ??= line => PlatformDebugConsole.Print(line);
 
     private static IAppAnalytics? _appAnalytics;
     private static IEngineAnalytics? _engineAnalytics;
@@ -47,14 +50,5 @@ public static class PlatformSdks
         AppConfig.Get(SocialTestUserIdKey), AppConfig.Get(SocialTestTokenKey), AppConfig.Get(SocialTestNameKey), AppConfig.Get(SocialTestFriendsKey)));
 
     /// <summary>Back to the desktop stand-ins (tests).</summary>
-    internal static void Reset()
-    {
-        _appAnalytics = null;
-        _engineAnalytics = null;
-        _attribution = null;
-        _push = null;
-        _tweet = null;
-        _store = null;
-        _social = null;
-    }
+    internal static void Reset() => Engine.StaticState.Reset(typeof(PlatformSdks));
 }

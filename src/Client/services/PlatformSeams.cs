@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public static class PlatformSeams
 {
+    static PlatformSeams() => Engine.StaticState.Register(typeof(PlatformSeams));
+
     // ---- Mini-game configuration ----
     /// <summary>The attribution developer key ("appsFlyerDevKey"); empty means attribution is off.</summary>
     public static Func<string> AppFlyerDevKey { get; set; } = () => "";
@@ -67,30 +69,5 @@ public static class PlatformSeams
         LocalizationManager.Instance.CurrentLanguageValues.TryGetValue(key, out var text) && text.Length > 0 ? text : key;
 
     /// <summary>Back to the defaults (tests).</summary>
-    internal static void Reset()
-    {
-        AppFlyerDevKey = () => "";
-        SpecialiOSName = () => "";
-        DisablePushRegistrations = () => false;
-        UserID = () => Settings.Store.GetString("GransolUserID", "");
-        Registered = () => false;
-        AbleToConnectWithNetwork = () => false;
-        SubmitPushInformation = () => { };
-        SetNotificationString = _ => { };
-        DailyAndDrawViewed = () => false;
-        CurrentGameIdAsString = () => ExclusiveConstants.MINIGAME_ID;
-        CurrentGameName = () => ExclusiveConstants.MINIGAME_NAME;
-        CurrentPanel = () => "NONE";
-        IsPopupShow = () => false;
-        OrvelAdIsOpen = () => false;
-        OpenPopup1Btn = (_, _, _, _) => { };
-        OpenPopup2Btn = (_, _, _, _, _, _) => { };
-        HouseAdShowingOrLoading = () => false;
-        RemoveOrvelAd = () => { };
-        OpenOrvelAdLink = () => { };
-        TicketsInTheQueue = () => false;
-        FrontendMoreTicketsThanBackend = () => false;
-        BackendMoreTicketsThanFrontend = () => false;
-        Localize = DefaultLocalize;
-    }
+    internal static void Reset() => Engine.StaticState.Reset(typeof(PlatformSeams));
 }

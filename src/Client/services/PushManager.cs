@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class PushManager : Singleton<PushManager>
 {
+    static PushManager() => StaticState.Register(typeof(PushManager));
+
     public const string kGransolPushPopup = "GransolPushPopup";
     internal const float SubmitCheckSeconds = 10f;
 

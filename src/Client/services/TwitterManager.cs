@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class TwitterManager : Component
 {
+    static TwitterManager() => StaticState.Register(typeof(TwitterManager));
+
     /// <summary>Settings: the brand account's screen name and its page on the network's web site.</summary>
     public const string ScreenNameKey = "Social:TweetScreenName";
     public const string AccountPageKey = "Social:TweetAccountPage";
@@ -147,10 +149,5 @@ public sealed class TwitterManager : Component
         }
     }
 
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _followCallback = null;
-        _tweetCallback = null;
-    }
+    internal static void ResetForTests() => StaticState.Reset(typeof(TwitterManager));
 }

@@ -9,6 +9,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class DeemphasizedUIManager : Component
 {
+    static DeemphasizedUIManager() => StaticState.Register(typeof(DeemphasizedUIManager));
+
     private static DeemphasizedUIManager? instance;
 
     private readonly List<DeemphasizedUI> _currentDeemphasizedUIList = [];

@@ -11,6 +11,8 @@ namespace ORVEL;
 /// </summary>
 public sealed partial class PanelManager : Component
 {
+    static PanelManager() => StaticState.Register(typeof(PanelManager));
+
     /// <summary>The folder of the built-in panel templates.</summary>
     public const string PANEL_TEMPLATE_FOLDER = "ORVEL/UI/Panels/";
 
@@ -18,6 +20,8 @@ public sealed partial class PanelManager : Component
     [
         "Agreement_MiniGame", "EmailLogin_MiniGame", "EmailRegister_MiniGame", "FTTutorialPanel_MiniGame",
         "GameSelection_MiniGame", "GuestLogin_MiniGame", "LoginChoice_MiniGame", "MiniGameForegroundPanel",
+        "OrvelVortex_MiniGame",
+        "ForgotPassword_MiniGame", "RegisterChoice_MiniGame", "GuestEmailRegister_MiniGame", "Settings_MiniGame", "Language_MiniGame",
     ];
 
     private GameObject? _previouslySelected;

@@ -376,6 +376,8 @@ public sealed class SpecialWelcomePopup : BasePopup
 /// <summary>The cash-out form: two texts and an e-mail field.</summary>
 public sealed class SpecialCashPopup : BasePopup
 {
+    static SpecialCashPopup() => StaticState.Register(typeof(SpecialCashPopup));
+
     public const float kHeight = 930f;
 
     public Text? infoTop, infoBottom;

@@ -12,6 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class ResolutionManager : Component
 {
+    static ResolutionManager() => StaticState.Register(typeof(ResolutionManager));
+
     private static ResolutionManager? _instance;
 
     private bool _resolutionSet;
@@ -162,11 +164,5 @@ public sealed class ResolutionManager : Component
     }
 
     /// <summary>Forgets the instance and the render scale (tests that start a new engine).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        RenderScale = 1f;
-        RenderResolutionChanged = null;
-        SystemMemory = () => DeviceInfo.SystemMemorySize;
-    }
+    internal static void ResetForTests() => StaticState.Reset(typeof(ResolutionManager));
 }

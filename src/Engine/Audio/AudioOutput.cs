@@ -32,6 +32,8 @@ public interface IAudioOutput
 /// when there is no sound device); tests get the null output, which keeps time.</summary>
 public static class Audio
 {
+    static Audio() => StaticState.Register(typeof(Audio), () => _output = new NullAudioOutput());
+
     private static IAudioOutput _output = new NullAudioOutput();
 
     public static IAudioOutput Output

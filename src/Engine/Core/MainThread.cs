@@ -35,6 +35,7 @@ public sealed class MainThreadQueue
 /// the frame loop of the engine that started it. <see cref="Post"/> from a thread that has no
 /// queue of its own goes to the first running engine.
 /// </summary>
+[SurvivesReset("the running host owns its main-thread queue")]
 public static class MainThread
 {
     [ThreadStatic] private static MainThreadQueue? _current;

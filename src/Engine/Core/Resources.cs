@@ -50,6 +50,13 @@ public static class Resources
             return tex is null ? null : Sprite.Create(tex);
         });
         RegisterLoader<Font>([".ttf", ".otf"], file => Font.FromFile(file));
+        // A reset forgets what was registered and loaded; the loaders stay.
+        StaticState.Register(typeof(Resources), () =>
+        {
+            Cache.Clear();
+            Registered.Clear();
+            Templates.Clear();
+        });
     }
 
     /// <summary>The folder built-in files are read from (the app's "Resources" folder by default).</summary>

@@ -13,6 +13,7 @@ namespace Engine;
 /// disabled gets no further hooks from that moment; an object destroyed is disabled and removed
 /// at the end of the frame, after end-of-frame tasks.
 /// </summary>
+[SurvivesReset("the running host sets and clears its own current world")]
 public sealed class World
 {
     [ThreadStatic] private static World? _threadCurrent;

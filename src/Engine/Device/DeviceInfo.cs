@@ -10,6 +10,8 @@ namespace Engine.Device;
 /// </summary>
 public static class DeviceInfo
 {
+    static DeviceInfo() => StaticState.Register(typeof(DeviceInfo));
+
     private static readonly Lock Gate = new();
     private static string? _deviceId;
     private static string? _culture;

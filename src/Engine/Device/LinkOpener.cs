@@ -18,6 +18,8 @@ public interface ILinkLauncher
 /// </summary>
 public static class LinkOpener
 {
+    static LinkOpener() => StaticState.Register(typeof(LinkOpener), () => { _schemes = new(["http", "https", "mailto"], StringComparer.OrdinalIgnoreCase); Launcher = new DesktopLinkLauncher(); });
+
     private static HashSet<string> _schemes = new(["http", "https", "mailto"], StringComparer.OrdinalIgnoreCase);
 
     public static ILinkLauncher Launcher { get; set; } = new DesktopLinkLauncher();

@@ -22,6 +22,20 @@ public sealed class Camera : Component, IRenderSource
 {
     public const int RenderOrderBase = -100_000;
     private EngineHost? _host;
+    private readonly List<Renderer> _visible = [];
+
+    private sealed class DrawOrder : IComparer<Renderer>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            if (c != 0) return c;
+            c = b.SortDepth.CompareTo(a.SortDepth);
+            return c != 0 ? c : a.EnableSerial.CompareTo(b.EnableSerial);
+        }
+    }
 
     public float OrthographicSize { get; set; } = 5f;
     public float Depth { get; set; }
@@ -145,21 +159,22 @@ public sealed class Camera : Component, IRenderSource
         list.PushClip(view.PixelRect);
         if (ClearFlags == CameraClearFlags.SolidColor)
             list.Rectangle(view.PixelRect, BackgroundColor, source: this);
-        var visible = new List<Renderer>();
+        // Reused between frames: drawing a camera allocates nothing.
+        var visible = _visible;
+        visible.Clear();
         foreach (var r in EffectsRegistry.For(_host).Renderers)
-            if (r.IsActiveAndEnabled && (CullingMask & (1 << (r.GameObject.Layer & 31))) != 0) visible.Add(r);
-        visible.Sort(static (a, b) =>
-        {
-            var c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            c = b.Transform.Position.Z.CompareTo(a.Transform.Position.Z);
-            return c != 0 ? c : a.EnableSerial.CompareTo(b.EnableSerial);
-        });
+            if (r.IsActiveAndEnabled && (CullingMask & (1 << (r.GameObject.Layer & 31))) != 0)
+            {
+                r.SortDepth = r.Transform.Position.Z;
+                visible.Add(r);
+            }
+        visible.Sort(DrawOrder.Instance);
         foreach (var r in visible)
         {
             try { r.Draw(list, view); }
             catch (Exception e) { Log.Exception(e, $"drawing {r.GetType().Name} on '{r.Name}'"); }
         }
+        visible.Clear();
         list.PopClip();
     }
 

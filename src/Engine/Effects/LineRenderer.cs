@@ -8,6 +8,10 @@ namespace Engine.Effects;
 public sealed class LineRenderer : Renderer
 {
     private Vector3[] _positions = [];
+    private Vector2[] _pts = [];
+    private float[] _lengths = [];
+    private Vertex[] _verts = [];
+    private int[] _idx = [];
 
     public bool UseWorldSpace { get; set; } = true;
     public Color StartColor { get; set; } = Color.White;
@@ -35,18 +39,27 @@ public sealed class LineRenderer : Renderer
         if (n < 2) return;
         var count = Loop ? n + 1 : n;
         var m = Transform.LocalToWorldMatrix;
-        var pts = new Vector2[count];
+        // Buffers are kept while the point count stays the same: a steady line allocates nothing.
+        if (_pts.Length != count)
+        {
+            _pts = new Vector2[count];
+            _lengths = new float[count];
+            _verts = new Vertex[count * 2];
+            _idx = new int[(count - 1) * 6];
+        }
+        var pts = _pts;
         for (var i = 0; i < count; i++)
         {
             var p = _positions[i % n];
             pts[i] = view.ToPixels(UseWorldSpace ? p : Vector3.Transform(p, m));
         }
-        var lengths = new float[count];
+        var lengths = _lengths;
+        lengths[0] = 0f;
         for (var i = 1; i < count; i++) lengths[i] = lengths[i - 1] + Vector2.Distance(pts[i - 1], pts[i]);
         var total = MathF.Max(lengths[^1], 1e-6f);
         var scale = UseWorldSpace ? 1f : Collider2DScale();
         var tint = SharedMaterial?.Color ?? Color.White;
-        var verts = new Vertex[count * 2];
+        var verts = _verts;
         for (var i = 0; i < count; i++)
         {
             var before = i > 0 ? pts[i] - pts[i - 1] : pts[1] - pts[0];
@@ -60,7 +73,7 @@ public sealed class LineRenderer : Renderer
             verts[2 * i] = new Vertex(pts[i] + normal * half, new Vector2(t, 0), c);
             verts[2 * i + 1] = new Vertex(pts[i] - normal * half, new Vector2(t, 1), c);
         }
-        var idx = new int[(count - 1) * 6];
+        var idx = _idx;
         for (var i = 0; i < count - 1; i++)
         {
             var k = i * 6;

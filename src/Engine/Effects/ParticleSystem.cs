@@ -34,6 +34,7 @@ public enum ParticleSimulationSpace { Local, World }
 /// the scaled frame time (or the unscaled one) times <see cref="SimulationSpeed"/>. Operations that
 /// take <c>withChildren</c> apply to the systems on the object's descendants too.
 /// </summary>
+[SurvivesReset("the default particle texture is generated once and never changes")]
 public sealed class ParticleSystem : Renderer
 {
     private struct Particle
@@ -175,8 +176,8 @@ public sealed class ParticleSystem : Renderer
         {
             var step = MathF.Min(remaining, MathF.Max(Duration - _time, 0f));
             var end = _time + step;
-            var ordered = Bursts.OrderBy(b => b.Time).ToArray();
-            while (_nextBurst < ordered.Length && ordered[_nextBurst].Time <= end)
+            var ordered = OrderedBursts(out var burstCount);
+            while (_nextBurst < burstCount && ordered[_nextBurst].Time <= end)
             {
                 Emit(ordered[_nextBurst].Count);
                 _nextBurst++;
@@ -193,6 +194,24 @@ public sealed class ParticleSystem : Renderer
                 else { _emitting = false; break; }
             }
         }
+    }
+
+    private ParticleBurst[] _orderedBursts = [];
+
+    private sealed class ByTime : IComparer<ParticleBurst>
+    {
+        public static readonly ByTime Instance = new();
+        public int Compare(ParticleBurst a, ParticleBurst b) => a.Time.CompareTo(b.Time);
+    }
+
+    /// <summary>The bursts by time, in a buffer kept between calls.</summary>
+    private ParticleBurst[] OrderedBursts(out int count)
+    {
+        count = Bursts.Count;
+        if (_orderedBursts.Length < count) _orderedBursts = new ParticleBurst[count];
+        Bursts.CopyTo(_orderedBursts);
+        Array.Sort(_orderedBursts, 0, count, ByTime.Instance);
+        return _orderedBursts;
     }
 
     private void Spawn()
@@ -265,8 +284,18 @@ public sealed class ParticleSystem : Renderer
         var ls = Transform.LossyScale;
         var scale = SimulationSpace == ParticleSimulationSpace.Local ? MathF.Max(MathF.Abs(ls.X), MathF.Abs(ls.Y)) : 1f;
         var tint = SharedMaterial?.Color ?? Color.White;
-        var verts = new Vertex[_count * 4];
-        var idx = new int[_count * 6];
+        // The buffers are kept and only grow; the triangles of unused slots are degenerate (all
+        // indices 0), so a frame's drawing allocates nothing once the system has reached its size.
+        var capacity = _vertexBuffer.Length / 4;
+        if (capacity < _count)
+        {
+            capacity = Math.Max(_count, Math.Min(capacity * 2, MaxParticles));
+            _vertexBuffer = new Vertex[capacity * 4];
+            _indexBuffer = new int[capacity * 6];
+        }
+        var verts = _vertexBuffer;
+        var idx = _indexBuffer;
+        Array.Clear(idx, _count * 6, idx.Length - _count * 6);
         for (var i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
@@ -289,6 +318,9 @@ public sealed class ParticleSystem : Renderer
         }
         list.Triangles(tex, verts, idx, Blend, this);
     }
+
+    private Vertex[] _vertexBuffer = [];
+    private int[] _indexBuffer = [];
 
     /// <summary>A 32 × 32 white dot that fades out toward its rim.</summary>
     public static Texture2D DefaultTexture

@@ -14,6 +14,7 @@ public abstract class Renderer : Component
     private Material? _shared;
     private bool _instanced;
     internal long EnableSerial;
+    internal float SortDepth;
 
     /// <summary>Draw order among renderers seen by one camera; higher draws on top.</summary>
     public int SortingOrder { get; set; }

@@ -15,6 +15,8 @@ public interface IScreenCapture
 /// <summary>Pictures of what cameras see.</summary>
 public static class ScreenCapture
 {
+    static ScreenCapture() => StaticState.Register(typeof(ScreenCapture));
+
     private static IScreenCapture _backend = new SoftwareRasteriser();
 
     /// <summary>What rasterises captures; the host installs the graphics-card one.</summary>

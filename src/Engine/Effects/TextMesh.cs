@@ -16,6 +16,13 @@ public enum TextAlignment { Left, Center, Right }
 public sealed class TextMesh : Renderer
 {
     public const int DefaultFontSize = 13;
+    private string? _laidText;
+    private Font? _laidFont;
+    private IFontMetrics? _laidMetrics;
+    private float _laidSize;
+    private bool _laidBold;
+    private string[] _lines = [];
+    private float[] _widths = [];
 
     public string Text { get; set; } = "";
     public Color Color { get; set; } = Color.White;
@@ -40,10 +47,24 @@ public sealed class TextMesh : Renderer
         var sizePx = LineHeight * MathF.Abs(scale.Y) * view.PixelsPerUnit;
         if (sizePx <= 0.01f) return;
         var metrics = FontMetrics.Current;
-        var lines = Text.Split('\n');
+        // The lines and their widths are kept until the text, font, size or weight change, so a
+        // steady label allocates nothing per frame.
+        if (!ReferenceEquals(_laidText, Text) || _laidFont != font || _laidMetrics != metrics || _laidSize != sizePx || _laidBold != Bold)
+        {
+            _lines = Text.IndexOf('\n') < 0 ? [Text] : Text.Split('\n');
+            _widths = new float[_lines.Length];
+            for (var i = 0; i < _lines.Length; i++) _widths[i] = metrics.MeasureWidth(font, sizePx, _lines[i], Bold);
+            _laidText = Text;
+            _laidFont = font;
+            _laidMetrics = metrics;
+            _laidSize = sizePx;
+            _laidBold = Bold;
+        }
+        var lines = _lines;
+        var widths = _widths;
         var lineStep = metrics.LineHeight(font, sizePx) * LineSpacing;
-        var widths = lines.Select(l => metrics.MeasureWidth(font, sizePx, l, Bold)).ToArray();
-        var blockW = widths.Length > 0 ? widths.Max() : 0f;
+        var blockW = 0f;
+        foreach (var w in widths) blockW = MathF.Max(blockW, w);
         var blockH = lineStep * lines.Length;
         var col = (int)Anchor % 3;
         var row = (int)Anchor / 3;

@@ -8,6 +8,7 @@ namespace Engine;
 /// then fixed-step tasks), per-frame hooks, tasks, after-update hooks, <see cref="PreRender"/>
 /// (layout), drawing, end-of-frame tasks, then the frame's destructions.
 /// </summary>
+[SurvivesReset("the running host sets and clears its own current pointer")]
 public class EngineHost : IDisposable
 {
     [ThreadStatic] private static EngineHost? _threadCurrent;

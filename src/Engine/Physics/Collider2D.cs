@@ -13,6 +13,7 @@ namespace Engine.Physics;
 /// size may change at any time; the shape is rebuilt, which ends its current contacts (exits are
 /// reported) so that the new form begins afresh.
 /// </summary>
+[SurvivesReset("collider ids stay unique for the whole process")]
 public abstract class Collider2D : Component
 {
     private static int _nextId;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -17,6 +16,8 @@ namespace Engine.Physics;
 /// </summary>
 public static class Physics2D
 {
+    static Physics2D() => StaticState.Register(typeof(Physics2D), ResetSettings);
+
     private static readonly int[] Masks = NewMasks();
     private const float MaxQueryDistance = 100_000f;
 

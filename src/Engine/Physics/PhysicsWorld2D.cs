@@ -46,7 +46,7 @@ internal sealed class PhysicsWorld2D
     private readonly List<BodyEntry> _entries = [];
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
-    private readonly Dictionary<long, int> _pairTouches = [];
+    private readonly Dictionary<long, (int Count, bool Sensor)> _pairTouches = [];
     private List<PendingEvent> _events = [], _delivering = [];
     private readonly List<Shape> _shapeScratch = [];
     private readonly List<Component> _receivers = [];
@@ -103,7 +103,7 @@ internal sealed class PhysicsWorld2D
         rb.World = this;
         var t = rb.Transform;
         var p = t.Position;
-        var body = _world.CreateBody(new AVec(p.X, p.Y), AngleOf(t), Rigidbody2D.ToAether(rb.BodyType));
+        var body = _world.CreateBody(new AVec(p.X, p.Y), AngleOf(t), rb.AetherType);
         body.SleepingAllowed = false;
         body.IsBullet = rb.IsBullet;
         body.FixedRotation = rb.FreezeRotation;
@@ -284,7 +284,7 @@ internal sealed class PhysicsWorld2D
         {
             var f = e.Body.CreateFixture(s);
             f.Tag = c;
-            f.IsSensor = c.IsTrigger;
+            f.IsSensor = c.IsTrigger || e.Rigidbody is { IsContactMover: true };
             f.Friction = MathF.Max(0f, mat.Friction);
             f.Restitution = MathF.Max(0f, mat.Bounciness);
             f.CollisionCategories = (Category)(1 << layer);
@@ -480,16 +480,25 @@ internal sealed class PhysicsWorld2D
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
         var key = PairKey(a, b);
-        _pairTouches.TryGetValue(key, out var n);
-        _pairTouches[key] = n + 1;
-        if (n > 0) return true; // another shape of the same two colliders already touches
-        var sensor = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        var sensor = a.IsTrigger || b.IsTrigger;
+        if (_pairTouches.TryGetValue(key, out var touching))
+        {
+            _pairTouches[key] = (touching.Count + 1, touching.Sensor);
+            return true; // another shape of the same two colliders already touches
+        }
+        _pairTouches[key] = (1, sensor);
         var ev = new PendingEvent
         {
             Kind = sensor ? EventKind.TriggerEnter : EventKind.CollisionEnter, A = a, B = b,
             VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
         };
-        if (!sensor)
+        if (!sensor && (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor))
+        {
+            // A contact mover's shapes only sense, so the contact has no manifold of its own.
+            ApproximateContact(contact, out ev.Normal, out ev.P0);
+            ev.PointCount = 1;
+        }
+        else if (!sensor)
         {
             contact.GetWorldManifold(out var normal, out var points);
             ev.Normal = ToNum(normal);
@@ -505,15 +514,40 @@ internal sealed class PhysicsWorld2D
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
         var key = PairKey(a, b);
-        if (!_pairTouches.TryGetValue(key, out var n)) return;
-        if (n > 1) { _pairTouches[key] = n - 1; return; }
+        if (!_pairTouches.TryGetValue(key, out var touching)) return;
+        if (touching.Count > 1) { _pairTouches[key] = (touching.Count - 1, touching.Sensor); return; }
         _pairTouches.Remove(key);
-        var sensor = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+        var sensor = touching.Sensor; // an exit is of the kind its contact began as
         _events.Add(new PendingEvent
         {
             Kind = sensor ? EventKind.TriggerExit : EventKind.CollisionExit, A = a, B = b,
             VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
         });
+    }
+
+    /// <summary>The normal (from A toward B) and a point of a solid contact that the solver did not
+    /// evaluate: from the nearest points of the two shapes' cores, or of their bodies' centres when
+    /// the cores overlap.</summary>
+    private static void ApproximateContact(Contact contact, out Vector2 normal, out Vector2 point)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        var input = new DistanceInput
+        {
+            ProxyA = new DistanceProxy(fa.Shape, contact.ChildIndexA),
+            ProxyB = new DistanceProxy(fb.Shape, contact.ChildIndexB),
+            TransformA = fa.Body.GetTransform(),
+            TransformB = fb.Body.GetTransform(),
+            UseRadii = false,
+        };
+        Distance.ComputeDistance(out var output, out _, input);
+        var pa = ToNum(output.PointA);
+        var pb = ToNum(output.PointB);
+        var d = pb - pa;
+        if (output.Distance <= 1e-6f || d.LengthSquared() < 1e-12f) d = ToNum(fb.Body.WorldCenter) - ToNum(fa.Body.WorldCenter);
+        normal = d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.UnitY;
+        var ra = fa.Shape is CircleShape ca ? ca.Radius : 0f;
+        point = pa + normal * ra;
     }
 
     /// <summary>Delivers the queued events. Handlers may cause further exits (by disabling or

@@ -18,6 +18,7 @@ public sealed class Rigidbody2D : Component
     private float _gravityScale = 1f;
     private bool _bullet, _freezeRotation;
     private bool _simulated = true;
+    private bool _reportAllContacts;
     private float _mass = 1f;
     private PhysicsMaterial2D? _material;
 
@@ -33,10 +34,46 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (_type == value) return;
+            var wasMover = IsContactMover;
             _type = value;
-            if (Body is { } b) { b.BodyType = ToAether(value); World!.ApplyMass(this); }
+            if (Body is { } b)
+            {
+                b.BodyType = AetherType;
+                if (wasMover != IsContactMover) World!.RebuildAll(this);
+                World!.ApplyMass(this);
+            }
         }
     }
+
+    /// <summary>
+    /// A kinematic body normally touches only dynamic ones. With this on it also reports the static
+    /// and kinematic colliders it meets (solid contacts and overlaps alike, by the colliders' own
+    /// trigger flags): for objects moved by transform or by velocity that must still see what they
+    /// touch. Such a body pushes nothing: dynamic bodies pass through it, and both sides are told.
+    /// No effect on dynamic or static bodies.
+    /// </summary>
+    public bool ReportAllContacts
+    {
+        get => _reportAllContacts;
+        set
+        {
+            if (_reportAllContacts == value) return;
+            var wasMover = IsContactMover;
+            _reportAllContacts = value;
+            if (Body is { } b && wasMover != IsContactMover)
+            {
+                b.BodyType = AetherType;
+                World!.RebuildAll(this);
+            }
+        }
+    }
+
+    /// <summary>A kinematic body that reports every contact: it runs as a dynamic body whose shapes
+    /// only sense, moved by its velocity alone (the world's own gravity is zero; the facade adds
+    /// gravity to dynamic bodies only).</summary>
+    internal bool IsContactMover => _type == RigidbodyType2D.Kinematic && _reportAllContacts;
+
+    internal BodyType AetherType => IsContactMover ? nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic : ToAether(_type);
 
     public bool IsKinematic
     {

@@ -188,6 +188,8 @@ public sealed class FixedFontMetrics : IFontMetrics
 
 public static class FontMetrics
 {
+    static FontMetrics() => StaticState.Register(typeof(FontMetrics), () => Current = new FixedFontMetrics());
+
     /// <summary>The measurer in use; the host installs one that matches its renderer.</summary>
     public static IFontMetrics Current { get; set; } = new FixedFontMetrics();
 }

@@ -11,6 +11,7 @@ public enum WrapMode { Clamp, Repeat }
 /// An image in memory: RGBA bytes, top row first. The backend uploads it on first use and again
 /// whenever <see cref="Version"/> changes (after <see cref="Apply"/>).
 /// </summary>
+[SurvivesReset("texture ids stay unique for the whole process")]
 public sealed class Texture2D
 {
     private static int _nextId;
@@ -135,6 +136,7 @@ public sealed class Sprite
 }
 
 /// <summary>A TrueType font; the backend and the text measurer load it from its bytes.</summary>
+[SurvivesReset("the default font is read once from a file that does not change")]
 public sealed class Font
 {
     public Font(string name, byte[] data, Font? bold = null)

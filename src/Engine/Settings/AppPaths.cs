@@ -8,6 +8,8 @@ namespace Engine.Settings;
 /// </summary>
 public static class AppPaths
 {
+    static AppPaths() => StaticState.Register(typeof(AppPaths));
+
     private static string _appName = "orvel";
 
     /// <summary>The app's folder name inside the XDG folders; set by the host at start-up.</summary>

@@ -6,6 +6,8 @@ namespace Engine.Settings;
 /// </summary>
 public static class Settings
 {
+    static Settings() => StaticState.Register(typeof(Settings), () => _store = new MemorySettingsStore());
+
     private static ISettingsStore _store = new MemorySettingsStore();
 
     public static ISettingsStore Store

@@ -23,6 +23,8 @@ public sealed class MemoryClipboard : IClipboard
 
 public static class Clipboard
 {
+    static Clipboard() => StaticState.Register(typeof(Clipboard), () => Current = new MemoryClipboard());
+
     /// <summary>The clipboard input fields copy to and paste from; the backend installs the system one.</summary>
     public static IClipboard Current { get; set; } = new MemoryClipboard();
 }

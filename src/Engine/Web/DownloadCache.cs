@@ -12,6 +12,8 @@ namespace Engine.Web;
 /// </summary>
 public sealed class DownloadCache
 {
+    static DownloadCache() => StaticState.Register(typeof(DownloadCache));
+
     private static DownloadCache? _shared;
 
     public DownloadCache(string folder)

@@ -19,6 +19,8 @@ namespace Engine.Web;
 /// </summary>
 public sealed class Ping : AsyncOperation, IDisposable
 {
+    static Ping() => StaticState.Register(typeof(Ping));
+
     private readonly MainThreadQueue _mainThread;
     private readonly CancellationTokenSource _cts = new();
 

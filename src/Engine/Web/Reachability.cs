@@ -18,6 +18,8 @@ public enum NetworkReachability
 /// </summary>
 public static class Reachability
 {
+    static Reachability() => StaticState.Register(typeof(Reachability));
+
     private static readonly TimeSpan CacheFor = TimeSpan.FromSeconds(1);
     private static NetworkReachability? _override;
     private static NetworkReachability _last;

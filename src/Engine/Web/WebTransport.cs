@@ -5,6 +5,7 @@ namespace Engine.Web;
 /// <see cref="SocketsHttpHandler"/> with the system's certificate store, pooled connections and
 /// automatic decompression. Tests can swap in their own handler.
 /// </summary>
+[SurvivesReset("one connection pool serves the whole process")]
 public static class WebTransport
 {
     private static HttpClient _client = Create(DefaultHandler());

@@ -1,6 +1,6 @@
 namespace LocalServer.Data;
 
-/// <summary>Tables of the server's own rules: remembered signed requests, confirmed referrals, claimed daily bonuses.</summary>
+/// <summary>Tables of the server's own rules: remembered signed requests, confirmed referrals, claimed daily bonuses, and the index the per-play rules read.</summary>
 internal static class RuleSchema
 {
     public const string Sql = """
@@ -11,6 +11,7 @@ internal static class RuleSchema
         CREATE TABLE IF NOT EXISTS referral_grants(
             user_id TEXT NOT NULL, friend_id TEXT NOT NULL, claimed INTEGER NOT NULL DEFAULT 0, created TEXT NOT NULL,
             PRIMARY KEY(user_id, friend_id));
+        CREATE INDEX IF NOT EXISTS credits_user_play ON credits(user_id, play_id);
         CREATE TABLE IF NOT EXISTS daily_claims(user_id TEXT NOT NULL, day TEXT NOT NULL, PRIMARY KEY(user_id, day));
         """;
 }

@@ -13,6 +13,8 @@ namespace Sdk.Analytics;
 /// </summary>
 public sealed class LocalEventSink
 {
+    static LocalEventSink() => StaticState.Register(typeof(LocalEventSink), () => Shared = new());
+
     public const string DefaultFileName = "analytics.jsonl";
 
     private readonly Func<string> _path;

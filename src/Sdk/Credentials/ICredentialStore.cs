@@ -20,6 +20,8 @@ public interface ICredentialStore
 /// <summary>The store the app uses; the host sets the desktop store at start-up, tests a memory one.</summary>
 public static class CredentialStore
 {
+    static CredentialStore() => Engine.StaticState.Register(typeof(CredentialStore), () => _current = new MemoryCredentialStore());
+
     private static ICredentialStore _current = new MemoryCredentialStore();
 
     public static ICredentialStore Current

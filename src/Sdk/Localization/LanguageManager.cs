@@ -11,6 +11,8 @@ namespace Sdk.Localization;
 /// </summary>
 public sealed class LanguageManager
 {
+    static LanguageManager() => StaticState.Register(typeof(LanguageManager));
+
     private static LanguageManager? _instance;
 
     private readonly ILanguageSource _source;

@@ -21,10 +21,23 @@ public static class NativePlugins
 {
     public const string PlatformBridgeClass = "com.orvelgames.orvelplatformbridge.PlatformBridge";
 
-    private static readonly Dictionary<string, Func<INativePlugin>> Classes = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<INativePlugin>> Classes = new(StringComparer.Ordinal);
+
+    static NativePlugins()
     {
-        [PlatformBridgeClass] = () => new DesktopPlatformBridge(),
-    };
+        RegisterBuiltIn();
+        StaticState.Register(typeof(NativePlugins), RegisterBuiltIn);
+    }
+
+    /// <summary>The desktop's own classes, alone.</summary>
+    private static void RegisterBuiltIn()
+    {
+        lock (Classes)
+        {
+            Classes.Clear();
+            Classes[PlatformBridgeClass] = () => new DesktopPlatformBridge();
+        }
+    }
 
     /// <summary>The object standing for the current Android activity, passed as the first argument of "activity" calls.</summary>
     public static object CurrentActivity { get; } = new NativeActivity();

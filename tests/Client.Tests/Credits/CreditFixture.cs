@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Client.Tests.Net;
 using DIVevo;
-using Engine;
 using Engine.Settings;
 using Engine.Web;
 using LocalServer;
@@ -65,16 +64,8 @@ internal sealed class CreditFixture : IAsyncDisposable
         NetServices.Economy = f.Economy;
         NetServices.CreditQueue = new ScoreManagerCreditQueue();
         Reachability.Override = NetworkReachability.ViaLocalArea;
-        CreditHooks.Reset();
         CreditHooks.SkipTransactions = () => f.DrawWindow;
-        EconomyHooks.Reset();
-        PlayerProfile.ResetForTests();
-        TicketEvent.ResetForTests();
-        Pots.ResetForTests();
-        BoosterManager.ResetForTests();
-        GamePlayTracker.instance = null;
         ORVEL.Constants.IS_FIRST_PLAY = false;
-        ScoreManager.ResetForTests();
         f.Net.Host.Step();
         try
         {
@@ -130,10 +121,11 @@ internal sealed class CreditFixture : IAsyncDisposable
     public void Login()
     {
         var registered = false;
-        NetworkCommunication.OnLoginAppFinished += () => registered = true;
+        void OnRegistered() => registered = true;
+        NetworkCommunication.OnLoginAppFinished += OnRegistered;
         Net.Facade.RegisterApp();
         Assert.True(Pump(() => registered), "the app registration was not accepted");
-        NetworkCommunication.OnLoginAppFinished -= () => registered = true;
+        NetworkCommunication.OnLoginAppFinished -= OnRegistered;
         LoginGuest();
     }
 
@@ -198,12 +190,8 @@ internal sealed class CreditFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        ScoreManager.ResetForTests();
-        CreditHooks.Reset();
-        Reachability.Override = null;
         Net.Dispose();
         Store.Dispose();
-        Settings.Store = new MemorySettingsStore();
         await Server.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

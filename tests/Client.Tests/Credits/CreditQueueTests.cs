@@ -1,5 +1,4 @@
 using Client.Tests.Net;
-using DIVevo;
 using Engine.Settings;
 using ORVEL;
 
@@ -14,28 +13,15 @@ public sealed class CreditQueueTests : IDisposable
 
     public CreditQueueTests()
     {
-        PlayerProfile.ResetForTests();
         PlayerProfile.Name = "Ann";
-        TicketEvent.ResetForTests();
-        Pots.ResetForTests();
         Pots.Instance.AllPots = [new Pot { PotId = "pot-main", Type = 0 }];
-        BoosterManager.ResetForTests();
-        GamePlayTracker.instance = null;
-        ScoreManager.ResetForTests();
-        CreditHooks.Reset();
         CreditHooks.SkipTransactions = () => _drawWindow;
         ORVEL.Constants.IS_FIRST_PLAY = false;
         NetworkID.UserID = "u-5";
         _net.Host.Step();
     }
 
-    public void Dispose()
-    {
-        ScoreManager.ResetForTests();
-        CreditHooks.Reset();
-        Pots.ResetForTests();
-        _net.Dispose();
-    }
+    public void Dispose() => _net.Dispose();
 
     private static long Tickets => EconomyCipher.DecryptLong(PlayerProfile.DrawPoints);
     private static long Lifetime => EconomyCipher.DecryptLong(PlayerProfile.LifeTimePoints);
@@ -61,6 +47,15 @@ public sealed class CreditQueueTests : IDisposable
         // A later local crediting of the queue does not add it again.
         ScoreManager.Instance.OfflineCredit();
         Assert.Equal(tickets, Tickets);
+    }
+
+    [Fact]
+    public void A_server_reward_above_the_32_bit_range_is_credited_and_queued_whole()
+    {
+        const long reward = 3_000_000_000;
+        new ScoreManagerCreditQueue().AddCredit("Rewards", "rewards", reward, 0);
+        Assert.Equal(reward * ScoreManager.TicketValue("rewards"), Tickets);
+        Assert.Equal(reward, Assert.Single(ScoreManager.Instance.PersistedEvents).Value.QuantityValue);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Client.Tests.Net;
-using DIVevo;
 using Engine.Settings;
 using ORVEL;
 
@@ -16,24 +15,11 @@ public sealed class CreditRecordTests : IDisposable
 
     public CreditRecordTests()
     {
-        PlayerProfile.ResetForTests();
-        TicketEvent.ResetForTests();
-        Pots.ResetForTests();
-        BoosterManager.ResetForTests();
-        GamePlayTracker.instance = null;
-        ScoreManager.ResetForTests();
-        CreditHooks.Reset();
         NetworkID.UserID = "u-77";
         _net.Host.Step();
     }
 
-    public void Dispose()
-    {
-        ScoreManager.ResetForTests();
-        CreditHooks.Reset();
-        Pots.ResetForTests();
-        _net.Dispose();
-    }
+    public void Dispose() => _net.Dispose();
 
     private static void SetPot(string? id)
     {

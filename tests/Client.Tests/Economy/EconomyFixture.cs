@@ -13,8 +13,6 @@ internal sealed class EconomyFixture : IDisposable
 {
     public static readonly DateTimeOffset Start = new(2025, 3, 10, 12, 0, 0, TimeSpan.Zero);
 
-    private readonly ISettingsStore _previousStore = Settings.Store;
-
     public HeadlessHost Host { get; }
     public MemorySettingsStore Store { get; } = new();
     public List<string> PotSnapshots { get; } = [];
@@ -23,19 +21,12 @@ internal sealed class EconomyFixture : IDisposable
 
     public EconomyFixture(DateTimeOffset? start = null)
     {
+        StaticState.ResetAll();
         AppConfig.Initialize(DevelopmentSettings());
         Settings.Store = Store;
-        EconomyHooks.Reset();
         EconomyHooks.UpdatePot = PotSnapshots.Add;
         EconomyHooks.SaveBoosterOnly = BoosterSnapshots.Add;
         EconomyHooks.GenerateNewRandomCheatFactor = () => CheatFactorCalls++;
-        PlayerProfile.ResetForTests();
-        ORVEL.Constants.ResetUnlockLevels();
-        ORVEL.Constants.CASH_DATA = new CashData();
-        TicketEvent.ResetForTests();
-        Pots.ResetForTests();
-        BoosterManager.ResetForTests();
-        GamePlayTracker.instance = null;
         Host = new HeadlessHost(utcStart: start ?? Start);
         Host.Step();
         SetClock((start ?? Start).UtcDateTime);
@@ -59,16 +50,7 @@ internal sealed class EconomyFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        EconomyHooks.Reset();
-        PlayerProfile.ResetForTests();
-        ORVEL.Constants.ResetUnlockLevels();
-        ORVEL.Constants.CASH_DATA = new CashData();
-        TicketEvent.ResetForTests();
-        Pots.ResetForTests();
-        BoosterManager.ResetForTests();
-        GamePlayTracker.instance = null;
-        Settings.Store = _previousStore;
-        AppConfig.Reset();
+        StaticState.ResetAll();
     }
 
     internal static string RepoRoot()

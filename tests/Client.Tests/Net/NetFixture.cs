@@ -107,11 +107,10 @@ internal sealed class NetFixture : IDisposable
     /// <param name="sendRequests">false: requests are built and signed but their wait is not run.</param>
     public NetFixture(bool sendRequests = false)
     {
+        StaticState.ResetAll();
         AppConfig.Initialize(Secrets);
-        NetworkRequest.ResetSecret();
         Settings.Store = Store;
         CredentialStore.Current = Credentials;
-        NetServices.Reset();
         NetServices.Dialogs = Dialogs;
         NetServices.Shell = Shell;
         NetServices.Economy = Economy;
@@ -120,42 +119,12 @@ internal sealed class NetFixture : IDisposable
         NetServices.Ping = Ping;
         NetServices.DeviceId = () => "device-0001";
         if (!sendRequests) NetServices.StartTask = (_, name) => World.Current.Tasks.StartDetached(Nothing(), name);
-        NetworkCommunication.ClearAllEvents();
-        Facade.ResetForTests();
         NetworkCommunication.CurrentServer = "http://127.0.0.1:9";
-        NetworkID.ResetTrails();
-        ResetAppState();
         // The local server checks time stamps against the real clock.
         Host = new HeadlessHost(utcStart: DateTimeOffset.UtcNow);
     }
 
     private static IEnumerator Nothing() { yield break; }
-
-    /// <summary>The economy, the snapshot keeper and the constants the session answers write, fresh.</summary>
-    internal static void ResetAppState()
-    {
-        OfflineCache.ResetForTests();
-        EconomyHooks.Reset();
-        Pots.ResetForTests();
-        BoosterManager.ResetForTests();
-        TicketEvent.ResetForTests();
-        Constants.IS_POT_LOADED = false;
-        Constants.IS_ANNOUNCEMENT = false;
-        Constants.IS_FIRST_PLAY = true;
-        Constants.IS_FIRST_TIME_TUTORIAL = false;
-        Constants.IS_REF_DEVICE_USED = false;
-        Constants.TIME_TO_DRAW = default;
-        Constants.SCHEDULED_DRAW_DATE = default;
-        Constants.CHARITY_DATA = null;
-        Constants.CHARITY_STATUS = null;
-        Constants.MAX_CHARITY_TICKETS = -1f;
-        Constants.AD_LISTS = null;
-        Constants.FACEBOOK_TEXT = "";
-        Constants.TWITTER_TEXT = "";
-        Constants.APP_BONUS_CREDIT = 0;
-        Constants.VIDEO_TO_WATCH = 10;
-        Constants.INVITE_TICKET_AMOUNT = 2500;
-    }
 
     /// <summary>Stores a complete registration and login.</summary>
     public void Register(string userId = "u-1")
@@ -171,10 +140,7 @@ internal sealed class NetFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        NetworkCommunication.ClearAllEvents();
-        ResetAppState();
-        NetServices.Reset();
-        Facade.ResetForTests();
+        StaticState.ResetAll();
     }
 
     private static Dictionary<string, string?> LoadSecrets()

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Audio;
-using Engine.Settings;
 using ORVEL;
 
 namespace Client.Tests.Services;
@@ -8,15 +7,10 @@ namespace Client.Tests.Services;
 /// <summary>A headless engine, the null audio output and a few built-in clips.</summary>
 internal sealed class AudioFixture : IDisposable
 {
-    private readonly ISettingsStore _previous = Settings.Store;
-
     public AudioFixture()
     {
+        StaticState.ResetAll();
         Log.StartCapture();
-        Settings.Store = new MemorySettingsStore();
-        Audio.Output = new NullAudioOutput();
-        AudioManager.ResetVolumesForTests();
-        AudioManager.ResetForTests();
         Host = new HeadlessHost();
         Host.Step();
         Clip("Audio/SFX/Shell/Ticket", 1f);
@@ -39,9 +33,7 @@ internal sealed class AudioFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AudioManager.ResetForTests();
-        AudioManager.ResetVolumesForTests();
-        Settings.Store = _previous;
+        StaticState.ResetAll();
     }
 }
 

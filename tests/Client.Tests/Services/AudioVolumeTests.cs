@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Settings;
 
 namespace Client.Tests.Services;
@@ -5,21 +6,16 @@ namespace Client.Tests.Services;
 [Collection("AppState")]
 public sealed class AudioVolumeTests : IDisposable
 {
-    private readonly ISettingsStore _previous = Settings.Store;
     private readonly MemorySettingsStore _store = new();
 
     public AudioVolumeTests()
     {
+        StaticState.ResetAll();
         Settings.Store = _store;
-        AudioManager.ResetVolumesForTests();
         AudioManager.Init("com.orvelgames.tumblor2");
     }
 
-    public void Dispose()
-    {
-        AudioManager.ResetVolumesForTests();
-        Settings.Store = _previous;
-    }
+    public void Dispose() => StaticState.ResetAll();
 
     [Theory]
     [InlineData(1.5f, 1f)]

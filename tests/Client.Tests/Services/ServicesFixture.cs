@@ -15,17 +15,13 @@ namespace Client.Tests.Services;
 /// <summary>A headless engine with fresh stored preferences, fake SDKs, default seams and the debug console on.</summary>
 public sealed class ServicesFixture : IDisposable
 {
-    private readonly LanguageManager? _previousLanguages = LanguageManager.Instance;
-    private readonly ISettingsStore _previousStore = Settings.Store;
-    private readonly Microsoft.Extensions.Logging.ILogger _previousLogger;
-
     /// <summary>Every line written to the platform log during this fixture's life.</summary>
     public LineLogger Lines { get; } = new();
 
     public ServicesFixture(ISettingsStore? store = null)
     {
+        StaticState.ResetAll();
         Log.StartCapture();
-        _previousLogger = Log.Logger;
         Log.Logger = Lines;
         Store = store ?? new MemorySettingsStore();
         Settings.Store = Store;
@@ -37,7 +33,6 @@ public sealed class ServicesFixture : IDisposable
                 ["ORVEL.Popup.Btn.Cancel"] = "Cancel",
                 ["ORVEL.Text.Notification"] = "Allow notifications?",
             }, new Dictionary<string, string[]>()), () => "en-US");
-        PlatformSeams.Reset();
         // Anything that falls back to a desktop stand-in writes its records under the temporary folder.
         LocalEventSink.Shared = new LocalEventSink(Path.Combine(Path.GetTempPath(), "orvel-tests", LocalEventSink.DefaultFileName));
         PlatformSdks.AppAnalytics = AppAnalytics;
@@ -48,7 +43,6 @@ public sealed class ServicesFixture : IDisposable
         PlatformSdks.Store = StoreOpener;
         NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => Native);
         PlatformDebugConsole.Configure(showDebug: true, showOnlyTestLogs: false);
-        ResetManagers();
         Host = new HeadlessHost();
         Host.Step();
     }
@@ -93,29 +87,10 @@ public sealed class ServicesFixture : IDisposable
     public IReadOnlyList<string> SdkEvents => AppAnalytics.Events.Select(e => Show(e.Name, e.Parameters)).ToList();
     public IReadOnlyList<string> EngineEvents => EngineAnalytics.Events.Select(e => Show(e.Name, e.Values)).ToList();
 
-    private static void ResetManagers()
-    {
-        AnalyticsManager.ResetForTests();
-        FirebaseManager.ResetForTests();
-        AppsFlyerManager.ResetForTests();
-        NativeManager.ResetForTests();
-        PermissionsManager.ResetForTests();
-        PushManager.ResetForTests();
-        TwitterManager.ResetForTests();
-        AppstoreHandler.ResetForTests();
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        Log.Logger = _previousLogger;
-        ResetManagers();
-        PlatformSdks.Reset();
-        PlatformSeams.Reset();
-        NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge());
-        PlatformDebugConsole.Configure(false, false);
-        LanguageManager.Instance = _previousLanguages;
-        Settings.Store = _previousStore;
+        StaticState.ResetAll();
     }
 }
 

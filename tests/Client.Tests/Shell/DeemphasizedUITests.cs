@@ -8,12 +8,12 @@ public sealed class DeemphasizedUITests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public DeemphasizedUITests() => DeemphasizedUIManager.ResetForTests();
+    public DeemphasizedUITests() => StaticState.ResetAll();
 
     public void Dispose()
     {
         _host.Dispose();
-        DeemphasizedUIManager.ResetForTests();
+        StaticState.ResetAll();
     }
 
     private sealed class Strip : DeemphasizedUI

@@ -10,17 +10,12 @@ public sealed class ResolutionTests : IDisposable
     private static readonly Vector2 Reference = new(337.5f, 600f);
     private readonly HeadlessHost _host = new();
 
-    public ResolutionTests()
-    {
-        MiniGameProperties.ResetForTests();
-        ResolutionManager.ResetForTests();
-    }
+    public ResolutionTests() => StaticState.ResetAll();
 
     public void Dispose()
     {
         _host.Dispose();
-        MiniGameProperties.ResetForTests();
-        ResolutionManager.ResetForTests();
+        StaticState.ResetAll();
     }
 
     [Theory]

@@ -9,11 +9,9 @@ namespace Client.Tests.Shell;
 /// English texts and the foreground layer made from its template.</summary>
 internal sealed class ShellFixture : IDisposable
 {
-    private readonly LanguageManager? _previousLanguage = LanguageManager.Instance;
-
     public ShellFixture(int width = 540, int height = 960, bool withForeground = true)
     {
-        Reset();
+        StaticState.ResetAll();
         Host = new HeadlessHost(width, height);
         Log.StartCapture();
         var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
@@ -30,21 +28,9 @@ internal sealed class ShellFixture : IDisposable
     /// <summary>The localized text of a key.</summary>
     public static string Text(string key) => LanguageManager.Instance!.GetTextValue(key);
 
-    private static void Reset()
-    {
-        PanelManager.ResetForTests();
-        ForegroundManager.ResetForTests();
-        PlatformPanelManager.ResetForTests();
-        MiniGameProperties.ResetForTests();
-        ResolutionManager.ResetForTests();
-        DeemphasizedUIManager.ResetForTests();
-        Constants.UnloadDialogData();
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        Reset();
-        LanguageManager.Instance = _previousLanguage;
+        StaticState.ResetAll();
     }
 }

@@ -25,6 +25,15 @@ public sealed class ColourTableTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
+    /// <summary>A widget scene (which starts from a reset) reading resources from the temporary folder.</summary>
+    private WidgetScene Scene()
+    {
+        var scene = new WidgetScene();
+        Resources.RootFolder = _folder;
+        Log.StartCapture();
+        return scene;
+    }
+
     private void Write(string path, string json)
     {
         var file = Path.Combine(_folder, path + ".json");
@@ -78,7 +87,7 @@ public sealed class ColourTableTests : IDisposable
     [Fact]
     public void Element_ids_map_to_colours_with_their_fallbacks()
     {
-        using var s = new WidgetScene();
+        using var s = Scene();
         WidgetHooks.CustomUIColouringFor = () => "both";
         var m = Manager();
         var current = Color.FromBytes(1, 2, 3);
@@ -93,7 +102,7 @@ public sealed class ColourTableTests : IDisposable
     [Fact]
     public void Custom_ui_recolours_only_with_overrides_on()
     {
-        using var s = new WidgetScene();
+        using var s = Scene();
         var img = WidgetScene.Rect("Deposit", s.Root, new(10, 10)).GameObject.AddComponent<Image>();
         var ui = img.GameObject.AddComponent<CustomUI>();
         ui.SetData("Bank.DepositColour", CustomUITypes.IMAGES);
@@ -108,7 +117,7 @@ public sealed class ColourTableTests : IDisposable
     [Fact]
     public void A_manager_with_overrides_off_removes_itself_and_loads_nothing()
     {
-        using var s = new WidgetScene();
+        using var s = Scene();
         var m = Manager();
         Assert.Null(m.colourDatabase);
         s.Host.Step();
@@ -118,7 +127,7 @@ public sealed class ColourTableTests : IDisposable
     [Fact]
     public void A_malformed_table_is_logged_and_leaves_the_colours_alone()
     {
-        using var s = new WidgetScene();
+        using var s = Scene();
         WidgetHooks.CustomUIColouringFor = () => "both";
         Write("ColourData", "[ { \"id\": \"Gold\", \"colour\": [1, 2, ");
         var m = new GameObject("CustomUIColourManager").AddComponent<CustomUIDataManager>();
@@ -129,7 +138,7 @@ public sealed class ColourTableTests : IDisposable
     [Fact]
     public void Colour_lists_colour_named_children_and_skip_other_kinds()
     {
-        using var s = new WidgetScene();
+        using var s = Scene();
         Write("UIColours/Card", """
             [ { "name": "Head/Title", "type": "TEXT", "colour": [10, 20, 30, 255] },
               { "name": "Icon", "type": "IMAGE", "colour": [40, 50, 60, 128] },

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using ORVEL;
 
 namespace Client.Tests.Widgets;
 
@@ -15,7 +14,7 @@ internal sealed class WidgetScene : IDisposable
 
     public WidgetScene()
     {
-        WidgetHooks.Reset();
+        StaticState.ResetAll();
         CanvasObject = GameObject.CreateUI("Canvas");
         CanvasObject.AddComponent<Canvas>();
         CanvasObject.AddComponent<CanvasScaler>();
@@ -40,7 +39,7 @@ internal sealed class WidgetScene : IDisposable
 
     public void Dispose()
     {
-        WidgetHooks.Reset();
         Host.Dispose();
+        StaticState.ResetAll();
     }
 }

@@ -18,14 +18,6 @@ namespace Client.Tests.Wiring;
 /// </summary>
 internal sealed class WiringFixture : IDisposable
 {
-    private readonly ISettingsStore _previousStore = Settings.Store;
-    private readonly ICredentialStore _previousCredentials = CredentialStore.Current;
-    private readonly LanguageManager? _previousLanguage = LanguageManager.Instance;
-    private readonly Func<string, int, IPingProbe>? _previousPing = CorePlatform.StartPing;
-    private readonly Func<bool> _previousReachable = CorePlatform.IsNetworkReachable;
-    private readonly Action<string>? _previousOpenUrl = CorePlatform.OpenUrl;
-    private readonly string _previousServer = NetworkCommunication.CurrentServer;
-
     public HeadlessHost Host { get; }
     public MemorySettingsStore Store { get; } = new();
     public FakeEngineAnalytics EngineAnalytics { get; } = new();
@@ -36,7 +28,7 @@ internal sealed class WiringFixture : IDisposable
     /// <param name="utcStart">The engine clock's start; a fixed day unless a test talks to a server that checks the real clock.</param>
     public WiringFixture(bool withEngine = true, DateTimeOffset? utcStart = null)
     {
-        ResetAll();
+        StaticState.ResetAll();
         AppConfig.Initialize(NetFixture.Secrets);
         Settings.Store = Store;
         CredentialStore.Current = new MemoryCredentialStore();
@@ -80,53 +72,9 @@ internal sealed class WiringFixture : IDisposable
     private static void Clip(string path) =>
         Resources.Register(path, AudioClip.Create(path[(path.LastIndexOf('/') + 1)..], 4410, 1, 44100));
 
-    private static void ResetAll()
-    {
-        NetServices.Reset();
-        PlatformSeams.Reset();
-        EconomyHooks.Reset();
-        CreditHooks.Reset();
-        WidgetHooks.Reset();
-        NetworkCommunication.ClearAllEvents();
-        NetworkCommunication.Instance.ResetForTests();
-        NetworkID.ResetTrails();
-        NetFixture.ResetAppState();
-        PlayerProfile.ResetForTests();
-        ScoreManager.ResetForTests();
-        Constants.CASH_DATA = new CashData();
-        PanelManager.ResetForTests();
-        ForegroundManager.ResetForTests();
-        PlatformPanelManager.ResetForTests();
-        MiniGameProperties.ResetForTests();
-        CheatCatchManager.ResetForTests();
-        OrvelGameConnector.ResetForTests();
-        ORVEL.MiniGame.MiniGameSeams.Reset();
-        MiniGameLanguageManager.ResetForTests();
-        MiniGameLocalization.Source = static () => null;
-        MiniGameLocalization.ShowFunText = static () => false;
-        MiniGameLocalization.HideGransolVisually = static () => false;
-        GamePlayTracker.instance = null;
-        FlowSeams.ResetForTests();
-        ORVEL.Scene.ResetForTests();
-        ResolutionManager.ResetForTests();
-        DeemphasizedUIManager.ResetForTests();
-        AnalyticsManager.ResetForTests();
-        FirebaseManager.ResetForTests();
-        AudioManager.ResetForTests();
-        Constants.UnloadDialogData();
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        ResetAll();
-        PlatformSdks.Reset();
-        CorePlatform.StartPing = _previousPing;
-        CorePlatform.IsNetworkReachable = _previousReachable;
-        CorePlatform.OpenUrl = _previousOpenUrl;
-        NetworkCommunication.CurrentServer = _previousServer;
-        LanguageManager.Instance = _previousLanguage;
-        CredentialStore.Current = _previousCredentials;
-        Settings.Store = _previousStore;
+        StaticState.ResetAll();
     }
 }

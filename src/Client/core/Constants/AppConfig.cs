@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public static class AppConfig
 {
+    static AppConfig() => Engine.StaticState.Register(typeof(AppConfig));
+
     // Names of the settings the app reads. The development values live in config/orvel.development.json.
     public const string CipherPassword = "Secrets:CipherPassword";
     public const string CipherSalt = "Secrets:CipherSalt";

@@ -7,6 +7,8 @@ namespace ORVEL;
 /// </summary>
 public static class BuiltInText
 {
+    static BuiltInText() => Engine.StaticState.Register(typeof(BuiltInText));
+
     private static readonly Func<string, string?> EngineReader = path => Engine.Resources.Load<Engine.TextAsset>(path)?.Text;
     private static Func<string, string?> _reader = EngineReader;
 

@@ -9,6 +9,8 @@ namespace ORVEL;
 /// </summary>
 public static partial class Constants
 {
+    static Constants() => Engine.StaticState.Register(typeof(Constants), () => { CASH_DATA = new(); CHARITY_TICKET = new int[4]; ResetUnlockLevels(); UnloadDialogData(); });
+
     // ---- Versions and build identity ----
     public const bool DEBUG = false;
     public const string GRANSOL_PLATFORM_VERSION = "3.7.8";

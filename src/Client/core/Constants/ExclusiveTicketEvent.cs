@@ -1,7 +1,11 @@
 /// <summary>Ticket values of the built-in game's ticket events (tickets per unit), used when the server cannot be reached.</summary>
 public static class ExclusiveTicketEvent
 {
-    private static Dictionary<string, long>? eventList = new()
+    static ExclusiveTicketEvent() => Engine.StaticState.Register(typeof(ExclusiveTicketEvent), () => eventList = BuiltIn());
+
+    private static Dictionary<string, long>? eventList = BuiltIn();
+
+    private static Dictionary<string, long> BuiltIn() => new()
     {
         ["GameTumblor2-TicketEvent"] = 1,
         ["GameTumblor2-ScoreEvent"] = 1,

@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public static class CreditHooks
 {
+    static CreditHooks() => Engine.StaticState.Register(typeof(CreditHooks));
+
     /// <summary>The draw window: queued credits are held back (true from shortly before to after a draw).</summary>
     public static Func<bool> SkipTransactions { get; set; } = static () => false;
 
@@ -44,18 +46,5 @@ public static class CreditHooks
     public static Action SaveSnapshot { get; set; } = static () => { };
 
     /// <summary>Puts every hook back to its default (tests).</summary>
-    public static void Reset()
-    {
-        SkipTransactions = static () => false;
-        CurrentGameId = static () => "";
-        IsSlotGame = static () => false;
-        HidePlatformVisually = static () => false;
-        AdsLoaded = static () => true;
-        ShowTickets = static (_, _, _) => { };
-        PlayTicketSound = static () => { };
-        UpdateTicketOnly = static _ => { };
-        CheckTicketSync = static (_, _) => true;
-        SnapshotBalances = static () => (0, 0);
-        SaveSnapshot = static () => { };
-    }
+    public static void Reset() => Engine.StaticState.Reset(typeof(CreditHooks));
 }

@@ -11,6 +11,8 @@ namespace ORVEL;
 /// <summary>The server client's collaborators; replaced by their owners at start-up and by tests.</summary>
 public static class NetServices
 {
+    static NetServices() => StaticState.Register(typeof(NetServices), Reset);
+
     public static INetDialogSink Dialogs { get; set; } = new AutoAnswerDialogSink();
     public static INetShell Shell { get; set; } = new DefaultShell();
     public static INetSession Session { get; set; } = new DefaultSession();

@@ -18,6 +18,8 @@ namespace DIVevo;
 /// </summary>
 public abstract class NetworkRequest
 {
+    static NetworkRequest() => StaticState.Register(typeof(NetworkRequest));
+
     public const float TIMEOUT_GAMEOVER = 3.0f;
     public const float TIMEOUT_LEADER = 5.0f;
     public const float TIMEOUT = 10.0f;

@@ -14,6 +14,8 @@ using ORVEL;
 /// </summary>
 public sealed partial class AudioManager : Component
 {
+    static AudioManager() => StaticState.Register(typeof(AudioManager));
+
     internal const string PauseClipName = "<PAUSE>";
     private const int PauseFrequency = 44100;
 

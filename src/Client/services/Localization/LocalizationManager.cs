@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class LocalizationManager : Component
 {
+    static LocalizationManager() => StaticState.Register(typeof(LocalizationManager));
+
     public const string LanguageCodeKey = "GransolCurrentLanguageCode";
     public const string FormattingCulture = "en-US";
 

@@ -18,6 +18,8 @@ public interface IMiniGameLanguage
 /// </summary>
 public static class MiniGameLocalization
 {
+    static MiniGameLocalization() => Engine.StaticState.Register(typeof(MiniGameLocalization));
+
     private static IMiniGameLanguage? _manager;
 
     /// <summary>The mini-game's language manager when the mini-game has translations: the one set, else the one

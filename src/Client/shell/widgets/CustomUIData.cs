@@ -78,6 +78,8 @@ internal sealed partial class ColourJson : JsonSerializerContext;
 /// </summary>
 public sealed class CustomUIDataManager : Component
 {
+    static CustomUIDataManager() => StaticState.Register(typeof(CustomUIDataManager));
+
     private static CustomUIDataManager? _instance;
 
     public SortedDictionary<string, ColourData>? colourDatabase;

@@ -6,6 +6,8 @@ namespace ORVEL;
 /// <summary>Holds the bold title font.</summary>
 public class FontManager : Component
 {
+    static FontManager() => StaticState.Register(typeof(FontManager));
+
     private static FontManager? _instance;
     public Font? MonsterratBoldDynamicFont;
 

@@ -10,6 +10,8 @@ namespace ORVEL;
 /// </summary>
 public static class WidgetHooks
 {
+    static WidgetHooks() => StaticState.Register(typeof(WidgetHooks));
+
     /// <summary>The mini-game configuration's "enableCustomUIColouringFor" field.</summary>
     public static Func<string?> CustomUIColouringFor { get; set; } = static () => null;
 
@@ -34,14 +36,5 @@ public static class WidgetHooks
     public static void RaisePaused(bool paused) => Paused?.Invoke(paused);
 
     /// <summary>Puts every hook back to its default (tests).</summary>
-    public static void Reset()
-    {
-        CustomUIColouringFor = static () => null;
-        HasLargeScores = static () => false;
-        ShowORVELGamesSplashScreen = static () => false;
-        AddGameSelectionOverlay = null;
-        PlayTouchEffectForwardSound = null;
-        IsPanelOpen = static _ => true;
-        Paused = null;
-    }
+    public static void Reset() => StaticState.Reset(typeof(WidgetHooks));
 }

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Rendering;
+
+/// <summary>
+/// The brick-and-ball game's look and sound, made in code: one texture atlas of white shapes that
+/// the renderers tint (one texture keeps the board to few draw batches), the band palette of the
+/// numbered squares, and short synthesised sound effects registered under the paths the game plays.
+/// </summary>
+public static class BrickballArt
+{
+    static BrickballArt() => StaticState.Register(typeof(BrickballArt));
+
+    private const int AtlasSize = 512;
+    private const int Cell = 128;
+
+    /// <summary>The band colours of the squares: deep, saturated tones on which white numbers stay
+    /// legible, running from teal through blue and violet to magenta, coral, amber and green.</summary>
+    public static readonly Color[] SquareColors =
+    [
+        Hex(0x1B9AAA), Hex(0x3F5EFB), Hex(0x7B2FF7), Hex(0xC2188B),
+        Hex(0xE0482B), Hex(0xB8780A), Hex(0x23954A),
+    ];
+
+    public static readonly Color Background = new(23f / 255f, 23f / 255f, 23f / 255f, 1f);
+    public static readonly Color BrickColor = Hex(0x5B6270);
+    public static readonly Color CircleColor = Hex(0x7CF29C);
+    public static readonly Color TicketColor = Hex(0xFFC93C);
+    public static readonly Color BombColor = Hex(0xFF5A3C);
+    public static readonly Color LaserColor = Hex(0x39D8FF);
+    public static readonly Color SplitColor = Hex(0xFF7BE5);
+    public static readonly Color SliceOn = Hex(0xFFF3B0);
+    public static readonly Color SliceOff = new(1f, 1f, 1f, 0.18f);
+    public static readonly Color PaddleColor = Hex(0xF2F4F8);
+    public static readonly Color WallColor = new(1f, 1f, 1f, 0.10f);
+    public static readonly Color[] LongPaddleExpire = [Hex(0xFFD54F), Hex(0xFF7043), Hex(0xFFFFFF), Hex(0xFF7043)];
+    /// <summary>Per character: the two follower tints (odd places, even places).</summary>
+    public static readonly Color[] OddTints = [Hex(0x8FF7FF), Hex(0xFFB3E6), Hex(0xB9FF9E), Hex(0xFFE08A), Hex(0xC6B8FF), Hex(0xFF9E9E), Hex(0x9EC9FF), Hex(0xFFFFFF), Hex(0xFFCF9E), Hex(0xA8FFE0), Hex(0xE0E0E0)];
+    public static readonly Color[] EvenTints = [Hex(0x3ED6E8), Hex(0xFF6FC8), Hex(0x7EE85A), Hex(0xFFC43D), Hex(0x9B85FF), Hex(0xFF6B6B), Hex(0x5FA8FF), Hex(0xD8D8D8), Hex(0xFFA95C), Hex(0x5CF0C0), Hex(0xB0B0B0)];
+    public static readonly Color InvincibleEven = Hex(0xFFD700);
+    public static readonly Color InvincibleOdd = Hex(0xFFF1A6);
+
+    public static Color Hex(int rgb, float a = 1f)
+        => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+
+    /// <summary>The atlas and its sprites, drawn once for the process (they never change).</summary>
+    [SurvivesReset("drawn once from code; they never change")]
+    private static class Drawn
+    {
+        public static Texture2D? Atlas;
+        public static Sprite? Block, Ball, Ring, Dot, Star, Diamond, Glow, Pixel, Capsule, Cross;
+    }
+
+    public static Texture2D Atlas => Drawn.Atlas ??= BuildAtlas();
+    public static Sprite Block => Get(ref Drawn.Block);
+    public static Sprite Ball => Get(ref Drawn.Ball);
+    public static Sprite Ring => Get(ref Drawn.Ring);
+    public static Sprite Dot => Get(ref Drawn.Dot);
+    public static Sprite Star => Get(ref Drawn.Star);
+    public static Sprite Diamond => Get(ref Drawn.Diamond);
+    public static Sprite Glow => Get(ref Drawn.Glow);
+    public static Sprite Pixel => Get(ref Drawn.Pixel);
+    public static Sprite Capsule => Get(ref Drawn.Capsule);
+    public static Sprite Cross => Get(ref Drawn.Cross);
+
+    private static Sprite Get(ref Sprite? s)
+    {
+        _ = Atlas;
+        return s!;
+    }
+
+    private delegate float Shape(float x, float y); // coverage at a point of the unit cell (-1..1)
+
+    private static Texture2D BuildAtlas()
+    {
+        var tex = new Texture2D(AtlasSize, AtlasSize) { Name = "brickball-atlas" };
+        tex.Fill(Color.Clear);
+        var slot = 0;
+        Sprite Put(Shape shape)
+        {
+            var cx = slot % (AtlasSize / Cell) * Cell;
+            var cy = slot / (AtlasSize / Cell) * Cell;
+            slot++;
+            for (var y = 0; y < Cell; y++)
+                for (var x = 0; x < Cell; x++)
+                {
+                    // 2x2 supersampling for smooth edges.
+                    var a = 0f;
+                    for (var s = 0; s < 4; s++)
+                    {
+                        var u = (x + 0.25f + 0.5f * (s & 1)) / Cell * 2f - 1f;
+                        var v = (y + 0.25f + 0.5f * (s >> 1)) / Cell * 2f - 1f;
+                        a += Math.Clamp(shape(u, v), 0f, 1f);
+                    }
+                    tex.SetPixel(cx + x, cy + y, new Color(1, 1, 1, a / 4f));
+                }
+            // Inset by a pixel so bilinear sampling never reads the neighbour cell.
+            return Sprite.Create(tex, new Rect(cx + 1, cy + 1, Cell - 2, Cell - 2), pixelsPerUnit: Cell - 2);
+        }
+        static float Edge(float d) => Math.Clamp(0.5f - d * 64f, 0f, 1f); // d in cell units; ~1 px ramp
+        static float RoundBox(float x, float y, float half, float r)
+        {
+            var qx = MathF.Abs(x) - half + r;
+            var qy = MathF.Abs(y) - half + r;
+            var outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length();
+            return outside + MathF.Min(MathF.Max(qx, qy), 0) - r;
+        }
+        Drawn.Block = Put((x, y) => Edge(RoundBox(x, y, 0.98f, 0.28f)));
+        Drawn.Ball = Put((x, y) => Edge(MathF.Sqrt(x * x + y * y) - 0.98f));
+        Drawn.Ring = Put((x, y) => Edge(MathF.Abs(MathF.Sqrt(x * x + y * y) - 0.82f) - 0.14f));
+        Drawn.Dot = Put((x, y) => { var d = MathF.Sqrt(x * x + y * y); return MathF.Pow(Math.Clamp(1f - d, 0f, 1f), 1.5f); });
+        Drawn.Star = Put((x, y) =>
+        {
+            var a = MathF.Atan2(y, x) + MathF.PI / 2f;
+            var r = MathF.Sqrt(x * x + y * y);
+            var k = MathF.Cos(5f * a) * 0.5f + 0.5f;
+            return Edge(r - (0.48f + 0.48f * MathF.Pow(k, 3f)));
+        });
+        Drawn.Diamond = Put((x, y) => Edge((MathF.Abs(x) + MathF.Abs(y)) / 1.41f - 0.66f));
+        Drawn.Glow = Put((x, y) => { var d = MathF.Sqrt(x * x + y * y); var t = Math.Clamp(1f - d, 0f, 1f); return t * t * 0.9f; });
+        Drawn.Pixel = Put((x, y) => 1f);
+        Drawn.Capsule = Put((x, y) => Edge(RoundBox(x, y, 0.98f, 0.6f)));
+        Drawn.Cross = Put((x, y) => Edge(MathF.Min(RoundBox(x, y * 3.2f, 0.95f, 0.9f) / 3.2f, RoundBox(x * 3.2f, y, 0.95f, 0.9f) / 3.2f)));
+        tex.Apply();
+        return tex;
+    }
+
+    // ----- sound -----
+
+    /// <summary>Registers the game's sound effects ("SFX/hit", "SFX/pop", "SFX/bomb", "SFX/laser",
+    /// "SFX/throw") and its music loop ("Music/bgm"), unless assets of those names exist already.</summary>
+    public static void RegisterSounds()
+    {
+        if (Resources.Load<AudioClip>("SFX/pop") is not null) return;
+        Register("SFX/hit", Tone(0.06f, 880f, 660f, 0.35f, noise: 0.05f));
+        Register("SFX/pop", Tone(0.12f, 520f, 1240f, 0.5f, noise: 0.1f));
+        Register("SFX/bomb", Tone(0.45f, 110f, 40f, 0.8f, noise: 0.7f));
+        Register("SFX/laser", Tone(0.16f, 1600f, 900f, 0.25f, square: true));
+        Register("SFX/throw", Tone(0.1f, 300f, 900f, 0.3f));
+        Register("Music/bgm", Pad(8f));
+    }
+
+    private static void Register(string path, AudioClip clip)
+    {
+        if (Resources.Load<AudioClip>(path) is null) Resources.Register(path, clip);
+    }
+
+    private static AudioClip Tone(float seconds, float f0, float f1, float volume, float noise = 0f, bool square = false)
+    {
+        const int rate = 22050;
+        var n = (int)(seconds * rate);
+        var data = new float[n];
+        var phase = 0.0;
+        var rng = new Random(n);
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / n;
+            var f = f0 + (f1 - f0) * t;
+            phase += f / rate;
+            var s = square ? (phase % 1.0 < 0.5 ? 1f : -1f) * 0.5f : MathF.Sin((float)(phase * 2 * Math.PI));
+            var env = MathF.Min(1f, i / (rate * 0.004f)) * MathF.Pow(1f - t, 2f);
+            data[i] = (s * (1f - noise) + ((float)rng.NextDouble() * 2f - 1f) * noise) * env * volume;
+        }
+        return Create("sfx", data, rate);
+    }
+
+    private static AudioClip Create(string name, float[] data, int rate)
+    {
+        var clip = AudioClip.Create(name, data.Length, 1, rate);
+        clip.SetData(data, 0);
+        return clip;
+    }
+
+    private static AudioClip Pad(float seconds)
+    {
+        const int rate = 22050;
+        var n = (int)(seconds * rate);
+        var data = new float[n];
+        float[] chord = [220f, 277.18f, 329.63f, 415.3f];
+        for (var i = 0; i < n; i++)
+        {
+            var t = (float)i / rate;
+            var s = 0f;
+            for (var k = 0; k < chord.Length; k++)
+                s += MathF.Sin(t * chord[k] * MathF.Tau) * (0.5f + 0.5f * MathF.Sin(t * MathF.Tau / seconds * (k + 1)));
+            data[i] = s * 0.04f;
+        }
+        return Create("bgm", data, rate);
+    }
+}
