@@ -32,7 +32,6 @@ public static class AppWiring
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
         ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
-        ("PellixGameManager.gameManager (a standalone IBrickballHost)", "the mini-game host base and the brick-and-ball adapter on it"),
         ("FlowSeams.HasGoodVersion, ChallengeTicketAmount", "the game-integrity checks"),
         ("FlowSeams.ShowingInGameAd", "the mini-game host"),
         ("FlowSeams.BlurGame, UnBlurGame", "the game parent"),
@@ -177,6 +176,8 @@ public static class AppWiring
 
     private static void ConnectMiniGame()
     {
+        // The built-in game is the brick-and-ball game, with its host adapter.
+        BrickballScene.RegisterTemplate();
         // Without an engine nothing is configured: every switch answers off, as with no configuration.
         PlatformSeams.AppFlyerDevKey = static () => Running ? MiniGameProperties.Instance.AppFlyerDevKey : "";
         PlatformSeams.SpecialiOSName = static () => Running ? MiniGameProperties.Instance.SpecialiOSName : "";

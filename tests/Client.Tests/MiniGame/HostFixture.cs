@@ -116,7 +116,7 @@ internal sealed class HostFixture : IDisposable
     public PlatformPanelManager Flow => PlatformPanelManager.Instance;
     public OrvelGameConnector Connector => OrvelGameConnector.Instance;
 
-    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true)
+    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true, Func<Transform?, GameObject>? game = null)
     {
         Base = new WiringFixture();
         Scene.ResetForTests();
@@ -140,7 +140,7 @@ internal sealed class HostFixture : IDisposable
         Replace(PlatformGameScene.FingerTutorialTemplate, p => Made<FakeFinger>("Finger", p));
         Replace(PlatformGameScene.TutorialBarTemplate, p => Made<FakeTutorialBar>("TutorialBar", p));
         Replace(PlatformGameScene.ChallengeBarTemplate, p => Made<FakeChallengeBar>("ChallengeBar", p));
-        Replace(GameParentController.MiniGameTemplate, p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>()));
+        Replace(GameParentController.MiniGameTemplate, game ?? (p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>())));
         Parent = GameParentController.Create();
         Host.Step();
     }
@@ -166,7 +166,7 @@ internal sealed class HostFixture : IDisposable
     public void EnterGame()
     {
         Flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
-        Until(() => Game.IsPlaying, "the play starts");
+        Until(() => Parent.MiniGame!.IsPlaying, "the play starts");
     }
 
     public void Until(Func<bool> condition, string what, int frames = 240)
