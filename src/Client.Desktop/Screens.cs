@@ -31,6 +31,11 @@ internal static class Screens
             build();
             return;
         }
+        if (name.Length > 0 && AccountSampleScreen.Panels.ContainsKey(name))
+        {
+            AccountSampleScreen.Build(name);
+            return;
+        }
         if (name.Length > 0) Engine.Log.Warn($"no sample screen named '{name}'; showing the app");
         AppScene.Build();
     }

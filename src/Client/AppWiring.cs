@@ -39,9 +39,7 @@ public static class AppWiring
         ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
         ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
         ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
-        ("FlowSeams.LoginApp, LoginUser, LoginType, AgreementComplete", "the login manager"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
-        ("FlowSeams.SetInviteDone", "the social-network manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>

@@ -20,7 +20,7 @@ internal static class RevealTemplate
     static RevealTemplate() => StaticState.Register(typeof(RevealTemplate));
 
     public const string PanelName = OrvelVortex.PanelName;
-    public const float SpinSeconds = 6.5f;
+    public const float SpinSeconds = 7.2f;
     public static readonly Color Deep = new(0.10f, 0.04f, 0.22f);
     public static readonly Color Violet = new(0.42f, 0.20f, 0.85f);
     public static readonly Color Gold = new(1f, 0.80f, 0.22f);

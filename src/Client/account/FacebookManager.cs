@@ -518,7 +518,7 @@ public sealed class FacebookManager : Component
         ? (v.TryGetValue<string>(out var s) ? s : v.ToJsonString().Trim('"'))
         : "";
 
-    private static string Localize(string key) => NetServices.Shell.Localize(key);
+    private static string Localize(string key) => LoginFlow.Localize(key);
 
     internal static void ResetForTests()
     {

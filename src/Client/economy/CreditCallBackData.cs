@@ -5,7 +5,8 @@ public sealed record CreditCallBackData
 {
     public string GameId { get; init; } = "";
     public string EventId { get; init; } = "";
-    public int Number { get; init; }
+    /// <summary>Units of the credit; 64-bit, as a server reward may be larger than a 32-bit count.</summary>
+    public long Number { get; init; }
     public int Slots { get; init; }
     public int CharacterID { get; init; } = -1;
     public long GameScore { get; init; }

@@ -144,7 +144,7 @@ public sealed partial class ScoreManager
     /// queue and credited to the balance at once, then sent once the pot is known. A record, like every
     /// other, stays queued until the server answers for it.
     /// </summary>
-    public void AddCredit(string gameName, string eventId, int number, int slots)
+    public void AddCredit(string gameName, string eventId, long number, int slots)
     {
         if (string.IsNullOrEmpty(eventId) || Refuse(gameName, eventId)) return;
         var tracker = GamePlayTracker.Instance;
@@ -173,7 +173,7 @@ public sealed partial class ScoreManager
         var lifetime = EconomyCipher.DecryptLong(PlayerProfile.LifeTimePoints);
         if (!CreditHooks.CheckTicketSync(current, lifetime)) (current, lifetime) = CreditHooks.SnapshotBalances();
         var inTable = TicketEvent.Events.TryGetValue(data.EventId, out var value);
-        long number = data.Number;
+        var number = data.Number;
         long tickets;
         var addLifetime = false;
         switch (data.GameId)

@@ -27,6 +27,10 @@ public sealed class OfflineCacheData : ISerializedRecord
     public Pots? PotManager;
     public Dictionary<string, long>? HiScores;
     public Dictionary<string, int>? Challenges;
+    /// <summary>
+    /// Kept in the snapshot's form only: nothing fills it. The credit queue keeps its records in its own
+    /// store, one per user; whether credits wait to be sent is <c>ScoreManager.HasQueuedEvents()</c>.
+    /// </summary>
     public Dictionary<string, ScoreEvent>? QueueCredits;
 
     /// <summary>A fresh snapshot: every money and level value the cipher text of 0.</summary>

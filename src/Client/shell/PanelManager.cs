@@ -21,6 +21,7 @@ public sealed partial class PanelManager : Component
         "Agreement_MiniGame", "EmailLogin_MiniGame", "EmailRegister_MiniGame", "FTTutorialPanel_MiniGame",
         "GameSelection_MiniGame", "GuestLogin_MiniGame", "LoginChoice_MiniGame", "MiniGameForegroundPanel",
         "OrvelVortex_MiniGame",
+        "ForgotPassword_MiniGame", "RegisterChoice_MiniGame", "GuestEmailRegister_MiniGame", "Settings_MiniGame", "Language_MiniGame",
     ];
 
     private GameObject? _previouslySelected;

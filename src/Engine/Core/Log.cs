@@ -4,16 +4,17 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Engine;
 
 /// <summary>
-/// The engine's log. The host sets the logger; tests read <see cref="Captured"/> when capture is on.
-/// Never pass a password, token or other secret to it.
+/// The engine's log. The host sets the logger. A test reads the warning and error lines of its own run
+/// through a <see cref="LogCapture"/>: a capture sees only the lines written in the flow of work that
+/// started it (its thread, and the tasks and threads started from there), so tests that run side by
+/// side never see each other's lines. Never pass a password, token or other secret to it.
 /// </summary>
 public static class Log
 {
     static Log() => StaticState.Register(typeof(Log));
 
     private static ILogger _logger = NullLogger.Instance;
-    private static readonly object Gate = new();
-    private static List<string>? _captured;
+    private static readonly AsyncLocal<LogCapture?> Scope = new();
 
     public static ILogger Logger
     {
@@ -21,13 +22,28 @@ public static class Log
         set => _logger = value ?? NullLogger.Instance;
     }
 
-    /// <summary>Starts keeping every warning and error line in memory (for tests).</summary>
-    public static void StartCapture() { lock (Gate) _captured ??= []; }
-
-    public static IReadOnlyList<string> Captured
+    /// <summary>Starts a capture of the warning and error lines written from here on in this flow of work
+    /// (tests); disposing it ends it. Captures nest: an outer one also sees the inner one's lines.</summary>
+    public static LogCapture Capture()
     {
-        get { lock (Gate) return _captured is null ? [] : [.. _captured]; }
+        var capture = new LogCapture(Scope.Value);
+        Scope.Value = capture;
+        return capture;
     }
+
+    internal static void EndCapture(LogCapture capture)
+    {
+        if (Scope.Value == capture) Scope.Value = capture.Outer;
+    }
+
+    /// <summary>Starts a capture for this flow of work unless one is running (tests; see <see cref="Capture"/>).</summary>
+    public static void StartCapture()
+    {
+        if (Scope.Value is null) Scope.Value = new LogCapture(null);
+    }
+
+    /// <summary>The lines of the capture running in this flow of work; none without one.</summary>
+    public static IReadOnlyList<string> Captured => Scope.Value?.Lines ?? [];
 
     public static void Info(string message) => _logger.LogInformation("{Message}", message);
 
@@ -51,6 +67,35 @@ public static class Log
 
     private static void Keep(string line)
     {
-        lock (Gate) _captured?.Add(line);
+        for (var c = Scope.Value; c is not null; c = c.Outer) c.Add(line);
     }
+}
+
+/// <summary>The warning and error lines one test's flow of work wrote while it ran (see <see cref="Log.Capture"/>).</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<string> _lines = [];
+
+    internal LogCapture(LogCapture? outer) => Outer = outer;
+
+    internal LogCapture? Outer { get; }
+
+    /// <summary>The lines so far, each starting "warn: ", "error: " or "exception in ".</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return [.. _lines]; }
+    }
+
+    /// <summary>How many lines contain the text.</summary>
+    public int Count(string text)
+    {
+        lock (_lines) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    internal void Add(string line)
+    {
+        lock (_lines) _lines.Add(line);
+    }
+
+    public void Dispose() => Log.EndCapture(this);
 }

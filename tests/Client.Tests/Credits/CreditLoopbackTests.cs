@@ -379,4 +379,73 @@ public sealed class CreditLoopbackTests
         AssertOnce(f, 10, 1, local: 10);
         Assert.Contains("|score#140|gamePlayTime#45|", Assert.Single(f.SentRecords));
     }
+
+    [Fact]
+    public async Task A_success_confirms_only_its_own_request_s_records()
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, DelayMs = 500, Times = 1 });
+        PlayOf(f, 2);                                       // its request is lost: credited locally, kept
+        Assert.True(f.Pump(() => f.Server.Faults.Count == 0), "the play's request never reached the server");
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // rides alone: the play's records are in flight
+        f.Settle();
+        Assert.True(f.Queue.HasQueuedEvents(), "the video's success took the lost play's records with it");
+
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10 + 100, 2, local: 110);
+    }
+
+    [Fact]
+    public async Task Inside_the_draw_window_only_one_shot_credits_leave_and_every_send_waiting_for_the_pot_runs()
+    {
+        await using var f = await CreditFixture.StartAsync();   // the pot is not known yet
+        f.DrawWindow = true;
+        PlayOf(f, 2);                                       // the game-over submit waits for the pot
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // so does the video
+        f.Settle();
+        Assert.True(f.Pump(() => f.Server.Ledger.Credits(f.UserId).Count == 1));
+        f.Settle();
+
+        var booked = Assert.Single(f.Server.Ledger.Credits(f.UserId));
+        Assert.Equal("AdMediation-WatchAVideo", booked.EventName);   // the video went alone
+        Assert.Equal((false, false), f.Done[^1]);          // the game-over submit ran: held back
+        Assert.Equal(110, f.LocalTickets);                 // and credited the play locally
+        var failed = 0;
+        Assert.True(CreditSyncManager.Instance.CheckAndTryToSendQueue(null, () => failed++));
+        Assert.Equal(1, failed);                           // the silent send holds back too
+        Assert.DoesNotContain(DIVevo.REST.SEND_QUEUED_TICKETS, f.SentKinds);
+
+        f.DrawWindow = false;
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10 + 100, 2, local: 110);
+    }
+
+    [Theory]
+    [InlineData(true)]   // booked before the draw, the answer lost
+    [InlineData(false)]  // lost on the way, never booked
+    public async Task A_resend_after_a_draw_names_the_pot_it_was_earned_in_and_is_booked_once(bool bookedBeforeTheDraw)
+    {
+        await using var f = await CreditFixture.StartAsync();
+        f.LoadPots();
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, AfterProcessing = bookedBeforeTheDraw, Times = 1 });
+        PlayOf(f, 2);
+        f.Settle();
+        Assert.Equal(10, f.LocalTickets);                   // no answer: credited locally, kept
+
+        Assert.NotNull(f.Server.RunDrawNow());              // the draw uses up the tickets entered
+        Pots.Instance.AllPots = [new Pot { PotId = "pot-next", Type = 0 }]; // and the client learns of the next pot
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+
+        var sent = f.SentRecords.Distinct().ToList();
+        Assert.Contains("|potName#pot-main|", Assert.Single(sent)); // the same bytes as the first send
+        Assert.Single(f.Server.Ledger.Credits(f.UserId));
+        Assert.False(f.Queue.HasQueuedEvents());
+        var balance = f.Server.Ledger.Balance(f.UserId)!;
+        Assert.Equal(bookedBeforeTheDraw ? (0, 10) : (10, 0), (balance.Tickets, balance.LastDrawCredit));
+        Assert.Equal(10, f.LocalTickets);
+    }
 }

@@ -50,6 +50,15 @@ public sealed class CreditQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_server_reward_above_the_32_bit_range_is_credited_and_queued_whole()
+    {
+        const long reward = 3_000_000_000;
+        new ScoreManagerCreditQueue().AddCredit("Rewards", "rewards", reward, 0);
+        Assert.Equal(reward * ScoreManager.TicketValue("rewards"), Tickets);
+        Assert.Equal(reward, Assert.Single(ScoreManager.Instance.PersistedEvents).Value.QuantityValue);
+    }
+
+    [Fact]
     public void Local_crediting_values_the_slot_losing_event_at_one_lifetime_point()
     {
         var q = ScoreManager.Instance;

@@ -167,6 +167,8 @@ public sealed class CallKindTests
         f.Facade.DepositBank(Bank);
         var fields = f.Last.Fields.ToDictionary(p => p.Key, p => p.Value);
         Assert.Equal("1000", fields["amount"]);
-        Assert.Equal(MD5Wrapper.Md5Sum("Bank_Deposit" + NetFixture.Secrets["Secrets:Md5Salt"] + "u-1" + "Bank" + "1000"), fields["key"]);
+        var expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(
+            System.Text.Encoding.UTF8.GetBytes("Bank_Deposit" + NetFixture.Secrets["Secrets:Md5Salt"] + "u-1" + "Bank" + "1000")));
+        Assert.Equal(expected, fields["key"]);
     }
 }

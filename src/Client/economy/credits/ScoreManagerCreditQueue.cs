@@ -24,7 +24,7 @@ public sealed class ScoreManagerCreditQueue : INetCreditQueue
     public void DropPersistedQueue() => OfflineCache.Instance.DropQueuedCredits(Constants.OFF_LINE_ENCRYPT);
 
     public void AddCredit(string gameName, string eventId, long count, int slots) =>
-        ScoreManager.Instance.AddCredit(gameName, eventId, (int)Math.Clamp(count, int.MinValue, int.MaxValue), slots);
+        ScoreManager.Instance.AddCredit(gameName, eventId, count, slots);
 
     public float ScoreEventFactor
     {

@@ -1,0 +1,75 @@
+using Engine;
+using Engine.UI;
+
+namespace ORVEL;
+
+/// <summary>
+/// What the login, agreement, settings and language panels share: the click sounds, the loader, the input
+/// dialogs, the analytics front and "close, then": the panel asks the panel manager to close it and the
+/// action runs once it has closed.
+/// </summary>
+public abstract class AccountPanel : Panel
+{
+    protected static ForegroundManager Foreground => ForegroundManager.Instance;
+    protected static AnalyticsManager Analytics => AnalyticsManager.Instance;
+
+    public const string BackwardTouchSound = "Audio/SFX/Shell/dash click backward sfx";
+
+    protected static void Forward() => AudioManager.Play(AppWiring.ForwardTouchSound, SoundType.SFX);
+    protected static void Backward() => AudioManager.Play(BackwardTouchSound, SoundType.SFX);
+    protected static void ShowLoader() => Foreground.ShowLoader(false, false);
+
+    /// <summary>The click does nothing unless the installed version is accepted (the check shows its own dialog).</summary>
+    protected static bool VersionGate() => CheatCatchManager.Instance.HasGoodVersion();
+
+    /// <summary>Closes this panel; <paramref name="then"/> runs when it has closed.</summary>
+    protected void CloseThen(Action then)
+    {
+        Cleanup();
+        PanelManager.Instance.CloseCurrentPanel(this, then);
+    }
+
+    /// <summary>Opens another panel with the backward click sound.</summary>
+    protected void Back(PANEL to)
+    {
+        Backward();
+        OpenPanel(to);
+    }
+
+    protected static void Bind(Button? button, Action handler) => button?.OnClick.AddListener(handler);
+    protected static void Unbind(params Button?[] buttons)
+    {
+        foreach (var b in buttons) b?.OnClick.RemoveAllListeners();
+    }
+
+    protected static string Localize(string key) => LoginFlow.Localize(key);
+
+    // ----- the input dialogs -----
+
+    public static void InvalidEmailDialog() =>
+        Foreground.OpenPopupSpecial(POPUP.EMAIL_FAIL, Constants.GetSpecialInfo("email_invalid"), null, null, null, null, TextAnchor.UpperCenter, BUTTON_NUM.NONE);
+
+    public static void PasswordTooShortDialog() =>
+        Foreground.OpenPopupSpecial(POPUP.EMAIL_FAIL, Constants.GetSpecialInfo("email_password_invalid"), [PASSWORD_MIN_CHAR],
+            [PASSWORD_MIN_CHAR.ToString(System.Globalization.CultureInfo.InvariantCulture)], null, null, TextAnchor.UpperCenter, BUTTON_NUM.NONE);
+
+    /// <summary>A missing entry: "FirstName", "LastName" or "Password".</summary>
+    public static void MissingDialog(string what) =>
+        Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, Localize("ORVEL.Main.Missing." + what), Localize("ORVEL.Main.Required." + what),
+            Localize("ORVEL.Popup.Btn.Ok"), null, TextAnchor.UpperCenter);
+
+    public static void NoInternetDialog() =>
+        Foreground.OpenPopupSpecial(POPUP.NO_INTERNET, Constants.GetSpecialInfo("no_internet"), null, null, null, null, TextAnchor.UpperCenter, BUTTON_NUM.NONE);
+
+    protected static bool Blank(string? text) => string.IsNullOrWhiteSpace(text);
+
+    /// <summary>
+    /// Runs a login action now when the facade is registered, else after the app registration
+    /// (its continuation).
+    /// </summary>
+    protected static void WhenRegistered(Action action)
+    {
+        if (NetworkCommunication.Instance.registered) action();
+        else LoginManager.Instance.LoginApp(action, false);
+    }
+}
