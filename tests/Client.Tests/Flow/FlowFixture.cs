@@ -74,9 +74,9 @@ internal sealed class FlowFixture : IDisposable
     public List<string> Events { get; } = [];
     public TestGameover? GameoverPanel { get; }
 
-    public FlowFixture(bool panels = true, bool gameover = true)
+    public FlowFixture(bool panels = true, bool gameover = true, DateTimeOffset? utcStart = null)
     {
-        Wiring = new WiringFixture();
+        Wiring = new WiringFixture(utcStart: utcStart);
         ResetFlow();
         Constants.IS_FIRST_PLAY = false;
         if (panels)
