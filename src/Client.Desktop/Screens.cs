@@ -17,6 +17,8 @@ internal static class Screens
         ["strip"] = () => LobbySamples.Strip(charity: false),
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
         ["reveal"] = () => LobbySamples.Reveal(),
+        ["reveal-charity"] = () => LobbySamples.Reveal("charity"),
+        ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
