@@ -3,7 +3,6 @@ using Engine;
 using Engine.Audio;
 using ORVEL;
 using ORVEL.MiniGame;
-using Scene = ORVEL.Scene;
 
 namespace Client.Tests.MiniGame;
 
@@ -169,7 +168,6 @@ internal sealed class HostFixture : IDisposable
     public HostFixture(int width = 540, int height = 960, bool tutorialDone = true, Func<Transform?, GameObject>? game = null)
     {
         Base = new WiringFixture();
-        Scene.ResetForTests();
         if (width != 540 || height != 960) Host.Resize(width, height);
         CorePlatform.IsNetworkReachable = () => true;
         Resources.Register("Music/bgm", AudioClip.Create("bgm", 4410, 1, 44100));
@@ -205,6 +203,5 @@ internal sealed class HostFixture : IDisposable
     {
         _templates.Dispose();
         Base.Dispose();
-        Scene.ResetForTests();
     }
 }
