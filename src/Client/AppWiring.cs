@@ -28,7 +28,6 @@ public static class AppWiring
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
-        ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
         ("StripSeams.UpdateGameover", "the game-over screen"),
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
         ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
