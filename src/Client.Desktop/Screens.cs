@@ -17,6 +17,8 @@ internal static class Screens
         ["strip"] = () => LobbySamples.Strip(charity: false),
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
         ["reveal"] = () => LobbySamples.Reveal(),
+        ["games"] = () => HubSamples.GameSelection(),
+        ["first-time"] = () => HubSamples.FirstTime(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.

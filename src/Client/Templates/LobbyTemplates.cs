@@ -28,6 +28,9 @@ public static class LobbyTemplates
 
     private static int _registered;
 
+    private const float WheelRadius = 1200f;
+    private const float IconSpacing = 32f;
+
     private static readonly Color Gold = new(0.98f, 0.78f, 0.25f);
     private static readonly Color Deep = new(0.07f, 0.10f, 0.24f);
 
@@ -62,13 +65,13 @@ public static class LobbyTemplates
         panel.GameIcons = Carousel(d, -60);
         var bar = Rect("Buttons", d, new Vector2(1000, 230), new Vector2(0, -760));
         Fill(bar, new Color(1, 1, 1, 0.08f), SpriteFactory.RoundedRect(48));
-        panel.bankButton = RoundButton(bar, "BankButton", "Bank", new Vector2(-375, 0), Accent);
-        panel.walletButton = RoundButton(bar, "WalletButton", "Wallet", new Vector2(-125, 0), new Color(0.18f, 0.66f, 0.42f));
-        panel.orvelButton = RoundButton(bar, "OrvelButton", "Winners", new Vector2(125, 0), Gold);
-        panel.freeButton = RoundButton(bar, "FreeButton", "Free", new Vector2(375, 0), new Color(0.85f, 0.35f, 0.55f));
-        panel.settingsButton = RoundButton(d, "SettingButton", "", new Vector2(440, 640), new Color(1, 1, 1, 0.18f), 110);
+        panel.bankButton = RoundButton(bar, "BankButton", "Bank", new Vector2(-375, 0), Accent, glyph: "$");
+        panel.walletButton = RoundButton(bar, "WalletButton", "Wallet", new Vector2(-125, 0), new Color(0.18f, 0.66f, 0.42f), glyph: "W");
+        panel.orvelButton = RoundButton(bar, "OrvelButton", "Winners", new Vector2(125, 0), Gold, icon: IconShape.Star);
+        panel.freeButton = RoundButton(bar, "FreeButton", "Free", new Vector2(375, 0), new Color(0.85f, 0.35f, 0.55f), icon: IconShape.Plus);
+        panel.settingsButton = RoundButton(d, "SettingButton", "", new Vector2(440, 600), new Color(1, 1, 1, 0.18f), 110);
         Label(Stretch("Gear", panel.settingsButton.RectTransform!), "...", 56, Paper, bold: true);
-        panel.charityButton = RoundButton(d, "CharityButton", "Charity", new Vector2(-440, 640), new Color(0.55f, 0.40f, 0.85f), 110);
+        panel.charityButton = RoundButton(d, "CharityButton", "Charity", new Vector2(-440, 600), new Color(0.55f, 0.40f, 0.85f), 110, glyph: "C");
         var mark = Rect("Exclamation", panel.charityButton.RectTransform!, new Vector2(44, 44), new Vector2(40, 40));
         panel.exclamation = Fill(mark, new Color(0.95f, 0.25f, 0.25f), SpriteFactory.Circle(32));
         Label(Stretch("Mark", mark), "!", 34, Color.White, bold: true);
@@ -87,12 +90,15 @@ public static class LobbyTemplates
         return root.GameObject;
     }
 
-    private static Button RoundButton(RectTransform parent, string name, string text, Vector2 pos, Color colour, float size = 170)
+    private static Button RoundButton(RectTransform parent, string name, string text, Vector2 pos, Color colour, float size = 170,
+        string? glyph = null, IconShape? icon = null)
     {
         var rt = Rect(name, parent, new Vector2(size, size), pos);
         var img = Fill(rt, colour, SpriteFactory.Circle(64), raycast: true);
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
+        if (glyph is not null) Label(Stretch("Glyph", rt), glyph, (int)(size * 0.5f), Color.White, bold: true);
+        if (icon is { } shape) Fill(Rect("Icon", rt, new Vector2(size * 0.5f, size * 0.5f), Vector2.Zero), Color.White, SpriteFactory.Icon(shape, 32));
         if (text.Length > 0) Label(Rect("Label", rt, new Vector2(240, 60), new Vector2(0, -size / 2 - 36)), text, 36, Paper, bold: true);
         return button;
     }
@@ -104,19 +110,21 @@ public static class LobbyTemplates
         var fade = holder.GameObject.AddComponent<SpriteFade>();
         var swipe = Stretch("SwipeArea", holder);
         Fill(swipe, new Color(1, 1, 1, 0), raycast: false);
-        var wheel = Rect("Carousel", holder, new Vector2(10, 10), new Vector2(0, -1500));
-        var ring = Rect("Wheel", wheel, new Vector2(3200, 3200), Vector2.Zero);
+        var wheel = Rect("Carousel", holder, new Vector2(10, 10), new Vector2(0, -WheelRadius + 100));
+        var ring = Rect("Wheel", wheel, new Vector2(2 * WheelRadius, 2 * WheelRadius), Vector2.Zero);
         Fill(ring, new Color(1, 1, 1, 0.10f), SpriteFactory.Ring(256, 2));
         var glow = Rect("Glow", holder, new Vector2(560, 560), new Vector2(0, 100));
         Fill(glow, new Color(1, 1, 1, 0.06f), SpriteFactory.Circle(128));
         var rotation = wheel.GameObject.AddComponent<IconRotation>();
         rotation.SwipeArea = swipe;
-        var n = CarouselGames.Length;
-        var span = Math.Max(2, n) * 28f;
+        // Neighbours stand 32 degrees apart, so the ends of the arc (where an icon re-enters at the other
+        // side) lie just beyond the screen's edges even with two icons; the first game starts near the middle
+        // with its neighbour peeking in at the side.
+        var span = Math.Max(2, CarouselGames.Length) * IconSpacing;
         rotation.StartDegree = 90 - span / 2;
         rotation.EndDegree = 90 + span / 2;
-        rotation.Radius = 1600;
-        rotation.StartIndexPercent = (90 - span / 4) / rotation.StartDegree;
+        rotation.Radius = WheelRadius;
+        rotation.StartIndexPercent = 84f / rotation.StartDegree;
         foreach (var (game, title, level, colour) in CarouselGames) Icon(wheel, game, title, level, colour);
         return fade;
     }

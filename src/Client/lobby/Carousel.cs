@@ -387,6 +387,8 @@ public sealed class GameIconButton : Component
         {
             SetLocked(true);
             ShowFill(0);
+            _isLoaded = false;
+            _isReady = false;
         }
     }
 
