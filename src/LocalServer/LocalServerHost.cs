@@ -131,6 +131,8 @@ public sealed class LocalServerHost : IAsyncDisposable
             if (png is not null) return Results.File(png, "image/png");
             return status == 200 ? Results.Text("ok") : Results.StatusCode(status);
         });
+        _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
+            _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);
     }
 
