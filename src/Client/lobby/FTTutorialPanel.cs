@@ -12,7 +12,7 @@ namespace ORVEL;
 /// </summary>
 public sealed class FTTutorialPanel : Panel
 {
-    public const string ShowedTutorialsKey = "GransolShowedTutorials";
+    public const string ShowedTutorialsKey = StripPanel.ShowedTutorialsKey;
 
     public SpriteFade? GameIcons;
     public SpriteFade? SlotIcons;
