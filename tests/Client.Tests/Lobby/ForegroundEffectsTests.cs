@@ -83,7 +83,11 @@ public sealed class ForegroundEffectsTests
         Assert.False(t[2].IsMoving);
         f.Host.RunFor(0.1f);
         Assert.True(t[2].IsMoving);
-        Assert.True(t[0].CurvePoints.Count > 2);
+        Assert.True(t[2].CurvePoints.Count > 2, "several tickets fly along curves");
+
+        f.Host.RunFor(3f);
+        f.Foreground.PlayFlyTicket([new Vector2(50, 50)], new Vector2(270, 60), 0.1f, null);
+        Assert.Empty(f.Foreground.FlyingTickets.First(x => x.GameObject.ActiveSelf).CurvePoints);   // one flies straight
     }
 
     [Fact]
