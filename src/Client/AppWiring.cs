@@ -27,20 +27,20 @@ public static class AppWiring
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
-        ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
-        ("StripSeams.UpdateGameover", "the game-over screen"),
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
-        ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
         ("CorePlatform.HttpGet", "a blocking GET in the engine's web layer"),
         ("PellixGameManager.gameManager (a standalone IBrickballHost)", "the mini-game host base and the brick-and-ball adapter on it"),
         ("FlowSeams.HasGoodVersion, ChallengeTicketAmount", "the game-integrity checks"),
         ("FlowSeams.ShowingInGameAd", "the mini-game host"),
         ("FlowSeams.BlurGame, UnBlurGame", "the game parent"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
-        ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
-        ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
         ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
+        ("SessionSeams.PlayFlyTicketToStripBar, PlayFlyTicketToHud", "the foreground layer's flying tickets"),
+        ("SessionSeams.OpenFirstTutorial", "the foreground layer's first-time tutorial masks"),
+        ("SessionSeams.CheckUnlockedGame", "the level-up reward chain"),
+        ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
+        ("GameTitle.BlurAvailable", "the multi-game flow manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -59,6 +59,35 @@ public static class AppWiring
         ConnectMiniGame();
         ConnectFlow();
         ConnectStrip();
+        ConnectSession();
+    }
+
+    /// <summary>The session screens: the HUD counts the tickets the credit queue shows, the strip tells the
+    /// game-over panel when it has refreshed, the host reaches the HUD's glow and the title's header.</summary>
+    private static void ConnectSession()
+    {
+        CreditHooks.ShowTickets = static (amount, positions, ignoreBoosters) =>
+        {
+            if (Running) ForegroundManager.Instance.ingameUI?.AddVisualTicketDisplay(amount, positions, ignoreBoosters);
+        };
+        StripSeams.UpdateGameover = static succeeded =>
+        {
+            if (Running && PanelManager.Instance.currentPanel is Gameover gameover) gameover.UpdateGameover(succeeded);
+        };
+        StripSeams.HudActive = static () => Running && ForegroundManager.Instance.ingameUI is { } hud && hud.GameObject.ActiveInHierarchy;
+        StripSeams.ToggleHudBoosterParticle = static on =>
+        {
+            if (Running) ForegroundManager.Instance.ingameUI?.ToggleBoosterParticle(on);
+        };
+        ORVEL.MiniGame.MiniGameSeams.RemoveBoosterParticle = static () =>
+        {
+            if (!Running) return;
+            var hud = ForegroundManager.Instance.ingameUI;
+            hud?.ToggleBoosterParticle(false);
+            hud?.RemoveBooseterParticle();
+        };
+        ORVEL.MiniGame.MiniGameSeams.UpdateGameOverHeader = static (title, complete, percent) =>
+            title.GetComponentInChildren<GameOverHeader>(includeInactive: true)?.UpdateHeader(complete, percent);
     }
 
     private static void ConnectStrip()

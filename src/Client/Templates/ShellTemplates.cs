@@ -26,6 +26,7 @@ public static class ShellTemplates
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
         AccountTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
+        SessionTemplates.EnsureRegistered();
     }
 
     /// <summary>A canvas with the reference scaler and a device panel, for the named canvases of a scene.</summary>
@@ -64,6 +65,7 @@ public static class ShellTemplates
         ad.GameObject.AddComponent<OrvelAdForeground>();
         ad.GameObject.SetActive(false);
 
+        SessionTemplates.BuildHud(c);
         StripTemplate.Build(c).GameObject.SetActive(false);
         BuildPopup(c).SetActive(false);
         BuildLoading(c).SetActive(false);
