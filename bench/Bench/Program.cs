@@ -2,6 +2,14 @@ namespace Bench;
 
 public static class BenchProgram
 {
-    public static void Main(string[] args) =>
+    public static void Main(string[] args)
+    {
+        // The lobby's resident memory is one long run, not a timed benchmark.
+        if (args is ["--lobby-memory"])
+        {
+            Console.WriteLine($"resident memory after 30 s in the lobby: {LobbyStartBench.LobbyMemory():F1} MB");
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    }
 }

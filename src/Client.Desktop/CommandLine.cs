@@ -16,6 +16,7 @@ internal sealed class CommandLine
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--screen"] = "Desktop:Screen",
+        ["--lobby-report"] = "Desktop:LobbyReport",
     };
 
     public Dictionary<string, string?> Settings { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -56,7 +57,7 @@ internal sealed class CommandLine
             }
             if (c.Error is not null) break;
         }
-        foreach (var k in new[] { "--frames", "--width", "--height" })
+        foreach (var k in new[] { "--frames", "--width", "--height", "--lobby-report" })
             if (c.Error is null && c.Settings.TryGetValue(Valued[k], out var v)
                 && !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
                 c.Error = $"{k} needs a whole number, not '{v}'";
@@ -70,6 +71,8 @@ internal sealed class CommandLine
           --screenshot FILE      write the last frame as PNG before exiting
           --check-screenshot F   exit 0 if F is a PNG that is not one flat colour, else 1
           --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo)
+          --lobby-report S       print the time from process start to the first lobby frame, then
+                                 after S more seconds the resident memory, and exit
           --verbose              log everything, not only warnings and errors
         Settings come from appsettings.json, orvel.development.json, ORVEL_ environment
         variables (ORVEL_Window__Width=600) and the command line, later ones winning.

@@ -89,7 +89,7 @@ public static class Program
         }
         try
         {
-            return RunWindow(startup, options, targetFrameRate, config["Desktop:Screen"] ?? "");
+            return RunWindow(startup, options, targetFrameRate, config["Desktop:Screen"] ?? "", config.GetValue("Desktop:LobbyReport", -1));
         }
         finally
         {
@@ -97,7 +97,7 @@ public static class Program
         }
     }
 
-    private static int RunWindow(Startup startup, DesktopOptions options, int targetFrameRate, string screen)
+    private static int RunWindow(Startup startup, DesktopOptions options, int targetFrameRate, string screen, int lobbyReport)
     {
         using var host = new EngineHost { TargetFrameRate = targetFrameRate };
         host.SetScreenSize(options.Width, options.Height);
@@ -109,12 +109,23 @@ public static class Program
             c.Cancel = true;
             host.RequestQuit();
         }
-        return DesktopHost.Run(host, options, game =>
+        string? serverProblem = null;
+        var code = DesktopHost.Run(host, options, game =>
         {
             Engine.UI.Clipboard.Current = game.Clipboard;
+            // The local server started beside the window; the app's first call needs it.
+            if ((serverProblem = startup.WaitForServer()) is not null)
+            {
+                host.RequestQuit();
+                return;
+            }
             Startup.OnEngineReady(host);
             Screens.Open(screen);
+            if (lobbyReport >= 0) LobbyReport.Attach(lobbyReport);
         }, Console.Error);
+        if (serverProblem is null) return code;
+        Console.Error.WriteLine($"orvel: {serverProblem}");
+        return 2;
     }
 
     private static IConfigurationRoot BuildConfiguration(CommandLine cli)

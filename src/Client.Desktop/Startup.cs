@@ -20,6 +20,7 @@ internal sealed class Startup : IAsyncDisposable
     public const string AppFolderName = "orvel";
 
     private LocalServerHost? _localServer;
+    private Task<string?>? _serverStart;
 
     public string? ServerAddress { get; private set; }
 
@@ -64,40 +65,72 @@ internal sealed class Startup : IAsyncDisposable
         Audio.Output = MonoGameAudioOutput.Create();
         LinkOpener.AllowedSchemes = [.. config.GetSection("Links:AllowedSchemes").Get<string[]>() ?? ["http", "https", "mailto"]];
 
+        CorePlatform.DataPath = AppContext.BaseDirectory;
+        CorePlatform.PersistentDataPath = AppPaths.DataFolder;
+
         var address = AppConfig.Get(AppConfig.ServerBaseAddress);
-        if (string.IsNullOrWhiteSpace(address))
+        if (string.IsNullOrWhiteSpace(address)) _serverStart = StartLocalServerAsync(config, logging);
+        else UseServer(address);
+        return null;
+    }
+
+    /// <summary>
+    /// No server configured: the local one starts on a free loopback port while the window opens, keeping its
+    /// state beside the player's settings so tickets survive a restart. The connection check then probes it.
+    /// </summary>
+    private async Task<string?> StartLocalServerAsync(IConfigurationRoot config, ILoggerFactory logging)
+    {
+        var local = new ConfigurationBuilder()
+            .AddConfiguration(config)
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["LocalServer:Port"] = "0",
+                ["LocalServer:Database"] = config["LocalServer:Database"] is { Length: > 0 } db
+                    ? db : Path.Combine(AppPaths.DataFolder, "local-server.db"),
+                ["LocalServer:EnableControl"] = "false",
+            })
+            .Build();
+        try
         {
-            // No server configured: run the local one on a free loopback port, keeping its state
-            // beside the player's settings so tickets survive a restart.
-            var local = new ConfigurationBuilder()
-                .AddConfiguration(config)
-                .AddInMemoryCollection(new Dictionary<string, string?>
-                {
-                    ["LocalServer:Port"] = "0",
-                    ["LocalServer:Database"] = config["LocalServer:Database"] is { Length: > 0 } db
-                        ? db : Path.Combine(AppPaths.DataFolder, "local-server.db"),
-                    ["LocalServer:EnableControl"] = "false",
-                })
-                .Build();
-            try
-            {
-                _localServer = await LocalServerHost.StartAsync(local, logging: new ForwardingLoggerProvider(logging)).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                return "the local server could not start: " + e.Message;
-            }
-            if (_localServer.DamagedDatabaseMovedTo is { } moved)
-                Log.Warn($"the local server's database was damaged and was moved aside to {moved}; it starts with fresh data");
-            address = _localServer.BaseAddress.ToString();
+            _localServer = await LocalServerHost.StartAsync(local, logging: new ForwardingLoggerProvider(logging)).ConfigureAwait(false);
         }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return "the local server could not start: " + e.Message;
+        }
+        if (_localServer.DamagedDatabaseMovedTo is { } moved)
+            Log.Warn($"the local server's database was damaged and was moved aside to {moved}; it starts with fresh data");
+        var at = _localServer.BaseAddress;
+        // The app's server is on this machine: the network it needs is always there, whatever the
+        // machine's own interfaces report.
+        Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.ViaLocalArea;
+        AppConfig.Initialize(new ConfigurationBuilder()
+            .AddConfiguration(config)
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Server:PingHost"] = at.Host,
+                ["Server:PingPort"] = at.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            })
+            .Build());
+        UseServer(at.ToString());
+        return null;
+    }
+
+    private void UseServer(string address)
+    {
         ServerAddress = address.TrimEnd('/');
         NetworkCommunication.CurrentServer = ServerAddress;
         CorePlatform.ServerBaseAddress = ServerAddress;
-        CorePlatform.DataPath = AppContext.BaseDirectory;
-        CorePlatform.PersistentDataPath = AppPaths.DataFolder;
-        return null;
     }
+
+    /// <summary>Waits for the local server when one is starting; a message when it could not start.</summary>
+    public string? WaitForServer()
+    {
+        if (_serverStart is null) return null;
+        return _serverStart.Wait(ServerStartLimit) ? _serverStart.Result : "the local server did not start within " + ServerStartLimit.TotalSeconds + " s";
+    }
+
+    private static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>Start-up work that needs the engine running: the main-thread dispatcher and the
     /// screen facts.</summary>
@@ -110,6 +143,11 @@ internal sealed class Startup : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_serverStart is not null)
+        {
+            try { await _serverStart.ConfigureAwait(false); }
+            catch (Exception e) { Log.Exception(e, "the local server's start"); }
+        }
         if (_localServer is not null) await _localServer.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -81,29 +81,34 @@ public sealed class LocalServerHost : IAsyncDisposable
         });
         var app = builder.Build();
 
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LocalServer");
-        var db = Db.OpenOrRecover(settings.Database, log, out var movedTo);
-        OrvelService service;
+        // A start that fails part-way (the port is taken, the database cannot be opened) lets go of
+        // everything it made: the draw timer, the database and the web host.
+        Db? db = null;
+        ITimer? timer = null;
         try
         {
-            service = new OrvelService(settings, db, seed, levels, time, log);
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LocalServer");
+            db = Db.OpenOrRecover(settings.Database, log, out var movedTo);
+            var service = new OrvelService(settings, db, seed, levels, time, log);
+
+            LocalServerHost? host = null;
+            timer = time.CreateTimer(_ => host?.Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+            host = new LocalServerHost(app, db, service, timer, log) { DamagedDatabaseMovedTo = movedTo };
+            host.Map();
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var address = app.Urls.First();
+            var port = new Uri(address).Port;
+            host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+            log.LogInformation("Local server listening on {Address}", host.BaseAddress);
+            return host;
         }
         catch
         {
-            db.Dispose();
+            if (timer is not null) await timer.DisposeAsync().ConfigureAwait(false);
+            db?.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-
-        LocalServerHost? host = null;
-        var timer = time.CreateTimer(_ => host?.Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
-        host = new LocalServerHost(app, db, service, timer, log) { DamagedDatabaseMovedTo = movedTo };
-        host.Map();
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        var address = app.Urls.First();
-        var port = new Uri(address).Port;
-        host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
-        log.LogInformation("Local server listening on {Address}", host.BaseAddress);
-        return host;
     }
 
     private void Tick()
@@ -126,6 +131,8 @@ public sealed class LocalServerHost : IAsyncDisposable
             if (png is not null) return Results.File(png, "image/png");
             return status == 200 ? Results.Text("ok") : Results.StatusCode(status);
         });
+        _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
+            _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);
     }
 

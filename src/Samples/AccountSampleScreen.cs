@@ -19,6 +19,7 @@ public static class AccountSampleScreen
         ["guest-register"] = PANEL.GUEST_REGISTER_EMAIL,
         ["agreement"] = PANEL.AGREEMENT,
         ["agreement-picker"] = PANEL.AGREEMENT,
+        ["social-consent"] = PANEL.LOGIN_CHOICE,
         ["settings"] = PANEL.SETTINGS,
         ["language"] = PANEL.LANGUAGE,
     };
@@ -28,6 +29,7 @@ public static class AccountSampleScreen
     {
         var canvas = Build(Panels[name]);
         if (name.Equals("agreement-picker", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<OpenPickerLater>();
+        if (name.Equals("social-consent", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<AskSocialLoginLater>();
         return canvas;
     }
 
@@ -60,6 +62,20 @@ internal sealed class OpenPickerLater : Component
         agreement.RecieveMessage("March", 3, BIRTHDAY.MONTH);
         agreement.RecieveMessage("2001", 2001, BIRTHDAY.YEAR);
         agreement.ClickDay();
+        Enabled = false;
+    }
+}
+
+/// <summary>Starts the social SDK's login over the login choice, a few frames in; the SDK's consent view shows.</summary>
+internal sealed class AskSocialLoginLater : Component
+{
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames != 20) return;
+        var sdk = PlatformSdks.Social;
+        sdk.Init(() => DispatcherManager.RunOnMainThread(() => sdk.LogInWithReadPermissions(FacebookManager.ReadPermissions(ExclusiveConstants.MINIGAME_ID), _ => { })), _ => { });
         Enabled = false;
     }
 }

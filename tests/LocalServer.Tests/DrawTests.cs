@@ -91,4 +91,23 @@ public class DrawTests
         var winners = await a.Post("/winner/get_/", a.BaseFields().Append(new("lastN", "5")).ToList());
         Assert.Empty(winners.Payload!.AsArray());
     }
+
+    [Fact]
+    public async Task The_winners_answer_names_a_picture_the_server_serves()
+    {
+        var (host, a) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = a;
+        await a.GuestAsync();
+        await a.SendCombo(a.Record("GameTumblor2-TicketEvent", 50, a.NowMs, "aaaaaaaa-1-2-4"));
+        host.RunDrawNow();
+
+        var winners = await a.Post("/winner/get_/", a.BaseFields().Append(new("lastN", "1")).ToList());
+        var image = (string)winners.Payload!.AsArray()[0]!["winnerImage"]!;
+        Assert.StartsWith("/ogw/resources/img/winners/", image, StringComparison.Ordinal);
+        var png = await a.Http.GetByteArrayAsync(image.TrimStart('/'));
+        Assert.Equal(new byte[] { 137, 80, 78, 71 }, png[..4]);
+        Assert.Equal(320, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(404, (int)(await a.Http.GetAsync("ogw/resources/img/winners/nobody.png")).StatusCode);
+    }
 }

@@ -121,10 +121,9 @@ public static class AccountTemplates
     private static GameObject BuildRegisterChoice(Transform? parent)
     {
         var (root, d, panel) = NewPanel<RegisterChoice>(parent, "RegisterChoice");
-        Brand(d);
-        panel.backButton = BackButton(d);
-        var card = Card(d, 760, 100);
+        var card = Card(d, 760, 0);
         Heading(card, "ORVEL.Login.UpgradeTitle", 300);
+        panel.backButton = CardBackButton(card, 300);
         Localized(Rect("Info", card, new Vector2(780, 200), new Vector2(0, 150)), "ORVEL.Login.UpgradeInfo", 42, Ink);
         panel.loginFacebookButton = BigButton(card, "FacebookButton", "ORVEL.Login.Social", -40, Social);
         panel.registerEmailButton = BigButton(card, "RegisterEmailButton", "ORVEL.Login.SignUpEmail", -220, Accent);
@@ -134,10 +133,9 @@ public static class AccountTemplates
     private static GameObject BuildGuestEmailRegister(Transform? parent)
     {
         var (root, d, panel) = NewPanel<GuestEmailRegister>(parent, "GuestEmailRegister");
-        Brand(d, withTitle: false);
-        panel.backButton = BackButton(d);
-        var card = Card(d, 1080, 60);
+        var card = Card(d, 1080, -60);
         Heading(card, "ORVEL.Login.RegisterTitle", 450);
+        panel.backButton = CardBackButton(card, 450);
         panel.firstName = Input(card, "FirstName", "ORVEL.Login.FirstName", 290, ContentType.Standard);
         panel.lastName = Input(card, "LastName", "ORVEL.Login.LastName", 120, ContentType.Standard);
         panel.email = Input(card, "Email", "ORVEL.Login.Email", -50, ContentType.EmailAddress);
@@ -174,9 +172,9 @@ public static class AccountTemplates
     private static GameObject BuildSettings(Transform? parent)
     {
         var (root, d, panel) = NewPanel<SettingsPanel>(parent, "Settings");
-        panel.backButton = BackButton(d);
-        var card = Card(d, 860, 40);
+        var card = Card(d, 860, 0);
         Heading(card, "ORVEL.Settings.Title", 340);
+        panel.backButton = CardBackButton(card, 340);
         Localized(Rect("MusicLabel", card, new Vector2(780, 70), new Vector2(0, 200)), "ORVEL.Settings.Music", 44, Ink, align: TextAnchor.MiddleLeft);
         panel.music = VolumeSlider(card, "Music", 110);
         Localized(Rect("SfxLabel", card, new Vector2(780, 70), new Vector2(0, -10)), "ORVEL.Settings.Sound", 44, Ink, align: TextAnchor.MiddleLeft);
@@ -194,9 +192,9 @@ public static class AccountTemplates
     private static GameObject BuildLanguage(Transform? parent)
     {
         var (root, d, panel) = NewPanel<LanguagePanel>(parent, "Language");
-        panel.backButton = BackButton(d);
-        var card = Card(d, 1100, 20);
+        var card = Card(d, 1100, -60);
         Heading(card, "ORVEL.Language.Title", 470);
+        panel.backButton = CardBackButton(card, 470);
         Localized(Rect("CurrentLabel", card, new Vector2(780, 60), new Vector2(0, 370)), "ORVEL.Language.Current", 36, Quiet);
         panel.CurrentLanguage = Label(Rect("CurrentLanguage", card, new Vector2(780, 70), new Vector2(0, 310)), "", 48, Ink, bold: true);
         var listRt = Rect("List", card, new Vector2(820, 760), new Vector2(0, -150));
@@ -300,6 +298,17 @@ public static class AccountTemplates
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
         Label(Stretch("Arrow", rt, 0, 8, 8, 0), "<", 80, Paper, bold: true);
+        return button;
+    }
+
+    /// <summary>The back arrow at the left of a card's heading (for the panels under the ticket strip).</summary>
+    private static Button CardBackButton(RectTransform card, float y)
+    {
+        var rt = Rect("BackButton", card, new Vector2(110, 110), new Vector2(-385, y));
+        var img = Fill(rt, new Color(0.90f, 0.92f, 0.96f), SpriteFactory.Circle(64), raycast: true);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        Label(Stretch("Arrow", rt, 0, 6, 6, 0), "<", 64, Ink, bold: true);
         return button;
     }
 

@@ -89,9 +89,10 @@ public sealed class FacebookManager : Component
         if (Online) { StartOnline(isCache); return; }
 
         RunLeaderCallback();
-        NetworkCommunication.Instance.CheckConnectionWithCallbackAndReturn(online =>
+        var facade = NetworkCommunication.Instance;
+        facade.CheckConnectionWithCallback(() =>
         {
-            if (online) { StartOnline(isCache); return; }
+            if (facade.isOnline) { StartOnline(isCache); return; }
             if (_leaderCallback is not null) return;
             if (isCache) { NetworkCommunication.Instance.LoginWithFacebook(true); return; }
             ForegroundManager.Instance.OpenPopupSpecial(POPUP.NO_INTERNET, Constants.GetSpecialInfo("no_internet"), null, null,

@@ -106,6 +106,8 @@ public sealed class LoginManager
         var serverLogin = NetworkID.UserID.Length == 0 || NetworkID.UserAccessToken.Length == 0 || registerFromGuest;
         if (serverLogin)
         {
+            // Only an upgrade carries a guest id; an id left from an earlier answer would merge another account.
+            if (!registerFromGuest) facade.setGuestId = "";
             switch (type)
             {
                 case LOGIN_TYPE.REGISTER_EMAIL:

@@ -45,8 +45,14 @@ public static class CorePlatform
     /// <summary>The server's base address (a setting), for the echo address pinged on Chinese systems.</summary>
     public static string ServerBaseAddress { get; set; } = "";
 
-    /// <summary>A blocking HTTP GET (address, time-out in milliseconds). Null until wired: every fetch then fails.</summary>
-    public static Func<string, int, HttpProbeAnswer>? HttpGet { get; set; }
+    /// <summary>A blocking HTTP GET (address, time-out in milliseconds): the engine's; null makes every fetch fail.</summary>
+    public static Func<string, int, HttpProbeAnswer>? HttpGet { get; set; } = DefaultHttpGet;
+
+    internal static HttpProbeAnswer DefaultHttpGet(string address, int timeoutMs)
+    {
+        var (status, text) = WebGet.Blocking(address, timeoutMs);
+        return new HttpProbeAnswer(status, text);
+    }
 
     /// <summary>Opens a URL or another app's link scheme (the engine's link opener).</summary>
     public static Action<string>? OpenUrl { get; set; } = url => LinkOpener.Open(url);

@@ -1,20 +1,24 @@
 using Engine;
 
 /// <summary>
-/// The one road from other threads to the main thread. <see cref="RunOnMainThread"/> may be called
-/// from any thread; the live dispatcher runs the actions at its next frame update, in the order
-/// they were handed in. The start-up calls <see cref="Initialize"/> (the composition root does so
-/// right after the engine starts): without a live dispatcher the actions wait in the backlog.
+/// The app's road from other threads to the main thread, over the engine's own main-thread queue.
+/// <see cref="RunOnMainThread"/> may be called from any thread; once the dispatcher is live the actions
+/// run at the start of the next frame, in the order they were handed in. The start-up calls
+/// <see cref="Initialize"/> (the composition root does so right after the engine starts): until a
+/// dispatcher is live the actions wait, and it hands them on in order when it starts.
 /// </summary>
 public sealed class DispatcherManager : Component
 {
-    static DispatcherManager() => StaticState.Register(typeof(DispatcherManager));
+    static DispatcherManager() => StaticState.Register(typeof(DispatcherManager), () =>
+    {
+        lock (Gate) Waiting.Clear();
+    });
 
-    private static readonly object _gate = new();
+    private static readonly Lock Gate = new();
     private static DispatcherManager? _instance;
-    private static bool _queued;
-    private static List<Action> _backlog = new(8);
-    private static List<Action> _actions = new(8);
+    /// <summary>The engine queue of the live dispatcher's main thread; null while none is live.</summary>
+    private static MainThreadQueue? _queue;
+    private static readonly List<Action> Waiting = [];
 
     /// <summary>The live dispatcher, or null before <see cref="Initialize"/>.</summary>
     public static DispatcherManager? Instance => IsAlive(_instance) ? _instance : null;
@@ -23,10 +27,10 @@ public sealed class DispatcherManager : Component
     public static void RunOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (_gate)
+        lock (Gate)
         {
-            _backlog.Add(action);
-            Volatile.Write(ref _queued, true);
+            if (_queue is { } queue) queue.Post(action);
+            else Waiting.Add(action);
         }
     }
 
@@ -46,7 +50,7 @@ public sealed class DispatcherManager : Component
 
     /// <summary>
     /// Makes the dispatcher, on an object named "DispatcherManager" kept across scene changes, when
-    /// none is alive. Main thread; the start-up calls it once.
+    /// none is alive, and hands on what waited. Main thread; the start-up calls it once.
     /// </summary>
     public static void Initialize()
     {
@@ -54,6 +58,12 @@ public sealed class DispatcherManager : Component
         var go = new GameObject("DispatcherManager");
         _instance = go.AddComponent<DispatcherManager>();
         DontDestroyOnLoad(go);
+        lock (Gate)
+        {
+            _queue = MainThread.CurrentQueue;
+            foreach (var action in Waiting) _queue.Post(action);
+            Waiting.Clear();
+        }
     }
 
     /// <summary>Makes sure a dispatcher is alive and returns it (same as <see cref="Initialize"/>).</summary>
@@ -63,42 +73,12 @@ public sealed class DispatcherManager : Component
         return _instance!;
     }
 
-    protected override void Update()
+    protected override void OnDestroy()
     {
-        // The fast test: no lock when nothing was queued.
-        if (!Volatile.Read(ref _queued)) return;
-        List<Action> batch;
-        lock (_gate)
-        {
-            batch = _backlog;
-            _backlog = _actions;
-            _actions = batch;
-            Volatile.Write(ref _queued, false);
-            Interlocked.MemoryBarrier();
-        }
-        try
-        {
-            // One failing action must not cost the others their turn; each still runs once.
-            foreach (var action in batch)
-            {
-                try { action(); }
-                catch (Exception e) { Log.Exception(e, "main-thread action of DispatcherManager"); }
-            }
-        }
-        finally
-        {
-            batch.Clear();
-        }
+        if (_instance != this) return;
+        lock (Gate) _queue = null;
     }
 
-    /// <summary>Drops whatever waits in the backlog (tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (_gate)
-        {
-            _backlog.Clear();
-            Volatile.Write(ref _queued, false);
-        }
-        _instance = null;
-    }
+    /// <summary>Drops whatever waits (tests).</summary>
+    internal static void ResetForTests() => StaticState.Reset(typeof(DispatcherManager));
 }

@@ -7,8 +7,8 @@ namespace ORVEL;
 
 /// <summary>
 /// The app's first scene: the long-lived managers, the mid-ground canvas with the intro and lobby UI roots
-/// and the dimming over the game, the foreground layer, the panel manager, and last the flow manager, whose
-/// start-up task then enters the intro.
+/// and the dimming over the game, the foreground layer, the panel manager, the flow manager, whose
+/// start-up task then enters the intro, and the persistent mini-game object with the built-in game.
 /// </summary>
 public static class AppScene
 {
@@ -48,12 +48,15 @@ public static class AppScene
 
         _ = ForegroundManager.Instance;
         _ = PanelManager.Instance;
-        return PlatformPanelManager.StartApp(flow =>
+        var app = PlatformPanelManager.StartApp(flow =>
         {
             flow.IntroUIScene = intro.GameObject;
             flow.MainUIScene = main.GameObject;
             flow.DailyBonusSceneTemplate = () => BuildDailyRoot(canvasRt).GameObject;
         });
+        // The persistent mini-game object: it makes the built-in game once and registers itself with the flow.
+        GameParentController.Create();
+        return app;
     }
 
     private static RectTransform BuildIntroRoot(RectTransform canvas)

@@ -23,23 +23,9 @@ public sealed partial class PanelManager
         }
     }
 
-    /// <summary>Whether the next panel comes back from the queue (slides in from the left).</summary>
-    public static bool OpensFromQueue(PANEL current, PANEL next, bool singleGame)
-    {
-        switch (next)
-        {
-            case PANEL.GAME_SELECTION when singleGame:
-                return current is PANEL.WINNERS or PANEL.FREE_STUFF or PANEL.ACCOUNT or PANEL.INVITE_STATUS or PANEL.BANK;
-            case PANEL.ACCOUNT:
-                return current is PANEL.SETTINGS or PANEL.INVITE_FRIENDS or PANEL.LANGUAGE;
-            case PANEL.INVITE_FRIENDS:
-                return current == PANEL.INVITE_BUTTONS;
-            case PANEL.WINNERS:
-                return current == PANEL.WINNER;
-            default:
-                return false;
-        }
-    }
+    /// <summary>Whether the next panel comes back from the queue (slides in from the left): the way
+    /// back of a panel that closed to the queue when the current one opened.</summary>
+    public static bool OpensFromQueue(PANEL current, PANEL next, bool singleGame) => ClosesToQueue(next, current, singleGame);
 
     /// <summary>Screens switched off by the mini-game configuration open the game selection instead.</summary>
     public static PANEL Remap(PANEL type, bool hidePlatform, bool disableWallet, bool inviteFriendsDisabled)

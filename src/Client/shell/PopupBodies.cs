@@ -21,6 +21,27 @@ public abstract class BasePopup : Component
 
     protected static bool HasText(string[] lines) => lines.Length > 0 && !string.IsNullOrEmpty(lines[0]);
 
+    /// <summary>
+    /// Puts the body lines into a dialog's text, sizes the text group to the text, and gives the frame
+    /// height: the text's height plus the frame's own (<paramref name="maxHeight"/> less the height the
+    /// design gives the text), capped at <paramref name="maxHeight"/>; past that the body scrolls, shown
+    /// from its top. <paramref name="layout"/> places the rest of the body around the measured text first.
+    /// </summary>
+    protected static float FitText(string[] body, Text? info, RectTransform? group, ScrollRect? view, Scrollbar? bar,
+        float textPreferHeight, float maxHeight, Action<float>? layout = null)
+    {
+        bar?.GameObject.SetActive(false);
+        if (view is not null) view.Vertical = false;
+        if (HasText(body) && info is not null) info.TextValue = string.Join("\n", body);
+        var preferred = info?.PreferredHeight ?? 0f;
+        group?.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred);
+        layout?.Invoke(preferred);
+        var height = preferred + (maxHeight - textPreferHeight);
+        var scroll = height >= maxHeight;
+        SetScrolling(view, bar, scroll);
+        return scroll ? maxHeight : height;
+    }
+
     /// <summary>Switches a body's scrolling on or off, showing its top.</summary>
     protected static void SetScrolling(ScrollRect? view, Scrollbar? bar, bool on)
     {
@@ -60,21 +81,8 @@ public sealed class SimplePopup : BasePopup
         _iconType = POPUP_ICON.INFO;
     }
 
-    public override float SetInfo(string[] body, POPUP kind)
-    {
-        _scrollbar?.GameObject.SetActive(false);
-        if (_scrollRect is not null) _scrollRect.Vertical = false;
-        if (HasText(body) && _info is not null) _info.TextValue = string.Join("\n", body);
-        var preferred = _info?.PreferredHeight ?? 0f;
-        if (textGroup is not null) textGroup.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred);
-        var height = preferred + (kHeight - kTextPreferHeight);
-        if (height >= kHeight)
-        {
-            SetScrolling(_scrollRect, _scrollbar, true);
-            return kHeight;
-        }
-        return height;
-    }
+    public override float SetInfo(string[] body, POPUP kind) =>
+        FitText(body, _info, textGroup, _scrollRect, _scrollbar, kTextPreferHeight, kHeight);
 
     public override void SetTextAlignment(TextAnchor anchor)
     {
@@ -236,8 +244,6 @@ public sealed class SpecialPopup : BasePopup
 
     public override float SetInfo(string[] body, POPUP kind)
     {
-        _scrollbar?.GameObject.SetActive(false);
-        if (_scrollRect is not null) _scrollRect.Vertical = false;
         var pictureHeight = 0f;
         if (_image is not null && imageSpecial is not null)
         {
@@ -246,20 +252,13 @@ public sealed class SpecialPopup : BasePopup
             imageSpecial.Sprite = _image;
             pictureHeight = size.Y;
         }
-        if (HasText(body) && _info is not null) _info.TextValue = string.Join("\n", body);
         imageSpecial?.GameObject.SetActive(_image is not null);
-        var preferred = _info?.PreferredHeight ?? 0f;
-        if (textGroup is not null)
+        return FitText(body, _info, textGroup, _scrollRect, _scrollbar, kTextPreferHeight, kHeight, preferred =>
         {
-            textGroup.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred);
-            textGroup.AnchoredPosition = new Vector2(textGroup.AnchoredPosition.X, -(pictureHeight + 40f));
-        }
-        if (_scrollRect?.Content is { } content) content.SetSizeWithCurrentAnchors(RectAxis.Vertical, pictureHeight + 60f + preferred);
-        var height = preferred + (kHeight - kTextPreferHeight);
-        var scroll = height >= kHeight;
-        if (scroll) height = kHeight;
-        SetScrolling(_scrollRect, _scrollbar, scroll);
-        return height;
+            // The text sits under the picture; the scrolled content holds both.
+            if (textGroup is not null) textGroup.AnchoredPosition = new Vector2(textGroup.AnchoredPosition.X, -(pictureHeight + 40f));
+            if (_scrollRect?.Content is { } content) content.SetSizeWithCurrentAnchors(RectAxis.Vertical, pictureHeight + 60f + preferred);
+        });
     }
 
     public override void SetTextAlignment(TextAnchor anchor)

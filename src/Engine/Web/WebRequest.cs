@@ -328,6 +328,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         ProgressChanged?.Invoke(this);
     });
 
+    /// <summary>The outcome has arrived and waits for the main thread (tests).</summary>
+    internal bool OutcomeArrived => Volatile.Read(ref _finishing) != 0;
+
     /// <summary>Hands the outcome to the main thread; only the first call counts.</summary>
     private void Finish(Outcome outcome)
     {

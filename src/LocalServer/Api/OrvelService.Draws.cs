@@ -208,7 +208,7 @@ internal sealed partial class OrvelService
             ["minRangeOfWinner"] = r.GetInt64(8).ToString(CultureInfo.InvariantCulture), ["totalCreditForDraw"] = r.GetInt64(9),
             ["winnerTotalCreditAtDraw"] = r.GetInt64(10), ["drawRandomNumber"] = (int)Math.Min(int.MaxValue, r.GetInt64(11)),
             ["potName"] = r.GetString(12), ["created"] = Shown(r.GetString(13)), ["lastUpdate"] = Shown(r.GetString(13)),
-            ["levelName"] = r.GetInt64(14).ToString(CultureInfo.InvariantCulture), ["likes"] = r.GetInt32(15), ["winnerImage"] = r.GetString(16),
+            ["levelName"] = r.GetInt64(14).ToString(CultureInfo.InvariantCulture), ["likes"] = r.GetInt32(15), ["winnerImage"] = WinnerPictureOf(r.GetString(0), r.GetString(16)),
             ["blurb"] = r.GetString(17), ["winnerName"] = r.GetString(18), ["winnerLastName"] = r.GetString(19), ["country"] = r.GetString(20),
         }, ("$n", count), ("$o", (page - 1) * count));
         var list = new JsonArray();

@@ -132,11 +132,22 @@ public sealed class LoginPanelTests
         var upgrade = f.Open<RegisterChoice>(PANEL.REGISTER_CHOICE);
         Press(f, upgrade.loginFacebookButton);
         Assert.Equal("gid-5", f.Net.Store.GetString(LoginManager.GuestIdKey, ""));
-        Assert.Equal(1, f.Social.Inits);                        // the social login started
+        f.Social.CompleteInit();
+        f.Host.Step(3);
+        f.Social.AcceptLogin();
+        f.Host.Step(3);
+        Assert.Equal(REST.LOGIN_FB, f.Net.Last.Kind);           // the guest's account becomes the social one
+        Assert.Contains(f.Net.Last.Fields, p => p.Key == "gid" && p.Value == "gid-5");
+        f.Social.LogOut();
+        NetworkID.UserID = "";                                  // the login choice is for a player without a stored user
 
         var choice = f.Open<LoginChoice>(PANEL.LOGIN_CHOICE);
         Press(f, choice.loginFacebookButton);
         Assert.Equal("", f.Net.Store.GetString(LoginManager.GuestIdKey, ""));
+        f.Social.AcceptLogin();
+        f.Host.Step(3);
+        Assert.Equal(REST.LOGIN_FB, f.Net.Last.Kind);
+        Assert.DoesNotContain(f.Net.Last.Fields, p => p.Key == "gid");
     }
 
     [Fact]

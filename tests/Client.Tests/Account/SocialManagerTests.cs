@@ -126,6 +126,30 @@ public sealed class SocialManagerTests
         Assert.Empty(f.Social.LoginPermissions);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Offline_a_login_asks_the_network_again_and_then_finishes_from_the_store_or_shows_no_internet(bool cached)
+    {
+        using var f = Fixture();
+        f.SetOnline(false);
+        var finished = 0;
+        NetworkCommunication.OnLoginGameFinished += () => finished++;
+
+        FacebookManager.Instance.CheckFacebookInit(cached);
+        Assert.Equal(1f, Assert.Single(f.Net.Ping.Pending).Timeout);
+        f.Net.Ping.AnswerAll(false);
+        f.Host.Step(3);
+
+        Assert.Equal(0, f.Social.Inits);
+        Assert.Equal(cached ? 1 : 0, finished);
+        Assert.Equal(!cached, f.Foreground.isPopupShow);
+        if (cached) return;
+        PressDialog(f);
+        Assert.Equal([NetPanel.LOGIN_CHOICE], f.Net.Shell.Opened);
+        Assert.Equal("u-1", NetworkID.UserID);                  // nobody is logged out for a missing network
+    }
+
     public static TheoryData<string, string?, string> InstalledCases => new()
     {
         // the stored invite list, the answer, the ids found | the list left (or "deleted")

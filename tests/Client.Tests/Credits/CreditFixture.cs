@@ -121,10 +121,11 @@ internal sealed class CreditFixture : IAsyncDisposable
     public void Login()
     {
         var registered = false;
-        NetworkCommunication.OnLoginAppFinished += () => registered = true;
+        void OnRegistered() => registered = true;
+        NetworkCommunication.OnLoginAppFinished += OnRegistered;
         Net.Facade.RegisterApp();
         Assert.True(Pump(() => registered), "the app registration was not accepted");
-        NetworkCommunication.OnLoginAppFinished -= () => registered = true;
+        NetworkCommunication.OnLoginAppFinished -= OnRegistered;
         LoginGuest();
     }
 

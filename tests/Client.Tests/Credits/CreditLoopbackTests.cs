@@ -385,10 +385,11 @@ public sealed class CreditLoopbackTests
     {
         await using var f = await CreditFixture.StartAsync();
         f.LoadPots();
-        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, DelayMs = 500, Times = 1 });
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, DelayMs = 300, Times = 1 });
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", DelayMs = 1200, Times = 1 });
         PlayOf(f, 2);                                       // its request is lost: credited locally, kept
-        Assert.True(f.Pump(() => f.Server.Faults.Count == 0), "the play's request never reached the server");
-        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // rides alone: the play's records are in flight
+        Assert.True(f.Pump(() => f.Server.Faults.Count == 1), "the play's request never reached the server");
+        f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // rides alone; answered after the play's loss
         f.Settle();
         Assert.True(f.Queue.HasQueuedEvents(), "the video's success took the lost play's records with it");
 

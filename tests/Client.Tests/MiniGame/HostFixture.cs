@@ -3,7 +3,6 @@ using Engine;
 using Engine.Audio;
 using ORVEL;
 using ORVEL.MiniGame;
-using Scene = ORVEL.Scene;
 
 namespace Client.Tests.MiniGame;
 
@@ -99,33 +98,44 @@ internal sealed class FakeChallengeBar : InGameChallenge
     public override void Show() => Shown++;
 }
 
+/// <summary>Replaces object templates for one test and puts the previous ones back.</summary>
+internal sealed class TemplateSwap : IDisposable
+{
+    private readonly Dictionary<string, ObjectTemplate?> _replaced = [];
+
+    public void Replace(string path, Func<Transform?, GameObject> build)
+    {
+        if (!_replaced.ContainsKey(path)) _replaced[path] = Resources.LoadTemplate(path);
+        Resources.RegisterTemplate(path, build);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (path, previous) in _replaced)
+        {
+            if (previous is null) Resources.UnregisterTemplate(path);
+            else Resources.RegisterTemplate(path, previous.Instantiate);
+        }
+        _replaced.Clear();
+    }
+}
+
 /// <summary>
 /// The mini-game host on the game parent with a fake game, the flow manager, a mid-ground canvas with the
 /// finger tutorial and the two bars, and the app wired, for one test. Puts back every template it replaces.
 /// </summary>
 internal sealed class HostFixture : IDisposable
 {
-    private readonly Dictionary<string, ObjectTemplate?> _replaced = [];
+    private readonly TemplateSwap _templates = new();
 
     public static readonly PANEL[] Panels = [PANEL.GAME_SELECTION, PANEL.HIGHSCORE, PANEL.LOGIN_CHOICE, PANEL.PAUSE];
 
     public WiringFixture Base { get; }
-    public HeadlessHost Host => Base.Host;
-    public GameParentController Parent { get; private set; } = null!;
-    public FakeGame Game => (FakeGame)Parent.MiniGame!;
-    public PlatformPanelManager Flow => PlatformPanelManager.Instance;
-    public OrvelGameConnector Connector => OrvelGameConnector.Instance;
 
-    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true)
+    /// <summary>The first scene's mid-ground canvas with quick panels and a game-over panel, the finger tutorial,
+    /// the two bars and the fake game as the built-in game's template.</summary>
+    public static void BuildLobby(TemplateSwap templates)
     {
-        Base = new WiringFixture();
-        Scene.ResetForTests();
-        if (width != 540 || height != 960) Host.Resize(width, height);
-        CorePlatform.IsNetworkReachable = () => true;
-        Resources.Register("Music/bgm", AudioClip.Create("bgm", 4410, 1, 44100));
-        if (tutorialDone) Base.Store.SetInt(Constants.GRAN_SOL_IN_GAME_TUT + ExclusiveConstants.MINIGAME_ID, 1);
-        ScoreManager.Instance.SetScoreEventFactorFromDB(1f);
-
         var (_, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         foreach (var type in Panels)
         {
@@ -137,12 +147,10 @@ internal sealed class HostFixture : IDisposable
         over.GameObject.SetActive(false);
         over.GameObject.AddComponent<QuickGameover>();
         _ = PanelManager.Instance;
-        Replace(PlatformGameScene.FingerTutorialTemplate, p => Made<FakeFinger>("Finger", p));
-        Replace(PlatformGameScene.TutorialBarTemplate, p => Made<FakeTutorialBar>("TutorialBar", p));
-        Replace(PlatformGameScene.ChallengeBarTemplate, p => Made<FakeChallengeBar>("ChallengeBar", p));
-        Replace(GameParentController.MiniGameTemplate, p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>()));
-        Parent = GameParentController.Create();
-        Host.Step();
+        templates.Replace(PlatformGameScene.FingerTutorialTemplate, p => Made<FakeFinger>("Finger", p));
+        templates.Replace(PlatformGameScene.TutorialBarTemplate, p => Made<FakeTutorialBar>("TutorialBar", p));
+        templates.Replace(PlatformGameScene.ChallengeBarTemplate, p => Made<FakeChallengeBar>("ChallengeBar", p));
+        templates.Replace(GameParentController.MiniGameTemplate, p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>()));
     }
 
     private static GameObject Made<T>(string name, Transform? parent) where T : Component, new()
@@ -151,11 +159,24 @@ internal sealed class HostFixture : IDisposable
         go.AddComponent<T>();
         return go;
     }
+    public HeadlessHost Host => Base.Host;
+    public GameParentController Parent { get; private set; } = null!;
+    public FakeGame Game => (FakeGame)Parent.MiniGame!;
+    public PlatformPanelManager Flow => PlatformPanelManager.Instance;
+    public OrvelGameConnector Connector => OrvelGameConnector.Instance;
 
-    private void Replace(string path, Func<Transform?, GameObject> build)
+    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true)
     {
-        if (!_replaced.ContainsKey(path)) _replaced[path] = Resources.LoadTemplate(path);
-        Resources.RegisterTemplate(path, build);
+        Base = new WiringFixture();
+        if (width != 540 || height != 960) Host.Resize(width, height);
+        CorePlatform.IsNetworkReachable = () => true;
+        Resources.Register("Music/bgm", AudioClip.Create("bgm", 4410, 1, 44100));
+        if (tutorialDone) Base.Store.SetInt(Constants.GRAN_SOL_IN_GAME_TUT + ExclusiveConstants.MINIGAME_ID, 1);
+        ScoreManager.Instance.SetScoreEventFactorFromDB(1f);
+
+        BuildLobby(_templates);
+        Parent = GameParentController.Create();
+        Host.Step();
     }
 
     public FakeFinger? Finger => EngineObject.FindFirstObjectByType<FakeFinger>(includeInactive: true);
@@ -180,12 +201,7 @@ internal sealed class HostFixture : IDisposable
 
     public void Dispose()
     {
-        foreach (var (path, previous) in _replaced)
-        {
-            if (previous is null) Resources.UnregisterTemplate(path);
-            else Resources.RegisterTemplate(path, previous.Instantiate);
-        }
+        _templates.Dispose();
         Base.Dispose();
-        Scene.ResetForTests();
     }
 }

@@ -25,7 +25,8 @@ internal sealed class WiringFixture : IDisposable
     public ForegroundManager Foreground { get; }
     public Popup Popup => Foreground.popup!;
 
-    public WiringFixture(bool withEngine = true)
+    /// <param name="utcStart">The engine clock's start; a fixed day unless a test talks to a server that checks the real clock.</param>
+    public WiringFixture(bool withEngine = true, DateTimeOffset? utcStart = null)
     {
         StaticState.ResetAll();
         AppConfig.Initialize(NetFixture.Secrets);
@@ -40,7 +41,7 @@ internal sealed class WiringFixture : IDisposable
         PlatformSdks.AppAnalytics = AppAnalytics;
         Audio.Output = new NullAudioOutput();
         Log.StartCapture();
-        Host = new HeadlessHost(utcStart: new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
+        Host = new HeadlessHost(utcStart: utcStart ?? new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
         if (!withEngine) Host.Dispose();
         else
         {

@@ -84,9 +84,8 @@ public sealed class WebRequestTests : IDisposable
         request.Completed += _ => raised.Add(Environment.CurrentManagedThreadId);
         request.Send();
 
-        var deadline = Environment.TickCount64 + 10000;
-        while (_server.Hits("/quick") == 0 && Environment.TickCount64 < deadline) Thread.Sleep(5);
-        Thread.Sleep(300); // ample time for the answer to arrive in the background
+        // The answer has arrived in the background: its outcome waits in the main-thread queue.
+        Assert.True(SpinWait.SpinUntil(() => request.OutcomeArrived, TimeSpan.FromSeconds(10)), "no answer arrived");
         Assert.False(request.IsDone);
         Assert.Equal(WebRequestResult.InProgress, request.Result);
         Assert.Equal(0, request.ResponseCode);
@@ -189,7 +188,8 @@ public sealed class WebRequestTests : IDisposable
         var path = _temp.File("sub/video.mp4");
 
         var request = WebRequest.DownloadFile(_server.Url("/video.mp4"), path).Send();
-        Pump.While(() => request.DownloadProgress == 0f);
+        // The body arrives in reads of any size: wait for all that comes before the server's pause.
+        Pump.While(() => request.DownloadedBytes < 16 * 1024);
         Assert.InRange(request.DownloadProgress, 0.2f, 0.3f);
         Assert.False(request.IsDone);
         Assert.False(File.Exists(path));

@@ -19,7 +19,6 @@ public sealed partial class AudioManager : Component
     internal const string PauseClipName = "<PAUSE>";
     private const int PauseFrequency = 44100;
 
-    private static GameObject? _audioObject;
     private static AudioManager? _instance;
 
     public List<Sound> audioQueue = [];
@@ -36,13 +35,6 @@ public sealed partial class AudioManager : Component
     public bool IsPaused { get; private set; }
 
     public static AudioManager Instance => SingleInstance.FindOrCreate(ref _instance, nameof(AudioManager));
-
-    public static void Create()
-    {
-        if (IsAlive(_audioObject)) return;
-        _audioObject = new GameObject(nameof(AudioManager));
-        _instance = _audioObject.AddComponent<AudioManager>();
-    }
 
     // ---- Engine hooks ----
 
@@ -507,9 +499,5 @@ public sealed partial class AudioManager : Component
     public static string PathOfCurrentLoopPlaying() =>
         Instance.soundPools.FirstOrDefault(s => s.soundType == SoundType.MUSIC && s.HasClip && s.audioSource!.IsPlaying && s.audioSource.Loop)?.ClipName ?? "";
 
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        _audioObject = null;
-    }
+    internal static void ResetForTests() => _instance = null;
 }
