@@ -27,7 +27,6 @@ public static class AppWiring
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
-        ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
         ("PellixGameManager.gameManager (a standalone IBrickballHost)", "the mini-game host base and the brick-and-ball adapter on it"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
