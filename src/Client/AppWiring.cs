@@ -28,7 +28,6 @@ public static class AppWiring
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
-        ("PellixGameManager.gameManager (a standalone IBrickballHost)", "the mini-game host base and the brick-and-ball adapter on it"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
@@ -200,6 +199,8 @@ public static class AppWiring
 
     private static void ConnectMiniGame()
     {
+        // The built-in game is the brick-and-ball game, with its host adapter.
+        BrickballScene.RegisterTemplate();
         // Without an engine nothing is configured: every switch answers off, as with no configuration.
         PlatformSeams.AppFlyerDevKey = static () => Running ? MiniGameProperties.Instance.AppFlyerDevKey : "";
         PlatformSeams.SpecialiOSName = static () => Running ? MiniGameProperties.Instance.SpecialiOSName : "";

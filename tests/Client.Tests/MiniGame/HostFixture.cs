@@ -134,7 +134,7 @@ internal sealed class HostFixture : IDisposable
 
     /// <summary>The first scene's mid-ground canvas with quick panels and a game-over panel, the finger tutorial,
     /// the two bars and the fake game as the built-in game's template.</summary>
-    public static void BuildLobby(TemplateSwap templates)
+    public static void BuildLobby(TemplateSwap templates, Func<Transform?, GameObject>? game = null)
     {
         var (_, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         foreach (var type in Panels)
@@ -151,7 +151,7 @@ internal sealed class HostFixture : IDisposable
         templates.Replace(PlatformGameScene.FingerTutorialTemplate, p => Made<FakeFinger>("Finger", p));
         templates.Replace(PlatformGameScene.TutorialBarTemplate, p => Made<FakeTutorialBar>("TutorialBar", p));
         templates.Replace(PlatformGameScene.ChallengeBarTemplate, p => Made<FakeChallengeBar>("ChallengeBar", p));
-        templates.Replace(GameParentController.MiniGameTemplate, p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>()));
+        templates.Replace(GameParentController.MiniGameTemplate, game ?? (p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>())));
     }
 
     private static GameObject Made<T>(string name, Transform? parent) where T : Component, new()
@@ -166,7 +166,7 @@ internal sealed class HostFixture : IDisposable
     public PlatformPanelManager Flow => PlatformPanelManager.Instance;
     public OrvelGameConnector Connector => OrvelGameConnector.Instance;
 
-    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true)
+    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true, Func<Transform?, GameObject>? game = null)
     {
         Base = new WiringFixture();
         if (width != 540 || height != 960) Host.Resize(width, height);
@@ -175,7 +175,7 @@ internal sealed class HostFixture : IDisposable
         if (tutorialDone) Base.Store.SetInt(Constants.GRAN_SOL_IN_GAME_TUT + ExclusiveConstants.MINIGAME_ID, 1);
         ScoreManager.Instance.SetScoreEventFactorFromDB(1f);
 
-        BuildLobby(_templates);
+        BuildLobby(_templates, game);
         Parent = GameParentController.Create();
         Host.Step();
     }
@@ -188,7 +188,7 @@ internal sealed class HostFixture : IDisposable
     public void EnterGame()
     {
         Flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
-        Until(() => Game.IsPlaying, "the play starts");
+        Until(() => Parent.MiniGame!.IsPlaying, "the play starts");
     }
 
     public void Until(Func<bool> condition, string what, int frames = 240)
