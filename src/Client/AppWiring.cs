@@ -29,11 +29,7 @@ public static class AppWiring
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
-        ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
-        ("SessionSeams.PlayFlyTicketToStripBar, PlayFlyTicketToHud", "the foreground layer's flying tickets"),
-        ("SessionSeams.OpenFirstTutorial", "the foreground layer's first-time tutorial masks"),
-        ("SessionSeams.CheckUnlockedGame", "the level-up reward chain"),
         ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
     ];
@@ -80,6 +76,26 @@ public static class AppWiring
             var hud = ForegroundManager.Instance.ingameUI;
             hud?.ToggleBoosterParticle(false);
             hud?.RemoveBooseterParticle();
+        };
+        SessionSeams.PlayFlyTicketToStripBar = static (starts, landed) =>
+        {
+            if (Running) ForegroundManager.Instance.PlayFlyTicketToStripBar([.. starts], landed);
+            else landed?.Invoke();
+        };
+        SessionSeams.PlayFlyTicketToHud = static (starts, landed) =>
+        {
+            if (Running) ForegroundManager.Instance.PlayFlyTicket([.. starts], landed);
+            else landed?.Invoke();
+        };
+        SessionSeams.OpenFirstTutorial = static (mask, robot, done) =>
+        {
+            if (Running) ForegroundManager.Instance.OpenFirstTutorial(mask, robot, done, System.Numerics.Vector3.Zero);
+            else done();
+        };
+        SessionSeams.CheckUnlockedGame = static done =>
+        {
+            if (Running) ForegroundManager.Instance.CheckUnlockedGame(done);
+            else done?.Invoke();
         };
         ORVEL.MiniGame.MiniGameSeams.UpdateGameOverHeader = static (title, complete, percent) =>
             title.GetComponentInChildren<GameOverHeader>(includeInactive: true)?.UpdateHeader(complete, percent);
@@ -216,6 +232,10 @@ public static class AppWiring
         FlowSeams.ShowingInGameAd = static () => Running && (OrvelGameConnector.Existing?.MiniGameManager?.ShowingInGameAd ?? false);
         FlowSeams.BlurGame = static time => GameParent()?.Blur(time);
         FlowSeams.UnBlurGame = static time => GameParent()?.UnBlur(time);
+        FlowSeams.PlayTouchEffectAtPosition = static p =>
+        {
+            if (Running) ForegroundManager.Instance.PlayTouchEffectAtPosition(p);
+        };
 
         // The integrity checks' booster test is the economy's one guard on the engine's clock.
         EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running

@@ -251,13 +251,13 @@ public class Gameover : Panel
 
     private IEnumerator MasksThenSubmit()
     {
-        yield return Mask(TUTORIAL_MASK.TICKET, "BOTTOM_RIGHT");
-        yield return Mask(TUTORIAL_MASK.POT, "BOTTOM_LEFT");
+        yield return Mask(TUTORIAL_MASK.TICKET, ROBOT_POS.BOTTOM_RIGHT);
+        yield return Mask(TUTORIAL_MASK.POT, ROBOT_POS.BOTTOM_LEFT);
         yield return WaitForSubmitScore();
     }
 
     /// <summary>One mask, waited for at most <see cref="MaskWait"/> seconds (a refused mask never answers).</summary>
-    private static IEnumerator Mask(TUTORIAL_MASK mask, string robot)
+    private static IEnumerator Mask(TUTORIAL_MASK mask, ROBOT_POS robot)
     {
         var done = false;
         SessionSeams.OpenFirstTutorial(mask, robot, () => done = true);

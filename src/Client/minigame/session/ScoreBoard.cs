@@ -153,14 +153,12 @@ public class ScoreBoard : Component
         PlayStep();
     }
 
-    private Vector3 TicketStart()
+    /// <summary>The score-ticket label's screen point, bottom-left origin as the flying tickets take it.</summary>
+    private Vector2 TicketStart()
     {
-        if (totalScore?.totalTicket?.RectTransform is { } rt)
-        {
-            var p = RectTransformUtility.LocalToScreenPoint(rt, Vector2.Zero);
-            return new Vector3(p.X, p.Y, 0);
-        }
-        return Vector3.Zero;
+        if (totalScore?.totalTicket?.RectTransform is not { } rt) return Vector2.Zero;
+        var p = RectTransformUtility.LocalToScreenPoint(rt, Vector2.Zero);
+        return new Vector2(p.X, Screen.Height - p.Y);
     }
 
     /// <summary>The final state at once (back from the free-stuff panel).</summary>
