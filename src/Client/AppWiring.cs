@@ -38,6 +38,7 @@ public static class AppWiring
         ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
         ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
+        ("BankSeams.BankTicketsNeedUpdate, ClearBankTicketsNeedUpdate", "the shared account file"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
