@@ -73,6 +73,17 @@ internal static class LobbySamples
         panel.Foreground = foreground;
     }
 
+    /// <summary>The lobby while the server tabulates the draw: the strip's announcement and its popup.</summary>
+    public static void Tabulating()
+    {
+        var (foreground, device) = Lobby(charity: false);
+        Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "pot-main", 300, 47);
+        Constants.IS_ANNOUNCEMENT = true;
+        var host = device.GameObject.AddComponent<StripSampleHost>();
+        host.Foreground = foreground;
+        host.Announce = true;
+    }
+
     /// <summary>The reveal of a stored winner with a charity winner; <paramref name="stage"/> "charity" shows the
     /// charity winner after the winner, "end" ends the draw and shows the next prize (as the player's taps do).</summary>
     public static void Reveal(string stage = "")
@@ -98,6 +109,7 @@ internal sealed class StripSampleHost : Component
 {
     public ForegroundManager? Foreground;
     public bool Reveal;
+    public bool Announce;
     public string Stage = "";
     private int _frames;
     private float _time;
@@ -113,6 +125,7 @@ internal sealed class StripSampleHost : Component
         if (++_frames != 3 || Foreground?.stripPanel is not { } strip) return;
         strip.ShowAndHidePanel(true, null);
         strip.UpdateConnection(true);
+        if (Announce) strip.Online?.SetAnouncementTicket(true);
         if (Reveal)
         {
             if (Transform.Find(OrvelVortex.PanelName) is null)

@@ -16,6 +16,7 @@ internal static class Screens
         ["shell"] = () => ShellSampleFlow.Build(),
         ["strip"] = () => LobbySamples.Strip(charity: false),
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
+        ["tabulating"] = () => LobbySamples.Tabulating(),
         ["reveal"] = () => LobbySamples.Reveal(),
         ["reveal-charity"] = () => LobbySamples.Reveal("charity"),
         ["reveal-end"] = () => LobbySamples.Reveal("end"),

@@ -34,6 +34,7 @@ internal static class RevealTemplate
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + PanelName, BuildPanel);
         Resources.RegisterTemplate(OrvelVortex.SequenceTemplate, BuildSequence);
+        Resources.RegisterTemplate(TabulatingTemplate.Path, TabulatingTemplate.Build);
         RegisterSounds();
     }
 

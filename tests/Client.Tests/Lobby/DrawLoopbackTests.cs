@@ -103,7 +103,12 @@ public sealed class DrawLoopbackTests
 
         Assert.True(l.Advance(() => f.Bar.IsShowAnnouncement, 50), "the announcement never came");
         Assert.Equal("Counting the tickets...", f.Bar.StatusText);
+        f.Host.Step();
+        var popup = EngineObject.FindFirstObjectByType<PopupTabulating>();
+        Assert.NotNull(popup);
+        Assert.True(f.Foreground.isPopupShow);
         Assert.True(l.Advance(() => Constants.IS_DRAWING, 20), "the draw never started");
+        Assert.True(l.Advance(() => !f.Foreground.isPopupShow, 2), "the tabulating popup stayed over the draw");
         BigOrvelVortex? v = null;
         Assert.True(l.Advance(() => (v = EngineObject.FindFirstObjectByType<BigOrvelVortex>()) is not null, 10), "the reveal never opened");
         Assert.Equal("Marisol", Store.GetString(StripBtnOnline.WinnerFirstNameKey));
