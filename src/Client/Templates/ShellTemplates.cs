@@ -27,6 +27,7 @@ public static class ShellTemplates
         AccountTemplates.EnsureRegistered();
         EconomyTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
+        LobbyTemplates.EnsureRegistered();
     }
 
     /// <summary>A canvas with the reference scaler and a device panel, for the named canvases of a scene.</summary>
