@@ -27,6 +27,7 @@ public static class ShellTemplates
         AccountTemplates.EnsureRegistered();
         EconomyTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
+        SessionTemplates.EnsureRegistered();
         LobbyTemplates.EnsureRegistered();
     }
 
@@ -66,6 +67,7 @@ public static class ShellTemplates
         ad.GameObject.AddComponent<OrvelAdForeground>();
         ad.GameObject.SetActive(false);
 
+        SessionTemplates.BuildHud(c);
         StripTemplate.Build(c).GameObject.SetActive(false);
         BuildPopup(c).SetActive(false);
         BuildLoading(c).SetActive(false);
