@@ -22,21 +22,37 @@ public abstract class BasePopup : Component
     protected static bool HasText(string[] lines) => lines.Length > 0 && !string.IsNullOrEmpty(lines[0]);
 
     /// <summary>
-    /// Puts the body lines into a dialog's text, sizes the text group to the text, and gives the frame
-    /// height: the text's height plus the frame's own (<paramref name="maxHeight"/> less the height the
-    /// design gives the text), capped at <paramref name="maxHeight"/>; past that the body scrolls, shown
-    /// from its top. <paramref name="layout"/> places the rest of the body around the measured text first.
+    /// Works out the frame height again for the canvas's present size (after a window resize the text
+    /// wraps at another width); null when the body's height does not depend on its text.
     /// </summary>
-    protected static float FitText(string[] body, Text? info, RectTransform? group, ScrollRect? view, Scrollbar? bar,
+    public virtual float? Refit() => null;
+
+    /// <summary>
+    /// Puts the body lines into a dialog's text (empty lines keep the text it has), sizes the text
+    /// group to the text, and gives the frame height: the text's height plus the frame's own
+    /// (<paramref name="maxHeight"/> less the height the design gives the text), and never less than
+    /// the frame needs around its scrolled content as laid out, so no line is cut; capped at
+    /// <paramref name="maxHeight"/>, past which the body scrolls, shown from its top.
+    /// <paramref name="layout"/> places the rest of the body around the measured text first.
+    /// </summary>
+    protected float FitText(string[] body, Text? info, RectTransform? group, ScrollRect? view, Scrollbar? bar,
         float textPreferHeight, float maxHeight, Action<float>? layout = null)
     {
         bar?.GameObject.SetActive(false);
         if (view is not null) view.Vertical = false;
         if (HasText(body) && info is not null) info.TextValue = string.Join("\n", body);
+        // The text wraps at the width its rect has now: a body opened this frame is laid out first.
+        Canvas.ForceUpdateCanvases();
         var preferred = info?.PreferredHeight ?? 0f;
         group?.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred);
         layout?.Invoke(preferred);
         var height = preferred + (maxHeight - textPreferHeight);
+        if (Transform.Parent is RectTransform frame && view?.Viewport is { } viewport && view.Content is { } content)
+        {
+            // What the frame takes around the visible text area, measured from the layout.
+            var around = frame.Size.Y - viewport.Size.Y;
+            height = MathF.Max(height, content.Size.Y + around);
+        }
         var scroll = height >= maxHeight;
         SetScrolling(view, bar, scroll);
         return scroll ? maxHeight : height;
@@ -83,6 +99,8 @@ public sealed class SimplePopup : BasePopup
 
     public override float SetInfo(string[] body, POPUP kind) =>
         FitText(body, _info, textGroup, _scrollRect, _scrollbar, kTextPreferHeight, kHeight);
+
+    public override float? Refit() => SetInfo([], POPUP.SIMPLE_DIALOG);
 
     public override void SetTextAlignment(TextAnchor anchor)
     {
@@ -242,6 +260,10 @@ public sealed class SpecialPopup : BasePopup
         return new Vector2(w, w / pixels.X * pixels.Y);
     }
 
+    private float _pictureHeight;
+
+    public override float? Refit() => FitBelowPicture([], _pictureHeight);
+
     public override float SetInfo(string[] body, POPUP kind)
     {
         var pictureHeight = 0f;
@@ -253,6 +275,12 @@ public sealed class SpecialPopup : BasePopup
             pictureHeight = size.Y;
         }
         imageSpecial?.GameObject.SetActive(_image is not null);
+        _pictureHeight = pictureHeight;
+        return FitBelowPicture(body, pictureHeight);
+    }
+
+    private float FitBelowPicture(string[] body, float pictureHeight)
+    {
         return FitText(body, _info, textGroup, _scrollRect, _scrollbar, kTextPreferHeight, kHeight, preferred =>
         {
             // The text sits under the picture; the scrolled content holds both.
