@@ -73,8 +73,20 @@ internal static class LobbySamples
         panel.Foreground = foreground;
     }
 
-    /// <summary>The reveal of a stored winner with a charity winner.</summary>
-    public static void Reveal()
+    /// <summary>The lobby while the server tabulates the draw: the strip's announcement and its popup.</summary>
+    public static void Tabulating()
+    {
+        var (foreground, device) = Lobby(charity: false);
+        Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "pot-main", 300, 47);
+        Constants.IS_ANNOUNCEMENT = true;
+        var host = device.GameObject.AddComponent<StripSampleHost>();
+        host.Foreground = foreground;
+        host.Announce = true;
+    }
+
+    /// <summary>The reveal of a stored winner with a charity winner; <paramref name="stage"/> "charity" shows the
+    /// charity winner after the winner, "end" ends the draw and shows the next prize (as the player's taps do).</summary>
+    public static void Reveal(string stage = "")
     {
         var (foreground, device) = Lobby(charity: true);
         var store = Settings.Store;
@@ -88,6 +100,7 @@ internal static class LobbySamples
         var host = device.GameObject.AddComponent<StripSampleHost>();
         host.Foreground = foreground;
         host.Reveal = true;
+        host.Stage = stage;
     }
 }
 
@@ -96,13 +109,23 @@ internal sealed class StripSampleHost : Component
 {
     public ForegroundManager? Foreground;
     public bool Reveal;
+    public bool Announce;
+    public string Stage = "";
     private int _frames;
+    private float _time;
 
     protected override void Update()
     {
+        _time += Time.DeltaTime;
+        if (_frames >= 3)
+        {
+            PlayStage();
+            return;
+        }
         if (++_frames != 3 || Foreground?.stripPanel is not { } strip) return;
         strip.ShowAndHidePanel(true, null);
         strip.UpdateConnection(true);
+        if (Announce) strip.Online?.SetAnouncementTicket(true);
         if (Reveal)
         {
             if (Transform.Find(OrvelVortex.PanelName) is null)
@@ -110,6 +133,19 @@ internal sealed class StripSampleHost : Component
             PanelManager.Instance.CheckPanelAgain();
             strip.Online?.SetDragonsDraw(12345);
         }
-        Enabled = false;
+        _time = 0;
+    }
+
+    private void PlayStage()
+    {
+        if (Stage.Length == 0 || _time < 8.5f || EngineObject.FindFirstObjectByType<BigOrvelVortex>() is not { } v) return;
+        if (Stage == "charity") v.ticketAnimation?.Play("Big_Orvel_Ticket_Charity");
+        else
+        {
+            v.ReadyForPrize();
+            v.EndDraw();
+            v.ShowNextPrize(1_250_000);
+        }
+        Stage = "";
     }
 }

@@ -16,7 +16,12 @@ internal static class Screens
         ["shell"] = () => ShellSampleFlow.Build(),
         ["strip"] = () => LobbySamples.Strip(charity: false),
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
+        ["tabulating"] = () => LobbySamples.Tabulating(),
         ["reveal"] = () => LobbySamples.Reveal(),
+        ["reveal-charity"] = () => LobbySamples.Reveal("charity"),
+        ["reveal-end"] = () => LobbySamples.Reveal("end"),
+        ["games"] = () => HubSamples.GameSelection(),
+        ["first-time"] = () => HubSamples.FirstTime(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.

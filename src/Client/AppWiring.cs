@@ -28,15 +28,12 @@ public static class AppWiring
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
         ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
-        ("CreditHooks.UpdateTicketOnly, CheckTicketSync", "the lobby's ticket strip"),
         ("StripSeams.UpdateGameover", "the game-over screen"),
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
         ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
-        ("PellixGameManager.gameManager (a standalone IBrickballHost)", "the mini-game host base and the brick-and-ball adapter on it"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
         ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
-        ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
     ];
 
@@ -172,6 +169,8 @@ public static class AppWiring
 
     private static void ConnectMiniGame()
     {
+        // The built-in game is the brick-and-ball game, with its host adapter.
+        BrickballScene.RegisterTemplate();
         // Without an engine nothing is configured: every switch answers off, as with no configuration.
         PlatformSeams.AppFlyerDevKey = static () => Running ? MiniGameProperties.Instance.AppFlyerDevKey : "";
         PlatformSeams.SpecialiOSName = static () => Running ? MiniGameProperties.Instance.SpecialiOSName : "";
@@ -187,6 +186,10 @@ public static class AppWiring
         FlowSeams.ShowingInGameAd = static () => Running && (OrvelGameConnector.Existing?.MiniGameManager?.ShowingInGameAd ?? false);
         FlowSeams.BlurGame = static time => GameParent()?.Blur(time);
         FlowSeams.UnBlurGame = static time => GameParent()?.UnBlur(time);
+        FlowSeams.PlayTouchEffectAtPosition = static p =>
+        {
+            if (Running) ForegroundManager.Instance.PlayTouchEffectAtPosition(p);
+        };
 
         // The integrity checks' booster test is the economy's one guard on the engine's clock.
         EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running

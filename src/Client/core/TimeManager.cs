@@ -73,6 +73,35 @@ public sealed class TimeManager : Component
     public void StartPing(Action<bool>? callback, float timeout, string url) =>
         StartTask(Ping(callback, timeout, url), PingTask);
 
+    /// <summary>
+    /// Calls back once the animator, on an active object and outside a transition, is in the named state of
+    /// layer 0, at the end of the frame after that check; at once without <paramref name="waitForLastFrame"/>
+    /// or when the animator is gone.
+    /// </summary>
+    public void AnimatorDelayed(Engine.Animation.Animator? animator, string stateName, Action? callback, bool waitForLastFrame)
+    {
+        if (!waitForLastFrame)
+        {
+            callback?.Invoke();
+            return;
+        }
+        StartTask(WaitForAnimatorState(animator, stateName, callback));
+    }
+
+    private static IEnumerator WaitForAnimatorState(Engine.Animation.Animator? animator, string stateName, Action? callback)
+    {
+        var reached = false;
+        while (true)
+        {
+            if (animator is null || !IsAlive(animator)) break;
+            if (animator.GameObject.ActiveInHierarchy && !animator.IsInTransition(0))
+                reached = animator.GetCurrentAnimatorStateInfo(0).IsName(stateName);
+            yield return WaitForEndOfFrame.Instance;
+            if (reached) break;
+        }
+        callback?.Invoke();
+    }
+
     /// <summary>Stops the running pings; their callbacks are not called.</summary>
     public void StopPing() => StopTask(PingTask);
 

@@ -113,6 +113,8 @@ public sealed class BigOrvelVortex : Component
             var prize = ReadPrize(store.GetString(StripBtnOnline.WinnerPrizeKey, ""));
             _showCharity = store.GetInt(StripBtnOnline.WinnerCharityEnableKey, 0) == 1;
             _urlCharity = store.GetString(StripBtnOnline.WinnerCharityImageUrlKey, "");
+            // Until (or unless) the charity picture arrives, the charity stage shows the default picture.
+            charityImage ??= defaultImage;
             SetName(first, last, prize);
             if (_url.Length > 0) StartTask(WaitForLoading(_url), nameof(WaitForLoading));
             if (_urlCharity.Length > 0) StartTask(WaitForLoadingCharity(_urlCharity), nameof(WaitForLoadingCharity));

@@ -94,6 +94,7 @@ public sealed partial class ForegroundManager : Component
             _unsafeAreaPanel.GameObject.SetActive(true);
         if (_unsafeAreaPanel?.Transform.Parent?.GetComponentInChildren<OrvelDevicePanel>(includeInactive: true) is { } device)
             device.onPanelChangesEvent += ShowBarsForWindow;
+        BuildParticleCamera();
     }
 
     /// <summary>The window changed size: the bars show when it is now tall enough for them and go

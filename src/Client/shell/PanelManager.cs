@@ -234,6 +234,20 @@ public sealed partial class PanelManager : Component
         }
     }
 
+    /// <summary>On return from the background in the lobby with a panel up (not the game-over one), a
+    /// registered user online resends the queued credits.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused || !ShouldResendOnReturn()) return;
+        CreditSyncManager.Instance.CheckAndTryToSendQueue(null, null);
+    }
+
+    internal bool ShouldResendOnReturn() =>
+        NetworkID.UserID.Length > 0 && NetworkCommunication.Instance.registered
+        && NetworkListener.Instance.AbleToConnectWithNetwork(false)
+        && PlatformHelper.OnMainOrWorldScene()
+        && _currentPanel is not null && _currentPanel.type != PANEL.GAMEOVER;
+
     public void EnableButtons() => _currentPanel?.EnabledDisabledButtons(true);
     public void DisabledButtons() => _currentPanel?.EnabledDisabledButtons(false);
 

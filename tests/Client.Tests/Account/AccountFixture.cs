@@ -15,11 +15,9 @@ namespace Client.Tests.Account;
 /// </summary>
 internal sealed class AccountFixture : IDisposable
 {
-    private readonly LanguageManager? _previousLanguage = LanguageManager.Instance;
 
     public AccountFixture(bool sendRequests = false, bool online = true)
     {
-        ResetAccount();
         Net = new NetFixture(sendRequests);
         NetServices.Account = new ProfileAccount();
         Reachability.Override = online ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable;
@@ -66,27 +64,5 @@ internal sealed class AccountFixture : IDisposable
             ? (Popup.headerText?.TextValue ?? "", string.Join("\n", body.GetComponentsInChildren<Text>(true).Select(t => t.TextValue)))
             : null;
 
-    private static void ResetAccount()
-    {
-        PanelManager.ResetForTests();
-        ForegroundManager.ResetForTests();
-        PlatformPanelManager.ResetForTests();
-        MiniGameProperties.ResetForTests();
-        CheatCatchManager.ResetForTests();
-        ResolutionManager.ResetForTests();
-        DeemphasizedUIManager.ResetForTests();
-        AnalyticsManager.ResetForTests();
-        LoginManager.ResetForTests();
-        FacebookManager.ResetForTests();
-        Constants.UnloadDialogData();
-    }
-
-    public void Dispose()
-    {
-        Net.Dispose();
-        ResetAccount();
-        PlatformSdks.Reset();
-        Reachability.Override = null;
-        LanguageManager.Instance = _previousLanguage;
-    }
+    public void Dispose() => Net.Dispose();
 }

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Physics;
-using ORVEL;
 
 namespace Client.Tests.Brickball;
 
@@ -15,8 +13,7 @@ internal sealed class BrickballFixture : IDisposable
 
     public BrickballFixture(int seed = 7, int width = 540, int height = 960)
     {
-        Singleton<PellixGameManager>.ResetForTests();
-        Physics2D.ResetSettings();
+        StaticState.ResetAll();
         Host = new HeadlessHost(width, height);
         Log.StartCapture();
         Game = BrickballScene.Build(GameHost, seed);
@@ -65,8 +62,7 @@ internal sealed class BrickballFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Singleton<PellixGameManager>.ResetForTests();
-        Physics2D.ResetSettings();
+        StaticState.ResetAll();
     }
 
     /// <summary>No exception or error was logged by the game.</summary>

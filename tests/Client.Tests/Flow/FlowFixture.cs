@@ -77,7 +77,6 @@ internal sealed class FlowFixture : IDisposable
     public FlowFixture(bool panels = true, bool gameover = true, DateTimeOffset? utcStart = null)
     {
         Wiring = new WiringFixture(utcStart: utcStart);
-        ResetFlow();
         Constants.IS_FIRST_PLAY = false;
         if (panels)
         {
@@ -135,23 +134,5 @@ internal sealed class FlowFixture : IDisposable
         Until(() => Flow.currentScene == SCENE.MAIN && Flow.scene is MainScene, "the lobby never came back");
     }
 
-    private static void ResetFlow()
-    {
-        LoginManager.ResetForTests();
-        CheatCatchManager.ResetForTests();
-        FacebookManager.ResetForTests();
-        TicketEvent.ResetForTests();
-        GamePlayTracker.instance = null;
-    }
-
-    public void Dispose()
-    {
-        Wiring.Dispose();
-        ResetFlow();
-        Constants.IS_FIRST_PLAY = true;
-        Constants.IS_FIRST_TIME_TUTORIAL = false;
-        Constants.IsFirstLogin = false;
-        Constants.NEED_SUBMIT_CREDIT = false;
-        Constants.IS_SEND_CACHE_DATA = false;
-    }
+    public void Dispose() => Wiring.Dispose();
 }

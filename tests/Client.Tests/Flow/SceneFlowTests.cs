@@ -111,6 +111,24 @@ public sealed class SceneFlowTests
         Assert.Empty(f.Events);
     }
 
+    [Theory]
+    [InlineData(PANEL.SETTINGS, true, true)]
+    [InlineData(PANEL.GAMEOVER, true, false)]
+    [InlineData(PANEL.SETTINGS, false, false)]
+    public void A_return_to_the_lobby_resends_the_queue_only_online_and_never_from_the_game_over_panel(PANEL panel, bool online, bool sends)
+    {
+        using var f = new FlowFixture();
+        WiringFixture.Register();
+        Engine.Web.Reachability.Override = online ? Engine.Web.NetworkReachability.ViaLocalArea : Engine.Web.NetworkReachability.NotReachable;
+        try
+        {
+            NetworkListener.Instance.IsNetworkReachable(false);
+            f.Open(panel);
+            Assert.Equal(sends, f.Panels.ShouldResendOnReturn());
+        }
+        finally { Engine.Web.Reachability.Override = null; }
+    }
+
     [Fact]
     public void Before_the_first_user_info_the_background_saves_and_pauses_nothing()
     {

@@ -85,6 +85,7 @@ public sealed class DrawLoopbackTests
         Assert.True(l.Pump(() => facade.registered), "the registration was not accepted");
         facade.AddCredit("3052", "eid_3052_v1_1", 4, 0);
         Assert.True(l.Pump(() => l.Server.Ledger.Balance(NetworkID.UserID)!.Tickets > 0), "no tickets were booked");
+        Store.SetInt(FTTutorialPanel.ShowedTutorialsKey, 1);       // the intro tutorial was seen on an earlier visit
         facade.GetUserStart();
         Assert.True(l.Pump(() => Constants.IS_POT_LOADED && PlayerProfile.Name == "Marisol Quintanilla"), "no user start data");
         f.Open();
@@ -103,7 +104,12 @@ public sealed class DrawLoopbackTests
 
         Assert.True(l.Advance(() => f.Bar.IsShowAnnouncement, 50), "the announcement never came");
         Assert.Equal("Counting the tickets...", f.Bar.StatusText);
+        f.Host.Step();
+        var popup = EngineObject.FindFirstObjectByType<PopupTabulating>();
+        Assert.NotNull(popup);
+        Assert.True(f.Foreground.isPopupShow);
         Assert.True(l.Advance(() => Constants.IS_DRAWING, 20), "the draw never started");
+        Assert.True(l.Advance(() => !f.Foreground.isPopupShow, 2), "the tabulating popup stayed over the draw");
         BigOrvelVortex? v = null;
         Assert.True(l.Advance(() => (v = EngineObject.FindFirstObjectByType<BigOrvelVortex>()) is not null, 10), "the reveal never opened");
         Assert.Equal("Marisol", Store.GetString(StripBtnOnline.WinnerFirstNameKey));

@@ -81,4 +81,13 @@ public sealed class DrawTextTests
         Assert.Equal(new Vector2(sx, sy), scale);
         Assert.Equal(new Vector2(ox, oy), offset);
     }
+
+    [Theory]
+    [InlineData(125, "02m 05s")]
+    [InlineData(3725, "02m 05s")]
+    [InlineData(59, "00m 59s")]
+    [InlineData(0, "00m 00s")]
+    [InlineData(-1, "Please wait...")]
+    public void The_tabulating_popup_shows_minutes_and_seconds_or_asks_to_wait(long seconds, string text)
+        => Assert.Equal(text, PopupTabulating.TimeText(seconds));
 }

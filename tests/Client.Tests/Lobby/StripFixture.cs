@@ -15,7 +15,6 @@ namespace Client.Tests.Lobby;
 /// </summary>
 internal sealed class StripFixture : IDisposable
 {
-    private readonly LanguageManager? _previousLanguage = LanguageManager.Instance;
 
     public NetFixture Net { get; }
     public HeadlessHost Host => Net.Host;
@@ -26,7 +25,6 @@ internal sealed class StripFixture : IDisposable
 
     public StripFixture(bool sendRequests = false, bool recordAsks = true, bool charity = false, bool open = true)
     {
-        ResetStatics();
         Net = new NetFixture(sendRequests);
         Reachability.Override = NetworkReachability.ViaLocalArea;
         var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
@@ -88,32 +86,5 @@ internal sealed class StripFixture : IDisposable
     /// <summary>Steps whole frames of <paramref name="frame"/> seconds for <paramref name="seconds"/> seconds.</summary>
     public void Run(float seconds, float frame = 0.25f) => Host.RunFor(seconds, frame);
 
-    public static void ResetStatics()
-    {
-        PanelManager.ResetForTests();
-        ForegroundManager.ResetForTests();
-        PlatformPanelManager.ResetForTests();
-        MiniGameProperties.ResetForTests();
-        ResolutionManager.ResetForTests();
-        DeemphasizedUIManager.ResetForTests();
-        StripPanel.ResetForTests();
-        LevelSlider.ResetForTests();
-        StripSeams.Reset();
-        StripBtnOnline.Ask = StripBtnOnline.DefaultAsk;
-        ScoreManager.ResetForTests();
-        PlayerProfile.ResetForTests();
-        Constants.IS_DRAWING = false;
-        Constants.IS_ANNOUNCEMENT = false;
-        Constants.IS_DRAGON = false;
-        Constants.IS_CLICK_DRAGON = false;
-        Constants.HAS_CHARITY = false;
-    }
-
-    public void Dispose()
-    {
-        Net.Dispose();
-        Reachability.Override = null;
-        ResetStatics();
-        LanguageManager.Instance = _previousLanguage;
-    }
+    public void Dispose() => Net.Dispose();
 }

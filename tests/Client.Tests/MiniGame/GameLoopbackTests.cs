@@ -1,5 +1,4 @@
 using Client.Tests.Credits;
-using Engine;
 using ORVEL;
 
 namespace Client.Tests.MiniGame;
@@ -13,54 +12,36 @@ public sealed class GameLoopbackTests
     {
         await using var f = await CreditFixture.StartAsync();
         using var templates = new TemplateSwap();
-        OrvelGameConnector.ResetForTests();
-        ORVEL.Scene.ResetForTests();
-        PanelManager.ResetForTests();
-        PlatformPanelManager.ResetForTests();
-        MiniGameProperties.ResetForTests();
-        CheatCatchManager.ResetForTests();
-        try
-        {
-            f.LoadPots();
-            CreditHooks.CurrentGameId = static () => PlatformPanelManager.Instance.gameInfo?.IdAsString ?? "";
-            var host = f.Net.Host;
-            f.Store.SetInt(Constants.GRAN_SOL_IN_GAME_TUT + ExclusiveConstants.MINIGAME_ID, 1);
-            HostFixture.BuildLobby(templates);
-            var parent = GameParentController.Create();
-            var game = (FakeGame)parent.MiniGame!;
-            var flow = PlatformPanelManager.Instance;
-            PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
-            Assert.True(f.Pump(() => PanelManager.Instance.type == PANEL.GAME_SELECTION && !PanelManager.Instance.OpeningNewPanel, 1800));
-            var before = f.ServerTickets();
+        f.LoadPots();
+        CreditHooks.CurrentGameId = static () => PlatformPanelManager.Instance.gameInfo?.IdAsString ?? "";
+        var host = f.Net.Host;
+        f.Store.SetInt(Constants.GRAN_SOL_IN_GAME_TUT + ExclusiveConstants.MINIGAME_ID, 1);
+        HostFixture.BuildLobby(templates);
+        var parent = GameParentController.Create();
+        var game = (FakeGame)parent.MiniGame!;
+        var flow = PlatformPanelManager.Instance;
+        PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
+        Assert.True(f.Pump(() => PanelManager.Instance.type == PANEL.GAME_SELECTION && !PanelManager.Instance.OpeningNewPanel, 1800));
+        var before = f.ServerTickets();
 
-            flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
-            Assert.True(f.Pump(() => game.IsPlaying, 1800), "the play starts");
-            flow.ResetInGameChallenge();
-            host.RunFor(1f);
-            game.GameOverDelay = 0.1f;
-            game.Finish(30);
-            Assert.True(f.Pump(() => PanelManager.Instance.type == PANEL.GAMEOVER && !PanelManager.Instance.OpeningNewPanel, 1800), "the game-over step opens");
-            Assert.Equal(30, HostFixture.QueuedScoreUnits());
+        flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
+        Assert.True(f.Pump(() => game.IsPlaying, 1800), "the play starts");
+        flow.ResetInGameChallenge();
+        host.RunFor(1f);
+        game.GameOverDelay = 0.1f;
+        game.Finish(30);
+        Assert.True(f.Pump(() => PanelManager.Instance.type == PANEL.GAMEOVER && !PanelManager.Instance.OpeningNewPanel, 1800), "the game-over step opens");
+        Assert.Equal(30, HostFixture.QueuedScoreUnits());
 
-            f.Queue.SubmitQueue();
-            f.Settle();
-            Assert.Equal(before + 30, f.ServerTickets());
+        f.Queue.SubmitQueue();
+        f.Settle();
+        Assert.Equal(before + 30, f.ServerTickets());
 
-            game.ForceGameSelectionScene();
-            Assert.True(f.Pump(() => flow.currentScene == SCENE.MAIN && PanelManager.Instance.type == PANEL.GAME_SELECTION
-                && !PanelManager.Instance.OpeningNewPanel, 1800),
-                $"back in the lobby (scene {flow.currentScene}, panel {PanelManager.Instance.type}, opening {PanelManager.Instance.OpeningNewPanel})");
-            Assert.False(game.IsPlaying);
-            Assert.True(parent.GameBlurOptimizedCamera!.BlurEffect is { Enabled: true }, "the game is blurred behind the lobby again");
-        }
-        finally
-        {
-            OrvelGameConnector.ResetForTests();
-            ORVEL.Scene.ResetForTests();
-            PanelManager.ResetForTests();
-            PlatformPanelManager.ResetForTests();
-            MiniGameProperties.ResetForTests();
-            CheatCatchManager.ResetForTests();
-        }
+        game.ForceGameSelectionScene();
+        Assert.True(f.Pump(() => flow.currentScene == SCENE.MAIN && PanelManager.Instance.type == PANEL.GAME_SELECTION
+            && !PanelManager.Instance.OpeningNewPanel, 1800),
+            $"back in the lobby (scene {flow.currentScene}, panel {PanelManager.Instance.type}, opening {PanelManager.Instance.OpeningNewPanel})");
+        Assert.False(game.IsPlaying);
+        Assert.True(parent.GameBlurOptimizedCamera!.BlurEffect is { Enabled: true }, "the game is blurred behind the lobby again");
     }
 }

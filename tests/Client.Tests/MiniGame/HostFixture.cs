@@ -3,7 +3,6 @@ using Engine;
 using Engine.Audio;
 using ORVEL;
 using ORVEL.MiniGame;
-using Scene = ORVEL.Scene;
 
 namespace Client.Tests.MiniGame;
 
@@ -135,7 +134,7 @@ internal sealed class HostFixture : IDisposable
 
     /// <summary>The first scene's mid-ground canvas with quick panels and a game-over panel, the finger tutorial,
     /// the two bars and the fake game as the built-in game's template.</summary>
-    public static void BuildLobby(TemplateSwap templates)
+    public static void BuildLobby(TemplateSwap templates, Func<Transform?, GameObject>? game = null)
     {
         var (_, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         foreach (var type in Panels)
@@ -151,7 +150,7 @@ internal sealed class HostFixture : IDisposable
         templates.Replace(PlatformGameScene.FingerTutorialTemplate, p => Made<FakeFinger>("Finger", p));
         templates.Replace(PlatformGameScene.TutorialBarTemplate, p => Made<FakeTutorialBar>("TutorialBar", p));
         templates.Replace(PlatformGameScene.ChallengeBarTemplate, p => Made<FakeChallengeBar>("ChallengeBar", p));
-        templates.Replace(GameParentController.MiniGameTemplate, p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>()));
+        templates.Replace(GameParentController.MiniGameTemplate, game ?? (p => MiniGameTemplates.Build(p, go => go.AddComponent<FakeGame>())));
     }
 
     private static GameObject Made<T>(string name, Transform? parent) where T : Component, new()
@@ -166,17 +165,16 @@ internal sealed class HostFixture : IDisposable
     public PlatformPanelManager Flow => PlatformPanelManager.Instance;
     public OrvelGameConnector Connector => OrvelGameConnector.Instance;
 
-    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true)
+    public HostFixture(int width = 540, int height = 960, bool tutorialDone = true, Func<Transform?, GameObject>? game = null)
     {
         Base = new WiringFixture();
-        Scene.ResetForTests();
         if (width != 540 || height != 960) Host.Resize(width, height);
         CorePlatform.IsNetworkReachable = () => true;
         Resources.Register("Music/bgm", AudioClip.Create("bgm", 4410, 1, 44100));
         if (tutorialDone) Base.Store.SetInt(Constants.GRAN_SOL_IN_GAME_TUT + ExclusiveConstants.MINIGAME_ID, 1);
         ScoreManager.Instance.SetScoreEventFactorFromDB(1f);
 
-        BuildLobby(_templates);
+        BuildLobby(_templates, game);
         Parent = GameParentController.Create();
         Host.Step();
     }
@@ -189,7 +187,7 @@ internal sealed class HostFixture : IDisposable
     public void EnterGame()
     {
         Flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
-        Until(() => Game.IsPlaying, "the play starts");
+        Until(() => Parent.MiniGame!.IsPlaying, "the play starts");
     }
 
     public void Until(Func<bool> condition, string what, int frames = 240)
@@ -205,6 +203,5 @@ internal sealed class HostFixture : IDisposable
     {
         _templates.Dispose();
         Base.Dispose();
-        Scene.ResetForTests();
     }
 }

@@ -12,16 +12,14 @@ internal sealed class MiniGameFixture : IDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 5, 4, 12, 0, 0, TimeSpan.Zero);
 
-    private readonly ISettingsStore _previousStore = Settings.Store;
-
     public HeadlessHost Host { get; }
     public MemorySettingsStore Store { get; } = new();
 
     public MiniGameFixture(int width = 540, int height = 960)
     {
+        StaticState.ResetAll();
         AppConfig.Initialize(Economy.EconomyFixture.DevelopmentSettings());
         Settings.Store = Store;
-        ResetAll();
         Log.StartCapture();
         Host = new HeadlessHost(width, height, Start);
         Host.Step();
@@ -36,24 +34,9 @@ internal sealed class MiniGameFixture : IDisposable
 
     public int LogCount(string text) => Log.Captured.Count(l => l.Contains(text, StringComparison.Ordinal));
 
-    private static void ResetAll()
-    {
-        MiniGameProperties.ResetForTests();
-        CheatCatchManager.ResetForTests();
-        EconomyHooks.Reset();
-        CreditHooks.Reset();
-        PanelManager.ResetForTests();
-        ForegroundManager.ResetForTests();
-        PlatformPanelManager.ResetForTests();
-        ResolutionManager.ResetForTests();
-        Constants.UnloadDialogData();
-    }
-
     public void Dispose()
     {
         Host.Dispose();
-        ResetAll();
-        Settings.Store = _previousStore;
-        AppConfig.Reset();
+        StaticState.ResetAll();
     }
 }

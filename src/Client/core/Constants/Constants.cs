@@ -195,7 +195,11 @@ public static partial class Constants
     public static bool IS_CLICK_DRAGON = false;
     public static bool IS_SEND_CACHE_DATA = false;
     public static bool NEED_SUBMIT_CREDIT = false;
+    /// <summary>The winner whose detail panel is open.</summary>
+    public static Winner? CURRENT_ORVEL;
     public static int CURRENT_ORVEL_PAGE = 0;
+    /// <summary>The strip element the first-time tutorial points at (no reader in this build).</summary>
+    public static TUTORIAL_MASK FIRST_TUTORIAL = TUTORIAL_MASK.NONE;
     public static string FACEBOOK_TEXT = "";
     public static string TWITTER_TEXT = "";
     public static DateTime TEST_TIME;

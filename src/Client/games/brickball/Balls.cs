@@ -30,6 +30,7 @@ public abstract class Ball : Component, ICollisionHandler2D, ITriggerHandler2D
     public Color _invincibilityColour = BrickballArt.InvincibleEven;
     public bool _needToStopVertical;
     public float _timeGoingVertical;
+    private float _lastNudgeY, _lastNudgeX;
 
     protected static PellixGameManager M => PellixGameManager.Instance!;
 
@@ -49,20 +50,34 @@ public abstract class Ball : Component, ICollisionHandler2D, ITriggerHandler2D
             rigidbody.Velocity = nv;
             return;
         }
-        if (nv.Y >= 0f && nv.Y < 0.5f) nv.Y += 0.1f;
-        else if (nv.Y < 0f && nv.Y > -0.5f) nv.Y -= 0.1f;
+        // A nudge into a surface the ball rests against is too slow to bounce (the physics engine
+        // reflects nothing below 1 unit/s) and would be lost at every step, leaving the ball to creep
+        // along a wall for ever: a nudge that was swallowed goes the other way at the next step.
+        var ny = 0f;
+        if (nv.Y >= 0f && nv.Y < 0.5f) ny = 0.1f;
+        else if (nv.Y < 0f && nv.Y > -0.5f) ny = -0.1f;
+        if (ny != 0f && _lastNudgeY != 0f && MathF.Abs(v.Y) < 1e-3f) ny = -_lastNudgeY;
+        nv.Y += ny;
+        _lastNudgeY = ny;
         var h = nv.X;
+        var nx = 0f;
         if (MathF.Abs(h) < 0.05f)
         {
             _timeGoingVertical += Time.FixedDeltaTime;
             if (_timeGoingVertical > 10f) _needToStopVertical = true;
-            if (_needToStopVertical) nv.X += h < 0f ? -0.01f : 0.01f;
+            if (_needToStopVertical)
+            {
+                nx = h < 0f ? -0.01f : 0.01f;
+                if (_lastNudgeX != 0f && MathF.Abs(v.X) < 1e-4f) nx = -_lastNudgeX;
+                nv.X += nx;
+            }
         }
         else
         {
             _timeGoingVertical = 0f;
             _needToStopVertical = false;
         }
+        _lastNudgeX = nx;
         rigidbody.Velocity = nv;
     }
 

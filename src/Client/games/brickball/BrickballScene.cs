@@ -17,14 +17,26 @@ public static class BrickballScene
     public const float BallSpawnY = PaddleY + 0.3f;
     public const int AimDotCount = 40;
 
-    public static PellixGameManager Build(IBrickballHost? host = null, int seed = 1, Transform? parent = null)
+    /// <summary>The object template the game parent makes the built-in game from.</summary>
+    public const string Template = "Prefab/MiniGame";
+
+    /// <summary>Registers the built-in game's template: the game with its host adapter on its root.</summary>
+    public static void RegisterTemplate()
+        => Resources.RegisterTemplate(Template, parent =>
+            Build(null, Environment.TickCount, parent, static root => root.AddComponent<ORVEL.MiniGame.GameManager>()).GameObject);
+
+    /// <param name="hostOn">Puts the host on the game's root before the game's manager (the platform's
+    /// adapter); without it <paramref name="host"/>, or a standalone host, is used.</param>
+    public static PellixGameManager Build(IBrickballHost? host = null, int seed = 1, Transform? parent = null,
+        Func<GameObject, IBrickballHost>? hostOn = null)
     {
         BrickballLayers.Define();
         BrickballArt.RegisterSounds();
         Time.FixedDeltaTime = PellixGameManager.PhysicsStep;
         if (Physics2D.Gravity == Vector2.Zero) Physics2D.Gravity = Physics2D.DefaultGravity;
 
-        var root = new GameObject("MiniGame", parent);
+        var root = new GameObject("Game", parent);
+        if (hostOn is not null) host = hostOn(root);
         var m = root.AddComponent<PellixGameManager>();
         m.Rng = new BrickballRandom(seed);
         m.templates = new BrickballTemplates();
@@ -34,7 +46,9 @@ public static class BrickballScene
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = ViewHalfHeight;
         cam.BackgroundColor = BrickballArt.Background;
+        cam.Depth = -10;
         m.gameCamera = cam;
+        if (host is ORVEL.MiniGame.OrvelMiniGameManager platformHost) platformHost._camera = cam;
         if (host is StandaloneBrickballHost standalone) standalone.Camera ??= cam;
         m.gameManager = host ?? new StandaloneBrickballHost { Camera = cam };
 
