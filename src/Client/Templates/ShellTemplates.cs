@@ -25,7 +25,9 @@ public static class ShellTemplates
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
         AccountTemplates.EnsureRegistered();
+        EconomyTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
+        SessionTemplates.EnsureRegistered();
         LobbyTemplates.EnsureRegistered();
     }
 
@@ -65,6 +67,7 @@ public static class ShellTemplates
         ad.GameObject.AddComponent<OrvelAdForeground>();
         ad.GameObject.SetActive(false);
 
+        SessionTemplates.BuildHud(c);
         StripTemplate.Build(c).GameObject.SetActive(false);
         BuildPopup(c).SetActive(false);
         BuildLoading(c).SetActive(false);
