@@ -229,9 +229,14 @@ internal sealed class RealWindow : IDisposable
         return ((int)(x + w / 2), (int)(y + h / 2), (int)(w / 2), (int)(h / 2));
     }
 
-    /// <summary>An instant click (press and release with nothing between) on an object.</summary>
+    /// <summary>An instant click (press and release with nothing between) on an object, once nothing
+    /// covers it (a start-up cover or a panel still sliding in).</summary>
     public void Click(JsonElement o, bool atLeft = false)
     {
+        var name = o.GetProperty("name").GetString()!;
+        WindowState s = Read();
+        WaitFor(() => (s = Read()).Has(name) && s.Get(name).TryGetProperty("reachable", out var r) && r.GetBoolean(), $"'{name}' to be reachable");
+        o = s.Get(name);
         var (x, y, _, _) = Rect(o);
         if (atLeft) x = (int)o.GetProperty("x").GetDouble() + 20;
         Xdo("mousemove", "--window", WindowId, $"{x}", $"{y}", "click", "1");
