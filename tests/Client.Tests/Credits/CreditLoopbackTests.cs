@@ -206,13 +206,23 @@ public sealed class CreditLoopbackTests
         AssertOnce(f, 15, 2, local: 15);
     }
 
-    [Fact]
-    public async Task Overlapping_one_shot_game_over_and_silent_sends_with_one_failing_book_each_record_once()
+    /// <summary>
+    /// Which request is lost is fixed, not left to the order the two arrive in: the play's request takes
+    /// the first rule and is held at the server, so the video is sent while it is still in flight.
+    /// A lost play is credited locally when its loss is known; a lost video was credited when it was
+    /// earned; a booked play reaches the balance with the server's user record.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 110)]   // the play's request is lost, the video's booked
+    [InlineData(false, 100)]  // the video's request is lost, the play's booked
+    public async Task Overlapping_one_shot_game_over_and_silent_sends_with_one_failing_book_each_record_once(bool playLost, long local)
     {
         await using var f = await CreditFixture.StartAsync();
         f.LoadPots();
-        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, Times = 1 });
+        f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = playLost, DelayMs = 1500, Times = 1 });
         PlayOf(f, 2);                                       // game-over submit in flight
+        Assert.True(f.Pump(() => f.Server.Faults.Count == 0), "the play's request never reached the server");
+        if (!playLost) f.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, Times = 1 });
         f.Queue.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0); // one-shot: its own record only
         Assert.Equal(2, f.Queue.RequestsInFlight);
         var sync = ORVEL.CreditSyncManager.Instance;
@@ -224,7 +234,7 @@ public sealed class CreditLoopbackTests
             f.Queue.SubmitLastQueue(false);
             f.Settle();
         }
-        AssertOnce(f, 10 + 100, 2, local: 110);
+        AssertOnce(f, 10 + 100, 2, local: local);
     }
 
     private static void ActivateBooster(CreditFixture f, bool offline)
