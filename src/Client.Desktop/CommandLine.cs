@@ -16,6 +16,8 @@ internal sealed class CommandLine
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--screen"] = "Desktop:Screen",
+        ["--replay"] = "Desktop:Replay",
+        ["--record"] = "Desktop:Record",
         ["--lobby-report"] = "Desktop:LobbyReport",
     };
 
@@ -73,6 +75,9 @@ internal sealed class CommandLine
           --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo)
           --lobby-report S       print the time from process start to the first lobby frame, then
                                  after S more seconds the resident memory, and exit
+          --replay FILE          play a recorded input file (pointer and key events per frame at
+                                 its fixed frame time) instead of the mouse and keyboard
+          --record FILE          write this run's input, frame by frame, to FILE on exit
           --verbose              log everything, not only warnings and errors
         Settings come from appsettings.json, orvel.development.json, ORVEL_ environment
         variables (ORVEL_Window__Width=600) and the command line, later ones winning.

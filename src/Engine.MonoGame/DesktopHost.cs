@@ -55,6 +55,12 @@ public sealed class DesktopHost : Game
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>Runs before each engine frame (a replay posts its events and moves its clock here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Runs after each engine frame (a recorder reads the frame's input here).</summary>
+    public Action? AfterFrame { get; set; }
     public MonoGameRenderer? Renderer { get; private set; }
     public SdlClipboard Clipboard { get; } = new();
 
@@ -87,8 +93,10 @@ public sealed class DesktopHost : Game
     {
         WaitForFrameSlot();
         UpdateWindowState();
-        PollMouse();
+        if (_options.LiveInput) PollMouse();
+        BeforeFrame?.Invoke();
         Host.RunFrame();
+        AfterFrame?.Invoke();
         FramesRun++;
         if (FramesRun % StatsEvery == 0) LogStats();
         if (_options.Frames > 0 && FramesRun >= _options.Frames) Finish();
@@ -214,6 +222,7 @@ public sealed class DesktopHost : Game
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        if (!_options.LiveInput) return;
         _modifiers.KeyDown(e.Key);
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && (_modifiers.Current & KeyModifiers.Alt) != 0)) ToggleFullScreen();
         var key = KeyMap.Map(e.Key);
@@ -222,6 +231,7 @@ public sealed class DesktopHost : Game
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e)
     {
+        if (!_options.LiveInput) return;
         _modifiers.KeyUp(e.Key);
         var key = KeyMap.Map(e.Key);
         if (key != Key.None) Host.Input.Post(new InputEvent(InputEventKind.KeyUp, Key: key, Modifiers: _modifiers.Current));
@@ -229,6 +239,7 @@ public sealed class DesktopHost : Game
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
+        if (!_options.LiveInput) return;
         if (char.IsControl(e.Character)) return;
         Host.Input.Post(new InputEvent(InputEventKind.Text, Text: e.Character.ToString()));
     }
