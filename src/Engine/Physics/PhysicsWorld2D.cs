@@ -50,6 +50,10 @@ internal sealed class PhysicsWorld2D
     private List<PendingEvent> _events = [], _delivering = [];
     private readonly List<Shape> _shapeScratch = [];
     private readonly List<Component> _receivers = [];
+    private readonly List<Component> _receiverSnapshot = [];
+    private readonly List<Collider2D> _movedScratch = [];
+    private readonly ContactPoint2D[][] _contactArrays = [[], new ContactPoint2D[1], new ContactPoint2D[2]];
+    private readonly Collision2D _sharedCollision = new(null!, null!, default, []);
     private int _matrixVersion = -1;
     private bool _inStep;
 
@@ -120,15 +124,20 @@ internal sealed class PhysicsWorld2D
         if (!rb.Simulated) body.Enabled = false;
         MarkSynced(entry);
         // Colliders on this object or below it that were static (or on a farther body) move over.
-        foreach (var c in _colliders.ToArray())
-            if (c.Transform.IsChildOf(t) && c.Entry != entry) Attach(c);
+        for (var i = 0; i < _colliders.Count; i++) // attaching keeps the list as it is
+        {
+            var c = _colliders[i];
+            if (c.Entry != entry && c.Transform.IsChildOf(t)) Attach(c);
+        }
         ApplyMass(rb);
     }
 
     public void RemoveBody(Rigidbody2D rb)
     {
         if (rb.Entry is not { } entry) return;
-        var moved = entry.Colliders.ToArray();
+        var moved = _movedScratch;
+        moved.Clear();
+        moved.AddRange(entry.Colliders);
         foreach (var c in moved) DetachFixtures(c);
         entry.Colliders.Clear();
         _world.Remove(entry.Body);
@@ -142,6 +151,7 @@ internal sealed class PhysicsWorld2D
             c.Entry = null;
             if (c.World == this && c.GameObject.ActiveInHierarchy && !c.IsDestroyed) Attach(c);
         }
+        moved.Clear();
     }
 
     public void SetSimulated(Rigidbody2D rb, bool on)
@@ -331,8 +341,11 @@ internal sealed class PhysicsWorld2D
         if (force || pos != e.WrittenPosition || MathF.Abs(angle - e.WrittenAngle) > 1e-6f)
             e.Body.SetTransform(pos, angle);
         // A changed scale reshapes the colliders that sit on the host object itself.
-        foreach (var c in e.Colliders.ToArray())
+        for (var i = 0; i < e.Colliders.Count; i++) // a rebuild keeps the list as it is
+        {
+            var c = e.Colliders[i];
             if (c.Transform == e.Host && c.BuiltScale != c.Transform.LossyScale) Rebuild(c);
+        }
         MarkSynced(e);
     }
 
@@ -580,12 +593,16 @@ internal sealed class PhysicsWorld2D
         {
             var sign = forA ? -1f : 1f; // the normal points from A to B; each side gets it pointing at itself
             var n = ev.Normal * sign;
-            var contacts = new ContactPoint2D[ev.PointCount];
+            var reuse = Physics2D.ReuseCollisionCallbacks;
+            var contacts = reuse ? _contactArrays[Math.Clamp(ev.PointCount, 0, 2)] : new ContactPoint2D[ev.PointCount];
             for (var i = 0; i < contacts.Length; i++) contacts[i] = new ContactPoint2D(i == 0 ? ev.P0 : ev.P1, n, other, self);
             var rel = forA ? ev.VelocityB - ev.VelocityA : ev.VelocityA - ev.VelocityB;
-            collision = new Collision2D(other, self, rel, contacts);
+            if (reuse) (collision = _sharedCollision).Refill(other, self, rel, contacts);
+            else collision = new Collision2D(other, self, rel, contacts);
         }
-        foreach (var comp in _receivers.ToArray())
+        _receiverSnapshot.Clear();
+        _receiverSnapshot.AddRange(_receivers);
+        foreach (var comp in _receiverSnapshot)
         {
             if (!comp.IsActiveAndEnabled) continue;
             try

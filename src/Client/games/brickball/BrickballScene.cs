@@ -39,6 +39,7 @@ public static class BrickballScene
         BrickballArt.RegisterSounds();
         Time.FixedDeltaTime = PellixGameManager.PhysicsStep;
         if (Physics2D.Gravity == Vector2.Zero) Physics2D.Gravity = Physics2D.DefaultGravity;
+        Physics2D.ReuseCollisionCallbacks = true; // the game's handlers read a contact only while called
 
         var root = new GameObject("Game", parent);
         if (hostOn is not null) host = hostOn(root);
