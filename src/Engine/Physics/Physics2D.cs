@@ -97,7 +97,7 @@ public static class Physics2D
     private static bool Accept(Fixture f, int layerMask, out Collider2D collider)
     {
         collider = null!;
-        if (f.Tag is not Collider2D c || !f.Body.Enabled) return false;
+        if (f.Tag is not Collider2D c || !f.Body.Enabled || c.Parked) return false;
         if (f.IsSensor && !QueriesHitTriggers) return false;
         if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
         collider = c;

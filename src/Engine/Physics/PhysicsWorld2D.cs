@@ -156,7 +156,71 @@ internal sealed class PhysicsWorld2D
 
     public void SetSimulated(Rigidbody2D rb, bool on)
     {
-        if (rb.Entry is { } e) e.Body.Enabled = on;
+        if (rb.Entry is { } e && !rb.Parked) e.Body.Enabled = on;
+    }
+
+    // ----- parking (objects switched off keep their bodies and shapes) -----
+
+    public void ParkBody(Rigidbody2D rb)
+    {
+        if (rb.Entry is not { } e) return;
+        rb.Parked = true;
+        e.Body.Enabled = false;
+    }
+
+    public void UnparkBody(Rigidbody2D rb)
+    {
+        rb.Parked = false;
+        if (rb.Entry is not { } e) { AddBody(rb); return; }
+        e.Body.Enabled = rb.Simulated;
+        SyncEntry(e, force: true);
+        if (rb.BodyType != RigidbodyType2D.Static)
+        {
+            e.Body.LinearVelocity = ToAether(rb.StoredVelocity);
+            e.Body.AngularVelocity = rb.StoredAngularVelocity * MathUtil.Deg2Rad;
+        }
+    }
+
+    public void ParkCollider(Collider2D c)
+    {
+        if (c.Entry is not { } e) { RemoveCollider(c); return; }
+        c.Parked = true;
+        if (e.Rigidbody is null) e.Body.Enabled = false;
+        else
+            foreach (var f in c.Fixtures)
+            {
+                f.CollisionCategories = Category.None;
+                f.CollidesWith = Category.None;
+            }
+    }
+
+    public void UnparkCollider(Collider2D c)
+    {
+        c.Parked = false;
+        if (c.Entry is not { } e || c.World != this) { c.World = null; AddCollider(c); return; }
+        if (FindBody(c) != e.Rigidbody || (e.Rigidbody is { } rb && (rb.Entry != e || rb.Parked)))
+        {
+            // It came back under another body (or its body is not back yet): put it on the right one.
+            Attach(c);
+            return;
+        }
+        if (e.Rigidbody is null)
+        {
+            e.Body.Enabled = true;
+            SyncEntry(e, force: true);
+        }
+        if (c.BuiltLayer != c.GameObject.Layer || c.BuiltScale != c.Transform.LossyScale
+            || (c.Transform != e.Host && RelativeVersion(c.Transform, e.Host) != c.BuiltRelativeVersion))
+        {
+            Rebuild(c);
+            return;
+        }
+        var layer = c.GameObject.Layer & 31;
+        foreach (var f in c.Fixtures)
+        {
+            f.CollisionCategories = (Category)(1 << layer);
+            f.CollidesWith = (Category)Physics2D.LayerCollisionMask(layer);
+        }
     }
 
     public void ApplyMass(Rigidbody2D rb)
@@ -245,8 +309,11 @@ internal sealed class PhysicsWorld2D
     private static Rigidbody2D? FindBody(Collider2D c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.GameObject.Components)
-                if (comp is Rigidbody2D rb && rb.Entry is not null) return rb;
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb.Entry is not null) return rb;
+        }
         return null;
     }
 
@@ -297,8 +364,8 @@ internal sealed class PhysicsWorld2D
             f.IsSensor = c.IsTrigger || e.Rigidbody is { IsContactMover: true };
             f.Friction = MathF.Max(0f, mat.Friction);
             f.Restitution = MathF.Max(0f, mat.Bounciness);
-            f.CollisionCategories = (Category)(1 << layer);
-            f.CollidesWith = (Category)Physics2D.LayerCollisionMask(layer);
+            f.CollisionCategories = c.Parked ? Category.None : (Category)(1 << layer);
+            f.CollidesWith = c.Parked ? Category.None : (Category)Physics2D.LayerCollisionMask(layer);
             c.Fixtures.Add(f);
         }
         _shapeScratch.Clear();
@@ -320,10 +387,10 @@ internal sealed class PhysicsWorld2D
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Entry is not { } e) continue;
+            if (c.Entry is not { } e || c.Parked) continue;
             if (c.BuiltLayer != c.GameObject.Layer) { Rebuild(c); continue; }
             if (c.Transform != e.Host && RelativeVersion(c.Transform, e.Host) != c.BuiltRelativeVersion) { Rebuild(c); continue; }
-            if (matrixChanged)
+            if (matrixChanged && !c.Parked)
             {
                 var mask = (Category)Physics2D.LayerCollisionMask(c.GameObject.Layer & 31);
                 foreach (var f in c.Fixtures) f.CollidesWith = mask;
@@ -333,6 +400,7 @@ internal sealed class PhysicsWorld2D
 
     private void SyncEntry(BodyEntry e, bool force)
     {
+        if (!force && !e.Body.Enabled) return; // parked or not simulated: picked up when it comes back
         var version = ChainVersionOf(e.Host);
         if (!force && version == e.ChainVersion && e.Host.Parent == e.ChainParent) return;
         var p = e.Host.Position;
@@ -620,8 +688,9 @@ internal sealed class PhysicsWorld2D
 
         void Collect(GameObject go, bool trigger)
         {
-            foreach (var comp in go.Components)
-                if (trigger ? comp is ITriggerHandler2D : comp is ICollisionHandler2D) _receivers.Add(comp);
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (trigger ? comps[i] is ITriggerHandler2D : comps[i] is ICollisionHandler2D) _receivers.Add(comps[i]);
         }
     }
 
