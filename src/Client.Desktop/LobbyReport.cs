@@ -33,7 +33,8 @@ internal sealed class LobbyReport : Component
         if (Time.Current.RealtimeSinceStartup - _lobbyAt.Value < SecondsInLobby) return;
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        Console.WriteLine($"lobby-report: resident memory {self.WorkingSet64 / (1024.0 * 1024.0):F1} MB after {SecondsInLobby:F0} s in the lobby");
+        var managed = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+        Console.WriteLine($"lobby-report: resident memory {self.WorkingSet64 / (1024.0 * 1024.0):F1} MB after {SecondsInLobby:F0} s in the lobby (managed heap {managed:F1} MB)");
         EngineHost.Current.RequestQuit();
         Enabled = false;
     }

@@ -165,6 +165,10 @@ public sealed class DesktopHost : Game
             Host.SetPaused(minimised);
         }
         var b = Window.ClientBounds;
+        // A drag or resize can hold the loop: that wait is no long frame of the app (minimising is the
+        // background, above).
+        if (!minimised && _lastBounds is { } last && last != b) Host.Time.IgnoreStall();
+        _lastBounds = b;
         if (!minimised && b.Width > 0 && b.Height > 0)
         {
             var pp = GraphicsDevice.PresentationParameters;
@@ -177,6 +181,8 @@ public sealed class DesktopHost : Game
         }
         UpdateScreenSize();
     }
+
+    private Microsoft.Xna.Framework.Rectangle? _lastBounds;
 
     private bool IsMinimised()
     {

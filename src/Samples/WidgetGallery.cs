@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static ORVEL.Samples.SampleColours;
 
 namespace ORVEL.Samples;
 
@@ -11,10 +12,6 @@ namespace ORVEL.Samples;
 /// </summary>
 public static class WidgetGallery
 {
-    private static readonly Color Background = Color.FromBytes(14, 27, 56);
-    private static readonly Color Card = Color.FromBytes(28, 48, 92);
-    private static readonly Color Accent = Color.FromBytes(255, 196, 61);
-    private static readonly Color Soft = Color.FromBytes(190, 205, 235);
     private static readonly Color Field = Color.FromBytes(236, 240, 250);
 
     /// <summary>Builds the gallery canvas (and an event system when the world has none).</summary>

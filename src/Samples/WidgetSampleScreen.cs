@@ -4,6 +4,7 @@ using Engine.Effects;
 using Engine.Rendering;
 using Engine.UI;
 using TextAnchor = Engine.UI.TextAnchor;
+using static ORVEL.Samples.SampleColours;
 
 namespace ORVEL.Samples;
 
@@ -15,10 +16,6 @@ namespace ORVEL.Samples;
 /// </summary>
 public static class WidgetSampleScreen
 {
-    private static readonly Color Background = Color.FromBytes(14, 27, 56);
-    private static readonly Color Card = Color.FromBytes(28, 48, 92);
-    private static readonly Color Accent = Color.FromBytes(255, 196, 61);
-    private static readonly Color Soft = Color.FromBytes(190, 205, 235);
     private static readonly Color[] PageColours =
         [Color.FromBytes(255, 107, 107), Color.FromBytes(255, 179, 71), Color.FromBytes(78, 209, 161), Color.FromBytes(91, 184, 255)];
 

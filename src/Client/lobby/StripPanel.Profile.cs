@@ -326,11 +326,11 @@ public sealed partial class StripPanel
         _hasShown = true;
         var pots = Pots.Instance;
         if (connected && !(pots.AllowDraws && !string.IsNullOrEmpty(pots.CurrentPot.PotId)))
-            NetworkCommunication.Instance.GetActivePots();
+            StripBtnOnline.Ask(REST.GET_ACTIVE_POT);
         else if (cameBack)
         {
-            NetworkCommunication.Instance.GetCurrentCountDown();
-            NetworkCommunication.Instance.GetAverageTicketAmt();
+            StripBtnOnline.Ask(REST.GET_CURRENT_COUNTDOWN);
+            StripBtnOnline.Ask(REST.GET_AVERAGE_TICKET);
         }
         _isFirstTime = false;
         ForegroundManager.Instance.HideLoader();

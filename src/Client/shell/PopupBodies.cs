@@ -21,27 +21,6 @@ public abstract class BasePopup : Component
 
     protected static bool HasText(string[] lines) => lines.Length > 0 && !string.IsNullOrEmpty(lines[0]);
 
-    /// <summary>
-    /// Puts the body lines into a dialog's text, sizes the text group to the text, and gives the frame
-    /// height: the text's height plus the frame's own (<paramref name="maxHeight"/> less the height the
-    /// design gives the text), capped at <paramref name="maxHeight"/>; past that the body scrolls, shown
-    /// from its top. <paramref name="layout"/> places the rest of the body around the measured text first.
-    /// </summary>
-    protected static float FitText(string[] body, Text? info, RectTransform? group, ScrollRect? view, Scrollbar? bar,
-        float textPreferHeight, float maxHeight, Action<float>? layout = null)
-    {
-        bar?.GameObject.SetActive(false);
-        if (view is not null) view.Vertical = false;
-        if (HasText(body) && info is not null) info.TextValue = string.Join("\n", body);
-        var preferred = info?.PreferredHeight ?? 0f;
-        group?.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred);
-        layout?.Invoke(preferred);
-        var height = preferred + (maxHeight - textPreferHeight);
-        var scroll = height >= maxHeight;
-        SetScrolling(view, bar, scroll);
-        return scroll ? maxHeight : height;
-    }
-
     /// <summary>Switches a body's scrolling on or off, showing its top.</summary>
     protected static void SetScrolling(ScrollRect? view, Scrollbar? bar, bool on)
     {
@@ -58,12 +37,10 @@ public abstract class BasePopup : Component
     }
 }
 
-/// <summary>Plain text, scrolling when long.</summary>
-public sealed class SimplePopup : BasePopup
+/// <summary>A body of text in a scroll view: the text group grows with the text, and the body scrolls
+/// once the dialog would be taller than it may be.</summary>
+public abstract class ScrollingTextPopup : BasePopup
 {
-    public const float kTextPreferHeight = 1010f;
-    public const float kHeight = 1430f;
-
     public RectTransform? textGroup;
     private Scrollbar? _scrollbar;
     private ScrollRect? _scrollRect;
@@ -81,8 +58,25 @@ public sealed class SimplePopup : BasePopup
         _iconType = POPUP_ICON.INFO;
     }
 
-    public override float SetInfo(string[] body, POPUP kind) =>
-        FitText(body, _info, textGroup, _scrollRect, _scrollbar, kTextPreferHeight, kHeight);
+    /// <summary>
+    /// Puts the body lines into the text, sizes the text group to the text, and gives the frame
+    /// height: the text's height plus the frame's own (<paramref name="maxHeight"/> less the height the
+    /// design gives the text), capped at <paramref name="maxHeight"/>; past that the body scrolls, shown
+    /// from its top. <paramref name="layout"/> places the rest of the body around the measured text first.
+    /// </summary>
+    protected float FitText(string[] body, float textPreferHeight, float maxHeight, Action<float>? layout = null)
+    {
+        _scrollbar?.GameObject.SetActive(false);
+        if (_scrollRect is not null) _scrollRect.Vertical = false;
+        if (HasText(body) && _info is not null) _info.TextValue = string.Join("\n", body);
+        var preferred = _info?.PreferredHeight ?? 0f;
+        textGroup?.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred);
+        layout?.Invoke(preferred);
+        var height = preferred + (maxHeight - textPreferHeight);
+        var scroll = height >= maxHeight;
+        SetScrolling(_scrollRect, _scrollbar, scroll);
+        return scroll ? maxHeight : height;
+    }
 
     public override void SetTextAlignment(TextAnchor anchor)
     {
@@ -90,8 +84,17 @@ public sealed class SimplePopup : BasePopup
     }
 }
 
+/// <summary>Plain text, scrolling when long.</summary>
+public sealed class SimplePopup : ScrollingTextPopup
+{
+    public const float kTextPreferHeight = 1010f;
+    public const float kHeight = 1430f;
+
+    public override float SetInfo(string[] body, POPUP kind) => FitText(body, kTextPreferHeight, kHeight);
+}
+
 /// <summary>Text under an illustration picked by the dialog kind, scrolling when long.</summary>
-public sealed class SpecialPopup : BasePopup
+public sealed class SpecialPopup : ScrollingTextPopup
 {
     public const float kTextPreferHeight = 286f;
     public const float kHeight = 1430f;
@@ -129,26 +132,17 @@ public sealed class SpecialPopup : BasePopup
     public const string kFTImagePath = "ORVEL/GameIcons/Fizzle_Trench_Icon";
     public const string kBDImagePath = "ORVEL/GameIcons/Builder_Dock_Icon";
 
-    public RectTransform? textGroup;
     public Image? imageSpecial;
-    private Scrollbar? _scrollbar;
-    private ScrollRect? _scrollRect;
-    private Text? _info;
     private Sprite? _image;
     private Action? _callback;
     private bool _isGameUnlock;
     private EngineTask? _wait;
 
     internal Sprite? Picture => _image;
-    internal Text? Info => _info;
-    internal ScrollRect? Scroll => _scrollRect;
 
     protected override void Awake()
     {
-        _scrollbar = GetComponentInChildren<Scrollbar>(includeInactive: true);
-        _scrollRect = GetComponentInChildren<ScrollRect>(includeInactive: true);
-        _info = GetComponentInChildren<Text>(includeInactive: true);
-        _iconType = POPUP_ICON.INFO;
+        base.Awake();
         imageSpecial?.GameObject.SetActive(false);
     }
 
@@ -253,17 +247,12 @@ public sealed class SpecialPopup : BasePopup
             pictureHeight = size.Y;
         }
         imageSpecial?.GameObject.SetActive(_image is not null);
-        return FitText(body, _info, textGroup, _scrollRect, _scrollbar, kTextPreferHeight, kHeight, preferred =>
+        return FitText(body, kTextPreferHeight, kHeight, preferred =>
         {
             // The text sits under the picture; the scrolled content holds both.
             if (textGroup is not null) textGroup.AnchoredPosition = new Vector2(textGroup.AnchoredPosition.X, -(pictureHeight + 40f));
-            if (_scrollRect?.Content is { } content) content.SetSizeWithCurrentAnchors(RectAxis.Vertical, pictureHeight + 60f + preferred);
+            if (Scroll?.Content is { } content) content.SetSizeWithCurrentAnchors(RectAxis.Vertical, pictureHeight + 60f + preferred);
         });
-    }
-
-    public override void SetTextAlignment(TextAnchor anchor)
-    {
-        if (_info is not null) _info.Alignment = anchor;
     }
 }
 
@@ -330,12 +319,32 @@ public sealed class SpecialInfoPopup : BasePopup
     }
 }
 
+/// <summary>A form body: a text above its field and one below, with the star icon.</summary>
+public abstract class TwoTextPopup : BasePopup
+{
+    public Text? infoTop, infoBottom;
+
+    /// <summary>Puts a two-line body into the texts (a body of any other length leaves them) and shows the star.</summary>
+    protected void SetTexts(string[] body)
+    {
+        _iconType = POPUP_ICON.STAR;
+        if (body.Length != 2) return;
+        if (infoTop is not null) infoTop.TextValue = body[0];
+        if (infoBottom is not null) infoBottom.TextValue = body[1];
+    }
+
+    public override void SetTextAlignment(TextAnchor anchor)
+    {
+        if (infoTop is not null) infoTop.Alignment = anchor;
+        if (infoBottom is not null) infoBottom.Alignment = anchor;
+    }
+}
+
 /// <summary>The referral welcome: two texts and a code field kept in upper case.</summary>
-public sealed class SpecialWelcomePopup : BasePopup
+public sealed class SpecialWelcomePopup : TwoTextPopup
 {
     public const float kHeight = 1080f;
 
-    public Text? infoTop, infoBottom;
     public InputField? textInput;
     private string _text = "";
 
@@ -356,30 +365,18 @@ public sealed class SpecialWelcomePopup : BasePopup
 
     public override float SetInfo(string[] body, POPUP kind)
     {
-        _iconType = POPUP_ICON.STAR;
-        if (body.Length == 2)
-        {
-            if (infoTop is not null) infoTop.TextValue = body[0];
-            if (infoBottom is not null) infoBottom.TextValue = body[1];
-        }
+        SetTexts(body);
         return kHeight;
-    }
-
-    public override void SetTextAlignment(TextAnchor anchor)
-    {
-        if (infoTop is not null) infoTop.Alignment = anchor;
-        if (infoBottom is not null) infoBottom.Alignment = anchor;
     }
 }
 
 /// <summary>The cash-out form: two texts and an e-mail field.</summary>
-public sealed class SpecialCashPopup : BasePopup
+public sealed class SpecialCashPopup : TwoTextPopup
 {
     static SpecialCashPopup() => StaticState.Register(typeof(SpecialCashPopup));
 
     public const float kHeight = 930f;
 
-    public Text? infoTop, infoBottom;
     public InputField? textInput;
 
     /// <summary>The address shown when the form opens: the cash-out address on record, else the player's.</summary>
@@ -392,18 +389,7 @@ public sealed class SpecialCashPopup : BasePopup
     public override float SetInfo(string[] body, POPUP kind)
     {
         if (textInput is not null) textInput.Text = DefaultEmail() ?? "";
-        _iconType = POPUP_ICON.STAR;
-        if (body.Length == 2)
-        {
-            if (infoTop is not null) infoTop.TextValue = body[0];
-            if (infoBottom is not null) infoBottom.TextValue = body[1];
-        }
+        SetTexts(body);
         return kHeight;
-    }
-
-    public override void SetTextAlignment(TextAnchor anchor)
-    {
-        if (infoTop is not null) infoTop.Alignment = anchor;
-        if (infoBottom is not null) infoBottom.Alignment = anchor;
     }
 }

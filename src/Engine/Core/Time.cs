@@ -67,6 +67,16 @@ public sealed class EngineTime
     public DateTime Now => TimeZoneInfo.ConvertTimeFromUtc(UtcNow, _clock.LocalTimeZone);
 
     private double _lastFrameReal;
+    private bool _ignoreStall;
+
+    /// <summary>The longest a frame counts after a stall that is not the app's (see <see cref="IgnoreStall"/>).</summary>
+    public const float StallFrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// The loop stalled for a reason outside the app (the window dragged or resized): the next frame counts
+    /// as an ordinary one, never a long one, scaled and unscaled.
+    /// </summary>
+    public void IgnoreStall() => _ignoreStall = true;
 
     /// <summary>Starts a frame: measures real time since the last one and advances the clocks.</summary>
     internal void BeginFrame()
@@ -74,6 +84,11 @@ public sealed class EngineTime
         var now = RealtimeSinceStartup;
         var unscaled = Math.Max(0.0, now - _lastFrameReal);
         _lastFrameReal = now;
+        if (_ignoreStall)
+        {
+            _ignoreStall = false;
+            unscaled = Math.Min(unscaled, StallFrameSeconds);
+        }
         UnscaledDeltaTime = (float)unscaled;
         UnscaledTime += unscaled;
         var counted = Math.Min(UnscaledDeltaTime, MaximumDeltaTime);

@@ -140,6 +140,8 @@ public sealed class RevealTests
         Assert.Equal("Marisol Quintanilla", v.NameLine);
         Assert.Equal("$25,000", v.PrizeLine);
         Assert.Equal(witnessed + 1, Store.GetInt(OrvelVortex.DrawsWitnessedKey));
+        // The winner music starts 2.75 s before the 7.5 s sequence sound ends.
+        Assert.Equal(7.5f - BigOrvelVortex.FADE_TIME, v.SoundTime, 2);
 
         f.Run(4f, 1 / 30f);
         // About halfway through the drain (1,200 × (1 − 3/6)), as the frames fall.
@@ -147,6 +149,7 @@ public sealed class RevealTests
         Assert.True(f.Host.RunUntil(() => TicketState(v) == "FinishedWinner", 600));
         Assert.Equal("0", f.Bar.ticketSize.TextValue);
         Assert.True(v.ReadyForPrizeSet);
+        Assert.True(AudioManager.IsPlaying(BigOrvelVortex.WinnerMusic, SoundType.MUSIC));
         Assert.Equal("", f.Bar.drawText!.TextValue);
 
         Tap(f);

@@ -235,4 +235,20 @@ public sealed class StripTimelineTests
         f.Bar.AddVisualTicketDisplayNoParticle(100, false);
         Assert.Equal(1500, f.Bar.ShownTickets);
     }
+
+    [Fact]
+    public void A_connection_that_comes_back_refreshes_the_countdown_and_the_average()
+    {
+        using var f = new StripFixture();
+        f.Draw(7200);
+        f.Strip.UpdateConnection(true);
+        f.Asked.Clear();
+        f.Strip.UpdateConnection(true);
+        Assert.Empty(f.Asked);
+        f.Strip.UpdateConnection(false);
+        Assert.True(f.Strip.offlineButton!.ActiveSelf);
+        f.Strip.UpdateConnection(true);
+        Assert.False(f.Strip.offlineButton.ActiveSelf);
+        Assert.Equal([REST.GET_CURRENT_COUNTDOWN, REST.GET_AVERAGE_TICKET], f.Asked);
+    }
 }
