@@ -20,6 +20,8 @@ internal static class Screens
         ["reveal"] = () => LobbySamples.Reveal(),
         ["reveal-charity"] = () => LobbySamples.Reveal("charity"),
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
+        ["games"] = () => HubSamples.GameSelection(),
+        ["first-time"] = () => HubSamples.FirstTime(),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.

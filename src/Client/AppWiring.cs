@@ -34,7 +34,6 @@ public static class AppWiring
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
         ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
-        ("FlowSeams.PlayTouchEffectAtPosition", "the foreground layer's touch effect"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
     ];
 
@@ -187,6 +186,10 @@ public static class AppWiring
         FlowSeams.ShowingInGameAd = static () => Running && (OrvelGameConnector.Existing?.MiniGameManager?.ShowingInGameAd ?? false);
         FlowSeams.BlurGame = static time => GameParent()?.Blur(time);
         FlowSeams.UnBlurGame = static time => GameParent()?.UnBlur(time);
+        FlowSeams.PlayTouchEffectAtPosition = static p =>
+        {
+            if (Running) ForegroundManager.Instance.PlayTouchEffectAtPosition(p);
+        };
 
         // The integrity checks' booster test is the economy's one guard on the engine's clock.
         EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running

@@ -26,6 +26,7 @@ public static class ShellTemplates
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
         AccountTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
+        LobbyTemplates.EnsureRegistered();
     }
 
     /// <summary>A canvas with the reference scaler and a device panel, for the named canvases of a scene.</summary>

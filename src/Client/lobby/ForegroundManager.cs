@@ -92,6 +92,7 @@ public sealed partial class ForegroundManager : Component
         _particleCameraCanvas ??= GetComponentInChildren<ParticleCameraCanvas>(includeInactive: true);
         if (_unsafeAreaPanel is not null && ResolutionManager.AppNeedsVerticalBars())
             _unsafeAreaPanel.GameObject.SetActive(true);
+        BuildParticleCamera();
     }
 
     // ----- dialogs -----

@@ -85,6 +85,7 @@ public sealed class DrawLoopbackTests
         Assert.True(l.Pump(() => facade.registered), "the registration was not accepted");
         facade.AddCredit("3052", "eid_3052_v1_1", 4, 0);
         Assert.True(l.Pump(() => l.Server.Ledger.Balance(NetworkID.UserID)!.Tickets > 0), "no tickets were booked");
+        Store.SetInt(FTTutorialPanel.ShowedTutorialsKey, 1);       // the intro tutorial was seen on an earlier visit
         facade.GetUserStart();
         Assert.True(l.Pump(() => Constants.IS_POT_LOADED && PlayerProfile.Name == "Marisol Quintanilla"), "no user start data");
         f.Open();

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Engine;
+using Engine.Effects;
+using Engine.Rendering;
+using Engine.UI;
+using static ORVEL.UiBuild;
+
+namespace ORVEL;
+
+/// <summary>
+/// The lobby hub's object templates: the game-selection and first-time panels with the game carousel, the
+/// particle camera with its rings, tickets and highlights, the robot bubble and the intro tutorial popup.
+/// Panels are drawn in the 1080 x 1920 design space of the account panels.
+/// </summary>
+public static class LobbyTemplates
+{
+    static LobbyTemplates() => StaticState.Register(typeof(LobbyTemplates));
+
+    public const string GameSelectionPanel = "GameSelection_MiniGame";
+    public const string FirstTutorialPanel = "FTTutorialPanel_MiniGame";
+
+    /// <summary>The games on the carousel, with the player level that unlocks each.</summary>
+    public static readonly (GameId Game, string Title, long UnlockLevel, Color Colour)[] CarouselGames =
+    [
+        (GameId.MiniGame, "Tumblor", 1, new Color(0.98f, 0.62f, 0.18f)),
+        (GameId.MoreGames, "More games", 1, new Color(0.36f, 0.52f, 0.95f)),
+    ];
+
+    private static int _registered;
+
+    private const float WheelRadius = 1200f;
+    private const float IconSpacing = 32f;
+
+    private static readonly Color Gold = new(0.98f, 0.78f, 0.25f);
+    private static readonly Color Deep = new(0.07f, 0.10f, 0.24f);
+
+    public static void EnsureRegistered()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + GameSelectionPanel, BuildGameSelection);
+        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + FirstTutorialPanel, BuildFirstTutorial);
+        Resources.RegisterTemplate(ForegroundManager.ParticleCameraTemplate, BuildParticleCamera);
+        Resources.RegisterTemplate(ForegroundManager.FirstTutorialTemplate, BuildRobotBubble);
+        Resources.RegisterTemplate("ORVEL/UI/PopupTutorial", BuildIntroTutorial);
+    }
+
+    // ----- panels -----
+
+    private static (RectTransform root, RectTransform design, T panel) NewPanel<T>(Transform? parent, string name) where T : Panel, new()
+    {
+        var go = GameObject.CreateUI(name, parent);
+        go.SetActive(false);
+        var root = go.RectTransform!;
+        root.Stretch();
+        go.AddComponent<CanvasGroup>();
+        Fill(Stretch("Backdrop", root), Color.White, SpriteFactory.VerticalGradient(new Color(0.16f, 0.22f, 0.48f), Deep), raycast: true);
+        var design = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
+        design.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        return (root, design, go.AddComponent<T>());
+    }
+
+    private static GameObject BuildGameSelection(Transform? parent)
+    {
+        var (root, d, panel) = NewPanel<GameSelection>(parent, "GameSelection");
+        panel.GameIcons = Carousel(d, -60);
+        var bar = Rect("Buttons", d, new Vector2(1000, 230), new Vector2(0, -760));
+        Fill(bar, new Color(1, 1, 1, 0.08f), SpriteFactory.RoundedRect(48));
+        panel.bankButton = RoundButton(bar, "BankButton", "Bank", new Vector2(-375, 0), Accent, glyph: "$");
+        panel.walletButton = RoundButton(bar, "WalletButton", "Wallet", new Vector2(-125, 0), new Color(0.18f, 0.66f, 0.42f), glyph: "W");
+        panel.orvelButton = RoundButton(bar, "OrvelButton", "Winners", new Vector2(125, 0), Gold, icon: IconShape.Star);
+        panel.freeButton = RoundButton(bar, "FreeButton", "Free", new Vector2(375, 0), new Color(0.85f, 0.35f, 0.55f), icon: IconShape.Plus);
+        panel.settingsButton = RoundButton(d, "SettingButton", "", new Vector2(440, 600), new Color(1, 1, 1, 0.18f), 110);
+        Label(Stretch("Gear", panel.settingsButton.RectTransform!), "...", 56, Paper, bold: true);
+        panel.charityButton = RoundButton(d, "CharityButton", "Charity", new Vector2(-440, 600), new Color(0.55f, 0.40f, 0.85f), 110, glyph: "C");
+        var mark = Rect("Exclamation", panel.charityButton.RectTransform!, new Vector2(44, 44), new Vector2(40, 40));
+        panel.exclamation = Fill(mark, new Color(0.95f, 0.25f, 0.25f), SpriteFactory.Circle(32));
+        Label(Stretch("Mark", mark), "!", 34, Color.White, bold: true);
+        Label(Rect("Hint", d, new Vector2(900, 80), new Vector2(0, -560)), "Swipe to spin, tap a game to play", 40, new Color(0.75f, 0.82f, 0.98f));
+        return root.GameObject;
+    }
+
+    private static GameObject BuildFirstTutorial(Transform? parent)
+    {
+        var (root, d, panel) = NewPanel<FTTutorialPanel>(parent, "FTTutorialPanel");
+        Label(Rect("Welcome", d, new Vector2(960, 120), new Vector2(0, 760)), "Welcome!", 84, Paper, bold: true);
+        Label(Rect("Info", d, new Vector2(900, 100), new Vector2(0, 660)), "Play a game to earn your first tickets", 44, new Color(0.75f, 0.82f, 0.98f));
+        panel.GameIcons = Carousel(d, 40);
+        var (play, _) = Button("PlayButton", d, new Vector2(620, 170), new Vector2(0, -640), "PLAY", 72, new Color(0.18f, 0.66f, 0.42f), radius: 40);
+        panel.playButton = play;
+        return root.GameObject;
+    }
+
+    private static Button RoundButton(RectTransform parent, string name, string text, Vector2 pos, Color colour, float size = 170,
+        string? glyph = null, IconShape? icon = null)
+    {
+        var rt = Rect(name, parent, new Vector2(size, size), pos);
+        var img = Fill(rt, colour, SpriteFactory.Circle(64), raycast: true);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        if (glyph is not null) Label(Stretch("Glyph", rt), glyph, (int)(size * 0.5f), Color.White, bold: true);
+        if (icon is { } shape) Fill(Rect("Icon", rt, new Vector2(size * 0.5f, size * 0.5f), Vector2.Zero), Color.White, SpriteFactory.Icon(shape, 32));
+        if (text.Length > 0) Label(Rect("Label", rt, new Vector2(240, 60), new Vector2(0, -size / 2 - 36)), text, 36, Paper, bold: true);
+        return button;
+    }
+
+    /// <summary>The carousel: a faint wheel behind the icons, the swipe area and one icon per game.</summary>
+    private static SpriteFade Carousel(RectTransform d, float y)
+    {
+        var holder = Rect("GameIcons", d, new Vector2(AccountTemplates.DesignWidth, 900), new Vector2(0, y));
+        var fade = holder.GameObject.AddComponent<SpriteFade>();
+        var swipe = Stretch("SwipeArea", holder);
+        Fill(swipe, new Color(1, 1, 1, 0), raycast: false);
+        var wheel = Rect("Carousel", holder, new Vector2(10, 10), new Vector2(0, -WheelRadius + 100));
+        var ring = Rect("Wheel", wheel, new Vector2(2 * WheelRadius, 2 * WheelRadius), Vector2.Zero);
+        Fill(ring, new Color(1, 1, 1, 0.10f), SpriteFactory.Ring(256, 2));
+        var glow = Rect("Glow", holder, new Vector2(560, 560), new Vector2(0, 100));
+        Fill(glow, new Color(1, 1, 1, 0.06f), SpriteFactory.Circle(128));
+        var rotation = wheel.GameObject.AddComponent<IconRotation>();
+        rotation.SwipeArea = swipe;
+        // Neighbours stand 32 degrees apart, so the ends of the arc (where an icon re-enters at the other
+        // side) lie just beyond the screen's edges even with two icons; the first game starts near the middle
+        // with its neighbour peeking in at the side.
+        var span = Math.Max(2, CarouselGames.Length) * IconSpacing;
+        rotation.StartDegree = 90 - span / 2;
+        rotation.EndDegree = 90 + span / 2;
+        rotation.Radius = WheelRadius;
+        rotation.StartIndexPercent = 84f / rotation.StartDegree;
+        foreach (var (game, title, level, colour) in CarouselGames) Icon(wheel, game, title, level, colour);
+        return fade;
+    }
+
+    private static void Icon(RectTransform wheel, GameId game, string title, long level, Color colour)
+    {
+        var rt = Rect("Icon" + game, wheel, new Vector2(300, 360), Vector2.Zero);
+        var icon = rt.GameObject.AddComponent<GameIconButton>();
+        icon.GameName = game;
+        icon.UnlockLevel = level;
+        var pic = Rect("Sprite", rt, new Vector2(260, 260), new Vector2(0, 40));
+        Fill(pic, new Color(0, 0, 0, 0.25f), SpriteFactory.RoundedRect(48));
+        var face = Stretch("Face", pic, 6, 6, 6, 6);
+        Fill(face, Color.White, SpriteFactory.VerticalGradient(colour, new Color(colour.R * 0.6f, colour.G * 0.6f, colour.B * 0.6f)));
+        Label(Stretch("Letter", face), game == GameId.MoreGames ? "+" : title[..1], 150, Color.White, bold: true);
+        icon.HitArea = pic;
+        var fillRt = Stretch("Fill", pic, 6, 6, 6, 6);
+        var fill = Fill(fillRt, new Color(0.05f, 0.07f, 0.16f, 0.7f), SpriteFactory.RoundedRect(42));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillAmount = 1;
+        icon.Fill = fill;
+        var lockRt = Rect("Lock", pic, new Vector2(120, 120), new Vector2(0, 10));
+        Fill(lockRt, new Color(0, 0, 0, 0.55f), SpriteFactory.Circle(64));
+        icon.LevelText = Label(Stretch("Level", lockRt), "", 40, Paper, bold: true);
+        icon.LockSprite = lockRt.GameObject;
+        Label(Rect("Title", rt, new Vector2(320, 60), new Vector2(0, -125)), title, 40, Paper, bold: true);
+        var starsRt = Rect("Stars", rt, new Vector2(260, 44), new Vector2(0, -170));
+        var bar = starsRt.GameObject.AddComponent<StarBar>();
+        var stars = new Image[StarBar.MaxStars];
+        for (var i = 0; i < stars.Length; i++)
+            stars[i] = Fill(Rect("Star" + i, starsRt, new Vector2(40, 40), new Vector2(-100 + i * 50, 0)), new Color(1, 1, 1, 0.28f), SpriteFactory.Icon(IconShape.Star, 24));
+        bar.stars = stars;
+        icon.Star = bar;
+        if (game == GameId.MoreGames) starsRt.GameObject.SetActive(false);
+    }
+
+    // ----- particle camera -----
+
+    private static GameObject BuildParticleCamera(Transform? parent)
+    {
+        var go = new GameObject("ParticleCamera", parent);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 10f;
+        cam.ClearFlags = CameraClearFlags.Nothing;
+        cam.CullingMask = 1 << ForegroundManager.ParticleLayer;
+        cam.Depth = 20_002f;                 // in front of every canvas
+        return go;
+    }
+
+    private static GameObject Sprite(Transform parent, string name, Sprite sprite, Color colour, float size)
+    {
+        var go = new GameObject(name, parent) { Layer = ForegroundManager.ParticleLayer };
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = colour;
+        r.SortingOrder = 100;
+        var s = size / MathF.Max(r.Size.X, 1e-4f);
+        go.Transform.LocalScale = new Vector3(s, s, 1);
+        return go;
+    }
+
+    internal static TouchRing TouchRing(Transform camera)
+    {
+        var go = Sprite(camera, "Touch", SpriteFactory.Ring(64, 5), new Color(1, 1, 1, 0.85f), 1.2f);
+        go.Transform.LocalPosition = new Vector3(0, 0, 50);
+        var ring = go.AddComponent<TouchRing>();
+        go.SetActive(false);
+        return ring;
+    }
+
+    internal static FlyingTicket FlyingTicket(Transform camera)
+    {
+        var go = Sprite(camera, "FlyingTicket", SpriteFactory.RoundedRect(6), Gold, 0.9f);
+        go.Transform.LocalPosition = new Vector3(0, 0, 50);
+        var ticket = go.AddComponent<FlyingTicket>();
+        var sprite = go.GetComponent<SpriteRenderer>()!.Sprite;
+        ticket.blackTicket = sprite;
+        ticket.whiteTicket = sprite;
+        return ticket;
+    }
+
+    internal static GameObject Highlight(Transform camera, string name, bool circle)
+    {
+        var go = Sprite(camera, name, circle ? SpriteFactory.Ring(96, 6) : SpriteFactory.RoundedRect(16, 4), new Color(1f, 0.9f, 0.4f, 0.9f), circle ? 2.2f : 3.4f);
+        go.Transform.LocalPosition = new Vector3(0, 0, 50);
+        go.AddComponent<TouchRing>();
+        return go;
+    }
+
+    // ----- popups -----
+
+    private static GameObject BuildRobotBubble(Transform? parent)
+    {
+        var go = GameObject.CreateUI("PopupFirstTutorial", parent);
+        go.SetActive(false);
+        var root = go.RectTransform!;
+        root.Stretch();
+        var dim = Stretch("Dim", root);
+        Fill(dim, new Color(0, 0, 0, 0.35f), raycast: true);
+        var popup = go.AddComponent<PopupFirstTutorial>();
+        var button = dim.GameObject.AddComponent<Button>();
+        button.Transition = SelectionTransition.None;
+        popup.closeButton = button;
+        var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
+        d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        var bubble = Rect("Background", d, new Vector2(860, 300), new Vector2(60, -520));
+        Fill(bubble, Paper, SpriteFactory.RoundedRect(48));
+        popup.background = bubble;
+        popup.text = Label(Stretch("Text", bubble, 40, 60, 40, 30), "", 44, Ink);
+        popup.text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var hint = Rect("TapHint", bubble, new Vector2(200, 50), new Vector2(416, -125));
+        popup.buttonImage = hint;
+        Label(Stretch("Label", hint), "tap", 34, Quiet, bold: true);
+        var robot = Rect("Robot", d, new Vector2(180, 180), new Vector2(-410, -760));
+        Fill(robot, Accent, SpriteFactory.Circle(64));
+        Label(Stretch("Face", robot), "o_o", 56, Paper, bold: true);
+        popup.robot = robot;
+        go.SetActive(true);
+        return go;
+    }
+
+    private static GameObject BuildIntroTutorial(Transform? parent)
+    {
+        var go = GameObject.CreateUI("PopupTutorial", parent);
+        go.SetActive(false);
+        var root = go.RectTransform!;
+        root.Stretch();
+        Fill(Stretch("Dim", root), new Color(0, 0, 0, 0.6f), raycast: true);
+        var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
+        d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        var card = Rect("Card", d, new Vector2(900, 900), new Vector2(0, 40));
+        Fill(card, Paper, SpriteFactory.RoundedRect(48), raycast: true);
+        Label(Rect("Title", card, new Vector2(820, 110), new Vector2(0, 340)), "How it works", 64, Ink, bold: true);
+        var prize = Label(Rect("Prize", card, new Vector2(820, 110), new Vector2(0, 190)), "Win up to $#", 58, AccentDark, bold: true);
+        var body = Label(Rect("Body", card, new Vector2(780, 260), new Vector2(0, -10)), "", 46, Ink);
+        body.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var (next, label) = Button("NextButton", card, new Vector2(560, 150), new Vector2(0, -300), "Next", 56, Accent, radius: 40);
+        var popup = go.AddComponent<PopupTutorial>();
+        popup.prizeText = prize;
+        popup.bodyText = body;
+        popup.nextButton = next;
+        popup.nextLabel = label;
+        go.SetActive(true);
+        return go;
+    }
+}

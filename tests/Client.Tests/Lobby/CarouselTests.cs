@@ -1,0 +1,195 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using ORVEL;
+
+namespace Client.Tests.Lobby;
+
+/// <summary>The carousel's arithmetic: scale by screen position, wrap, drag rates, drift and friction.</summary>
+public sealed class CarouselMathTests
+{
+    [Theory]
+    [InlineData(0.5f, 0.5f, 1.45f)]
+    [InlineData(0.425f, 0.425f, 1.45f)]
+    [InlineData(0.575f, 0.575f, 1.45f)]
+    [InlineData(1.43f, 0.5f, 0.75f)]
+    [InlineData(0.5f, -0.43f, 0.75f)]
+    [InlineData(0.8f, 0.8f, 0.75f + 0.7f * (0.2f / 0.425f) * (0.2f / 0.425f))]
+    public void Icons_grow_towards_the_middle_band_and_are_smallest_off_screen(float x, float y, float expected) =>
+        Assert.Equal(expected, CarouselMath.ScaleFromViewport(1.45f, 0.75f, new Vector2(x, y)), 4);
+
+    [Fact]
+    public void An_icon_averaging_0_2_takes_the_square_ramp() =>
+        Assert.Equal(0.75f + 0.7f * MathF.Pow(0.2f / 0.425f, 2), CarouselMath.ScaleFromViewport(1.45f, 0.75f, new Vector2(0.1f, 0.3f)), 4);
+
+    [Theory]
+    [InlineData(185f, 5f)]
+    [InlineData(-5f, 175f)]
+    [InlineData(90f, 90f)]
+    [InlineData(365f, 5f)]
+    public void An_angle_leaving_one_end_of_the_arc_re_enters_at_the_other(float a, float expected) =>
+        Assert.Equal(expected, CarouselMath.Wrap(a, 0, 180), 3);
+
+    [Fact]
+    public void A_steady_upward_drag_approaches_minus_30_degrees_per_second()
+    {
+        var click = new Vector2(0.5f, 0.3f);
+        var start = click;
+        var rates = new List<float>();
+        for (var i = 0; i < 12; i++)
+        {
+            start = (start + click) / 2;
+            click += new Vector2(0, 0.01f);
+            rates.Add(CarouselMath.DragRate(start, click));
+        }
+        Assert.Equal(-15f, rates[0], 3);
+        Assert.Equal(-22.5f, rates[1], 3);
+        Assert.Equal(-26.25f, rates[2], 3);
+        Assert.InRange(rates[^1], -30f, -29.9f);
+    }
+
+    [Fact]
+    public void A_sideways_drag_spins_by_the_horizontal_movement() =>
+        Assert.Equal(1500f * 0.02f, CarouselMath.DragRate(new Vector2(0.52f, 0.5f), new Vector2(0.5f, 0.505f)), 3);
+
+    [Theory]
+    [InlineData(0.9f, null)]
+    [InlineData(1.5f, 7.5f)]
+    [InlineData(1.99f, 9.95f)]
+    [InlineData(2.5f, 7f)]
+    public void After_a_second_of_rest_the_carousel_drifts(float idle, float? rate) => Assert.Equal(rate, CarouselMath.Drift(idle));
+
+    [Fact]
+    public void Friction_is_0_975_a_sixtieth_and_does_not_follow_the_frame_rate()
+    {
+        Assert.Equal(97.5f, CarouselMath.ApplyFriction(100, 1f / 60f), 3);
+        var at60 = CarouselMath.ApplyFriction(CarouselMath.ApplyFriction(100, 1f / 60f), 1f / 60f);
+        Assert.Equal(at60, CarouselMath.ApplyFriction(100, 1f / 30f), 2);
+    }
+}
+
+/// <summary>The carousel on the game-selection and first-time panels: locks, the unlock fill, taps and spins.</summary>
+[Collection("AppState")]
+public sealed class CarouselTests
+{
+    [Fact]
+    public void A_locked_icon_ignores_taps_until_the_level_is_reached_then_fills_for_40_frames_and_stores_the_unlock()
+    {
+        using var f = new HubFixture(level: 4);
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var icon = f.Icon<GameSelection>(GameId.MiniGame);
+        icon.UnlockLevel = 5;
+        icon.UpdateChallenge();
+        f.Host.Step(3);
+        Assert.True(icon.IsLocked);
+        Assert.Equal(0f, icon.LoadingProgress);
+        Assert.False(icon.ClickButton());
+        Assert.False(icon.IsLoading);
+
+        StripFixture.Player(level: 5);
+        Assert.False(icon.ClickButton());                       // the tap starts the fill, not the game
+        Assert.True(icon.IsLoading);
+        f.Host.Step(39);
+        Assert.False(icon.IsLoaded, "filled after 39 frames: " + icon.LoadingProgress);
+        f.Host.Step(1);
+        Assert.True(icon.IsLoaded);
+        Assert.Equal(1, f.Store.GetInt(GameIconButton.UnlockKeyPrefix + "MiniGame", 0));
+        Assert.NotEqual(SCENE.GAME, PlatformPanelManager.Instance.toScene);
+    }
+
+    [Fact]
+    public void An_icon_found_unlocked_shows_a_full_fill_and_a_tap_on_it_starts_the_game()
+    {
+        using var f = new HubFixture(level: 3);
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var icon = f.Icon<GameSelection>(GameId.MiniGame);
+        f.Host.Step(3);
+        Assert.False(icon.IsLocked);
+        Assert.True(icon.IsLoaded);
+        Assert.Equal(1f, icon.LoadingProgress);
+
+        f.Host.Click(HubFixture.Centre(icon.HitArea!));
+        f.Host.Step(2);
+        Assert.Equal(SCENE.GAME, PlatformPanelManager.Instance.toScene);
+    }
+
+    [Fact]
+    public void A_tap_starts_nothing_while_a_dialog_shows()
+    {
+        using var f = new HubFixture(level: 3);
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var icon = f.Icon<GameSelection>(GameId.MiniGame);
+        f.Host.Step(3);
+        f.Foreground.OpenPopup1Btn(POPUP.INFO, "body", "Info", "Ok", null, Engine.UI.TextAnchor.UpperCenter);
+        Assert.False(icon.ClickButton());
+        Assert.NotEqual(SCENE.GAME, PlatformPanelManager.Instance.toScene);
+    }
+
+    [Fact]
+    public void During_the_first_time_tutorial_the_built_in_game_stays_locked_but_the_play_button_starts_it()
+    {
+        using var f = new HubFixture(level: 9, openStrip: false);
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        var panel = f.Open<FTTutorialPanel>(PANEL.FIRST_TUTORIAL);
+        var icon = f.Icon<FTTutorialPanel>(GameId.MiniGame);
+        f.Host.Step(3);
+        Assert.True(icon.IsLocked);
+        Assert.False(icon.ClickButton());
+        Assert.True(GameIconButton.TutorialGame(GameId.WindleCopse));
+        Assert.True(GameIconButton.TutorialGame(GameId.Slot001));
+        Assert.False(GameIconButton.TutorialGame(GameId.MiniGame));
+
+        f.Host.ClickObject(panel.playButton!.GameObject);
+        f.Host.Step(2);
+        Assert.Equal(SCENE.GAME, PlatformPanelManager.Instance.toScene);
+    }
+
+    [Fact]
+    public void A_drag_on_the_carousel_spins_it_friction_stops_it_and_rest_hands_it_to_the_drift()
+    {
+        using var f = new HubFixture(level: 3);
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var carousel = f.Carousel<GameSelection>();
+        var swipe = HubFixture.Centre(carousel.SwipeArea!) + new Vector2(0, 200);   // below the icons
+        f.Host.PointerMove(swipe);
+        f.Host.PointerDown(swipe);
+        f.Host.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            swipe += new Vector2(-30, 0);
+            f.Host.PointerMove(swipe);
+            f.Host.Step();
+        }
+        var spin = carousel.Rate;
+        Assert.True(spin > 10, "a drag to the left spins the carousel (" + spin + ")");
+        var before = carousel.Buttons[0].Angle;
+        f.Host.PointerUp(swipe);
+        f.Host.Step();
+        f.Host.Step(10);
+        Assert.True(carousel.Rate < spin && carousel.Rate > 0, "the spin slows by friction");
+        Assert.NotEqual(before, carousel.Buttons[0].Angle);
+        Assert.True(f.Host.RunUntil(() => carousel.StoppedSpinning, 600), "the spin dies down");
+        f.Host.RunFor(1.5f);
+        Assert.InRange(carousel.Rate, 5f, 10f);                 // drifting during the second second of rest
+        f.Host.RunFor(1f);
+        Assert.Equal(7f, carousel.Rate);
+    }
+
+    [Fact]
+    public void The_icons_keep_their_spacing_on_the_arc_and_wrap_at_its_ends()
+    {
+        using var f = new HubFixture(level: 3);
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var c = f.Carousel<GameSelection>();
+        c.IsActive = false;
+        c.Rate = 600;                                           // far enough in a few frames to wrap
+        for (var i = 0; i < 30; i++)
+        {
+            f.Host.Step();
+            var a = c.Buttons.Select(b => b.Angle).ToArray();
+            Assert.All(a, x => Assert.InRange(x, c.StartDegree, c.EndDegree));
+            var gap = (a[1] - a[0] + (c.EndDegree - c.StartDegree)) % (c.EndDegree - c.StartDegree);
+            Assert.Equal(c.MaxDegree, gap, 2);
+        }
+    }
+}
