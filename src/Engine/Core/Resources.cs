@@ -50,12 +50,16 @@ public static class Resources
             return tex is null ? null : Sprite.Create(tex);
         });
         RegisterLoader<Font>([".ttf", ".otf"], file => Font.FromFile(file));
-        // A reset forgets what was registered and loaded; the loaders stay.
-        StaticState.Register(typeof(Resources), () =>
+        // A reset forgets what was registered in code; the loaders stay, and so do the files loaded from the
+        // built-in folder (they do not change). Files loaded from another folder go with it.
+        var builtIn = RootFolder;
+        StaticState.Register(typeof(Resources), reset: () =>
         {
-            Cache.Clear();
             Registered.Clear();
             Templates.Clear();
+        }, teardown: () =>
+        {
+            if (RootFolder != builtIn) Cache.Clear();
         });
     }
 
