@@ -18,6 +18,7 @@ internal sealed class CommandLine
         ["--screen"] = "Desktop:Screen",
         ["--replay"] = "Desktop:Replay",
         ["--record"] = "Desktop:Record",
+        ["--state"] = "Desktop:State",
         ["--lobby-report"] = "Desktop:LobbyReport",
     };
 
@@ -78,6 +79,8 @@ internal sealed class CommandLine
           --replay FILE          play a recorded input file (pointer and key events per frame at
                                  its fixed frame time) instead of the mouse and keyboard
           --record FILE          write this run's input, frame by frame, to FILE on exit
+          --state FILE           write what the interface shows to FILE (JSON) after every frame and
+                                 take "screenshot FILE" and "quit" from standard input
           --verbose              log everything, not only warnings and errors
         Settings come from appsettings.json, orvel.development.json, ORVEL_ environment
         variables (ORVEL_Window__Width=600) and the command line, later ones winning.
