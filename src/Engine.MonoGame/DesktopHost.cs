@@ -99,7 +99,11 @@ public sealed class DesktopHost : Game
     {
         WaitForFrameSlot();
         UpdateWindowState();
-        if (_options.LiveInput && _watch is null) PollMouse();
+        if (_options.LiveInput)
+        {
+            if (_watch is null) PollMouse();
+            else _pointer.Flush();
+        }
         BeforeFrame?.Invoke();
         Host.RunFrame();
         AfterFrame?.Invoke();
@@ -306,6 +310,7 @@ public sealed class DesktopHost : Game
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
         if (!_options.LiveInput) return;
+        _pointer.KeyHandedOn();
         _modifiers.KeyDown(e.Key);
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && (_modifiers.Current & KeyModifiers.Alt) != 0)) ToggleFullScreen();
         var key = KeyMap.Map(e.Key);
@@ -315,6 +320,7 @@ public sealed class DesktopHost : Game
     private void OnKeyUp(object? sender, InputKeyEventArgs e)
     {
         if (!_options.LiveInput) return;
+        _pointer.KeyHandedOn();
         _modifiers.KeyUp(e.Key);
         var key = KeyMap.Map(e.Key);
         if (key != Key.None) Host.Input.Post(new InputEvent(InputEventKind.KeyUp, Key: key, Modifiers: _modifiers.Current));
@@ -329,6 +335,7 @@ public sealed class DesktopHost : Game
 
     private void OnFocus(bool focused)
     {
+        _pointer.Flush(frameStart: false);
         if (!focused)
         {
             _modifiers.Reset();
