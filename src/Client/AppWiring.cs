@@ -27,14 +27,11 @@ public static class AppWiring
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
-        ("CreditHooks.ShowTickets", "the in-game HUD's ticket display"),
-        ("StripSeams.UpdateGameover", "the game-over screen"),
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
-        ("StripSeams.ToggleHudBoosterParticle, HudActive", "the in-game HUD"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
-        ("MiniGameSeams.RemoveBoosterParticle", "the in-game HUD"),
-        ("MiniGameSeams.UpdateGameOverHeader", "the end-game popup and session widgets"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
+        ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
+        ("GameTitle.BlurAvailable", "the multi-game flow manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -53,6 +50,55 @@ public static class AppWiring
         ConnectMiniGame();
         ConnectFlow();
         ConnectStrip();
+        ConnectSession();
+    }
+
+    /// <summary>The session screens: the HUD counts the tickets the credit queue shows, the strip tells the
+    /// game-over panel when it has refreshed, the host reaches the HUD's glow and the title's header.</summary>
+    private static void ConnectSession()
+    {
+        CreditHooks.ShowTickets = static (amount, positions, ignoreBoosters) =>
+        {
+            if (Running) ForegroundManager.Instance.ingameUI?.AddVisualTicketDisplay(amount, positions, ignoreBoosters);
+        };
+        StripSeams.UpdateGameover = static succeeded =>
+        {
+            if (Running && PanelManager.Instance.currentPanel is Gameover gameover) gameover.UpdateGameover(succeeded);
+        };
+        StripSeams.HudActive = static () => Running && ForegroundManager.Instance.ingameUI is { } hud && hud.GameObject.ActiveInHierarchy;
+        StripSeams.ToggleHudBoosterParticle = static on =>
+        {
+            if (Running) ForegroundManager.Instance.ingameUI?.ToggleBoosterParticle(on);
+        };
+        ORVEL.MiniGame.MiniGameSeams.RemoveBoosterParticle = static () =>
+        {
+            if (!Running) return;
+            var hud = ForegroundManager.Instance.ingameUI;
+            hud?.ToggleBoosterParticle(false);
+            hud?.RemoveBooseterParticle();
+        };
+        SessionSeams.PlayFlyTicketToStripBar = static (starts, landed) =>
+        {
+            if (Running) ForegroundManager.Instance.PlayFlyTicketToStripBar([.. starts], landed);
+            else landed?.Invoke();
+        };
+        SessionSeams.PlayFlyTicketToHud = static (starts, landed) =>
+        {
+            if (Running) ForegroundManager.Instance.PlayFlyTicket([.. starts], landed);
+            else landed?.Invoke();
+        };
+        SessionSeams.OpenFirstTutorial = static (mask, robot, done) =>
+        {
+            if (Running) ForegroundManager.Instance.OpenFirstTutorial(mask, robot, done, System.Numerics.Vector3.Zero);
+            else done();
+        };
+        SessionSeams.CheckUnlockedGame = static done =>
+        {
+            if (Running) ForegroundManager.Instance.CheckUnlockedGame(done);
+            else done?.Invoke();
+        };
+        ORVEL.MiniGame.MiniGameSeams.UpdateGameOverHeader = static (title, complete, percent) =>
+            title.GetComponentInChildren<GameOverHeader>(includeInactive: true)?.UpdateHeader(complete, percent);
     }
 
     private static void ConnectStrip()

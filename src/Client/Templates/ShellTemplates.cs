@@ -26,6 +26,7 @@ public static class ShellTemplates
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
         AccountTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
+        SessionTemplates.EnsureRegistered();
         LobbyTemplates.EnsureRegistered();
     }
 
@@ -65,6 +66,7 @@ public static class ShellTemplates
         ad.GameObject.AddComponent<OrvelAdForeground>();
         ad.GameObject.SetActive(false);
 
+        SessionTemplates.BuildHud(c);
         StripTemplate.Build(c).GameObject.SetActive(false);
         BuildPopup(c).SetActive(false);
         BuildLoading(c).SetActive(false);

@@ -98,9 +98,8 @@ public sealed partial class PlatformPanelManager : Component
 
     public SCENE currentScene => _currentscene;
     public SCENE toScene => _toScene;
-    public GameInfo? gameInfo => _currentGameInfo;
     /// <summary>The game being played.</summary>
-    public GameInfo? _currentGameInfoValue => _currentGameInfo;
+    public GameInfo? gameInfo => _currentGameInfo;
     /// <summary>The attached scene behaviour (none while a switch is under way).</summary>
     public Scene? scene => _scene;
     /// <summary>The game-scene behaviour, kept between the lobby and the game.</summary>

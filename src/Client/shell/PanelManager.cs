@@ -22,6 +22,7 @@ public sealed partial class PanelManager : Component
         "GameSelection_MiniGame", "GuestLogin_MiniGame", "LoginChoice_MiniGame", "MiniGameForegroundPanel",
         "OrvelVortex_MiniGame",
         "ForgotPassword_MiniGame", "RegisterChoice_MiniGame", "GuestEmailRegister_MiniGame", "Settings_MiniGame", "Language_MiniGame",
+        "Gameover_MiniGame", "Pause_MiniGame",
     ];
 
     private GameObject? _previouslySelected;

@@ -87,6 +87,8 @@ public sealed class SessionTests
         for (var i = 0; i < 5; i++) f.Host.Step();
         Assert.Equal(PANEL.NONE, f.Panels.type);
 
+        // A hidden platform keeps the HUD switched off; the HUD part of the test runs with it shown.
+        MiniGameProperties.Instance.HidePlatformVisually = false;
         var hud = new GameObject("HUD").AddComponent<InGameUI>();
         typeof(ForegroundManager).GetField("_ingameUI", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(f.Wiring.Foreground, hud);
         f.Flow.GameIsTheFocus = true;

@@ -31,11 +31,10 @@ public sealed class GameLoopbackTests
         game.GameOverDelay = 0.1f;
         game.Finish(30);
         Assert.True(f.Pump(() => PanelManager.Instance.type == PANEL.GAMEOVER && !PanelManager.Instance.OpeningNewPanel, 1800), "the game-over step opens");
-        Assert.Equal(30, HostFixture.QueuedScoreUnits());
 
-        f.Queue.SubmitQueue();
-        f.Settle();
-        Assert.Equal(before + 30, f.ServerTickets());
+        // The game-over panel submits the play's queue itself, once.
+        Assert.True(f.Pump(() => f.ServerTickets() == before + 30 && f.Queue.RequestsInFlight == 0, 1800), "the score tickets reach the server");
+        Assert.Equal(0, HostFixture.QueuedScoreUnits());
 
         game.ForceGameSelectionScene();
         Assert.True(f.Pump(() => flow.currentScene == SCENE.MAIN && PanelManager.Instance.type == PANEL.GAME_SELECTION

@@ -139,11 +139,12 @@ internal sealed class HostFixture : IDisposable
         var (_, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         foreach (var type in Panels)
         {
-            var rt = UiBuild.Stretch(type.ToString(), device.Transform);
+            // Named as the built-in panels are, so the panel manager does not add the real ones beside them.
+            var rt = UiBuild.Stretch(type == PANEL.PAUSE ? SessionTemplates.PausePanel : type.ToString(), device.Transform);
             rt.GameObject.SetActive(false);
             rt.GameObject.AddComponent<QuickPanel>().Kind = type;
         }
-        var over = UiBuild.Stretch("Gameover", device.Transform);
+        var over = UiBuild.Stretch(SessionTemplates.GameoverPanel, device.Transform);
         over.GameObject.SetActive(false);
         over.GameObject.AddComponent<QuickGameover>();
         _ = PanelManager.Instance;
