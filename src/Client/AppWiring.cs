@@ -30,6 +30,7 @@ public static class AppWiring
         ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
+        ("BankSeams.BankTicketsNeedUpdate, ClearBankTicketsNeedUpdate", "the shared account file"),
         ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
     ];

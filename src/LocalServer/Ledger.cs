@@ -28,6 +28,10 @@ public sealed class Ledger
         r => new LedgerEntry(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4), r.GetInt64(5), r.GetInt32(6)),
         ("$u", userId));
 
+    /// <summary>Sets a player's current and bank tickets, as an operator's correction would.</summary>
+    public void SetTickets(string userId, long tickets, long bank) =>
+        _service.Db.Exec("UPDATE users SET tickets=$t, bank=$b WHERE user_id=$u", ("$t", tickets), ("$b", bank), ("$u", userId));
+
     /// <summary>The code shown on the last account-deletion picture issued for a user.</summary>
     public string? DeletionCode(string userId) => _service.CaptchaOf(userId);
 

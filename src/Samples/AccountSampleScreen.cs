@@ -22,6 +22,7 @@ public static class AccountSampleScreen
         ["social-consent"] = PANEL.LOGIN_CHOICE,
         ["settings"] = PANEL.SETTINGS,
         ["language"] = PANEL.LANGUAGE,
+        ["bank"] = PANEL.BANK,
     };
 
     /// <summary>The panel of a screen name; "agreement-picker" also opens the day picker once the panel is up.</summary>
@@ -45,6 +46,11 @@ public static class AccountSampleScreen
         EventSystem.EnsureExists();
         _ = ResolutionManager.Instance;
         _ = ForegroundManager.Instance;
+        if (panel == PANEL.BANK)
+        {
+            PlayerProfile.DrawPoints = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 12345);
+            PlayerProfile.BankTickets = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 123456);
+        }
         var (canvas, _) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         PanelManager.Instance.OpenPanel(panel);
         return canvas.GameObject;

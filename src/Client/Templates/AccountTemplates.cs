@@ -219,7 +219,7 @@ public static class AccountTemplates
 
     // ----- pieces -----
 
-    private static (RectTransform root, RectTransform design, T panel) NewPanel<T>(Transform? parent, string name) where T : Panel, new()
+    internal static (RectTransform root, RectTransform design, T panel) NewPanel<T>(Transform? parent, string name) where T : Panel, new()
     {
         var go = GameObject.CreateUI(name, parent);
         go.SetActive(false);
@@ -233,7 +233,7 @@ public static class AccountTemplates
         return (root, design, panel);
     }
 
-    private static GameObject Done(RectTransform root) => root.GameObject;
+    internal static GameObject Done(RectTransform root) => root.GameObject;
 
     /// <summary>The brand block at the top: the logo, the brand text and the game's logo, and the title "Gransol".</summary>
     private static void Brand(RectTransform d, bool withTitle = true)
@@ -250,17 +250,17 @@ public static class AccountTemplates
         Label(Rect("Gransol", d, new Vector2(900, 90), new Vector2(0, 610)), "Games & Prizes", 54, new Color(0.75f, 0.82f, 0.98f));
     }
 
-    private static RectTransform Card(RectTransform d, float height, float y)
+    internal static RectTransform Card(RectTransform d, float height, float y)
     {
         var card = Rect("Card", d, new Vector2(940, height), new Vector2(0, y));
         Fill(card, Paper, SpriteFactory.RoundedRect(40), raycast: true);
         return card;
     }
 
-    private static void Heading(RectTransform card, string key, float y) =>
+    internal static void Heading(RectTransform card, string key, float y) =>
         Localized(Rect("Heading", card, new Vector2(860, 100), new Vector2(0, y)), key, 60, Ink, bold: true);
 
-    private static Text Localized(RectTransform rt, string key, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static Text Localized(RectTransform rt, string key, int size, Color color, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var text = Label(rt, "", size, color, align, bold);
         rt.GameObject.AddComponent<UITextTarget>();
@@ -302,7 +302,7 @@ public static class AccountTemplates
     }
 
     /// <summary>The back arrow at the left of a card's heading (for the panels under the ticket strip).</summary>
-    private static Button CardBackButton(RectTransform card, float y)
+    internal static Button CardBackButton(RectTransform card, float y)
     {
         var rt = Rect("BackButton", card, new Vector2(110, 110), new Vector2(-385, y));
         var img = Fill(rt, new Color(0.90f, 0.92f, 0.96f), SpriteFactory.Circle(64), raycast: true);

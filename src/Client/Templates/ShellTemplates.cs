@@ -25,6 +25,7 @@ public static class ShellTemplates
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
         AccountTemplates.EnsureRegistered();
+        EconomyTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
         SessionTemplates.EnsureRegistered();
         LobbyTemplates.EnsureRegistered();

@@ -23,6 +23,7 @@ public sealed partial class PanelManager : Component
         "OrvelVortex_MiniGame",
         "ForgotPassword_MiniGame", "RegisterChoice_MiniGame", "GuestEmailRegister_MiniGame", "Settings_MiniGame", "Language_MiniGame",
         "Gameover_MiniGame", "Pause_MiniGame",
+        "Bank_MiniGame",
     ];
 
     private GameObject? _previouslySelected;
