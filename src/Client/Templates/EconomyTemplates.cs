@@ -35,7 +35,6 @@ public static class EconomyTemplates
     private static GameObject BuildBank(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<Bank>(parent, "Bank");
-        panel.stripPosition = Rect("StripSpot", d, new Vector2(10, 10), new Vector2(-330, 860));
         var card = AccountTemplates.Card(d, 1440, -150);
         AccountTemplates.Heading(card, "ORVEL.Bank.Title", 630);
         panel.BackButton = AccountTemplates.CardBackButton(card, 630);

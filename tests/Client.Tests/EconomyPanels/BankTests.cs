@@ -68,7 +68,7 @@ public sealed class BankTests
         if (refusal is null) Assert.Equal(currentAfter, PanelFixture.Plain(OfflineCache.Instance.Data.DrawPoints));
         var server = f.Credits.Server.Ledger.Balance(f.UserId)!;
         Assert.Equal((currentAfter, bankAfter), (server.Tickets, server.Bank));
-        Assert.True(f.Host.RunUntil(() => bank.TicketsInFlight == 0, 200));
+        Assert.True(f.Host.RunUntil(() => !bank.FlightPending, 200));
         Assert.Equal(bankAfter, bank.BankContent!.ticketAmountNum);
     }
 

@@ -32,8 +32,6 @@ public class Bank : Panel
     public Button? N10K;
     public BankProgress? BankContent;
     public AnimatedImageUI? _door;
-    /// <summary>Where the ticket strip's counter sits on this panel: flights to and from the strip start or end here.</summary>
-    public Transform? stripPosition;
 
     private Image? _n100, _n1K, _n10K;
     private bool _isWithdraw;
@@ -45,7 +43,6 @@ public class Bank : Panel
     private bool _subscribed;
     private int _transfer;
     private bool _awaitingRefresh;
-    private readonly List<GameObject> _flying = [];
 
     public bool IsWithdraw => _isWithdraw;
     public bool IsHandling => _isClicked;
@@ -86,9 +83,6 @@ public class Bank : Panel
     protected override void OnDisable()
     {
         Subscribe(false);
-        foreach (var t in _flying) Destroy(t);
-        _flying.Clear();
-        TicketsInFlight = 0;
         base.OnDisable();
         if (_door is not null)
         {
@@ -307,18 +301,19 @@ public class Bank : Panel
         var amount = _amount;
         sync.SendEventQueue(() => { if (Settle()) NetworkCommunication.Instance.DepositBank(amount); },
             () => { if (Settle()) NoInternetDialog(); });
-        StartTask(FlushBound(() => { if (Settle()) NoInternetDialog(); }));
+        StartTask(After(BankSeams.QueueFlushTimeout, () => { if (Settle()) NoInternetDialog(); }));
     }
 
-    private static IEnumerator FlushBound(Action expire)
+    /// <summary>Runs an action after a time on the unscaled clock.</summary>
+    private static IEnumerator After(float seconds, Action action)
     {
         var waited = 0f;
-        while (waited < BankSeams.QueueFlushTimeout)
+        while (waited < seconds)
         {
             yield return null;
             waited += Time.UnscaledDeltaTime;
         }
-        expire();
+        action();
     }
 
     private void NoInternetDialog() =>
@@ -424,64 +419,35 @@ public class Bank : Panel
 
     // ----- flying tickets -----
 
-    public const int FlightTickets = 5;
-    public const float FlightSeconds = 0.6f;
+    public const int FlightTickets = 3;
+    /// <summary>How long the counters wait for the flight before they show the new balance anyway, in seconds.</summary>
+    public const float FlightBound = 2f;
 
-    /// <summary>Tickets in flight now (for tests and the sample).</summary>
-    public int TicketsInFlight { get; private set; }
+    /// <summary>A flight's landing has not run yet.</summary>
+    public bool FlightPending { get; private set; }
 
-    /// <summary>A few tickets fly between the strip's counter and the bank's spot, one after the other; the
-    /// landing action runs once, when the last lands (at once when the panel has no spots to fly between).</summary>
+    /// <summary>Tickets fly from the strip's counter to the bank's spot (deposit) or back (withdrawal) on the
+    /// foreground layer; the landing action runs once, when they land or after a bound when no ticket was free.</summary>
     private void Fly(bool toBank, Action landed)
     {
-        if (ticketPosition is null || stripPosition is null || Transform is not { } root)
+        FlightPending = true;
+        var done = false;
+        void Land()
         {
+            if (done) return;
+            done = true;
+            FlightPending = false;
             landed();
-            return;
         }
-        var from = (toBank ? stripPosition : ticketPosition).Position;
-        var to = (toBank ? ticketPosition : stripPosition).Position;
-        StartTask(FlyRoutine(root, from, to, landed));
-    }
-
-    private IEnumerator FlyRoutine(Transform root, Vector3 from, Vector3 to, Action landed)
-    {
-        var tickets = new RectTransform[FlightTickets];
-        for (var i = 0; i < FlightTickets; i++)
+        var spot = Vector2.Zero;
+        if (ticketPosition is RectTransform rt)
         {
-            var go = GameObject.CreateUI("FlyTicket", root);
-            var rt = go.RectTransform!;
-            rt.SizeDelta = new Vector2(34, 22);
-            var img = go.AddComponent<Image>();
-            img.Sprite = SpriteFactory.RoundedRect(6);
-            img.Color = new Color(1f, 0.80f, 0.22f);
-            img.RaycastTarget = false;
-            go.Transform.Position = from;
-            tickets[i] = rt;
-            _flying.Add(go);
+            var p = RectTransformUtility.LocalToScreenPoint(rt, Vector2.Zero);
+            spot = new Vector2(p.X, Screen.Height - p.Y);
         }
-        TicketsInFlight = FlightTickets;
-        var t = 0f;
-        const float stagger = 0.08f;
-        var total = FlightSeconds + stagger * (FlightTickets - 1);
-        while (t < total)
-        {
-            yield return null;
-            t += Time.UnscaledDeltaTime;
-            for (var i = 0; i < FlightTickets; i++)
-            {
-                var k = Math.Clamp((t - i * stagger) / FlightSeconds, 0f, 1f);
-                var eased = k * k * (3 - 2 * k);
-                var lift = new Vector3(0, 60f * MathF.Sin(eased * MathF.PI), 0);
-                tickets[i].Transform.Position = Vector3.Lerp(from, to, eased) + lift;
-            }
-        }
-        foreach (var rt in tickets)
-        {
-            _flying.Remove(rt.GameObject);
-            Destroy(rt.GameObject);
-        }
-        TicketsInFlight = 0;
-        landed();
+        var foreground = ForegroundManager.Instance;
+        if (toBank) foreground.PlayFlyTicketToBank(spot, Land);
+        else foreground.PlayFlyTicketToStripBar(Enumerable.Repeat(spot, FlightTickets).ToArray(), Land);
+        StartTask(After(FlightBound, Land));
     }
 }
