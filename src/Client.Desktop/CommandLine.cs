@@ -16,6 +16,7 @@ internal sealed class CommandLine
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--screen"] = "Desktop:Screen",
+        ["--state"] = "Desktop:State",
         ["--lobby-report"] = "Desktop:LobbyReport",
     };
 
@@ -73,6 +74,8 @@ internal sealed class CommandLine
           --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo)
           --lobby-report S       print the time from process start to the first lobby frame, then
                                  after S more seconds the resident memory, and exit
+          --state FILE           write what the interface shows to FILE (JSON) after every frame and
+                                 take "screenshot FILE" and "quit" from standard input
           --verbose              log everything, not only warnings and errors
         Settings come from appsettings.json, orvel.development.json, ORVEL_ environment
         variables (ORVEL_Window__Width=600) and the command line, later ones winning.

@@ -58,6 +58,7 @@ public static class Program
                 FullScreen = w.GetValue("FullScreen", false),
                 Frames = config.GetValue("Desktop:Frames", 0),
                 ScreenshotPath = config["Desktop:Screenshot"] is { Length: > 0 } p ? p : null,
+                StatePath = config["Desktop:State"] is { Length: > 0 } st ? Path.GetFullPath(st) : null,
             };
             targetFrameRate = w.GetValue("TargetFrameRate", 60);
         }

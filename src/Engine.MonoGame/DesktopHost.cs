@@ -26,6 +26,9 @@ public sealed class DesktopHost : Game
     private MouseState _lastMouse;
     private bool _pointerDown, _haveMouse, _minimised, _shutDown;
     private long _nextFrameTicks;
+    private readonly PointerFeed _pointer;
+    private Sdl.EventFilter? _watch;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _commands = new();
     private const int StatsEvery = 600;
     private long _statsTicks, _statsAllocated;
 
@@ -33,6 +36,7 @@ public sealed class DesktopHost : Game
     {
         Host = host;
         _options = options;
+        _pointer = new PointerFeed(e => Host.Input.Post(e), () => _modifiers.Current);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -79,6 +83,8 @@ public sealed class DesktopHost : Game
         if (FontMetrics.Current is FixedFontMetrics) FontMetrics.Current = new FontStashMetrics();
         Host.MakeCurrent();
         UpdateScreenSize();
+        WatchPointerEvents();
+        if (_options.StatePath is not null) ReadCommands();
         Log.Info($"graphics device ready: {GraphicsDevice.Adapter.Description}, window {Window.ClientBounds.Width}x{Window.ClientBounds.Height}");
         Ready?.Invoke(this);
     }
@@ -87,9 +93,10 @@ public sealed class DesktopHost : Game
     {
         WaitForFrameSlot();
         UpdateWindowState();
-        PollMouse();
+        if (_watch is null) PollMouse();
         Host.RunFrame();
         FramesRun++;
+        if (_options.StatePath is { } state) Report(state);
         if (FramesRun % StatsEvery == 0) LogStats();
         if (_options.Frames > 0 && FramesRun >= _options.Frames) Finish();
         else if (Host.QuitRequested) Finish();
@@ -113,6 +120,41 @@ public sealed class DesktopHost : Game
             FirstFrameSeconds = (DateTime.Now - self.StartTime).TotalSeconds;
             Log.Info($"first frame {FirstFrameSeconds * 1000:F0} ms after the process started");
         }
+    }
+
+    /// <summary>Commands from standard input, handed to the frame loop.</summary>
+    private void ReadCommands()
+    {
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.ReadLine() is { } line) _commands.Enqueue(line.Trim());
+            }
+            catch (IOException) { }
+        }) { IsBackground = true, Name = "window commands" };
+        reader.Start();
+    }
+
+    private void Report(string statePath)
+    {
+        while (_commands.TryDequeue(out var command))
+        {
+            if (command == "quit") Finish();
+            else if (command.StartsWith("screenshot ", StringComparison.Ordinal))
+            {
+                var path = command["screenshot ".Length..].Trim();
+                if (WriteScreenshot(path + ".part")) File.Move(path + ".part", path, overwrite: true);
+                else Log.Warn(ScreenshotError ?? "the screenshot failed");
+            }
+            else if (command.Length > 0) Log.Warn($"unknown window command '{command}'");
+        }
+        try
+        {
+            File.WriteAllText(statePath + ".part", Engine.UI.UiStateReport.Write(FramesRun));
+            File.Move(statePath + ".part", statePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"the state could not be written: {e.Message}"); }
     }
 
     private void LogStats()
@@ -189,6 +231,40 @@ public sealed class DesktopHost : Game
         else Host.SetScreenSize(b.Width, b.Height);
     }
 
+    /// <summary>
+    /// Takes the pointer from SDL's events as they are queued rather than from the mouse state once a
+    /// frame, so nothing between two frames is lost. Without the SDL entry points the state is polled.
+    /// </summary>
+    private void WatchPointerEvents()
+    {
+        try
+        {
+            _pointer.WindowId = Sdl.GetWindowID(Window.Handle);
+            var feed = _pointer;
+            _watch = (_, e) =>
+            {
+                try { feed.OnSdlEvent(e); }
+                catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Warn($"a pointer event could not be read: {ex.Message}"); }
+                return 1;
+            };
+            Sdl.AddEventWatch(_watch, IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _watch = null;
+            Log.Warn($"pointer events are not available ({e.Message}); the mouse is read once a frame");
+        }
+    }
+
+    private void StopWatchingPointerEvents()
+    {
+        if (_watch is null) return;
+        try { Sdl.DelEventWatch(_watch, IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        _watch = null;
+    }
+
+    /// <summary>The fallback: the mouse state once a frame.</summary>
     private void PollMouse()
     {
         var m = Mouse.GetState(Window);
@@ -245,6 +321,7 @@ public sealed class DesktopHost : Game
         {
             _modifiers.Reset();
             if (_pointerDown) _pointerDown = false;
+            _pointer.Forget();
         }
         Host.Input.Post(new InputEvent(focused ? InputEventKind.FocusGained : InputEventKind.FocusLost));
         Host.SetFocus(focused);
@@ -297,6 +374,7 @@ public sealed class DesktopHost : Game
         if (disposing)
         {
             ShutDownHost();
+            StopWatchingPointerEvents();
             Renderer?.Dispose();
             _blit?.Dispose();
         }

@@ -18,6 +18,13 @@ public sealed record DesktopOptions
     /// <summary>Write the last frame here as PNG before closing.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Write what the interface shows here as JSON after every frame, and take commands from standard
+    /// input, one a line: "screenshot FILE" (the frame just drawn, as PNG) and "quit". For driving the
+    /// window from outside.
+    /// </summary>
+    public string? StatePath { get; init; }
+
     /// <summary>The reasons the options cannot be used, if any.</summary>
     public IEnumerable<string> Problems()
     {

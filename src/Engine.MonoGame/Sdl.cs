@@ -39,6 +39,26 @@ internal static class Sdl
     [DllImport(Lib, EntryPoint = "SDL_GetWindowFlags", CallingConvention = CallingConvention.Cdecl)]
     internal static extern uint GetWindowFlags(IntPtr window);
 
+    [DllImport(Lib, EntryPoint = "SDL_GetWindowID", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern uint GetWindowID(IntPtr window);
+
+    /// <summary>Called by SDL for every event as it is queued, on the thread that queues it.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    internal delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
+
+    [DllImport(Lib, EntryPoint = "SDL_AddEventWatch", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern void AddEventWatch(EventFilter filter, IntPtr userdata);
+
+    [DllImport(Lib, EntryPoint = "SDL_DelEventWatch", CallingConvention = CallingConvention.Cdecl)]
+    internal static extern void DelEventWatch(EventFilter filter, IntPtr userdata);
+
+    // Event kinds and the offsets of the fields read from them (SDL2's event layout).
+    internal const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
+    internal const int WindowIdOffset = 8, ButtonOffset = 16, MotionXOffset = 20, MotionYOffset = 24,
+        ButtonXOffset = 20, ButtonYOffset = 24, WheelYOffset = 20, WheelDirectionOffset = 24;
+    internal const byte ButtonLeft = 1;
+    internal const uint WheelFlipped = 1;
+
     [DllImport(Lib, EntryPoint = "SDL_GetError", CallingConvention = CallingConvention.Cdecl)]
     internal static extern IntPtr GetError();
 

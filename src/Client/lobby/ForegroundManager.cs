@@ -92,7 +92,20 @@ public sealed partial class ForegroundManager : Component
         _particleCameraCanvas ??= GetComponentInChildren<ParticleCameraCanvas>(includeInactive: true);
         if (_unsafeAreaPanel is not null && ResolutionManager.AppNeedsVerticalBars())
             _unsafeAreaPanel.GameObject.SetActive(true);
+        if (_unsafeAreaPanel?.Transform.Parent?.GetComponentInChildren<OrvelDevicePanel>(includeInactive: true) is { } device)
+            device.onPanelChangesEvent += ShowBarsForWindow;
         BuildParticleCamera();
+    }
+
+    /// <summary>The window changed size: the bars show when it is now tall enough for them and go
+    /// when it no longer is.</summary>
+    private void ShowBarsForWindow()
+    {
+        if (!IsAlive(_unsafeAreaPanel)) return;
+        var needed = ResolutionManager.AppNeedsVerticalBars();
+        if (needed == _unsafeAreaPanel!.GameObject.ActiveSelf) return;
+        _unsafeAreaPanel.GameObject.SetActive(needed);
+        if (needed) _unsafeAreaPanel.SetBars();
     }
 
     // ----- dialogs -----

@@ -12,7 +12,7 @@ namespace ORVEL;
 /// while a dialog is up the current panel's buttons have no listeners. The dialog is laid out in a
 /// 1080-unit-wide design space that its template scales to the canvas.
 /// </summary>
-public sealed class Popup : Component
+public sealed class Popup : Component, ICanvasSizeHandler
 {
     public const float k2ButtonPos = 250f;
 
@@ -135,6 +135,14 @@ public sealed class Popup : Component
         }
         if (body is SpecialPopup illustrated) illustrated.SetImage(kind, Finish);
         else Finish();
+    }
+
+    /// <summary>The window changed size: the shown body measures its text again at its new width.</summary>
+    public void OnCanvasSizeChanged(Canvas canvas)
+    {
+        if (_shownBody is not { } body || !body.GameObject.ActiveInHierarchy) return;
+        if (body.Refit() is { } height && backgroundGroup is not null)
+            backgroundGroup.SizeDelta = new Vector2(backgroundGroup.SizeDelta.X, height);
     }
 
     public void GetIcon(POPUP_ICON kind)

@@ -19,6 +19,12 @@ public abstract class BasePopup : Component
 
     public abstract void SetTextAlignment(TextAnchor anchor);
 
+    /// <summary>
+    /// Works out the frame height again for the canvas's present size (after a window resize the text
+    /// wraps at another width); null when the body's height does not depend on its text.
+    /// </summary>
+    public virtual float? Refit() => null;
+
     protected static bool HasText(string[] lines) => lines.Length > 0 && !string.IsNullOrEmpty(lines[0]);
 
     /// <summary>Switches a body's scrolling on or off, showing its top.</summary>
@@ -59,20 +65,30 @@ public abstract class ScrollingTextPopup : BasePopup
     }
 
     /// <summary>
-    /// Puts the body lines into the text, sizes the text group to the text, and gives the frame
-    /// height: the text's height plus the frame's own (<paramref name="maxHeight"/> less the height the
-    /// design gives the text), capped at <paramref name="maxHeight"/>; past that the body scrolls, shown
-    /// from its top. <paramref name="layout"/> places the rest of the body around the measured text first.
+    /// Puts the body lines into the text (empty lines keep the text it has), sizes the text group to
+    /// the text, and gives the frame height: the text's height plus the frame's own
+    /// (<paramref name="maxHeight"/> less the height the design gives the text), and never less than
+    /// the frame needs around its scrolled content as laid out, so no line is cut; capped at
+    /// <paramref name="maxHeight"/>, past which the body scrolls, shown from its top.
+    /// <paramref name="layout"/> places the rest of the body around the measured text first.
     /// </summary>
     protected float FitText(string[] body, float textPreferHeight, float maxHeight, Action<float>? layout = null)
     {
         _scrollbar?.GameObject.SetActive(false);
         if (_scrollRect is not null) _scrollRect.Vertical = false;
         if (HasText(body) && _info is not null) _info.TextValue = string.Join("\n", body);
+        // The text wraps at the width its rect has now: a body opened this frame is laid out first.
+        Canvas.ForceUpdateCanvases();
         var preferred = _info?.PreferredHeight ?? 0f;
         textGroup?.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred);
         layout?.Invoke(preferred);
         var height = preferred + (maxHeight - textPreferHeight);
+        if (Transform.Parent is RectTransform frame && _scrollRect?.Viewport is { } viewport && _scrollRect.Content is { } content)
+        {
+            // What the frame takes around the visible text area, measured from the layout.
+            var around = frame.Size.Y - viewport.Size.Y;
+            height = MathF.Max(height, content.Size.Y + around);
+        }
         var scroll = height >= maxHeight;
         SetScrolling(_scrollRect, _scrollbar, scroll);
         return scroll ? maxHeight : height;
@@ -91,6 +107,8 @@ public sealed class SimplePopup : ScrollingTextPopup
     public const float kHeight = 1430f;
 
     public override float SetInfo(string[] body, POPUP kind) => FitText(body, kTextPreferHeight, kHeight);
+
+    public override float? Refit() => FitText([], kTextPreferHeight, kHeight);
 }
 
 /// <summary>Text under an illustration picked by the dialog kind, scrolling when long.</summary>
@@ -236,6 +254,10 @@ public sealed class SpecialPopup : ScrollingTextPopup
         return new Vector2(w, w / pixels.X * pixels.Y);
     }
 
+    private float _pictureHeight;
+
+    public override float? Refit() => FitBelowPicture([], _pictureHeight);
+
     public override float SetInfo(string[] body, POPUP kind)
     {
         var pictureHeight = 0f;
@@ -247,6 +269,12 @@ public sealed class SpecialPopup : ScrollingTextPopup
             pictureHeight = size.Y;
         }
         imageSpecial?.GameObject.SetActive(_image is not null);
+        _pictureHeight = pictureHeight;
+        return FitBelowPicture(body, pictureHeight);
+    }
+
+    private float FitBelowPicture(string[] body, float pictureHeight)
+    {
         return FitText(body, kTextPreferHeight, kHeight, preferred =>
         {
             // The text sits under the picture; the scrolled content holds both.

@@ -88,6 +88,15 @@ public sealed class HeadlessHost : EngineHost
         Step();
     }
 
+    /// <summary>Presses and releases the pointer at a screen point within the coming frame, as a
+    /// quick click or a touchpad tap arrives; call it twice before a step for a double click.</summary>
+    public void Tap(Vector2 p)
+    {
+        PointerMove(p);
+        PointerDown(p);
+        PointerUp(p);
+    }
+
     public void Wheel(float notches, Vector2 at)
     {
         PointerMove(at);

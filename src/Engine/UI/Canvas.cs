@@ -41,7 +41,8 @@ public sealed class Canvas : UIBehaviour, IRenderSource
     private int _sortingOrder;
     private float _scaleFactor = 1f;
     private Vector2 _size = new(337.5f, 600f);
-    private bool _hasSize;
+    private bool _hasSize, _resizing;
+    private Vector2 _laidOutSize;
     private ulong _layoutSignature;
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
@@ -141,10 +142,42 @@ public sealed class Canvas : UIBehaviour, IRenderSource
             if (rt.LocalRotation != Quaternion.Identity) rt.LocalRotation = Quaternion.Identity;
             if (rt.LocalScale != Vector3.One) rt.LocalScale = Vector3.One;
         }
+        if (_hasSize && _laidOutSize != _size && !_resizing)
+        {
+            var first = _laidOutSize == Vector2.Zero;
+            _laidOutSize = _size;
+            if (!first)
+            {
+                Resize(rt);
+                return;
+            }
+        }
         var sig = LayoutSystem.Signature(rt);
         if (sig == _layoutSignature) return;
         LayoutSystem.Run(rt);
         _layoutSignature = LayoutSystem.Signature(rt);
+    }
+
+    /// <summary>
+    /// The canvas took a new size: everything is laid out for it, then each active
+    /// <see cref="ICanvasSizeHandler"/> under it works out again what it measured once for the old
+    /// size, and what they changed is laid out in turn.
+    /// </summary>
+    private void Resize(RectTransform rt)
+    {
+        _resizing = true;
+        try
+        {
+            LayoutSystem.Run(rt);
+            foreach (var h in GetComponentsInChildren<ICanvasSizeHandler>())
+            {
+                try { h.OnCanvasSizeChanged(this); }
+                catch (Exception e) { Log.Exception(e, $"{h.GetType().Name} on a canvas size change"); }
+            }
+            LayoutSystem.Run(rt);
+            _layoutSignature = LayoutSystem.Signature(rt);
+        }
+        finally { _resizing = false; }
     }
 
     /// <summary>Forgets the layout signature so the next update relays out everything.</summary>
@@ -172,6 +205,16 @@ public sealed class Canvas : UIBehaviour, IRenderSource
         var s = _scaleFactor <= 0 ? 1f : _scaleFactor;
         return new Vector2((screen.X - w * 0.5f) / s, (h * 0.5f - screen.Y) / s);
     }
+}
+
+/// <summary>
+/// A component that measures something once from its canvas's size (a text's height at the width it
+/// had, a slide distance, an inset) and must measure again when the canvas changes size. Called once
+/// per change, after the canvas was laid out for its new size.
+/// </summary>
+public interface ICanvasSizeHandler
+{
+    void OnCanvasSizeChanged(Canvas canvas);
 }
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }

@@ -271,6 +271,9 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UiEvent OnClick { get; private set; } = new();
 
+    /// <summary>Clicks and submits this button took so far.</summary>
+    public int Presses { get; private set; }
+
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
@@ -284,5 +287,9 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         e.Use();
     }
 
-    private void Press() => OnClick.Invoke();
+    private void Press()
+    {
+        Presses++;
+        OnClick.Invoke();
+    }
 }

@@ -37,7 +37,8 @@ public sealed class PopupTests
         f.Foreground!.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, "A short line.", "Info", "Ok", null, TextAnchor.MiddleCenter);
         var simple = p.simple!;
         var preferred = simple.Info!.PreferredHeight;
-        Assert.Equal(preferred + 420f, p.backgroundGroup!.SizeDelta.Y, 0.01f);
+        Assert.InRange(p.backgroundGroup!.SizeDelta.Y, preferred + 420f, preferred + 460f);
+        Assert.Null(TextFit.WhyCut(simple.Info));
         Assert.False(simple.Scroll!.Vertical);
         Assert.False(simple.Bar!.GameObject.ActiveSelf);
 
@@ -52,6 +53,39 @@ public sealed class PopupTests
 
         // the capped frame fits the 600-unit canvas
         Assert.True(SimplePopup.kHeight * ShellTemplates.DialogScale < 600f);
+    }
+
+    public static TheoryData<string, int, int> FitCases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var which in new[] { "simple", "long", "no-internet", "tutorial", "two-buttons", "welcome", "cash-out" })
+            foreach (var (w, h) in new[] { (540, 960), (64, 64), (900, 600) })
+                data.Add(which, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FitCases))]
+    public void Every_dialog_kind_shows_all_of_its_text_or_scrolls_it(string which, int width, int height)
+    {
+        using var f = new ShellFixture(width, height);
+        var fg = f.Foreground!;
+        Action open = which switch
+        {
+            "simple" => () => fg.OpenPopupSimple(POPUP.SIMPLE_DIALOG, Constants.GetSimpleInfo(DialogData.kSimpleErrorProblem), null, null, null, null, TextAnchor.MiddleCenter, BUTTON_NUM.NONE),
+            "long" => () => fg.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, Enumerable.Repeat("A line of the rules that goes on for a while.", 30).ToArray(), "Info", "Ok", null, TextAnchor.UpperLeft),
+            "no-internet" => () => fg.OpenPopupSpecial(POPUP.NO_INTERNET, null, null, null, null, null, TextAnchor.MiddleCenter, BUTTON_NUM.NONE),
+            "tutorial" => () => fg.OpenPopupSpecial(POPUP.INFO_TUTORIAL, null, null, null, null, null, TextAnchor.MiddleCenter, BUTTON_NUM.ONE),
+            "two-buttons" => () => fg.OpenPopupSpecial(POPUP.VERSION_AVAILABLE, null, null, null, null, null, TextAnchor.MiddleCenter, BUTTON_NUM.TWO),
+            "welcome" => () => fg.OpenPopupSpecial(POPUP.REF_WELCOME, null, null, ["FRIEND"], null, null, TextAnchor.MiddleCenter, BUTTON_NUM.NONE),
+            _ => () => fg.OpenCashOutPopup(["Where shall we send your prize?", "We write to this address within a week."], "Cash out", "Send", "Cancel", null, null),
+        };
+        f.Host.Step();
+        open();
+        f.Host.Step(3);
+        var texts = f.Popup.GetComponentsInChildren<Text>();
+        Assert.Contains(texts, t => t.IsActiveAndEnabled && t.TextValue.Length > 20);
+        Assert.Equal([], texts.Select(TextFit.WhyCut).OfType<string>());
     }
 
     [Theory]

@@ -197,30 +197,9 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(2, Run(["dotnet", app, "--width", "10"]).Code);
     }
 
-    private string? App()
-    {
-        var root = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(root);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvel.slnx"))) dir = dir.Parent;
-        if (dir is null)
-        {
-            output.WriteLine("skipped: the repository root (Orvel.slnx) was not found");
-            return null;
-        }
-        var config = root.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var app = Path.Combine(dir.FullName, "src", "Client.Desktop", "bin", config, "net10.0", "Orvel.dll");
-        if (File.Exists(app)) return app;
-        output.WriteLine($"skipped: {app} is not built");
-        return null;
-    }
+    private string? App() => DesktopApp.Find(output);
 
-    private bool Has(string tool)
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        if (path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)))) return true;
-        output.WriteLine($"skipped: {tool} is not installed");
-        return false;
-    }
+    private bool Has(string tool) => DesktopApp.Has(output, tool);
 
     private ProcessStartInfo Start(string[] command, Dictionary<string, string?>? env = null)
     {

@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Desktop;
+
+/// <summary>
+/// The built desktop app in a real window on its own virtual screen, driven with real X events
+/// (xdotool). What happened is read from the state the app writes after every frame, never guessed
+/// from timing. Skipped, with a message, when the app is not built or Xvfb or xdotool is missing.
+/// </summary>
+public sealed class RealWindowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Instant_clicks_double_clicks_fast_drags_and_typing_reach_the_gallery_widgets()
+    {
+        using var w = RealWindow.Open(output, "gallery");
+        if (w is null) return;
+        var s = w.Settle();
+        Assert.True(s.Get("RememberToggle").GetProperty("on").GetBoolean());
+
+        w.Click(s.Get("RememberToggle"));
+        w.Click(s.Get("EmailField"), atLeft: true);
+        s = w.Settle();
+        Assert.False(s.Get("RememberToggle").GetProperty("on").GetBoolean());
+        Assert.True(s.Get("EmailField").GetProperty("focused").GetBoolean());
+
+        var before = s.Get("EmailField").GetProperty("text").GetString()!;
+        w.Xdo("key", "End");
+        w.Xdo("type", "--delay", "20", "xyz");
+        s = w.Settle();
+        Assert.Equal(before + "xyz", s.Get("EmailField").GetProperty("text").GetString());
+
+        var (x, y, _, _) = w.Rect(s.Get("PlayButton"));
+        w.Xdo("mousemove", "--window", w.WindowId, $"{x}", $"{y}", "click", "--repeat", "2", "--delay", "1", "1");
+        var slider = s.Get("VolumeSlider");
+        var (sx, sy, sw, _) = w.Rect(slider);
+        var left = slider.GetProperty("x").GetDouble();
+        w.Xdo("mousemove", "--window", w.WindowId, $"{(int)(left + 10)}", $"{sy}", "mousedown", "1",
+            "mousemove", "--window", w.WindowId, $"{(int)(left + sw * 2 - 20)}", $"{sy}", "mouseup", "1");
+        s = w.Settle();
+        Assert.Equal(2, s.Get("PlayButton").GetProperty("presses").GetInt32());
+        Assert.True(s.Get("VolumeSlider").GetProperty("value").GetDouble() > 0.9, "the slider followed the drag");
+    }
+
+    [Fact]
+    public void Every_dialog_of_the_shell_sample_shows_all_its_text_at_the_default_and_the_smallest_size()
+    {
+        using var w = RealWindow.Open(output, "shell");
+        if (w is null) return;
+        var s = w.Settle(60);
+        foreach (var opener in new[] { "SimpleDialogButton", "LongDialogButton", "NoInternetButton", "TutorialButton", "TwoButtonButton" })
+        {
+            w.Click(s.Get(opener));
+            s = w.Settle(12);
+            Assert.True(s.Has("Button1"), $"{opener} opened a dialog");
+            Assert.Equal([], s.Cut().Select(c => $"{opener}: {c}"));
+            w.Xdo("windowsize", w.WindowId, "64", "64");
+            s = w.Settle(6, width: 64);
+            Assert.Equal([], s.Cut().Select(c => $"{opener} at 64 x 64: {c}"));
+            w.Xdo("windowsize", w.WindowId, "540", "960");
+            s = w.Settle(6, width: 540);
+            for (var i = 0; i < 5 && s.Has("Button1"); i++)
+            {
+                w.Click(s.Get("Button1"));
+                s = w.Settle(6);
+            }
+            Assert.False(s.Has("Button1"), $"the dialog of {opener} closed");
+        }
+    }
+
+    [Fact]
+    public void A_window_resized_through_landscape_draws_as_one_started_at_that_size()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvel-resize-").FullName;
+        try
+        {
+            string resized, started;
+            using (var w = RealWindow.Open(output, "dialog"))
+            {
+                if (w is null) return;
+                w.Settle(60);
+                w.Xdo("windowsize", w.WindowId, "900", "600");
+                w.Settle(20, width: 900);
+                w.Xdo("windowsize", w.WindowId, "400", "900");
+                w.Settle(30, width: 400);
+                resized = w.Screenshot(Path.Combine(dir, "resized.png"));
+            }
+            using (var w = RealWindow.Open(output, "dialog", 400, 900))
+            {
+                if (w is null) return;
+                w.Settle(120);
+                started = w.Screenshot(Path.Combine(dir, "started.png"));
+            }
+            var a = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(resized), StbImageSharp.ColorComponents.RedGreenBlue);
+            var b = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(started), StbImageSharp.ColorComponents.RedGreenBlue);
+            Assert.Equal((b.Width, b.Height), (a.Width, a.Height));
+            var differing = 0;
+            for (var i = 0; i < a.Data.Length; i += 3)
+                if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 24) differing++;
+            // A line of text left unwrapped or a missing bar changes thousands of pixels; edge rounding a few.
+            Assert.True(differing < 200, $"{differing} pixels differ");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>One frame's state as the app wrote it.</summary>
+internal sealed class WindowState(JsonElement root)
+{
+    public int Frame => root.GetProperty("frame").GetInt32();
+    public int Width => root.GetProperty("width").GetInt32();
+
+    private IEnumerable<JsonElement> Objects => root.GetProperty("objects").EnumerateArray();
+
+    public bool Has(string name) => Objects.Any(o => o.GetProperty("name").GetString() == name);
+
+    public JsonElement Get(string name)
+        => Objects.FirstOrDefault(o => o.GetProperty("name").GetString() == name) is { ValueKind: JsonValueKind.Object } o
+            ? o : throw new Xunit.Sdk.XunitException($"no active '{name}' in frame {Frame}");
+
+    public IEnumerable<string> Cut()
+        => Objects.Where(o => o.TryGetProperty("cut", out _)).Select(o => o.GetProperty("cut").GetString()!);
+}
+
+/// <summary>A virtual screen with the app running on it, its state file and its command input.</summary>
+internal sealed class RealWindow : IDisposable
+{
+    private readonly ITestOutputHelper _output;
+    private readonly string _dir = Directory.CreateTempSubdirectory("orvel-window-").FullName;
+    private Process? _server, _app;
+    private string _display = "";
+
+    private RealWindow(ITestOutputHelper output) => _output = output;
+
+    public string WindowId { get; private set; } = "";
+    private string StatePath => Path.Combine(_dir, "state.json");
+
+    public static RealWindow? Open(ITestOutputHelper output, string screen, int width = 540, int height = 960)
+    {
+        var app = DesktopApp.Find(output);
+        if (app is null || !DesktopApp.Has(output, "Xvfb") || !DesktopApp.Has(output, "xdotool")) return null;
+        var w = new RealWindow(output);
+        try
+        {
+            w.Start(app, screen, width, height);
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
+    private void Start(string app, string screen, int width, int height)
+    {
+        var xvfb = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
+        _server = Process.Start(xvfb)!;
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginErrorReadLine();
+        var number = _server.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(number)) throw new InvalidOperationException("Xvfb did not report its display");
+        _display = ":" + number.Trim();
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { app, "--screen", screen, "--width", $"{width}", "--height", $"{height}", "--state", StatePath }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config");
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        _app = Process.Start(psi)!;
+        _app.OutputDataReceived += (_, _) => { };
+        _app.ErrorDataReceived += (_, e) => { if (e.Data is { } line) Log(line); };
+        _app.BeginOutputReadLine();
+        _app.BeginErrorReadLine();
+        WaitFor(() => File.Exists(StatePath), "the app's first frame");
+        WindowId = Xdo("search", "--sync", "--name", "Orvel").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+    }
+
+    private void Log(string line)
+    {
+        try { _output.WriteLine(line); }
+        catch (InvalidOperationException) { }
+    }
+
+    /// <summary>Waits on the app's own progress (bounded only so a hung app fails the test).</summary>
+    private void WaitFor(Func<bool> done, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (_app is { HasExited: true }) throw new Xunit.Sdk.XunitException($"the app exited ({_app.ExitCode}) waiting for {what}");
+            if (watch.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"waited 60 s for {what}");
+            Thread.Sleep(10);
+        }
+    }
+
+    public WindowState Read()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try { return new WindowState(JsonDocument.Parse(File.ReadAllText(StatePath)).RootElement.Clone()); }
+            catch (Exception e) when ((e is IOException or JsonException) && attempt < 50) { Thread.Sleep(10); }
+        }
+    }
+
+    /// <summary>The state once the app has run <paramref name="frames"/> more frames (so every X event
+    /// sent before was taken in), and, when asked, once the window has the given width.</summary>
+    public WindowState Settle(int frames = 8, int? width = null)
+    {
+        var target = Read().Frame + frames;
+        WindowState s = Read();
+        WaitFor(() => (s = Read()).Frame >= target && (width is null || s.Width == width), $"frame {target}");
+        return s;
+    }
+
+    public (int X, int Y, int W, int H) Rect(JsonElement o)
+    {
+        double x = o.GetProperty("x").GetDouble(), y = o.GetProperty("y").GetDouble(), w = o.GetProperty("w").GetDouble(), h = o.GetProperty("h").GetDouble();
+        return ((int)(x + w / 2), (int)(y + h / 2), (int)(w / 2), (int)(h / 2));
+    }
+
+    /// <summary>An instant click (press and release with nothing between) on an object.</summary>
+    public void Click(JsonElement o, bool atLeft = false)
+    {
+        var (x, y, _, _) = Rect(o);
+        if (atLeft) x = (int)o.GetProperty("x").GetDouble() + 20;
+        Xdo("mousemove", "--window", WindowId, $"{x}", $"{y}", "click", "1");
+    }
+
+    public string Screenshot(string path)
+    {
+        _app!.StandardInput.WriteLine($"screenshot {path}");
+        _app.StandardInput.Flush();
+        WaitFor(() => File.Exists(path), "the screenshot");
+        return path;
+    }
+
+    public string Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000)) p.Kill();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new Xunit.Sdk.XunitException($"xdotool {string.Join(' ', args)}: {stderr.Result}");
+        return stdout.Result;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (_app is { HasExited: false })
+            {
+                _app.StandardInput.WriteLine("quit");
+                _app.StandardInput.Flush();
+                if (!_app.WaitForExit(20_000)) _app.Kill(entireProcessTree: true);
+            }
+        }
+        catch (IOException) { _app?.Kill(entireProcessTree: true); }
+        finally
+        {
+            _app?.Dispose();
+            if (_server is { HasExited: false }) _server.Kill();
+            _server?.Dispose();
+            try { Directory.Delete(_dir, true); }
+            catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>Finds the built desktop app and the tools the window tests need.</summary>
+internal static class DesktopApp
+{
+    public static string? Find(ITestOutputHelper output)
+    {
+        var root = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(root);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvel.slnx"))) dir = dir.Parent;
+        if (dir is null)
+        {
+            output.WriteLine("skipped: the repository root (Orvel.slnx) was not found");
+            return null;
+        }
+        var config = root.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        var app = Path.Combine(dir.FullName, "src", "Client.Desktop", "bin", config, "net10.0", "Orvel.dll");
+        if (File.Exists(app)) return app;
+        output.WriteLine($"skipped: {app} is not built");
+        return null;
+    }
+
+    public static bool Has(ITestOutputHelper output, string tool)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        if (path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)))) return true;
+        output.WriteLine($"skipped: {tool} is not installed");
+        return false;
+    }
+}
