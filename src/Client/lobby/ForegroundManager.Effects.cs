@@ -223,8 +223,9 @@ public sealed partial class ForegroundManager
         _isShow = true;
         if (_stripPanel.Online is not { } online || !online.GameObject.ActiveInHierarchy)
         {
+            // Offline: nothing was masked, and removing the masks would bring the online bar back over the
+            // offline button, so that the next step of a chain would show after all.
             _isShow = false;
-            _stripPanel.UnMasking();
             callback?.Invoke();
             return;
         }

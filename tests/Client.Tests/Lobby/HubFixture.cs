@@ -25,6 +25,7 @@ internal sealed class HubFixture : IDisposable
     {
         S = new StripFixture(charity: charity, open: openStrip);
         StripFixture.Player(level: level);
+        S.Net.Register();
         var start = NetServices.StartTask;
         NetServices.StartTask = (routine, name) =>
         {

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Engine;
+using Engine.Settings;
+using Engine.UI;
+using ORVEL;
+
+namespace Client.Tests.Lobby;
+
+/// <summary>The foreground layer's touch rings, flying tickets, tutorial steps over the strip and level-up chain.</summary>
+[Collection("AppState")]
+public sealed class ForegroundEffectsTests
+{
+    private static Vector2[] Points(int n) => Enumerable.Range(0, n).Select(i => new Vector2(40 + i * 30, 500)).ToArray();
+
+    private static int Flying(ForegroundManager f) => f.FlyingTickets.Count(t => t.GameObject.ActiveSelf);
+
+    [Fact]
+    public void The_pools_are_made_once_however_often_the_layer_is_asked_for()
+    {
+        using var f = new HubFixture();
+        _ = ForegroundManager.Instance;
+        f.Foreground.Init();
+        Assert.Single(EngineObject.FindObjectsByType<Engine.Effects.Camera>(true), c => c.GameObject.Name == "ParticleCamera");
+        Assert.Equal(ForegroundManager.MAX_TOUCH, f.Foreground.TouchRings.Count);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => "FlyingTicket" + i), f.Foreground.FlyingTickets.Select(t => t.GameObject.Name));
+    }
+
+    [Fact]
+    public void Eleven_touches_in_one_frame_play_ten_rings()
+    {
+        using var f = new HubFixture();
+        for (var i = 0; i < 11; i++) f.Foreground.PlayTouchEffectAtPosition(new Vector2(20 * i, 300));
+        Assert.Equal(10, f.Foreground.TouchRings.Count(r => r.GameObject.ActiveSelf));
+        f.Host.RunFor(TouchRing.Duration + 0.1f);
+        Assert.All(f.Foreground.TouchRings, r => Assert.False(r.GameObject.ActiveSelf));
+        f.Foreground.PlayTouchEffectAtPosition(new Vector2(5, 5));
+        f.Foreground.StopAllTouchEffect();
+        Assert.All(f.Foreground.TouchRings, r => Assert.False(r.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void Twelve_tickets_to_the_strip_fly_ten_and_call_back_once_after_the_last_lands()
+    {
+        using var f = new HubFixture();
+        var calls = 0;
+        f.Foreground.PlayFlyTicketToStripBar(Points(12), () => calls++);
+        f.Host.Step();
+        Assert.Equal(10, Flying(f.Foreground));
+        Assert.Equal(0, calls);
+        Assert.True(f.Host.RunUntil(() => calls > 0, 600), "the tickets never landed");
+        Assert.Equal(0, Flying(f.Foreground));
+        f.Host.Step(30);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void With_every_ticket_in_the_air_a_request_calls_back_at_once_and_an_empty_one_never()
+    {
+        using var f = new HubFixture();
+        f.Foreground.PlayFlyTicket(Points(10), null);
+        var calls = 0;
+        f.Foreground.PlayFlyTicketToStripBar(Points(3), () => calls++);
+        Assert.Equal(1, calls);
+        var bank = 0;
+        f.Foreground.PlayFlyTicketToBank(new Vector2(100, 100), () => bank++);   // no free ticket: dropped
+        f.Foreground.PlayFlyTicketToStripBar([], () => calls++);
+        f.Host.RunFor(5f);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, bank);
+    }
+
+    [Fact]
+    public void Tickets_with_a_delay_increase_start_one_after_another_and_curve_when_there_are_several()
+    {
+        using var f = new HubFixture();
+        f.Foreground.PlayFlyTicket(Points(3), new Vector2(270, 60), 0.1f, null);
+        var t = f.Foreground.FlyingTickets;
+        f.Host.Step(1f / 60f);
+        Assert.True(t[0].IsMoving);
+        Assert.False(t[1].IsMoving);
+        f.Host.RunFor(0.12f);
+        Assert.True(t[1].IsMoving);
+        Assert.False(t[2].IsMoving);
+        f.Host.RunFor(0.1f);
+        Assert.True(t[2].IsMoving);
+        Assert.True(t[2].CurvePoints.Count > 2, "several tickets fly along curves");
+
+        f.Host.RunFor(3f);
+        f.Foreground.PlayFlyTicket([new Vector2(50, 50)], new Vector2(270, 60), 0.1f, null);
+        Assert.Empty(f.Foreground.FlyingTickets.First(x => x.GameObject.ActiveSelf).CurvePoints);   // one flies straight
+    }
+
+    [Fact]
+    public void A_tutorial_step_offline_is_skipped_and_calls_back_at_once()
+    {
+        using var f = new HubFixture();
+        f.S.Bar.GameObject.SetActive(false);                    // the strip shows its offline button
+        var calls = 0;
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, ROBOT_POS.BOTTOM_LEFT, () => calls++, default);
+        Assert.Equal(1, calls);
+        Assert.False(f.Foreground.isPopupShow);
+        Assert.Null(EngineObject.FindFirstObjectByType<PopupFirstTutorial>());
+    }
+
+    [Fact]
+    public void A_tutorial_step_refused_while_a_dialog_shows_still_calls_back_so_its_caller_goes_on()
+    {
+        using var f = new HubFixture();
+        f.Foreground.OpenPopup1Btn(POPUP.INFO, "body", "Info", "Ok", null, TextAnchor.UpperCenter);
+        var calls = 0;
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.POT, ROBOT_POS.BOTTOM_LEFT, () => calls++, default);
+        Assert.Equal(1, calls);
+        Assert.Null(EngineObject.FindFirstObjectByType<PopupFirstTutorial>());
+    }
+
+    [Fact]
+    public void A_tutorial_step_shows_the_bubble_with_its_text_highlights_the_element_and_closes_on_a_tap()
+    {
+        using var f = new HubFixture();
+        var calls = 0;
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, ROBOT_POS.BOTTOM_LEFT, () => calls++, new Vector3(0, 40, 0));
+        Assert.True(f.Foreground.isPopupShow);
+        var bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()!;
+        Assert.Equal(global::Sdk.Localization.LanguageManager.Instance!.GetTextValue("ORVEL.Text.Tutorial.BankBtn"), bubble.text!.TextValue);
+        Assert.Equal(40f, bubble.Transform.LocalPosition.Y);
+        bubble.Click();                                         // before it has opened: nothing
+        Assert.Equal(0, calls);
+        f.Host.RunFor(0.6f);
+        Assert.NotNull(f.Foreground.TutorialCircle);            // a button gets the circle
+        Assert.Null(f.Foreground.TutorialRect);
+        bubble.Click();
+        Assert.Equal(1, calls);
+        Assert.False(f.Foreground.isPopupShow);
+
+        var circle = f.Foreground.TutorialCircle;
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.ORVELS_BTN, ROBOT_POS.BOTTOM_LEFT, null, default);
+        f.Host.RunFor(0.6f);
+        Assert.Same(circle, f.Foreground.TutorialCircle);       // made once, reused
+        f.Foreground.CleanupFirstTutorialParticle();
+        Assert.Null(f.Foreground.TutorialCircle);
+    }
+
+    [Theory]
+    [InlineData(1, "Epic", "4x")]
+    [InlineData(2, "Super", "2x")]
+    [InlineData(4, "Mega", "3x")]
+    [InlineData(6, "Epic", "4x")]
+    [InlineData(7, "Mega", "3x")]
+    [InlineData(8, "Super", "2x")]
+    [InlineData(10, "Epic", "4x")]
+    [InlineData(11, "Super", "2x")]
+    [InlineData(14, "Mega", "3x")]
+    public void The_booster_follows_the_level(long level, string name, string multiplier)
+    {
+        var b = ForegroundManager.BoosterForLevel(level);
+        Assert.Equal((name, multiplier), (b.Name, b.Multiplier));
+        Assert.Equal(name switch { "Epic" => BoosterType.EPIC, "Mega" => BoosterType.MEGA, _ => BoosterType.SUPER }, b.Type);
+    }
+
+    [Fact]
+    public void A_level_up_announces_the_first_character_of_that_level_then_the_booster_then_calls_back_once()
+    {
+        using var f = new HubFixture();
+        var level = Constants.LV_FLORA;
+        StripFixture.Player(level: level);
+        var ends = 0;
+        f.Foreground.CheckUnlockedGame(() => ends++);
+        Assert.Equal(POPUP.GOT_FLORA, f.Popup.Type);
+        f.Host.ClickObject(f.Popup.button1!.GameObject);
+        f.Host.Step(2);
+        Assert.True(f.Popup.Type is POPUP.BOOSTER_EPIC or POPUP.BOOSTER_MEGA or POPUP.BOOSTER_SUPER);
+        Assert.Equal(ForegroundManager.BoosterForLevel(level).Popup, f.Popup.Type);
+        Assert.Equal(0, ends);
+        f.Host.ClickObject((f.Popup.IsTwoButton ? f.Popup.button2 : f.Popup.button1)!.GameObject);
+        f.Host.Step(2);
+        Assert.Equal(1, ends);
+        Assert.Null(f.Foreground.CallbackLevelUp);
+    }
+
+    [Fact]
+    public void A_character_already_unlocked_is_skipped_and_the_booster_comes_first()
+    {
+        using var f = new HubFixture();
+        StripFixture.Player(level: Constants.LV_FLORA);
+        Settings.Store.SetInt("GransolPlayerUnlockedFlora", 1);
+        f.Foreground.CheckUnlockedGame(null);
+        var next = ForegroundManager.CharacterSteps.Skip(1)
+            .Where(c => Settings.Store.GetInt(c.FlagKey, 0) == 0)
+            .Select(c => c.Popup)
+            .FirstOrDefault(p => LevelOf(p) == Constants.LV_FLORA);
+        Assert.Equal(next == default ? ForegroundManager.BoosterForLevel(Constants.LV_FLORA).Popup : next, f.Popup.Type);
+    }
+
+    private static int LevelOf(POPUP p) => p switch
+    {
+        POPUP.GOT_FLORA => Constants.LV_FLORA,
+        POPUP.GOT_BOADY => Constants.LV_BOADY,
+        POPUP.GOT_GEORGE => Constants.LV_GEORGE,
+        POPUP.GOT_AYCE => Constants.LV_AYCE,
+        POPUP.GOT_LUNA => Constants.LV_LUNA,
+        POPUP.GOT_POPS => Constants.LV_POPS,
+        POPUP.GOT_CELESTE => Constants.LV_CELESTE,
+        POPUP.GOT_PHIL => Constants.LV_PHIL,
+        POPUP.GOT_NOLYC => Constants.LV_NOLYC,
+        _ => Constants.LV_DOGE,
+    };
+
+    [Fact]
+    public void Taking_the_booster_activates_it_offline_and_stores_it_for_a_later_send()
+    {
+        using var f = new HubFixture(level: 8);
+        f.Foreground.AwardBooster();
+        Assert.Equal(POPUP.BOOSTER_SUPER, f.Popup.Type);
+        f.Host.ClickObject(f.Popup.button1!.GameObject);
+        f.Host.Step(2);
+        Assert.Equal((int)BoosterType.SUPER, Settings.Store.GetInt("GransolOfflineBoosterCache", 0));
+    }
+}

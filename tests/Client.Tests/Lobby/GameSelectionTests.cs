@@ -1,0 +1,255 @@
+using DIVevo;
+using Engine;
+using Engine.Settings;
+using Engine.UI;
+using ORVEL;
+
+namespace Client.Tests.Lobby;
+
+/// <summary>The lobby hub's prompts, daily reply, money buttons in the draw blackout and the first-time chain.</summary>
+[Collection("AppState")]
+public sealed class GameSelectionTests
+{
+    private static ISettingsStore Store => Settings.Store;
+
+    [Theory]
+    [InlineData(4, 5, 3, 0.9f, false)]       // fewer than five games
+    [InlineData(5, 4, 3, 0.9f, false)]       // fewer than five launches
+    [InlineData(5, 5, 2, 0.49f, false)]
+    [InlineData(5, 5, 2, 0.5f, true)]
+    [InlineData(5, 5, 3, 0f, true)]
+    public void The_review_prompt_asks_after_five_games_and_launches_by_level_and_experience(int games, int launches, long level, float xp, bool asks)
+    {
+        using var f = new HubFixture();
+        Store.SetInt(GameSelection.LaunchCountKey, launches);
+        Assert.Equal(asks, GameSelection.CheckLevelRate(level, xp, games));
+        Assert.Equal(asks ? (int)level : 0, Store.GetInt(GameSelection.SawReviewKey, 0));
+    }
+
+    [Fact]
+    public void After_asking_the_review_prompt_waits_two_levels_and_an_accepted_one_never_asks_again()
+    {
+        using var f = new HubFixture();
+        Store.SetInt(GameSelection.LaunchCountKey, 9);
+        Assert.True(GameSelection.CheckLevelRate(2, 0.5f, 5));
+        Assert.False(GameSelection.CheckLevelRate(3, 0.9f, 5));
+        Assert.False(GameSelection.CheckLevelRate(4, 0.4f, 5));
+        Assert.True(GameSelection.CheckLevelRate(4, 0.5f, 5));
+        Store.SetInt(GameSelection.ReviewKey, 1);
+        Assert.False(GameSelection.CheckLevelRate(9, 1f, 50));
+    }
+
+    [Fact]
+    public void The_invite_prompt_asks_from_level_4_or_at_3_with_half_the_experience_then_two_levels_later()
+    {
+        using var f = new HubFixture();
+        Assert.False(GameSelection.CheckInviteFriend(3, 0.49f));
+        Assert.True(GameSelection.CheckInviteFriend(4, 0f));
+        Assert.Equal(4, Store.GetInt(GameSelection.SawInviteKey, 0));
+        Assert.False(GameSelection.CheckInviteFriend(5, 1f));
+        Assert.False(GameSelection.CheckInviteFriend(6, 0.4f));
+        Assert.True(GameSelection.CheckInviteFriend(6, 0.5f));
+        Store.SetInt(GameSelection.InviteKey, 1);
+        Assert.False(GameSelection.CheckInviteFriend(20, 1f));
+    }
+
+    [Fact]
+    public void The_invite_texts_give_the_amounts_for_fifty_friends()
+    {
+        var (title, message) = GameSelection.InviteTexts(2500, 0.2f);
+        Assert.Equal("Would you like 125,000 free tickets and $10?", title);
+        Assert.Equal("Invite 50 friends - For every friend who joins get 2,500 tickets and $0.20!", message);
+    }
+
+    [Fact]
+    public void Share_texts_are_asked_for_on_the_first_of_every_fifteen_visits()
+    {
+        using var f = new HubFixture();
+        Constants.COUNT_SOCIALTEXT = 0;
+        var asked = Enumerable.Range(1, 31).Where(_ => GameSelection.CountSocialText()).ToArray();
+        Assert.Equal(3, asked.Length);
+        Constants.COUNT_SOCIALTEXT = 0;
+        var runs = Enumerable.Range(1, 31).Select(run => (run, ask: GameSelection.CountSocialText())).Where(r => r.ask).Select(r => r.run);
+        Assert.Equal([1, 16, 31], runs);
+    }
+
+    public static TheoryData<string, bool, bool> DailyReplies => new()
+    {
+        { "", false, false },
+        { "DAILY_USED", true, false },
+        { "{\"amount\":500,\"multiplier\":3,\"type\":\"TICKET\"}", true, true },
+        { "{not a record", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DailyReplies))]
+    public void The_daily_reply_leaves_for_the_daily_scene_only_with_a_daily_record(string reply, bool viewed, bool leaves)
+    {
+        using var f = new HubFixture();
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        PlayerProfile.IsDailyViewed = false;
+        var multiplier = Store.GetInt(Constants.DAILY_BONUS_MULTIPLY, -7);
+        gs.OnDaily(reply);
+        Assert.Equal(viewed, PlayerProfile.IsDailyViewed);
+        Assert.Equal(leaves, PlatformPanelManager.Instance.toScene == SCENE.DAILY);
+        Assert.Equal(leaves, Constants.DAILY_INFO is not null);
+        Assert.Equal(multiplier, Store.GetInt(Constants.DAILY_BONUS_MULTIPLY, -7));   // the strip is its one writer
+    }
+
+    [Fact]
+    public void The_bank_and_the_wallet_refuse_in_the_draw_blackout_and_send_no_queued_credits()
+    {
+        using var f = new HubFixture();
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        ForegroundManager.DrawCountdown = (120, 0);
+        f.Sent.Clear();
+        gs.ClickBank();
+        Assert.Contains("bank is offline", f.DialogBody);
+        Assert.Equal(PANEL.GAME_SELECTION, f.Panels.type);
+        f.Host.ClickObject(f.Popup.button1!.GameObject);
+        f.Host.Step(2);
+        gs.ClickWallet();
+        Assert.Contains("wallet is offline", f.DialogBody);
+        Assert.DoesNotContain(REST.SEND_QUEUED_TICKETS, f.Sent);
+        Assert.DoesNotContain(REST.ADD_CREDIT, f.Sent);
+    }
+
+    [Fact]
+    public void Without_the_charity_pot_the_first_time_chain_is_the_bank_button_raised_by_40_then_the_winners_button()
+    {
+        var steps = GameSelection.TutorialSteps(hasCharity: false);
+        Assert.Equal([TUTORIAL_MASK.BANK_BTN, TUTORIAL_MASK.ORVELS_BTN], steps.Select(s => s.Mask));
+        Assert.Equal(40f, steps[0].Offset.Y);
+        Assert.Equal([TUTORIAL_MASK.CHARITY, TUTORIAL_MASK.CHARITY_BTN, TUTORIAL_MASK.BANK_BTN, TUTORIAL_MASK.ORVELS_BTN],
+            GameSelection.TutorialSteps(hasCharity: true).Select(s => s.Mask));
+    }
+
+    [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 4)]
+    public void The_first_time_chain_shows_each_bubble_in_turn_and_is_stored_as_done(bool charity, int bubbles)
+    {
+        using var f = new HubFixture(charity: charity);
+        Store.SetInt(FTTutorialPanel.ShowedTutorialsKey, 1);
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var seen = new List<string>();
+        for (var i = 0; i < bubbles; i++)
+        {
+            PopupFirstTutorial? bubble = null;
+            Assert.True(f.Host.RunUntil(() => (bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()) is { IsClickAble: true }, 120), "bubble " + i);
+            seen.Add(bubble!.text!.TextValue);
+            bubble.Click();
+            f.Host.Step(2);
+        }
+        Assert.Equal(bubbles, seen.Distinct().Count());
+        Assert.False(Constants.IS_FIRST_TIME_TUTORIAL);
+        Assert.Equal(1, Store.GetInt(GameSelection.FirstTimeTutorialKey, 0));
+        Assert.Null(f.Foreground.TutorialCircle);
+        Assert.False(f.Foreground.isPopupShow);
+        _ = gs;
+    }
+
+    [Fact]
+    public void Offline_the_first_time_chain_runs_through_at_once_and_is_stored_as_shown()
+    {
+        using var f = new HubFixture();
+        Store.SetInt(FTTutorialPanel.ShowedTutorialsKey, 1);
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        f.S.Bar.GameObject.SetActive(false);                    // the strip shows its offline button
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        gs.CheckFirstTutorial();
+        f.Host.Step(5);
+        Assert.Null(EngineObject.FindFirstObjectByType<PopupFirstTutorial>());
+        Assert.Equal(1, Store.GetInt(GameSelection.FirstTimeTutorialKey, 0));
+    }
+
+    [Fact]
+    public void A_later_visit_fetches_the_daily_bonus_when_it_is_due()
+    {
+        using var f = new HubFixture();
+        Store.SetInt(FTTutorialPanel.ShowedTutorialsKey, 1);
+        PlayerProfile.IsDailyViewed = false;
+        PlayerProfile.IsDrawViewed = true;
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        Assert.True(f.Host.RunUntil(() => f.Sent.Contains(REST.DAILY_BONUS), 60), "the daily bonus was not asked for");
+    }
+}
+
+/// <summary>The first-time panel: the start data, the intro popup once per install and its flags.</summary>
+[Collection("AppState")]
+public sealed class FirstTimePanelTests
+{
+    private static ISettingsStore Store => Settings.Store;
+
+    private static FTTutorialPanel Panel(HubFixture f)
+    {
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        return f.Open<FTTutorialPanel>(PANEL.FIRST_TUTORIAL);
+    }
+
+    [Fact]
+    public void A_first_play_asks_for_the_start_data_and_shows_the_intro_once()
+    {
+        using var f = new HubFixture(openStrip: false);
+        Constants.IS_FIRST_PLAY = true;
+        var p = Panel(f);
+        Assert.Contains(REST.GET_USER_START, f.Sent);
+        Assert.True(f.Foreground.isLoading);
+        PlayerProfile.IsTutorialViewed = false;                 // the server has not seen the intro either
+        p.HandleOnUserInfoFailed();
+        Assert.Equal(1, Store.GetInt(FTTutorialPanel.ShowedTutorialsKey, 0));
+        var intro = EngineObject.FindFirstObjectByType<PopupTutorial>(includeInactive: true);
+        Assert.True(intro is not null, "no intro; dialog " + f.Foreground.isPopupShow + " " + string.Join("\n", Log.Captured.TakeLast(10)));
+        p.SetTutorial();
+        Assert.Single(EngineObject.FindObjectsByType<PopupTutorial>(false));
+    }
+
+    [Fact]
+    public void The_local_flag_alone_tells_the_server_and_shows_nothing()
+    {
+        using var f = new HubFixture(openStrip: false);
+        Store.SetInt(FTTutorialPanel.ShowedTutorialsKey, 1);
+        PlayerProfile.IsTutorialViewed = false;
+        Panel(f).SetTutorial();
+        Assert.Contains(REST.TUTORIAL_SAW, f.Sent);
+        Assert.Null(EngineObject.FindFirstObjectByType<PopupTutorial>());
+    }
+
+    [Fact]
+    public void The_server_flag_alone_sets_the_local_one_and_shows_nothing()
+    {
+        using var f = new HubFixture(openStrip: false);
+        PlayerProfile.IsTutorialViewed = true;
+        Panel(f).SetTutorial();
+        Assert.Equal(1, Store.GetInt(FTTutorialPanel.ShowedTutorialsKey, 0));
+        Assert.DoesNotContain(REST.TUTORIAL_SAW, f.Sent);
+        Assert.Null(EngineObject.FindFirstObjectByType<PopupTutorial>());
+    }
+
+    [Fact]
+    public void The_intro_takes_four_steps_shows_the_pot_and_closes_once()
+    {
+        using var f = new HubFixture(openStrip: false);
+        Assert.Equal("Win up to $25,000", PopupTutorial.PrizeText("Win up to $#", 25000));
+        Assert.Equal("Win up to $1,000", PopupTutorial.PrizeText("Win up to $#", 0));
+        var closed = 0;
+        f.Foreground.OpenStaticPopup(POPUP.NEW_TUTORIAL, () => closed++);
+        var intro = EngineObject.FindFirstObjectByType<PopupTutorial>()!;
+        f.Host.Step();
+        for (var i = 1; i <= 3; i++)
+        {
+            f.Host.ClickObject(intro.nextButton!.GameObject);
+            f.Host.Step();
+            Assert.Equal(i, intro.Step);
+            Assert.Equal(0, closed);
+        }
+        Assert.NotNull(f.Foreground.TutorialSparkle);
+        f.Host.ClickObject(intro.nextButton!.GameObject);
+        f.Host.Step(2);
+        Assert.Equal(1, closed);
+        Assert.False(f.Foreground.isPopupShow);
+        Assert.Null(f.Foreground.TutorialSparkle);
+        Assert.Null(EngineObject.FindFirstObjectByType<PopupTutorial>());
+    }
+}
