@@ -18,7 +18,7 @@ internal static class LobbySamples
         public void Ping(float timeoutSeconds, Action<bool> answer) => answer(true);
     }
 
-    private static (ForegroundManager foreground, RectTransform device) Lobby(bool charity)
+    internal static (ForegroundManager foreground, RectTransform device) Lobby(bool charity)
     {
         if (LanguageManager.Instance is null)
         {

@@ -18,6 +18,8 @@ internal static class Screens
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
         ["tabulating"] = () => LobbySamples.Tabulating(),
         ["reveal"] = () => LobbySamples.Reveal(),
+        ["gameover"] = () => SessionSamples.GameOver(),
+        ["hud"] = () => SessionSamples.Hud(),
         ["reveal-charity"] = () => LobbySamples.Reveal("charity"),
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["games"] = () => HubSamples.GameSelection(),

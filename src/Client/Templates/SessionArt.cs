@@ -57,11 +57,20 @@ internal static class SessionArt
     public static Sprite Mega => Badge("badge-mega", MegaColour);
     public static Sprite Epic => Badge("badge-epic", EpicColour);
 
+
     private static readonly Color[] CharacterColours =
     [
         new(0.55f, 0.40f, 0.95f), new(0.95f, 0.45f, 0.70f), new(0.30f, 0.75f, 0.85f), new(0.95f, 0.60f, 0.25f), new(0.45f, 0.80f, 0.45f),
     ];
 
     /// <summary>The no-booster badge of one of the first five characters.</summary>
-    public static Sprite Character(int index) => Badge("badge-char" + index, CharacterColours[index % CharacterColours.Length], points: 0);
+    public static Sprite Character(int index, int size = 48) =>
+        Badge("badge-char" + index + ":" + size, CharacterColours[index % CharacterColours.Length], points: 0, size);
+
+    public static Sprite Booster(BoosterType type, int size) => type switch
+    {
+        BoosterType.SUPER => Badge("badge-super:" + size, SuperColour, 5, size),
+        BoosterType.MEGA => Badge("badge-mega:" + size, MegaColour, 5, size),
+        _ => Badge("badge-epic:" + size, EpicColour, 5, size),
+    };
 }

@@ -31,6 +31,9 @@ public static class SessionTemplates
 
     private static int _registered;
 
+    /// <summary>The score board's badge size in design units (its pictures' native size).</summary>
+    private const int BoardBadge = 88;
+
     public static void EnsureRegistered()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
@@ -62,7 +65,8 @@ public static class SessionTemplates
     {
         var rt = Stretch("Overlay", root);
         rt.SetAsFirstSibling();
-        Fill(rt, new Color(0.02f, 0.03f, 0.08f, 0f), raycast: true);
+        Fill(rt, new Color(0.02f, 0.03f, 0.08f, 1f), raycast: true);
+        rt.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var c = new AnimatorController();
         c.AddParameter(Gameover.OpenParameter, AnimatorParameterType.Bool);
         var closed = new AnimationClip("OverlayClosed").Alpha("", Ease.Linear, (0f, 0f));
@@ -118,21 +122,21 @@ public static class SessionTemplates
 
         panel.scoreBoard = BuildScoreBoard(d);
 
-        var best = Rect("BestScore", d, new Vector2(640, 90), new Vector2(0, 60));
+        var best = Rect("BestScore", d, new Vector2(640, 80), new Vector2(0, 55));
         Fill(best, new Color(1, 1, 1, 0.08f), SpriteFactory.RoundedRect(30));
         Caption(best, "BestLabel", "BEST", new Vector2(220, 80), new Vector2(-170, 0), 44, Soft, bold: true);
         panel.bestScoreText = Caption(best, "BestScoreText", "--", new Vector2(360, 80), new Vector2(110, 0), 56, Gold, bold: true);
 
         BuildLeaderboard(d, panel);
 
-        panel.homeButton = BigButton(d, "HomeButton", "HOME", new Vector2(250, 170), new Vector2(-355, -690), AccentDark, 46);
-        panel.restartButton = BigButton(d, "RestartButton", "PLAY AGAIN", new Vector2(420, 170), new Vector2(0, -690), Green, 56);
-        panel.freeStuffButton = BigButton(d, "FreeStuffButton", "FREE", new Vector2(250, 170), new Vector2(355, -690), Orange, 46);
-        panel.shareButton = BigButton(d, "ShareButton", "SHARE SCORE", new Vector2(420, 100), new Vector2(-225, -860), new Color(0.23f, 0.35f, 0.60f), 38);
-        panel.freeButton = BigButton(d, "FreeButton", "FREE TICKETS", new Vector2(420, 100), new Vector2(225, -860), new Color(0.80f, 0.42f, 0.12f), 38);
-        panel.levelSelectButton = BigButton(d, "LevelSelectButton", "LEVELS", new Vector2(250, 170), new Vector2(-355, -690), AccentDark, 46);
-        panel.retryLevelButton = BigButton(d, "RetryLevelButton", "RETRY", new Vector2(420, 170), new Vector2(0, -690), Green, 56);
-        panel.nextLevelButton = BigButton(d, "NextLevelButton", "NEXT", new Vector2(250, 170), new Vector2(355, -690), Orange, 46);
+        panel.homeButton = BigButton(d, "HomeButton", "HOME", new Vector2(250, 150), new Vector2(-355, -718), AccentDark, 46);
+        panel.restartButton = BigButton(d, "RestartButton", "PLAY AGAIN", new Vector2(420, 150), new Vector2(0, -718), Green, 56);
+        panel.freeStuffButton = BigButton(d, "FreeStuffButton", "FREE", new Vector2(250, 150), new Vector2(355, -718), Orange, 46);
+        panel.shareButton = BigButton(d, "ShareButton", "SHARE SCORE", new Vector2(420, 90), new Vector2(-225, -868), new Color(0.23f, 0.35f, 0.60f), 38);
+        panel.freeButton = BigButton(d, "FreeButton", "FREE TICKETS", new Vector2(420, 90), new Vector2(225, -868), new Color(0.80f, 0.42f, 0.12f), 38);
+        panel.levelSelectButton = BigButton(d, "LevelSelectButton", "LEVELS", new Vector2(250, 150), new Vector2(-355, -718), AccentDark, 46);
+        panel.retryLevelButton = BigButton(d, "RetryLevelButton", "RETRY", new Vector2(420, 150), new Vector2(0, -718), Green, 56);
+        panel.nextLevelButton = BigButton(d, "NextLevelButton", "NEXT", new Vector2(250, 150), new Vector2(355, -718), Orange, 46);
 
         panel.challenge = BuildEndGamePopup(root, "ChallengePopup", 3, new Color(0.16f, 0.55f, 0.93f));
         panel.levelup = BuildEndGamePopup(root, "LevelUpPopup", 2, new Color(0.55f, 0.30f, 0.90f));
@@ -152,12 +156,14 @@ public static class SessionTemplates
         Ticket(row, "ScoreTicketIcon", 64, new Vector2(-350, 0));
         total.totalTicket = Caption(row, "ScoreTickets", "0", new Vector2(170, 90), new Vector2(-230, 0), 56, Paper, bold: true, align: TextAnchor.MiddleLeft);
         var badge = Rect("Booster", row, new Vector2(80, 80), new Vector2(-40, 0));
-        total.boosterImage = Fill(badge, Color.White, SessionArt.Character(0));
+        total.boosterImage = Fill(badge, Color.White, SessionArt.Character(0, BoardBadge));
         total.boosterImage.PreserveAspect = true;
         total.influenceText = Caption(row, "Influence", "1x", new Vector2(110, 80), new Vector2(55, 0), 48, Gold, bold: true);
-        (total.boosterSuper, total.boosterMega, total.boosterEpic) = (SessionArt.Super, SessionArt.Mega, SessionArt.Epic);
+        (total.boosterSuper, total.boosterMega, total.boosterEpic) =
+            (SessionArt.Booster(BoosterType.SUPER, BoardBadge), SessionArt.Booster(BoosterType.MEGA, BoardBadge), SessionArt.Booster(BoosterType.EPIC, BoardBadge));
         (total.boosterRoduzaz, total.boosterFlora, total.boosterBoady, total.boosterGeorge, total.boosterAyce) =
-            (SessionArt.Character(0), SessionArt.Character(1), SessionArt.Character(2), SessionArt.Character(3), SessionArt.Character(4));
+            (SessionArt.Character(0, BoardBadge), SessionArt.Character(1, BoardBadge), SessionArt.Character(2, BoardBadge),
+             SessionArt.Character(3, BoardBadge), SessionArt.Character(4, BoardBadge));
         var totalRt = Rect("Total", row, new Vector2(240, 100), new Vector2(300, 0));
         Fill(totalRt, new Color(1f, 0.80f, 0.20f, 0.16f), SpriteFactory.RoundedRect(30));
         Ticket(totalRt, "TotalIcon", 56, new Vector2(-80, 0));
@@ -224,9 +230,9 @@ public static class SessionTemplates
 
     private static void BuildLeaderboard(RectTransform d, Gameover panel)
     {
-        var area = Panel(d, "Leaderboard", new Vector2(940, 640), new Vector2(0, -280));
+        var area = Panel(d, "Leaderboard", new Vector2(940, 625), new Vector2(0, -318));
         area.GameObject.AddComponent<CanvasGroup>();
-        var list = Rect("List", area, new Vector2(900, LeaderboardContent.MAX_HEIGHT), new Vector2(0, -20));
+        var list = Rect("List", area, new Vector2(900, LeaderboardContent.MAX_HEIGHT), new Vector2(0, -25));
         var (scroll, content, bar) = ScrollView("Scroll", list, 14);
         bar.GameObject.SetActive(false);
         var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -234,7 +240,7 @@ public static class SessionTemplates
         layout.ChildForceExpandHeight = false;
         layout.ChildControlWidth = true;
         layout.ChildForceExpandWidth = true;
-        Caption(area, "Title", "LEADERBOARD", new Vector2(600, 50), new Vector2(0, 292), 36, Soft, bold: true);
+        Caption(area, "Title", "LEADERBOARD", new Vector2(600, 50), new Vector2(0, 283), 36, Soft, bold: true);
         var content2 = list.GameObject.AddComponent<LeaderboardContent>();
         content2.scrollRect = scroll;
         content2.myRectTransform = content;
@@ -242,7 +248,7 @@ public static class SessionTemplates
         content2.leaderInfoTemplate = BuildLeaderRow;
         panel.leaderContent = content2;
 
-        var tip = Panel(d, "ProTip", new Vector2(940, 400), new Vector2(0, -280));
+        var tip = Panel(d, "ProTip", new Vector2(940, 400), new Vector2(0, -318));
         Caption(tip, "TipTitle", "PRO TIP", new Vector2(600, 70), new Vector2(0, 130), 44, Gold, bold: true);
         var tipText = Label(Stretch("TipText", tip, 60, 40, 60, 120), ProTip.EnabledLine, 46, Paper);
         tipText.LineSpacing = 1.15f;
@@ -250,11 +256,11 @@ public static class SessionTemplates
         tip.GameObject.SetActive(false);
         panel.proTip = tip.GameObject;
 
-        var loading = Rect("Loading", d, new Vector2(400, 80), new Vector2(0, -280));
+        var loading = Rect("Loading", d, new Vector2(400, 80), new Vector2(0, -318));
         for (var i = 0; i < 3; i++) Fill(Rect("Dot" + i, loading, new Vector2(30, 30), new Vector2(-60 + 60 * i, 0)), Paper, SpriteFactory.Circle(30));
         loading.GameObject.SetActive(false);
         panel.loading = loading.GameObject;
-        var offline = Caption(d, "NoConnection", "No connection", new Vector2(700, 80), new Vector2(0, -280), 44, Soft);
+        var offline = Caption(d, "NoConnection", "No connection", new Vector2(700, 80), new Vector2(0, -318), 44, Soft);
         offline.GameObject.SetActive(false);
         panel.noConnection = offline.GameObject;
     }
@@ -269,10 +275,12 @@ public static class SessionTemplates
         var defaultImage = Rect("Default", avatar, new Vector2(120, 120));
         Fill(defaultImage, new Color(0.35f, 0.42f, 0.60f), SpriteFactory.Circle(120));
         Label(Stretch("Mark", defaultImage), "?", 60, Paper, bold: true);
-        var picture = Rect("Picture", avatar, new Vector2(120, 120));
+        // The loader shows or hides the picture's holder, the default mark stays beside it.
+        var holder = Rect("PictureHolder", avatar, new Vector2(120, 120));
+        var picture = Rect("Picture", holder, new Vector2(120, 120));
         var image = Fill(picture, Color.White);
         image.PreserveAspect = true;
-        picture.GameObject.SetActive(false);
+        holder.GameObject.SetActive(false);
         info.imageDefault = defaultImage.GameObject;
         info.userImage = image;
         info.userName = Caption(rt, "Name", "", new Vector2(380, 100), new Vector2(20, 0), 46, Paper, align: TextAnchor.MiddleLeft);
@@ -355,9 +363,9 @@ public static class SessionTemplates
         var field = avg.GameObject.AddComponent<AutoUpdateTextField>();
         field.textField = Caption(avg, "Count", "0", new Vector2(300, 90), new Vector2(40, 0), 60, Gold, bold: true);
         panel.autoUpdateText = field;
-        panel.homeButton = BigButton(d, "HomeButton", "HOME", new Vector2(250, 170), new Vector2(-355, -690), AccentDark, 46);
-        panel.resumeButton = BigButton(d, "ResumeButton", "RESUME", new Vector2(420, 170), new Vector2(0, -690), Green, 56);
-        panel.freeStuffButton = BigButton(d, "FreeStuffButton", "FREE", new Vector2(250, 170), new Vector2(355, -690), Orange, 46);
+        panel.homeButton = BigButton(d, "HomeButton", "HOME", new Vector2(250, 150), new Vector2(-355, -718), AccentDark, 46);
+        panel.resumeButton = BigButton(d, "ResumeButton", "RESUME", new Vector2(420, 150), new Vector2(0, -718), Green, 56);
+        panel.freeStuffButton = BigButton(d, "FreeStuffButton", "FREE", new Vector2(250, 150), new Vector2(355, -718), Orange, 46);
         return root.GameObject;
     }
 
@@ -471,7 +479,7 @@ public static class SessionTemplates
         rt.SizeDelta = new Vector2(-16, 52);
         rt.GameObject.SetActive(false);
 
-        var tickets = Rect("Tickets", rt, new Vector2(120, 40), new Vector2(70, 0), new Vector2(0, 0.5f));
+        var tickets = Rect("Tickets", rt, new Vector2(110, 40), new Vector2(60, 0), new Vector2(0, 0.5f));
         Fill(tickets, new Color(0.05f, 0.06f, 0.12f, 0.78f), SpriteFactory.RoundedRect(20), raycast: false);
         var icon = Rect("TicketIcon", tickets, new Vector2(30, 30), new Vector2(-38, 0));
         Fill(icon, Gold, ShellArt.HeaderIcon(POPUP_ICON.TICKET));
@@ -484,7 +492,7 @@ public static class SessionTemplates
         var ticketAnimator = tickets.GameObject.AddComponent<Animator>();
         ticketAnimator.Controller = pop;
 
-        var booster = Rect("Booster", rt, new Vector2(120, 44), new Vector2(0, 0));
+        var booster = Rect("Booster", rt, new Vector2(120, 44), new Vector2(14, 0));
         var glow = Rect("Glow", booster, new Vector2(62, 62), new Vector2(-30, 0));
         var glowImage = Fill(glow, new Color(1, 1, 1, 0.55f), SpriteFactory.Circle(62));
         glow.GameObject.AddComponent<GlowPulse>();
