@@ -320,6 +320,7 @@ public sealed partial class NetworkCommunication
         self._isReconnectionUnRegister = false;
         NetServices.Economy.ClearSnapshot();
         NetServices.Shell.ClearChallenge();
+        NetServices.Strip.ResetValue();
     }
 
     public static void Logout(bool resetAppToken, NetPanel panel)

@@ -15,6 +15,8 @@ internal sealed class StripNetAdapter : INetStrip
     public (string Text, float FontSize)? TicketText =>
         Bar?.ticketSize is { } t && t.RectTransform is not null ? (t.TextValue, t.FontSize) : null;
 
+    public void ResetValue() => Bar?.ResetValue();
+
     public void SetLockX(float x)
     {
         if (Bar?.ticketLock?.Transform is RectTransform rt) rt.AnchoredPosition = new System.Numerics.Vector2(x, rt.AnchoredPosition.Y);

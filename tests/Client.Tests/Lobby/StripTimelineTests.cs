@@ -251,4 +251,16 @@ public sealed class StripTimelineTests
         Assert.False(f.Strip.offlineButton.ActiveSelf);
         Assert.Equal([REST.GET_CURRENT_COUNTDOWN, REST.GET_AVERAGE_TICKET], f.Asked);
     }
+
+    [Fact]
+    public void A_reset_of_the_user_data_starts_the_strip_timers_again()
+    {
+        using var f = new StripFixture();
+        NetServices.Strip = new StripNetAdapter();
+        f.Draw(7200);
+        f.Run(5f);
+        Assert.True(f.Bar.TimeAlive > 4);
+        NetworkCommunication.ResetAllData(false);
+        Assert.Equal(0, f.Bar.TimeAlive);
+    }
 }

@@ -11,4 +11,6 @@ public interface INetStrip
     (string Text, float FontSize)? TicketText => null;
     /// <summary>Places the lock at this anchored x position (its y stays), when it has a layout rectangle.</summary>
     void SetLockX(float x) { }
+    /// <summary>The strip's timers and flags start again (the user data was reset).</summary>
+    void ResetValue() { }
 }
