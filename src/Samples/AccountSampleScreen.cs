@@ -23,6 +23,9 @@ public static class AccountSampleScreen
         ["settings"] = PANEL.SETTINGS,
         ["language"] = PANEL.LANGUAGE,
         ["bank"] = PANEL.BANK,
+        ["charity-info"] = PANEL.CHARITY_INFO,
+        ["charity-pick"] = PANEL.CHARITY_PICK,
+        ["charity-scroll"] = PANEL.CHARTIY_SCROLL,
     };
 
     /// <summary>The panel of a screen name; "agreement-picker" also opens the day picker once the panel is up.</summary>
@@ -51,9 +54,26 @@ public static class AccountSampleScreen
             PlayerProfile.DrawPoints = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 12345);
             PlayerProfile.BankTickets = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 123456);
         }
+        if (panel is PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL) SampleCharities();
         var (canvas, _) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         PanelManager.Instance.OpenPanel(panel);
         return canvas.GameObject;
+    }
+
+    /// <summary>Three charities as a charities answer would leave them, the second one supported.</summary>
+    private static void SampleCharities()
+    {
+        static DIVevo.CharityInfoData Charity(string id, string name, long tickets, string blurb) =>
+            new(blurb, id, "Springfield", "Canada", "", tickets, 0, "", tickets * 10, "", name, "", true, 0, "https://example.org/" + id);
+        Constants.CHARITY_DATA =
+        [
+            Charity("c1", "Brightwater Aid|Clean water for every village", 1200, "Brightwater Aid digs wells and builds filters in villages that have no safe water. Every share of the charity prize pays for a filter that serves a family for ten years."),
+            Charity("c2", "Northern Lights Food Bank", 2650, "The food bank collects and shares fresh food with families across the region, and runs a school breakfast club five days a week."),
+            Charity("c3", "Little Paws Rescue", 350, "A shelter that rescues, treats and rehomes cats and dogs."),
+        ];
+        Constants.MAX_CHARITY_TICKETS = 4200;
+        PlayerProfile.CharityID = "c2";
+        Constants.CURRENT_CHARITY = 0;
     }
 }
 

@@ -7,7 +7,8 @@ using static ORVEL.UiBuild;
 namespace ORVEL;
 
 /// <summary>
-/// The object templates of the panels that move tickets and cash: the bank. Drawn in the account panels'
+/// The object templates of the panels that move tickets and cash and of the charity panels: the bank, the
+/// charity explanation, list and pages. Drawn in the account panels'
 /// 1080 x 1920 design space, below the ticket strip.
 /// </summary>
 public static class EconomyTemplates
@@ -17,6 +18,9 @@ public static class EconomyTemplates
     internal static readonly (string Name, Func<Transform?, GameObject> Build)[] Panels =
     [
         ("Bank_MiniGame", BuildBank),
+        ("CharityInfo_MiniGame", BuildCharityInfo),
+        ("CharityPick_MiniGame", BuildCharityPick),
+        ("CharityScroll_MiniGame", BuildCharityScroll),
     ];
 
     private static int _registered;
@@ -82,6 +86,164 @@ public static class EconomyTemplates
         panel.DepositColor = Green;
         panel.WithdrawColor = Orange;
         return root.GameObject;
+    }
+
+    internal static readonly Color Violet = new(111 / 255f, 83 / 255f, 200 / 255f);
+    internal static readonly Color Lilac = new(165 / 255f, 165 / 255f, 225 / 255f);
+
+    private static GameObject BuildCharityInfo(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<CharityInfo>(parent, "CharityInfo");
+        var card = AccountTemplates.Card(d, 1440, -150);
+        Label(Rect("Heading", card, new Vector2(860, 100), new Vector2(0, 630)), "PLAY FOR GOOD", 60, Ink, bold: true);
+        var heart = Rect("Badge", card, new Vector2(300, 300), new Vector2(0, 390));
+        Fill(heart, Violet, SpriteFactory.Circle(128));
+        Fill(Rect("Inner", heart, new Vector2(150, 150), Vector2.Zero), Paper, SpriteFactory.Circle(64));
+        var steps = new[]
+        {
+            "Every prize draw also has a charity draw.",
+            "Pick the charity you want to support.",
+            "The more tickets its supporters enter, the bigger its share of the charity prize.",
+        };
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var row = Rect("Step" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), card, new Vector2(840, 170), new Vector2(0, 130 - i * 190));
+            var dot = Rect("Number", row, new Vector2(100, 100), new Vector2(-360, 0));
+            Fill(dot, Lilac, SpriteFactory.Circle(64));
+            Label(Stretch("Text", dot), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 52, Paper, bold: true);
+            var text = Label(Rect("Text", row, new Vector2(680, 170), new Vector2(60, 0)), steps[i], 42, Ink, TextAnchor.MiddleLeft);
+            text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        }
+        panel.okButton = Pill(card, "OkButton", "CHOOSE A CHARITY", new Vector2(0, -560), new Vector2(760, 140), Violet);
+        return root.GameObject;
+    }
+
+    private static GameObject BuildCharityPick(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<CharityPick>(parent, "CharityPick");
+        var card = AccountTemplates.Card(d, 1440, -150);
+        Label(Rect("Heading", card, new Vector2(700, 100), new Vector2(40, 630)), "CHOOSE A CHARITY", 56, Ink, bold: true);
+        panel.backButton = AccountTemplates.CardBackButton(card, 630);
+        for (var i = 0; i < 4; i++)
+        {
+            var rt = Rect("Charity" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), card, new Vector2(840, 270), new Vector2(0, 400 - i * 300));
+            var bg = Fill(rt, Lilac, SpriteFactory.RoundedRect(36), raycast: true);
+            var button = rt.GameObject.AddComponent<Button>();
+            button.TargetGraphic = bg;
+            var entry = rt.GameObject.AddComponent<CharityObject>();
+            entry.index = i;
+            entry.background = bg;
+            (entry.imageDefault, entry.userImage) = Picture(rt, new Vector2(-290, 0), 200);
+            var name = Label(Rect("Name", rt, new Vector2(520, 230), new Vector2(110, 0)), "", 46, Color.Black, TextAnchor.MiddleLeft, bold: true);
+            name.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            entry.userName = name;
+            rt.GameObject.SetActive(false);
+        }
+        return root.GameObject;
+    }
+
+    /// <summary>A round picture frame: the default badge and, over it, the loaded picture in a holder the loader shows and hides.</summary>
+    private static (GameObject defaultPicture, Image picture) Picture(RectTransform parent, Vector2 pos, float size)
+    {
+        var frame = Rect("Picture", parent, new Vector2(size, size), pos);
+        var badge = Rect("Default", frame, new Vector2(size, size), Vector2.Zero);
+        Fill(badge, Paper, SpriteFactory.Circle(128));
+        Fill(Rect("Mark", badge, new Vector2(size * 0.45f, size * 0.45f), Vector2.Zero), Violet, SpriteFactory.Circle(64));
+        var holder = Rect("Loaded", frame, new Vector2(size, size), Vector2.Zero);
+        holder.GameObject.AddComponent<RectMask2D>();
+        var picture = Fill(Rect("Image", holder, new Vector2(size, size), Vector2.Zero), Color.White);
+        holder.GameObject.SetActive(false);
+        return (badge.GameObject, picture);
+    }
+
+    private static GameObject BuildCharityScroll(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<CharityScroll>(parent, "CharityScroll");
+        // The pages swipe across the whole canvas; each page draws in its own design space.
+        var view = Stretch("Pages", root);
+        d.Transform.SetAsLastSibling();
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        view.GameObject.AddComponent<RectMask2D>();
+        Fill(view, new Color(1, 1, 1, 0), raycast: true);
+        var content = Rect("Row", view, new Vector2(CharityScroll.MAX_WIDTH * 4, 0), anchor: new Vector2(0, 0.5f), pivot: new Vector2(0, 0.5f));
+        content.AnchorMin = new Vector2(0, 0);
+        content.AnchorMax = new Vector2(0, 1);
+        var row = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.ChildControlWidth = false;
+        row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        row.Spacing = 0;
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = true;
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Clamped;
+        panel.horizontalGroup = row;
+        var pages = new CharityInfoObject[4];
+        for (var i = 0; i < 4; i++) pages[i] = CharityPage(content, i);
+        panel.charities = pages;
+
+        var card = Rect("Frame", d, new Vector2(940, 1440), new Vector2(0, -150));
+        panel.backButton = AccountTemplates.CardBackButton(card, 630);
+        var dotsRow = Rect("Dots", card, new Vector2(200, 30), new Vector2(0, -760));
+        var hl = dotsRow.GameObject.AddComponent<HorizontalLayoutGroup>();
+        hl.Spacing = 24;
+        hl.ChildControlWidth = hl.ChildControlHeight = false;
+        hl.ChildForceExpandWidth = false;
+        for (var i = 0; i < 4; i++)
+            Fill(Rect("Dot" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), dotsRow, new Vector2(30, 30)), Paper, SpriteFactory.Circle(20));
+        var dots = dotsRow.GameObject.AddComponent<DotsContainer>();
+        var snap = view.GameObject.AddComponent<ScrollRectSnap>();
+        snap.scroll = scroll;
+        snap.dots = dots;
+        snap.snapInV = false;
+        panel.scrollRectSnap = snap;
+        return root.GameObject;
+    }
+
+    private static CharityInfoObject CharityPage(RectTransform row, int index)
+    {
+        var rt = Rect("Page" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), row, new Vector2(CharityScroll.MAX_WIDTH, 600));
+        var d = Rect("Design", rt, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
+        d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        var card = AccountTemplates.Card(d, 1440, -150);
+        var page = rt.GameObject.AddComponent<CharityInfoObject>();
+        page.index = index;
+        var name = Label(Rect("Name", card, new Vector2(700, 100), new Vector2(40, 630)), "", 54, Ink, bold: true);
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 30;
+        name.ResizeTextMaxSize = 54;
+        page.userName = name;
+        (page.imageDefault, page.userImage) = Picture(card, new Vector2(0, 400), 280);
+
+        var bar = Rect("Share", card, new Vector2(640, 50), new Vector2(-60, 200));
+        Fill(bar, new Color(0.88f, 0.88f, 0.95f), SpriteFactory.RoundedRect(25));
+        var fillArea = Stretch("FillArea", bar);
+        var fill = Stretch("Fill", fillArea);
+        Fill(fill, Violet, SpriteFactory.RoundedRect(25));
+        var slider = bar.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.MinValue = 0;
+        slider.MaxValue = 1;
+        slider.Interactable = false;
+        page.slider = slider;
+        page.ticketText = Label(Rect("Percent", card, new Vector2(160, 80), new Vector2(350, 200)), "0%", 52, Violet, bold: true);
+        Label(Rect("ShareCaption", card, new Vector2(840, 60), new Vector2(0, 270)), "SHARE OF THE CHARITY TICKETS", 32, Quiet, bold: true);
+
+        var box = Rect("Description", card, new Vector2(840, 520), new Vector2(0, -140));
+        Fill(box, new Color(0.95f, 0.95f, 0.98f), SpriteFactory.RoundedRect(24));
+        var (textScroll, textContent, textBar) = ScrollView("Scroll", Stretch("Inset", box, 24, 20, 12, 20), 14);
+        var info = Label(Rect("Text", textContent, new Vector2(760, 100), anchor: new Vector2(0.5f, 1f), pivot: new Vector2(0.5f, 1f)), "", 38, Ink, TextAnchor.UpperLeft);
+        info.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        page.infoText = info;
+        page.scrollRect = textScroll;
+        page.infoScollbar = textBar;
+        textScroll.Content = info.RectTransform;
+
+        page.supportButton = Pill(card, "SupportButton", "SUPPORT", new Vector2(-215, -550), new Vector2(400, 130), Violet);
+        page.learnMoreButton = Pill(card, "LearnMoreButton", "LEARN MORE", new Vector2(215, -550), new Vector2(400, 130), Lilac);
+        return page;
     }
 
     internal static Button Pill(RectTransform parent, string name, string text, Vector2 pos, Vector2 size, Color colour)

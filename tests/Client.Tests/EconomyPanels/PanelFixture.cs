@@ -55,6 +55,12 @@ internal sealed class PanelFixture : IAsyncDisposable
     public T Open<T>(PANEL type) where T : Panel
     {
         Panels.OpenPanel(type);
+        return WaitOpen<T>(type);
+    }
+
+    /// <summary>Steps until a panel that is opening is ready.</summary>
+    public T WaitOpen<T>(PANEL type) where T : Panel
+    {
         Assert.True(Host.RunUntil(() => Panels.currentPanel is { isOpen: true } p && p.type == type && !Panels.OpeningNewPanel, 300), "panel " + type + " did not open");
         return Panels.AllPanels.OfType<T>().Single();
     }
