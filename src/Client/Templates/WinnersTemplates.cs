@@ -106,15 +106,16 @@ internal static class WinnersTemplates
         tile.background = picture;
         tile.prizeText = prize;
         tile.flag = flag;
+        tile.TileScale = 92f / OrvelObject.IMAGE_WH;
     }
 
     private static GameObject BuildDetail(Transform? parent)
     {
         var (root, d, panel) = NewPanel<WinnerPanel>(parent, "Winner");
         panel.backButton = Back(d);
-        var card = Rect("Card", d, new Vector2(960, 1300), new Vector2(0, -150));
+        var card = Rect("Card", d, new Vector2(960, 1180), new Vector2(0, -90));
         Fill(card, Paper, SpriteFactory.RoundedRect(48), raycast: true);
-        var frame = Rect("PictureFrame", card, new Vector2(460, 460), new Vector2(0, 360));
+        var frame = Rect("PictureFrame", card, new Vector2(460, 460), new Vector2(0, 300));
         frame.GameObject.AddComponent<RectMask2D>();
         Fill(frame, new Color(0.9f, 0.9f, 0.93f), SpriteFactory.RoundedRect(40), raycast: true);
         panel.image = Fill(Rect("Picture", frame, new Vector2(440, 440), Vector2.Zero), Color.White);
@@ -122,18 +123,18 @@ internal static class WinnersTemplates
         var heart = Rect("Heart", frame, new Vector2(200, 200), Vector2.Zero);
         panel.heart = Fill(heart, new Color(0.95f, 0.3f, 0.4f, 0.9f), SpriteFactory.Circle(64));
         heart.GameObject.SetActive(false);
-        panel.flag = Fill(Rect("Flag", card, new Vector2(90, 60), new Vector2(250, 560)), Color.White);
-        panel.prize = Label(Rect("Prize", card, new Vector2(880, 100), new Vector2(0, 70)), "", 80, AccentDark, bold: true);
-        panel.like = Label(Rect("Likes", card, new Vector2(400, 60), new Vector2(-210, -30)), "", 40, Ink, bold: true);
-        panel.ticketEntered = Label(Rect("Tickets", card, new Vector2(420, 60), new Vector2(210, -30)), "", 40, Ink);
-        panel.time = Label(Rect("Time", card, new Vector2(880, 60), new Vector2(0, -100)), "", 36, Quiet);
-        var blurbArea = Rect("BlurbArea", card, new Vector2(860, 380), new Vector2(0, -380));
+        panel.flag = Fill(Rect("Flag", card, new Vector2(90, 60), new Vector2(250, 500)), Color.White);
+        panel.prize = Label(Rect("Prize", card, new Vector2(880, 100), new Vector2(0, 10)), "", 80, AccentDark, bold: true);
+        panel.like = Label(Rect("Likes", card, new Vector2(400, 60), new Vector2(-210, -90)), "", 40, Ink, bold: true);
+        panel.ticketEntered = Label(Rect("Tickets", card, new Vector2(420, 60), new Vector2(210, -90)), "", 40, Ink);
+        panel.time = Label(Rect("Time", card, new Vector2(880, 60), new Vector2(0, -160)), "", 36, Quiet);
+        var blurbArea = Rect("BlurbArea", card, new Vector2(860, 300), new Vector2(0, -410));
         var (scroll, content, _) = ScrollView("Blurb", blurbArea, 10);
         var blurb = Label(Rect("Text", content, new Vector2(820, 90), Vector2.Zero, anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1)), "", 38, Ink);
         blurb.HorizontalOverflow = HorizontalWrapMode.Wrap;
         panel.blurb = blurb;
         panel.blurbScorllRect = scroll;
-        Label(Rect("Hint", card, new Vector2(880, 50), new Vector2(0, 110 + 50)), "Double-tap the picture to like", 30, Quiet);
+        Label(Rect("Hint", card, new Vector2(880, 50), new Vector2(0, -215)), "Double-tap the picture to like", 30, Quiet);
         return root.GameObject;
     }
 }

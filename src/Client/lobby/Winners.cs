@@ -273,15 +273,25 @@ public sealed class OrvelObject : Component
             return;
         }
         _winner.Picture = texture;
+        ShowPicture();
+    });
+
+    /// <summary>Shows the winner's picture, its shorter side filling the tile, then the rest of the winner.</summary>
+    public void ShowPicture()
+    {
+        if (_winner?.Picture is not { } texture) return;
         if (background is not null)
         {
-            var s = IMAGE_WH / Math.Min(texture.Width, texture.Height);
+            var s = IMAGE_WH / Math.Min(texture.Width, texture.Height) * TileScale;
             background.Sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height));
             background.Color = Color.White;
             background.RectTransform!.SizeDelta = new Vector2(texture.Width * s, texture.Height * s);
         }
         ShowWinner();
-    });
+    }
+
+    /// <summary>The tile's picture area against the 350 units its picture is sized to.</summary>
+    public float TileScale = 1f;
 
     public IEnumerator WaitForLoadingFlag(string url) => WinnersPanel.Download(url, texture =>
     {
