@@ -167,12 +167,22 @@ public static class AppWiring
         PlatformSeams.BackendMoreTicketsThanFrontend = static () => CreditSyncManager.Existing?.BackEndHasMoreThanFrontEnd() ?? false;
     }
 
+    /// <summary>The address the cash-out form opens with: the signed-in user's cash-out address, else their
+    /// profile e-mail; nothing while nobody is signed in.</summary>
+    internal static string CashOutEmail()
+    {
+        if (string.IsNullOrEmpty(NetworkID.UserID)) return "";
+        var cash = Constants.CASH_DATA.CashEmail;
+        return !string.IsNullOrEmpty(cash) ? cash : PlayerProfile.Email ?? "";
+    }
+
     private static void ConnectEconomy()
     {
         // The snapshot keeper connects these itself when it is made; the same targets, in case it was made earlier.
         EconomyHooks.UpdatePot = static key => OfflineCache.Instance.UpdatePot(key);
         EconomyHooks.SaveBoosterOnly = static key => OfflineCache.Instance.SaveBoosterOnly(key);
         EconomyHooks.ValidateEmail = static email => Panel.ValidateEmail(email ?? "");
+        SpecialCashPopup.DefaultEmail = CashOutEmail;
 
         CreditHooks.SkipTransactions = static () => DrawWindow(UtcNow);
         CreditHooks.HidePlatformVisually = static () => Running && MiniGameProperties.Instance.HidePlatformVisually;

@@ -135,15 +135,6 @@ public class Bank : Panel
         foreach (var b in (ReadOnlySpan<Button?>)[BackButton, Deposit, Withdraw, N100, N1K, N10K]) b?.OnClick.RemoveAllListeners();
     }
 
-    /// <summary>How game selection opens the bank: refused with the notice inside the draw window; queued
-    /// credits are submitted first so the balances the bank shows hold them.</summary>
-    public static void OpenFromGameSelection()
-    {
-        if (DrawWindowRefused()) return;
-        if (CreditSyncManager.Instance.TicketsInTheQueue()) ScoreManager.Instance.SubmitLastQueue(true);
-        PanelManager.Instance.OpenPanel(PANEL.BANK);
-    }
-
     /// <summary>Inside the draw window: the notice shows and true is answered.</summary>
     private static bool DrawWindowRefused()
     {

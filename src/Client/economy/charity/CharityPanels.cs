@@ -68,26 +68,6 @@ public class CharityInfo : Panel
         InitiliazeTransition();
     }
 
-    /// <summary>How game selection opens the charity pages: at once with a charities answer; otherwise the
-    /// charities are asked for first and the page opens when the answer holds a charity status, else "err_problem" shows.</summary>
-    public static void OpenFromGameSelection()
-    {
-        if (Constants.CHARITY_STATUS is not null)
-        {
-            PanelManager.Instance.OpenPanel(PANEL.CHARITY_INFO);
-            return;
-        }
-        void Done()
-        {
-            NetworkCommunication.OnCharityDone -= Done;
-            if (Constants.CHARITY_STATUS is not null) PanelManager.Instance.OpenPanel(PANEL.CHARITY_INFO);
-            else ForegroundManager.Instance.OpenPopupSimple(POPUP.SIMPLE_DIALOG, Constants.GetSimpleInfo("err_problem"), null, null, null, null, TextAnchor.UpperCenter, BUTTON_NUM.NONE);
-        }
-        NetworkCommunication.OnCharityDone -= Done;
-        NetworkCommunication.OnCharityDone += Done;
-        NetworkCommunication.Instance.GetCharity();
-    }
-
     public override void AddListeners()
     {
         base.AddListeners();
