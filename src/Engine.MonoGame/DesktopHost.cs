@@ -94,6 +94,7 @@ public sealed class DesktopHost : Game
         WaitForFrameSlot();
         UpdateWindowState();
         if (_watch is null) PollMouse();
+        else _pointer.Flush();
         Host.RunFrame();
         FramesRun++;
         if (_options.StatePath is { } state) Report(state);
@@ -296,6 +297,7 @@ public sealed class DesktopHost : Game
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        _pointer.KeyHandedOn();
         _modifiers.KeyDown(e.Key);
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && (_modifiers.Current & KeyModifiers.Alt) != 0)) ToggleFullScreen();
         var key = KeyMap.Map(e.Key);
@@ -304,6 +306,7 @@ public sealed class DesktopHost : Game
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e)
     {
+        _pointer.KeyHandedOn();
         _modifiers.KeyUp(e.Key);
         var key = KeyMap.Map(e.Key);
         if (key != Key.None) Host.Input.Post(new InputEvent(InputEventKind.KeyUp, Key: key, Modifiers: _modifiers.Current));
@@ -317,6 +320,7 @@ public sealed class DesktopHost : Game
 
     private void OnFocus(bool focused)
     {
+        _pointer.Flush(frameStart: false);
         if (!focused)
         {
             _modifiers.Reset();

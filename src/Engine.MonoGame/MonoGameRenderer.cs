@@ -11,7 +11,8 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// Draws the engine's list into an off-screen target of the list's size: quads and meshes as
-/// textured triangles, text through FontStashSharp, clips as scissor rectangles. The host then
+/// textured triangles, text through FontStashSharp, clips as scissor rectangles, blurs through a
+/// chain of smaller render targets. The host then
 /// copies the target to the window; screenshots read the target, so they are right whatever the
 /// window system does with the back buffer.
 /// </summary>
@@ -39,6 +40,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private short[] _indexScratch = new short[384];
     private int _frames;
     private bool _clippedAway;
+    private readonly SpriteBatch _blurBlit;
+    private readonly RenderTarget2D?[] _blurLevels = new RenderTarget2D?[BlurChain.MaxPasses + 1];
 
     public MonoGameRenderer(GraphicsDevice device)
     {
@@ -48,6 +51,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _white = new XnaTexture(device, 1, 1, false, SurfaceFormat.Color);
         _white.SetData([XnaColor.White]);
         _glyphs = new GlyphSink(this);
+        _blurBlit = new SpriteBatch(device);
     }
 
     /// <summary>The last frame drawn (null before the first, or while the window has no size).</summary>
@@ -117,6 +121,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             case DrawKind.Text when !_clippedAway:
                 DrawText(in cmd);
                 break;
+            case DrawKind.Blur when !_clippedAway:
+                DrawBlur(in cmd, list);
+                break;
         }
     }
 
@@ -166,6 +173,54 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (_indexScratch.Length < count) _indexScratch = new short[Math.Max(count, _indexScratch.Length * 2)];
         for (var i = 0; i < count; i++) _indexScratch[i] = (short)idx[i];
         _batch.Add(tex, SamplerFor(cmd.Texture), BlendFor(cmd.Blend), _meshScratch.AsSpan(0, verts.Length), _indexScratch.AsSpan(0, count));
+    }
+
+    /// <summary>
+    /// Blurs the frame drawn so far inside the command's rectangle: the area is copied into a target of
+    /// half its size, halved again for each further pass, then scaled back up level by level, all with
+    /// linear filtering, and the result is laid over the area at the command's alpha.
+    /// </summary>
+    private void DrawBlur(in DrawCommand cmd, DrawList list)
+    {
+        if (Target is not { } frame) return;
+        var area = Geometry.ScissorFor(cmd.Clip, list.Width, list.Height);
+        var passes = Math.Clamp(cmd.BlurPasses, 1, BlurChain.MaxPasses);
+        if (area.Width <= 0 || area.Height <= 0) return;
+        _batch.Flush();
+        var scissor = _device.ScissorRectangle;
+        for (var i = 1; i <= passes; i++)
+        {
+            var (w, h) = BlurChain.LevelSize(area.Width, area.Height, i);
+            var level = BlurLevel(i, w, h);
+            var source = i == 1 ? frame : _blurLevels[i - 1]!;
+            Blit(level, source, i == 1 ? area : null);
+        }
+        for (var i = passes - 1; i >= 1; i--) Blit(_blurLevels[i]!, _blurLevels[i + 1]!, null);
+        _device.SetRenderTarget(frame);
+        var a = Math.Clamp(cmd.Color.A, 0f, 1f);
+        _blurBlit.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        _device.ScissorRectangle = area;
+        _blurBlit.Draw(_blurLevels[1]!, area, new XnaColor(a, a, a, a));
+        _blurBlit.End();
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = Scissored;
+        _device.ScissorRectangle = scissor;
+    }
+
+    private void Blit(RenderTarget2D into, XnaTexture source, Microsoft.Xna.Framework.Rectangle? from)
+    {
+        _device.SetRenderTarget(into);
+        _blurBlit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _blurBlit.Draw(source, new Microsoft.Xna.Framework.Rectangle(0, 0, into.Width, into.Height), from, XnaColor.White);
+        _blurBlit.End();
+    }
+
+    /// <summary>The blur's target for a level, kept between frames while its size stays.</summary>
+    private RenderTarget2D BlurLevel(int level, int width, int height)
+    {
+        if (_blurLevels[level] is { } t && t.Width == width && t.Height == height) return t;
+        _blurLevels[level]?.Dispose();
+        return _blurLevels[level] = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None);
     }
 
     private void DrawText(in DrawCommand cmd)
@@ -221,6 +276,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _batch.Dispose();
         _textures.Dispose();
         _white.Dispose();
+        _blurBlit.Dispose();
+        foreach (var level in _blurLevels) level?.Dispose();
         Target?.Dispose();
     }
 }

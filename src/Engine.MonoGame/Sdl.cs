@@ -53,6 +53,7 @@ internal static class Sdl
     internal static extern void DelEventWatch(EventFilter filter, IntPtr userdata);
 
     // Event kinds and the offsets of the fields read from them (SDL2's event layout).
+    internal const uint KeyDown = 0x300, KeyUp = 0x301;
     internal const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402, MouseWheel = 0x403;
     internal const int WindowIdOffset = 8, ButtonOffset = 16, MotionXOffset = 20, MotionYOffset = 24,
         ButtonXOffset = 20, ButtonYOffset = 24, WheelYOffset = 20, WheelDirectionOffset = 24;

@@ -55,6 +55,12 @@ public static class AccountSampleScreen
             PlayerProfile.BankTickets = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 123456);
         }
         if (panel is PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL) SampleCharities();
+        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL)
+        {
+            // A draw hours away, so the strip counts down instead of tabulating.
+            Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 3 * 3600, -1);
+            Constants.IS_POT_LOADED = true;
+        }
         var (canvas, _) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         PanelManager.Instance.OpenPanel(panel);
         return canvas.GameObject;

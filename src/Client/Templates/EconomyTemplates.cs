@@ -147,7 +147,7 @@ public static class EconomyTemplates
     {
         var frame = Rect("Picture", parent, new Vector2(size, size), pos);
         var badge = Rect("Default", frame, new Vector2(size, size), Vector2.Zero);
-        Fill(badge, Paper, SpriteFactory.Circle(128));
+        Fill(badge, new Color(0.91f, 0.89f, 0.99f), SpriteFactory.Circle(128));
         Fill(Rect("Mark", badge, new Vector2(size * 0.45f, size * 0.45f), Vector2.Zero), Violet, SpriteFactory.Circle(64));
         var holder = Rect("Loaded", frame, new Vector2(size, size), Vector2.Zero);
         holder.GameObject.AddComponent<RectMask2D>();

@@ -47,6 +47,9 @@ public static class LobbyTemplates
 
     // ----- panels -----
 
+    /// <summary>The opacity of a lobby panel's backdrop over the game behind it.</summary>
+    public const float LobbyPanelBackdropAlpha = 0.5f;
+
     private static (RectTransform root, RectTransform design, T panel) NewPanel<T>(Transform? parent, string name) where T : Panel, new()
     {
         var go = GameObject.CreateUI(name, parent);
@@ -54,7 +57,8 @@ public static class LobbyTemplates
         var root = go.RectTransform!;
         root.Stretch();
         go.AddComponent<CanvasGroup>();
-        Fill(Stretch("Backdrop", root), Color.White, SpriteFactory.VerticalGradient(new Color(0.16f, 0.22f, 0.48f), Deep), raycast: true);
+        // See-through: the blurred mini-game shows behind the lobby's panels (the app's backdrop is opaque without one).
+        Fill(Stretch("Backdrop", root), Color.White with { A = LobbyPanelBackdropAlpha }, SpriteFactory.VerticalGradient(new Color(0.16f, 0.22f, 0.48f), Deep), raycast: true);
         var design = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
         design.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
         return (root, design, go.AddComponent<T>());

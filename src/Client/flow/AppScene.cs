@@ -15,6 +15,8 @@ public static class AppScene
     public const string IntroRootName = "IntroUIScene";
     public const string MainRootName = "MainUIScene";
     public const string DailyRootName = "DailyBonusScene";
+    /// <summary>The lobby's picture of a game, shown while no mini-game shows behind it.</summary>
+    public const string StandInName = "GameStandIn";
 
     private static readonly Color Sky = new(0.10f, 0.14f, 0.27f);
     private static readonly Color Deep = new(0.04f, 0.05f, 0.10f);
@@ -38,9 +40,11 @@ public static class AppScene
         var canvasRt = canvas.RectTransform!;
         var backdrop = Stretch("Backdrop", canvasRt);
         Fill(backdrop, Color.White, SpriteFactory.VerticalGradient(Sky, Deep));
+        var seeThrough = backdrop.GameObject.AddComponent<SeeThroughBackdrop>();
         backdrop.SetAsFirstSibling();
         var intro = BuildIntroRoot(canvasRt);
         var main = BuildMainRoot(canvasRt);
+        seeThrough.StandIn = main.Find(StandInName)?.GameObject;
         main.GameObject.SetActive(false);
         // Behind every panel, in front of the lobby's backdrop: the dimming over the game.
         device.Transform.SetAsLastSibling();
@@ -69,10 +73,11 @@ public static class AppScene
         return root;
     }
 
-    /// <summary>The lobby's own backdrop: the brand over a wall of bricks, behind the lobby's panels.</summary>
+    /// <summary>The lobby's root; while no mini-game shows, its stand-in (the brand over a wall of bricks) sits behind the panels.</summary>
     private static RectTransform BuildMainRoot(RectTransform canvas)
     {
-        var root = Stretch(MainRootName, canvas);
+        var lobby = Stretch(MainRootName, canvas);
+        var root = Stretch(StandInName, lobby);
         Label(Rect("Brand", root, new Vector2(300, 50), new Vector2(0, -70), anchor: new Vector2(0.5f, 1f)), "ORVEL", 38, Paper, bold: true);
         var wall = Rect("Bricks", root, new Vector2(300, 120), new Vector2(0, -170), anchor: new Vector2(0.5f, 1f));
         const int cols = 6, rows = 4;
@@ -88,7 +93,7 @@ public static class AppScene
         Fill(Rect("Paddle", root, new Vector2(70, 10), new Vector2(0, 90), anchor: new Vector2(0.5f, 0f)), Accent, SpriteFactory.RoundedRect(5));
         Label(Rect("GameName", root, new Vector2(300, 30), new Vector2(0, 50), anchor: new Vector2(0.5f, 0f)),
             ExclusiveConstants.MINIGAME_NAME, 16, Quiet);
-        return root;
+        return lobby;
     }
 
     private static void BuildForegroundFade(RectTransform device)
@@ -106,5 +111,31 @@ public static class AppScene
         var root = Stretch(DailyRootName, canvas);
         Fill(root, Color.White, SpriteFactory.VerticalGradient(new Color(0.25f, 0.12f, 0.35f), Deep));
         return root;
+    }
+}
+
+/// <summary>
+/// Keeps the app's backdrop opaque, with the lobby's stand-in picture of a game, while no mini-game shows behind the
+/// interface; while one does, the blurred game shows through the backdrop (dimmed by its colours) in its place.
+/// </summary>
+public sealed class SeeThroughBackdrop : Component
+{
+    /// <summary>Shown only while no game shows.</summary>
+    public GameObject? StandIn;
+
+    /// <summary>The backdrop's opacity over a showing game.</summary>
+    public const float OverGame = 0.45f;
+
+    private Image? _image;
+
+    protected override void LateUpdate()
+    {
+        _image ??= GetComponent<Image>();
+        if (_image is null) return;
+        var game = PlatformPanelManager.Instance.GameUIScene;
+        var showing = game is not null && IsAlive(game) && game.ActiveInHierarchy;
+        var alpha = showing ? OverGame : 1f;
+        if (_image.Color.A != alpha) _image.Color = _image.Color with { A = alpha };
+        if (StandIn is not null && IsAlive(StandIn) && StandIn.ActiveSelf == showing) StandIn.SetActive(!showing);
     }
 }

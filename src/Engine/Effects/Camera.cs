@@ -48,6 +48,12 @@ public sealed class Camera : Component, IRenderSource
 
     public Texture2D? TargetTexture { get; set; }
 
+    /// <summary>Halvings of the camera's blur (0: drawn sharp); see <see cref="DrawList.Blur"/>.</summary>
+    public int BlurPasses { get; set; }
+
+    /// <summary>How much of the blurred view replaces the sharp one (0..1).</summary>
+    public float BlurAmount { get; set; }
+
     public int RenderOrder => (int)MathF.Round(Depth * 10f) + RenderOrderBase;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
@@ -175,6 +181,7 @@ public sealed class Camera : Component, IRenderSource
             catch (Exception e) { Log.Exception(e, $"drawing {r.GetType().Name} on '{r.Name}'"); }
         }
         visible.Clear();
+        if (BlurPasses > 0 && BlurAmount > 0f) list.Blur(view.PixelRect, BlurPasses, BlurAmount, this);
         list.PopClip();
     }
 

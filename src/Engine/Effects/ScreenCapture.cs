@@ -67,7 +67,7 @@ public static class ScreenCapture
 /// <summary>
 /// A small rasteriser on the processor: quads (axis-aligned ones exactly, others by their bounds),
 /// solid or textured with nearest sampling, alpha or additive blending, clip rectangles, and
-/// triangles with vertex colours. Text is not drawn. Good enough for checks in tests and for a
+/// triangles with vertex colours, blurs. Text is not drawn. Good enough for checks in tests and for a
 /// picture on a machine with no graphics card.
 /// </summary>
 public sealed class SoftwareRasteriser : IScreenCapture
@@ -89,6 +89,7 @@ public sealed class SoftwareRasteriser : IScreenCapture
                 case DrawKind.PopClip: clip = clips.Count > 0 ? clips.Pop() : new Rect(0, 0, w, h); break;
                 case DrawKind.Quad: Quad(buf, w, h, clip, cmd); break;
                 case DrawKind.Triangles: Triangles(buf, w, h, clip, cmd); break;
+                case DrawKind.Blur: BlurChain.Apply(buf, w, h, cmd.Clip.Intersect(clip), cmd.BlurPasses, cmd.Color.A); break;
             }
         }
         var tex = new Texture2D(w, h);

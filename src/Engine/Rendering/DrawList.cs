@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Engine.Rendering;
 
-public enum DrawKind : byte { Quad, Text, Triangles, PushClip, PopClip }
+/// <summary>What a command does. <see cref="Blur"/> blurs what is drawn so far inside its
+/// <see cref="DrawCommand.Clip"/> rectangle.</summary>
+public enum DrawKind : byte { Quad, Text, Triangles, PushClip, PopClip, Blur }
 
 public enum BlendMode : byte { Alpha, Additive }
 
@@ -33,6 +35,10 @@ public struct DrawCommand
     public bool Grayscale;
     public Vertex[]? Vertices;
     public int[]? Indices;
+    /// <summary>For a blur: how many times the picture is halved before it is scaled back up (each
+    /// halving doubles the blur's reach); <see cref="Color"/>'s alpha is how much of the blurred
+    /// picture replaces the sharp one.</summary>
+    public int BlurPasses;
     /// <summary>What emitted it (a component), for tests and picking; never used for drawing.</summary>
     public object? Source;
 
@@ -115,6 +121,21 @@ public sealed class DrawList
         {
             Kind = DrawKind.Triangles, Texture = texture, Vertices = vertices, Indices = indices, Blend = blend, Source = source,
             Color = Color.White,
+        });
+    }
+
+    /// <summary>Blurs what has been drawn so far inside <paramref name="screen"/>: the area is halved
+    /// <paramref name="passes"/> times and scaled back up with linear filtering, then laid over the
+    /// sharp picture at <paramref name="amount"/> (0..1).</summary>
+    public void Blur(Rect screen, int passes, float amount, object? source = null)
+    {
+        if (passes <= 0 || amount <= 0f) return;
+        var area = screen.Intersect(CurrentClip);
+        if (area.IsEmpty) return;
+        _commands.Add(new DrawCommand
+        {
+            Kind = DrawKind.Blur, Clip = area, BlurPasses = Math.Min(passes, BlurChain.MaxPasses),
+            Color = Color.White with { A = Math.Min(amount, 1f) }, Source = source,
         });
     }
 

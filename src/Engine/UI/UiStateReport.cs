@@ -35,6 +35,12 @@ public static class UiStateReport
                     w.WriteNumber("y", r.Y);
                     w.WriteNumber("w", r.Width);
                     w.WriteNumber("h", r.Height);
+                    if (c is Selectable)
+                    {
+                        // Whether a click at its centre reaches it (nothing covers it there).
+                        var hit = UiRaycaster.RaycastTop(r.Center);
+                        w.WriteBoolean("reachable", hit is not null && hit.Transform.IsChildOf(c.Transform));
+                    }
                     switch (c)
                     {
                         case Toggle t: w.WriteBoolean("on", t.IsOn); break;

@@ -33,10 +33,13 @@ public sealed class GameParentTests
         Assert.NotNull(blur);
         Assert.Same(blur, f.Parent.GameBlurOptimizedCamera);
         Assert.True(blur.BlurEffect!.Enabled);
+        f.Host.RunFor(0.1f);
+        Assert.True(f.Game._camera.BlurPasses > 0 && f.Game._camera.BlurAmount == 1f, "the game's camera draws blurred");
 
         f.EnterGame();                    // entering the game takes the blur off
         f.Host.RunFor(1f);
         Assert.Null(blur.BlurEffect);
+        Assert.Equal(0, f.Game._camera.BlurPasses);
     }
 
     [Theory]

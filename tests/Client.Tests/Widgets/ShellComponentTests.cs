@@ -14,17 +14,21 @@ public class ShellComponentTests
         var overlays = 0;
         WidgetHooks.AddGameSelectionOverlay = () => overlays++;
         var go = new GameObject("Camera");
-        go.AddComponent<BlurOptimized>().BlurSize = 4f;
+        var camera = go.AddComponent<Engine.Effects.Camera>();
+        go.AddComponent<BlurOptimized>().BlurSize = 3f;
         var cam = go.AddComponent<BlurOptimizedCamera>();
-        Assert.True(overlays > 0); // no blur shader here: the overlay stands in
+        Assert.Equal(0, overlays);          // the renderer blurs: no overlay stands in
+        Assert.Equal(0, camera.BlurPasses); // off until asked
         cam.Blur(1f);
         s.Host.Step(5, 0.1f);
-        Assert.Equal(2f, cam.BlurEffect!.BlurSize, 3);
+        Assert.Equal(1.5f, cam.BlurEffect!.BlurSize, 3);
+        Assert.Equal((3, 0.5f), (camera.BlurPasses, MathF.Round(camera.BlurAmount, 3)));   // downsample 1 + 2 iterations; half faded in
         cam.UnBlur(1f);
         s.Host.Step(0.1f);
-        Assert.Equal(1.6f, cam.BlurEffect!.BlurSize, 3);
+        Assert.Equal(1.2f, cam.BlurEffect!.BlurSize, 3);
         s.Host.Step(5, 0.1f);
         Assert.Null(cam.BlurEffect);
+        Assert.Equal(0, camera.BlurPasses); // the camera draws sharp again
     }
 
     [Theory]

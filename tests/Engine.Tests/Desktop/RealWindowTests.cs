@@ -31,6 +31,13 @@ public sealed class RealWindowTests(ITestOutputHelper output)
         s = w.Settle();
         Assert.Equal(before + "xyz", s.Get("EmailField").GetProperty("text").GetString());
 
+        // a key typed and a click elsewhere at once: the key still lands in the field it was typed in
+        var (tx, ty, _, _) = w.Rect(s.Get("PasswordField"));
+        w.XdoScript($"key --delay 0 q\nmousemove --window {w.WindowId} {tx} {ty} click 1\n");
+        s = w.Settle();
+        Assert.Equal(before + "xyzq", s.Get("EmailField").GetProperty("text").GetString());
+        Assert.True(s.Get("PasswordField").GetProperty("focused").GetBoolean());
+
         var (x, y, _, _) = w.Rect(s.Get("PlayButton"));
         w.Xdo("mousemove", "--window", w.WindowId, $"{x}", $"{y}", "click", "--repeat", "2", "--delay", "1", "1");
         var slider = s.Get("VolumeSlider");
@@ -222,9 +229,14 @@ internal sealed class RealWindow : IDisposable
         return ((int)(x + w / 2), (int)(y + h / 2), (int)(w / 2), (int)(h / 2));
     }
 
-    /// <summary>An instant click (press and release with nothing between) on an object.</summary>
+    /// <summary>An instant click (press and release with nothing between) on an object, once nothing
+    /// covers it (a start-up cover or a panel still sliding in).</summary>
     public void Click(JsonElement o, bool atLeft = false)
     {
+        var name = o.GetProperty("name").GetString()!;
+        WindowState s = Read();
+        WaitFor(() => (s = Read()).Has(name) && s.Get(name).TryGetProperty("reachable", out var r) && r.GetBoolean(), $"'{name}' to be reachable");
+        o = s.Get(name);
         var (x, y, _, _) = Rect(o);
         if (atLeft) x = (int)o.GetProperty("x").GetDouble() + 20;
         Xdo("mousemove", "--window", WindowId, $"{x}", $"{y}", "click", "1");
@@ -236,6 +248,14 @@ internal sealed class RealWindow : IDisposable
         _app.StandardInput.Flush();
         WaitFor(() => File.Exists(path), "the screenshot");
         return path;
+    }
+
+    /// <summary>Runs xdotool commands, one a line, in one go (so they come as close together as X allows).</summary>
+    public void XdoScript(string commands)
+    {
+        var path = Path.Combine(_dir, "script.xdo");
+        File.WriteAllText(path, commands);
+        Xdo(path);
     }
 
     public string Xdo(params string[] args)

@@ -58,6 +58,7 @@ public class PointerFeedTests
         var feed = new PointerFeed(e => seen.Add($"{e.Kind} {e.Position.X},{e.Position.Y}{(e.Kind == InputEventKind.Wheel ? " " + e.WheelDelta : "")}"), () => KeyModifiers.None)
         { WindowId = 7 };
         foreach (var (type, window, button, x, y, wheel, dir) in events) feed.OnEvent(type, window, button, x, y, wheel, dir);
+        feed.Flush();
         return seen;
     }
 
@@ -66,6 +67,35 @@ public class PointerFeedTests
     {
         Assert.Equal(["PointerDown 10,20", "PointerMove 30,20", "PointerUp 40,20", "PointerDown 40,20", "PointerUp 40,20"],
             Feed((Down, 7, 1, 10, 20, 0, 0), (Move, 7, 0, 30, 20, 0, 0), (Up, 7, 1, 40, 20, 0, 0), (Down, 7, 1, 40, 20, 0, 0), (Up, 7, 1, 40, 20, 0, 0)));
+    }
+
+    [Fact]
+    public void Pointer_events_wait_for_the_keys_queued_before_them_and_go_before_the_keys_queued_after()
+    {
+        var seen = new List<string>();
+        var feed = new PointerFeed(e => seen.Add(e.Kind.ToString()), () => KeyModifiers.None);
+        void Key(string name)
+        {
+            feed.KeyHandedOn();
+            seen.Add(name);
+        }
+        // SDL queues: key A, a click, key B, a move; the keys are handed on after all of it was queued.
+        feed.KeyQueued();
+        feed.OnEvent(Down, 0, 1, 1, 1);
+        feed.OnEvent(Up, 0, 1, 1, 1);
+        feed.KeyQueued();
+        feed.OnEvent(Move, 0, 0, 2, 2);
+        Key("A");
+        Key("B");
+        feed.Flush();
+        Assert.Equal(["A", "PointerDown", "PointerUp", "B", "PointerMove"], seen);
+
+        // the next frame starts even: a move then a key
+        seen.Clear();
+        feed.OnEvent(Move, 0, 0, 3, 3);
+        feed.KeyQueued();
+        Key("C");
+        Assert.Equal(["PointerMove", "C"], seen);
     }
 
     [Fact]

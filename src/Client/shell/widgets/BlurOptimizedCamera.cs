@@ -33,6 +33,7 @@ public class BlurOptimizedCamera : Component
             BlurEffect = GetComponent<BlurOptimized>() ?? AddComponent<BlurOptimized>();
             BlurEffect.BlurShader = BlurOptimized.FindShader(ShaderName);
         }
+        // Without the blur the renderer provides, the game-selection overlay stands in for it.
         if (BlurEffect is null || BlurEffect.BlurShader is null) WidgetHooks.AddGameSelectionOverlay?.Invoke();
         return BlurEffect;
     }
