@@ -29,7 +29,7 @@ public abstract class InGameBar : Component
 
     public bool IsUpdating => _isUpdating;
     public bool IsSlidingIn => _isUpdating && _isFading && !_isFadeOut;
-    public bool IsShownStill => _isUpdating && !_isFading;
+    public bool IsShownStill => _isUpdating && !_isFading && !_isFadeOut;
     public bool IsSlidingOut => _isUpdating && _isFadeOut;
     public string InfoKey => _infoText?.Key ?? "";
 
