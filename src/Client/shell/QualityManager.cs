@@ -28,14 +28,16 @@ public sealed class QualityManager : Singleton<QualityManager>
     protected override void Awake()
     {
         base.Awake();
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "OS: {0}", DeviceInfo.OperatingSystem)
-            + string.Format(CultureInfo.InvariantCulture, ",RAM: {0}", DeviceInfo.SystemMemorySize)
-            + string.Format(CultureInfo.InvariantCulture, ",Model: {0}", DeviceInfo.DeviceModel)
-            + string.Format(CultureInfo.InvariantCulture, ",Type: {0}", DeviceInfo.DeviceType)
-            + string.Format(CultureInfo.InvariantCulture, ",CPU Cores: {0}", DeviceInfo.ProcessorCount));
+        Log.Info(DeviceLine());
         Screen.TargetFrameRate = TargetFramerate;
         DontDestroyOnLoad(GameObject);
     }
+
+    /// <summary>The device facts logged at start-up.</summary>
+    public static string DeviceLine() => string.Format(CultureInfo.InvariantCulture,
+        "OS: {0},RAM: {1},Model: {2},Name: {3},Type: {4},CPU Cores: {5},CPU Clock: {6} MHz,Graphics: {7},Graphics Memory: {8} MB",
+        DeviceInfo.OperatingSystem, DeviceInfo.SystemMemorySize, DeviceInfo.DeviceModel, DeviceInfo.DeviceName, DeviceInfo.DeviceType,
+        DeviceInfo.ProcessorCount, DeviceInfo.ProcessorFrequency, DeviceInfo.GraphicsDeviceType, DeviceInfo.GraphicsMemorySize);
 
     protected override void Start() => StartTask(StartRoutine(), "QualityStart");
 

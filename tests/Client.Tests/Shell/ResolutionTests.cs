@@ -53,6 +53,23 @@ public sealed class ResolutionTests : IDisposable
         Assert.Equal(0f, ResolutionManager.GetBorderHeightForDevice(750f, Reference, 1080, 2400));
     }
 
+    [Fact]
+    public void The_start_up_line_reports_every_device_fact()
+    {
+        var (memory, type) = (Engine.Device.DeviceInfo.GraphicsMemorySize, Engine.Device.DeviceInfo.GraphicsDeviceType);
+        Engine.Device.DeviceInfo.GraphicsMemorySize = 2048;
+        Engine.Device.DeviceInfo.GraphicsDeviceType = "OpenGLCore";
+        try
+        {
+            var line = QualityManager.DeviceLine();
+            foreach (var fact in new[] { "OS: ", ",RAM: ", ",Model: Desktop", ",Name: " + Engine.Device.DeviceInfo.DeviceName, ",Type: Desktop",
+                         ",CPU Cores: " + Environment.ProcessorCount, ",CPU Clock: " + Engine.Device.DeviceInfo.ProcessorFrequency + " MHz",
+                         ",Graphics: OpenGLCore", ",Graphics Memory: 2048 MB" })
+                Assert.Contains(fact, line);
+        }
+        finally { (Engine.Device.DeviceInfo.GraphicsMemorySize, Engine.Device.DeviceInfo.GraphicsDeviceType) = (memory, type); }
+    }
+
     [Theory]
     [InlineData(2048, 576)]
     [InlineData(2049, 720)]
