@@ -110,7 +110,9 @@ public sealed class DesktopHost : Game
         if (Renderer?.Target is { } target && _blit is not null)
         {
             var pp = GraphicsDevice.PresentationParameters;
-            _blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            // A frame drawn at a lower render scale is scaled up smoothly.
+            var sampler = target.Width == pp.BackBufferWidth && target.Height == pp.BackBufferHeight ? SamplerState.PointClamp : SamplerState.LinearClamp;
+            _blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, sampler, DepthStencilState.None, RasterizerState.CullNone);
             _blit.Draw(target, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
             _blit.End();
         }

@@ -47,6 +47,17 @@ public static class Geometry
     }
 
     /// <summary>A clip rectangle in whole pixels, inside the target; empty when nothing is visible.</summary>
+    /// <summary>The size of the frame's render target for a screen drawn at a render scale (at least 1 x 1).</summary>
+    public static (int Width, int Height) TargetSize(int width, int height, float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0f || scale > 1f) scale = 1f;
+        return (Math.Max(1, (int)MathF.Round(width * scale)), Math.Max(1, (int)MathF.Round(height * scale)));
+    }
+
+    /// <summary>A rectangle in screen pixels as the scissor of a target drawn at a render scale.</summary>
+    public static Microsoft.Xna.Framework.Rectangle ScaledScissor(Rect clip, float scale, int targetWidth, int targetHeight)
+        => ScissorFor(scale == 1f ? clip : new Rect(clip.X * scale, clip.Y * scale, clip.Width * scale, clip.Height * scale), targetWidth, targetHeight);
+
     public static Microsoft.Xna.Framework.Rectangle ScissorFor(Rect clip, int width, int height)
     {
         var x0 = Math.Clamp((int)MathF.Floor(clip.X), 0, width);

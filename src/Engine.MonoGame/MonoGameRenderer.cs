@@ -40,6 +40,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private short[] _indexScratch = new short[384];
     private int _frames;
     private bool _clippedAway;
+    private float _scale = 1f;
     private readonly SpriteBatch _blurBlit;
     private readonly RenderTarget2D?[] _blurLevels = new RenderTarget2D?[BlurChain.MaxPasses + 1];
 
@@ -54,7 +55,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _blurBlit = new SpriteBatch(device);
     }
 
-    /// <summary>The last frame drawn (null before the first, or while the window has no size).</summary>
+    /// <summary>The last frame drawn (null before the first, or while the window has no size), at the list's
+    /// render scale of the screen's size.</summary>
     public RenderTarget2D? Target { get; private set; }
 
     public int LastDrawCalls { get; private set; }
@@ -63,15 +65,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public void Render(DrawList list)
     {
         if (list.Width <= 0 || list.Height <= 0) return;
-        EnsureTarget(list.Width, list.Height);
+        var (tw, th) = Geometry.TargetSize(list.Width, list.Height, list.RenderScale);
+        _scale = tw == list.Width && th == list.Height ? 1f : list.RenderScale;
+        EnsureTarget(tw, th);
         _device.SetRenderTarget(Target);
         try
         {
             _device.Clear(Geometry.Premultiply(list.ClearColor with { A = 1f }));
             _device.DepthStencilState = DepthStencilState.None;
             _device.RasterizerState = Scissored;
-            _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, list.Width, list.Height);
+            _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, tw, th);
             _clippedAway = false;
+            // The projection maps the list's screen pixels onto the target, whatever its size.
             _batch.Begin(list.Width, list.Height);
             var commands = list.Commands;
             for (var i = 0; i < commands.Count; i++)
@@ -108,7 +113,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             case DrawKind.PushClip:
             case DrawKind.PopClip:
                 _batch.Flush();
-                var r = Geometry.ScissorFor(cmd.Clip, list.Width, list.Height);
+                var r = Geometry.ScaledScissor(cmd.Clip, _scale, Target!.Width, Target.Height);
                 _clippedAway = r.Width <= 0 || r.Height <= 0;
                 if (!_clippedAway) _device.ScissorRectangle = r;
                 break;
@@ -183,7 +188,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private void DrawBlur(in DrawCommand cmd, DrawList list)
     {
         if (Target is not { } frame) return;
-        var area = Geometry.ScissorFor(cmd.Clip, list.Width, list.Height);
+        var area = Geometry.ScaledScissor(cmd.Clip, _scale, frame.Width, frame.Height);
         var passes = Math.Clamp(cmd.BlurPasses, 1, BlurChain.MaxPasses);
         if (area.Width <= 0 || area.Height <= 0) return;
         _batch.Flush();

@@ -86,6 +86,7 @@ public sealed class ResolutionManager : Component
         if (log) Log.Info($"Target Resolution: {width}x{height}");
         if (width >= screenWidth || height >= screenHeight) return false;
         RenderScale = (float)width / screenWidth;
+        if (EngineHost.HasCurrent) EngineHost.Current.RenderScale = RenderScale;
         RenderResolutionChanged?.Invoke(width, height);
         return true;
     }

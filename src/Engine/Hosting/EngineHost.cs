@@ -139,12 +139,23 @@ public class EngineHost : IDisposable
     }
 
     /// <summary>Builds the draw list from every source in order and hands it to the renderer.</summary>
+    /// <summary>The fraction of the screen's pixels a frame is drawn at (0.1 to 1); the window shows the
+    /// smaller picture scaled up. Layout, input and the draw list stay in screen pixels.</summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 1f) : 1f;
+    }
+
+    private float _renderScale = 1f;
+
     public void Render()
     {
         var list = DrawList;
         list.Clear();
         list.Width = ScreenWidth;
         list.Height = ScreenHeight;
+        list.RenderScale = _renderScale;
         if (ScreenWidth > 0 && ScreenHeight > 0)
         {
             // A stable insertion sort into a reused buffer: sources are few and mostly in order, and

@@ -66,6 +66,8 @@ public sealed class DrawList
     public int Width { get; set; }
     public int Height { get; set; }
     public Color ClearColor { get; set; } = Color.Black;
+    /// <summary>The fraction of <see cref="Width"/> x <see cref="Height"/> pixels the renderer draws the list at.</summary>
+    public float RenderScale { get; set; } = 1f;
     public IReadOnlyList<DrawCommand> Commands => _commands;
     public int Count => _commands.Count;
 

@@ -99,6 +99,7 @@ public sealed class ResolutionTests : IDisposable
         Assert.True(manager.ResolutionSet);
         Assert.Equal(lowered, seen is not null);
         Assert.Equal(scale, ResolutionManager.RenderScale, 4);
+        Assert.Equal(scale, _host.RenderScale, 4);     // the frame is drawn at that scale
         if (lowered) Assert.Equal((720, 1280), seen);
     }
 

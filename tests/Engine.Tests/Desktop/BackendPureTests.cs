@@ -114,6 +114,22 @@ public class GeometryTests
         Assert.Equal((ex, ey, ew, eh), (s.X, s.Y, s.Width, s.Height));
     }
 
+    // render scale, window, frame target, and a clip of the window's right half as the target's scissor
+    [Theory]
+    [InlineData(1f, 540, 960, 540, 960, 270, 270)]
+    [InlineData(0.5f, 1080, 1920, 540, 960, 270, 270)]
+    [InlineData(0.9f, 1200, 1920, 1080, 1728, 540, 540)]
+    [InlineData(0f, 100, 100, 100, 100, 50, 50)]        // no scale: drawn at full size
+    [InlineData(0.5f, 1, 1, 1, 1, 0, 1)]                 // never smaller than a pixel
+    public void The_render_scale_sets_the_frame_target_and_its_scissors(float scale, int w, int h, int tw, int th, int clipX, int clipW)
+    {
+        var (targetW, targetH) = Geometry.TargetSize(w, h, scale);
+        Assert.Equal((tw, th), (targetW, targetH));
+        var effective = targetW == w ? 1f : scale;
+        var s = Geometry.ScaledScissor(new Rect(w / 2f, 0, w / 2f, h), effective, targetW, targetH);
+        Assert.Equal((clipX, 0, clipW, th), (s.X, s.Y, s.Width, s.Height));
+    }
+
     [Fact]
     public void Uploaded_pixels_are_premultiplied()
     {
