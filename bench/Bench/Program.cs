@@ -10,6 +10,11 @@ public static class BenchProgram
             Console.WriteLine($"resident memory after 30 s in the lobby: {LobbyStartBench.LobbyMemory():F1} MB");
             return;
         }
+        if (args is ["--brickball-figures"])
+        {
+            Console.Write(BrickballBench.Figures());
+            return;
+        }
         BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
     }
 }

@@ -32,7 +32,7 @@ internal sealed class BrickballSample : Component
     public static void Build()
     {
         var host = new StandaloneBrickballHost();
-        var game = BrickballScene.Build(host, Seed);
+        var game = BrickballScene.Build(host, BrickballScene.TemplateSeed ?? Seed);
         var sample = game.GameObject.AddComponent<BrickballSample>();
         sample._host = host;
         sample._game = game;

@@ -16,6 +16,8 @@ internal sealed class CommandLine
         ["--width"] = "Window:Width",
         ["--height"] = "Window:Height",
         ["--screen"] = "Desktop:Screen",
+        ["--replay"] = "Desktop:Replay",
+        ["--record"] = "Desktop:Record",
         ["--state"] = "Desktop:State",
         ["--lobby-report"] = "Desktop:LobbyReport",
     };
@@ -74,6 +76,9 @@ internal sealed class CommandLine
           --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo)
           --lobby-report S       print the time from process start to the first lobby frame, then
                                  after S more seconds the resident memory, and exit
+          --replay FILE          play a recorded input file (pointer and key events per frame at
+                                 its fixed frame time) instead of the mouse and keyboard
+          --record FILE          write this run's input, frame by frame, to FILE on exit
           --state FILE           write what the interface shows to FILE (JSON) after every frame and
                                  take "screenshot FILE" and "quit" from standard input
           --verbose              log everything, not only warnings and errors

@@ -67,6 +67,14 @@ public static class Program
             Console.Error.WriteLine($"orvel: a window setting is not valid: {e.InnerException?.Message ?? e.Message}");
             return 2;
         }
+        InputSession? session;
+        try { session = InputSession.From(config); }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"orvel: the input recording could not be read: {e.Message}");
+            return 2;
+        }
+        if (session is not null) options = session.Adjust(options);
         var problems = options.Problems().ToList();
         if (problems.Count > 0)
         {
@@ -90,7 +98,7 @@ public static class Program
         }
         try
         {
-            return RunWindow(startup, options, targetFrameRate, config["Desktop:Screen"] ?? "", config.GetValue("Desktop:LobbyReport", -1));
+            return RunWindow(startup, options, targetFrameRate, config["Desktop:Screen"] ?? "", config.GetValue("Desktop:LobbyReport", -1), session);
         }
         finally
         {
@@ -98,9 +106,9 @@ public static class Program
         }
     }
 
-    private static int RunWindow(Startup startup, DesktopOptions options, int targetFrameRate, string screen, int lobbyReport)
+    private static int RunWindow(Startup startup, DesktopOptions options, int targetFrameRate, string screen, int lobbyReport, InputSession? session)
     {
-        using var host = new EngineHost { TargetFrameRate = targetFrameRate };
+        using var host = session?.CreateHost(targetFrameRate) ?? new EngineHost { TargetFrameRate = targetFrameRate };
         host.SetScreenSize(options.Width, options.Height);
         // Ctrl+C or a stop request closes the window the normal way, so quit hooks run.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -114,6 +122,7 @@ public static class Program
         var code = DesktopHost.Run(host, options, game =>
         {
             Engine.UI.Clipboard.Current = game.Clipboard;
+            session?.Attach(game);
             // The local server started beside the window; the app's first call needs it.
             if ((serverProblem = startup.WaitForServer()) is not null)
             {
@@ -124,6 +133,11 @@ public static class Program
             Screens.Open(screen);
             if (lobbyReport >= 0) LobbyReport.Attach(lobbyReport);
         }, Console.Error);
+        if (session?.Finish() is { } recordProblem)
+        {
+            Console.Error.WriteLine($"orvel: {recordProblem}");
+            if (code == 0) code = 1;
+        }
         if (serverProblem is null) return code;
         Console.Error.WriteLine($"orvel: {serverProblem}");
         return 2;

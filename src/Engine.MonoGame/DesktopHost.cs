@@ -59,6 +59,12 @@ public sealed class DesktopHost : Game
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>Runs before each engine frame (a replay posts its events and moves its clock here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Runs after each engine frame (a recorder reads the frame's input here).</summary>
+    public Action? AfterFrame { get; set; }
     public MonoGameRenderer? Renderer { get; private set; }
     public SdlClipboard Clipboard { get; } = new();
 
@@ -93,9 +99,14 @@ public sealed class DesktopHost : Game
     {
         WaitForFrameSlot();
         UpdateWindowState();
-        if (_watch is null) PollMouse();
-        else _pointer.Flush();
+        if (_options.LiveInput)
+        {
+            if (_watch is null) PollMouse();
+            else _pointer.Flush();
+        }
+        BeforeFrame?.Invoke();
         Host.RunFrame();
+        AfterFrame?.Invoke();
         FramesRun++;
         if (_options.StatePath is { } state) Report(state);
         if (FramesRun % StatsEvery == 0) LogStats();
@@ -240,6 +251,7 @@ public sealed class DesktopHost : Game
     /// </summary>
     private void WatchPointerEvents()
     {
+        if (!_options.LiveInput) return; // a recorded play drives the pointer
         try
         {
             _pointer.WindowId = Sdl.GetWindowID(Window.Handle);
@@ -299,6 +311,7 @@ public sealed class DesktopHost : Game
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e)
     {
+        if (!_options.LiveInput) return;
         _pointer.KeyHandedOn();
         _modifiers.KeyDown(e.Key);
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && (_modifiers.Current & KeyModifiers.Alt) != 0)) ToggleFullScreen();
@@ -308,6 +321,7 @@ public sealed class DesktopHost : Game
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e)
     {
+        if (!_options.LiveInput) return;
         _pointer.KeyHandedOn();
         _modifiers.KeyUp(e.Key);
         var key = KeyMap.Map(e.Key);
@@ -316,6 +330,7 @@ public sealed class DesktopHost : Game
 
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
+        if (!_options.LiveInput) return;
         if (char.IsControl(e.Character)) return;
         Host.Input.Post(new InputEvent(InputEventKind.Text, Text: e.Character.ToString()));
     }

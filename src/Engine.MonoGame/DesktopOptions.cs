@@ -15,6 +15,9 @@ public sealed record DesktopOptions
     /// <summary>Run this many frames, then close (0: until the window is closed).</summary>
     public int Frames { get; init; }
 
+    /// <summary>Off: the mouse and keyboard are not read (a recorded play drives the input).</summary>
+    public bool LiveInput { get; init; } = true;
+
     /// <summary>Write the last frame here as PNG before closing.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -133,6 +133,14 @@ public class Transform : Component
 
     /// <summary>Moves under a new parent (null: a root). With <paramref name="worldPositionStays"/>
     /// the world position, rotation and scale are kept.</summary>
+    /// <summary>Puts a branch into a scene (recursively: moving pooled objects between parents allocates nothing).</summary>
+    private static void SetScene(Transform t, Scene scene)
+    {
+        if (t.GameObject.Scene == scene && t._children.Count == 0) return;
+        t.GameObject.Scene = scene;
+        for (var i = 0; i < t._children.Count; i++) SetScene(t._children[i], scene);
+    }
+
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;
@@ -148,7 +156,7 @@ public class Transform : Component
         else
         {
             parent._children.Add(this);
-            foreach (var t in DescendantsAndSelf()) t.GameObject.Scene = parent.GameObject.Scene;
+            SetScene(this, parent.GameObject.Scene);
         }
         if (worldPositionStays)
         {

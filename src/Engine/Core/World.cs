@@ -99,16 +99,35 @@ public sealed class World
     {
         if (go.ActiveInHierarchy == active || go.IsDestroyed) return;
         go.ActiveInHierarchy = active;
-        foreach (var c in go.Components.ToArray())
+        // Snapshots in rented arrays: hooks may add or remove components and children, and switching
+        // pooled objects on and off (every frame in a busy game) allocates nothing.
+        var components = go.Components;
+        var n = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(n, 1));
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active) Awaken(c);
-            RefreshEnabled(c);
-            if (!active) c.StopAllTasks();
-            if (go.ActiveInHierarchy != active) return; // a hook flipped it back
+            for (var i = 0; i < n; i++) snapshot[i] = components[i];
+            for (var i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c.IsDestroyed) continue;
+                if (active) Awaken(c);
+                RefreshEnabled(c);
+                if (!active) c.StopAllTasks();
+                if (go.ActiveInHierarchy != active) return; // a hook flipped it back
+            }
         }
-        foreach (var child in go.Transform.Children.ToArray())
-            PropagateActive(child.GameObject, active && child.GameObject.ActiveSelf);
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+        var children = go.Transform.Children;
+        var m = children.Count;
+        if (m == 0) return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        try
+        {
+            for (var i = 0; i < m; i++) kids[i] = children[i];
+            for (var i = 0; i < m; i++) PropagateActive(kids[i].GameObject, active && kids[i].GameObject.ActiveSelf);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     internal void RefreshEnabled(Component c)

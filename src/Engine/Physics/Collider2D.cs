@@ -61,8 +61,28 @@ public abstract class Collider2D : Component
     /// of the body): <paramref name="toHost"/> maps a point in this collider's local space there.</summary>
     internal abstract void BuildShapes(List<Shape> into, Func<Vector2, AVec> toHost, Vector3 lossyScale);
 
-    protected internal override void OnEnable() => PhysicsWorld2D.Current.AddCollider(this);
-    protected internal override void OnDisable() => World?.RemoveCollider(this);
+    /// <summary>Switched off (or its object): its shapes are kept, out of every contact and query, until
+    /// it comes back, so pooled objects go on and off without rebuilding anything.</summary>
+    internal bool Parked;
+
+    protected internal override void OnEnable()
+    {
+        if (Parked && World is not null) World.UnparkCollider(this);
+        else PhysicsWorld2D.Current.AddCollider(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (World is null) return;
+        if (!IsDestroying && !GameObject.IsDestroying) World.ParkCollider(this);
+        else World.RemoveCollider(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Parked = false;
+        World?.RemoveCollider(this);
+    }
 
     internal static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
 }

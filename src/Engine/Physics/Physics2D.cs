@@ -34,6 +34,10 @@ public static class Physics2D
     /// <summary>Whether a cast that starts inside a collider reports it (at distance 0).</summary>
     public static bool QueriesStartInColliders { get; set; } = true;
 
+    /// <summary>On: every solid-contact handler is given the same <see cref="Collision2D"/>, refilled for
+    /// each call, so contacts allocate nothing; a handler must not keep it past its call.</summary>
+    public static bool ReuseCollisionCallbacks { get; set; }
+
     internal static int MatrixVersion { get; private set; }
 
     private static int[] NewMasks()
@@ -50,6 +54,7 @@ public static class Physics2D
         AutoSimulation = true;
         QueriesHitTriggers = true;
         QueriesStartInColliders = true;
+        ReuseCollisionCallbacks = false;
         lock (Masks) Array.Fill(Masks, -1);
         MatrixVersion++;
     }
@@ -92,7 +97,7 @@ public static class Physics2D
     private static bool Accept(Fixture f, int layerMask, out Collider2D collider)
     {
         collider = null!;
-        if (f.Tag is not Collider2D c || !f.Body.Enabled) return false;
+        if (f.Tag is not Collider2D c || !f.Body.Enabled || c.Parked) return false;
         if (f.IsSensor && !QueriesHitTriggers) return false;
         if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
         collider = c;

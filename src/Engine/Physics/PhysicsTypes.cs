@@ -30,7 +30,7 @@ public readonly record struct ContactPoint2D(Vector2 Point, Vector2 Normal, Coll
 /// </summary>
 public sealed class Collision2D
 {
-    private readonly ContactPoint2D[] _contacts;
+    private ContactPoint2D[] _contacts;
 
     internal Collision2D(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity, ContactPoint2D[] contacts)
     {
@@ -40,15 +40,24 @@ public sealed class Collision2D
         _contacts = contacts;
     }
 
-    public Collider2D Collider { get; }
-    public Collider2D OtherCollider { get; }
+    /// <summary>Fills a reused instance (<see cref="Physics2D.ReuseCollisionCallbacks"/>).</summary>
+    internal void Refill(Collider2D collider, Collider2D otherCollider, Vector2 relativeVelocity, ContactPoint2D[] contacts)
+    {
+        Collider = collider;
+        OtherCollider = otherCollider;
+        RelativeVelocity = relativeVelocity;
+        _contacts = contacts;
+    }
+
+    public Collider2D Collider { get; private set; }
+    public Collider2D OtherCollider { get; private set; }
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     public Rigidbody2D? Rigidbody => Collider.AttachedRigidbody;
     public Rigidbody2D? OtherRigidbody => OtherCollider.AttachedRigidbody;
     public int Layer => Collider.GameObject.Layer;
     public string Tag => Collider.GameObject.Tag;
-    public Vector2 RelativeVelocity { get; }
+    public Vector2 RelativeVelocity { get; private set; }
     public int ContactCount => _contacts.Length;
     public IReadOnlyList<ContactPoint2D> Contacts => _contacts;
     public ContactPoint2D GetContact(int index) => _contacts[index];

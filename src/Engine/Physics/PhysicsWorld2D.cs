@@ -50,6 +50,10 @@ internal sealed class PhysicsWorld2D
     private List<PendingEvent> _events = [], _delivering = [];
     private readonly List<Shape> _shapeScratch = [];
     private readonly List<Component> _receivers = [];
+    private readonly List<Component> _receiverSnapshot = [];
+    private readonly List<Collider2D> _movedScratch = [];
+    private readonly ContactPoint2D[][] _contactArrays = [[], new ContactPoint2D[1], new ContactPoint2D[2]];
+    private readonly Collision2D _sharedCollision = new(null!, null!, default, []);
     private int _matrixVersion = -1;
     private bool _inStep;
 
@@ -120,15 +124,20 @@ internal sealed class PhysicsWorld2D
         if (!rb.Simulated) body.Enabled = false;
         MarkSynced(entry);
         // Colliders on this object or below it that were static (or on a farther body) move over.
-        foreach (var c in _colliders.ToArray())
-            if (c.Transform.IsChildOf(t) && c.Entry != entry) Attach(c);
+        for (var i = 0; i < _colliders.Count; i++) // attaching keeps the list as it is
+        {
+            var c = _colliders[i];
+            if (c.Entry != entry && c.Transform.IsChildOf(t)) Attach(c);
+        }
         ApplyMass(rb);
     }
 
     public void RemoveBody(Rigidbody2D rb)
     {
         if (rb.Entry is not { } entry) return;
-        var moved = entry.Colliders.ToArray();
+        var moved = _movedScratch;
+        moved.Clear();
+        moved.AddRange(entry.Colliders);
         foreach (var c in moved) DetachFixtures(c);
         entry.Colliders.Clear();
         _world.Remove(entry.Body);
@@ -142,11 +151,76 @@ internal sealed class PhysicsWorld2D
             c.Entry = null;
             if (c.World == this && c.GameObject.ActiveInHierarchy && !c.IsDestroyed) Attach(c);
         }
+        moved.Clear();
     }
 
     public void SetSimulated(Rigidbody2D rb, bool on)
     {
-        if (rb.Entry is { } e) e.Body.Enabled = on;
+        if (rb.Entry is { } e && !rb.Parked) e.Body.Enabled = on;
+    }
+
+    // ----- parking (objects switched off keep their bodies and shapes) -----
+
+    public void ParkBody(Rigidbody2D rb)
+    {
+        if (rb.Entry is not { } e) return;
+        rb.Parked = true;
+        e.Body.Enabled = false;
+    }
+
+    public void UnparkBody(Rigidbody2D rb)
+    {
+        rb.Parked = false;
+        if (rb.Entry is not { } e) { AddBody(rb); return; }
+        e.Body.Enabled = rb.Simulated;
+        SyncEntry(e, force: true);
+        if (rb.BodyType != RigidbodyType2D.Static)
+        {
+            e.Body.LinearVelocity = ToAether(rb.StoredVelocity);
+            e.Body.AngularVelocity = rb.StoredAngularVelocity * MathUtil.Deg2Rad;
+        }
+    }
+
+    public void ParkCollider(Collider2D c)
+    {
+        if (c.Entry is not { } e) { RemoveCollider(c); return; }
+        c.Parked = true;
+        if (e.Rigidbody is null) e.Body.Enabled = false;
+        else
+            foreach (var f in c.Fixtures)
+            {
+                f.CollisionCategories = Category.None;
+                f.CollidesWith = Category.None;
+            }
+    }
+
+    public void UnparkCollider(Collider2D c)
+    {
+        c.Parked = false;
+        if (c.Entry is not { } e || c.World != this) { c.World = null; AddCollider(c); return; }
+        if (FindBody(c) != e.Rigidbody || (e.Rigidbody is { } rb && (rb.Entry != e || rb.Parked)))
+        {
+            // It came back under another body (or its body is not back yet): put it on the right one.
+            Attach(c);
+            return;
+        }
+        if (e.Rigidbody is null)
+        {
+            e.Body.Enabled = true;
+            SyncEntry(e, force: true);
+        }
+        if (c.BuiltLayer != c.GameObject.Layer || c.BuiltScale != c.Transform.LossyScale
+            || (c.Transform != e.Host && RelativeVersion(c.Transform, e.Host) != c.BuiltRelativeVersion))
+        {
+            Rebuild(c);
+            return;
+        }
+        var layer = c.GameObject.Layer & 31;
+        foreach (var f in c.Fixtures)
+        {
+            f.CollisionCategories = (Category)(1 << layer);
+            f.CollidesWith = (Category)Physics2D.LayerCollisionMask(layer);
+        }
     }
 
     public void ApplyMass(Rigidbody2D rb)
@@ -235,8 +309,11 @@ internal sealed class PhysicsWorld2D
     private static Rigidbody2D? FindBody(Collider2D c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
-            foreach (var comp in t.GameObject.Components)
-                if (comp is Rigidbody2D rb && rb.Entry is not null) return rb;
+        {
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody2D rb && rb.Entry is not null) return rb;
+        }
         return null;
     }
 
@@ -287,8 +364,8 @@ internal sealed class PhysicsWorld2D
             f.IsSensor = c.IsTrigger || e.Rigidbody is { IsContactMover: true };
             f.Friction = MathF.Max(0f, mat.Friction);
             f.Restitution = MathF.Max(0f, mat.Bounciness);
-            f.CollisionCategories = (Category)(1 << layer);
-            f.CollidesWith = (Category)Physics2D.LayerCollisionMask(layer);
+            f.CollisionCategories = c.Parked ? Category.None : (Category)(1 << layer);
+            f.CollidesWith = c.Parked ? Category.None : (Category)Physics2D.LayerCollisionMask(layer);
             c.Fixtures.Add(f);
         }
         _shapeScratch.Clear();
@@ -310,10 +387,10 @@ internal sealed class PhysicsWorld2D
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Entry is not { } e) continue;
+            if (c.Entry is not { } e || c.Parked) continue;
             if (c.BuiltLayer != c.GameObject.Layer) { Rebuild(c); continue; }
             if (c.Transform != e.Host && RelativeVersion(c.Transform, e.Host) != c.BuiltRelativeVersion) { Rebuild(c); continue; }
-            if (matrixChanged)
+            if (matrixChanged && !c.Parked)
             {
                 var mask = (Category)Physics2D.LayerCollisionMask(c.GameObject.Layer & 31);
                 foreach (var f in c.Fixtures) f.CollidesWith = mask;
@@ -323,6 +400,7 @@ internal sealed class PhysicsWorld2D
 
     private void SyncEntry(BodyEntry e, bool force)
     {
+        if (!force && !e.Body.Enabled) return; // parked or not simulated: picked up when it comes back
         var version = ChainVersionOf(e.Host);
         if (!force && version == e.ChainVersion && e.Host.Parent == e.ChainParent) return;
         var p = e.Host.Position;
@@ -331,8 +409,11 @@ internal sealed class PhysicsWorld2D
         if (force || pos != e.WrittenPosition || MathF.Abs(angle - e.WrittenAngle) > 1e-6f)
             e.Body.SetTransform(pos, angle);
         // A changed scale reshapes the colliders that sit on the host object itself.
-        foreach (var c in e.Colliders.ToArray())
+        for (var i = 0; i < e.Colliders.Count; i++) // a rebuild keeps the list as it is
+        {
+            var c = e.Colliders[i];
             if (c.Transform == e.Host && c.BuiltScale != c.Transform.LossyScale) Rebuild(c);
+        }
         MarkSynced(e);
     }
 
@@ -580,12 +661,16 @@ internal sealed class PhysicsWorld2D
         {
             var sign = forA ? -1f : 1f; // the normal points from A to B; each side gets it pointing at itself
             var n = ev.Normal * sign;
-            var contacts = new ContactPoint2D[ev.PointCount];
+            var reuse = Physics2D.ReuseCollisionCallbacks;
+            var contacts = reuse ? _contactArrays[Math.Clamp(ev.PointCount, 0, 2)] : new ContactPoint2D[ev.PointCount];
             for (var i = 0; i < contacts.Length; i++) contacts[i] = new ContactPoint2D(i == 0 ? ev.P0 : ev.P1, n, other, self);
             var rel = forA ? ev.VelocityB - ev.VelocityA : ev.VelocityA - ev.VelocityB;
-            collision = new Collision2D(other, self, rel, contacts);
+            if (reuse) (collision = _sharedCollision).Refill(other, self, rel, contacts);
+            else collision = new Collision2D(other, self, rel, contacts);
         }
-        foreach (var comp in _receivers.ToArray())
+        _receiverSnapshot.Clear();
+        _receiverSnapshot.AddRange(_receivers);
+        foreach (var comp in _receiverSnapshot)
         {
             if (!comp.IsActiveAndEnabled) continue;
             try
@@ -603,8 +688,9 @@ internal sealed class PhysicsWorld2D
 
         void Collect(GameObject go, bool trigger)
         {
-            foreach (var comp in go.Components)
-                if (trigger ? comp is ITriggerHandler2D : comp is ICollisionHandler2D) _receivers.Add(comp);
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (trigger ? comps[i] is ITriggerHandler2D : comps[i] is ICollisionHandler2D) _receivers.Add(comps[i]);
         }
     }
 

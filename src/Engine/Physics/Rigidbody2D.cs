@@ -172,7 +172,15 @@ public sealed class Rigidbody2D : Component
     /// dynamic or static one is placed there.</summary>
     public void MovePosition(Vector2 position) => PendingMove = position;
 
-    protected internal override void OnEnable() => PhysicsWorld2D.Current.AddBody(this);
+    /// <summary>Switched off with its object: the body is kept, out of the simulation, until the object
+    /// comes back (pooled objects go on and off without making bodies).</summary>
+    internal bool Parked;
+
+    protected internal override void OnEnable()
+    {
+        if (Parked && World is not null) World.UnparkBody(this);
+        else PhysicsWorld2D.Current.AddBody(this);
+    }
 
     protected internal override void OnDisable()
     {
@@ -181,6 +189,14 @@ public sealed class Rigidbody2D : Component
             _velocity = PhysicsWorld2D.ToNum(b.LinearVelocity);
             _angularVelocity = b.AngularVelocity * MathUtil.Rad2Deg;
         }
+        if (World is null) return;
+        if (!GameObject.ActiveInHierarchy && !IsDestroying && !GameObject.IsDestroying) World.ParkBody(this);
+        else World.RemoveBody(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        Parked = false;
         World?.RemoveBody(this);
     }
 

@@ -90,4 +90,44 @@ public class KinematicContactTests : PhysicsScene
         Assert.InRange(ball.Position.Y, 0f, 4f);
         AssertNoErrors();
     }
+
+    [Fact]
+    public void AnObjectSwitchedOffLeavesContactsAndQueriesAndComesBackWhereItWasMoved()
+    {
+        var box = Box("box", new Vector2(1f, 0f), new Vector2(0.4f, 0.4f));
+        var mover = Mover("mover", new Vector2(-1f, 0f), reportAll: true);
+        var log = mover.AddComponent<ContactLog>();
+        box.GameObject.SetActive(false);
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(1f, 0f)));
+        for (var i = 1; i <= 30; i++) { mover.Transform.Position = new Vector3(-1f + i * 0.1f, 0f, 0f); Simulate(); }
+        Assert.Empty(log.Events);
+        box.Transform.Position = new Vector3(-0.5f, 0f, 0f); // moved while off, as pools do
+        box.Size = new Vector2(0.5f, 0.5f);                 // and reshaped
+        box.GameObject.SetActive(true);
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(-0.5f, 0.2f)));
+        for (var i = 1; i <= 30; i++) { mover.Transform.Position = new Vector3(2f - i * 0.1f, 0f, 0f); Simulate(); }
+        Assert.Equal("enter:box,exit:box", string.Join(",", log.Events));
+        box.Enabled = false; // the collider alone
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(-0.5f, 0f)));
+        box.Enabled = true;
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(-0.5f, 0f)));
+        AssertNoErrors();
+    }
+
+    [Fact]
+    public void ABodySwitchedOffWithItsObjectKeepsItsVelocityForItsReturn()
+    {
+        Walls(4, 4);
+        var ball = Ball("ball", new Vector2(2, 2), new Vector2(3, 4));
+        Simulate(5);
+        var v = ball.Velocity;
+        ball.GameObject.SetActive(false);
+        Simulate(30);
+        ball.Transform.Position = new Vector3(1f, 1f, 0f);
+        ball.GameObject.SetActive(true);
+        Assert.Equal(v, ball.Velocity);
+        Simulate(1);
+        Assert.True(Vector2.Distance(new Vector2(1f, 1f), ball.Position) < 0.2f, $"at {ball.Position}");
+        AssertNoErrors();
+    }
 }

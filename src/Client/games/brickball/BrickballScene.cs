@@ -20,10 +20,15 @@ public static class BrickballScene
     /// <summary>The object template the game parent makes the built-in game from.</summary>
     public const string Template = "Prefab/MiniGame";
 
+    static BrickballScene() => StaticState.Register(typeof(BrickballScene));
+
+    /// <summary>The seed of the game the template makes; a fresh one per run when unset (a replay sets one).</summary>
+    public static int? TemplateSeed { get; set; }
+
     /// <summary>Registers the built-in game's template: the game with its host adapter on its root.</summary>
     public static void RegisterTemplate()
         => Resources.RegisterTemplate(Template, parent =>
-            Build(null, Environment.TickCount, parent, static root => root.AddComponent<ORVEL.MiniGame.GameManager>()).GameObject);
+            Build(null, TemplateSeed ?? Environment.TickCount, parent, static root => root.AddComponent<ORVEL.MiniGame.GameManager>()).GameObject);
 
     /// <param name="hostOn">Puts the host on the game's root before the game's manager (the platform's
     /// adapter); without it <paramref name="host"/>, or a standalone host, is used.</param>
@@ -34,6 +39,7 @@ public static class BrickballScene
         BrickballArt.RegisterSounds();
         Time.FixedDeltaTime = PellixGameManager.PhysicsStep;
         if (Physics2D.Gravity == Vector2.Zero) Physics2D.Gravity = Physics2D.DefaultGravity;
+        Physics2D.ReuseCollisionCallbacks = true; // the game's handlers read a contact only while called
 
         var root = new GameObject("Game", parent);
         if (hostOn is not null) host = hostOn(root);

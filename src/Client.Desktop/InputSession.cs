@@ -1,0 +1,100 @@
+using Engine;
+using Engine.MonoGame;
+using Microsoft.Extensions.Configuration;
+
+namespace ORVEL.Desktop;
+
+/// <summary>
+/// A recorded play driving the window (<c>--replay FILE</c>: the recording's pointer and key events,
+/// frame by frame, on an engine clock moved by the recording's fixed frame time, with the mouse and
+/// keyboard ignored), or a live run being recorded (<c>--record FILE</c>: every frame's input is
+/// written there when the window closes).
+/// </summary>
+internal sealed class InputSession
+{
+    private readonly InputReplay? _replay;
+    private readonly InputRecording? _recording;
+    private readonly string? _recordPath;
+    private ManualTimeProvider? _clock;
+    private EngineHost? _host;
+    private int _frame;
+
+    private InputSession(InputReplay? replay, InputRecording? recording, string? recordPath)
+    {
+        _replay = replay;
+        _recording = recording;
+        _recordPath = recordPath;
+    }
+
+    public InputRecording? Replaying => _replay?.Recording;
+
+    /// <summary>The session the settings ask for, or none. Throws <see cref="FormatException"/> or an
+    /// I/O exception for a recording that cannot be read.</summary>
+    public static InputSession? From(IConfiguration config)
+    {
+        var replay = config["Desktop:Replay"];
+        var record = config["Desktop:Record"];
+        if (string.IsNullOrEmpty(replay) && string.IsNullOrEmpty(record)) return null;
+        var playing = string.IsNullOrEmpty(replay) ? null : new InputReplay(InputRecording.Load(replay));
+        return new InputSession(playing, string.IsNullOrEmpty(record) ? null : new InputRecording(), string.IsNullOrEmpty(record) ? null : record);
+    }
+
+    /// <summary>The window's options for this session: a replay takes its screen size, runs its frames
+    /// (unless a frame count is given) and reads no live input.</summary>
+    public DesktopOptions Adjust(DesktopOptions options)
+    {
+        if (Replaying is not { } r) return options;
+        return options with
+        {
+            Width = r.ScreenWidth,
+            Height = r.ScreenHeight,
+            Frames = options.Frames > 0 ? options.Frames : r.FrameCount + 1,
+            LiveInput = false,
+            VSync = false,
+        };
+    }
+
+    /// <summary>The engine: on a hand-moved clock for a replay, on the wall clock otherwise.</summary>
+    public EngineHost CreateHost(int targetFrameRate)
+    {
+        if (Replaying is not null)
+        {
+            _clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
+            // A replay's play must be the recorded one: the built-in game draws from a fixed seed.
+            BrickballScene.TemplateSeed = 1;
+            return _host = new EngineHost(_clock) { TargetFrameRate = targetFrameRate };
+        }
+        return _host = new EngineHost { TargetFrameRate = targetFrameRate };
+    }
+
+    public void Attach(DesktopHost window)
+    {
+        if (_replay is { } replay)
+            window.BeforeFrame = () =>
+            {
+                _clock!.Advance(TimeSpan.FromTicks((long)Math.Round(replay.Recording.FrameTime * (double)TimeSpan.TicksPerSecond)));
+                replay.BeforeFrame(window.Host.Input);
+            };
+        if (_recording is { } rec)
+        {
+            rec.ScreenWidth = window.Host.ScreenWidth;
+            rec.ScreenHeight = window.Host.ScreenHeight;
+            window.AfterFrame = () => rec.AddFrame(_frame++, window.Host.Input.Events);
+        }
+    }
+
+    /// <summary>Writes the recording, when one was made; a message when it could not be written.</summary>
+    public string? Finish()
+    {
+        if (_recording is null || _recordPath is null) return null;
+        try
+        {
+            _recording.Save(_recordPath);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the input recording could not be written to {_recordPath}: {e.Message}";
+        }
+    }
+}
