@@ -180,8 +180,11 @@ internal sealed class TweenRunner : Component
         if (_tweens.Count == 0) return;
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
-        foreach (var t in _tweens.ToArray())
+        // Tweens started during the loop run from the next frame; finished ones are removed after it.
+        var count = _tweens.Count;
+        for (var i = 0; i < count; i++)
         {
+            var t = _tweens[i];
             if (t.IsDone) continue;
             if (t.Owner is not null && (t.Owner.IsDestroyed || t.Owner.IsDestroying)) { t.IsDone = true; continue; }
             try
@@ -198,6 +201,6 @@ internal sealed class TweenRunner : Component
                 Log.Exception(e, "tween");
             }
         }
-        _tweens.RemoveAll(t => t.IsDone);
+        _tweens.RemoveAll(static t => t.IsDone);
     }
 }

@@ -71,20 +71,27 @@ public sealed class StandaloneInputModule : UIBehaviour
 
     private bool _held;
 
+    // Reused by every hover update, so a pointer moving over the same objects allocates nothing.
+    private readonly List<GameObject> _newChain = [];
+    private Action<IPointerExitHandler>? _onExit;
+    private Action<IPointerEnterHandler>? _onEnter;
+
     private void UpdateHover(GameObject? hit)
     {
         var d = _pointer;
-        var newChain = new List<GameObject>();
+        var newChain = _newChain;
+        newChain.Clear();
         for (var t = hit?.Transform; t is not null; t = t.Parent) newChain.Add(t.GameObject);
         for (var i = 0; i < d.Hovered.Count; i++)
         {
             var old = d.Hovered[i];
-            if (!newChain.Contains(old)) ExecuteEvents.Execute<IPointerExitHandler>(old, h => h.OnPointerExit(d));
+            if (!newChain.Contains(old)) ExecuteEvents.Execute(old, _onExit ??= h => h.OnPointerExit(_pointer));
         }
         for (var i = newChain.Count - 1; i >= 0; i--)
-            if (!d.Hovered.Contains(newChain[i])) ExecuteEvents.Execute<IPointerEnterHandler>(newChain[i], h => h.OnPointerEnter(d));
+            if (!d.Hovered.Contains(newChain[i])) ExecuteEvents.Execute(newChain[i], _onEnter ??= h => h.OnPointerEnter(_pointer));
         d.Hovered.Clear();
         d.Hovered.AddRange(newChain);
+        newChain.Clear();
         d.PointerEnter = hit;
     }
 

@@ -98,8 +98,10 @@ internal sealed class UiWorld
 
     public void UpdateLayout()
     {
-        foreach (var c in OrderedRootCanvases().ToArray())
-            if (c.IsActiveAndEnabled) c.UpdateLayout();
+        // By index, without a copy: a layout that adds or removes a canvas re-sorts the list for the next call.
+        var canvases = OrderedRootCanvases();
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled) canvases[i].UpdateLayout();
     }
 
     /// <summary>Draws every root screen-space canvas over the world.</summary>

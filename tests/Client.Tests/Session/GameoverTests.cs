@@ -183,63 +183,49 @@ public sealed class GameoverTests
         }
     }
 
+    /// <summary>Opens the panel on the first game over of the first-time tutorial, with the masks answered
+    /// by <paramref name="onMask"/>, and starts the submission; returns how many submissions were reported.</summary>
+    private static Func<int> FirstTutorialOpening(SessionFixture f, Action<TUTORIAL_MASK, ROBOT_POS, Action> onMask)
+    {
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        Gameover.FirstTimeTutorialPassed = false;
+        SessionSeams.OpenFirstTutorial = onMask;
+        var submitted = 0;
+        ScoreManager.OnAddCreditDone += (_, _) => submitted++;
+        f.Panel.GameObject.SetActive(true);
+        f.Panel.UpdateBestScore();
+        return () => submitted;
+    }
+
     [Fact]
     public void The_first_game_over_of_the_first_time_tutorial_shows_the_ticket_then_the_pot_mask_before_submitting()
     {
         using var f = new SessionFixture();
-        Constants.IS_FIRST_TIME_TUTORIAL = true;
-        Gameover.FirstTimeTutorialPassed = false;
         var masks = new List<(TUTORIAL_MASK, ROBOT_POS)>();
         Action? dismiss = null;
-        SessionSeams.OpenFirstTutorial = (mask, robot, done) =>
+        var submitted = FirstTutorialOpening(f, (mask, robot, done) =>
         {
             masks.Add((mask, robot));
             dismiss = done;
-        };
-        var submitted = 0;
-        void Count(bool a, bool b) => submitted++;
-        ScoreManager.OnAddCreditDone += Count;
-        try
-        {
-            f.Panel.GameObject.SetActive(true);
-            f.Panel.UpdateBestScore();
-            f.Host.Step(3);
-            Assert.Equal([(TUTORIAL_MASK.TICKET, ROBOT_POS.BOTTOM_RIGHT)], masks);
-            dismiss!();
-            f.Host.Step(3);
-            Assert.Equal((TUTORIAL_MASK.POT, ROBOT_POS.BOTTOM_LEFT), masks[^1]);
-            Assert.Equal(0, submitted);
-            dismiss!();
-            f.Until(() => submitted > 0, "the submission never followed the masks");
-        }
-        finally
-        {
-            ScoreManager.OnAddCreditDone -= Count;
-        }
+        });
+        f.Host.Step(3);
+        Assert.Equal([(TUTORIAL_MASK.TICKET, ROBOT_POS.BOTTOM_RIGHT)], masks);
+        dismiss!();
+        f.Host.Step(3);
+        Assert.Equal((TUTORIAL_MASK.POT, ROBOT_POS.BOTTOM_LEFT), masks[^1]);
+        Assert.Equal(0, submitted());
+        dismiss!();
+        f.Until(() => submitted() > 0, "the submission never followed the masks");
     }
 
     [Fact]
     public void A_mask_that_never_answers_holds_the_submission_only_for_a_while()
     {
         using var f = new SessionFixture();
-        Constants.IS_FIRST_TIME_TUTORIAL = true;
-        Gameover.FirstTimeTutorialPassed = false;
         var asked = 0;
-        SessionSeams.OpenFirstTutorial = (_, _, _) => asked++;
-        var submitted = 0;
-        void Count(bool a, bool b) => submitted++;
-        ScoreManager.OnAddCreditDone += Count;
-        try
-        {
-            f.Panel.GameObject.SetActive(true);
-            f.Panel.UpdateBestScore();
-            f.Host.RunFor(2 * Gameover.MaskWait + 1);
-            Assert.Equal(2, asked);
-            Assert.True(submitted > 0, "the submission waited for ever");
-        }
-        finally
-        {
-            ScoreManager.OnAddCreditDone -= Count;
-        }
+        var submitted = FirstTutorialOpening(f, (_, _, _) => asked++);
+        f.Host.RunFor(2 * Gameover.MaskWait + 1);
+        Assert.Equal(2, asked);
+        Assert.True(submitted() > 0, "the submission waited for ever");
     }
 }
