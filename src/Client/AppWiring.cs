@@ -21,16 +21,12 @@ public static class AppWiring
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("INetShell.RefreshAccountButtons", "the account panel"),
-        ("INetAccount shared account file (SavedFBUserID, SetSharedCurrentUser, LogOutSharedCurrentUser, SyncCurrentUserInfo)", "the shared account file"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("CreditHooks.AdsLoaded", "the ad mediator"),
-        ("StripSeams.UsingSharedKey, HasSharedEntry, RefreshSharedUserForDraw", "the shared account file"),
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
-        ("FlowSeams.AutomaticallyLogInCurrentUser, SharedChallenges", "the shared account manager"),
-        ("BankSeams.BankTicketsNeedUpdate, ClearBankTicketsNeedUpdate", "the shared account file"),
         ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
     ];
@@ -52,6 +48,30 @@ public static class AppWiring
         ConnectFlow();
         ConnectStrip();
         ConnectSession();
+        ConnectSharedAccount();
+    }
+
+    /// <summary>The shared account file: the strip's draw refresh, the lobby's login restore, the flow
+    /// manager's challenge counts and the bank display's redraw flag reach the shared account manager.</summary>
+    private static void ConnectSharedAccount()
+    {
+        StripSeams.UsingSharedKey = static () => Running && PlatformSharedDataManager.Instance.UsingSharedKey;
+        StripSeams.HasSharedEntry = static id => Running && PlatformSharedDataManager.Instance.GetUserWithUserID(id) is { IsReadable: true };
+        StripSeams.RefreshSharedUserForDraw = static id =>
+        {
+            if (Running) PlatformSharedDataManager.Instance.RefreshForDraw(id);
+        };
+        FlowSeams.AutomaticallyLogInCurrentUser = static () => Running && PlatformSharedDataManager.Instance.AutomaticallyLogInCurrentUser();
+        FlowSeams.SharedChallenges = static () =>
+            Running && PlatformSharedDataManager.Instance is { UsingSharedKey: true } manager
+            && manager.GetUserWithUserID(NetworkID.UserID) is { IsReadable: true } entry
+                ? entry.GetUserChallengesData()
+                : null;
+        BankSeams.BankTicketsNeedUpdate = static () => Running && PlatformSharedDataManager.Instance.BankTicketsNeedUpdate;
+        BankSeams.ClearBankTicketsNeedUpdate = static () =>
+        {
+            if (Running) PlatformSharedDataManager.Instance.BankTicketsNeedUpdate = false;
+        };
     }
 
     /// <summary>The session screens: the HUD counts the tickets the credit queue shows, the strip tells the

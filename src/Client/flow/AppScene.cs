@@ -32,6 +32,7 @@ public static class AppScene
         _ = ResolutionManager.Instance;
         _ = QualityManager.Instance;
         _ = PermissionsManager.Instance;
+        _ = PlatformSharedDataManager.Instance;
         _ = PushManager.Instance;
         _ = MiniGameProperties.Instance;
         _ = CheatCatchManager.Instance;

@@ -4,8 +4,8 @@ namespace ORVEL;
 
 /// <summary>
 /// The account side the server client uses: the player profile, the login manager and the social-network
-/// manager. The shared account file is not built yet; its members keep the interface's defaults. While no
-/// engine runs the social members answer as if nobody were signed in to the network.
+/// manager, and the shared account file. While no engine runs the social members answer as if nobody were
+/// signed in to the network and the shared account file is left alone.
 /// </summary>
 public sealed class ProfileAccount : INetAccount
 {
@@ -31,6 +31,25 @@ public sealed class ProfileAccount : INetAccount
         PlayerProfile.currentCharacter = CHARACTER.Roduzaz;
         if (Running) GamePlayTracker.Instance.CharacterID = (int)CHARACTER.Roduzaz;
     }
+
+    public string SavedFBUserID
+    {
+        get => PlatformSharedDataManager.SavedFBUserID;
+        set => PlatformSharedDataManager.SavedFBUserID = value;
+    }
+
+    public void SetSharedCurrentUser(string appId, string appToken, string accessToken, string userId)
+    {
+        if (Running) PlatformSharedDataManager.Instance.SetCurrentUser(appId, appToken, userId, accessToken);
+    }
+
+    public void LogOutSharedCurrentUser()
+    {
+        if (Running) PlatformSharedDataManager.Instance.LogOutCurrentUser();
+    }
+
+    public UserInfoChoice SyncCurrentUserInfo(DIVevo.UserInfo user, DIVevo.UserRefInfo refInfo, DIVevo.UserDailyInfo daily) =>
+        Running ? PlatformSharedDataManager.Instance.SyncCurrentUserInfo(user, refInfo, daily) : new(user, refInfo, daily);
 
     public void SetLoginTypeGuest() => LoginManager.Instance.loginType = LOGIN_TYPE.GUEST;
 
