@@ -36,6 +36,55 @@ internal static class HubSamples
         PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
     }
 
+    /// <summary>The winners list with a page of winners whose pictures are drawn here, and one winner's page.</summary>
+    public static void Winners(bool detail)
+    {
+        Setup(3);
+        PanelManager.Instance.OpenPanel(PANEL.WINNERS);
+        var colours = new[] { new Color(0.95f, 0.55f, 0.25f), new Color(0.30f, 0.65f, 0.95f), new Color(0.45f, 0.80f, 0.45f), new Color(0.85f, 0.40f, 0.70f) };
+        var names = new[] { "Ann", "Bo", "Cleo", "Dev", "Eli", "Fay", "Gus", "Hana", "Ivo", "Jun", "Kai", "Lea" };
+        var prizes = new long[] { 2_500_000, 15_999, 9_999, 1_000, 250_000, 42_000, 5_000, 120_000, 800, 64_000, 3_200, 11_000 };
+        var winners = names.Select((n, i) => new Winner
+        {
+            WinnerId = "s" + i, WinnerUserId = "u" + i, FirstName = n, Prize = prizes[i], NumLikes = 3 * i, Tickets = 1200 + 37 * i,
+            Blurb = n + " played every evening after work and won on a quiet Tuesday. \"I still can't believe it!\"",
+            DrawTime = DateTime.UtcNow.AddDays(-3 * i - 1), ImageLocation = "",
+            Picture = Card(colours[i % colours.Length], 320, 200 + 20 * (i % 3)),
+        }).ToList();
+        FindHelper.Run(() =>
+        {
+            var panel = EngineObject.FindFirstObjectByType<WinnersPanel>()!;
+            panel.OnWinnersRecieved(winners);
+            FindHelper.Run(() =>
+            {
+                foreach (var tile in panel.Tiles.Where(t => t.Winner is not null)) tile.ShowPicture();
+                if (!detail) return;
+                Constants.CURRENT_ORVEL = winners[1];
+                PanelManager.Instance.OpenPanel(PANEL.WINNER);
+            }, 3);
+        }, 40);
+    }
+
+    private static Texture2D Card(Color c, int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                var shade = 0.75f + 0.25f * (1f - (float)y / h);
+                var dx = x - w / 2f; var dy = y - h * 0.42f;
+                var head = dx * dx + dy * dy < (h * 0.2f) * (h * 0.2f);
+                var body = y > h * 0.62f && MathF.Abs(dx) < w * 0.22f;
+                var k = head || body ? 1f : shade;
+                rgba[i] = (byte)(255 * (head || body ? 0.97f : c.R * k));
+                rgba[i + 1] = (byte)(255 * (head || body ? 0.93f : c.G * k));
+                rgba[i + 2] = (byte)(255 * (head || body ? 0.88f : c.B * k));
+                rgba[i + 3] = 255;
+            }
+        return new Texture2D(w, h, rgba);
+    }
+
     /// <summary>The first-time panel with the intro tutorial over it.</summary>
     public static void FirstTime()
     {

@@ -24,6 +24,8 @@ internal static class Screens
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
+        ["winners"] = () => HubSamples.Winners(detail: false),
+        ["winner"] = () => HubSamples.Winners(detail: true),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.

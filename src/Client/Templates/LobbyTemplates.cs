@@ -42,6 +42,7 @@ public static class LobbyTemplates
         Resources.RegisterTemplate(ForegroundManager.ParticleCameraTemplate, BuildParticleCamera);
         Resources.RegisterTemplate(ForegroundManager.FirstTutorialTemplate, BuildRobotBubble);
         Resources.RegisterTemplate("ORVEL/UI/PopupTutorial", BuildIntroTutorial);
+        WinnersTemplates.Register();
     }
 
     // ----- panels -----

@@ -51,8 +51,8 @@ public sealed class Winner
             DrawTime = DateTime.TryParseExact(data.created, DrawTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
                 ? t : DateTime.MinValue,
             ImageLocation = image,
-            FBImageLocation = string.IsNullOrEmpty(data.fbId) ? image : (pictureBase ?? "").TrimEnd('/') + "/" + data.fbId + "/picture?type=large",
-            FlagLocation = string.IsNullOrEmpty(data.country) ? "" : site + "/ogw/resources/img/flags/" + data.country + ".png",
+            FBImageLocation = string.IsNullOrEmpty(data.fbId) ? image : (pictureBase ?? "").TrimEnd('/') + "/" + Uri.EscapeDataString(data.fbId) + "/picture?type=large",
+            FlagLocation = string.IsNullOrEmpty(data.country) ? "" : site + "/ogw/resources/img/flags/" + Uri.EscapeDataString(data.country) + ".png",
         };
     }
 }

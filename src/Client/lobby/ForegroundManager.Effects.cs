@@ -41,7 +41,7 @@ public sealed partial class ForegroundManager
 
     public GameObject? ParticleCamera => _particleCamera;
     internal IReadOnlyList<TouchRing> TouchRings => _touchParticlesPool;
-    internal IReadOnlyList<FlyingTicket> FlyingTickets => _flyingTickets;
+    public IReadOnlyList<FlyingTicket> FlyingTickets => _flyingTickets;
     internal GameObject? TutorialCircle => _tutorialParticle_Circle;
     internal GameObject? TutorialRect => _tutorialParticle_Rect;
     internal GameObject? TutorialSparkle => _tutorialParticle;

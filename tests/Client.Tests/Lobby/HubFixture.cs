@@ -35,7 +35,7 @@ internal sealed class HubFixture : IDisposable
         var (_, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
         Panels = PanelManager.Instance;
         // The strip asked for the panel manager before the lobby's canvas existed: make the hub's panels here.
-        foreach (var name in new[] { LobbyTemplates.GameSelectionPanel, LobbyTemplates.FirstTutorialPanel })
+        foreach (var name in new[] { LobbyTemplates.GameSelectionPanel, LobbyTemplates.FirstTutorialPanel, "Winners_MiniGame", "Winner_MiniGame" })
             if (device.Transform.Find(name) is null) Resources.Instantiate(PanelManager.PANEL_TEMPLATE_FOLDER + name, device.Transform)!.Name = name;
         Panels.CheckPanelAgain();
     }
