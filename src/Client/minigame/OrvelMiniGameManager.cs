@@ -120,7 +120,8 @@ public class OrvelMiniGameManager : Component
             if (_middleCanvas is not null)
             {
                 _gameover = _middleCanvas.GetComponentInChildren<Gameover>(includeInactive: true);
-                if (_title is null && _gameover is not null)
+                // The title page belongs to the multi-game edition's game scene; the single-game build has none.
+                if (_title is null && _gameover is not null && !ExclusiveConstants.SINGLE_GAME_PLATFORM)
                 {
                     _title = Resources.Instantiate(TitleTemplate, _gameover.header ?? _gameover.Transform);
                     if (_title is not null)

@@ -8,6 +8,16 @@ namespace Client.Tests.MiniGame;
 public sealed class HostTests
 {
     [Fact]
+    public void The_host_of_the_single_game_build_starts_beside_the_game_over_panel_without_an_error_and_without_a_title_page()
+    {
+        using var log = Log.Capture();
+        using var f = new HostFixture();
+        Assert.DoesNotContain(log.Lines, l => !l.StartsWith("warn: ", StringComparison.Ordinal));
+        Assert.Null(f.Game._title);
+        f.Game.UpdateGameOverHeader(complete: true, completionPercent: 1f);   // no title page: nothing to update
+    }
+
+    [Fact]
     public void Entering_the_game_from_the_lobby_starts_a_play_through_the_relays()
     {
         using var f = new HostFixture();
