@@ -30,6 +30,8 @@ public static class Program
             return r.Ok ? 0 : 1;
         }
 
+        // Only a run that opens the window records the start-up's methods for the next one.
+        StartupJitProfile.Start();
         IConfigurationRoot config;
         try { config = BuildConfiguration(cli); }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)

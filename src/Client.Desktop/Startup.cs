@@ -69,7 +69,9 @@ internal sealed class Startup : IAsyncDisposable
         CorePlatform.PersistentDataPath = AppPaths.DataFolder;
 
         var address = AppConfig.Get(AppConfig.ServerBaseAddress);
-        if (string.IsNullOrWhiteSpace(address)) _serverStart = StartLocalServerAsync(config, logging);
+        // The local server starts off the main thread from its first line: building its host takes a few
+        // hundred milliseconds that the window's creation overlaps.
+        if (string.IsNullOrWhiteSpace(address)) _serverStart = Task.Run(() => StartLocalServerAsync(config, logging));
         else UseServer(address);
         return null;
     }
