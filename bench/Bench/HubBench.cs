@@ -17,11 +17,6 @@ namespace Bench;
 [MemoryDiagnoser]
 public class HubBench
 {
-    private sealed class SilentPing : INetPing
-    {
-        public void Ping(float timeoutSeconds, Action<bool> answer) { }
-    }
-
     private HeadlessHost _host = null!;
     private IconRotation _carousel = null!;
     private ForegroundManager _foreground = null!;
@@ -30,18 +25,9 @@ public class HubBench
     [GlobalSetup]
     public void Setup()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "config", "orvel.development.json"))) dir = dir.Parent;
-        AppConfig.Initialize(new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(dir?.FullName ?? ".", "config", "orvel.development.json"), optional: false).Build());
-        Settings.Store = new MemorySettingsStore();
+        ClientBenchSetup.Prepare();
         Settings.Store.SetInt(GameSelection.FirstTimeTutorialKey, 1);
         Settings.Store.SetInt(StripPanel.ShowedTutorialsKey, 1);
-        NetServices.Ping = new SilentPing();
-        Reachability.Override = NetworkReachability.ViaLocalArea;
-        var language = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-        language.ChangeLanguage("en");
-        LanguageManager.Instance = language;
         _host = new HeadlessHost(540, 960);
         Constants.IS_FIRST_PLAY = false;
         PlayerProfile.Name = "Ann Lee";

@@ -17,27 +17,13 @@ namespace Bench;
 [MemoryDiagnoser]
 public class StripBench
 {
-    private sealed class SilentPing : INetPing
-    {
-        public void Ping(float timeoutSeconds, Action<bool> answer) { }
-    }
-
     private HeadlessHost _host = null!;
     private int _flip;
 
     [GlobalSetup]
     public void Setup()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "config", "orvel.development.json"))) dir = dir.Parent;
-        AppConfig.Initialize(new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(dir?.FullName ?? ".", "config", "orvel.development.json"), optional: false).Build());
-        Settings.Store = new MemorySettingsStore();
-        NetServices.Ping = new SilentPing();
-        Reachability.Override = NetworkReachability.ViaLocalArea;
-        var language = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-        language.ChangeLanguage("en");
-        LanguageManager.Instance = language;
+        ClientBenchSetup.Prepare();
         _host = new HeadlessHost(540, 960);
         Constants.IS_FIRST_PLAY = false;
         PlayerProfile.Name = "Ann Lee";

@@ -104,14 +104,7 @@ public sealed partial class StripBtnOnline
             }
             return;
         }
-        var elapsed = (now - _oldAnnounceTime).TotalSeconds;
-        if (elapsed >= 1)
-        {
-            Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement -= (long)Math.Floor(elapsed);
-            _oldAnnounceTime = now;
-        }
-        var a = Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement;
-        _timeCheckForSync = a;
+        var a = CountDown(ref Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement, ref _oldAnnounceTime, now);
         var t = TimeSpan.FromSeconds(a);
         if (t.Days == 0 && t.Hours == 0 && t.Minutes == 0 && t.Seconds is >= 1 and <= 20 && !_isSynceTime)
         {
@@ -134,17 +127,24 @@ public sealed partial class StripBtnOnline
         AnimateCountDown(false, text);
     }
 
+    /// <summary>Takes the whole seconds passed since <paramref name="last"/> off <paramref name="secondsLeft"/> (moving
+    /// <paramref name="last"/> on only once a second has passed) and keeps what is left to check against the server.</summary>
+    private long CountDown(ref long secondsLeft, ref DateTime last, DateTime now)
+    {
+        var elapsed = (now - last).TotalSeconds;
+        if (elapsed >= 1)
+        {
+            secondsLeft -= (long)Math.Floor(elapsed);
+            last = now;
+        }
+        _timeCheckForSync = secondsLeft;
+        return secondsLeft;
+    }
+
     private void DrawStep()
     {
         var now = Time.UtcNow;
-        var elapsed = (now - _oldTime).TotalSeconds;
-        if (elapsed >= 1)
-        {
-            Constants.TIME_TO_DRAW.timeLeftInSeconds -= (long)Math.Floor(elapsed);
-            _oldTime = now;
-        }
-        var d = Constants.TIME_TO_DRAW.timeLeftInSeconds;
-        _timeCheckForSync = d;
+        var d = CountDown(ref Constants.TIME_TO_DRAW.timeLeftInSeconds, ref _oldTime, now);
         var t = TimeSpan.FromSeconds(d);
         var pot = Pots.Instance.CurrentPot;
         var isNoDraw = string.IsNullOrEmpty(pot.PotId) || (pot.EndSize == 0 && pot.EndTime == DateTime.MinValue)

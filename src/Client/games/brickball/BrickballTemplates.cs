@@ -104,14 +104,21 @@ public sealed class BrickballTemplates
         return b;
     }
 
-    public Piece Circle(Transform pool)
+    /// <summary>A piece the balls pass through to collect: a small trigger circle under a glow.</summary>
+    private static T Pickup<T>(string name, Transform pool, Piece.PieceTypes type, float glowSize, Color glow) where T : Piece, new()
     {
-        var c = Pooled<Circle>("Circle", pool, BrickballLayers.Piece);
-        c.PieceType = Piece.PieceTypes.Circle;
-        var col = c.AddComponent<CircleCollider2D>();
+        var p = Pooled<T>(name, pool, BrickballLayers.Piece);
+        p.PieceType = type;
+        var col = p.AddComponent<CircleCollider2D>();
         col.Radius = 0.3f;
         col.IsTrigger = true;
-        Image("glow", c.Transform, BrickballArt.Glow, 0.9f, BrickballArt.CircleColor with { A = 0.35f }, Order.Piece);
+        Image("glow", p.Transform, BrickballArt.Glow, glowSize, glow, Order.Piece);
+        return p;
+    }
+
+    public Piece Circle(Transform pool)
+    {
+        var c = Pickup<Circle>("Circle", pool, Piece.PieceTypes.Circle, 0.9f, BrickballArt.CircleColor with { A = 0.35f });
         // The rings breathe by their own scale inside holders that give them their size.
         var r0 = Child("ring0", c.Transform);
         r0.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
@@ -126,12 +133,7 @@ public sealed class BrickballTemplates
 
     public Piece Ticket(Transform pool)
     {
-        var t = Pooled<Ticket>("Ticket", pool, BrickballLayers.Piece);
-        t.PieceType = Piece.PieceTypes.Ticket;
-        var col = t.AddComponent<CircleCollider2D>();
-        col.Radius = 0.3f;
-        col.IsTrigger = true;
-        Image("glow", t.Transform, BrickballArt.Glow, 1.0f, BrickballArt.TicketColor with { A = 0.45f }, Order.Piece);
+        var t = Pickup<Ticket>("Ticket", pool, Piece.PieceTypes.Ticket, 1.0f, BrickballArt.TicketColor with { A = 0.45f });
         t.ticketImage = Image("image", t.Transform, BrickballArt.Star, 0.62f, BrickballArt.TicketColor, Order.PieceDetail);
         Park(t);
         return t;

@@ -97,23 +97,25 @@ public sealed class Paddle : Component, ITriggerHandler2D
 
     public void EnableAmmoPaddle()
     {
-        _paddleAmmoShotAmount.Int = 0;
-        _paddleAmmoShotMaxPerItem.Int = 300;
-        _timeSinceLastAmmo.Float = 0f;
-        _spawnAmmoRate.Float = 0.2f;
-        _ammoPaddleEnabled = true;
+        ResetAmmo(true, 0.2f);
         EnableDefaultPaddle();
     }
 
     public void DisableAmmoPaddle()
     {
+        ResetAmmo(false, 0f);
+        Colour = Color.White;
+        Apply();
+    }
+
+    /// <summary>Starts the ammo count afresh, shooting at <paramref name="rate"/> seconds a shot while enabled.</summary>
+    private void ResetAmmo(bool enabled, float rate)
+    {
         _paddleAmmoShotAmount.Int = 0;
         _paddleAmmoShotMaxPerItem.Int = 300;
         _timeSinceLastAmmo.Float = 0f;
-        _spawnAmmoRate.Float = 0f;
-        _ammoPaddleEnabled = false;
-        Colour = Color.White;
-        Apply();
+        _spawnAmmoRate.Float = rate;
+        _ammoPaddleEnabled = enabled;
     }
 
     private bool Live

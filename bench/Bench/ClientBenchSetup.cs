@@ -1,0 +1,31 @@
+using Engine.Settings;
+using Engine.Web;
+using Microsoft.Extensions.Configuration;
+using ORVEL;
+using Sdk.Localization;
+
+namespace Bench;
+
+/// <summary>The offline client state the headless lobby benchmarks start from: development config, settings in
+/// memory, a ping that never answers, a local network and English text.</summary>
+internal static class ClientBenchSetup
+{
+    private sealed class SilentPing : INetPing
+    {
+        public void Ping(float timeoutSeconds, Action<bool> answer) { }
+    }
+
+    public static void Prepare()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "config", "orvel.development.json"))) dir = dir.Parent;
+        AppConfig.Initialize(new ConfigurationBuilder()
+            .AddJsonFile(Path.Combine(dir?.FullName ?? ".", "config", "orvel.development.json"), optional: false).Build());
+        Settings.Store = new MemorySettingsStore();
+        NetServices.Ping = new SilentPing();
+        Reachability.Override = NetworkReachability.ViaLocalArea;
+        var language = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
+        language.ChangeLanguage("en");
+        LanguageManager.Instance = language;
+    }
+}
