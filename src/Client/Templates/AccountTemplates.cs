@@ -38,12 +38,15 @@ public static class AccountTemplates
     private static readonly Color Field = new(0.96f, 0.96f, 0.98f);
     private static readonly Color Line = new(0.80f, 0.83f, 0.90f);
     private static readonly Color Social = new(0.23f, 0.35f, 0.60f);
-    private static readonly Color Green = new(0.18f, 0.66f, 0.42f);
+    private static readonly Color Green = EconomyTemplates.Green;
 
-    public static void EnsureRegistered()
+    public static void EnsureRegistered() => RegisterOnce(ref _registered, Panels);
+
+    /// <summary>Registers each panel builder under the panel folder, once per <paramref name="registered"/> flag.</summary>
+    internal static void RegisterOnce(ref int registered, (string Name, Func<Transform?, GameObject> Build)[] panels)
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        foreach (var (name, build) in Panels) Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + name, build);
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        foreach (var (name, build) in panels) Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + name, build);
     }
 
     // ----- the panels -----

@@ -30,11 +30,7 @@ public static class EconomyTemplates
     internal static readonly Color Green = new(0.18f, 0.66f, 0.42f);
     internal static readonly Color Orange = new(0.93f, 0.49f, 0.18f);
 
-    public static void EnsureRegistered()
-    {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        foreach (var (name, build) in Panels) Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + name, build);
-    }
+    public static void EnsureRegistered() => AccountTemplates.RegisterOnce(ref _registered, Panels);
 
     private static GameObject BuildBank(Transform? parent)
     {

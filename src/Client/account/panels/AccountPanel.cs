@@ -44,6 +44,27 @@ public abstract class AccountPanel : Panel
 
     protected static string Localize(string key) => LoginFlow.Localize(key);
 
+    /// <summary>The login panels' set-up: no game icons, optionally the strip with a fade-in, then the transition.</summary>
+    protected void InitLoginPanel(PANEL type, bool withStrip = false)
+    {
+        _panelType = type;
+        _showGameIcons = false;
+        if (withStrip)
+        {
+            _isShowStripPanel = true;
+            _isFadeInPanel = true;
+        }
+        InitiliazeTransition();
+    }
+
+    /// <summary>Runs <paramref name="record"/> the first time <paramref name="field"/> holds any text.</summary>
+    protected static void RecordFirstEntry(ref bool recorded, InputField? field, Action record)
+    {
+        if (recorded || (field?.Text.Length ?? 0) == 0) return;
+        recorded = true;
+        record();
+    }
+
     // ----- the input dialogs -----
 
     public static void InvalidEmailDialog() =>

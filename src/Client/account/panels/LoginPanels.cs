@@ -12,9 +12,7 @@ public sealed class LoginChoice : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.LOGIN_CHOICE;
-        _showGameIcons = false;
-        InitiliazeTransition();
+        InitLoginPanel(PANEL.LOGIN_CHOICE);
     }
 
     protected override void Awake() => LoginLayouts.ApplyChoice(this);
@@ -102,9 +100,7 @@ public sealed class EmailLogin : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.LOGIN_EMAIL;
-        _showGameIcons = false;
-        InitiliazeTransition();
+        InitLoginPanel(PANEL.LOGIN_EMAIL);
     }
 
     protected override void Awake() => LoginLayouts.ApplyBrand(this);
@@ -186,9 +182,7 @@ public sealed class EmailRegister : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.REGISTER_EMAIL;
-        _showGameIcons = false;
-        InitiliazeTransition();
+        InitLoginPanel(PANEL.REGISTER_EMAIL);
     }
 
     protected override void Awake() => LoginLayouts.ApplyBrand(this);
@@ -209,10 +203,10 @@ public sealed class EmailRegister : AccountPanel
     protected override void Update()
     {
         base.Update();
-        if (!_recordedFirstName && (firstName?.Text.Length ?? 0) > 0) { _recordedFirstName = true; Analytics.RecordEmailSignUpFirstNameEntered(); }
-        if (!_recordedLastName && (lastName?.Text.Length ?? 0) > 0) { _recordedLastName = true; Analytics.RecordEmailSignUpLastNameEntered(); }
-        if (!_recordedEmail && (email?.Text.Length ?? 0) > 0) { _recordedEmail = true; Analytics.RecordEmailSignUpEmailEntered(); }
-        if (!_recordedPass && (password1?.Text.Length ?? 0) > 0) { _recordedPass = true; Analytics.RecordEmailSignUpPasswordEntered(); }
+        RecordFirstEntry(ref _recordedFirstName, firstName, Analytics.RecordEmailSignUpFirstNameEntered);
+        RecordFirstEntry(ref _recordedLastName, lastName, Analytics.RecordEmailSignUpLastNameEntered);
+        RecordFirstEntry(ref _recordedEmail, email, Analytics.RecordEmailSignUpEmailEntered);
+        RecordFirstEntry(ref _recordedPass, password1, Analytics.RecordEmailSignUpPasswordEntered);
     }
 
     internal void ClickSignUp()
@@ -277,11 +271,7 @@ public sealed class GuestEmailRegister : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.GUEST_REGISTER_EMAIL;
-        _showGameIcons = false;
-        _isShowStripPanel = true;
-        _isFadeInPanel = true;
-        InitiliazeTransition();
+        InitLoginPanel(PANEL.GUEST_REGISTER_EMAIL, withStrip: true);
     }
 
     public override void AddListeners()
@@ -344,9 +334,7 @@ public sealed class ForgotPassword : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.FORGOT;
-        _showGameIcons = false;
-        InitiliazeTransition();
+        InitLoginPanel(PANEL.FORGOT);
     }
 
     public override void AddListeners()
@@ -396,9 +384,7 @@ public sealed class GuestLogin : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.LOGIN_GUEST;
-        _showGameIcons = false;
-        InitiliazeTransition();
+        InitLoginPanel(PANEL.LOGIN_GUEST);
     }
 
     protected override void Awake() => LoginLayouts.ApplyBrand(this);
@@ -446,11 +432,7 @@ public sealed class RegisterChoice : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.REGISTER_CHOICE;
-        _showGameIcons = false;
-        _isShowStripPanel = true;
-        _isFadeInPanel = true;
-        InitiliazeTransition();
+        InitLoginPanel(PANEL.REGISTER_CHOICE, withStrip: true);
     }
 
     protected override void Awake()
