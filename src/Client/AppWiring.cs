@@ -28,6 +28,7 @@ public static class AppWiring
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
+        ("SharedAccountSeams.ReceivedTickets, UpdateReceivedTickets, LoadReceivedTickets", "the cross-app reward manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -70,6 +71,29 @@ public static class AppWiring
         BankSeams.ClearBankTicketsNeedUpdate = static () =>
         {
             if (Running) PlatformSharedDataManager.Instance.BankTicketsNeedUpdate = false;
+        };
+        SharedAccountSeams.ShowUser = static (user, refInfo, daily) =>
+        {
+            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            strip.SetUserData(user, refInfo, daily);
+            strip.SetPlayerData(user);
+        };
+        SharedAccountSeams.RedrawStrip = static withOnlineBar =>
+        {
+            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            strip.UpdateTicketOnly(true);
+            strip.UpdateLevelBar();
+            if (withOnlineBar && strip.Online is { IsActiveAndEnabled: true }) strip.UpdateOnlineBar();
+        };
+        SharedAccountSeams.HidesPlatform = static () => Running && MiniGameProperties.Instance.HidePlatformVisually;
+        SharedAccountSeams.RequestAchievements = static () =>
+        {
+            if (Running) MiniGameProperties.Instance.GetGameAchievements();
+        };
+        SharedAccountSeams.FlowChallenges = static () => PlatformPanelManager.Existing?.Challenges;
+        SharedAccountSeams.UpdateFlowChallenges = static () =>
+        {
+            if (Running) PlatformPanelManager.Instance.UpdateChallengesWithSharedKey();
         };
     }
 
