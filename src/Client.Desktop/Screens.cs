@@ -24,6 +24,7 @@ internal static class Screens
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
+        ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
         ["alert"] = () =>
