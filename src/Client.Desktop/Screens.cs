@@ -26,6 +26,9 @@ internal static class Screens
         ["first-time"] = () => HubSamples.FirstTime(),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
+        ["daily"] = () => DailySamples.Machine(""),
+        ["daily-pick"] = () => DailySamples.Machine("pick"),
+        ["daily-reveal"] = () => DailySamples.Machine("reveal"),
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
