@@ -8,21 +8,20 @@ namespace ORVEL.Desktop;
 /// <summary>The daily machine on its own, with a bonus of 100 tickets times 3; a stage drives it by taps as a player would.</summary>
 internal static class DailySamples
 {
-    /// <summary>"" waits at the start; "pick" opens the top and picks the fourth pod; "reveal" also shows the other pods.</summary>
-    public static void Machine(string stage)
+    /// <summary>The machine at its start, or (<paramref name="reveal"/>) with its top opened and the fourth pod picked, as taps do.</summary>
+    public static void Machine(bool reveal)
     {
         Engine.UI.EventSystem.EnsureExists();
         Constants.DAILY_INFO = new DailyInfo(100, 3, DailyInfo.TYPE.TICKET);
         var root = DailyBonusTemplate.Build();
         root.SetActive(true);
-        if (stage.Length > 0) root.AddComponent<DailyTapper>().Stage = stage;
+        if (reveal) root.AddComponent<DailyTapper>();
     }
 }
 
-/// <summary>Taps the machine's top, then the fourth pod, then (for "reveal") anywhere once the prize shows.</summary>
+/// <summary>Taps the machine's top, then the fourth pod.</summary>
 internal sealed class DailyTapper : Component
 {
-    public string Stage = "";
     private int _frames;
     private int _step;
 
@@ -39,11 +38,6 @@ internal sealed class DailyTapper : Component
                 break;
             case 1 when control.currentPhase == bonusPhase.Select && !(control.ani?.IsPlaying ?? false):
                 Tap(cam, control.rewardPods[3]!.Transform.Position + new Vector3(0, 1.3f, 0));
-                _step++;
-                break;
-            case 2 when control.currentPhase == bonusPhase.ShowReward && Stage == "reveal":
-                if (++_frames < 200) break;
-                Tap(cam, Vector3.Zero);
                 _step++;
                 break;
         }

@@ -24,11 +24,17 @@ internal static class Screens
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
+        ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
-        ["daily"] = () => DailySamples.Machine(""),
-        ["daily-pick"] = () => DailySamples.Machine("pick"),
-        ["daily-reveal"] = () => DailySamples.Machine("reveal"),
+        ["daily"] = () => DailySamples.Machine(reveal: false),
+        ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
+        ["alert"] = () =>
+        {
+            // The lobby with the store-review alert over it, waiting for the player.
+            HubSamples.GameSelection();
+            new Engine.GameObject("AlertLater").AddComponent<OpenAlertLater>();
+        },
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
@@ -63,6 +69,19 @@ internal sealed class OpenDialogLater : Engine.Component
         if (++_frames != 10) return;
         ForegroundManager.Instance.OpenPopupSpecial(POPUP.VERSION_AVAILABLE, null, null, null, null, null,
             Engine.UI.TextAnchor.MiddleCenter, BUTTON_NUM.TWO);
+        Enabled = false;
+    }
+}
+
+/// <summary>Asks for a store review through the native alert a few frames in, once the lobby is up.</summary>
+internal sealed class OpenAlertLater : Engine.Component
+{
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames != 10) return;
+        NativeManager.AlertMessage("Love Gran Sol?", "Give us a great review in the app store!", 0);
         Enabled = false;
     }
 }
