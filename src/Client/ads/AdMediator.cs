@@ -68,15 +68,13 @@ public sealed partial class AdMediator : Component
     {
         if (Existing is { } existing) return existing;
         var go = new GameObject(nameof(AdMediator));
-        // The adapters are in place before the mediator wakes and collects them.
-        go.SetActive(false);
+        // The adapters are in place, awake, before the mediator wakes and collects them.
         AddAdapter<KXAdsAdRally>(go);
         AddAdapter<KXAdsiAd>(go);
         AddAdapter<KXAdsNativeX>(go);
         AddAdapter<KXAdsAdMob>(go);
         AddAdapter<KXAdsSuperSonic>(go);
         _instance = go.AddComponent<AdMediator>();
-        go.SetActive(true);
         return _instance;
     }
 

@@ -5,7 +5,7 @@ namespace ORVEL;
 /// <summary>The second banner network: a stub that logs and never shows anything.</summary>
 public sealed class KXAdsAdMob : AdImplementation
 {
-    protected override void Awake() => Provider = AdProviders.AdMob;
+    public KXAdsAdMob() => Provider = AdProviders.AdMob;
 
     private static bool Disabled => !World.HasCurrent || MiniGameProperties.Instance.DisableAdMob;
 
@@ -62,7 +62,7 @@ public sealed class KXAdsAdMob : AdImplementation
 /// <summary>A network without a service: shows nothing, pays nothing.</summary>
 public abstract class SilentAdImplementation : AdImplementation
 {
-    protected override void Awake() => Provider = AdProviders.None;
+    protected SilentAdImplementation() => Provider = AdProviders.None;
     public override void Initialize() { }
     public override bool ShowBanner() => false;
     public override void RemoveBanner(bool cleanUp) { }

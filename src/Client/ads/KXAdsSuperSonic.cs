@@ -74,7 +74,7 @@ public sealed class KXAdsSuperSonic : AdImplementation
     internal bool IsVideoForced => _isVideoForced;
     internal bool IsOfferwallReady => _isOfferwallReady;
 
-    protected override void Awake() => Provider = AdProviders.SuperSonicAds;
+    public KXAdsSuperSonic() => Provider = AdProviders.SuperSonicAds;
 
     protected override void OnEnable()
     {
