@@ -30,7 +30,7 @@ public static class HouseAdCache
     public static Uri? AcceptedAddress(string? link)
     {
         if (string.IsNullOrWhiteSpace(link) || !Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Host.Length == 0) return null;
-        if (!uri.AbsolutePath.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || uri.AbsolutePath.Contains('\\')) return null;
+        if (!uri.AbsolutePath.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Uri.UnescapeDataString(uri.AbsolutePath).Contains('\\')) return null;
         if (!string.IsNullOrEmpty(uri.UserInfo)) return null;
         foreach (var address in AllowedHosts())
         {
