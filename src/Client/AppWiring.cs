@@ -20,11 +20,11 @@ public static class AppWiring
     [
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
-        ("INetShell.RefreshAccountButtons", "the account panel"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("INetEconomy free-stuff list", "the free-stuff panel"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
+        ("SharedAccountSeams.ReceivedTickets, UpdateReceivedTickets, LoadReceivedTickets", "the cross-app reward manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -127,6 +127,29 @@ public static class AppWiring
         BankSeams.ClearBankTicketsNeedUpdate = static () =>
         {
             if (Running) PlatformSharedDataManager.Instance.BankTicketsNeedUpdate = false;
+        };
+        SharedAccountSeams.ShowUser = static (user, refInfo, daily) =>
+        {
+            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            strip.SetUserData(user, refInfo, daily);
+            strip.SetPlayerData(user);
+        };
+        SharedAccountSeams.RedrawStrip = static withOnlineBar =>
+        {
+            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            strip.UpdateTicketOnly(true);
+            strip.UpdateLevelBar();
+            if (withOnlineBar && strip.Online is { IsActiveAndEnabled: true }) strip.UpdateOnlineBar();
+        };
+        SharedAccountSeams.HidesPlatform = static () => Running && MiniGameProperties.Instance.HidePlatformVisually;
+        SharedAccountSeams.RequestAchievements = static () =>
+        {
+            if (Running) MiniGameProperties.Instance.GetGameAchievements();
+        };
+        SharedAccountSeams.FlowChallenges = static () => PlatformPanelManager.Existing?.Challenges;
+        SharedAccountSeams.UpdateFlowChallenges = static () =>
+        {
+            if (Running) PlatformPanelManager.Instance.UpdateChallengesWithSharedKey();
         };
     }
 
