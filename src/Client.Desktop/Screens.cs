@@ -27,6 +27,8 @@ internal static class Screens
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
+        ["daily"] = () => DailySamples.Machine(reveal: false),
+        ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
         ["alert"] = () =>
         {
             // The lobby with the store-review alert over it, waiting for the player.
