@@ -38,6 +38,11 @@ internal static class Screens
             // The sample flow with a two-button dialog over its first panel.
             ShellSampleFlow.Build().AddComponent<OpenDialogLater>();
         },
+        ["unlock"] = () =>
+        {
+            // The sample flow with a game-unlock dialog and its game icon.
+            ShellSampleFlow.Build().AddComponent<OpenDialogLater>().Kind = POPUP.UNLOCK_TM;
+        },
     };
 
     public static void Open(string name)
@@ -62,11 +67,15 @@ internal sealed class OpenDialogLater : Engine.Component
 {
     private int _frames;
 
+    public POPUP Kind = POPUP.VERSION_AVAILABLE;
+
     protected override void Update()
     {
         if (++_frames != 10) return;
-        ForegroundManager.Instance.OpenPopupSpecial(POPUP.VERSION_AVAILABLE, null, null, null, null, null,
-            Engine.UI.TextAnchor.MiddleCenter, BUTTON_NUM.TWO);
+        var unlock = Kind is >= POPUP.UNLOCK_TM and <= POPUP.UNLOCK_BD;
+        ForegroundManager.Instance.OpenPopupSpecial(Kind, unlock ? Constants.GetSpecialInfo(DialogData.kSpecialUnlockGame) : null,
+            null, unlock ? ["Time Merger"] : null, null, null,
+            Engine.UI.TextAnchor.MiddleCenter, unlock ? BUTTON_NUM.ONE : BUTTON_NUM.TWO);
         Enabled = false;
     }
 }

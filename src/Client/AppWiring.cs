@@ -20,7 +20,6 @@ public static class AppWiring
     [
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
-        ("INetShell.RefreshAccountButtons", "the account panel"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("ForegroundManager.OpenStaticPopup templates \"ORVEL/UI/PopupInviteFriends\" and \"ORVEL/UI/PopupCharacterInfo\" (no template: the request ends and the flag clears)", "the account popups PopupInvite and PopupCharacter"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
@@ -30,6 +29,7 @@ public static class AppWiring
         ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
         ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
+        ("SharedAccountSeams.ReceivedTickets, UpdateReceivedTickets, LoadReceivedTickets", "the cross-app reward manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -72,6 +72,29 @@ public static class AppWiring
         BankSeams.ClearBankTicketsNeedUpdate = static () =>
         {
             if (Running) PlatformSharedDataManager.Instance.BankTicketsNeedUpdate = false;
+        };
+        SharedAccountSeams.ShowUser = static (user, refInfo, daily) =>
+        {
+            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            strip.SetUserData(user, refInfo, daily);
+            strip.SetPlayerData(user);
+        };
+        SharedAccountSeams.RedrawStrip = static withOnlineBar =>
+        {
+            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            strip.UpdateTicketOnly(true);
+            strip.UpdateLevelBar();
+            if (withOnlineBar && strip.Online is { IsActiveAndEnabled: true }) strip.UpdateOnlineBar();
+        };
+        SharedAccountSeams.HidesPlatform = static () => Running && MiniGameProperties.Instance.HidePlatformVisually;
+        SharedAccountSeams.RequestAchievements = static () =>
+        {
+            if (Running) MiniGameProperties.Instance.GetGameAchievements();
+        };
+        SharedAccountSeams.FlowChallenges = static () => PlatformPanelManager.Existing?.Challenges;
+        SharedAccountSeams.UpdateFlowChallenges = static () =>
+        {
+            if (Running) PlatformPanelManager.Instance.UpdateChallengesWithSharedKey();
         };
     }
 
