@@ -21,7 +21,7 @@ public static class AppWiring
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
-        ("ForegroundManager.OpenStaticPopup templates \"ORVEL/UI/PopupInviteFriends\" and \"ORVEL/UI/PopupCharacterInfo\" (no template: the request ends and the flag clears)", "the account popups PopupInvite and PopupCharacter"),
+        ("ForegroundManager.OpenStaticPopup templates of INVITE_FRIENDS and CHARACTER_INFO (no template: the request ends and the flag clears)", "the account popups PopupInvite and PopupCharacter"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
         ("PlatformSeams.Localize", "already the localization manager"),
