@@ -27,6 +27,8 @@ internal static class Screens
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
+        ["daily"] = () => DailySamples.Machine(reveal: false),
+        ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
         ["alert"] = () =>
         {
             // The lobby with the store-review alert over it, waiting for the player.
@@ -52,7 +54,7 @@ internal static class Screens
             build();
             return;
         }
-        if (name.Length > 0 && AccountSampleScreen.Panels.ContainsKey(name))
+        if (name.Length > 0 && (AccountSampleScreen.Panels.ContainsKey(name) || AccountSampleScreen.Others.ContainsKey(name)))
         {
             AccountSampleScreen.Build(name);
             return;

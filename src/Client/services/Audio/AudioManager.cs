@@ -83,7 +83,7 @@ public sealed partial class AudioManager : Component
 
     // ---- Clips and sources ----
 
-    internal static string ClipNameOf(string path)
+    public static string ClipNameOf(string path)
     {
         var slash = path.LastIndexOf('/');
         return slash < 0 ? path : path[(slash + 1)..];
