@@ -20,7 +20,6 @@ public static class AppWiring
     [
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
-        ("INetShell.RefreshAccountButtons", "the account panel"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
         ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
