@@ -189,9 +189,12 @@ public sealed class PlatformSharedDataManager : Component
     {
         _sharedAppDataList.RemoveAll(e => e.UserID == userID);
         var type = LoginManager.Instance.loginType.ToString();
+        var email = Settings.Store.GetString(EmailInfo.EmailKey, "");
+        // The typed password is never written: the other apps log in with the tokens.
         _sharedAppDataList.Add(new SharedAppData
         {
             AppID = appID, AppToken = appToken, UserID = userID, AccessToken = accessToken, UserType = type,
+            UserEmail = email.Length > 0 ? email : SharedAppData.Null,
         });
     }
 

@@ -123,6 +123,8 @@ public sealed class SharedAccountManagerTests : IDisposable
         var foreign = string.Join(',', Enumerable.Repeat("Zm9yZWlnbg==", 32));
         WriteFile("u-1", Record("u-1").GetCombinedDataString(), foreign);
         LoginManager.Instance.loginType = LOGIN_TYPE.EMAIL;
+        ((ISettingsStore)_net.Store).SetString(EmailInfo.EmailKey, "ann@example.org");
+        _net.Credentials.Set(EmailInfo.PasswordKey, "typed-secret");
         var manager = Start();
         manager.SetCurrentUser("app-3", "apptok-3", "u-3", "acc-3");
         NetworkID.UserID = "u-3";
@@ -135,7 +137,8 @@ public sealed class SharedAccountManagerTests : IDisposable
         Assert.Contains(foreign, content.Records);
         var added = new SharedAppData();
         Assert.True(added.LoadWithData("1", content.Records.Last()));
-        Assert.Equal(("u-3", "EMAIL", "null"), (added.UserID, added.UserType, added.UserPass));
+        Assert.Equal(("u-3", "EMAIL", "ann@example.org", "null"), (added.UserID, added.UserType, added.UserEmail, added.UserPass));
+        Assert.DoesNotContain(Encryption.Encrypt(SharedAppData.KEY_1, SharedAppData.KEY_2, "typed-secret"), File.ReadAllText(FilePath));
         Assert.Equal("2026-12-27 10:00:00", added.LastSaveTime);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
