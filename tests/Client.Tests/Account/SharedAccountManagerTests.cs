@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Tests.Net;
 using Engine.Settings;
 using ORVEL;
@@ -163,5 +164,202 @@ public sealed class SharedAccountManagerTests : IDisposable
         var texts = Enumerable.Range(0, 8).Select(i => SharedAccountFile.Compose("u-" + i, [Record("u-" + i).GetCombinedDataString()])).ToArray();
         Parallel.ForEach(texts, text => Assert.True(new SharedAccountFile(_folder).Write(text)));
         Assert.Contains(file.ReadText(), texts);
+    }
+
+    private static string Enc(string text, string? salt = null) =>
+        Encryption.Encrypt(Constants.KEY_1, salt ?? Constants.KEY_2, text);
+
+    private static string? Dec(string cipher, string? salt = null) =>
+        cipher.Length == 0 ? null : Encryption.Decrypt(Constants.KEY_1, salt ?? Constants.KEY_2, cipher);
+
+    private static DIVevo.UserInfo Server(long tickets = 100, long lifetime = 800) =>
+        new() { userId = "u-1", currentCredit = tickets, lifetimeCredit = lifetime, level = "" };
+
+    [Fact]
+    public void A_sync_gives_the_record_state_to_the_device()
+    {
+        var store = (Engine.Settings.ISettingsStore)_net.Store;
+        var now = Engine.Time.UtcNow;
+        PlatformSharedDataManager.UtcNow = static () => Engine.Time.UtcNow;
+        var received = new List<string>();
+        SharedAccountSeams.UpdateReceivedTickets = received.Add;
+        var record = Record("u-1");
+        record.FollowedTwitter = record.LikedFacebook = record.CompletedFirstTimeTutorial = record.UsedReferralCode = true;
+        record.ReceivedTicketsForGames = "4,9";
+        record.LastDayBoostReceived = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        record.BoosterType = (int)BoosterType.MEGA;
+        record.BoosterInfluence = Booster.GetInfluenceOffline(BoosterType.MEGA);
+        record.BoosterAcceptedTime = SharedAppData.BoosterTimeText(now.AddMinutes(-1));
+        record.BoosterExpireTime = SharedAppData.BoosterTimeText(now.AddMinutes(3));
+        record.FacebookCountdown = "900";
+        record.TwitterCountdown = "300";
+        store.SetString("kxcp_ts", Enc("500"));
+        WriteFile("u-1", record.GetCombinedDataString());
+        var manager = Start();
+
+        manager.SyncCurrentUserInfo(Server(), default, default);
+
+        Assert.Equal("1", Dec(store.GetString("kxfut", ""), "damp1Krel"));
+        Assert.Equal((1, 1), (store.GetInt("GransolPlayerLikedUsOnFacebook", 0), store.GetInt("GransolFirstTimeTutorial", 0)));
+        Assert.False(Constants.IS_FIRST_TIME_TUTORIAL);
+        Assert.Equal(BoosterType.MEGA, BoosterManager.Instance.ActiveBooster?.Type);
+        Assert.Equal((int)BoosterType.MEGA, store.GetInt(BoosterManager.OfflineBoosterCacheKey, 0));
+        Assert.Equal(["4", "9"], received);
+        var entry = manager.GetUserWithUserID("u-1")!;
+        Assert.False(entry.UsedReferralCode); // the device's referral state wins both ways
+        Assert.Equal("900", Dec(store.GetString("kxcp_fs", ""))); // the device had none: it takes the record's
+        Assert.Equal(("500", "500"), (entry.TwitterCountdown, Dec(store.GetString("kxcp_ts", "")))); // the later one wins
+
+        store.SetString("urccstr", Enc("1"));
+        manager.SyncCurrentUserInfo(Server(), default, default);
+        Assert.True(entry.UsedReferralCode);
+    }
+
+    [Fact]
+    public void A_booster_the_kind_does_not_grant_leaves_the_device_booster_alone()
+    {
+        var now = Engine.Time.UtcNow;
+        PlatformSharedDataManager.UtcNow = static () => Engine.Time.UtcNow;
+        var mine = Booster.Offline(BoosterType.SUPER);
+        BoosterManager.Instance.ActiveBooster = mine;
+        var record = Record("u-1");
+        record.LastDayBoostReceived = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        record.BoosterType = (int)BoosterType.EPIC;
+        record.BoosterInfluence = 40;
+        record.BoosterAcceptedTime = SharedAppData.BoosterTimeText(now.AddMinutes(-1));
+        record.BoosterExpireTime = SharedAppData.BoosterTimeText(now.AddMinutes(3));
+        WriteFile("u-1", record.GetCombinedDataString());
+        Start().SyncCurrentUserInfo(Server(), default, default);
+        Assert.Same(mine, BoosterManager.Instance.ActiveBooster);
+    }
+
+    [Fact]
+    public void The_record_follows_the_profile_every_frame_and_is_written_only_at_save_points()
+    {
+        WriteFile("u-1", Record("u-1").GetCombinedDataString());
+        var manager = Start();
+        manager.SyncCurrentUserInfo(Server(lifetime: 950), default, default); // the server is ahead: nothing saved
+        var written = File.ReadAllText(FilePath);
+        PlayerProfile.DrawPoints = Enc("777");
+        PlayerProfile.LifeTimePoints = Enc("1000");
+        ((Engine.Settings.ISettingsStore)_net.Store).SetString("kxfut", Enc("1", "damp1Krel"));
+        _net.Host.Step(3);
+        var entry = manager.GetUserWithUserID("u-1")!;
+        Assert.Equal((777, 1000, true), (entry.DrawTickets, entry.LifeTimeCredit, entry.FollowedTwitter));
+        Assert.Equal(written, File.ReadAllText(FilePath));
+
+        _net.Host.SetPaused(true);
+        var saved = new SharedAppData();
+        Assert.True(saved.LoadWithData("1", SharedAccountFile.Parse(File.ReadAllText(FilePath).TrimEnd('\n')).Records[0]));
+        Assert.Equal((777, true), (saved.DrawTickets, saved.FollowedTwitter));
+        Assert.False(manager.DataReadyToUse);
+    }
+
+    [Fact]
+    public void A_resume_shows_the_file_numbers_when_another_app_saved_later()
+    {
+        var shown = new List<long>();
+        var redraws = new List<bool>();
+        var achievements = 0;
+        SharedAccountSeams.ShowUser = (user, _, _) => shown.Add(user.currentCredit);
+        SharedAccountSeams.RedrawStrip = redraws.Add;
+        SharedAccountSeams.RequestAchievements = () => achievements++;
+        ((Engine.Settings.ISettingsStore)_net.Store).SetString("kx-lst", Enc("2026-12-27 09:30:00"));
+        WriteFile("u-1", Record("u-1").GetCombinedDataString());
+        var manager = Start();
+        manager.SyncCurrentUserInfo(Server(), default, default); // the file is ahead: its 50 tickets are shown
+        Assert.Equal(1, achievements);
+        _net.Host.SetPaused(true);
+
+        // Another app plays on: more tickets, more lifetime points, a later save.
+        var other = Record("u-1", tickets: 4321);
+        other.LifeTimeCredit = 5000;
+        other.BankTickets = 60;
+        other.LastSaveTime = "2026-12-27 11:00:00";
+        WriteFile("u-1", other.GetCombinedDataString());
+        _net.Host.SetPaused(false);
+
+        Assert.Equal([4321L], shown);
+        Assert.Equal([true], redraws);
+        Assert.Equal("4321", Dec(PlayerProfile.DrawPoints!));
+        Assert.True(manager.BankTicketsNeedUpdate);
+        Assert.True(manager.DataReadyToUse);
+        Assert.Equal(0, _forcedLogouts);
+
+        // The server's last answer is later than the file: the achievements are asked for and nothing is shown.
+        _net.Host.SetPaused(true);
+        ((Engine.Settings.ISettingsStore)_net.Store).SetString("kx-lst", Enc("2026-12-28 09:00:00"));
+        _net.Host.SetPaused(false);
+        Assert.Equal(2, achievements);
+        Assert.Single(shown);
+    }
+
+    [Fact]
+    public void A_resume_after_another_app_changed_user_logs_out_unless_the_player_is_logging_in()
+    {
+        WriteFile("u-1", Record("u-1").GetCombinedDataString());
+        var manager = Start();
+        manager.SyncCurrentUserInfo(Server(), default, default);
+        foreach (var loggingIn in new[] { true, false })
+        {
+            _loggingIn = loggingIn;
+            _net.Host.SetPaused(true);
+            WriteFile("u-2", Record("u-1").GetCombinedDataString(), Record("u-2").GetCombinedDataString());
+            _net.Host.SetPaused(false);
+        }
+        Assert.Equal(1, _forcedLogouts);
+    }
+
+    [Theory]
+    [InlineData(100, null)]
+    [InlineData(0, null)]
+    [InlineData(40, "RecordUserHadMoreTicketsThanServer")]
+    [InlineData(140, "RecordBackEndHadMoreTicketsThanUser")]
+    public void A_server_ahead_with_other_tickets_is_reported(long serverTickets, string? recorder)
+    {
+        WriteFile("u-1", Record("u-1", tickets: 100).GetCombinedDataString());
+        var manager = Start();
+        var shown = manager.SyncCurrentUserInfo(Server(serverTickets, lifetime: 950), default, default);
+        Assert.Equal(serverTickets, shown.User.currentCredit);
+        Assert.Equal(recorder is null ? [] : [recorder], _net.Analytics.Records.Select(r => r.Recorder).ToArray());
+    }
+
+    [Fact]
+    public void The_draw_rule_uses_only_this_user_server_record_and_redraws_the_strip()
+    {
+        var redraws = new List<bool>();
+        SharedAccountSeams.RedrawStrip = redraws.Add;
+        WriteFile("u-1", Record("u-1", tickets: 300).GetCombinedDataString());
+        var manager = Start();
+        PlayerProfile.DrawPoints = Enc("300");
+        manager.RefreshForDraw("u-1"); // no server record seen yet: the tickets stay
+        Assert.Equal("300", Dec(PlayerProfile.DrawPoints!));
+        manager.SyncCurrentUserInfo(Server(tickets: 120, lifetime: 950), default, default);
+        manager.RefreshForDraw("u-1");
+        Assert.Equal("120", Dec(PlayerProfile.DrawPoints!));
+        Assert.Equal([false, false], redraws);
+    }
+
+    [Fact]
+    public void The_login_restore_writes_the_record_e_mail_but_keeps_the_device_password()
+    {
+        var store = (Engine.Settings.ISettingsStore)_net.Store;
+        _net.Credentials.Set(EmailInfo.PasswordKey, "typed-here");
+        var record = Record("u-1", "EMAIL");
+        record.UserEmail = "ann@example.org";
+        record.UserPass = "from-the-file";
+        WriteFile("u-1", record.GetCombinedDataString());
+        var manager = Start();
+        Assert.True(manager.AutomaticallyLogInCurrentUser());
+        Assert.Equal("ann@example.org", store.GetString(EmailInfo.EmailKey, ""));
+        Assert.Equal("typed-here", EmailInfo.StoredPassword());
+        Assert.Equal(0, store.GetInt(LoginManager.AgreedToTermsKey, 0));
+        Assert.False(LoginManager.Instance.AgreementComplete);
+
+        // The same user's record now says guest (another app's guest login): the e-mail login is emptied.
+        manager.GetUserWithUserID("u-1")!.UserType = "GUEST";
+        Assert.True(manager.AutomaticallyLogInCurrentUser());
+        Assert.Equal("", store.GetString(EmailInfo.EmailKey, ""));
+        Assert.Equal("", EmailInfo.StoredPassword());
     }
 }
