@@ -36,6 +36,19 @@ internal static class HubSamples
         PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
     }
 
+    /// <summary>Game selection with the daily-bonus calendar over it: three days collected, the next bonus in
+    /// about five hours.</summary>
+    public static void DailyCalendar()
+    {
+        GameSelection();
+        Settings.Store.SetInt(Constants.DAILY_BONUS_MULTIPLY, 3);
+        FindHelper.Run(() =>
+        {
+            ForegroundManager.Instance.stripPanel?.SetDailyReset(DateTime.UtcNow.AddHours(5).AddMinutes(12).ToString("u", System.Globalization.CultureInfo.InvariantCulture));
+            ForegroundManager.Instance.OpenStaticPopupWithBool(POPUP.DAILY, null);
+        }, 30);
+    }
+
     /// <summary>The winners list with a page of winners whose pictures are drawn here, and one winner's page.</summary>
     public static void Winners(bool detail)
     {

@@ -24,12 +24,26 @@ internal static class Screens
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
+        ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
+        ["daily"] = () => DailySamples.Machine(reveal: false),
+        ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
+        ["alert"] = () =>
+        {
+            // The lobby with the store-review alert over it, waiting for the player.
+            HubSamples.GameSelection();
+            new Engine.GameObject("AlertLater").AddComponent<OpenAlertLater>();
+        },
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
             ShellSampleFlow.Build().AddComponent<OpenDialogLater>();
+        },
+        ["unlock"] = () =>
+        {
+            // The sample flow with a game-unlock dialog and its game icon.
+            ShellSampleFlow.Build().AddComponent<OpenDialogLater>().Kind = POPUP.UNLOCK_TM;
         },
     };
 
@@ -40,7 +54,7 @@ internal static class Screens
             build();
             return;
         }
-        if (name.Length > 0 && AccountSampleScreen.Panels.ContainsKey(name))
+        if (name.Length > 0 && (AccountSampleScreen.Panels.ContainsKey(name) || AccountSampleScreen.Others.ContainsKey(name)))
         {
             AccountSampleScreen.Build(name);
             return;
@@ -55,11 +69,28 @@ internal sealed class OpenDialogLater : Engine.Component
 {
     private int _frames;
 
+    public POPUP Kind = POPUP.VERSION_AVAILABLE;
+
     protected override void Update()
     {
         if (++_frames != 10) return;
-        ForegroundManager.Instance.OpenPopupSpecial(POPUP.VERSION_AVAILABLE, null, null, null, null, null,
-            Engine.UI.TextAnchor.MiddleCenter, BUTTON_NUM.TWO);
+        var unlock = Kind is >= POPUP.UNLOCK_TM and <= POPUP.UNLOCK_BD;
+        ForegroundManager.Instance.OpenPopupSpecial(Kind, unlock ? Constants.GetSpecialInfo(DialogData.kSpecialUnlockGame) : null,
+            null, unlock ? ["Time Merger"] : null, null, null,
+            Engine.UI.TextAnchor.MiddleCenter, unlock ? BUTTON_NUM.ONE : BUTTON_NUM.TWO);
+        Enabled = false;
+    }
+}
+
+/// <summary>Asks for a store review through the native alert a few frames in, once the lobby is up.</summary>
+internal sealed class OpenAlertLater : Engine.Component
+{
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames != 10) return;
+        NativeManager.AlertMessage("Love Gran Sol?", "Give us a great review in the app store!", 0);
         Enabled = false;
     }
 }

@@ -26,11 +26,40 @@ public static class AccountSampleScreen
         ["charity-info"] = PANEL.CHARITY_INFO,
         ["charity-pick"] = PANEL.CHARITY_PICK,
         ["charity-scroll"] = PANEL.CHARTIY_SCROLL,
+        ["account"] = PANEL.ACCOUNT,
+        ["account-guest"] = PANEL.ACCOUNT,
     };
+
+    /// <summary>The stand-alone screens of the account subsystem, by name.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<GameObject>> Others = new Dictionary<string, Func<GameObject>>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["characters"] = () => Characters(showInfo: false),
+        ["character-info"] = () => Characters(showInfo: true),
+    };
+
+    /// <summary>The character list at level 20 with Flora chosen; with <paramref name="showInfo"/> the information popup opens on its own.</summary>
+    public static GameObject Characters(bool showInfo)
+    {
+        PlayerProfile.Level = new LevelInfo(Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 20), "", "");
+        PlayerProfile.currentCharacter = CHARACTER.Flora;
+        Engine.Settings.Settings.Store.SetInt(LoadCharacterData.ShowedInfoKey, showInfo ? 0 : 1);
+        var canvas = Build(PANEL.NONE);
+        Resources.Instantiate(AccountMenuTemplates.CharacterListTemplate, canvas.Transform);
+        return canvas;
+    }
 
     /// <summary>The panel of a screen name; "agreement-picker" also opens the day picker once the panel is up.</summary>
     public static GameObject Build(string name)
     {
+        if (Others.TryGetValue(name, out var other)) return other();
+        if (Panels[name] == PANEL.ACCOUNT)
+        {
+            // An e-mail player who never entered a referral code, or a guest.
+            var guest = name.Equals("account-guest", StringComparison.OrdinalIgnoreCase);
+            LoginManager.Instance.loginType = guest ? LOGIN_TYPE.GUEST : LOGIN_TYPE.EMAIL;
+            PlayerProfile.refUsed = false;
+            Engine.Settings.Settings.Store.SetInt("GransolGuestUser", guest ? 1 : 0);
+        }
         var canvas = Build(Panels[name]);
         if (name.Equals("agreement-picker", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<OpenPickerLater>();
         if (name.Equals("social-consent", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<AskSocialLoginLater>();
@@ -55,7 +84,7 @@ public static class AccountSampleScreen
             PlayerProfile.BankTickets = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 123456);
         }
         if (panel is PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL) SampleCharities();
-        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL)
+        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL or PANEL.ACCOUNT)
         {
             // A draw hours away, so the strip counts down instead of tabulating.
             Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 3 * 3600, -1);

@@ -40,7 +40,11 @@ public static class AccountTemplates
     private static readonly Color Social = new(0.23f, 0.35f, 0.60f);
     private static readonly Color Green = EconomyTemplates.Green;
 
-    public static void EnsureRegistered() => RegisterOnce(ref _registered, Panels);
+    public static void EnsureRegistered()
+    {
+        RegisterOnce(ref _registered, Panels);
+        AccountMenuTemplates.EnsureRegistered();
+    }
 
     /// <summary>Registers each panel builder under the panel folder, once per <paramref name="registered"/> flag.</summary>
     internal static void RegisterOnce(ref int registered, (string Name, Func<Transform?, GameObject> Build)[] panels)
@@ -200,15 +204,7 @@ public static class AccountTemplates
         panel.backButton = CardBackButton(card, 470);
         Localized(Rect("CurrentLabel", card, new Vector2(780, 60), new Vector2(0, 370)), "ORVEL.Language.Current", 36, Quiet);
         panel.CurrentLanguage = Label(Rect("CurrentLanguage", card, new Vector2(780, 70), new Vector2(0, 310)), "", 48, Ink, bold: true);
-        var listRt = Rect("List", card, new Vector2(820, 760), new Vector2(0, -150));
-        var (scroll, content, _) = ScrollView("Scroll", listRt, 16);
-        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 16;
-        layout.ChildControlHeight = false;
-        layout.ChildForceExpandHeight = false;
-        layout.ChildControlWidth = true;
-        panel.content = content;
-        panel.scorllRect = scroll;
+        (panel.scorllRect, panel.content) = VerticalList(card, new Vector2(820, 760), new Vector2(0, -150), 16);
 
         var prefab = Rect("ButtonLanguage", card, new Vector2(780, LanguagePanel.BUTTON_SIZE), Vector2.Zero);
         var img = Fill(prefab, Color.White, SpriteFactory.RoundedRect(24), raycast: true);
@@ -221,6 +217,19 @@ public static class AccountTemplates
     }
 
     // ----- pieces -----
+
+    /// <summary>A vertical scroll list: rows keep their own height, take the list's width and stand <paramref name="spacing"/> apart.</summary>
+    internal static (ScrollRect Scroll, RectTransform Content) VerticalList(RectTransform parent, Vector2 size, Vector2 pos, float spacing)
+    {
+        var listRt = Rect("List", parent, size, pos);
+        var (scroll, content, _) = ScrollView("Scroll", listRt, 16);
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildControlWidth = true;
+        return (scroll, content);
+    }
 
     internal static (RectTransform root, RectTransform design, T panel) NewPanel<T>(Transform? parent, string name) where T : Panel, new()
     {

@@ -42,6 +42,7 @@ public static class LobbyTemplates
         Resources.RegisterTemplate(ForegroundManager.ParticleCameraTemplate, BuildParticleCamera);
         Resources.RegisterTemplate(ForegroundManager.FirstTutorialTemplate, BuildRobotBubble);
         Resources.RegisterTemplate("ORVEL/UI/PopupTutorial", BuildIntroTutorial);
+        Resources.RegisterTemplate(DailyCalendarTemplate.Path, DailyCalendarTemplate.Build);
         WinnersTemplates.Register();
     }
 
@@ -252,15 +253,23 @@ public static class LobbyTemplates
         return go;
     }
 
-    private static GameObject BuildIntroTutorial(Transform? parent)
+    /// <summary>The root of a full-screen popup (built inactive): a dim that takes the touches under it and the
+    /// design space the card is laid out in.</summary>
+    internal static (GameObject go, RectTransform design) PopupRoot(string name, Transform? parent)
     {
-        var go = GameObject.CreateUI("PopupTutorial", parent);
+        var go = GameObject.CreateUI(name, parent);
         go.SetActive(false);
         var root = go.RectTransform!;
         root.Stretch();
         Fill(Stretch("Dim", root), new Color(0, 0, 0, 0.6f), raycast: true);
         var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
         d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        return (go, d);
+    }
+
+    private static GameObject BuildIntroTutorial(Transform? parent)
+    {
+        var (go, d) = PopupRoot("PopupTutorial", parent);
         var card = Rect("Card", d, new Vector2(900, 900), new Vector2(0, 40));
         Fill(card, Paper, SpriteFactory.RoundedRect(48), raycast: true);
         Label(Rect("Title", card, new Vector2(820, 110), new Vector2(0, 340)), "How it works", 64, Ink, bold: true);

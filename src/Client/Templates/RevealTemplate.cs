@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Audio;
 using Engine.Rendering;
 using Engine.UI;
 using static ORVEL.UiBuild;
@@ -35,7 +34,6 @@ internal static class RevealTemplate
         Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + PanelName, BuildPanel);
         Resources.RegisterTemplate(OrvelVortex.SequenceTemplate, BuildSequence);
         Resources.RegisterTemplate(TabulatingTemplate.Path, TabulatingTemplate.Build);
-        RegisterSounds();
     }
 
     private static GameObject BuildPanel(Transform? parent)
@@ -296,36 +294,5 @@ internal static class RevealTemplate
                 ((byte)(colour.R * shade * 255), (byte)(colour.G * shade * 255), (byte)(colour.B * shade * 255), 255);
         }
         return new Texture2D(size, size, px) { Name = "winner-demo" };
-    }
-
-    /// <summary>The sequence sound (a rising whirl ending in a chord) and the winner music loop, made in code.</summary>
-    private static void RegisterSounds()
-    {
-        const int rate = 22050;
-        Resources.Register(BigOrvelVortex.SequenceSound, Tone(BigOrvelVortex.SequenceSound, rate, 7.5f, (t, len) =>
-        {
-            var rise = 220 + 440 * t / len;
-            var whirl = MathF.Sin(MathF.Tau * rise * t) * 0.25f * (0.4f + 0.6f * MathF.Sin(MathF.Tau * 6 * t) * MathF.Sin(MathF.Tau * 6 * t));
-            var chord = t > len - 1.2f ? (MathF.Sin(MathF.Tau * 523.25f * t) + MathF.Sin(MathF.Tau * 659.25f * t) + MathF.Sin(MathF.Tau * 783.99f * t)) * 0.12f : 0;
-            return (whirl + chord) * MathF.Min(1, (len - t) * 2);
-        }));
-        Resources.Register(BigOrvelVortex.WinnerMusic, Tone(BigOrvelVortex.WinnerMusic, rate, 8f, (t, _) =>
-        {
-            float[] notes = [523.25f, 659.25f, 783.99f, 659.25f, 587.33f, 698.46f, 880f, 698.46f];
-            var beat = (int)(t * 2) % notes.Length;
-            var local = t * 2 % 1;
-            var env = MathF.Exp(-local * 3);
-            return (MathF.Sin(MathF.Tau * notes[beat] * t) * 0.18f + MathF.Sin(MathF.Tau * notes[beat] / 2 * t) * 0.08f) * env;
-        }));
-    }
-
-    private static AudioClip Tone(string name, int rate, float seconds, Func<float, float, float> sample)
-    {
-        var count = (int)(rate * seconds);
-        var data = new float[count];
-        for (var i = 0; i < count; i++) data[i] = sample((float)i / rate, seconds);
-        var clip = AudioClip.Create(name, count, 1, rate);
-        clip.SetData(data, 0);
-        return clip;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Settings;
+using Sdk.Credentials;
 
 namespace ORVEL;
 
@@ -63,6 +64,7 @@ public sealed class PlatformSharedDataManager : Component
         _sharedAppDataList.Clear();
         loadSharedKey();
         loadData();
+        SharedAccountSeams.LoadReceivedTickets();
     }
 
     /// <summary>The shared folder: the setting, else the app's data folder with the shared package id in place of the app's.</summary>
@@ -131,7 +133,7 @@ public sealed class PlatformSharedDataManager : Component
         }
         var index = _sharedAppDataList.FindIndex(e => e.UserID == loaded.UserID);
         if (index < 0) _sharedAppDataList.Add(loaded);
-        else if (_sharedAppDataList[index].IsReadable) _sharedAppDataList[index].updateDataWithNewData(loaded, DeviceShareCountdown(), DevicePostCountdown());
+        else if (_sharedAppDataList[index].IsReadable) _sharedAppDataList[index].updateDataWithNewData(loaded, StoredCountdown(OFFER_TYPE.SHARE_FB), StoredCountdown(OFFER_TYPE.TWEET));
         else _sharedAppDataList[index] = loaded;
     }
 
@@ -158,11 +160,20 @@ public sealed class PlatformSharedDataManager : Component
         _file.Write(SharedAccountFile.Compose(stored, _sharedAppDataList.Select(e => e.GetCombinedDataString())));
     }
 
-    public SharedAppData? GetUserWithUserID(string? userID) =>
-        _sharedAppDataList.FirstOrDefault(e => e.UserID == userID && e.IsReadable)
-        ?? _sharedAppDataList.FirstOrDefault(e => e.UserID == userID);
+    /// <summary>The entry of a user id: its readable copy when there is one, else a record kept as read.</summary>
+    public SharedAppData? GetUserWithUserID(string? userID)
+    {
+        SharedAppData? unreadable = null;
+        foreach (var entry in _sharedAppDataList)
+        {
+            if (entry.UserID != userID) continue;
+            if (entry.IsReadable) return entry;
+            unreadable ??= entry;
+        }
+        return unreadable;
+    }
 
-    private bool doesUserExist(string userID) => _sharedAppDataList.Any(e => e.UserID == userID && e.IsReadable);
+    private bool doesUserExist(string userID) => GetUserWithUserID(userID) is { IsReadable: true };
 
     /// <summary>Adds the user when absent (never with the typed password) and saves.</summary>
     public void SetCurrentUser(string appID, string appToken, string userID, string accessToken)
@@ -178,9 +189,12 @@ public sealed class PlatformSharedDataManager : Component
     {
         _sharedAppDataList.RemoveAll(e => e.UserID == userID);
         var type = LoginManager.Instance.loginType.ToString();
+        var email = Settings.Store.GetString(EmailInfo.EmailKey, "");
+        // The typed password is never written: the other apps log in with the tokens.
         _sharedAppDataList.Add(new SharedAppData
         {
             AppID = appID, AppToken = appToken, UserID = userID, AccessToken = accessToken, UserType = type,
+            UserEmail = email.Length > 0 ? email : SharedAppData.Null,
         });
     }
 
@@ -189,6 +203,7 @@ public sealed class PlatformSharedDataManager : Component
     {
         var server = new UserInfoChoice(user, refInfo, daily);
         if (!HasPermission()) return server;
+        SharedAccountSeams.RequestAchievements();
         if (!_foundDataForKey || GetUserWithUserID(user.userId) is not { IsReadable: true } entry)
         {
             _dataReadyToUse = true;
@@ -199,7 +214,7 @@ public sealed class PlatformSharedDataManager : Component
         if (entry.IsServerTimeAhead(user, ServerLastUpdate()))
         {
             _dataReadyToUse = true;
-            entry.SetUserInfoWithServer(user, refInfo, daily, isServerAhead: true);
+            ReportTicketDifference(entry.SetUserInfoWithServer(user, refInfo, daily, isServerAhead: true));
             return server;
         }
         entry.MergeServerInfoWithSharedData(user, refInfo, daily);
@@ -210,28 +225,97 @@ public sealed class PlatformSharedDataManager : Component
 
     private static string? ServerLastUpdate()
     {
-        var stored = Settings.Store.GetString("kx-lst", "");
-        if (stored.Length == 0) return null;
-        try { return Encryption.Decrypt(Constants.KEY_1, Constants.KEY_2, stored); }
+        return Decipher(Constants.KEY_2, Settings.Store.GetString("kx-lst", ""));
+    }
+
+    private static void ReportTicketDifference(TicketDifference difference)
+    {
+        if (difference == TicketDifference.UserHadMore) NetServices.Analytics.Record("RecordUserHadMoreTicketsThanServer");
+        else if (difference == TicketDifference.ServerHadMore) NetServices.Analytics.Record("RecordBackEndHadMoreTicketsThanUser");
+    }
+
+    /// <summary>
+    /// Gives the record's state to this device: the follow, like and tutorial flags (never cleared here), the
+    /// booster when the kind grants it, the received cross-app rewards and the later of each countdown.
+    /// The record takes the device's referral state.
+    /// </summary>
+    internal void SetImportantClientData(SharedAppData entry)
+    {
+        var store = Settings.Store;
+        if (entry.FollowedTwitter) store.SetString(FollowFlagKey, Encryption.Encrypt(Constants.KEY_1, FollowSalt, "1"));
+        if (entry.LikedFacebook) store.SetInt(LikedKey, 1);
+        if (entry.LastDayBoostReceived != SharedAppData.Null && !entry.HasCurrentSharedBoosterExpired(UtcNow()))
+            AutomaticallyAssignBoosterFromCurrentUser(entry);
+        entry.UsedReferralCode = store.GetInt(StripPanel.UrccKey, 0) == 1 || DecryptsToOne(Constants.KEY_2, store.GetString(StripPanel.UrccStrKey, ""));
+        if (entry.CompletedFirstTimeTutorial)
+        {
+            store.SetInt(TutorialKey, 1);
+            Constants.IS_FIRST_TIME_TUTORIAL = false;
+        }
+        if (entry.ReceivedTicketsForGames != SharedAppData.Null)
+            foreach (var id in entry.ReceivedTicketsForGames.Split(','))
+                SharedAccountSeams.UpdateReceivedTickets(id);
+        entry.FacebookCountdown = GiveCountdown(entry.FacebookCountdown, OFFER_TYPE.SHARE_FB);
+        entry.TwitterCountdown = GiveCountdown(entry.TwitterCountdown, OFFER_TYPE.TWEET);
+        store.Save();
+    }
+
+    /// <summary>
+    /// Makes the record's booster the active one, but only as this app grants that kind (its influence, no
+    /// longer than its run, the clock guard passed); a booster the kind does not grant leaves the device's as it is.
+    /// </summary>
+    private void AutomaticallyAssignBoosterFromCurrentUser(SharedAppData entry)
+    {
+        if (entry.ValidatedBooster(UtcNow()) is not { } booster) return;
+        var store = Settings.Store;
+        var boosters = BoosterManager.Instance;
+        store.DeleteKey(BoosterManager.OfflineBoosterCacheKey);
+        boosters.ActiveBooster = booster;
+        if (boosters.ActiveBooster is not { } active) return;
+        store.SetInt(BoosterManager.OfflineBoosterCacheKey, (int)active.Type);
+        OfflineCache.Instance.SaveBoosterOnly(Constants.OFF_LINE_ENCRYPT);
+    }
+
+    /// <summary>A record's countdown against the device's: the later one wins on both sides.</summary>
+    private static string GiveCountdown(string field, OFFER_TYPE type)
+    {
+        if (field == SharedAppData.Null) return field;
+        var device = StoredCountdown(type);
+        if (device.Length == 0)
+        {
+            if (SharedAppData.Ticks(field) > 0) CheatCatchManager.Instance.SaveCountdownEncryptedKey(type, field);
+            return field;
+        }
+        if (device == field) return field;
+        if (SharedAppData.Ticks(field) < SharedAppData.Ticks(device)) return device;
+        CheatCatchManager.Instance.SaveCountdownEncryptedKey(type, field);
+        return field;
+    }
+
+    /// <summary>The device's stored countdown of an offer as a tick count; "" when none.</summary>
+    private static string StoredCountdown(OFFER_TYPE type) =>
+        Decipher(Constants.KEY_2, Settings.Store.GetString(CountdownKey(type), "")) ?? "";
+
+    private static string CountdownKey(OFFER_TYPE type) => type == OFFER_TYPE.SHARE_FB ? ShareCountdownKey : PostCountdownKey;
+
+    private const string FollowFlagKey = "kxfut";
+    private const string LikedKey = "GransolPlayerLikedUsOnFacebook";
+    private const string TutorialKey = "GransolFirstTimeTutorial";
+    private const string ShareCountdownKey = Constants.GransolOfferCountdownPre_KEY + Constants.SHARE_FB_KEY;
+    private const string PostCountdownKey = Constants.GransolOfferCountdownPre_KEY + Constants.TWEET_KEY;
+    private static string FollowSalt => AppConfig.Require(AppConfig.FollowSalt1);
+
+    /// <summary>The plain text of a stored-value cipher text under the shared password and a salt; null when it does not decipher.</summary>
+    private static string? Decipher(string salt, string? cipher)
+    {
+        if (string.IsNullOrEmpty(cipher)) return null;
+        try { return Encryption.Decrypt(Constants.KEY_1, salt, cipher); }
         catch (FormatException) { return null; }
         catch (System.Security.Cryptography.CryptographicException) { return null; }
     }
 
-    /// <summary>The record's one-time flags and booster given to this device.</summary>
-    private void SetImportantClientData(SharedAppData entry)
-    {
-        var store = Settings.Store;
-        if (entry.LikedFacebook) store.SetInt("GransolPlayerLikedUsOnFacebook", 1);
-        if (entry.CompletedFirstTimeTutorial)
-        {
-            store.SetInt("GransolFirstTimeTutorial", 1);
-            Constants.IS_FIRST_TIME_TUTORIAL = false;
-        }
-        if (entry.LastDayBoostReceived != SharedAppData.Null && entry.ValidatedBooster(UtcNow()) is { } booster
-            && BoosterManager.Instance.ActiveBooster is null)
-            BoosterManager.Instance.ActiveBooster = booster;
-        store.Save();
-    }
+    private static bool DecryptsToOne(string salt, string? cipher) =>
+        Decipher(salt, cipher) is { } text && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value == 1;
 
     /// <summary>Saves, forgets the social user id and stops using the file.</summary>
     public void LogOutCurrentUser()
@@ -246,11 +330,7 @@ public sealed class PlatformSharedDataManager : Component
     {
         get
         {
-            var stored = Settings.Store.GetString(SavedFbUserIdKey, "");
-            if (stored.Length == 0) return SharedAppData.Null;
-            try { return Encryption.Decrypt(Constants.KEY_1, Constants.KEY_2, stored); }
-            catch (FormatException) { return SharedAppData.Null; }
-            catch (System.Security.Cryptography.CryptographicException) { return SharedAppData.Null; }
+            return Decipher(Constants.KEY_2, Settings.Store.GetString(SavedFbUserIdKey, "")) ?? SharedAppData.Null;
         }
         set => Settings.Store.SetString(SavedFbUserIdKey, Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, value ?? SharedAppData.Null));
     }
@@ -286,8 +366,13 @@ public sealed class PlatformSharedDataManager : Component
                 if (store.GetInt(LoginManager.FacebookUserKey, 0) != 1) { ClearIdentities(); return false; }
                 break;
             case "EMAIL":
+                // The e-mail of this user's own record; the password stays as this device keeps it.
+                if (entry.UserEmail is { Length: > 0 } email && email != SharedAppData.Null) store.SetString(EmailInfo.EmailKey, email);
                 break;
             case "GUEST":
+                store.DeleteKey(EmailInfo.EmailKey);
+                CredentialStore.Current.Delete(EmailInfo.PasswordKey);
+                store.DeleteKey(EmailInfo.PasswordKey);
                 store.SetInt(LoginManager.FacebookUserKey, 0);
                 store.SetInt(LoginManager.GuestUserKey, 1);
                 break;
@@ -311,12 +396,16 @@ public sealed class PlatformSharedDataManager : Component
         NetworkID.UserAccessToken = "";
     }
 
-    /// <summary>Merge G for the stored user's record, then the strip redraws.</summary>
+    /// <summary>
+    /// At a draw: once a day the server's copy wins for the user's tickets (only a copy of this user's own
+    /// server record; without one nothing is replaced), then the strip redraws its ticket count and level bar.
+    /// </summary>
     public void RefreshForDraw(string userID)
     {
         if (GetUserWithUserID(userID) is not { IsReadable: true } entry) return;
         if (entry.RefreshCurrentUserWithServerDataForDraw(UtcNow()))
-            PlayerProfile.DrawPoints = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, entry.DrawTickets);
+            PlayerProfile.DrawPoints = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, entry.DrawTickets.ToString(CultureInfo.InvariantCulture));
+        SharedAccountSeams.RedrawStrip(false);
     }
 
     /// <summary>The per-frame refresh: the current user's record takes the profile's numbers.</summary>
@@ -331,6 +420,7 @@ public sealed class PlatformSharedDataManager : Component
 
     protected override void OnApplicationPause(bool paused)
     {
+        if (SharedAccountSeams.HidesPlatform()) return;
         if (paused)
         {
             _pausedManager = true;
@@ -346,44 +436,116 @@ public sealed class PlatformSharedDataManager : Component
         _pausedManager = false;
     }
 
+    /// <summary>
+    /// After a return from the background: the record gives its state to the device and the flow manager's
+    /// challenges, then either the server's numbers stand (the achievements are asked for) or the file's are shown.
+    /// </summary>
     private void SyncFromResume()
     {
         if (!_foundDataForKey || GetUserWithUserID(NetworkID.UserID) is not { IsReadable: true } entry) return;
         SetImportantClientData(entry);
-        PlayerProfile.DrawPoints = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, entry.DrawTickets < 0 ? 0 : entry.DrawTickets);
+        SharedAccountSeams.UpdateFlowChallenges();
+        if (entry.IsServerTimeAhead(entry.LastServerUserInfoData, ServerLastUpdate()))
+        {
+            _dataReadyToUse = true;
+            SharedAccountSeams.RequestAchievements();
+            return;
+        }
+        // The strip takes the whole user view only when it is this user's server record with the file's
+        // numbers on top; before any server answer in this run the view holds nothing else worth showing.
+        if (entry.userInfoData.userId == entry.UserID)
+            SharedAccountSeams.ShowUser(entry.userInfoData, entry.userRefInfoData, entry.userDailyInfoData);
+        var tickets = entry.userInfoData.userId == entry.UserID ? entry.userInfoData.currentCredit : Math.Max(entry.DrawTickets, 0);
+        PlayerProfile.DrawPoints = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, tickets.ToString(CultureInfo.InvariantCulture));
+        SharedAccountSeams.RedrawStrip(true);
         if (entry.BankTickets != -1) BankTicketsNeedUpdate = true;
         _dataReadyToUse = true;
     }
 
+    // The profile's and the store's enciphered values, deciphered again only when their text changes, so the
+    // per-frame refresh allocates nothing while nothing changes.
+    private readonly CipherMemo<long> _drawTickets = new(), _lifetime = new(), _bank = new();
+    private readonly CipherMemo<long> _level = new(), _levelStart = new(), _levelEnd = new();
+    private readonly CipherMemo<bool> _followed = new(), _referral = new();
+    private readonly CipherMemo<string> _shareCountdown = new(), _postCountdown = new();
+
     /// <summary>The profile and stored values the per-frame refresh compares the record with.</summary>
-    private static DeviceSnapshot DeviceState()
+    internal DeviceSnapshot DeviceState()
     {
         var store = Settings.Store;
         var level = PlayerProfile.Level;
-        return new DeviceSnapshot(
-            Plain(PlayerProfile.DrawPoints), Plain(PlayerProfile.LifeTimePoints), Plain(PlayerProfile.BankTickets),
-            PlayerProfile.IsDailyViewed, false, store.GetInt("GransolPlayerLikedUsOnFacebook", 0) == 1,
-            store.GetInt("urcc", 0) == 1, store.GetInt("GransolFirstTimeTutorial", 0) == 1,
-            $"{PlayerProfile.FirstName}|{PlayerProfile.LastName}", Plain(level.Number), Plain(level.StartXp), Plain(level.EndXp),
-            null, LoginManager.Instance.loginType.ToString());
+        var first = PlayerProfile.FirstName ?? "";
+        var last = PlayerProfile.LastName ?? "";
+        return new DeviceSnapshot
+        {
+            DrawTickets = _drawTickets.Read(PlayerProfile.DrawPoints, PlainNumber),
+            LifeTimeCredit = _lifetime.Read(PlayerProfile.LifeTimePoints, PlainNumber),
+            BankTickets = _bank.Read(PlayerProfile.BankTickets, PlainNumber),
+            DailyViewed = PlayerProfile.IsDailyViewed,
+            FollowedTwitter = _followed.Read(store.GetString(FollowFlagKey, ""), static c => DecryptsToOne(FollowSalt, c)),
+            LikedFacebook = store.GetInt(LikedKey, 0) == 1,
+            Booster = BoosterManager.Instance.ActiveBooster,
+            UsedReferralCode = store.GetInt(StripPanel.UrccKey, 0) == 1
+                || _referral.Read(store.GetString(StripPanel.UrccStrKey, ""), static c => DecryptsToOne(Constants.KEY_2, c)),
+            CompletedFirstTimeTutorial = store.GetInt(TutorialKey, 0) == 1,
+            ReceivedTickets = SharedAccountSeams.ReceivedTickets(),
+            // A profile without any name yet leaves the record's name alone.
+            FirstName = first.Length == 0 && last.Length == 0 ? null : first,
+            LastName = last,
+            Level = _level.Read(level.Number, PlainNumber),
+            LevelStart = _levelStart.Read(level.StartXp, PlainNumber),
+            LevelEnd = _levelEnd.Read(level.EndXp, PlainNumber),
+            Challenges = SharedAccountSeams.FlowChallenges(),
+            ShareCountdown = _shareCountdown.Read(store.GetString(ShareCountdownKey, ""), static c => Decipher(Constants.KEY_2, c) ?? ""),
+            PostCountdown = _postCountdown.Read(store.GetString(PostCountdownKey, ""), static c => Decipher(Constants.KEY_2, c) ?? ""),
+            LoginType = LoginManager.Instance.loginType switch
+            {
+                LOGIN_TYPE.FACEBOOK => "FACEBOOK",
+                LOGIN_TYPE.EMAIL => "EMAIL",
+                _ => null,
+            },
+        };
     }
 
-    /// <summary>A profile number as plain text; -1 when absent or damaged.</summary>
-    private static long Plain(string? cipherText)
+    private static readonly Func<string?, long> PlainNumber = static cipher =>
+        Decipher(Constants.KEY_2, cipher) is { } text && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : -1;
+
+    /// <summary>The last cipher text read and what it deciphered to.</summary>
+    private sealed class CipherMemo<T>
     {
-        if (string.IsNullOrEmpty(cipherText)) return -1;
-        try { return long.TryParse(Encryption.Decrypt(Constants.KEY_1, Constants.KEY_2, cipherText), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : -1; }
-        catch (FormatException) { return -1; }
-        catch (System.Security.Cryptography.CryptographicException) { return -1; }
-    }
+        private bool _has;
+        private string? _cipher;
+        private T _value = default!;
 
-    private static string DeviceShareCountdown() => "";
-    private static string DevicePostCountdown() => "";
+        public T Read(string? cipher, Func<string?, T> decipher)
+        {
+            if (_has && string.Equals(cipher, _cipher, StringComparison.Ordinal)) return _value;
+            _value = decipher(cipher);
+            _cipher = cipher;
+            _has = true;
+            return _value;
+        }
+    }
 
     private static bool DefaultLoggingInOrIntro()
     {
-        var panel = PlatformSeams.CurrentPanel();
-        return panel is "LOGIN_CHOICE" or "REGISTER_EMAIL" or "LOGIN_EMAIL" or "LOGIN_GUEST" or "REGISTER_CHOICE" or "GUEST_REGISTER_EMAIL"
-            || (World.HasCurrent && PlatformPanelManager.Instance.currentScene == SCENE.INTRO);
+        if (!World.HasCurrent || PlatformPanelManager.Existing is not { } flow) return false;
+        var scene = flow.currentScene;
+        if (scene != SCENE.MAIN) return LoggingInOrIntro(scene, PANEL.NONE, PANEL.NONE);
+        var panels = PanelManager.Instance;
+        return LoggingInOrIntro(scene, panels.type, panels.lastType);
+    }
+
+    /// <summary>
+    /// Whether a file naming another user is left alone for now: in the intro, or on the lobby scene while the
+    /// current panel (or the last one, when none is current) is one of the login panels.
+    /// </summary>
+    internal static bool LoggingInOrIntro(SCENE scene, PANEL current, PANEL last)
+    {
+        if (scene == SCENE.INTRO) return true;
+        if (scene != SCENE.MAIN) return false;
+        var panel = current != PANEL.NONE ? current : last;
+        return panel is PANEL.LOGIN_CHOICE or PANEL.REGISTER_EMAIL or PANEL.LOGIN_EMAIL or PANEL.LOGIN_GUEST
+            or PANEL.REGISTER_CHOICE or PANEL.GUEST_REGISTER_EMAIL;
     }
 }

@@ -247,9 +247,11 @@ public sealed class SharedAppData
 
     /// <summary>
     /// Takes the device's current state into the record; true when something changed (the record is then
-    /// stamped with the time). Flags once set stay set; the level range is only ever raised.
+    /// stamped with the time). Flags once set stay set; the level range is only ever raised. Runs every frame:
+    /// with nothing changed it allocates nothing (texts are compared, and the booster times and the day are
+    /// formatted only when they change).
     /// </summary>
-    public bool UpdateData(DeviceSnapshot device, DateTime nowUtc)
+    public bool UpdateData(in DeviceSnapshot device, DateTime nowUtc)
     {
         var changed = false;
         void Set<T>(ref T field, T value)
@@ -264,18 +266,85 @@ public sealed class SharedAppData
         if (device.FollowedTwitter) Set(ref FollowedTwitter, true);
         Set(ref DailyViewed, device.DailyViewed);
         if (device.LikedFacebook) Set(ref LikedFacebook, true);
+        if (device.Booster is { } booster)
+        {
+            Set(ref BoosterType, (int)booster.Type);
+            Set(ref BoosterInfluence, booster.Influence);
+            Set(ref LastDayBoostReceived, DayText(nowUtc));
+            Set(ref BoosterExpireTime, _expiryText.Of(booster.ExpirationTime));
+            Set(ref BoosterAcceptedTime, _acceptedText.Of(booster.AcceptedTime));
+        }
+        else if (BoosterType != 0 || BoosterExpireTime != Null || BoosterInfluence != 0)
+        {
+            BoosterType = 0;
+            BoosterInfluence = 0;
+            BoosterExpireTime = Null;
+            BoosterAcceptedTime = Null;
+            changed = true;
+        }
         if (device.UsedReferralCode) Set(ref UsedReferralCode, true);
         if (device.CompletedFirstTimeTutorial) Set(ref CompletedFirstTimeTutorial, true);
-        if (device.Name is { } name) Set(ref Name, name);
+        if (device.ReceivedTickets is { Length: > 0 } received && received != ReceivedTicketsForGames) ReceivedTicketsForGames = received;
+        if (device.FirstName is { } first && !IsName(Name, first, device.LastName ?? "")) Name = first + "|" + device.LastName;
         if (device.Level > LastLevel) Set(ref LastLevel, device.Level);
         if (device.LevelStart > MinLevelXP) Set(ref MinLevelXP, device.LevelStart);
         if (device.LevelEnd > MaxLevelXP) Set(ref MaxLevelXP, device.LevelEnd);
         if (device.Challenges is { } challenges)
             foreach (var (challenge, count) in challenges)
                 if (challenge.Contains("-Challenge", StringComparison.Ordinal) && RaiseChallenge(challenge, count)) changed = true;
+        if (TakeLaterCountdown(ref FacebookCountdown, device.ShareCountdown)) changed = true;
+        if (TakeLaterCountdown(ref TwitterCountdown, device.PostCountdown)) changed = true;
         if (device.LoginType is "FACEBOOK" or "EMAIL") Set(ref UserType, device.LoginType);
         if (changed) LastSaveTime = nowUtc.ToString(SaveTimeFormat, CultureInfo.InvariantCulture);
         return changed;
+    }
+
+    private TimeText _expiryText;
+    private TimeText _acceptedText;
+    private DateTime _dayFor;
+    private string? _dayText;
+
+    private string DayText(DateTime nowUtc)
+    {
+        if (_dayText is null || nowUtc.Date != _dayFor)
+        {
+            _dayFor = nowUtc.Date;
+            _dayText = _dayFor.ToString(DayFormat, CultureInfo.InvariantCulture);
+        }
+        return _dayText;
+    }
+
+    /// <summary>The booster time form of one time, formatted again only when the time changes.</summary>
+    private struct TimeText
+    {
+        private DateTime _time;
+        private string? _text;
+
+        public string Of(DateTime time)
+        {
+            if (_text is null || time != _time)
+            {
+                _time = time;
+                _text = BoosterTimeText(time);
+            }
+            return _text;
+        }
+    }
+
+    /// <summary>Whether <paramref name="name"/> is "first|last", compared without building the text.</summary>
+    private static bool IsName(string name, string first, string last) =>
+        name.Length == first.Length + 1 + last.Length
+        && name.AsSpan(0, first.Length).SequenceEqual(first)
+        && name[first.Length] == '|'
+        && name.AsSpan(first.Length + 1).SequenceEqual(last);
+
+    /// <summary>The device's countdown replaces the record's when the record has none or an earlier one.</summary>
+    private static bool TakeLaterCountdown(ref string field, string? device)
+    {
+        if (string.IsNullOrEmpty(device) || device == field) return false;
+        if (field != Null && Ticks(field) >= Ticks(device)) return false;
+        field = device;
+        return true;
     }
 
     /// <summary>Lays the record's numbers over the shown user.</summary>
@@ -361,7 +430,8 @@ public sealed class SharedAppData
         return Ticks(other) > Ticks(device) ? other : field;
     }
 
-    private static long Ticks(string text) =>
+    /// <summary>A countdown's tick count; the smallest number when it is not one.</summary>
+    internal static long Ticks(string text) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : long.MinValue;
 
     /// <summary>
@@ -416,6 +486,8 @@ public sealed class SharedAppData
     {
         var today = nowUtc.ToString(DayFormat, CultureInfo.InvariantCulture);
         if (LastDayDrawServerRuledForDraw == today) return false;
+        // Only a copy of this user's own server record may replace the tickets; none seen yet replaces nothing.
+        if (_serverUserInfoData.userId != UserID) return false;
         userInfoData = _serverUserInfoData;
         userRefInfoData = _serverUserRefInfoData;
         userDailyInfoData = _serverUserDailyInfoData;
@@ -490,10 +562,33 @@ public sealed class SharedAppData
 }
 
 /// <summary>The device state the per-frame refresh takes into the current user's record.</summary>
-public readonly record struct DeviceSnapshot(
-    long DrawTickets, long LifeTimeCredit, long BankTickets, bool DailyViewed, bool FollowedTwitter, bool LikedFacebook,
-    bool UsedReferralCode, bool CompletedFirstTimeTutorial, string? Name, long Level, long LevelStart, long LevelEnd,
-    IReadOnlyDictionary<string, int>? Challenges, string LoginType);
+public readonly record struct DeviceSnapshot
+{
+    public long DrawTickets { get; init; }
+    public long LifeTimeCredit { get; init; }
+    public long BankTickets { get; init; }
+    public bool DailyViewed { get; init; }
+    public bool FollowedTwitter { get; init; }
+    public bool LikedFacebook { get; init; }
+    /// <summary>The active booster, if any.</summary>
+    public Booster? Booster { get; init; }
+    public bool UsedReferralCode { get; init; }
+    public bool CompletedFirstTimeTutorial { get; init; }
+    /// <summary>The cross-app rewards received, ids joined by ","; "" when none.</summary>
+    public string? ReceivedTickets { get; init; }
+    /// <summary>The profile's first name; null leaves the record's name alone.</summary>
+    public string? FirstName { get; init; }
+    public string? LastName { get; init; }
+    public long Level { get; init; }
+    public long LevelStart { get; init; }
+    public long LevelEnd { get; init; }
+    /// <summary>The flow manager's challenge counts (a concrete table, so walking it allocates nothing).</summary>
+    public Dictionary<string, int>? Challenges { get; init; }
+    /// <summary>The stored share and post countdowns as tick counts; "" when none.</summary>
+    public string? ShareCountdown { get; init; }
+    public string? PostCountdown { get; init; }
+    public string? LoginType { get; init; }
+}
 
 /// <summary>How the server's ticket count differed from the record's when the server won.</summary>
 public enum TicketDifference { None, UserHadMore, ServerHadMore }

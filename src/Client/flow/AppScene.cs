@@ -14,7 +14,7 @@ public static class AppScene
 {
     public const string IntroRootName = "IntroUIScene";
     public const string MainRootName = "MainUIScene";
-    public const string DailyRootName = "DailyBonusScene";
+    public const string DailyRootName = DailyBonusTemplate.RootName;
     /// <summary>The lobby's picture of a game, shown while no mini-game shows behind it.</summary>
     public const string StandInName = "GameStandIn";
 
@@ -57,7 +57,7 @@ public static class AppScene
         {
             flow.IntroUIScene = intro.GameObject;
             flow.MainUIScene = main.GameObject;
-            flow.DailyBonusSceneTemplate = () => BuildDailyRoot(canvasRt).GameObject;
+            flow.DailyBonusSceneTemplate = DailyBonusTemplate.Build;
         });
         // The persistent mini-game object: it makes the built-in game once and registers itself with the flow.
         GameParentController.Create();
@@ -106,13 +106,6 @@ public static class AppScene
         Fill(fade, new Color(0, 0, 0, 0f));
         fade.GameObject.AddComponent<GameFadeAnimation>();
     }
-
-    private static RectTransform BuildDailyRoot(RectTransform canvas)
-    {
-        var root = Stretch(DailyRootName, canvas);
-        Fill(root, Color.White, SpriteFactory.VerticalGradient(new Color(0.25f, 0.12f, 0.35f), Deep));
-        return root;
-    }
 }
 
 /// <summary>
@@ -133,9 +126,12 @@ public sealed class SeeThroughBackdrop : Component
     {
         _image ??= GetComponent<Image>();
         if (_image is null) return;
-        var game = PlatformPanelManager.Instance.GameUIScene;
+        var flow = PlatformPanelManager.Instance;
+        var game = flow.GameUIScene;
         var showing = game is not null && IsAlive(game) && game.ActiveInHierarchy;
-        var alpha = showing ? OverGame : 1f;
+        // The daily machine is drawn by its own cameras, under every canvas: nothing covers it.
+        var daily = flow.DailyBonusScene is { } d && IsAlive(d) && d.ActiveInHierarchy;
+        var alpha = daily ? 0f : showing ? OverGame : 1f;
         if (_image.Color.A != alpha) _image.Color = _image.Color with { A = alpha };
         if (StandIn is not null && IsAlive(StandIn) && StandIn.ActiveSelf == showing) StandIn.SetActive(!showing);
     }

@@ -3,14 +3,40 @@ using Engine;
 namespace ORVEL;
 
 /// <summary>
-/// The daily scene's listener for the end of the bonus. The bonus machine and its leave event belong to the
-/// daily bonus; until it is built this panel returns to game selection when told that the bonus is over.
+/// The daily scene's panel shell: it listens for the bonus machine's end and then takes the player back to
+/// the lobby's game selection.
 /// </summary>
-public class DailyPanel : Component
+public class DailyPanel : Panel
 {
-    /// <summary>The bonus is over: back to the lobby with game selection.</summary>
-    public virtual void LeaveScene()
+    public override void Init()
     {
+        base.Init();
+        _panelType = PANEL.DAILY_BONUS;
+        _isShowStripPanel = true;
+        _showGameIcons = false;
+        _isFadeInPanel = false;
+        _isSlideInPanel = false;
+        InitiliazeTransition();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        dailyBonusControl.onLeaveScene += EndScene;
+    }
+
+    protected override void OnDisable()
+    {
+        dailyBonusControl.onLeaveScene -= EndScene;
+        base.OnDisable();
+    }
+
+    public override void RemoveListeners() { }
+
+    /// <summary>The bonus is over: back to the lobby with game selection.</summary>
+    public void EndScene()
+    {
+        dailyBonusControl.onLeaveScene -= EndScene;
         Constants.DAILY_INFO = null;
         Destroy(GameObject);
         Resources.UnloadUnusedAssets();

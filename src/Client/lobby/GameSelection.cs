@@ -215,7 +215,8 @@ public class GameSelection : Panel
         PlayerProfile.IsDailyViewed = true;
         Constants.DAILY_INFO = info;
         PlatformDebugConsole.Print("Constants.DAILY_INFO.multiplier = " + info.multiplier.ToString(CultureInfo.InvariantCulture));
-        PlatformPanelManager.Instance.SwitchScene(SCENE.DAILY, PANEL.NONE);
+        // The daily button hears the same reply: one switch is enough.
+        if (PlatformPanelManager.Instance.toScene != SCENE.DAILY) PlatformPanelManager.Instance.SwitchScene(SCENE.DAILY, PANEL.NONE);
     }
 
     private void NoDaily()

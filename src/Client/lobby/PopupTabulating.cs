@@ -20,7 +20,7 @@ public sealed class PopupTabulating : StaticPopup
     private ParticleSystem? _particle;
     private bool _isClickable;
     private bool _isDrawing;
-    private string _shown = "";
+    private long _shownSeconds = long.MinValue;
 
     /// <summary>The text named "Time" among the popup's children, when there is one.</summary>
     public Text? timeText;
@@ -50,20 +50,22 @@ public sealed class PopupTabulating : StaticPopup
         _isClickable = true;
     }
 
-    /// <summary>"Please wait..." for no countdown, else minutes and seconds ("02m 05s"; hours are not shown).</summary>
+    /// <summary>"Please wait..." for no countdown, else minutes and seconds ("02m 05s"), with the hours in front
+    /// from one hour on ("01h 02m 05s").</summary>
     public static string TimeText(long seconds)
     {
         if (seconds < 0) return PleaseWait;
         var t = TimeSpan.FromSeconds(seconds);
-        return t.Minutes.ToString("00", CultureInfo.InvariantCulture) + "m " + t.Seconds.ToString("00", CultureInfo.InvariantCulture) + "s";
+        var ms = t.Minutes.ToString("00", CultureInfo.InvariantCulture) + "m " + t.Seconds.ToString("00", CultureInfo.InvariantCulture) + "s";
+        return t.TotalHours >= 1 ? ((long)t.TotalHours).ToString("00", CultureInfo.InvariantCulture) + "h " + ms : ms;
     }
 
     private void ShowTime()
     {
-        var text = TimeText(Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement);
-        if (text == _shown || _textMesh is null) return;
-        _shown = text;
-        _textMesh.TextValue = text;
+        var seconds = Math.Max(-1, Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement);
+        if (seconds == _shownSeconds || _textMesh is null) return;
+        _shownSeconds = seconds;
+        _textMesh.TextValue = TimeText(seconds);
     }
 
     protected override void Update()

@@ -61,6 +61,7 @@ public sealed partial class StripPanel
         PlayerProfile.IsDailyViewed = u.dailyDealViewed;
         PlayerProfile.IsTutorialViewed = u.tutorialViewed;
         PlayerProfile.DailyResetTime = u.dailyDealResetTime;
+        SetDailyReset(u.dailyDealResetTime);
         PlayerProfile.IsDrawViewed = u.drawViewed;
         PlayerProfile.CharityID = u.charity;
         PlayerProfile.LastDrawCredit = EconomyCipher.Encrypt(u.lastDrawCredit);

@@ -44,7 +44,6 @@ public sealed partial class StripPanel : Component
     private int _openParameterId;
     private UserInfo _userData;
     private Action? _callback;
-    private string _dailyCountdown = "";
     private long _refTickets;
     private bool _updateTicketNeeded;
     private int _friendsInstallUpdate;
@@ -57,7 +56,6 @@ public sealed partial class StripPanel : Component
 
     public StripBtnOnline? Online => _online;
     public bool isReady => _isReady;
-    public string dailyCountdown => _dailyCountdown;
     public bool IsOnline => _isOnline;
     public long RefTickets => _refTickets;
     public Animator? Animator => _animator;

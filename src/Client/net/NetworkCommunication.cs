@@ -402,17 +402,27 @@ public sealed partial class NetworkCommunication
         ConnectToServer(REST.RESET_PASSWORD);
     }
 
-    /// <summary>Redeems a referral code; a code ending in "!" is a local bonus reported as a credit.</summary>
+    /// <summary>
+    /// Redeems a referral code. A code ending in "!" is a bonus code: it becomes one bonus credit in the
+    /// credit queue (which shows it once and keeps it until the server answers for it) and marks the
+    /// device as having used a code, so it cannot be entered again; every other code goes to the server.
+    /// </summary>
     public void EnterReferralCode(string code, string fbid)
     {
-        _refFbId = fbid;
-        _refCode = code ?? "";
-        if (_refCode.Length > 0 && _refCode[^1] == '!')
+        code ??= "";
+        if (code.Length > 0 && code[^1] == '!')
         {
-            NetServices.Economy.AddReferralTickets();
-            AddCredit(Constants.REF_PR_GAME_NAME, Constants.REF_PR_EVENT, 1, 0);
+            if (Constants.IS_REF_DEVICE_USED)
+            {
+                PlatformDebugConsole.Print("A bonus code was entered again on this device; ignored.");
+                return;
+            }
+            NetServices.CreditQueue.AddCredit(Constants.REF_PR_GAME_NAME, Constants.REF_PR_EVENT, 1, 0);
+            UpdateRefTicket(addTickets: false);
             return;
         }
+        _refFbId = fbid;
+        _refCode = code;
         ConnectToServer(REST.ENTER_REF_CODE);
     }
 

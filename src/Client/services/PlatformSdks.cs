@@ -7,14 +7,11 @@ using Sdk.Store;
 namespace ORVEL;
 
 /// <summary>
-/// The vendor SDKs the platform services call. Each starts as its desktop stand-in (which writes to
-/// the local sink or opens links through the engine); tests put fakes here.
+/// The vendor SDKs the platform services call. Each starts as its desktop stand-in (which asks the player in the window where the SDK shows its own view, writes to
+/// the local sink where it would reach the network, or opens links through the engine); tests put fakes here.
 /// </summary>
 public static class PlatformSdks
 {
-    /// <summary>Setting: the social network's web page for a new post (the desktop composer).</summary>
-    public const string TweetComposePageKey = "Social:TweetComposePage";
-
     /// <summary>Settings: the one account the desktop social SDK plays (id, token, name, and friends as "id|name" joined by ",").</summary>
     public const string SocialTestUserIdKey = "Social:TestUserId";
     public const string SocialTestTokenKey = "Social:TestToken";
@@ -42,7 +39,7 @@ public static class PlatformSdks
     public static IEngineAnalytics EngineAnalytics { get => _engineAnalytics ??= new DesktopEngineAnalytics(); set => _engineAnalytics = value; }
     public static IAttributionSdk Attribution { get => _attribution ??= new DesktopAttributionSdk(); set => _attribution = value; }
     public static IPushSdk Push { get => _push ??= new DesktopPushSdk(); set => _push = value; }
-    public static ITweetSdk Tweet { get => _tweet ??= new DesktopTweetSdk(AppConfig.Get(TweetComposePageKey)); set => _tweet = value; }
+    public static ITweetSdk Tweet { get => _tweet ??= new DesktopTweetSdk(); set => _tweet = value; }
     public static IStoreOpener Store { get => _store ??= new DesktopStoreOpener(); set => _store = value; }
     public static ISocialSdk Social { get => _social ??= NewDesktopSocial(); set => _social = value; }
 

@@ -87,6 +87,12 @@ public sealed class FlowShell : INetShell
     internal static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
+    /// <summary>The account menu lays its rows out again (a referral code was accepted while it is current).</summary>
+    public void RefreshAccountButtons()
+    {
+        if (Running && PanelManager.Instance.currentPanel is Account account) account.UpdateButtons();
+    }
+
     /// <summary>The platform text of the key in the current language; the key itself when there is none.</summary>
     public string Localize(string key)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Engine.Rendering;
 
 namespace Engine.Effects;
@@ -81,4 +83,37 @@ public sealed class Material
         var u = uv * MainTextureScale + MainTextureOffset;
         return new Vector2(u.X, 1f - u.Y);
     }
+
+    /// <summary>
+    /// Reads a material file (".mat"): JSON with an optional "shader" name, "color" as [r, g, b, a] and
+    /// "floats" as named numbers. Null (and a warning) when the file is not one.
+    /// </summary>
+    public static Material? FromFile(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var root = doc.RootElement;
+            var m = new Material(root.TryGetProperty("shader", out var shader) ? shader.GetString() ?? "Sprites/Default" : "Sprites/Default")
+            {
+                Name = Path.GetFileNameWithoutExtension(path),
+            };
+            if (root.TryGetProperty("color", out var c) && c.GetArrayLength() >= 3)
+                m.Color = new Color(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c.GetArrayLength() > 3 ? c[3].GetSingle() : 1f);
+            if (root.TryGetProperty("floats", out var floats))
+                foreach (var f in floats.EnumerateObject()) m.SetFloat(f.Name, f.Value.GetSingle());
+            return m;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            Log.Warn($"material '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Teaches <see cref="Resources"/> to load materials from ".mat" files.</summary>
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterLoader() => Resources.RegisterLoader<Material>([".mat"], FromFile);
 }

@@ -1,18 +1,26 @@
 using Engine;
 using Engine.Device;
+using Sdk.Prompts;
 
 namespace Sdk.Native;
 
 /// <summary>
 /// The platform bridge on a desktop. It keeps the plug-in's contract (method names, results and
-/// callbacks to the object "NativeManager" on a later frame) and answers as a phone without the
-/// service would: no native alert or messenger, no SMS, no contacts, no push channel; runtime
+/// callbacks to the object "NativeManager" on a later frame). The native two-button alert is an
+/// in-window view with the same title, text and buttons, answered only by the player. Otherwise it
+/// answers as a phone without the service would: no messenger, no SMS, no contacts, no push channel; runtime
 /// permissions are granted once asked for, since a desktop has no system prompt; e-mail opens
 /// the desktop's mail handler; house-ad videos close at once; the status probe asks the address.
 /// </summary>
-public sealed class DesktopPlatformBridge : INativePlugin
+public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INativePlugin
 {
     public const string Receiver = "NativeManager";
+    /// <summary>The object name of the alert view in the window.</summary>
+    public const string AlertName = "NativeAlert";
+    /// <summary>The alert's buttons: the positive one answers "1", the negative one "0".</summary>
+    public const string YesButton = "Yes", NoButton = "No";
+
+    private readonly IPlayerPrompt _alertView = alertView ?? new WindowPrompt(AlertName, new Color(0.15f, 0.42f, 0.38f));
 
     private readonly HashSet<string> _granted = new(StringComparer.Ordinal);
 
@@ -25,7 +33,7 @@ public sealed class DesktopPlatformBridge : INativePlugin
     {
         object? result = method switch
         {
-            "AlertMessage" => Answer("alertTrueFalse", "0"),
+            "AlertMessage" => ShowAlert(args),
             "InitNotication" => "",
             "IsNoticationEnabled" => false,
             "CanSendFBMessage" or "CanSendWhatsAppMessage" => false,
@@ -48,6 +56,23 @@ public sealed class DesktopPlatformBridge : INativePlugin
             _ => throw new InvalidOperationException("The platform bridge has no method " + method),
         };
         return result is T typed ? typed : default!;
+    }
+
+    /// <summary>Shows the alert (title, text); the player's button comes back through "alertTrueFalse".
+    /// With no window to show it in, nothing is answered: no one has chosen.</summary>
+    private object? ShowAlert(object?[] args)
+    {
+        var title = args.Length > 0 ? args[0] as string ?? "" : "";
+        var text = args.Length > 1 ? args[1] as string ?? "" : "";
+        try
+        {
+            _alertView.Ask(new PromptText(title, text, YesButton, NoButton), yes => Answer("alertTrueFalse", yes ? "1" : "0"));
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warn("The alert '" + title + "' could not be shown: " + e.Message);
+        }
+        return null;
     }
 
     private static object? Answer(string callback, string argument)

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Sdk.Analytics;
+using Sdk.Prompts;
 
 namespace Sdk.Social;
 
@@ -13,8 +14,11 @@ namespace Sdk.Social;
 /// </summary>
 public sealed class DesktopSocialSdk : ISocialSdk
 {
+    /// <summary>The object name of the SDK's view in the window.</summary>
+    public const string PromptName = "SocialPrompt";
+
     private readonly SocialTestAccount _account;
-    private readonly ISocialPrompt _prompt;
+    private readonly IPlayerPrompt _prompt;
     private readonly LocalEventSink _sink;
     private readonly TimeSpan _delay;
     private volatile bool _initialized;
@@ -22,10 +26,10 @@ public sealed class DesktopSocialSdk : ISocialSdk
     private Action<bool>? _onHideGame;
     private int _serial;
 
-    public DesktopSocialSdk(SocialTestAccount account, ISocialPrompt? prompt = null, LocalEventSink? sink = null, TimeSpan? answerDelay = null)
+    public DesktopSocialSdk(SocialTestAccount account, IPlayerPrompt? prompt = null, LocalEventSink? sink = null, TimeSpan? answerDelay = null)
     {
         _account = account ?? throw new ArgumentNullException(nameof(account));
-        _prompt = prompt ?? new WindowSocialPrompt();
+        _prompt = prompt ?? new WindowPrompt(PromptName);
         _sink = sink ?? LocalEventSink.Shared;
         _delay = answerDelay ?? TimeSpan.FromMilliseconds(300);
     }
@@ -51,7 +55,7 @@ public sealed class DesktopSocialSdk : ISocialSdk
         ArgumentNullException.ThrowIfNull(onResult);
         if (!_initialized) { Answer(() => onResult(new SocialLoginResult("the SDK is not initialised", false, "", null))); return; }
         var asked = (permissions ?? []).Distinct(StringComparer.Ordinal).ToArray();
-        var text = new SocialPromptText("Log in",
+        var text = new PromptText("Log in",
             "Continue as " + _account.Name + "?\nThe app receives: " + string.Join(", ", asked.Select(Describe)) + ".",
             "Continue", "Cancel");
         Ask(text, accepted =>
@@ -82,7 +86,7 @@ public sealed class DesktopSocialSdk : ISocialSdk
     public void ShareLink(string contentUrl, string title, string description, string photoUrl, Action<SocialResult>? onResult)
     {
         if (_token is null) { Answer(() => onResult?.Invoke(SocialResult.Failed("not logged in"))); return; }
-        Ask(new SocialPromptText("Share", "Post this link to your timeline?\n" + contentUrl, "Post", "Cancel"), accepted =>
+        Ask(new PromptText("Share", "Post this link to your timeline?\n" + contentUrl, "Post", "Cancel"), accepted =>
         {
             if (!accepted) { Answer(() => onResult?.Invoke(SocialResult.Cancel())); return; }
             var id = _account.UserId + "_" + Interlocked.Increment(ref _serial);
@@ -109,7 +113,7 @@ public sealed class DesktopSocialSdk : ISocialSdk
         ArgumentNullException.ThrowIfNull(onResult);
         if (_token is null) { Answer(() => onResult(SocialResult.Failed("not logged in"))); return; }
         var recipients = (to ?? []).ToArray();
-        Ask(new SocialPromptText(title.Length > 0 ? "Invite friends" : "Invite", message + "\nSend to " + recipients.Length + (recipients.Length == 1 ? " friend?" : " friends?"), "Send", "Cancel"), accepted =>
+        Ask(new PromptText(title.Length > 0 ? "Invite friends" : "Invite", message + "\nSend to " + recipients.Length + (recipients.Length == 1 ? " friend?" : " friends?"), "Send", "Cancel"), accepted =>
         {
             if (!accepted) { Answer(() => onResult(SocialResult.Cancel())); return; }
             var id = "req" + Interlocked.Increment(ref _serial);
@@ -128,7 +132,7 @@ public sealed class DesktopSocialSdk : ISocialSdk
     };
 
     /// <summary>Shows the SDK's view (the game is hidden meanwhile); an unavailable view is an error result.</summary>
-    private void Ask(SocialPromptText text, Action<bool> answer, Action<string> failed)
+    private void Ask(PromptText text, Action<bool> answer, Action<string> failed)
     {
         try
         {

@@ -1,4 +1,6 @@
-using Engine.Device;
+using Engine;
+using Sdk.Analytics;
+using Sdk.Prompts;
 
 namespace Sdk.Social;
 
@@ -19,12 +21,20 @@ public interface ITweetSdk
 }
 
 /// <summary>
-/// The desktop stand-in: the log-in is local, and the composer is the network's web page for a new
-/// post (an address from the settings) opened with the engine's link opener; opening it counts as
-/// posted, since the page gives nothing back. A page that cannot be opened fails the post.
+/// The desktop stand-in. The log-in is local. The composer is the SDK's compose sheet drawn in the window:
+/// the post's text and hashtags, with "Post" and "Cancel". Only the player answers it: "Post" records
+/// the post once in the local sink (the network is not here) and answers with a new post id, as the
+/// network would; "Cancel" answers as a cancelled composer. With no window to show it in, the post fails.
 /// </summary>
-public sealed class DesktopTweetSdk(string composePage) : ITweetSdk
+public sealed class DesktopTweetSdk(IPlayerPrompt? composer = null, LocalEventSink? sink = null) : ITweetSdk
 {
+    /// <summary>The object name of the compose sheet in the window.</summary>
+    public const string ComposerName = "TweetComposer";
+    public const string PostButton = "Post", CancelButton = "Cancel";
+
+    private readonly IPlayerPrompt _composer = composer ?? new WindowPrompt(ComposerName, new Color(0.11f, 0.55f, 0.85f));
+    private int _serial;
+
     public bool Started { get; private set; }
     public TweetSession? Session { get; private set; }
 
@@ -40,11 +50,23 @@ public sealed class DesktopTweetSdk(string composePage) : ITweetSdk
     public void Compose(TweetSession session, string imageUri, string text, string[] hashtags,
         Action<string> onSuccess, Action<string> onFailure, Action onCancel)
     {
-        if (string.IsNullOrEmpty(composePage)) { onFailure("no compose page configured"); return; }
-        var tags = string.Join(",", hashtags.Select(h => h.TrimStart('#')));
-        var link = composePage + (composePage.Contains('?') ? "&" : "?") + "text=" + Uri.EscapeDataString(text) + "&hashtags=" + Uri.EscapeDataString(tags);
-        if (LinkOpener.Open(link)) onSuccess("");
-        else onFailure("the compose page could not be opened");
+        var tags = hashtags.Select(h => "#" + h.TrimStart('#')).ToArray();
+        var shown = tags.Length == 0 ? text : text + "\n" + string.Join(" ", tags);
+        try
+        {
+            _composer.Ask(new PromptText("New post", shown, PostButton, CancelButton), posted =>
+            {
+                if (!posted) { onCancel(); return; }
+                var id = "post-" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + "-" + Interlocked.Increment(ref _serial);
+                (sink ?? LocalEventSink.Shared).Write("tweet", "post", id,
+                    [new("user", session.UserName), new("text", text), new("hashtags", string.Join(",", tags)), new("picture", imageUri.Length > 0)]);
+                onSuccess(id);
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            onFailure(e.Message);
+        }
     }
 }
 

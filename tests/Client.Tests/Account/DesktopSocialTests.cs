@@ -19,7 +19,7 @@ public sealed class DesktopSocialTests
     private static DesktopSocialSdk Sdk(string sinkFile) =>
         new(Account, sink: new LocalEventSink(sinkFile), answerDelay: TimeSpan.FromMilliseconds(20));
 
-    private static GameObject? Prompt() => GameObject.Find(WindowSocialPrompt.ObjectName);
+    private static GameObject? Prompt() => GameObject.Find(DesktopSocialSdk.PromptName);
 
     [Fact]
     public void The_consent_view_waits_for_the_player_and_each_answer_arrives_off_the_main_thread()
@@ -37,7 +37,7 @@ public sealed class DesktopSocialTests
         f.Host.Step(30);
         Assert.NotNull(Prompt());                               // shown, and nothing answered for the player
         Assert.Empty(results);
-        f.Host.ClickObject(GameObject.Find(WindowSocialPrompt.ObjectName + "/Card/Decline")!);
+        f.Host.ClickObject(GameObject.Find(DesktopSocialSdk.PromptName + "/Card/Decline")!);
         Assert.True(f.Host.RunUntilRealTime(() => !results.IsEmpty, 5));
         results.TryDequeue(out var declined);
         Assert.True(declined.Result.Cancelled);
@@ -47,7 +47,7 @@ public sealed class DesktopSocialTests
 
         sdk.LogInWithReadPermissions(["public_profile", "email"], r => results.Enqueue((r, Environment.CurrentManagedThreadId)));
         f.Host.Step(2);
-        f.Host.ClickObject(GameObject.Find(WindowSocialPrompt.ObjectName + "/Card/Accept")!);
+        f.Host.ClickObject(GameObject.Find(DesktopSocialSdk.PromptName + "/Card/Accept")!);
         Assert.True(f.Host.RunUntilRealTime(() => !results.IsEmpty, 5));
         results.TryDequeue(out var accepted);
         Assert.NotEqual(mainThread, accepted.Thread);
@@ -81,7 +81,7 @@ public sealed class DesktopSocialTests
         var choice = f.Open<LoginChoice>(PANEL.LOGIN_CHOICE);
         f.Host.ClickObject(choice.loginFacebookButton!.GameObject);
         Assert.True(f.Host.RunUntilRealTime(() => Prompt() is not null, 10), "the consent view never showed");
-        f.Host.ClickObject(GameObject.Find(WindowSocialPrompt.ObjectName + "/Card/Accept")!);
+        f.Host.ClickObject(GameObject.Find(DesktopSocialSdk.PromptName + "/Card/Accept")!);
         Assert.True(f.Host.RunUntilRealTime(() => finished == 1, 10), "the social login never finished: " + string.Join(",", f.Net.Dialogs.Opened.Select(d => d.Key)));
 
         Assert.Equal(1, f.Net.Store.GetInt(LoginManager.FacebookUserKey, 0));

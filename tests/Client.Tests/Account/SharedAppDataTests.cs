@@ -159,9 +159,12 @@ public sealed class SharedAppDataTests : IDisposable
         Assert.Equal("null", mine.UserPass);
     }
 
-    private static DeviceSnapshot Device(long tickets = 10) =>
-        new(tickets, 500, 7, true, false, false, false, false, "Ann|Lee", 2, 100, 900,
-            new Dictionary<string, int> { ["Run-Challenge"] = 2, ["Other"] = 9 }, "GUEST");
+    private static DeviceSnapshot Device(long tickets = 10) => new()
+    {
+        DrawTickets = tickets, LifeTimeCredit = 500, BankTickets = 7, DailyViewed = true, FirstName = "Ann", LastName = "Lee",
+        Level = 2, LevelStart = 100, LevelEnd = 900,
+        Challenges = new Dictionary<string, int> { ["Run-Challenge"] = 2, ["Other"] = 9 }, LoginType = null,
+    };
 
     [Fact]
     public void The_device_update_reports_only_real_changes()
@@ -175,6 +178,36 @@ public sealed class SharedAppDataTests : IDisposable
         Assert.Equal(3, record.LastLevel);
         Assert.False(record.UserChallengesData.ContainsKey("Other"));
         Assert.True(record.UpdateData(Device(tickets: 11), now));
+    }
+
+    [Fact]
+    public void The_device_update_takes_the_booster_countdowns_and_lists_and_clears_an_ended_booster()
+    {
+        var now = new DateTime(2026, 12, 27, 10, 0, 0, DateTimeKind.Utc);
+        var record = new SharedAppData { FacebookCountdown = "500", TwitterCountdown = "null" };
+        var booster = new Booster { Type = BoosterType.MEGA, Influence = 3, AcceptedTime = now, ExpirationTime = now.AddMinutes(5), Active = true };
+        var device = Device() with
+        {
+            Booster = booster, FollowedTwitter = true, UsedReferralCode = true, ReceivedTickets = "4,9",
+            ShareCountdown = "400", PostCountdown = "700", LoginType = "EMAIL",
+        };
+        Assert.True(record.UpdateData(device, now));
+        Assert.Equal((2, 3, "2026-12-27"), (record.BoosterType, record.BoosterInfluence, record.LastDayBoostReceived));
+        Assert.Equal(("12/27/2026 10:05:00", "12/27/2026 10:00:00"), (record.BoosterExpireTime, record.BoosterAcceptedTime));
+        // The device's earlier share countdown leaves the record's later one; a record without one takes the device's.
+        Assert.Equal(("500", "700"), (record.FacebookCountdown, record.TwitterCountdown));
+        Assert.Equal(("4,9", "Ann|Lee", "EMAIL"), (record.ReceivedTicketsForGames, record.Name, record.UserType));
+        Assert.True(record.FollowedTwitter && record.UsedReferralCode);
+
+        Assert.False(record.UpdateData(device, now.AddSeconds(1)));
+        Assert.False(record.UpdateData(device with { FollowedTwitter = false, UsedReferralCode = false, ReceivedTickets = "" }, now));
+        Assert.Equal("4,9", record.ReceivedTicketsForGames);
+        Assert.True(record.UpdateData(device with { ShareCountdown = "600" }, now));
+        Assert.Equal("600", record.FacebookCountdown);
+
+        Assert.True(record.UpdateData(device with { Booster = null }, now));
+        Assert.Equal((0, 0, "null", "null"), (record.BoosterType, record.BoosterInfluence, record.BoosterExpireTime, record.BoosterAcceptedTime));
+        Assert.False(record.UpdateData(device with { Booster = null }, now));
     }
 
     public static TheoryData<string, long, string?, bool> ServerCases => new()

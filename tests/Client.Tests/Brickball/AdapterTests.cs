@@ -96,4 +96,61 @@ public class AdapterTests
         Assert.Equal(game.Score, adapter.GameScore);
         Assert.Equal(game.Score, HostFixture.QueuedScoreUnits());
     }
+
+    [Fact]
+    public void TheGamesHelpDataLoadsAndTheFingerTutorialPlaysBothStepsInTheGame()
+    {
+        SessionTemplates.EnsureRegistered();
+        var real = Resources.LoadTemplate(PlatformGameScene.FingerTutorialTemplate)!;
+        using var f = Hosted(tutorialDone: false, width: 1000, height: 1778);
+        using var swap = new TemplateSwap();
+        swap.Replace(PlatformGameScene.FingerTutorialTemplate, real.Instantiate);
+        FingerTutorial.LanguageCode = static () => "en";
+        var adapter = Adapter(f);
+        f.EnterGame();
+        f.Flow.ResetInGameTutBar();
+        var help = GameHelpData.Parse(Resources.Load<TextAsset>(PlatformGameScene.HelpResource)!.Text);
+        var tutorial = EngineObject.FindFirstObjectByType<FingerTutorial>(includeInactive: true);
+        Assert.NotNull(tutorial);
+        Assert.Equal(2, tutorial.MaxStep);
+        Assert.Equal(2, f.Flow.maxTutorialStep);
+        var game = PellixGameManager.Instance!;
+
+        f.Until(() => tutorial.IsReady, "the first step's fingers play");
+        Assert.Equal(help[0].text.Get("en"), tutorial.ShownText);
+        Assert.Equal(TUTORIAL_TYPE.DRAG, tutorial.Fingers[0].Info!.Type);
+        f.Host.PointerDown(new Vector2(500, 1500));
+        f.Host.Step();
+        for (var x = 510; x <= 600; x += 10)
+        {
+            f.Host.PointerMove(new Vector2(x, 1500));
+            f.Host.Step();
+        }
+        f.Host.PointerUp(new Vector2(600, 1500));
+        f.Until(() => tutorial.IsReady && tutorial.ShownText == help[1].text.Get("en"), "the second step's fingers play");
+        Assert.Equal(TUTORIAL_TYPE.TAP, tutorial.Fingers[0].Info!.Type);
+
+        f.Host.PointerDown(new Vector2(600, 1500));
+        f.Host.Step();
+        f.Host.PointerUp(new Vector2(600, 1500));
+        f.Until(() => adapter.TutorialComplete && !EngineObject.IsAlive(tutorial), "the tutorial completes and its overlay goes");
+        f.Flow.ResetInGameChallenge();
+        f.Until(() => game.ballShot, "the first shot leaves", 400);
+    }
+
+    [Fact]
+    public void TheHelpDataHasEveryStepsTextInEveryLanguageTheAppShips()
+    {
+        var help = GameHelpData.Parse(File.ReadAllText(Path.Combine(Resources.RootFolder, PlatformGameScene.HelpResource + ".json")));
+        using var list = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(Resources.RootFolder, "Localization", "Languages.json")));
+        var codes = list.RootElement.GetProperty("languages").EnumerateArray().Select(l => l.GetProperty("code").GetString()!).ToArray();
+        Assert.Contains("de", codes);
+        Assert.Equal(2, help.Length);
+        foreach (var step in help)
+        {
+            Assert.NotEmpty(step.fingers);
+            Assert.All(step.fingers, finger => Assert.NotEmpty(finger.Positions!));
+            Assert.All(codes, code => Assert.False(string.IsNullOrWhiteSpace(step.text.Get(GameHelpText.KeyOf(code))), code));
+        }
+    }
 }

@@ -84,10 +84,13 @@ public sealed class DrawTextTests
 
     [Theory]
     [InlineData(125, "02m 05s")]
-    [InlineData(3725, "02m 05s")]
+    [InlineData(3725, "01h 02m 05s")]
+    [InlineData(3600, "01h 00m 00s")]
+    [InlineData(3599, "59m 59s")]
+    [InlineData(100 * 3600 + 1, "100h 00m 01s")]
     [InlineData(59, "00m 59s")]
     [InlineData(0, "00m 00s")]
     [InlineData(-1, "Please wait...")]
-    public void The_tabulating_popup_shows_minutes_and_seconds_or_asks_to_wait(long seconds, string text)
+    public void A_countdown_shows_hours_from_one_hour_minutes_and_seconds_or_asks_to_wait(long seconds, string text)
         => Assert.Equal(text, PopupTabulating.TimeText(seconds));
 }

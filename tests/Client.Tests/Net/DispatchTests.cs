@@ -199,24 +199,20 @@ public sealed class DispatchTests
     }
 
     [Fact]
-    public void A_referral_bonus_ending_in_an_exclamation_mark_is_added_once()
+    public void A_bonus_code_ending_in_an_exclamation_mark_becomes_one_queued_credit_and_cannot_be_entered_again()
     {
         using var f = new NetFixture();
         f.Register();
-        var credited = new List<string>();
-        NetworkCommunication.OnAddedCreditSucceed += credited.Add;
+        Constants.IS_REF_DEVICE_USED = false;
         f.Facade.EnterReferralCode("abc!", "");
-        Assert.Equal(1, f.Economy.ReferralAdds);
-        var credit = f.Last;
-        Assert.Equal(REST.ADD_CREDIT, credit.Kind);
-        Assert.Equal("abc!", credit.Fields.Single(p => p.Key == "code").Value);
-
-        f.Facade.GetDailyBonus();                        // another answer arrives first
-        f.Last.SetData(Reply(0), 200);
-        credit.SetData(Reply(0, "{}"), 200);
-        Assert.Equal(["Bonus"], credited);
-        Assert.Equal(1, f.Economy.ReferralAdds);
+        Assert.Equal([("Bonus", "user_bonus", 1L)], f.Credits.Credits);
+        Assert.Equal(0, f.Economy.ReferralAdds);          // nothing is added on the device beside the queued credit
         Assert.True(Constants.IS_REF_DEVICE_USED);
+        Assert.Null(f.Facade.LastRequest);                 // the code itself never reaches the server
+
+        f.Facade.EnterReferralCode("abc!", "");            // again: ignored
+        f.Facade.EnterReferralCode("xyz!", "");
+        Assert.Single(f.Credits.Credits);
         Constants.IS_REF_DEVICE_USED = false;
     }
 

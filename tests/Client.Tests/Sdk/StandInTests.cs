@@ -73,15 +73,13 @@ public class StandInTests
         var seen = new List<string>();
         NativeManager.smsFinishedEvent += r => seen.Add("sms:" + r);
         NativeManager.getContactListSMSEvent += r => seen.Add("contacts:" + r);
-        NativeManager.alertEvent += (a, id) => seen.Add("alert:" + a + ":" + id);
         _ = NativeManager.Instance;
         Assert.True(NativeManager.HasPlugin);
         NativeManager.SendSMSMessage("b", "1");
         NativeManager.AskForContactSMS();
-        NativeManager.AlertMessage("t", "d", 1);
         Assert.Empty(seen);
         f.Host.Step();
-        Assert.Equal(["sms:Failed", "contacts:[]", "alert:False:1"], seen);
+        Assert.Equal(["sms:Failed", "contacts:[]"], seen);
 
         Assert.False(NativeManager.HasLocationPermission());
         NativeManager.AskForDeviceLocationPermission();

@@ -13,7 +13,7 @@ public abstract class AccountPanel : Panel
     protected static ForegroundManager Foreground => ForegroundManager.Instance;
     protected static AnalyticsManager Analytics => AnalyticsManager.Instance;
 
-    public const string BackwardTouchSound = "Audio/SFX/Shell/dash click backward sfx";
+    public const string BackwardTouchSound = ForegroundManager.BackwardSound;
 
     protected static void Forward() => AudioManager.Play(AppWiring.ForwardTouchSound, SoundType.SFX);
     protected static void Backward() => AudioManager.Play(BackwardTouchSound, SoundType.SFX);

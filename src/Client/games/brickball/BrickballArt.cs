@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Audio;
 using Engine.Rendering;
 
 /// <summary>
@@ -124,68 +123,5 @@ public static class BrickballArt
         Drawn.Cross = Put((x, y) => Edge(MathF.Min(RoundBox(x, y * 3.2f, 0.95f, 0.9f) / 3.2f, RoundBox(x * 3.2f, y, 0.95f, 0.9f) / 3.2f)));
         tex.Apply();
         return tex;
-    }
-
-    // ----- sound -----
-
-    /// <summary>Registers the game's sound effects ("SFX/hit", "SFX/pop", "SFX/bomb", "SFX/laser",
-    /// "SFX/throw") and its music loop ("Music/bgm"), unless assets of those names exist already.</summary>
-    public static void RegisterSounds()
-    {
-        if (Resources.Load<AudioClip>("SFX/pop") is not null) return;
-        Register("SFX/hit", Tone(0.06f, 880f, 660f, 0.35f, noise: 0.05f));
-        Register("SFX/pop", Tone(0.12f, 520f, 1240f, 0.5f, noise: 0.1f));
-        Register("SFX/bomb", Tone(0.45f, 110f, 40f, 0.8f, noise: 0.7f));
-        Register("SFX/laser", Tone(0.16f, 1600f, 900f, 0.25f, square: true));
-        Register("SFX/throw", Tone(0.1f, 300f, 900f, 0.3f));
-        Register("Music/bgm", Pad(8f));
-    }
-
-    private static void Register(string path, AudioClip clip)
-    {
-        if (Resources.Load<AudioClip>(path) is null) Resources.Register(path, clip);
-    }
-
-    private static AudioClip Tone(float seconds, float f0, float f1, float volume, float noise = 0f, bool square = false)
-    {
-        const int rate = 22050;
-        var n = (int)(seconds * rate);
-        var data = new float[n];
-        var phase = 0.0;
-        var rng = new Random(n);
-        for (var i = 0; i < n; i++)
-        {
-            var t = (float)i / n;
-            var f = f0 + (f1 - f0) * t;
-            phase += f / rate;
-            var s = square ? (phase % 1.0 < 0.5 ? 1f : -1f) * 0.5f : MathF.Sin((float)(phase * 2 * Math.PI));
-            var env = MathF.Min(1f, i / (rate * 0.004f)) * MathF.Pow(1f - t, 2f);
-            data[i] = (s * (1f - noise) + ((float)rng.NextDouble() * 2f - 1f) * noise) * env * volume;
-        }
-        return Create("sfx", data, rate);
-    }
-
-    private static AudioClip Create(string name, float[] data, int rate)
-    {
-        var clip = AudioClip.Create(name, data.Length, 1, rate);
-        clip.SetData(data, 0);
-        return clip;
-    }
-
-    private static AudioClip Pad(float seconds)
-    {
-        const int rate = 22050;
-        var n = (int)(seconds * rate);
-        var data = new float[n];
-        float[] chord = [220f, 277.18f, 329.63f, 415.3f];
-        for (var i = 0; i < n; i++)
-        {
-            var t = (float)i / rate;
-            var s = 0f;
-            for (var k = 0; k < chord.Length; k++)
-                s += MathF.Sin(t * chord[k] * MathF.Tau) * (0.5f + 0.5f * MathF.Sin(t * MathF.Tau / seconds * (k + 1)));
-            data[i] = s * 0.04f;
-        }
-        return Create("bgm", data, rate);
     }
 }

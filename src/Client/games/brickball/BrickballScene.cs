@@ -36,7 +36,6 @@ public static class BrickballScene
         Func<GameObject, IBrickballHost>? hostOn = null)
     {
         BrickballLayers.Define();
-        BrickballArt.RegisterSounds();
         Time.FixedDeltaTime = PellixGameManager.PhysicsStep;
         if (Physics2D.Gravity == Vector2.Zero) Physics2D.Gravity = Physics2D.DefaultGravity;
         Physics2D.ReuseCollisionCallbacks = true; // the game's handlers read a contact only while called

@@ -25,9 +25,14 @@ public sealed partial class AudioManager : Component
     public List<AudioSource> audioSources = [];
     public List<Sound> soundPools = [];
     public IAudioClipBundle? bundle;
-    public string musicFolder = "";
-    public string sfxFolder = "";
+    /// <summary>Folders tried before the path alone (set for the app's built-in clips, so the reveal's
+    /// bare clip names find the shell's music and effects).</summary>
+    public string musicFolder = MusicFolder;
+    public string sfxFolder = SfxFolder;
     public string voFolder = "";
+
+    public const string MusicFolder = "Audio/BGM/Shell/";
+    public const string SfxFolder = "Audio/SFX/Shell/";
     public List<AudioClip> loadedSounds = [];
 
     private EngineTask? _queueTask;
@@ -78,7 +83,7 @@ public sealed partial class AudioManager : Component
 
     // ---- Clips and sources ----
 
-    internal static string ClipNameOf(string path)
+    public static string ClipNameOf(string path)
     {
         var slash = path.LastIndexOf('/');
         return slash < 0 ? path : path[(slash + 1)..];

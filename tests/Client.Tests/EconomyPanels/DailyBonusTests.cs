@@ -1,0 +1,191 @@
+using System.Numerics;
+using DIVevo;
+using Engine;
+using Engine.Settings;
+using Engine.UI;
+using ORVEL;
+
+namespace Client.Tests.EconomyPanels;
+
+/// <summary>What a daily record pays and shows, without a scene.</summary>
+public sealed class DailyBonusRuleTests
+{
+    public static TheoryData<long, int, DailyInfo.TYPE, prizeType, long, string?> Records => new()
+    {
+        // amount, multiplier, type, prize shown, ticket count, booster
+        { 100, 3, DailyInfo.TYPE.TICKET, prizeType.Tickets100, 6, null },
+        { 1000, 1, DailyInfo.TYPE.TICKET, prizeType.Tickets1000, 20, null },
+        { 50, 7, DailyInfo.TYPE.TICKET, prizeType.Tickets50, 7, null },
+        { 75, 2, DailyInfo.TYPE.TICKET, prizeType.Randomized, 0, null },
+        { 3, 1, DailyInfo.TYPE.BOOSTER, prizeType.Booster3X, 0, "MEGA" },
+        { 3, 5, DailyInfo.TYPE.BOOSTER, prizeType.Booster3X, 0, "MEGA5X" },
+        { 2, 7, DailyInfo.TYPE.BOOSTER, prizeType.Booster2X, 0, "SUPER7X" },
+        { 4, 2, DailyInfo.TYPE.BOOSTER, prizeType.Booster4X, 0, "EPIC2X" },
+        { 5, 1, DailyInfo.TYPE.BOOSTER, prizeType.Randomized, 0, null },
+        { 3, 8, DailyInfo.TYPE.BOOSTER, prizeType.Booster3X, 0, null },
+        { 3, 0, DailyInfo.TYPE.BOOSTER, prizeType.Booster3X, 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_gives_its_prize_its_credit_or_its_booster(long amount, int multiplier, DailyInfo.TYPE type, prizeType prize, long count, string? booster)
+    {
+        var d = new DailyInfo(amount, multiplier, type);
+        Assert.Equal(prize, DailyBonusRules.PrizeFor(d));
+        Assert.Equal(count, DailyBonusRules.TicketCount(d));
+        Assert.Equal(booster, DailyBonusRules.Booster(d)?.ToString());
+    }
+
+    [Fact]
+    public void No_record_shows_a_random_prize()
+        => Assert.Equal(prizeType.Randomized, DailyBonusRules.PrizeFor(null));
+
+    [Theory]
+    [InlineData(100, 3, DailyInfo.TYPE.TICKET, "100", "3x", "300")]
+    [InlineData(1000, 4, DailyInfo.TYPE.TICKET, "1,000", "4x", "4,000")]
+    [InlineData(3, 5, DailyInfo.TYPE.BOOSTER, "5 mins", "5x", "25 mins")]
+    [InlineData(2, 1, DailyInfo.TYPE.BOOSTER, "5 mins", "1x", "5 mins")]
+    public void The_board_reads_amount_multiplier_and_their_product(long amount, int multiplier, DailyInfo.TYPE type, string bonus, string multiply, string prize)
+        => Assert.Equal((bonus, multiply, prize), DailyBonusRules.BoardTexts(new DailyInfo(amount, multiplier, type)));
+
+    [Theory]
+    [InlineData(prizeType.Tickets100, new[] { 0, 0, 0, 0, 0, 0 })]
+    [InlineData(prizeType.Booster2X, new[] { 5, 5, 5, 5, 5, 5 })]
+    [InlineData(prizeType.Randomized, new[] { 3, 3, 3, 3, 3, 3 })]
+    public void Every_prize_gets_its_own_point_and_the_won_one_lies_at_the_selection(prizeType prize, int[] dice)
+    {
+        var i = 0;
+        var points = DailyBonusRules.PlacePrizes(0, prize, (_, _) => dice[i++ % dice.Length]);
+        Assert.Equal([0, 1, 2, 3, 4, 5], points.Order());
+        if (prize != prizeType.Randomized) Assert.Equal((int)prize, points[0]);
+    }
+}
+
+/// <summary>The daily machine played by taps under a manual clock, with its pay-out through the credit queue against the local server.</summary>
+[Collection("AppState")]
+public sealed class DailyMachineTests
+{
+    private sealed class Scene : IAsyncDisposable
+    {
+        public PanelFixture F = null!;
+        public dailyBonusControl Control = null!;
+        public GameObject Root = null!;
+        public List<string> Left = [];
+        private Action? _leave;
+
+        public HeadlessHost Host => F.Host;
+
+        public static async Task<Scene> Start(DailyInfo? info, params int[] dice)
+        {
+            var s = new Scene { F = await PanelFixture.StartAsync() };
+            var i = 0;
+            dailyBonusControl.Dice = dice.Length == 0 ? (_, _) => 0 : (_, _) => dice[i++ % dice.Length];
+            Constants.DAILY_INFO = info;
+            s.Root = DailyBonusTemplate.Build();
+            s.Root.SetActive(true);
+            s._leave = () => s.Left.Add("left");
+            dailyBonusControl.onLeaveScene += s._leave;
+            s.Host.Step(3);
+            s.Control = s.Root.GetComponentInChildren<dailyBonusControl>()!;
+            return s;
+        }
+
+        public void TapTop() => Host.Click(Control.mainCam!.WorldToPixelPoint(Control.machineTop!.Transform.Position));
+
+        /// <summary>Taps a pod near its top, where a pod behind shows above the pods in front.</summary>
+        public void TapPod(int pod)
+        {
+            var t = Control.rewardPods[pod]!.Transform;
+            Host.Click(Control.mainCam!.WorldToPixelPoint(t.Position + new Vector3(0, 0.95f * t.LossyScale.Y, 0)));
+        }
+
+        public void Tap(Vector2 pixel) => Host.Click(pixel);
+
+        public bool Until(bonusPhase phase, int frames = 600) => Host.RunUntil(() => Control.currentPhase == phase, frames);
+
+        public async ValueTask DisposeAsync()
+        {
+            dailyBonusControl.onLeaveScene -= _leave;
+            Constants.DAILY_INFO = null;
+            await F.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_ticket_bonus_is_credited_once_at_the_reveal_and_the_scene_is_left_after_the_others_show()
+    {
+        await using var s = await Scene.Start(new DailyInfo(100, 3, DailyInfo.TYPE.TICKET), 2);
+        var board = s.Control.dailyBonusInfo!;
+        Assert.Equal(("100", "3x", "300"), (board.bonusText!.Text, board.multiplyText!.Text, board.prizeText!.Text));
+
+        // A tap beside the top does nothing; the top opens the machine.
+        s.Tap(new Vector2(5, 5));
+        Assert.Equal(bonusPhase.Start, s.Control.currentPhase);
+        s.TapTop();
+        Assert.Equal(bonusPhase.Select, s.Control.currentPhase);
+        Assert.False(s.Control._skipBtn!.GameObject.ActiveSelf);
+
+        // The front pod opens at once.
+        Assert.True(s.Host.RunUntil(() => !s.Control.ani!.IsPlaying, 300));
+        s.TapPod(0);
+        Assert.Equal(bonusPhase.Rewarding, s.Control.currentPhase);
+        Assert.Equal((int)prizeType.Tickets100, s.Control.pointToPrize[0]);
+        Assert.True(s.Control.prizes[(int)prizeType.Tickets100]!.GameObject.ActiveSelf);
+
+        // 135 degrees at 150 a second: under a second of frames.
+        Assert.True(s.Until(bonusPhase.ShowReward, 70), "the lid never opened");
+        Assert.True(board.animator!.GetBool("Open"));
+        Assert.Empty(s.F.Credits.SentRecords);
+
+        s.Tap(new Vector2(3, 3));   // anywhere
+        Assert.Equal(bonusPhase.OpenOthers, s.Control.currentPhase);
+        Assert.False(board.animator.GetBool("Open"));
+        for (var point = 1; point < 6; point++)
+            Assert.True(s.Control.prizes[s.Control.pointToPrize[point]]!.GameObject.ActiveSelf);
+
+        Assert.True(s.Until(bonusPhase.EndScene, 300), "the scene was never left");
+        Assert.Equal(["left"], s.Left);
+        s.F.Credits.Settle();
+        var daily = s.F.Credits.SentRecords.Where(r => r.Contains("user_daily_deal", StringComparison.Ordinal)).ToList();
+        Assert.Single(daily);
+        Assert.Contains("#6", daily[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_pod_behind_turns_to_the_front_first_and_the_prize_still_lies_at_point_zero()
+    {
+        await using var s = await Scene.Start(new DailyInfo(2, 1, DailyInfo.TYPE.BOOSTER), 4);
+        s.TapTop();
+        Assert.True(s.Host.RunUntil(() => !s.Control.ani!.IsPlaying, 300));
+        s.TapPod(3);
+        Assert.True(s.Control.ani!.IsPlayingClip("Pod_4"));
+        Assert.True(s.Control.isRotate);
+        Assert.Equal(bonusPhase.Select, s.Control.currentPhase);
+
+        Assert.True(s.Until(bonusPhase.Rewarding), "the turn never ended");
+        Assert.Equal((int)prizeType.Booster2X, s.Control.pointToPrize[0]);
+        // The picked pod now stands where the front pod stood.
+        Assert.Equal(s.Control.prizePoints[0]!.Position.X, s.Control.rewardPods[3]!.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public async Task A_skip_pays_the_bonus_and_leaves_and_a_record_outside_the_tables_pays_nothing()
+    {
+        await using (var s = await Scene.Start(new DailyInfo(50, 2, DailyInfo.TYPE.TICKET)))
+        {
+            s.F.Click(s.Control._skipBtn);
+            Assert.Equal(["left"], s.Left);
+            Assert.True(s.F.Pump(() => s.F.Credits.SentRecords.Count > 0), "the skipped bonus was never sent");
+            s.F.Credits.Settle();
+            Assert.Single(s.F.Credits.SentRecords, r => r.Contains("user_daily_deal", StringComparison.Ordinal));
+        }
+        await using (var s = await Scene.Start(new DailyInfo(5, 1, DailyInfo.TYPE.BOOSTER)))
+        {
+            Assert.Equal(prizeType.Randomized, s.Control.prizeToGive);
+            s.F.Click(s.Control._skipBtn);
+            s.Host.Step(5);
+            Assert.DoesNotContain(REST.ADD_AND_ACTIVATE_BOOSTER, s.F.Credits.SentKinds);
+            Assert.Empty(s.F.Credits.SentRecords);
+        }
+    }
+}
