@@ -107,12 +107,13 @@ public abstract class Scene : Component
 
     /// <summary>
     /// Stores a bundle version that differs from the stored one and tells the server once that the bundle
-    /// is loaded. A reply that is not a whole number is logged and stores nothing.
+    /// is loaded. A reply that is not plain decimal digits is logged and stores nothing.
     /// </summary>
     internal static void ApplyBundleVersion(string? data)
     {
-        if (int.TryParse((data ?? "").Trim(), System.Globalization.NumberStyles.Integer,
-                System.Globalization.CultureInfo.InvariantCulture, out var version))
+        // The version becomes part of the bundle address: only plain decimal digits are taken.
+        if (data is { Length: > 0 and <= 9 } && data.All(char.IsAsciiDigit)
+            && int.TryParse(data, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version))
         {
             if (version != Store.GetInt(FlowKeys.BundleVersion, -1))
                 Store.SetInt(FlowKeys.BundleVersion, version);

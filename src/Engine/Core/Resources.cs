@@ -37,6 +37,7 @@ public static class Resources
     private static readonly ConcurrentDictionary<(Type, string), object> Registered = new();
     private static readonly ConcurrentDictionary<string, ObjectTemplate> Templates = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, (string[] extensions, Func<string, object?> load)> Loaders = new();
+    private static readonly List<IResourceSource> Mounted = [];
 
     static Resources()
     {
@@ -57,6 +58,7 @@ public static class Resources
         {
             Registered.Clear();
             Templates.Clear();
+            lock (Mounted) Mounted.Clear();
         }, teardown: () =>
         {
             if (RootFolder != builtIn) Cache.Clear();
@@ -76,7 +78,38 @@ public static class Resources
     public static void RegisterTemplate(string path, Func<Transform?, GameObject> build)
         => Templates[Normalize(path)] = new ObjectTemplate(Normalize(path), build);
 
-    public static ObjectTemplate? LoadTemplate(string path) => Templates.TryGetValue(Normalize(path), out var t) ? t : null;
+    public static ObjectTemplate? LoadTemplate(string path)
+    {
+        path = Normalize(path);
+        foreach (var source in MountedNow())
+            if (source.Load(typeof(ObjectTemplate), path) is ObjectTemplate mounted) return mounted;
+        return LoadBuiltInTemplate(path);
+    }
+
+    /// <summary>A template registered in code, never one from a mounted source.</summary>
+    public static ObjectTemplate? LoadBuiltInTemplate(string path) => Templates.TryGetValue(Normalize(path), out var t) ? t : null;
+
+    /// <summary>Serves a source's assets by path, ahead of the built-in ones, until <see cref="Unmount"/>;
+    /// the source mounted last is asked first.</summary>
+    public static void Mount(IResourceSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        lock (Mounted)
+        {
+            Mounted.Remove(source);
+            Mounted.Insert(0, source);
+        }
+    }
+
+    public static void Unmount(IResourceSource source)
+    {
+        lock (Mounted) Mounted.Remove(source);
+    }
+
+    private static IResourceSource[] MountedNow()
+    {
+        lock (Mounted) return Mounted.Count == 0 ? [] : [.. Mounted];
+    }
 
     /// <summary>Takes a template out (a test that put its own in puts the previous one back with it).</summary>
     public static void UnregisterTemplate(string path) => Templates.TryRemove(Normalize(path), out _);
@@ -90,12 +123,14 @@ public static class Resources
         return t.Instantiate(parent);
     }
 
-    public static bool TemplateExists(string path) => Templates.ContainsKey(Normalize(path));
+    public static bool TemplateExists(string path) => LoadTemplate(path) is not null;
 
     /// <summary>Loads an asset by path; null when there is none.</summary>
     public static T? Load<T>(string path) where T : class
     {
         path = Normalize(path);
+        foreach (var source in MountedNow())
+            if (source.Load(typeof(T), path) is T mounted) return mounted;
         if (Registered.TryGetValue((typeof(T), path), out var reg)) return (T)reg;
         if (Cache.TryGetValue((typeof(T), path), out var hit)) return (T)hit;
         if (!Loaders.TryGetValue(typeof(T), out var loader)) return null;
@@ -156,4 +191,11 @@ public static class Resources
     private static string Normalize(string path) => path.Replace('\\', '/').Trim('/');
 
     private static bool IsSafe(string path) => !path.Split('/').Any(p => p == ".." || p.Contains(':'));
+}
+
+/// <summary>A place assets come from by path while it is mounted (a loaded asset bundle).</summary>
+public interface IResourceSource
+{
+    /// <summary>The asset of the type at the path, or null.</summary>
+    object? Load(Type type, string path);
 }

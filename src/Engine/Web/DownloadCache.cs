@@ -55,6 +55,16 @@ public sealed class DownloadCache
         return op;
     }
 
+    /// <summary>Deletes the cached file of one address and version, if any.</summary>
+    public void Remove(string url, int version)
+    {
+        try { File.Delete(PathFor(url, version)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Could not remove a cached download: {e.Message}");
+        }
+    }
+
     /// <summary>Deletes every cached file. False when some could not be deleted (then logged).</summary>
     public bool Clear()
     {
