@@ -62,11 +62,13 @@ internal sealed class BundleHostFixture : IDisposable
 
     public static byte[] Png() => new Engine.Rendering.Texture2D(4, 4).EncodeToPng();
 
-    /// <summary>Runs a task to its end on the engine, one frame at a time.</summary>
-    public void Run(IEnumerator task, int maxFrames = 600)
+    /// <summary>Runs a task to its end on the engine; frames follow the wall clock, as the answers come
+    /// from other threads.</summary>
+    public void Run(IEnumerator task)
     {
         var t = _runner.StartTask(task);
-        Assert.True(App.Host.RunUntil(() => t.IsDone, maxFrames), "the task never ended");
+        Assert.True(App.Host.RunUntilRealTime(() => t.IsDone, 20), "the task never ended");
+        Assert.Null(t.Error);
     }
 
     public void Dispose()
