@@ -44,6 +44,11 @@ internal sealed class AdSampleDriver : Component
                 _sdk.ShowInterstitial();
                 _shown = true;
                 break;
+            case "house" when NetworkCommunication.CurrentServer.Length > 0:
+                // The local server's house-ad clip, as the house-ad manager has it played.
+                new WindowVideoPlayer(new FfmpegVideoDecoder()).Play(NetworkCommunication.CurrentServer.TrimEnd('/') + "/ads/house-ad.mp4", () => { }, () => { });
+                _shown = true;
+                break;
             case "banner" when _sdk is DesktopAdMediationSdk { IsInitialised: true }:
                 _sdk.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
                 _shown = true;

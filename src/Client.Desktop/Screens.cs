@@ -32,6 +32,7 @@ internal static class Screens
         ["ad-video"] = () => AdSamples.Over(HubSamples.GameSelection, "video"),
         ["ad-interstitial"] = () => AdSamples.Over(HubSamples.GameSelection, "interstitial"),
         ["ad-banner"] = () => AdSamples.Over(SessionSamples.GameOver, "banner"),
+        ["ad-house"] = () => AdSamples.Over(HubSamples.GameSelection, "house"),
         ["alert"] = () =>
         {
             // The lobby with the store-review alert over it, waiting for the player.
