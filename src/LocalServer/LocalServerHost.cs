@@ -136,6 +136,8 @@ public sealed class LocalServerHost : IAsyncDisposable
             _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         _app.MapGet(OrvelService.HouseAdFolder + "{file}", (string file) =>
             OrvelService.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());
+        _app.MapGet(OrvelService.FlagFolder + "{file}", (string file) =>
+            OrvelService.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);
     }
 

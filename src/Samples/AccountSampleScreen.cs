@@ -30,9 +30,28 @@ public static class AccountSampleScreen
         ["account-guest"] = PANEL.ACCOUNT,
     };
 
+    /// <summary>The stand-alone screens of the account subsystem, by name.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<GameObject>> Others = new Dictionary<string, Func<GameObject>>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["characters"] = () => Characters(showInfo: false),
+        ["character-info"] = () => Characters(showInfo: true),
+    };
+
+    /// <summary>The character list at level 20 with Flora chosen; with <paramref name="showInfo"/> the information popup opens on its own.</summary>
+    public static GameObject Characters(bool showInfo)
+    {
+        PlayerProfile.Level = new LevelInfo(Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 20), "", "");
+        PlayerProfile.currentCharacter = CHARACTER.Flora;
+        Engine.Settings.Settings.Store.SetInt(LoadCharacterData.ShowedInfoKey, showInfo ? 0 : 1);
+        var canvas = Build(PANEL.NONE);
+        Resources.Instantiate(AccountMenuTemplates.CharacterListTemplate, canvas.Transform);
+        return canvas;
+    }
+
     /// <summary>The panel of a screen name; "agreement-picker" also opens the day picker once the panel is up.</summary>
     public static GameObject Build(string name)
     {
+        if (Others.TryGetValue(name, out var other)) return other();
         if (Panels[name] == PANEL.ACCOUNT)
         {
             // An e-mail player who never entered a referral code, or a guest.
