@@ -25,6 +25,7 @@ internal static class Screens
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),
+        ["games-character"] = () => HubSamples.WithPopup(POPUP.CHARACTER_INFO),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
         ["daily"] = () => DailySamples.Machine(reveal: false),

@@ -21,7 +21,7 @@ public static class AppWiring
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
-        ("ForegroundManager.OpenStaticPopup templates of INVITE_FRIENDS and CHARACTER_INFO (no template: the request ends and the flag clears)", "the account popups PopupInvite and PopupCharacter"),
+        ("ForegroundManager.OpenStaticPopup template of INVITE_FRIENDS (no template: the request ends and the flag clears)", "the account popup PopupInvite"),
         ("INetEconomy free-stuff list", "the free-stuff panel"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
