@@ -32,6 +32,10 @@ public sealed class Ledger
     public void SetTickets(string userId, long tickets, long bank) =>
         _service.Db.Exec("UPDATE users SET tickets=$t, bank=$b WHERE user_id=$u", ("$t", tickets), ("$b", bank), ("$u", userId));
 
+    /// <summary>Sets a player's lifetime tickets (which give the level), as an operator's correction would.</summary>
+    public void SetLifetime(string userId, long lifetime) =>
+        _service.Db.Exec("UPDATE users SET lifetime=$l WHERE user_id=$u", ("$l", lifetime), ("$u", userId));
+
     /// <summary>The code shown on the last account-deletion picture issued for a user.</summary>
     public string? DeletionCode(string userId) => _service.CaptchaOf(userId);
 

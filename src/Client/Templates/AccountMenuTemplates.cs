@@ -20,6 +20,7 @@ public static class AccountMenuTemplates
     internal static readonly (string Name, Func<Transform?, GameObject> Build)[] Panels =
     [
         (AccountPanel, BuildAccount),
+        ("DeleteAccount_MiniGame", BuildDeleteAccount),
     ];
 
     private static int _registered;
@@ -88,6 +89,26 @@ public static class AccountMenuTemplates
         // The referral-code row: pale blue for guests, white with a frame for everyone else.
         panel.first = new Color(0.86f, 0.93f, 1f);
         panel.second = new Color(1f, 0.97f, 0.86f);
+        return AccountTemplates.Done(root);
+    }
+
+    // ----- account deletion -----
+
+    private static GameObject BuildDeleteAccount(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<DeleteAccountPanel>(parent, "DeleteAccount");
+        var card = AccountTemplates.Card(d, 1300, -100);
+        AccountTemplates.Heading(card, "ORVEL.Delete.Title", 560);
+        panel.backButton = AccountTemplates.CardBackButton(card, 560);
+        AccountTemplates.Localized(Rect("Info", card, new Vector2(800, 200), new Vector2(0, 400)), "ORVEL.Delete.Info", 40, Ink);
+        var frame = Rect("CodeFrame", card, new Vector2(700, 230), new Vector2(0, 170));
+        Fill(frame, new Color(0.90f, 0.92f, 0.96f), SpriteFactory.RoundedRect(24));
+        // The frame has the picture's own shape (about 3.5 : 1), so the height fit shows all of it.
+        panel.generatedCodeImg = Fill(Rect("GeneratedCode", frame, new Vector2(640, 180), Vector2.Zero), new Color(1, 1, 1, 0));
+        AccountTemplates.Localized(Rect("TimeLeft", card, new Vector2(360, 60), new Vector2(-130, -5)), "ORVEL.Delete.TimeLeft", 38, Quiet, align: TextAnchor.MiddleRight);
+        panel.timerTxt = Label(Rect("Timer", card, new Vector2(200, 70), new Vector2(160, -5)), "--:--", 50, Ink, TextAnchor.MiddleLeft, bold: true);
+        panel.codeInput = AccountTemplates.Input(card, "CodeInput", "ORVEL.Delete.Code", -150, ContentType.Standard);
+        panel.confirmDeleteButton = AccountTemplates.BigButton(card, "ConfirmDeleteButton", "ORVEL.Delete.Button", -360, Danger);
         return AccountTemplates.Done(root);
     }
 
