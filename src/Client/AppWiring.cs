@@ -24,7 +24,6 @@ public static class AppWiring
         ("ForegroundManager.OpenStaticPopup template of INVITE_FRIENDS (no template: the request ends and the flag clears)", "the account popup PopupInvite"),
         ("INetEconomy free-stuff list", "the free-stuff panel"),
         ("PlatformSeams.Localize", "already the localization manager"),
-        ("GameTitle.BlurAvailable", "the multi-game flow manager"),
         ("SharedAccountSeams.ReceivedTickets, UpdateReceivedTickets, LoadReceivedTickets", "the cross-app reward manager"),
     ];
 
@@ -337,6 +336,7 @@ public static class AppWiring
     {
         // The built-in game is the brick-and-ball game, with its host adapter.
         BrickballScene.RegisterTemplate();
+        GameTitle.BlurAvailable = static () => !ExclusiveConstants.SINGLE_GAME_PLATFORM && Running && SceneManager.Existing?.BlurAvailable == true;
         // Without an engine nothing is configured: every switch answers off, as with no configuration.
         PlatformSeams.AppFlyerDevKey = static () => Running ? MiniGameProperties.Instance.AppFlyerDevKey : "";
         PlatformSeams.SpecialiOSName = static () => Running ? MiniGameProperties.Instance.SpecialiOSName : "";

@@ -123,8 +123,16 @@ public sealed class LocalServerHost : IAsyncDisposable
         catch (Exception ex) { _log.LogError(ex, "Scheduled draw failed"); }
     }
 
+    /// <summary>The bundles served from the bundle folder.</summary>
+    public BundleShelf Bundles { get; private set; } = new("");
+
     private void Map()
     {
+        Bundles = new BundleShelf(Settings.BundleFolder);
+        _app.MapGet(BundleShelf.Prefix + "{version}/{file}", (string version, string file) =>
+            version.Length is > 0 and <= 9 && version.All(char.IsAsciiDigit) && Bundles.Get(file) is { } bytes
+                ? Results.Bytes(bytes, file == BundleShelf.IndexName ? "application/json" : "application/zip")
+                : Results.NotFound());
         _app.MapPost(Routes.Base + "/{**path}", HandleRest);
         _app.MapGet(Routes.Base + "/user/echo", () => Results.Text("ok"));
         _app.MapGet(Routes.Base + "/user/deleteAccount/{userId}", (HttpContext ctx, string userId) =>

@@ -26,6 +26,8 @@ public sealed class ServerSettings
     public int? RandomSeed { get; init; }
     public string SeedFile { get; init; } = "";
     public string LevelFile { get; init; } = "";
+    /// <summary>Folder of the asset bundles served under "bndls/"; empty serves none.</summary>
+    public string BundleFolder { get; init; } = "";
     public int MinimumAge { get; init; } = 18;
     /// <summary>Seconds a deletion captcha stays usable.</summary>
     public int CaptchaSeconds { get; init; } = 120;
@@ -64,6 +66,7 @@ public sealed class ServerSettings
             RandomSeed = seed,
             SeedFile = s["SeedFile"] ?? "",
             LevelFile = s["LevelFile"] ?? "",
+            BundleFolder = s["BundleFolder"] ?? "",
             MinimumAge = s.GetValue("MinimumAge", 18),
             CaptchaSeconds = Math.Max(10, s.GetValue("CaptchaSeconds", 120)),
             MaxBodyBytes = Math.Clamp(s.GetValue("MaxBodyBytes", 1 << 20), 4096, 64 << 20),

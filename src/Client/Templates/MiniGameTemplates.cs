@@ -29,6 +29,7 @@ public static class MiniGameTemplates
     {
         if (!Resources.TemplateExists(GameParentController.MiniGameTemplate))
             Resources.RegisterTemplate(GameParentController.MiniGameTemplate, parent => Build(parent, static go => go.AddComponent<OrvelMiniGameManager>()));
+        if (!Resources.TemplateExists(MultiGameBundles.TitleTemplate)) MultiGameBundles.RegisterTemplates();
     }
 
     /// <summary>The game's root "Game" with the manager <paramref name="addManager"/> puts on it and its camera.</summary>

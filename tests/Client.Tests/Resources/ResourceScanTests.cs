@@ -37,7 +37,6 @@ public sealed partial class ResourceScanTests
     {
         "ORVEL/UI/PopupInviteFriends",
         "ORVEL/Particle/Booster_Glow",
-        "Prefab/Title",
     };
 
     [GeneratedRegex("\"((?:ORVEL|Audio|SFX|Music)/[^\"]*[^\"/])\"")]

@@ -58,7 +58,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
     public HeadlessHost Host => App.Host;
     private readonly CountingHandler _http = new();
 
-    public static async Task<AppRoadFixture> StartAsync()
+    public static async Task<AppRoadFixture> StartAsync(IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
         var f = new AppRoadFixture();
         // The next draw a day away: credits are held back only around a draw.
@@ -66,6 +66,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
         {
             ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0", ["LocalServer:DrawIntervalSeconds"] = "86400",
         };
+        foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>()) values[key] = value;
         f.Server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
             logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
         // The server checks time stamps against the real clock.

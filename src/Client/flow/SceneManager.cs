@@ -1,0 +1,357 @@
+using System.Collections;
+using Engine;
+using Engine.Bundles;
+using Engine.UI;
+
+namespace ORVEL;
+
+/// <summary>
+/// The flow manager of the multi-game edition, for what that edition adds: the shared bundles fetched at
+/// the end of the intro, the lobby's games chosen by id, each game's bundle downloaded (through the cache)
+/// and its <see cref="GameScene"/> built from it with the loader counting the scene's loads, the try-again
+/// dialog when a bundle cannot be had, and the bundle unloaded when the game is left. Every wait for a
+/// bundle is bounded: a download that fails or runs past <see cref="WaitLimitSeconds"/> brings the dialog.
+/// The lobby and the intro themselves are the shared scenes of the single-game flow manager.
+/// </summary>
+public sealed class SceneManager : Component
+{
+    static SceneManager() => StaticState.Register(typeof(SceneManager));
+
+    public const float GameBarStart = 0.91f;
+    public const float GameBarStep = 0.03f;
+    /// <summary>Longest wait for a bundle (download and load) before the try-again dialog.</summary>
+    public const float WaitLimitSeconds = 45f;
+    /// <summary>Version of the shared bundles.</summary>
+    public const int SharedVersion = 1;
+
+    private static SceneManager? _instance;
+
+    /// <summary>Goes to the lobby (with a panel); the single-game flow manager's switch by default.</summary>
+    public static Action<PANEL> EnterLobby { get; set; } = static panel => PlatformHelper.SwitchToMainOrWorldSceneAndPanel(panel);
+
+    public ProgressLoader? progressBar;
+    /// <summary>The games this edition can load.</summary>
+    public GameInfo[] gamesToLoad = [];
+    /// <summary>The shared bundles: the dialog pictures first, the daily bonus second.</summary>
+    public AssetInfo[] extraAssets = [];
+
+    private SCENE _currentscene = SCENE.INTRO;
+    private SCENE _toScene = SCENE.INTRO;
+    private GameScene? _scene;
+    private GameInfo? _currentGameInfo;
+    private AssetBundle? _assetBundle;
+    private List<AssetBundle>? _introAssetBundle;
+    private bool _isAssetsLoaded, _isBundleLoading, _isWaitTime, _isUpdateCount, _introWatch, _gameIsAlreadyOver, _blurAvailable = true;
+    private float _percent, _watchStarted;
+    private int _count;
+
+    public static SceneManager Instance
+    {
+        get
+        {
+            if (!IsAlive(_instance))
+            {
+                _instance = FindFirstObjectByType<SceneManager>(includeInactive: true);
+                if (!IsAlive(_instance)) _instance = new GameObject(nameof(SceneManager)).AddComponent<SceneManager>();
+            }
+            return _instance!;
+        }
+    }
+
+    public static SceneManager? Existing => IsAlive(_instance) ? _instance : null;
+
+    public SCENE currentScene => _currentscene;
+    public SCENE toScene => _toScene;
+    public GameInfo? gameInfo => _currentGameInfo;
+    public GameScene? scene => _scene;
+    public AssetBundle? currentAssetBundle => _assetBundle;
+    public IReadOnlyList<AssetBundle>? introAssetBundles => _introAssetBundle;
+    public bool isAssetsLoaded => _isAssetsLoaded;
+    public bool isBundleLoading => _isBundleLoading;
+    public bool IsSlot => _currentGameInfo is { } g && g.Id.ToString().ToLowerInvariant().Contains("slot");
+    public bool GameIsAlreadyOver { get => _gameIsAlreadyOver; set => _gameIsAlreadyOver = value; }
+    public bool BlurAvailable { get => _blurAvailable; set => _blurAvailable = value; }
+    public string gameHelpData => _currentscene == SCENE.GAME && _scene is not null ? _scene.helpData : "";
+    public int maxTutorialStep => _currentscene == SCENE.GAME && _scene is not null ? _scene.maxHelpStep : 0;
+    /// <summary>The loader bar's value while the game scene's loads are counted.</summary>
+    public float percent => _percent;
+
+    private static int GameVersion => Engine.Settings.Settings.Store.GetInt(FlowKeys.BundleVersion, Constants.BUNDLE_VERSION);
+
+    protected override void Awake()
+    {
+        if (!IsAlive(_instance)) _instance = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        AssetBundleManager.OnFailed -= FailedIntroBundle;
+        if (_instance == this) _instance = null;
+    }
+
+    // ----- choosing and leaving a game -----
+
+    /// <summary>Chooses the game by id among <see cref="gamesToLoad"/> (an unknown id keeps the last one) and switches.</summary>
+    public void SwitchScene(SCENE toScene, GameId gameId)
+    {
+        UnloadAssetBundle();
+        _currentGameInfo = gamesToLoad.FirstOrDefault(g => g.Id == gameId) ?? _currentGameInfo;
+        SwitchScene(toScene, PANEL.NONE);
+    }
+
+    public void SwitchScene(SCENE toScene, PANEL toPanel)
+    {
+        if (_currentscene == SCENE.GAME) _gameIsAlreadyOver = false;
+        StopAllTasks();
+        _toScene = toScene;
+        ResetWatch();
+        if (toScene == SCENE.GAME)
+        {
+            if (_currentGameInfo is null) return;
+            DestroyScene();
+            _currentscene = SCENE.GAME;
+            ForegroundManager.Instance.ShowLoader(true, false);
+            _assetBundle = AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion);
+            AssetBundleManager.OnFailed -= FailedLoadBundle;
+            AssetBundleManager.OnFailed += FailedLoadBundle;
+            if (_assetBundle is null) StartTask(DownloadProgress(), nameof(DownloadProgress));
+            StartWatch();
+            return;
+        }
+        // Leaving the game: its scene goes and its bundle is unloaded with everything made from it.
+        DestroyScene();
+        UnloadAssetBundle();
+        Resources.UnloadUnusedAssets();
+        _currentscene = toScene;
+        EnterLobby(toPanel);
+    }
+
+    /// <summary>Forgets the current game (and its bundle).</summary>
+    public void RestCurrentGameInfo()
+    {
+        UnloadAssetBundle();
+        _currentGameInfo = null;
+    }
+
+    public void UnloadAssetBundle()
+    {
+        if (_assetBundle is null && (_currentGameInfo is null || AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion) is null)) return;
+        if (_currentGameInfo is not null) AssetBundleManager.Unload(_currentGameInfo, GameVersion, true);
+        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        _assetBundle = null;
+    }
+
+    private IEnumerator DownloadProgress()
+    {
+        var game = _currentGameInfo!;
+        yield return AssetBundleManager.DownloadAssetBundle(game, GameVersion);
+        _assetBundle = AssetBundleManager.GetAssetBundle(game, GameVersion);
+        if (_assetBundle is not null) Engine.Settings.Settings.Store.SetInt("GransolGameUnlock" + game.Id, 1);
+    }
+
+    // ----- the shared bundles -----
+
+    /// <summary>The intro has the server's bundle version: fetch the shared bundles, then the lobby.</summary>
+    public void LoadIntroAsset()
+    {
+        if (extraAssets.Length == 0)
+        {
+            EnterLobby(PANEL.NONE);
+            return;
+        }
+        ResetWatch();
+        _introAssetBundle = AssetBundleManager.GetAssetBundles(extraAssets, SharedVersion);
+        AssetBundleManager.OnFailed -= FailedIntroBundle;
+        AssetBundleManager.OnFailed += FailedIntroBundle;
+        if (_introAssetBundle is null) StartTask(DownloadIntroProgress(), nameof(DownloadIntroProgress));
+        _introWatch = true;
+        StartWatch();
+    }
+
+    public IEnumerator DownloadIntroProgress()
+    {
+        yield return AssetBundleManager.DownloadAssetBundles(extraAssets, SharedVersion);
+        _introAssetBundle = AssetBundleManager.GetAssetBundles(extraAssets, SharedVersion);
+    }
+
+    public void UnloadIntroAssetBundle()
+    {
+        if (extraAssets.Length == 0 || _introAssetBundle is null) return;
+        foreach (var asset in extraAssets) AssetBundleManager.Unload(asset, SharedVersion, true);
+        _introAssetBundle = null;
+    }
+
+    // ----- the loading watch, each frame -----
+
+    protected override void Update()
+    {
+        if (!_isBundleLoading) return;
+        if (Time.RealtimeSinceStartup - _watchStarted > WaitLimitSeconds)
+        {
+            Log.Warn("a bundle did not arrive in time");
+            StopAllTasks();
+            if (_introWatch) FailedIntroBundle();
+            else FailedLoadBundle();
+            return;
+        }
+        if (_introWatch) LoadAssetBundles(IntroDone);
+        else LoadMiniGameAssetBundle();
+    }
+
+    private void IntroDone()
+    {
+        _introWatch = false;
+        AssetBundleManager.OnFailed -= FailedIntroBundle;
+        EnterLobby(PANEL.NONE);
+    }
+
+    /// <summary>The shared download's progress to the bar; at 1, the callback.</summary>
+    public void LoadAssetBundles(Action? callback)
+    {
+        var p = AssetBundleManager.LoaderProgress;
+        if (p >= 1f)
+        {
+            _isBundleLoading = false;
+            if (progressBar is not null && IsAlive(progressBar)) progressBar.GameObject.SetActive(false);
+            else ForegroundManager.Instance.UpdateLoaderProgress(1f);
+            _isAssetsLoaded = true;
+            callback?.Invoke();
+        }
+        else if (p > 0f)
+        {
+            if (progressBar is not null && IsAlive(progressBar))
+            {
+                progressBar.GameObject.SetActive(true);
+                progressBar.UpdateProgress(p);
+            }
+            else ForegroundManager.Instance.UpdateLoaderProgress(p);
+        }
+    }
+
+    /// <summary>The game's bundle to the bar up to 0.91, then 0.03 for each of the game scene's loads.</summary>
+    public void LoadMiniGameAssetBundle()
+    {
+        var p = AssetBundleManager.LoaderProgress;
+        var loader = ForegroundManager.Instance;
+        if (!_isWaitTime)
+        {
+            if (p >= 1f && _assetBundle is not null)
+            {
+                _isWaitTime = true;
+                _percent = GameBarStart;
+                // The bar shows from here even when the download was too quick to report any progress.
+                loader.UpdateLoaderProgress(_percent);
+                _scene = GameObject.AddComponent<GameScene>();
+            }
+            else if (p > 0f && p < 1f) loader.UpdateLoaderProgress(GameBarStart * p);
+            return;
+        }
+        if (!loader.IsProgressShow())
+        {
+            _percent = 0f;
+            _isBundleLoading = false;
+        }
+        else if (_percent >= 1f)
+        {
+            loader.UpdateLoaderProgress(1f);
+            _percent = 0f;
+            _isBundleLoading = false;
+        }
+        else if (_isUpdateCount)
+        {
+            if (p == 0f) _isUpdateCount = false;
+        }
+        else if (p >= 1f)
+        {
+            _percent = GameBarStart + GameBarStep * _count;
+            _count++;
+            _isUpdateCount = true;
+            loader.UpdateLoaderProgress(_percent);
+        }
+        else
+        {
+            _percent = _count == 0 ? GameBarStart : GameBarStart + GameBarStep * (_count - 1) + GameBarStep * p;
+            loader.UpdateLoaderProgress(_percent);
+        }
+    }
+
+    // ----- failures -----
+
+    /// <summary>The game's bundle could not be had: try again (the same download) or back to the game selection.</summary>
+    public void FailedLoadBundle()
+    {
+        if (_currentscene != SCENE.GAME) return;
+        StopAllTasks();
+        ResetWatch();
+        UnloadAssetBundle();
+        Resources.UnloadUnusedAssets();
+        DestroyScene();
+        ForegroundManager.Instance.HideLoader();
+        ForegroundManager.Instance.OpenPopup2Btn(POPUP.SIMPLE_DIALOG,
+            Localize("ORVEL.Text.LoadingFailed"), Localize("ORVEL.Header.LoadingFailed"),
+            Localize("ORVEL.Popup.Btn.TryAgain"), Localize("ORVEL.Popup.Btn.Cancel"),
+            _ => SwitchScene(SCENE.GAME, PANEL.NONE),
+            _ => SwitchScene(SCENE.MAIN, PANEL.GAME_SELECTION), TextAnchor.UpperCenter);
+    }
+
+    /// <summary>A shared bundle could not be had: try again, or go on to the lobby without it (the dialogs
+    /// then use their built-in pictures).</summary>
+    public void FailedIntroBundle()
+    {
+        if (!_introWatch) return;
+        StopAllTasks();
+        ResetWatch();
+        AssetBundleManager.OnFailed -= FailedIntroBundle;
+        ForegroundManager.Instance.OpenPopup2Btn(POPUP.SIMPLE_DIALOG,
+            Localize("ORVEL.Text.LoadingFailed"), Localize("ORVEL.Header.LoadingFailed"),
+            Localize("ORVEL.Popup.Btn.TryAgain"), Localize("ORVEL.Popup.Btn.Cancel"),
+            _ => LoadIntroAsset(),
+            _ => EnterLobby(PANEL.NONE), TextAnchor.UpperCenter);
+    }
+
+    // ----- loaders for the game scene, the dialogs and the pause panel -----
+
+    /// <summary>Loads a named object of the current game's bundle into <see cref="AssetBundleManager.LoadedObject"/>.</summary>
+    public IEnumerator LoadBundleWithCache<T>(string name) where T : class
+    {
+        if (_currentGameInfo is null) { yield return null; yield break; }
+        yield return AssetBundleManager.LoadObject<T>(_currentGameInfo, GameVersion, name);
+    }
+
+    /// <summary>Loads a named object of the dialog-picture bundle, fetching that bundle first when missing.</summary>
+    public IEnumerator LoadDialogBundleWithCache<T>(string name) where T : class
+    {
+        if (extraAssets.Length == 0) { yield return null; yield break; }
+        var dialogs = extraAssets[0];
+        if (_introAssetBundle is null && AssetBundleManager.GetAssetBundle(dialogs, SharedVersion) is null)
+            yield return AssetBundleManager.DownloadAssetBundle(dialogs, SharedVersion);
+        yield return AssetBundleManager.LoadObject<T>(dialogs, SharedVersion, name);
+    }
+
+    // ----- helpers -----
+
+    private void StartWatch()
+    {
+        _watchStarted = Time.RealtimeSinceStartup;
+        _isBundleLoading = true;
+    }
+
+    private void ResetWatch()
+    {
+        _isBundleLoading = _isWaitTime = _isUpdateCount = _introWatch = false;
+        _percent = 0f;
+        _count = 0;
+    }
+
+    private void DestroyScene()
+    {
+        if (_scene is not null && IsAlive(_scene)) _scene.Leave();
+        _scene = null;
+    }
+
+    private static string Localize(string key) => PlatformSeams.Localize(key);
+
+    internal static void ResetForTests() => EnterLobby = static panel => PlatformHelper.SwitchToMainOrWorldSceneAndPanel(panel);
+}

@@ -1,0 +1,105 @@
+using Client.Tests.Session;
+using Engine;
+using SceneManager = ORVEL.SceneManager;
+using Engine.UI;
+using ORVEL;
+using Sdk.Localization;
+
+namespace Client.Tests.Bundles;
+
+/// <summary>The multi-game edition's game road against the local server, which serves the bundles packed
+/// from the built-in assets: the shared bundles at the end of the intro, a game opened from its bundle
+/// with the loader counting the scene's loads, the bundle unloaded on leaving and taken from the cache the
+/// second time, and the try-again dialog when a bundle is not there.</summary>
+[Collection("AppState")]
+public sealed class MultiGameRoadTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvel-shelf-").FullName;
+    private AppRoadFixture _f = null!;
+
+    public async Task InitializeAsync()
+    {
+        MultiGameBundles.Pack(_folder, [GameId.MiniGame]);
+        _f = await AppRoadFixture.StartAsync(new Dictionary<string, string?> { ["LocalServer:BundleFolder"] = _folder });
+        AssetBundleManager.URL = _f.Server.BaseAddress.ToString();
+        AssetBundleManager.Cache = new Engine.Web.DownloadCache(Path.Combine(_folder, "cache"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _f.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static SceneManager Flow(params GameId[] games)
+    {
+        var flow = SceneManager.Instance;
+        flow.gamesToLoad = [.. games.Select(g => new GameInfo(g))];
+        flow.extraAssets = [new AssetInfo(ASSET.PopupDialog), new AssetInfo(ASSET.DailyBonus)];
+        return flow;
+    }
+
+    [Fact]
+    public void A_game_opens_from_its_bundle_with_the_loader_counting_its_loads_and_unloads_on_leaving()
+    {
+        _f.SignInAsGuest();
+        var flow = Flow(GameId.MiniGame);
+        var lobby = 0;
+        SceneManager.EnterLobby = _ => lobby++;
+
+        flow.LoadIntroAsset();
+        _f.Until(() => lobby == 1, "the shared bundles never came");
+        Assert.Equal(2, flow.introAssetBundles?.Count);
+        Assert.NotNull(flow.introAssetBundles![0].LoadAsset<Engine.Rendering.Sprite>("ORVEL/DialogImage/no_internet_connection"));
+
+        var bars = new List<float>();
+        flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
+        _f.Until(() =>
+        {
+            if (flow.isBundleLoading && flow.percent > 0 && (bars.Count == 0 || bars[^1] != flow.percent)) bars.Add(flow.percent);
+            return flow.scene is { IsReady: true } && !flow.isBundleLoading;
+        }, "the game was never built from its bundle", 60);
+        Assert.Equal([0.91f, 0.94f, 0.97f, 1.00f], bars.Select(b => MathF.Round(b, 2)).Distinct());
+        Assert.NotNull(flow.currentAssetBundle);
+        Assert.NotNull(flow.scene!.gameLevel);
+        Assert.Contains("finger", flow.gameHelpData, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(PANEL.GAME_TITLE, PanelManager.Instance.type);
+        Assert.False(_f.App.Foreground.isLoading);
+        var url = AssetBundleManager.GetURL(new GameInfo(GameId.MiniGame));
+        Assert.True(AssetBundleManager.Cache!.IsCached(url, 18));
+
+        flow.SwitchScene(SCENE.MAIN, PANEL.GAME_SELECTION);
+        Assert.Null(AssetBundleManager.GetAssetBundle(url, 18));
+        Assert.Null(flow.scene);
+        Assert.Equal(2, lobby);
+
+        // The second time the bundle comes from the cache.
+        var files = Directory.GetFiles(AssetBundleManager.Cache.Folder, "*", SearchOption.AllDirectories).Select(File.GetLastWriteTimeUtc).ToList();
+        flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
+        _f.Until(() => flow.scene is { IsReady: true }, "the game was never built the second time", 60);
+        Assert.Equal(files, Directory.GetFiles(AssetBundleManager.Cache.Folder, "*", SearchOption.AllDirectories).Select(File.GetLastWriteTimeUtc).ToList());
+    }
+
+    [Fact]
+    public void A_game_the_server_has_no_bundle_for_brings_the_try_again_dialog()
+    {
+        _f.SignInAsGuest();
+        var flow = Flow(GameId.MiniGame, GameId.GlowCrates);
+        var lobby = new List<PANEL>();
+        SceneManager.EnterLobby = lobby.Add;
+
+        flow.SwitchScene(SCENE.GAME, GameId.GlowCrates);
+        _f.Until(() => _f.App.Foreground.isPopupShow, "no dialog after the missing bundle", 60);
+        Assert.Equal(LanguageManager.Instance!.GetTextValue("ORVEL.Header.LoadingFailed"), _f.App.Popup.headerText?.TextValue);
+        Assert.Null(flow.scene);
+
+        // Try again: the same download, the same dialog; cancel: back to the game selection.
+        _f.Host.ClickObject(_f.App.Popup.button1!.GameObject);
+        _f.RunFor(0.5f);
+        _f.Until(() => _f.App.Foreground.isPopupShow, "no dialog after trying again", 60);
+        _f.Host.ClickObject(_f.App.Popup.button2!.GameObject);
+        _f.RunFor(0.5f);
+        Assert.Equal([PANEL.GAME_SELECTION], lobby);
+        Assert.Equal(SCENE.MAIN, flow.currentScene);
+    }
+}
