@@ -61,8 +61,16 @@ public sealed class AnimationClip(string name)
 
     public float Length
     {
-        get => _length ?? MathF.Max(Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Keys.Length == 0 ? 0 : t.Keys[^1].Time),
-            Events.Count == 0 ? 0 : Events.Max(e => e.Time));
+        get
+        {
+            if (_length is { } set) return set;
+            // Read every frame: a plain loop, no enumerators or delegates.
+            var len = 0f;
+            foreach (var t in Tracks)
+                if (t.Keys.Length > 0) len = MathF.Max(len, t.Keys[^1].Time);
+            foreach (var e in Events) len = MathF.Max(len, e.Time);
+            return len;
+        }
         set => _length = MathF.Max(0, value);
     }
 
@@ -203,8 +211,12 @@ internal sealed class ClipPlayer(Component owner)
         var len = clip.Length;
         if (!clip.Loop || len <= 0)
         {
-            foreach (var e in clip.Events.ToArray())
+            // By index over the count at the start: a receiver may add events to the clip.
+            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if (e.Time > from && e.Time <= to || (from < 0 && e.Time == 0)) Send(e);
+            }
             return;
         }
         var cycle = (int)MathF.Floor(MathF.Max(0, from) / len);
@@ -212,8 +224,9 @@ internal sealed class ClipPlayer(Component owner)
         {
             var baseT = cycle * len;
             if (baseT > to) break;
-            foreach (var e in clip.Events.ToArray())
+            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 var at = baseT + e.Time;
                 if ((at > from || (from < 0 && at == 0)) && at <= to) Send(e);
             }
