@@ -63,13 +63,18 @@ public sealed class AnimationClip(string name)
     {
         get
         {
-            if (_length is { } set) return set;
-            // Read every frame: a plain loop, no enumerators or delegates.
-            var len = 0f;
-            foreach (var t in Tracks)
-                if (t.Keys.Length > 0) len = MathF.Max(len, t.Keys[^1].Time);
-            foreach (var e in Events) len = MathF.Max(len, e.Time);
-            return len;
+            if (_length is { } fixedLength) return fixedLength;
+            // Loops, not queries: animators read the length of their state every frame.
+            float tracks = 0, events = 0;
+            for (var i = 0; i < Tracks.Count; i++)
+            {
+                var keys = Tracks[i].Keys;
+                var end = keys.Length == 0 ? 0 : keys[^1].Time;
+                if (i == 0 || end > tracks) tracks = end;
+            }
+            for (var i = 0; i < Events.Count; i++)
+                if (i == 0 || Events[i].Time > events) events = Events[i].Time;
+            return MathF.Max(tracks, events);
         }
         set => _length = MathF.Max(0, value);
     }
@@ -211,12 +216,8 @@ internal sealed class ClipPlayer(Component owner)
         var len = clip.Length;
         if (!clip.Loop || len <= 0)
         {
-            // By index over the count at the start: a receiver may add events to the clip.
-            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
-            {
-                var e = clip.Events[i];
+            foreach (var e in clip.Events.ToArray())
                 if (e.Time > from && e.Time <= to || (from < 0 && e.Time == 0)) Send(e);
-            }
             return;
         }
         var cycle = (int)MathF.Floor(MathF.Max(0, from) / len);
@@ -224,9 +225,8 @@ internal sealed class ClipPlayer(Component owner)
         {
             var baseT = cycle * len;
             if (baseT > to) break;
-            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
+            foreach (var e in clip.Events.ToArray())
             {
-                var e = clip.Events[i];
                 var at = baseT + e.Time;
                 if ((at > from || (from < 0 && at == 0)) && at <= to) Send(e);
             }
