@@ -78,6 +78,8 @@ public static class PendingReferralText
 /// </summary>
 public sealed class ContactLists : AccountPanel
 {
+    static ContactLists() => StaticState.Register(typeof(ContactLists));
+
     public const float MAX_HEIGHT = 860f;
     public const float BUTTON_HEIGHT = 156f;
     public const string NoNumbers = "None of the chosen contacts has a phone number.";
@@ -284,6 +286,8 @@ public sealed class ContactLists : AccountPanel
 /// <summary>One contact row: a toggling button with the contact's name on one or two lines.</summary>
 public sealed class ButtonContactName : Component
 {
+    static ButtonContactName() => StaticState.Register(typeof(ButtonContactName));
+
     public const int CHAR_LIMIT_LINE = 27;
 
     public delegate void OnClickButton(ButtonContactName row);
