@@ -13,6 +13,7 @@ internal static class Screens
         ["widgets"] = () => WidgetSampleScreen.Build(),
         ["brickball"] = () => BrickballSample.Build(),
         ["brickball-demo"] = () => BrickballSample.BuildDemo(),
+        ["brickball-busy"] = () => BrickballSample.BuildDemo(specials: true),
         ["shell"] = () => ShellSampleFlow.Build(),
         ["strip"] = () => LobbySamples.Strip(charity: false),
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
