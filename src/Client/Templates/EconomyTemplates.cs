@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Rendering;
 using Engine.UI;
 using static ORVEL.UiBuild;
@@ -396,6 +397,52 @@ public static class EconomyTemplates
         row.pendingTicket = pendingIcon.GameObject;
         row.cashAmount = Label(Rect("CashAmount", rt, new Vector2(260, 60), new Vector2(-235, -110), anchor: new Vector2(1, 1), pivot: new Vector2(0.5f, 0.5f)), "", 46, Green, bold: true);
         return rt.GameObject;
+    }
+
+    // ----- the lobby's daily-bonus button -----
+
+    /// <summary>
+    /// The daily-bonus button for a lobby panel: a round gift that pulses while the day's bonus waits and greys
+    /// once it was taken; pressed and released by its animator's states, touched through its rectangle.
+    /// </summary>
+    public static DailyButton DailyButton(RectTransform parent, Vector2 pos, float size = 150)
+    {
+        var rt = Rect("DailyButton", parent, new Vector2(size, size), pos);
+        Fill(rt, Gold, SpriteFactory.Circle(64));
+        Fill(Rect("Ribbon", rt, new Vector2(size * 0.16f, size * 0.62f), Vector2.Zero), Orange, SpriteFactory.RoundedRect(4));
+        Fill(Rect("Bow", rt, new Vector2(size * 0.62f, size * 0.16f), Vector2.Zero), Orange, SpriteFactory.RoundedRect(4));
+        Fill(Rect("Knot", rt, new Vector2(size * 0.3f, size * 0.3f), Vector2.Zero), Paper, SpriteFactory.Icon(IconShape.Star, 32));
+        Label(Rect("Label", rt, new Vector2(240, 56), new Vector2(0, -size / 2 - 34)), "Daily", 36, Paper, bold: true);
+        var animator = rt.GameObject.AddComponent<Animator>();
+        animator.Controller = DailyButtonController();
+        var button = rt.GameObject.AddComponent<DailyButton>();
+        button.animator = animator;
+        return button;
+    }
+
+    private static AnimatorController DailyButtonController()
+    {
+        static AnimationClip Look(string name, float from, float to, float seconds, Color colour, bool loop = false)
+        {
+            var clip = new AnimationClip(name) { Loop = loop };
+            var scale = loop
+                ? new[] { new Keyframe(0, from, Ease.InOutSine), new Keyframe(seconds / 2, to, Ease.InOutSine), new Keyframe(seconds, from) }
+                : new[] { new Keyframe(0, from, Ease.OutQuad), new Keyframe(seconds, to) };
+            clip.Add("", TrackProperty.LocalScaleX, scale).Add("", TrackProperty.LocalScaleY, scale);
+            clip.Add("", TrackProperty.ColorR, new Keyframe(0, colour.R)).Add("", TrackProperty.ColorG, new Keyframe(0, colour.G)).Add("", TrackProperty.ColorB, new Keyframe(0, colour.B));
+            return clip;
+        }
+        var grey = new Color(0.58f, 0.60f, 0.66f);
+        var c = new AnimatorController();
+        c.AddParameter(ORVEL.DailyButton.EnableParameter, AnimatorParameterType.Bool);
+        c.AddState("Enabled", Look("Enabled", 1f, 1.07f, 1.4f, Gold, loop: true)).AddTransition("Disabled").When(ORVEL.DailyButton.EnableParameter, ConditionMode.IfNot);
+        c.AddState("Disabled", Look("Disabled", 1f, 1f, 0.1f, grey)).AddTransition("Enabled").When(ORVEL.DailyButton.EnableParameter, ConditionMode.If);
+        c.AddState("OnPressEnable", Look("OnPressEnable", 1f, 0.9f, 0.08f, Gold));
+        c.AddState("OnPressDisable", Look("OnPressDisable", 1f, 0.9f, 0.08f, grey));
+        c.AddState("OnReleaseEnable", Look("OnReleaseEnable", 0.9f, 1f, 0.12f, Gold)).AddTransition("Enabled").WithExitTime(1f);
+        c.AddState("OnReleaseDisable", Look("OnReleaseDisable", 0.9f, 1f, 0.12f, grey)).AddTransition("Disabled").WithExitTime(1f);
+        c.DefaultState = "Disabled";
+        return c;
     }
 
     internal static Button Pill(RectTransform parent, string name, string text, Vector2 pos, Vector2 size, Color colour)
