@@ -6,12 +6,28 @@ using ORVEL;
 
 namespace Bench;
 
-/// <summary>
-/// The brick-and-ball game at its busiest: every cell of the board holds a numbered square, three lines
-/// of 60 balls and ten split balls fly, a laser fires and 150 bullets are in the air. The board is held
-/// in that state: whatever breaks, falls or lands is put back between frames, outside the measurement's
-/// allocations (it reuses the game's pools).
-/// </summary>
+/// <summary>The CPU time the calling thread has used (time spent waiting for a core on a busy machine
+/// is not counted, unlike a stopwatch's).</summary>
+internal static partial class ThreadCpu
+{
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private const int ThreadCpuClock = 3;
+
+    public static double Milliseconds()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+}
+
 /// <summary>Samples of the runtime's allocation events, by type (to find what allocates).</summary>
 internal sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
 {
@@ -34,10 +50,16 @@ internal sealed class AllocationListener : System.Diagnostics.Tracing.EventListe
 
     public string Report()
     {
-        lock (_counts) return string.Join(", ", _counts.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} x{p.Value}"));
+        lock (_counts) return string.Join(", ", _counts.OrderByDescending(p => p.Value).Take(14).Select(p => $"{p.Key} x{p.Value}"));
     }
 }
 
+/// <summary>
+/// The brick-and-ball game at its busiest: every cell of the board holds a numbered square, three lines
+/// of 60 balls and ten split balls fly, a laser fires and 150 bullets are in the air. The board is held
+/// in that state: whatever breaks, falls or lands is put back between frames, outside the measurement's
+/// allocations (it reuses the game's pools).
+/// </summary>
 [MemoryDiagnoser]
 [InvocationCount(64)]
 public class BrickballBench
@@ -155,12 +177,12 @@ public class BrickballBench
             var sb = new System.Text.StringBuilder();
             using (var listener = new AllocationListener())
             {
-                for (var i = 0; i < 300; i++) { b.Keep(); b.PhysicsStep(); }
+                for (var i = 0; i < 3000; i++) { b.Keep(); b.PhysicsStep(); }
                 sb.Append("physics step allocations by type: " + listener.Report() + "\n");
             }
             using (var listener = new AllocationListener())
             {
-                for (var i = 0; i < 300; i++) { b.Keep(); b.Frame(); }
+                for (var i = 0; i < 3000; i++) { b.Keep(); b.Frame(); }
                 sb.Append("frame allocations by type: " + listener.Report() + "\n");
             }
             Measure("frame", b.Frame);
@@ -172,20 +194,22 @@ public class BrickballBench
             void Measure(string name, Action run)
             {
                 for (var i = 0; i < 60; i++) { b.Keep(); run(); }
-                double total = 0, worst = 0;
+                var times = new double[frames];
+                double cpu = 0;
                 long bytes = 0;
                 for (var i = 0; i < frames; i++)
                 {
                     b.Keep();
                     var before = GC.GetAllocatedBytesForCurrentThread();
+                    var c0 = ThreadCpu.Milliseconds();
                     var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     run();
-                    var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    cpu += ThreadCpu.Milliseconds() - c0;
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                    total += ms;
-                    worst = Math.Max(worst, ms);
                 }
-                sb.Append($"{name}: mean {total / frames:F3} ms, worst {worst:F3} ms, {bytes / (double)frames:F1} bytes per call\n");
+                Array.Sort(times);
+                sb.Append($"{name}: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, thread CPU mean {cpu / frames:F3} ms, worst {times[^1]:F3} ms, {bytes / (double)frames:F1} bytes per call\n");
             }
         }
         finally { b.Cleanup(); }

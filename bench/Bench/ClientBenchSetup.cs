@@ -15,12 +15,14 @@ internal static class ClientBenchSetup
         public void Ping(float timeoutSeconds, Action<bool> answer) { }
     }
 
-    public static void Prepare()
+    /// <param name="extra">settings laid over the development ones</param>
+    public static void Prepare(IEnumerable<KeyValuePair<string, string?>>? extra = null)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "config", "orvel.development.json"))) dir = dir.Parent;
         AppConfig.Initialize(new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(dir?.FullName ?? ".", "config", "orvel.development.json"), optional: false).Build());
+            .AddJsonFile(Path.Combine(dir?.FullName ?? ".", "config", "orvel.development.json"), optional: false)
+            .AddInMemoryCollection(extra ?? []).Build());
         Settings.Store = new MemorySettingsStore();
         NetServices.Ping = new SilentPing();
         Reachability.Override = NetworkReachability.ViaLocalArea;

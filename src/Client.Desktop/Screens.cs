@@ -54,7 +54,7 @@ internal static class Screens
             build();
             return;
         }
-        if (name.Length > 0 && AccountSampleScreen.Panels.ContainsKey(name))
+        if (name.Length > 0 && (AccountSampleScreen.Panels.ContainsKey(name) || AccountSampleScreen.Others.ContainsKey(name)))
         {
             AccountSampleScreen.Build(name);
             return;

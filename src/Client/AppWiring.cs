@@ -21,12 +21,9 @@ public static class AppWiring
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
-        ("INetEconomy house-ad and free-stuff lists", "the house-ad manager and the free-stuff panel"),
-        ("PlatformSeams.HouseAdShowingOrLoading, RemoveOrvelAd, OpenOrvelAdLink", "the house-ad manager"),
+        ("ForegroundManager.OpenStaticPopup templates of INVITE_FRIENDS and CHARACTER_INFO (no template: the request ends and the flag clears)", "the account popups PopupInvite and PopupCharacter"),
+        ("INetEconomy free-stuff list", "the free-stuff panel"),
         ("PlatformSeams.Localize", "already the localization manager"),
-        ("CreditHooks.AdsLoaded", "the ad mediator"),
-        ("MiniGameSeams.ShowInGameBanner, DestroyBanner, in-game videos and interstitial, and the ad outcome events to the host", "the ad mediator"),
-        ("SessionSeams.ShowAds, DestroyBanner, StopActivityIndicator", "the ad mediator"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
         ("SharedAccountSeams.ReceivedTickets, UpdateReceivedTickets, LoadReceivedTickets", "the cross-app reward manager"),
     ];
@@ -49,7 +46,67 @@ public static class AppWiring
         ConnectStrip();
         ConnectSession();
         ConnectSharedAccount();
+        ConnectAds();
     }
+
+    /// <summary>
+    /// Advertising: the session screens and the mini-game host reach the ad mediator, the ad outcome events
+    /// reach the running host, the credit queue waits for the mediator's set-up, and the native house-ad
+    /// callbacks and the permission prompts reach the house-ad manager.
+    /// </summary>
+    private static void ConnectAds()
+    {
+        SessionSeams.ShowAds = static (banner, interstitial) =>
+        {
+            if (Running) AdMediator.Create().ShowAds(banner, interstitial);
+        };
+        SessionSeams.DestroyBanner = static cleanUp =>
+        {
+            if (Running) AdMediator.Existing?.DestroyBanner(cleanUp);
+        };
+        // The desktop shows no system activity indicator while an ad loads: there is nothing to stop.
+        SessionSeams.StopActivityIndicator = static () => { };
+        ORVEL.MiniGame.MiniGameSeams.ShowInGameBanner = static () => Running && AdMediator.Create().ShowInGameBanner();
+        ORVEL.MiniGame.MiniGameSeams.DestroyBanner = static () =>
+        {
+            if (Running) AdMediator.Existing?.DestroyBanner(false);
+        };
+        ORVEL.MiniGame.MiniGameSeams.ShowSpecialGameCurrencyVideo = static reward =>
+        {
+            if (Running) AdMediator.Create().ShowSpecialGameCurrencyVideo(reward);
+        };
+        ORVEL.MiniGame.MiniGameSeams.ShowInGameInterstitial = static () =>
+        {
+            if (Running) AdMediator.Create().ShowInGameInterstitial();
+        };
+        ORVEL.MiniGame.MiniGameSeams.ShowInGameVideo = static () =>
+        {
+            if (Running) AdMediator.Create().ShowInGameVideo();
+        };
+        AdMediator.onSpecialGameCurrencyVideoFinished -= HostVideoFinished;
+        AdMediator.onSpecialGameCurrencyVideoFinished += HostVideoFinished;
+        AdMediator.onInGameInterstitialFinished -= HostInterstitialFinished;
+        AdMediator.onInGameInterstitialFinished += HostInterstitialFinished;
+        AdMediator.onInGameInterstitialFailed -= HostInterstitialFailed;
+        AdMediator.onInGameInterstitialFailed += HostInterstitialFailed;
+        AdMediator.onInGameVideoAdFinished -= HostNoRewardVideoFinished;
+        AdMediator.onInGameVideoAdFinished += HostNoRewardVideoFinished;
+        AdMediator.onInGameVideoFailed -= HostNoRewardVideoFailed;
+        AdMediator.onInGameVideoFailed += HostNoRewardVideoFailed;
+        // The mediator is made on first use, with its adapters; credits go out once it is set up.
+        CreditHooks.AdsLoaded = static () => !Running || AdMediator.Create().IsAdsLoaded;
+
+        PlatformSeams.HouseAdShowingOrLoading = static () => Running && OrvelAdsManager.Existing is { } m && (m.ShowingAd || m.LoadingAd);
+        PlatformSeams.RemoveOrvelAd = static () => OrvelAdsManager.Existing?.RemoveAd();
+        PlatformSeams.OpenOrvelAdLink = static () => OrvelAdsManager.Existing?.OpenOrvelAdLink();
+    }
+
+    private static ORVEL.MiniGame.OrvelMiniGameManager? Host() => Running ? OrvelGameConnector.Existing?.MiniGameManager : null;
+    private static void HostVideoFinished() => Host()?.OnInGameVideoFinished();
+    private static void HostInterstitialFinished() => Host()?.OnInGameInterstitialFinished();
+    private static void HostInterstitialFailed() => Host()?.OnInGameInterstitialFailed();
+    private static void HostNoRewardVideoFinished() => Host()?.OnInGameNoRewardVideoADFinished();
+    private static void HostNoRewardVideoFailed() => Host()?.OnInGameNoRewardVideoADFailed();
 
     /// <summary>The shared account file: the strip's draw refresh, the lobby's login restore, the flow
     /// manager's challenge counts and the bank display's redraw flag reach the shared account manager.</summary>

@@ -40,6 +40,10 @@ public sealed class Ledger
     public IReadOnlyList<(string Email, double Amount)> Claims(string userId) => _service.Db.Query(
         "SELECT email, amount FROM claims WHERE user_id=$u ORDER BY id", r => (r.GetString(0), r.GetDouble(1)), ("$u", userId));
 
+    /// <summary>Sets a player's lifetime tickets (which give the level), as an operator's correction would.</summary>
+    public void SetLifetime(string userId, long lifetime) =>
+        _service.Db.Exec("UPDATE users SET lifetime=$l WHERE user_id=$u", ("$l", lifetime), ("$u", userId));
+
     /// <summary>The code shown on the last account-deletion picture issued for a user.</summary>
     public string? DeletionCode(string userId) => _service.CaptchaOf(userId);
 

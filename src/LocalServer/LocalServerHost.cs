@@ -133,6 +133,8 @@ public sealed class LocalServerHost : IAsyncDisposable
         });
         _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
             _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
+        _app.MapGet(OrvelService.FlagFolder + "{file}", (string file) =>
+            OrvelService.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);
     }
 

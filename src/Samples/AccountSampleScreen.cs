@@ -32,9 +32,37 @@ public static class AccountSampleScreen
         ["wallet-pending"] = PANEL.INVITE_STATUS,
     };
 
+    /// <summary>The stand-alone screens of the account subsystem, by name.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<GameObject>> Others = new Dictionary<string, Func<GameObject>>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["characters"] = () => Characters(showInfo: false),
+        ["character-info"] = () => Characters(showInfo: true),
+        ["delete-account"] = () =>
+        {
+            // A guest signed in with the server, so the panel gets a real confirmation picture.
+            Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 3 * 3600, -1);
+            Constants.IS_POT_LOADED = true;
+            var canvas = Build(PANEL.NONE);
+            canvas.AddComponent<SignInThenOpen>().panel = PANEL.DELETE_ACCOUNT;
+            return canvas;
+        },
+    };
+
+    /// <summary>The character list at level 20 with Flora chosen; with <paramref name="showInfo"/> the information popup opens on its own.</summary>
+    public static GameObject Characters(bool showInfo)
+    {
+        PlayerProfile.Level = new LevelInfo(Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 20), "", "");
+        PlayerProfile.currentCharacter = CHARACTER.Flora;
+        Engine.Settings.Settings.Store.SetInt(LoadCharacterData.ShowedInfoKey, showInfo ? 0 : 1);
+        var canvas = Build(PANEL.NONE);
+        Resources.Instantiate(AccountMenuTemplates.CharacterListTemplate, canvas.Transform);
+        return canvas;
+    }
+
     /// <summary>The panel of a screen name; "agreement-picker" also opens the day picker once the panel is up.</summary>
     public static GameObject Build(string name)
     {
+        if (Others.TryGetValue(name, out var other)) return other();
         if (Panels[name] == PANEL.ACCOUNT)
         {
             // An e-mail player who never entered a referral code, or a guest.
@@ -70,7 +98,7 @@ public static class AccountSampleScreen
         if (panel is PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL) SampleCharities();
         if (panel == PANEL.INVITE_STATUS)
             Constants.CASH_DATA = new CashData(12.5m, 30m, 10m, 1m, "", 0m, 10000);
-        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL or PANEL.ACCOUNT or PANEL.INVITE_STATUS)
+        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL or PANEL.ACCOUNT or PANEL.DELETE_ACCOUNT or PANEL.INVITE_STATUS)
         {
             // A draw hours away, so the strip counts down instead of tabulating.
             Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 3 * 3600, -1);
@@ -150,5 +178,37 @@ internal sealed class AskSocialLoginLater : Component
         var sdk = PlatformSdks.Social;
         sdk.Init(() => DispatcherManager.RunOnMainThread(() => sdk.LogInWithReadPermissions(FacebookManager.ReadPermissions(ExclusiveConstants.MINIGAME_ID), _ => { })), _ => { });
         Enabled = false;
+    }
+}
+
+/// <summary>Registers the app and signs a guest in with the server, then opens a panel.</summary>
+internal sealed class SignInThenOpen : Component
+{
+    public PANEL panel;
+    private int _step;
+
+    protected override void Update()
+    {
+        var net = NetworkCommunication.Instance;
+        switch (_step)
+        {
+            case 0:
+                NetworkCommunication.ResetAllData(true);      // a sample starts as a fresh install
+                net.RegisterApp();
+                _step = 1;
+                break;
+            case 1 when NetworkID.AppToken.Length > 0:
+                LoginManager.Instance.LoginUser(LOGIN_TYPE.GUEST, null, false);
+                _step = 2;
+                break;
+            case 2 when net.registered:
+                PanelManager.Instance.OpenPanel(panel);
+                _step = 3;
+                break;
+            case 3:
+                // The new player's welcome tutorial is not what this sample shows.
+                foreach (var popup in FindObjectsByType<StaticPopup>()) popup.ClosePopup();
+                break;
+        }
     }
 }

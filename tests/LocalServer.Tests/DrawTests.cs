@@ -110,4 +110,19 @@ public class DrawTests
         Assert.Equal(320, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(404, (int)(await a.Http.GetAsync("ogw/resources/img/winners/nobody.png")).StatusCode);
     }
+
+    [Fact]
+    public async Task Flags_are_served_for_two_capital_letters_only()
+    {
+        var (host, a) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = a;
+        var us = await a.Http.GetByteArrayAsync("ogw/resources/img/flags/US.png");
+        Assert.Equal(new byte[] { 137, 80, 78, 71 }, us[..4]);
+        Assert.Equal((48, 32), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(us.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(us.AsSpan(20))));
+        Assert.NotEqual(us, await a.Http.GetByteArrayAsync("ogw/resources/img/flags/DE.png"));
+        foreach (var name in new[] { "us.png", "USA.png", "U1.png", "US.gif", "%2E%2E.png" })
+            Assert.Equal(404, (int)(await a.Http.GetAsync("ogw/resources/img/flags/" + name)).StatusCode);
+    }
 }

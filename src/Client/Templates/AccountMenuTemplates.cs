@@ -20,6 +20,7 @@ public static class AccountMenuTemplates
     internal static readonly (string Name, Func<Transform?, GameObject> Build)[] Panels =
     [
         (AccountPanel, BuildAccount),
+        ("DeleteAccount_MiniGame", BuildDeleteAccount),
     ];
 
     private static int _registered;
@@ -27,7 +28,19 @@ public static class AccountMenuTemplates
     public static readonly Color RowColour = new(0.93f, 0.95f, 0.99f);
     private static readonly Color Danger = new(0.86f, 0.27f, 0.27f);
 
-    public static void EnsureRegistered() => AccountTemplates.RegisterOnce(ref _registered, Panels);
+    /// <summary>The character list, for a panel or popup to place: a stretched rectangle holding the list.</summary>
+    public const string CharacterListTemplate = "ORVEL/UI/CharacterList";
+    public const string CharacterInfoTemplate = "ORVEL/UI/PopupCharacterInfo";
+
+    private static int _popupsRegistered;
+
+    public static void EnsureRegistered()
+    {
+        AccountTemplates.RegisterOnce(ref _registered, Panels);
+        if (Interlocked.Exchange(ref _popupsRegistered, 1) == 1) return;
+        Resources.RegisterTemplate(CharacterListTemplate, BuildCharacterList);
+        Resources.RegisterTemplate(CharacterInfoTemplate, BuildCharacterInfo);
+    }
 
     // ----- the account menu -----
 
@@ -79,6 +92,26 @@ public static class AccountMenuTemplates
         return AccountTemplates.Done(root);
     }
 
+    // ----- account deletion -----
+
+    private static GameObject BuildDeleteAccount(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<DeleteAccountPanel>(parent, "DeleteAccount");
+        var card = AccountTemplates.Card(d, 1300, -100);
+        AccountTemplates.Heading(card, "ORVEL.Delete.Title", 560);
+        panel.backButton = AccountTemplates.CardBackButton(card, 560);
+        AccountTemplates.Localized(Rect("Info", card, new Vector2(800, 200), new Vector2(0, 400)), "ORVEL.Delete.Info", 40, Ink);
+        var frame = Rect("CodeFrame", card, new Vector2(700, 230), new Vector2(0, 170));
+        Fill(frame, new Color(0.90f, 0.92f, 0.96f), SpriteFactory.RoundedRect(24));
+        // The frame has the picture's own shape (about 3.5 : 1), so the height fit shows all of it.
+        panel.generatedCodeImg = Fill(Rect("GeneratedCode", frame, new Vector2(640, 180), Vector2.Zero), new Color(1, 1, 1, 0));
+        AccountTemplates.Localized(Rect("TimeLeft", card, new Vector2(360, 60), new Vector2(-130, -5)), "ORVEL.Delete.TimeLeft", 38, Quiet, align: TextAnchor.MiddleRight);
+        panel.timerTxt = Label(Rect("Timer", card, new Vector2(200, 70), new Vector2(160, -5)), "--:--", 50, Ink, TextAnchor.MiddleLeft, bold: true);
+        panel.codeInput = AccountTemplates.Input(card, "CodeInput", "ORVEL.Delete.Code", -150, ContentType.Standard);
+        panel.confirmDeleteButton = AccountTemplates.BigButton(card, "ConfirmDeleteButton", "ORVEL.Delete.Button", -360, Danger);
+        return AccountTemplates.Done(root);
+    }
+
     /// <summary>One menu row: a rounded bar of the menu's row height with a localised label.</summary>
     internal static Button Row(RectTransform content, string name, string key, Color? fill = null, Color? ink = null)
     {
@@ -94,4 +127,157 @@ public static class AccountMenuTemplates
     }
 
     private static Color Green => EconomyTemplates.Green;
+
+    // ----- characters -----
+
+    /// <summary>The body colour of each character's picture, in table order.</summary>
+    private static readonly Color[] CharacterColours =
+    [
+        new(0.98f, 0.62f, 0.18f), new(0.40f, 0.78f, 0.40f), new(0.36f, 0.52f, 0.95f), new(0.62f, 0.45f, 0.30f),
+        new(0.55f, 0.85f, 0.95f), new(0.55f, 0.40f, 0.85f), new(0.93f, 0.40f, 0.50f), new(0.95f, 0.85f, 0.35f),
+        new(0.30f, 0.65f, 0.65f), new(0.45f, 0.45f, 0.55f), new(0.85f, 0.70f, 0.45f),
+    ];
+
+    public static readonly Color ScoreMeter = new(0.31f, 0.18f, 0.57f);
+    public static readonly Color InGameMeter = new(0.78f, 0.56f, 0.13f);
+    public const int MeterSegments = 8;
+
+    private static GameObject BuildCharacterList(Transform? parent)
+    {
+        var go = GameObject.CreateUI("CharacterList", parent);
+        go.SetActive(false);               // wakes once it is whole
+        var root = go.RectTransform!;
+        root.Stretch();
+        var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
+        d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        var card = AccountTemplates.Card(d, 1560, -120);
+        AccountTemplates.Heading(card, "ORVEL.Character.Title", 690);
+        var (infoButton, _) = Button("PlayerInfoButton", card, new Vector2(110, 110), new Vector2(385, 690), "?", 64, Accent, radius: 55);
+
+        var (_, content) = AccountTemplates.VerticalList(card, new Vector2(880, 1320), new Vector2(0, -60), 18);
+        var group = content.GameObject.AddComponent<ToggleGroup>();
+        var list = go.AddComponent<LoadCharacterData>();
+        list.Content = group;
+        list.playerInfoButton = infoButton;
+        var names = Enum.GetNames<CHARACTER>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            list.CharacterIcons.Add(Portrait(names[i], CharacterColours[i % CharacterColours.Length], crowned: false));
+            list.CharacterUnlockedIcons.Add(Portrait(names[i] + "Unlocked", CharacterColours[i % CharacterColours.Length], crowned: true));
+            CharacterRow(content, group);
+        }
+        // The table's picture names: "Character" + name.
+        foreach (var s in list.CharacterIcons.Concat(list.CharacterUnlockedIcons)) s.Name = "Character" + s.Name;
+        go.SetActive(true);
+        return go;
+    }
+
+    private static void CharacterRow(RectTransform content, ToggleGroup group)
+    {
+        var rt = Rect("Character", content, new Vector2(840, 300), Vector2.Zero);
+        var bg = Fill(rt, RowColour, SpriteFactory.RoundedRect(32), raycast: true);
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = bg;
+        toggle.Group = group;
+        var selected = Rect("BarSelected", rt, new Vector2(840, 300), Vector2.Zero);
+        Fill(selected, Accent, SpriteFactory.RoundedRect(32)).Color = Accent with { A = 0.22f };
+        Label(Rect("Tick", selected, new Vector2(200, 50), new Vector2(300, 115)), "Selected", 34, AccentDark, bold: true);
+        selected.GameObject.SetActive(false);
+        var icon = Rect("Icon", rt, new Vector2(200, 200), new Vector2(-300, 0));
+        Fill(icon, Color.White);
+        Label(Rect("TextHeader", rt, new Vector2(600, 70), new Vector2(130, 100)), "", 52, Ink, TextAnchor.MiddleLeft, bold: true);
+        AccountTemplates.Localized(Rect("TextInfo", rt, new Vector2(600, 90), new Vector2(130, 30)), "", 32, Ink, align: TextAnchor.MiddleLeft);
+        var scoreBar = Meter(rt, "ScoreBar", "Score", new Vector2(180, -50), ScoreMeter);
+        var ticketBar = Meter(rt, "TicketBar", "In game", new Vector2(180, -105), InGameMeter);
+        var locked = Rect("BarUnlocked", rt, new Vector2(840, 300), Vector2.Zero);
+        Fill(locked, new Color(0.1f, 0.12f, 0.2f, 0.55f), SpriteFactory.RoundedRect(32));
+        var badge = Rect("Badge", locked, new Vector2(240, 90), new Vector2(280, 95));
+        Fill(badge, Night, SpriteFactory.RoundedRect(45));
+        Label(Rect("LevelCaption", badge, new Vector2(110, 80), new Vector2(-55, 0)), "LV", 38, Paper, bold: true);
+        Label(Rect("Level", badge, new Vector2(130, 80), new Vector2(50, 0)), "", 44, Color.White, bold: true);
+        locked.GameObject.SetActive(false);
+        // Added last: the button finds its named children when it is created.
+        var player = rt.GameObject.AddComponent<PlayerButton>();
+        player.scoreBar = scoreBar;
+        player.ticketBar = ticketBar;
+    }
+
+    private static CharacterBar Meter(RectTransform row, string name, string caption, Vector2 pos, Color colour)
+    {
+        var rt = Rect(name, row, new Vector2(420, 40), pos);
+        Label(Rect("Caption", row, new Vector2(140, 40), pos + new Vector2(-290, 0)), caption, 28, Quiet, TextAnchor.MiddleLeft);
+        var layout = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 8;
+        layout.ChildControlWidth = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildControlHeight = true;
+        for (var i = 0; i < MeterSegments; i++)
+            Fill(Rect("Segment" + i, rt, new Vector2(45, 40), Vector2.Zero), Color.White, SpriteFactory.RoundedRect(10)).RaycastTarget = false;
+        var bar = rt.GameObject.AddComponent<CharacterBar>();
+        bar.ticketsUnlocked = colour;
+        bar.ticketsLocked = Quiet;
+        return bar;
+    }
+
+    /// <summary>A character's picture: a round body with eyes; the unlocked variant wears a gold ring.</summary>
+    private static Sprite Portrait(string name, Color body, bool crowned)
+    {
+        const int size = 128;
+        var tex = new Texture2D(size, size) { Name = name };
+        var c = new Vector2(size / 2f);
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            var r = Vector2.Distance(p, c);
+            var colour = new Color(0, 0, 0, 0);
+            if (r < 60) colour = body;
+            if (crowned && r is >= 52 and < 60) colour = new Color(0.98f, 0.80f, 0.25f);
+            foreach (var eye in (ReadOnlySpan<Vector2>)[new(44, 74), new(84, 74)])
+            {
+                var e = Vector2.Distance(p, eye);
+                if (e < 13) colour = Color.White;
+                if (e < 6) colour = Night;
+            }
+            if (r < 60 && MathF.Abs(p.Y - 44) < 3 && MathF.Abs(p.X - 64) < 20) colour = Night;
+            tex.SetPixel(x, y, colour);
+        }
+        tex.Apply();
+        var sprite = Sprite.Create(tex, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100f);
+        sprite.Name = name;
+        return sprite;
+    }
+
+    private static GameObject BuildCharacterInfo(Transform? parent)
+    {
+        var go = GameObject.CreateUI("PopupCharacterInfo", parent);
+        var root = go.RectTransform!;
+        root.Stretch();
+        Fill(Stretch("Dim", root), new Color(0, 0, 0, 0.6f), raycast: true);
+        var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
+        d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        var card = AccountTemplates.Card(d, 1000, 0);
+        AccountTemplates.Heading(card, "ORVEL.Character.InfoTitle", 400);
+        var back = AccountTemplates.CardBackButton(card, 400);
+        var purple = InfoText(card, "TextPurple", "ORVEL.Character.InfoScore", 180);
+        var yellow = InfoText(card, "TextYellow", "ORVEL.Character.InfoInGame", -60);
+        var custom2 = InfoText(card, "CustomColourText2", "ORVEL.Character.InfoScore", 180);
+        var custom3 = InfoText(card, "CustomColourText3", "ORVEL.Character.InfoInGame", -60);
+        custom2.GameObject.SetActive(false);
+        custom3.GameObject.SetActive(false);
+        Fill(Rect("ScoreSample", card, new Vector2(300, 34), new Vector2(0, 40)), ScoreMeter, SpriteFactory.RoundedRect(10));
+        Fill(Rect("InGameSample", card, new Vector2(300, 34), new Vector2(0, -200)), InGameMeter, SpriteFactory.RoundedRect(10));
+        AccountTemplates.Localized(Rect("Footer", card, new Vector2(820, 110), new Vector2(0, -360)), "ORVEL.Character.InfoUnlock", 36, Quiet);
+        // Added last: the popup colours its texts when it is created.
+        var popup = go.AddComponent<PopupCharacter>();
+        (popup.backButton, popup.TextPurple, popup.TextYellow, popup.CustomColourText2, popup.CustomColourText3) = (back, purple, yellow, custom2, custom3);
+        return go;
+    }
+
+    private static LocalizedTextUI InfoText(RectTransform card, string name, string key, float y)
+    {
+        var text = AccountTemplates.Localized(Rect(name, card, new Vector2(820, 170), new Vector2(0, y)), key, 42, Ink);
+        text.SupportRichText = true;
+        return text.GetComponent<LocalizedTextUI>()!;
+    }
 }

@@ -280,7 +280,7 @@ public static class AccountTemplates
         return text;
     }
 
-    private static Button BigButton(RectTransform parent, string name, string key, float y, Color colour)
+    internal static Button BigButton(RectTransform parent, string name, string key, float y, Color colour)
     {
         var rt = Rect(name, parent, new Vector2(820, 140), new Vector2(0, y));
         var img = Fill(rt, colour, SpriteFactory.RoundedRect(36), raycast: true);
@@ -324,7 +324,7 @@ public static class AccountTemplates
         return button;
     }
 
-    private static InputField Input(RectTransform parent, string name, string hintKey, float y, ContentType type)
+    internal static InputField Input(RectTransform parent, string name, string hintKey, float y, ContentType type)
     {
         var rt = Rect(name, parent, new Vector2(820, 130), new Vector2(0, y));
         var frame = Fill(rt, Line, SpriteFactory.RoundedRect(24), raycast: true);

@@ -189,9 +189,12 @@ public sealed class PlatformSharedDataManager : Component
     {
         _sharedAppDataList.RemoveAll(e => e.UserID == userID);
         var type = LoginManager.Instance.loginType.ToString();
+        var email = Settings.Store.GetString(EmailInfo.EmailKey, "");
+        // The typed password is never written: the other apps log in with the tokens.
         _sharedAppDataList.Add(new SharedAppData
         {
             AppID = appID, AppToken = appToken, UserID = userID, AccessToken = accessToken, UserType = type,
+            UserEmail = email.Length > 0 ? email : SharedAppData.Null,
         });
     }
 
@@ -526,8 +529,23 @@ public sealed class PlatformSharedDataManager : Component
 
     private static bool DefaultLoggingInOrIntro()
     {
-        var panel = PlatformSeams.CurrentPanel();
-        return panel is "LOGIN_CHOICE" or "REGISTER_EMAIL" or "LOGIN_EMAIL" or "LOGIN_GUEST" or "REGISTER_CHOICE" or "GUEST_REGISTER_EMAIL"
-            || (World.HasCurrent && PlatformPanelManager.Instance.currentScene == SCENE.INTRO);
+        if (!World.HasCurrent || PlatformPanelManager.Existing is not { } flow) return false;
+        var scene = flow.currentScene;
+        if (scene != SCENE.MAIN) return LoggingInOrIntro(scene, PANEL.NONE, PANEL.NONE);
+        var panels = PanelManager.Instance;
+        return LoggingInOrIntro(scene, panels.type, panels.lastType);
+    }
+
+    /// <summary>
+    /// Whether a file naming another user is left alone for now: in the intro, or on the lobby scene while the
+    /// current panel (or the last one, when none is current) is one of the login panels.
+    /// </summary>
+    internal static bool LoggingInOrIntro(SCENE scene, PANEL current, PANEL last)
+    {
+        if (scene == SCENE.INTRO) return true;
+        if (scene != SCENE.MAIN) return false;
+        var panel = current != PANEL.NONE ? current : last;
+        return panel is PANEL.LOGIN_CHOICE or PANEL.REGISTER_EMAIL or PANEL.LOGIN_EMAIL or PANEL.LOGIN_GUEST
+            or PANEL.REGISTER_CHOICE or PANEL.GUEST_REGISTER_EMAIL;
     }
 }

@@ -72,7 +72,10 @@ public sealed class SharedAccountFile
         var temporary = Path.Combine(Folder, $".{FileName}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using var _ = AcquireLock();
+            using var held = AcquireLock();
+            // Under the lock no other writer of this form is between its temporary file and its rename, so
+            // a temporary file lying here was left by a writer that was killed.
+            if (held is not null) DeleteLeftovers(temporary);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var stream = new FileStream(temporary, options))
@@ -89,6 +92,17 @@ public sealed class SharedAccountFile
         finally
         {
             try { if (File.Exists(temporary)) File.Delete(temporary); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private void DeleteLeftovers(string mine)
+    {
+        foreach (var path in Directory.EnumerateFiles(Folder, "." + FileName + ".*.tmp"))
+        {
+            if (path == mine) continue;
+            try { File.Delete(path); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }

@@ -63,8 +63,14 @@ public static class CorePlatform
     /// <summary>The app's own data folder.</summary>
     public static string DataPath { get; set; } = AppContext.BaseDirectory;
 
-    /// <summary>The publisher name the store search looks for (a setting).</summary>
-    public static string PublisherName { get; set; } = "";
+    private static string? _publisherName;
+
+    /// <summary>The publisher name the store search looks for: the setting "Store:PublisherName" unless set here.</summary>
+    public static string PublisherName
+    {
+        get => _publisherName ?? AppConfig.Get(AppConfig.StorePublisherName);
+        set => _publisherName = value;
+    }
 }
 
 internal sealed class EnginePingProbe(Ping ping) : IPingProbe

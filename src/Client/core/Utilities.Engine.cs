@@ -117,7 +117,7 @@ public static class OpenAppStore
 
     /// <summary>Opens the store search for the publisher's apps.</summary>
     public static void MoreGames(string appleId, string androidId) =>
-        OpenLink("market://search?q=pub:" + string.Join('+', CorePlatform.PublisherName.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+        OpenLink("market://search?q=pub:" + string.Join('+', CorePlatform.PublisherName.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Uri.EscapeDataString)));
 
     private static void OpenLink(string url)
     {

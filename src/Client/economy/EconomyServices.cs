@@ -2,7 +2,7 @@ namespace ORVEL;
 
 /// <summary>
 /// The economy side the server client uses: the pots, the boosters, the offline snapshot, the profile's
-/// referral state and the cash balances. The house-ad and free-stuff managers are not built yet; their
+/// referral state, the cash balances and the house-ad list. The free-stuff manager is not built yet; its
 /// members keep the interface's defaults.
 /// </summary>
 public sealed class EconomyServices : INetEconomy
@@ -44,5 +44,14 @@ public sealed class EconomyServices : INetEconomy
         var cash = Constants.CASH_DATA;
         cash.SetCashWithDraw(cash.CashBalanceAmount);
         return (cash.CashEmail, cash.CashBalanceText);
+    }
+
+    /// <summary>The house-ad ids sent with the house-ads request.</summary>
+    public string HouseAdIds => OrvelAdsManager.Existing?.GetAdIdsStringList() ?? "";
+
+    /// <summary>The product information's house-ad list reaches the house-ad manager.</summary>
+    public void SetHouseAdList(string data)
+    {
+        if (Engine.World.HasCurrent) OrvelAdsManager.Instance.SetAdListData(data);
     }
 }

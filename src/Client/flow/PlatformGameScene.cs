@@ -80,7 +80,7 @@ public sealed class PlatformGameScene : Scene
         var flow = PlatformPanelManager.Instance;
         ShowForegroundFade(0);
         LoadHelp();
-        if (flow.CheckTutorial() && _fingerTutorial is null && _middleCanvasPanel is not null && Resources.TemplateExists(FingerTutorialTemplate))
+        if (flow.CheckTutorial() && (_fingerTutorial is null || !IsAlive(_fingerTutorial)) && _middleCanvasPanel is not null && Resources.TemplateExists(FingerTutorialTemplate))
         {
             var go = Resources.Instantiate(FingerTutorialTemplate, _middleCanvasPanel.Transform);
             if (go is not null)
@@ -92,8 +92,9 @@ public sealed class PlatformGameScene : Scene
                 _fingerTutorial = go.GetComponent<FingerTutorial>();
             }
         }
-        if (_ingameChallenge is null) _ingameChallenge = MakeBar<InGameChallenge>(ChallengeBarTemplate);
-        if (_ingameTutorialBar is null) _ingameTutorialBar = MakeBar<InGameTutorialBar>(TutorialBarTemplate);
+        // A bar destroys itself when it has slid out: each play after the first makes its own again.
+        if (_ingameChallenge is null || !IsAlive(_ingameChallenge)) _ingameChallenge = MakeBar<InGameChallenge>(ChallengeBarTemplate);
+        if (_ingameTutorialBar is null || !IsAlive(_ingameTutorialBar)) _ingameTutorialBar = MakeBar<InGameTutorialBar>(TutorialBarTemplate);
         PanelManager.Instance.CheckPanelAgain();
         Resources.UnloadUnusedAssets();
         var hud = ForegroundManager.Instance.ingameUI;
@@ -140,11 +141,13 @@ public sealed class PlatformGameScene : Scene
     public void ShowChallenge()
     {
         if (_ingameChallenge is not null && IsAlive(_ingameChallenge)) _ingameChallenge.Show();
+        else PlatformPanelManager.Instance.ResetInGameChallenge();   // no bar to wait for: the play goes on
     }
 
     public void ShowTutorialBar()
     {
         if (_ingameTutorialBar is not null && IsAlive(_ingameTutorialBar)) _ingameTutorialBar.Show();
+        else PlatformPanelManager.Instance.ResetInGameTutBar();
     }
 
     /// <summary>Refreshes the challenge stars of the current game, once the counts are known.</summary>

@@ -512,6 +512,7 @@ public class Gameover : Panel
         if (!isEnable)
         {
             foreach (var b in new[] { levelSelectButton, retryLevelButton, nextLevelButton }) b?.GameObject.SetActive(false);
+            _buttonsShown = false;
             return;
         }
         if (ExclusiveConstants.SINGLE_GAME_PLATFORM && MiniGameProperties.Instance.HasLevels)

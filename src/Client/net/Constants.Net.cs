@@ -17,18 +17,3 @@ public static partial class Constants
     /// <summary>The daily bonus record; none until one arrives.</summary>
     public static DailyInfo? DAILY_INFO;
 }
-
-/// <summary>The ad show rules (level range and frequency) by ad kind, in the server's order.</summary>
-public sealed class AdShowList
-{
-    public AdShowList(List<AdChecking> banners, List<AdChecking> interstitials, List<AdChecking> videos)
-    {
-        Banners = banners ?? [];
-        Interstitials = interstitials ?? [];
-        Videos = videos ?? [];
-    }
-
-    public IReadOnlyList<AdChecking> Banners { get; }
-    public IReadOnlyList<AdChecking> Interstitials { get; }
-    public IReadOnlyList<AdChecking> Videos { get; }
-}

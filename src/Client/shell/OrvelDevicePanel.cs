@@ -73,6 +73,9 @@ public sealed class OrvelDevicePanel : Component
             _parentCanvas = parent.GetComponent<Canvas>();
             _parentCanvasScaler = parent.GetComponent<CanvasScaler>();
             _lastCanvasSize = _parentCanvasRect?.Size ?? Vector2.Zero;
+            // The device-fitted canvas clears to black around the app, unless the game keeps its camera's colour.
+            if (!MiniGameProperties.Instance.KeepGameCameraBackground && _parentCanvas?.WorldCamera is Engine.Effects.Camera camera)
+                camera.BackgroundColor = new Color(0, 0, 0, 1);
         }
         _initialized = true;
     }

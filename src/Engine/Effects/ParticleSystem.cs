@@ -95,7 +95,9 @@ public sealed class ParticleSystem : Renderer
     }
 
     private ParticleSystem[] Family(bool withChildren)
-        => withChildren ? GameObject.GetComponentsInChildren<ParticleSystem>(true) : [this];
+        => withChildren ? GameObject.GetComponentsInChildren<ParticleSystem>(true) : _self ??= [this];
+
+    private ParticleSystem[]? _self;
 
     public void Play(bool withChildren = true)
     {

@@ -51,8 +51,13 @@ public sealed class TextMesh : Renderer
         // steady label allocates nothing per frame.
         if (!ReferenceEquals(_laidText, Text) || _laidFont != font || _laidMetrics != metrics || _laidSize != sizePx || _laidBold != Bold)
         {
-            _lines = Text.IndexOf('\n') < 0 ? [Text] : Text.Split('\n');
-            _widths = new float[_lines.Length];
+            if (Text.IndexOf('\n') >= 0) _lines = Text.Split('\n');
+            else
+            {
+                if (_lines.Length != 1) _lines = new string[1];
+                _lines[0] = Text;
+            }
+            if (_widths.Length != _lines.Length) _widths = new float[_lines.Length];
             for (var i = 0; i < _lines.Length; i++) _widths[i] = metrics.MeasureWidth(font, sizePx, _lines[i], Bold);
             _laidText = Text;
             _laidFont = font;

@@ -94,15 +94,41 @@ public sealed class InputState
     public bool GetKeyUp(Key k) => _up.Contains(k);
 }
 
-/// <summary>The input of the engine running on this thread.</summary>
+/// <summary>
+/// The input of the engine running on this thread. A layer drawn above everything (a full-screen ad)
+/// can take the input with <see cref="Take"/>: until it gives it back, this facade answers as if no
+/// button, key, wheel or text came, so nothing beneath reacts; the taker reads through
+/// <see cref="ForOwner"/>, and the UI's pointer events still reach the topmost object under the pointer.
+/// </summary>
 public static class Input
 {
-    internal static InputState Current => EngineHost.Current.Input;
+    static Input() => StaticState.Register(typeof(Input), static () => _takenBy = null);
 
-    public static Vector2 PointerPosition => Current.PointerPosition;
+    private static readonly InputState Nothing = new();
+    [ThreadStatic] private static object? _takenBy;
+
+    internal static InputState Current => _takenBy is null ? EngineHost.Current.Input : Nothing;
+
+    /// <summary>Takes all input for <paramref name="owner"/> (main thread); a later taker replaces an earlier one.</summary>
+    public static void Take(object owner) => _takenBy = owner ?? throw new ArgumentNullException(nameof(owner));
+
+    /// <summary>Gives the input back, when <paramref name="owner"/> holds it.</summary>
+    public static void Release(object owner)
+    {
+        if (ReferenceEquals(_takenBy, owner)) _takenBy = null;
+    }
+
+    /// <summary>True while some owner holds the input.</summary>
+    public static bool IsTaken => _takenBy is not null;
+
+    /// <summary>This frame's input for the owner that holds it; nothing for anyone else.</summary>
+    public static InputState ForOwner(object owner) =>
+        _takenBy is not null && ReferenceEquals(_takenBy, owner) ? EngineHost.Current.Input : Nothing;
+
+    public static Vector2 PointerPosition => EngineHost.Current.Input.PointerPosition;
 
     /// <summary>Pointer position with the origin at the bottom-left (y up), as touch positions are given.</summary>
-    public static Vector3 MousePosition => new(Current.PointerPosition.X, Screen.Height - Current.PointerPosition.Y, 0);
+    public static Vector3 MousePosition => new(PointerPosition.X, Screen.Height - PointerPosition.Y, 0);
 
     public static bool GetMouseButton(int button) => button == 0 && Current.PointerHeld;
     public static bool GetMouseButtonDown(int button) => button == 0 && Current.PointerPressed;

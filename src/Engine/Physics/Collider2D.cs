@@ -10,8 +10,8 @@ namespace Engine.Physics;
 /// the nearest one above it; without one it is static and follows its transform (moving it by
 /// transform is fine: the physics world picks the new place up before the next step). Sizes and
 /// offsets are in the object's local units and scale with the transform. Solid/trigger, offset and
-/// size may change at any time; the shape is rebuilt, which ends its current contacts (exits are
-/// reported) so that the new form begins afresh.
+/// size may change at any time; that ends the collider's current contacts (exits are reported) so that
+/// the new form begins afresh (a trigger switch keeps the shape, the others rebuild it).
 /// </summary>
 [SurvivesReset("collider ids stay unique for the whole process")]
 public abstract class Collider2D : Component
@@ -32,7 +32,7 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
+        set { if (_isTrigger == value) return; _isTrigger = value; World?.SwitchTrigger(this); }
     }
 
     public Vector2 Offset

@@ -98,7 +98,7 @@ public static class Physics2D
     {
         collider = null!;
         if (f.Tag is not Collider2D c || !f.Body.Enabled || c.Parked) return false;
-        if (f.IsSensor && !QueriesHitTriggers) return false;
+        if (c.IsTrigger && !QueriesHitTriggers) return false;
         if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
         collider = c;
         return true;
@@ -145,8 +145,43 @@ public static class Physics2D
         public readonly float Enter = enter;
     }
 
-    [ThreadStatic] private static List<Candidate>? _candidates;
-    [ThreadStatic] private static HashSet<Fixture>? _seen;
+    /// <summary>A circle cast's gathering of candidates, kept per thread with its query delegate so a
+    /// cast allocates nothing.</summary>
+    private sealed class CastQuery
+    {
+        public readonly List<Candidate> Candidates = [];
+        public readonly HashSet<Fixture> Seen = [];
+        public readonly QueryReportFixtureDelegate Report;
+        public Vector2 Origin, End, Pad;
+        public int LayerMask;
+        public float ProbeRadius = -1f;
+        public DistanceProxy Probe;
+        public readonly TOIInput Toi = new() { TMax = 1f };
+
+        public CastQuery() => Report = Collect;
+
+        private bool Collect(Fixture f)
+        {
+            if (!Seen.Add(f) || !Accept(f, LayerMask, out _)) return true;
+            for (var child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.GetAABB(out var box, child);
+                if (SegmentEntersBox(Origin, End, PhysicsWorld2D.ToNum(box.LowerBound) - Pad, PhysicsWorld2D.ToNum(box.UpperBound) + Pad, out var enter))
+                    Candidates.Add(new Candidate(f, child, enter));
+            }
+            return true;
+        }
+
+        public DistanceProxy ProbeOf(float r)
+        {
+            if (ProbeRadius != r) (Probe, ProbeRadius) = (new DistanceProxy(new CircleShape(r, 1f), 0), r);
+            return Probe;
+        }
+    }
+
+    [ThreadStatic] private static CastQuery? _castQuery;
+
+    private static readonly Comparison<Candidate> ByEnter = static (a, b) => a.Enter.CompareTo(b.Enter);
 
     /// <summary>
     /// Sweeps a circle of <paramref name="radius"/> from <paramref name="origin"/> along
@@ -164,34 +199,24 @@ public static class Physics2D
         distance = Math.Clamp(distance, 0f, MaxQueryDistance);
         var r = MathF.Max(radius, 1e-4f);
         var end = origin + dir * distance;
-        var candidates = _candidates ??= [];
-        var seen = _seen ??= [];
+        var q = _castQuery ??= new CastQuery();
+        var candidates = q.Candidates;
         candidates.Clear();
-        seen.Clear();
+        q.Seen.Clear();
         var pad = new Vector2(r, r);
-        world.QueryAabb(Vector2.Min(origin, end) - pad, Vector2.Max(origin, end) + pad, f =>
-        {
-            if (!seen.Add(f) || !Accept(f, layerMask, out _)) return true;
-            for (var child = 0; child < f.Shape.ChildCount; child++)
-            {
-                f.GetAABB(out var box, child);
-                if (SegmentEntersBox(origin, end, PhysicsWorld2D.ToNum(box.LowerBound) - pad, PhysicsWorld2D.ToNum(box.UpperBound) + pad, out var enter))
-                    candidates.Add(new Candidate(f, child, enter));
-            }
-            return true;
-        });
+        (q.Origin, q.End, q.Pad, q.LayerMask) = (origin, end, pad, layerMask);
+        world.QueryAabb(Vector2.Min(origin, end) - pad, Vector2.Max(origin, end) + pad, q.Report);
         if (candidates.Count == 0) return default;
-        candidates.Sort(static (a, b) => a.Enter.CompareTo(b.Enter));
+        candidates.Sort(ByEnter);
 
-        var probe = new CircleShape(r, 1f);
-        var probeProxy = new DistanceProxy(probe, 0);
+        var probeProxy = q.ProbeOf(r);
         RaycastHit2D best = default;
         var bestDistance = float.MaxValue;
         foreach (var cand in candidates)
         {
             if (cand.Enter * distance > bestDistance) break; // the rest start farther than the best hit
             var f = cand.Fixture;
-            var shapeProxy = new DistanceProxy(f.Shape, cand.Child);
+            var shapeProxy = world.ProxyOf(f, cand.Child);
             var bodyXf = f.Body.GetTransform();
             var surface = f.Shape is CircleShape cs ? cs.Radius : 0f;
 
@@ -209,14 +234,11 @@ public static class Physics2D
             }
             if (distance <= 0f) continue;
 
-            var input = new TOIInput
-            {
-                ProxyA = probeProxy,
-                ProxyB = shapeProxy,
-                SweepA = new Sweep { LocalCenter = AVec.Zero, C0 = PhysicsWorld2D.ToAether(origin), C = PhysicsWorld2D.ToAether(end) },
-                SweepB = new Sweep { LocalCenter = f.Body.LocalCenter, C0 = f.Body.WorldCenter, C = f.Body.WorldCenter, A0 = f.Body.Rotation, A = f.Body.Rotation },
-                TMax = 1f,
-            };
+            var input = q.Toi;
+            input.ProxyA = probeProxy;
+            input.ProxyB = shapeProxy;
+            input.SweepA = new Sweep { LocalCenter = AVec.Zero, C0 = PhysicsWorld2D.ToAether(origin), C = PhysicsWorld2D.ToAether(end) };
+            input.SweepB = new Sweep { LocalCenter = f.Body.LocalCenter, C0 = f.Body.WorldCenter, C = f.Body.WorldCenter, A0 = f.Body.Rotation, A = f.Body.Rotation };
             TimeOfImpact.CalculateTimeOfImpact(out var toi, ref input);
             if (toi.State != TOIOutputState.Touching && toi.State != TOIOutputState.Overlapped) continue;
 
@@ -239,7 +261,7 @@ public static class Physics2D
             best = new RaycastHit2D((Collider2D)f.Tag, centre - normal * r, normal, travel, distance > 0 ? travel / distance : 0f, centre);
         }
         candidates.Clear();
-        seen.Clear();
+        q.Seen.Clear();
         return best;
     }
 
@@ -359,7 +381,7 @@ public static class Physics2D
             var xf = f.Body.GetTransform();
             for (var child = 0; child < f.Shape.ChildCount; child++)
             {
-                Separation(probe, new DistanceProxy(f.Shape, child), centre, xf, r, surface, out var sep, out _, out _);
+                Separation(probe, world.ProxyOf(f, child), centre, xf, r, surface, out var sep, out _, out _);
                 if (sep <= 0f) return report(c);
             }
             return true;

@@ -42,7 +42,7 @@ internal sealed class PhysicsWorld2D
     private const int FlagStatic = 1, FlagMoving = 2, FlagLossy = 4;
 
     private readonly EngineHost _host;
-    private readonly AWorld _world = new(new AVec(0, 0));
+    private readonly AWorld _world = new(new FilteredBroadPhase()) { Gravity = new AVec(0, 0) };
     private readonly List<BodyEntry> _entries = [];
     private readonly List<Rigidbody2D> _bodies = [];
     private readonly List<Collider2D> _colliders = [];
@@ -135,6 +135,7 @@ internal sealed class PhysicsWorld2D
     public void RemoveBody(Rigidbody2D rb)
     {
         if (rb.Entry is not { } entry) return;
+        ContinuousChanged();
         var moved = _movedScratch;
         moved.Clear();
         moved.AddRange(entry.Colliders);
@@ -320,7 +321,11 @@ internal sealed class PhysicsWorld2D
     private void DetachFixtures(Collider2D c)
     {
         if (c.Entry is not { } e) return;
-        foreach (var f in c.Fixtures) e.Body.Remove(f);
+        foreach (var f in c.Fixtures)
+        {
+            e.Body.Remove(f);
+            _distanceProxies.Remove(f);
+        }
         c.Fixtures.Clear();
     }
 
@@ -332,6 +337,67 @@ internal sealed class PhysicsWorld2D
         if (_inStep) throw new InvalidOperationException("colliders cannot change inside the physics step");
         DetachFixtures(c);
         BuildFixtures(c);
+    }
+
+    /// <summary>A collider turned solid or trigger. Its shapes stay as they are; the contacts it has end
+    /// now (exits of the kind they began as), and those that still touch after the next step begin
+    /// again as the new kind.</summary>
+    public void SwitchTrigger(Collider2D c)
+    {
+        if (c.Entry is not { } e) return;
+        if (_inStep) throw new InvalidOperationException("colliders cannot change inside the physics step");
+        for (var edge = e.Body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || (contact.FixtureA.Tag != c && contact.FixtureB.Tag != c)) continue;
+            if (_restarting.Contains(contact)) continue; // switched twice before a step: ended already
+            EndPair(contact);
+            _restarting.Add(contact);
+        }
+        ContinuousChanged();
+    }
+
+    /// <summary>Contacts ended by a trigger switch while their shapes still touch.</summary>
+    private readonly HashSet<Contact> _restarting = [];
+
+    private void BeginRestartedContacts()
+    {
+        if (_restarting.Count == 0) return;
+        foreach (var contact in _restarting)
+            if (contact.IsTouching) OnBeginContact(contact);
+        _restarting.Clear();
+    }
+
+    /// <summary>Asks for the continuous-collision flags to be worked out again before the next step.</summary>
+    internal void ContinuousChanged() => _continuousDirty = true;
+
+    private bool _continuousDirty = true;
+
+    /// <summary>
+    /// Aether sweeps a moving body against every static and kinematic shape that does not opt out,
+    /// whatever the moving body wants, and each sweep allocates. So: a dynamic body with a blocking shape
+    /// that asks for continuous collision keeps it; while no body in the world asks for it, every body
+    /// opts out and the step sweeps nothing.
+    /// </summary>
+    private void ApplyContinuous()
+    {
+        if (!_continuousDirty) return;
+        _continuousDirty = false;
+        var anyWants = false;
+        for (var i = 0; i < _bodies.Count && !anyWants; i++) anyWants = WantsContinuous(_bodies[i]);
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            e.Body.IgnoreCCD = e.Rigidbody is { } rb && WantsContinuous(rb) ? false : !anyWants;
+        }
+    }
+
+    private static bool WantsContinuous(Rigidbody2D rb)
+    {
+        if (!rb.Continuous || rb.BodyType != RigidbodyType2D.Dynamic || rb.Entry is not { } e) return false;
+        foreach (var c in e.Colliders)
+            if (!c.IsTrigger) return true;
+        return false;
     }
 
     private void BuildFixtures(Collider2D c)
@@ -361,7 +427,9 @@ internal sealed class PhysicsWorld2D
         {
             var f = e.Body.CreateFixture(s);
             f.Tag = c;
-            f.IsSensor = c.IsTrigger || e.Rigidbody is { IsContactMover: true };
+            // No shape is an Aether sensor (its overlap test allocates at every step): triggers and the
+            // shapes of contact movers take part in contacts that are switched off before they are solved.
+            f.IsSensor = false;
             f.Friction = MathF.Max(0f, mat.Friction);
             f.Restitution = MathF.Max(0f, mat.Bounciness);
             f.CollisionCategories = c.Parked ? Category.None : (Category)(1 << layer);
@@ -372,6 +440,7 @@ internal sealed class PhysicsWorld2D
         c.BuiltLayer = c.GameObject.Layer;
         c.BuiltScale = scale;
         c.BuiltRelativeVersion = sameObject ? 0 : RelativeVersion(t, host);
+        ContinuousChanged();
         if (e.Rigidbody is { } rb) ApplyMass(rb);
     }
 
@@ -407,7 +476,11 @@ internal sealed class PhysicsWorld2D
         var pos = new AVec(p.X, p.Y);
         var angle = AngleOf(e.Host);
         if (force || pos != e.WrittenPosition || MathF.Abs(angle - e.WrittenAngle) > 1e-6f)
-            e.Body.SetTransform(pos, angle);
+        {
+            // The pairs a move makes are looked for once for all moved bodies, just before the step.
+            e.Body.SetTransformIgnoreContacts(ref pos, angle);
+            _unpairedMove = e.Body;
+        }
         // A changed scale reshapes the colliders that sit on the host object itself.
         for (var i = 0; i < e.Colliders.Count; i++) // a rebuild keeps the list as it is
         {
@@ -416,6 +489,22 @@ internal sealed class PhysicsWorld2D
         }
         MarkSynced(e);
     }
+
+    /// <summary>Finds the new pairs of every body moved since the last step (the broad phase looks
+    /// at all moved shapes at once; moving any body asks it to).</summary>
+    private void FindNewPairs()
+    {
+        if (_unpairedMove is not { } b) return;
+        _unpairedMove = null;
+        if (b.World != _world)
+        {
+            if (_entries.Count == 0) return;
+            b = _entries[0].Body;
+        }
+        b.SetTransform(b.Position, b.Rotation);
+    }
+
+    private Body? _unpairedMove;
 
     private void WriteBack()
     {
@@ -474,9 +563,12 @@ internal sealed class PhysicsWorld2D
                 b.LinearVelocity += g * (rb.GravityScale * dt);
             e.VelocityBefore = b.LinearVelocity;
         }
+        FindNewPairs();
+        ApplyContinuous();
         _inStep = true;
         try { _world.Step(dt); }
         finally { _inStep = false; }
+        BeginRestartedContacts();
         foreach (var (rb, v, target) in _pendingKinematic)
         {
             if (rb.Entry is not { } e) continue;
@@ -524,11 +616,20 @@ internal sealed class PhysicsWorld2D
 
     private void OnPreSolve(Contact contact, ref Manifold oldManifold)
     {
+        if (!Solid(contact.FixtureA) || !Solid(contact.FixtureB))
+        {
+            contact.Enabled = false; // an overlap to report, not a collision to solve
+            return;
+        }
         var a = contact.FixtureA.Body;
         var b = contact.FixtureB.Body;
         Mark(a, b, contact);
         Mark(b, a, contact);
     }
+
+    /// <summary>A shape that blocks: neither a trigger nor carried by a body that only reports contacts.</summary>
+    private static bool Solid(Fixture f)
+        => f.Tag is Collider2D c && !c.IsTrigger && f.Body.Tag is BodyEntry { Rigidbody: not { IsContactMover: true } };
 
     private static void Mark(Body self, Body other, Contact contact)
     {
@@ -573,13 +674,7 @@ internal sealed class PhysicsWorld2D
             Kind = sensor ? EventKind.TriggerEnter : EventKind.CollisionEnter, A = a, B = b,
             VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
         };
-        if (!sensor && (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor))
-        {
-            // A contact mover's shapes only sense, so the contact has no manifold of its own.
-            ApproximateContact(contact, out ev.Normal, out ev.P0);
-            ev.PointCount = 1;
-        }
-        else if (!sensor)
+        if (!sensor)
         {
             contact.GetWorldManifold(out var normal, out var points);
             ev.Normal = ToNum(normal);
@@ -593,6 +688,12 @@ internal sealed class PhysicsWorld2D
 
     private void OnEndContact(Contact contact)
     {
+        if (_restarting.Count > 0 && _restarting.Remove(contact)) return; // its end was told at the switch
+        EndPair(contact);
+    }
+
+    private void EndPair(Contact contact)
+    {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
         var key = PairKey(a, b);
         if (!_pairTouches.TryGetValue(key, out var touching)) return;
@@ -604,31 +705,6 @@ internal sealed class PhysicsWorld2D
             Kind = sensor ? EventKind.TriggerExit : EventKind.CollisionExit, A = a, B = b,
             VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
         });
-    }
-
-    /// <summary>The normal (from A toward B) and a point of a solid contact that the solver did not
-    /// evaluate: from the nearest points of the two shapes' cores, or of their bodies' centres when
-    /// the cores overlap.</summary>
-    private static void ApproximateContact(Contact contact, out Vector2 normal, out Vector2 point)
-    {
-        var fa = contact.FixtureA;
-        var fb = contact.FixtureB;
-        var input = new DistanceInput
-        {
-            ProxyA = new DistanceProxy(fa.Shape, contact.ChildIndexA),
-            ProxyB = new DistanceProxy(fb.Shape, contact.ChildIndexB),
-            TransformA = fa.Body.GetTransform(),
-            TransformB = fb.Body.GetTransform(),
-            UseRadii = false,
-        };
-        Distance.ComputeDistance(out var output, out _, input);
-        var pa = ToNum(output.PointA);
-        var pb = ToNum(output.PointB);
-        var d = pb - pa;
-        if (output.Distance <= 1e-6f || d.LengthSquared() < 1e-12f) d = ToNum(fb.Body.WorldCenter) - ToNum(fa.Body.WorldCenter);
-        normal = d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.UnitY;
-        var ra = fa.Shape is CircleShape ca ? ca.Radius : 0f;
-        point = pa + normal * ra;
     }
 
     /// <summary>Delivers the queued events. Handlers may cause further exits (by disabling or
@@ -696,11 +772,22 @@ internal sealed class PhysicsWorld2D
 
     // ----- queries -----
 
-    internal void QueryAabb(Vector2 min, Vector2 max, Func<Fixture, bool> report)
+    internal void QueryAabb(Vector2 min, Vector2 max, QueryReportFixtureDelegate report)
     {
         var box = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
-        _world.QueryAABB(f => report(f), ref box);
+        _world.QueryAABB(report, ref box);
     }
+
+    /// <summary>The distance proxy of a fixture's shape, kept with the fixture (making one copies the
+    /// shape's points); shapes with several children get a new one.</summary>
+    internal DistanceProxy ProxyOf(Fixture f, int child)
+    {
+        if (child != 0 || f.Shape.ChildCount != 1) return new DistanceProxy(f.Shape, child);
+        if (!_distanceProxies.TryGetValue(f, out var proxy)) _distanceProxies[f] = proxy = new DistanceProxy(f.Shape, 0);
+        return proxy;
+    }
+
+    private readonly Dictionary<Fixture, DistanceProxy> _distanceProxies = [];
 
     internal void RayCast(Vector2 from, Vector2 to, RayCastReportFixtureDelegate report)
         => _world.RayCast(report, ToAether(from), ToAether(to));

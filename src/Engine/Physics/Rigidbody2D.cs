@@ -39,6 +39,7 @@ public sealed class Rigidbody2D : Component
             if (Body is { } b)
             {
                 b.BodyType = AetherType;
+                World!.ContinuousChanged();
                 if (wasMover != IsContactMover) World!.RebuildAll(this);
                 World!.ApplyMass(this);
             }
@@ -112,6 +113,18 @@ public sealed class Rigidbody2D : Component
         get => _bullet;
         set { _bullet = value; if (Body is { } b) b.IsBullet = value; }
     }
+
+    /// <summary>On (the default): a fast dynamic body cannot pass through a static or kinematic shape
+    /// between steps. Off: it is only tested where each step leaves it, enough for a body that moves less
+    /// than its own size per step; while no body of the world keeps it on, the step sweeps nothing, which
+    /// saves time and the allocations of the sweeps.</summary>
+    public bool Continuous
+    {
+        get => _continuous;
+        set { _continuous = value; World?.ContinuousChanged(); }
+    }
+
+    private bool _continuous = true;
 
     public bool FreezeRotation
     {

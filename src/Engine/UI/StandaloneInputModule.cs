@@ -28,8 +28,9 @@ public sealed class StandaloneInputModule : UIBehaviour
                 case InputEventKind.PointerDown: Move(es, e.Position); Press(es, e.Position); break;
                 case InputEventKind.PointerUp: Move(es, e.Position); Release(es, e.Position); break;
                 case InputEventKind.Wheel: Scroll(es, e.Position, e.WheelDelta); break;
-                case InputEventKind.KeyDown: Key(es, e.Key, e.Modifiers); break;
-                case InputEventKind.Text when !string.IsNullOrEmpty(e.Text):
+                // A layer that took the input reads the keys itself: no key reaches a selection beneath it.
+                case InputEventKind.KeyDown when !Engine.Input.IsTaken: Key(es, e.Key, e.Modifiers); break;
+                case InputEventKind.Text when !string.IsNullOrEmpty(e.Text) && !Engine.Input.IsTaken:
                     ExecuteEvents.Execute<IKeyboardInputHandler>(es.CurrentSelectedGameObject, h => h.OnTextInput(e.Text!));
                     break;
                 case InputEventKind.FocusLost when _pointer.PointerPress is not null || _pointer.Dragging:

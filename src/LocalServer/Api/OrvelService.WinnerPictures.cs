@@ -34,6 +34,26 @@ internal sealed partial class OrvelService
         });
     }
 
+    public const string FlagFolder = "/ogw/resources/img/flags/";
+    public const int FlagWidth = 48, FlagHeight = 32;
+
+    /// <summary>The flag of a two-letter country code ("US.png"): three bands in colours drawn from the code, so
+    /// each country keeps its own; null for any other name.</summary>
+    public static byte[]? Flag(string file)
+    {
+        if (file.Length != 6 || !file.EndsWith(".png", StringComparison.Ordinal)) return null;
+        var code = file[..2];
+        if (!code.All(char.IsAsciiLetterUpper)) return null;
+        var hue = (code[0] - 'A') * 360.0 / 26;
+        var bands = new[] { Hsv(hue, 0.7, 0.8), (240, 240, 240), Hsv((hue + 120 + (code[1] - 'A') * 5) % 360, 0.7, 0.7) };
+        var vertical = (code[1] - 'A') % 2 == 0;
+        return Png.Encode(FlagWidth, FlagHeight, rgb: true, (x, y) =>
+        {
+            var (R, G, B) = bands[vertical ? x * 3 / FlagWidth : y * 3 / FlagHeight];
+            return (R << 16) | (G << 8) | B;
+        });
+    }
+
     private static (int, int, int) Hsv(double h, double s, double v)
     {
         var c = v * s;

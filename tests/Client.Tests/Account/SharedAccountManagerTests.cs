@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Client.Tests.Net;
 using Engine.Settings;
@@ -122,6 +123,8 @@ public sealed class SharedAccountManagerTests : IDisposable
         var foreign = string.Join(',', Enumerable.Repeat("Zm9yZWlnbg==", 32));
         WriteFile("u-1", Record("u-1").GetCombinedDataString(), foreign);
         LoginManager.Instance.loginType = LOGIN_TYPE.EMAIL;
+        ((ISettingsStore)_net.Store).SetString(EmailInfo.EmailKey, "ann@example.org");
+        _net.Credentials.Set(EmailInfo.PasswordKey, "typed-secret");
         var manager = Start();
         manager.SetCurrentUser("app-3", "apptok-3", "u-3", "acc-3");
         NetworkID.UserID = "u-3";
@@ -134,7 +137,8 @@ public sealed class SharedAccountManagerTests : IDisposable
         Assert.Contains(foreign, content.Records);
         var added = new SharedAppData();
         Assert.True(added.LoadWithData("1", content.Records.Last()));
-        Assert.Equal(("u-3", "EMAIL", "null"), (added.UserID, added.UserType, added.UserPass));
+        Assert.Equal(("u-3", "EMAIL", "ann@example.org", "null"), (added.UserID, added.UserType, added.UserEmail, added.UserPass));
+        Assert.DoesNotContain(Encryption.Encrypt(SharedAppData.KEY_1, SharedAppData.KEY_2, "typed-secret"), File.ReadAllText(FilePath));
         Assert.Equal("2026-12-27 10:00:00", added.LastSaveTime);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
@@ -362,4 +366,109 @@ public sealed class SharedAccountManagerTests : IDisposable
         Assert.Equal("", store.GetString(EmailInfo.EmailKey, ""));
         Assert.Equal("", EmailInfo.StoredPassword());
     }
+
+    private static void AssertWhole(string? text)
+    {
+        Assert.NotNull(text);
+        var content = SharedAccountFile.Parse(text);
+        Assert.Contains(content.LastUserId, new[] { "u-1", "u-2" });
+        Assert.Equal(2, content.Records.Count);
+        Assert.All(content.Records, record => Assert.True(new SharedAppData().LoadWithData("1", record)));
+    }
+
+    private static void Stop(Process child)
+    {
+        if (!child.HasExited) child.Kill(entireProcessTree: true);
+        child.WaitForExit();
+    }
+
+    [Fact]
+    public void Two_other_apps_and_this_one_writing_at_once_never_leave_a_torn_file()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = new SharedAccountFile(_folder);
+        var children = new[] { OtherApp.Start(_folder, "u-1", 30), OtherApp.Start(_folder, "u-2", 30) };
+        try
+        {
+            foreach (var child in children) Assert.Equal("ready", OtherApp.ReadLine(child));
+            for (var n = 0; n < 2000 && children.Any(c => !c.HasExited); n++)
+            {
+                Assert.True(file.Write(OtherApp.Text("u-1", 1000 + n)));
+                AssertWhole(file.ReadText());
+            }
+            foreach (var child in children)
+            {
+                Assert.True(child.WaitForExit(30_000));
+                Assert.Equal(0, child.ExitCode);
+            }
+        }
+        finally
+        {
+            foreach (var child in children) Stop(child);
+        }
+        AssertWhole(file.ReadText());
+    }
+
+    [Fact]
+    public void A_writer_killed_mid_save_leaves_a_whole_file_and_releases_the_folder()
+    {
+        Directory.CreateDirectory(_folder);
+        var child = OtherApp.Start(_folder, "u-2", 0);
+        long last;
+        try
+        {
+            Assert.Equal("ready", OtherApp.ReadLine(child));
+            do last = long.Parse(OtherApp.ReadLine(child)["done ".Length..], CultureInfo.InvariantCulture);
+            while (last < 25);
+        }
+        finally
+        {
+            Stop(child);
+        }
+        // Lines still in the pipe were printed after their save had returned, too.
+        for (var line = child.StandardOutput.ReadLine(); line is not null; line = child.StandardOutput.ReadLine())
+            if (line.StartsWith("done ", StringComparison.Ordinal)) last = long.Parse(line["done ".Length..], CultureInfo.InvariantCulture);
+        var file = new SharedAccountFile(_folder);
+        var text = file.ReadText();
+        AssertWhole(text);
+        var survivor = new SharedAppData();
+        survivor.LoadWithData("1", SharedAccountFile.Parse(text!).Records[0]);
+        Assert.InRange(survivor.DrawTickets, last, last + 1); // the last save it reported, or the one it was in
+        // The next writer gets the lock, and a temporary file the dead writer may have left goes.
+        Assert.True(file.Write(OtherApp.Text("u-1", 1)));
+        Assert.Empty(Directory.GetFiles(_folder, ".sharedkey.txt.*.tmp"));
+        AssertWhole(file.ReadText());
+    }
+
+    [Fact]
+    public void Another_app_making_its_user_current_logs_this_one_out_at_resume()
+    {
+        WriteFile("u-1", Record("u-1").GetCombinedDataString());
+        var manager = Start();
+        manager.SyncCurrentUserInfo(Server(), default, default);
+        _net.Host.SetPaused(true);
+        var child = OtherApp.Start(_folder, "u-2", 1);
+        try
+        {
+            Assert.Equal("ready", OtherApp.ReadLine(child));
+            Assert.Equal("done 1", OtherApp.ReadLine(child));
+        }
+        finally
+        {
+            Stop(child);
+        }
+        _net.Host.SetPaused(false);
+        Assert.Equal(1, _forcedLogouts);
+        Assert.Equal(1, manager.GetUserWithUserID("u-1")!.DrawTickets); // the other app's later copy was merged in
+    }
+
+    [Theory]
+    [InlineData(SCENE.INTRO, PANEL.NONE, PANEL.NONE, true)]
+    [InlineData(SCENE.MAIN, PANEL.LOGIN_CHOICE, PANEL.NONE, true)]
+    [InlineData(SCENE.MAIN, PANEL.GUEST_REGISTER_EMAIL, PANEL.GAME_SELECTION, true)]
+    [InlineData(SCENE.MAIN, PANEL.NONE, PANEL.LOGIN_GUEST, true)]             // no panel now: the last one counts
+    [InlineData(SCENE.MAIN, PANEL.GAME_SELECTION, PANEL.LOGIN_CHOICE, false)] // game selection after a resume: logged out
+    [InlineData(SCENE.GAME, PANEL.LOGIN_CHOICE, PANEL.NONE, false)]
+    public void Another_user_is_left_alone_only_in_the_intro_or_on_a_login_panel(SCENE scene, PANEL current, PANEL last, bool leftAlone) =>
+        Assert.Equal(leftAlone, PlatformSharedDataManager.LoggingInOrIntro(scene, current, last));
 }

@@ -166,24 +166,18 @@ public class SingleInstanceTests
     }
 
     [Fact]
-    public void RateApp_opens_the_store_page_and_remembers_it()
+    public void The_store_opens_the_app_page_and_remembers_it_and_searches_the_configured_publisher()
     {
         using var e = new CoreEngine();
         var opened = new List<string>();
         CorePlatform.OpenUrl = opened.Add;
+        AppConfig.Initialize([new KeyValuePair<string, string?>(AppConfig.StorePublisherName, "Orvel  Games & Co")]);
+        OpenAppStore.MoreGames("123", "com.example.app");        // the setting, each word escaped
         CorePlatform.PublisherName = "Gran Sol Games";
-        try
-        {
-            OpenAppStore.RateApp("GransolRated", "123", "com.example.app");
-            OpenAppStore.MoreGames("123", "com.example.app");
-            Assert.Equal(["market://details?id=com.example.app", "market://search?q=pub:Gran+Sol+Games"], opened);
-            Assert.True(CorePlatform.Preferences.HasKey("GransolRated"));
-        }
-        finally
-        {
-            CorePlatform.OpenUrl = null;
-            CorePlatform.PublisherName = "";
-        }
+        OpenAppStore.RateApp("GransolRated", "123", "com.example.app");
+        OpenAppStore.MoreGames("123", "com.example.app");
+        Assert.Equal(["market://search?q=pub:Orvel+Games+%26+Co", "market://details?id=com.example.app", "market://search?q=pub:Gran+Sol+Games"], opened);
+        Assert.True(CorePlatform.Preferences.HasKey("GransolRated"));
     }
 
     private sealed class Flags : ISerializedRecord

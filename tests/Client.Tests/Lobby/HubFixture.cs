@@ -21,9 +21,10 @@ internal sealed class HubFixture : IDisposable
     public Popup Popup => Foreground.popup!;
     public List<REST> Sent { get; } = [];
 
-    public HubFixture(long level = 7, bool charity = false, bool openStrip = true)
+    /// <param name="sendRequests">Send the hub's requests (to a server the test starts) instead of only recording them.</param>
+    public HubFixture(long level = 7, bool charity = false, bool openStrip = true, bool sendRequests = false)
     {
-        S = new StripFixture(charity: charity, open: openStrip);
+        S = new StripFixture(sendRequests: sendRequests, recordAsks: !sendRequests, charity: charity, open: openStrip);
         StripFixture.Player(level: level);
         S.Net.Register();
         var start = NetServices.StartTask;

@@ -35,7 +35,6 @@ public sealed partial class ResourceScanTests
     /// check that it exists). Take a path off once its template is registered.</summary>
     private static readonly HashSet<string> Pending = new(StringComparer.Ordinal)
     {
-        "ORVEL/UI/PopupDaily",
         "ORVEL/UI/PopupInviteFriends",
         "ORVEL/UI/PopupCharacterInfo",
         "ORVEL/Particle/Booster_Glow",

@@ -121,15 +121,20 @@ public sealed class GameoverTests
     }
 
     [Fact]
-    public void The_buttons_come_even_when_no_neighbour_ever_answers()
+    public void The_buttons_come_even_when_no_neighbour_ever_answers_at_every_opening()
     {
         using var f = new SessionFixture();
         PlayerProfile.Name = "";
-        f.Panel.GameObject.SetActive(true);
-        Assert.False(f.Panel.restartButton!.GameObject.ActiveSelf);
-        f.Host.RunFor(Gameover.ButtonsAtTheLatest + 1);
-        Assert.True(f.Panel.restartButton.GameObject.ActiveSelf);
-        Assert.True(f.Panel.homeButton!.GameObject.ActiveSelf);
+        for (var opening = 0; opening < 2; opening++)
+        {
+            f.Panel.GameObject.SetActive(true);
+            Assert.False(f.Panel.restartButton!.GameObject.ActiveSelf);
+            Assert.False(f.Panel.ButtonsShown);
+            f.Host.RunFor(Gameover.ButtonsAtTheLatest + 1);
+            Assert.True(f.Panel.restartButton.GameObject.ActiveSelf);
+            Assert.True(f.Panel.homeButton!.GameObject.ActiveSelf);
+            f.Panel.GameObject.SetActive(false);
+        }
     }
 
     [Fact]

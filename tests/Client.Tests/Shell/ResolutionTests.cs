@@ -115,4 +115,19 @@ public sealed class ResolutionTests : IDisposable
         _host.Step();
         Assert.True(manager.ResolutionSet);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_device_fitted_canvas_clears_its_camera_to_black_unless_the_game_keeps_its_colour(bool keep, bool black)
+    {
+        MiniGameProperties.Instance.KeepGameCameraBackground = keep;
+        var sky = new Color(0.2f, 0.5f, 0.9f, 1f);
+        var camera = new GameObject("Camera").AddComponent<Engine.Effects.Camera>();
+        camera.BackgroundColor = sky;
+        var canvas = GameObject.CreateUI("MidgroundCanvas");
+        canvas.AddComponent<Engine.UI.Canvas>().WorldCamera = camera;
+        GameObject.CreateUI("Panel", canvas.Transform).AddComponent<OrvelDevicePanel>();
+        Assert.Equal(black ? new Color(0, 0, 0, 1) : sky, camera.BackgroundColor);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Settings;
+using Orvel.Tests;
 
 namespace Engine.Tests.Settings;
 
@@ -10,20 +11,11 @@ public sealed class CrashSafetyTests
     {
         using var temp = new TempFolder();
         var db = temp.File("settings.db");
-        var testAssembly = typeof(CrashSafetyTests).Assembly.Location;
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        using var child = ChildProcesses.Start(typeof(CrashSafetyTests).Assembly, new Dictionary<string, string>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add("exec");
-        psi.ArgumentList.Add(testAssembly);
-        psi.Environment["DOTNET_STARTUP_HOOKS"] = testAssembly;
-        psi.Environment["ENGINE_TESTS_CHILD"] = "settings-writer";
-        psi.Environment["ENGINE_TESTS_DB"] = db;
-
-        using var child = Process.Start(psi)!;
+            ["ENGINE_TESTS_CHILD"] = "settings-writer",
+            ["ENGINE_TESTS_DB"] = db,
+        });
         var done = new List<int>();
         try
         {
@@ -53,11 +45,5 @@ public sealed class CrashSafetyTests
     private static int ParseDone(string line) =>
         line.StartsWith("done ", StringComparison.Ordinal) ? int.Parse(line[5..]) : throw new InvalidOperationException(line);
 
-    private static string ReadLine(Process child)
-    {
-        var read = child.StandardOutput.ReadLineAsync();
-        if (!read.Wait(TimeSpan.FromSeconds(30)))
-            throw new TimeoutException("The child process did not answer.");
-        return read.Result ?? throw new InvalidOperationException("The child ended: " + child.StandardError.ReadToEnd());
-    }
+    private static string ReadLine(Process child) => ChildProcesses.ReadLine(child);
 }

@@ -34,6 +34,7 @@ public static class AppConfig
     public const string StoreAppleId = "Store:AppleId";
     public const string PlatformAppleId = "Store:PlatformAppleId";
     public const string PlatformAndroidId = "Store:PlatformAndroidId";
+    public const string StorePublisherName = "Store:PublisherName";
 
     private static readonly object Gate = new();
     private static IConfiguration? _configuration;

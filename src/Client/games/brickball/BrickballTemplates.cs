@@ -243,6 +243,7 @@ public sealed class BrickballTemplates
         rb.BodyType = type;
         rb.ReportAllContacts = reportAll;
         rb.SharedMaterial = Bouncy;
+        rb.Continuous = false; // a ball moves a third of its size per step: the step's own test is enough
         b.rigidbody = rb;
     }
 

@@ -1,0 +1,216 @@
+using Engine;
+using Engine.UI;
+using Sdk.Ads;
+using Sdk.Analytics;
+using Kind = Sdk.Ads.AdMediationEvents.Kind;
+
+namespace Client.Tests.Sdk;
+
+/// <summary>The desktop ad network: its answers come later on pool threads and reach handlers on the main thread;
+/// its ads are in-window layers that only the player ends.</summary>
+[Collection("AppState")]
+public sealed class AdSdkStandInTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly List<string> _heard = [];
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "adsdk-" + Guid.NewGuid().ToString("N"));
+    private readonly int _mainThread;
+
+    public AdSdkStandInTests()
+    {
+        StaticState.ResetAll();
+        _host = new HeadlessHost(540, 960);
+        _host.Step();
+        _mainThread = Environment.CurrentManagedThreadId;
+    }
+
+    private DesktopAdMediationSdk Sdk(DesktopAdSettings? settings = null, string? user = "player-1")
+    {
+        var sdk = new DesktopAdMediationSdk(settings ?? Settings(), MainThread.Post, sink: new LocalEventSink(Path.Combine(_folder, "sink.jsonl")));
+        foreach (var kind in Enum.GetValues<Kind>()) Listen(sdk.Events, kind);
+        sdk.SetUserId(user ?? "");
+        sdk.SetClientSideCallbacks(true);
+        return sdk;
+    }
+
+    private DesktopAdSettings Settings() => new()
+    {
+        AppKey = "3f9a1c07", MinDelay = TimeSpan.Zero, MaxDelay = TimeSpan.FromMilliseconds(5), VideoSeconds = 3f,
+        LedgerPath = Path.Combine(_folder, "ledger.json"),
+    };
+
+    private void Listen(AdMediationEvents e, Kind kind)
+    {
+        void Add(string text)
+        {
+            Assert.Equal(_mainThread, Environment.CurrentManagedThreadId);
+            _heard.Add(text);
+        }
+        switch (kind)
+        {
+            case Kind.SdkInitializationCompleted: e.SdkInitializationCompleted += () => Add("init"); break;
+            case Kind.RewardedVideoAvailabilityChanged: e.RewardedVideoAvailabilityChanged += a => Add("video available " + a); break;
+            case Kind.RewardedVideoOpened: e.RewardedVideoOpened += () => Add("video opened"); break;
+            case Kind.RewardedVideoStarted: e.RewardedVideoStarted += () => Add("video started"); break;
+            case Kind.RewardedVideoEnded: e.RewardedVideoEnded += () => Add("video ended"); break;
+            case Kind.RewardedVideoRewarded: e.RewardedVideoRewarded += _ => Add("rewarded"); break;
+            case Kind.RewardedVideoClosed: e.RewardedVideoClosed += () => Add("video closed"); break;
+            case Kind.RewardedVideoShowFailed: e.RewardedVideoShowFailed += err => Add("video failed " + err.Code); break;
+            case Kind.InterstitialReady: e.InterstitialReady += () => Add("interstitial ready"); break;
+            case Kind.InterstitialLoadFailed: e.InterstitialLoadFailed += err => Add("interstitial load failed " + err.Code); break;
+            case Kind.InterstitialOpened: e.InterstitialOpened += () => Add("interstitial opened"); break;
+            case Kind.InterstitialClosed: e.InterstitialClosed += () => Add("interstitial closed"); break;
+            case Kind.InterstitialShowFailed: e.InterstitialShowFailed += err => Add("interstitial failed " + err.Code); break;
+            case Kind.BannerLoaded: e.BannerLoaded += () => Add("banner loaded"); break;
+            case Kind.BannerLoadFailed: e.BannerLoadFailed += err => Add("banner failed " + err.Code); break;
+            case Kind.OfferwallAvailable: e.OfferwallAvailable += a => Add("offers available " + a); break;
+            case Kind.OfferwallCredited: e.OfferwallCredited += d => Add("credited " + d["credits"] + "/" + d["totalCredits"]); break;
+        }
+    }
+
+    private void Started(DesktopAdMediationSdk sdk)
+    {
+        sdk.Init("3f9a1c07");
+        Assert.True(_host.RunUntilRealTime(() => _heard.Contains("video available True") && _heard.Contains("offers available True"), 10));
+        _heard.Clear();
+    }
+
+    [Fact]
+    public void A_rewarded_video_pays_only_when_watched_to_the_end_and_takes_all_input_meanwhile()
+    {
+        var sdk = Sdk();
+        Started(sdk);
+        sdk.ShowRewardedVideo();
+        Assert.NotNull(WindowAdScreen.ShowingFullScreen);
+        _host.Step(2);
+        _host.KeyPress(Key.Space);
+        var spaceSeenBelow = false;
+        _host.Step();
+        spaceSeenBelow = Input.GetKeyDown(Key.Space);
+        Assert.False(spaceSeenBelow);
+        Assert.True(Input.IsTaken);
+        _host.RunFor(2f);
+        Assert.DoesNotContain("rewarded", _heard);
+        _host.RunFor(1.2f);
+        Assert.Equal(["video opened", "video started", "video ended", "rewarded"], _heard);
+        _host.KeyPress(Key.Escape);
+        Assert.True(_host.RunUntilRealTime(() => _heard.Contains("video available True"), 10));
+        Assert.Equal(["video opened", "video started", "video ended", "rewarded", "video closed", "video available False", "video available True"], _heard);
+        Assert.Null(WindowAdScreen.ShowingFullScreen);
+        Assert.False(Input.IsTaken);
+    }
+
+    [Fact]
+    public void A_video_closed_early_reports_the_close_only()
+    {
+        var sdk = Sdk();
+        Started(sdk);
+        sdk.ShowRewardedVideo();
+        _host.RunFor(1f);
+        Assert.True(_host.ClickObject(WindowAdScreen.FullScreenName + "/" + WindowAdScreen.CloseName));
+        _host.Step(2);
+        Assert.Equal(["video opened", "video started", "video closed", "video available False"], _heard);
+    }
+
+    [Fact]
+    public void An_interstitial_can_be_closed_at_once_and_must_be_loaded_again()
+    {
+        var sdk = Sdk();
+        Started(sdk);
+        sdk.LoadInterstitial();
+        Assert.True(_host.RunUntilRealTime(() => _heard.Contains("interstitial ready"), 10));
+        sdk.ShowInterstitial();
+        _host.Step();
+        Assert.True(_host.ClickObject(WindowAdScreen.FullScreenName + "/" + WindowAdScreen.CloseName));
+        _host.Step(2);
+        Assert.False(sdk.IsInterstitialReady());
+        sdk.ShowInterstitial();
+        _host.Step();
+        Assert.Equal(["interstitial ready", "interstitial opened", "interstitial closed", "interstitial failed " + AdError.NotReady], _heard);
+    }
+
+    [Fact]
+    public void A_banner_is_a_strip_at_the_bottom_and_a_destroy_before_it_loads_wins()
+    {
+        var sdk = Sdk();
+        Started(sdk);
+        sdk.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
+        Assert.True(_host.RunUntilRealTime(() => _heard.Contains("banner loaded"), 10));
+        var strip = GameObject.Find(WindowAdScreen.BannerName)!.Transform.Find("Strip")!.GameObject.RectTransform!;
+        Assert.Equal(0f, strip.AnchorMin.Y);
+        Assert.False(Input.IsTaken);
+        sdk.DestroyBanner();
+        _host.Step();
+        Assert.Null(GameObject.Find(WindowAdScreen.BannerName));
+
+        sdk.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
+        sdk.DestroyBanner();
+        _host.RunUntilRealTime(() => false, 0.2);
+        Assert.Null(GameObject.Find(WindowAdScreen.BannerName));
+        Assert.Single(_heard, "banner loaded");
+    }
+
+    [Fact]
+    public void Completed_offers_report_credits_with_a_running_total_kept_per_user()
+    {
+        var sdk = Sdk();
+        Started(sdk);
+        var completions = new List<string>();
+        sdk.OfferCompleted = (user, offer) => completions.Add(user + ":" + offer.Id);
+        sdk.ShowOfferwall();
+        _host.Step();
+        var first = DesktopAdSettings.DefaultOffers[0];
+        var second = DesktopAdSettings.DefaultOffers[1];
+        Assert.True(_host.ClickObject($"{WindowAdScreen.FullScreenName}/{WindowAdScreen.CreativeName}/Offer_{first.Id}/Start"));
+        Assert.True(_host.RunUntilRealTime(() => _heard.Any(h => h.StartsWith("credited", StringComparison.Ordinal)), 10));
+        Assert.True(_host.ClickObject($"{WindowAdScreen.FullScreenName}/{WindowAdScreen.CreativeName}/Offer_{first.Id}/Start")); // done already
+        Assert.True(_host.ClickObject($"{WindowAdScreen.FullScreenName}/{WindowAdScreen.CreativeName}/Offer_{second.Id}/Start"));
+        Assert.True(_host.RunUntilRealTime(() => _heard.Count(h => h.StartsWith("credited", StringComparison.Ordinal)) == 2, 10));
+        Assert.Equal(["credited " + first.Credits + "/" + first.Credits, "credited " + second.Credits + "/" + (first.Credits + second.Credits)],
+            _heard.Where(h => h.StartsWith("credited", StringComparison.Ordinal)));
+        Assert.Equal(["player-1:" + first.Id, "player-1:" + second.Id], completions);
+
+        // the totals outlive the SDK, per user; nothing is reported twice
+        var ledger = new OfferwallLedger(Path.Combine(_folder, "ledger.json"));
+        Assert.Equal(first.Credits + second.Credits, ledger.TotalOf("player-1"));
+        Assert.Equal(0, ledger.TotalOf("player-2"));
+        Assert.Equal((0L, (long)(first.Credits + second.Credits)), ledger.TakeUnreported("player-1"));
+        Assert.DoesNotContain("player-1", File.ReadAllText(Path.Combine(_folder, "ledger.json")));
+    }
+
+    [Fact]
+    public void Simulated_failures_come_from_the_settings_and_a_bad_app_key_starts_nothing()
+    {
+        var sdk = Sdk(Settings() with { NoFill = true });
+        sdk.Init("3f9a1c07");
+        Assert.True(_host.RunUntilRealTime(() => _heard.Contains("video available False"), 10));
+        sdk.LoadInterstitial();
+        sdk.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
+        Assert.True(_host.RunUntilRealTime(() => _heard.Contains("interstitial load failed " + AdError.NoFill) && _heard.Contains("banner failed " + AdError.NoFill), 10));
+        sdk.ShowRewardedVideo();
+        _host.Step();
+        Assert.Contains("video failed " + AdError.NotReady, _heard);
+
+        _heard.Clear();
+        var failing = Sdk(Settings() with { ShowFailure = true });
+        Started(failing);
+        failing.ShowRewardedVideo();
+        _host.Step();
+        Assert.Equal(["video failed " + AdError.ShowFailed], _heard);
+        Assert.Null(WindowAdScreen.ShowingFullScreen);
+
+        _heard.Clear();
+        var badKey = Sdk();
+        badKey.Init("NOT-A-KEY");
+        _host.RunUntilRealTime(() => false, 0.1);
+        Assert.Empty(_heard);
+        Assert.False(badKey.IsInitialised);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        StaticState.ResetAll();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+}
