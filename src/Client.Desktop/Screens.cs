@@ -35,6 +35,12 @@ internal static class Screens
             HubSamples.GameSelection();
             new Engine.GameObject("AlertLater").AddComponent<OpenAlertLater>();
         },
+        ["post"] = () =>
+        {
+            // The lobby with the post composer over it, waiting for the player.
+            HubSamples.GameSelection();
+            new Engine.GameObject("PostLater").AddComponent<OpenAlertLater>().Post = true;
+        },
         ["dialog"] = () =>
         {
             // The sample flow with a two-button dialog over its first panel.
@@ -82,15 +88,21 @@ internal sealed class OpenDialogLater : Engine.Component
     }
 }
 
-/// <summary>Asks for a store review through the native alert a few frames in, once the lobby is up.</summary>
+/// <summary>Asks for a store review through the native alert (or opens the post composer) a few frames in, once the lobby is up.</summary>
 internal sealed class OpenAlertLater : Engine.Component
 {
     private int _frames;
 
+    /// <summary>Opens the post composer instead.</summary>
+    public bool Post;
+
     protected override void Update()
     {
         if (++_frames != 10) return;
-        NativeManager.AlertMessage("Love Gran Sol?", "Give us a great review in the app store!", 0);
+        if (Post)
+            PlatformSdks.Tweet.Compose(new Sdk.Social.TweetSession("player"), "", "Pick my ticket for the next draw! I play free games and win real prizes. Join me: https://orvel.example/i/AB12",
+                ["orvel", "win"], _ => { }, _ => { }, () => { });
+        else NativeManager.AlertMessage("Love Gran Sol?", "Give us a great review in the app store!", 0);
         Enabled = false;
     }
 }

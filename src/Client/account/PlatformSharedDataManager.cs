@@ -484,7 +484,7 @@ public sealed class PlatformSharedDataManager : Component
             DailyViewed = PlayerProfile.IsDailyViewed,
             FollowedTwitter = _followed.Read(store.GetString(FollowFlagKey, ""), static c => DecryptsToOne(FollowSalt, c)),
             LikedFacebook = store.GetInt(LikedKey, 0) == 1,
-            Booster = BoosterManager.Instance.ActiveBooster,
+            Booster = BoosterManager.Instance.ActiveBooster is { Type: not BoosterType.NONE } booster ? booster : null,
             UsedReferralCode = store.GetInt(StripPanel.UrccKey, 0) == 1
                 || _referral.Read(store.GetString(StripPanel.UrccStrKey, ""), static c => DecryptsToOne(Constants.KEY_2, c)),
             CompletedFirstTimeTutorial = store.GetInt(TutorialKey, 0) == 1,
