@@ -86,6 +86,7 @@ public static class Pictures
         foreach (var (name, top, bottom, glyph) in Games())
             yield return ("ORVEL/GameIcons/" + name + ".png", GameIcon(top, bottom, glyph));
         yield return ("fb_share.png", SharePicture());
+        yield return ("ORVEL/FreeStuffIcons/Ticket_Icon.png", TicketIcon());
     }
 
     /// <summary>A game's icon: a rounded tile in the game's colours with a white sign of what it is about.</summary>
@@ -168,6 +169,32 @@ public static class Pictures
             c.Fill(p => Star(p, V(x, y), r, r * 0.42f), Rgb(0xFFE08A, 0.9f));
         return c.Png();
     }
+
+    /// <summary>The free-stuff offers' default icon: a golden ticket with a star, on clear ground (it sits on a
+    /// green plate, shown at about 156 × 142 design units).</summary>
+    private static byte[] TicketIcon()
+    {
+        const int w = 312, h = 285;
+        var c = new Canvas(w, h);
+        var centre = V(w / 2f, h / 2f);
+        Func<Vector2, float> ticket = p =>
+        {
+            var q = Rotate(p - centre, -0.22f) + centre;
+            return Shape.Cut(Shape.Cut(Shape.Box(q, centre, V(128, 78), 16), Shape.Circle(q, centre - V(128, 0), 24)), Shape.Circle(q, centre + V(128, 0), 24));
+        };
+        c.Fill(p => ticket(p - V(0, 7)), new Vector4(0, 0, 0, 0.28f));
+        c.Fill(ticket, p => Vector4.Lerp(Rgb(0xFFDD6E), Rgb(0xF2A11F), p.Y / h));
+        c.Fill(p =>
+        {
+            var q = Rotate(p - centre, -0.22f) + centre;
+            return Shape.Cut(Shape.Box(q, centre, V(100, 56), 8), Shape.Box(q, centre, V(94, 50), 6));
+        }, new Vector4(1, 1, 1, 0.6f));
+        c.Fill(p => Star(Rotate(p - centre, -0.22f) + centre, centre, 44, 19), White);
+        return c.Png();
+    }
+
+    private static Vector2 Rotate(Vector2 v, float angle) =>
+        V(v.X * MathF.Cos(angle) - v.Y * MathF.Sin(angle), v.X * MathF.Sin(angle) + v.Y * MathF.Cos(angle));
 
     /// <summary>A five-pointed star: its middle pentagon and the five points.</summary>
     private static float Star(Vector2 p, Vector2 centre, float outer, float inner)
