@@ -95,12 +95,13 @@ public sealed class WalletTests
         await using var _ = f;
         Assert.Equal(10_000, Constants.CASH_DATA.CashConstantTicket);   // the server's unit
         // The answer is held back a little, so that a credit lands while the request runs.
-        f.Credits.Server.Faults.Add(new LocalServer.Faults.FaultRule { Kind = "TRANSFER_CASH", DelayMs = 300, Times = 1 });
+        f.Credits.Server.Faults.Add(new LocalServer.Faults.FaultRule { Kind = "TRANSFER_CASH", DelayMs = 500, Times = 1 });
         f.Click(wallet.transferButton);
-        f.PressDialog();
+        f.Host.ClickObject(f.Popup.button1!.GameObject);                 // "Ok": the request leaves
         Assert.True(wallet.IsConverting);
-        f.Click(wallet.transferButton);                                  // no second conversion while one runs
         PlayerProfile.DrawPoints = EconomyCipher.Encrypt(25_100);
+        Assert.True(f.Host.RunUntil(() => !f.Foreground.isPopupShow, 300), "the dialog did not close");
+        f.Click(wallet.transferButton);                                  // no second conversion while one runs
         Assert.True(f.Pump(() => !wallet.IsConverting), "the conversion was never answered");
         Assert.Equal(1, Sent(f, REST.TRANSFER_CASH));
         Assert.Equal(15_100, PanelFixture.Plain(PlayerProfile.DrawPoints));
