@@ -131,13 +131,13 @@ public static class AppWiring
         };
         SharedAccountSeams.ShowUser = static (user, refInfo, daily) =>
         {
-            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            if (ExistingStrip() is not { } strip) return;
             strip.SetUserData(user, refInfo, daily);
             strip.SetPlayerData(user);
         };
         SharedAccountSeams.RedrawStrip = static withOnlineBar =>
         {
-            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            if (ExistingStrip() is not { } strip) return;
             strip.UpdateTicketOnly(true);
             strip.UpdateLevelBar();
             if (withOnlineBar && strip.Online is { IsActiveAndEnabled: true }) strip.UpdateOnlineBar();
@@ -153,6 +153,10 @@ public static class AppWiring
             if (Running) PlatformPanelManager.Instance.UpdateChallengesWithSharedKey();
         };
     }
+
+    /// <summary>The strip of a foreground layer already built (a resume in the intro builds none).</summary>
+    private static StripPanel? ExistingStrip() =>
+        Running ? EngineObject.FindFirstObjectByType<ForegroundManager>(includeInactive: true)?.stripPanel : null;
 
     /// <summary>The session screens: the HUD counts the tickets the credit queue shows, the strip tells the
     /// game-over panel when it has refreshed, the host reaches the HUD's glow and the title's header.</summary>

@@ -94,6 +94,7 @@ public static class LobbyTemplates
         panel.GameIcons = Carousel(d, 40);
         var (play, _) = Button("PlayButton", d, new Vector2(620, 170), new Vector2(0, -640), "PLAY", 72, new Color(0.18f, 0.66f, 0.42f), radius: 40);
         panel.playButton = play;
+        play.GameObject.AddComponent<PlayGameButton>().GameName = GameId.MiniGame;
         return root.GameObject;
     }
 
@@ -142,6 +143,8 @@ public static class LobbyTemplates
         var icon = rt.GameObject.AddComponent<GameIconButton>();
         icon.GameName = game;
         icon.UnlockLevel = level;
+        // The icon is its game's play button: the tutorial button beside it presses it.
+        if (game != GameId.MoreGames) rt.GameObject.AddComponent<PlayGameButton>().GameName = game;
         var pic = Rect("Sprite", rt, new Vector2(260, 260), new Vector2(0, 40));
         Fill(pic, new Color(0, 0, 0, 0.25f), SpriteFactory.RoundedRect(48));
         var face = Stretch("Face", pic, 6, 6, 6, 6);

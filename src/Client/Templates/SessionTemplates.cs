@@ -44,6 +44,24 @@ public static class SessionTemplates
         Resources.RegisterTemplate(PlatformGameScene.ChallengeBarTemplate, p => BuildBar<InGameChallenge>(p, "ChallengeBar", "ORVEL.Game.Challenge"));
         Resources.RegisterTemplate(PlatformGameScene.TutorialBarTemplate, p => BuildBar<InGameTutorialBar>(p, "TutorialBar", "ORVEL.Game.HowToPlay"));
         Resources.RegisterTemplate(PlatformGameScene.FingerTutorialTemplate, BuildFingerTutorial);
+        Resources.RegisterTemplate(TutorialButton.Template, BuildTutorialButton);
+    }
+
+    /// <summary>The round "?" button beside a game's play button that replays the game's tutorial.</summary>
+    private static GameObject BuildTutorialButton(Transform? parent)
+    {
+        var go = GameObject.CreateUI("TutorialBtn", parent);
+        var rt = go.RectTransform!;
+        rt.SizeDelta = new Vector2(36, 36);
+        Fill(Rect("Shadow", rt, new Vector2(40, 40), new Vector2(0, -1.5f)), new Color(0f, 0f, 0f, 0.3f), SpriteFactory.Circle(64));
+        var face = Fill(Stretch("Face", rt), Orange, SpriteFactory.Circle(64), raycast: true);
+        Fill(Stretch("Ring", rt), new Color(1f, 1f, 1f, 0.85f), SpriteFactory.Ring(64, 4));
+        Label(Stretch("Glyph", rt), "?", 24, Color.White, bold: true);
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var tutorial = go.AddComponent<TutorialButton>();
+        button.OnClick.AddListener(tutorial.ClickButton);
+        return go;
     }
 
     // ----- shared pieces -----

@@ -174,6 +174,8 @@ public sealed class IconRotation : Component
         if (!_isDown)
         {
             if (!Input.GetMouseButtonDown(0)) return;
+            // A press on a button drawn over the carousel (the tutorial button beside the icons) is the button's.
+            if (UiRaycaster.RaycastTop(pointer)?.GetComponentInParent<Button>() is not null) return;
             var hit = HitIcon(pointer);
             if (hit >= 0)
             {

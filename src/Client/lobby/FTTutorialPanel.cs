@@ -125,6 +125,11 @@ public sealed class FTTutorialPanel : Panel
         var fg = ForegroundManager.Instance;
         if (fg.isPopupShow || fg.isLoading || PanelManager.Instance.OpeningNewPanel) return;
         if (!CheatCatchManager.Instance.HasGoodVersion()) return;
+        if (playButton?.GetComponent<PlayGameButton>() is { } play)
+        {
+            play.ClickButton();
+            return;
+        }
         fg.PlayTouchEffectForwardSound();
         RemoveListeners();
         PlatformPanelManager.Instance.SwitchScene(SCENE.GAME, GameId.MiniGame);

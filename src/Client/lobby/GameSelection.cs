@@ -57,6 +57,15 @@ public class GameSelection : Panel
         if (props.DisableWallet || props.ShowWalletInSettings) walletButton?.GameObject.SetActive(false);
         Store.SetInt(VisitCountKey, 0);
         charityButton?.GameObject.SetActive(Constants.HAS_CHARITY);
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) AddTutorialButton();
+    }
+
+    /// <summary>The in-game tutorial's button, beside the game's icon, unless the panel holds one already.</summary>
+    private void AddTutorialButton()
+    {
+        if (GetComponentInChildren<TutorialButton>(includeInactive: true) is not null) return;
+        if (Resources.Instantiate(TutorialButton.Template, Transform)?.RectTransform is not { } rt) return;
+        rt.AnchoredPosition3D = new System.Numerics.Vector3(145, 125, 90);
     }
 
     private Button?[] MainButtons => [freeButton, settingsButton, orvelButton, charityButton, bankButton, walletButton];

@@ -58,6 +58,14 @@ public sealed class PlayRoadTests
         Assert.Equal(SCENE.MAIN, PlatformPanelManager.Instance.currentScene);
         Assert.False(Constants.IS_FIRST_TIME_TUTORIAL);
         Assert.Equal(score + 3, f.ServerTickets);                           // going home books nothing again
+        // The tutorial button beside the icon asks in the player's words; no keeps the tutorial done.
+        f.Host.ClickObject(EngineObject.FindFirstObjectByType<TutorialButton>()!.GameObject);
+        f.Until(() => f.App.Foreground.isPopupShow, "the tutorial button never asked");
+        Assert.Equal("Would you like to see how to play again?", string.Join(" ", f.App.Popup.ShownBody!.GetComponentsInChildren<Text>().Select(t => t.TextValue)).Trim());
+        f.RunFor(0.5f);
+        f.Host.ClickObject(f.App.Popup.button2!.GameObject);
+        f.Until(() => !f.App.Foreground.isPopupShow, "the question never closed");
+        Assert.Equal(1, f.App.Store.GetInt(Constants.GRAN_SOL_IN_GAME_TUT + ExclusiveConstants.MINIGAME_ID, -1));
 
         // Second play, from the carousel's icon: 12 ticket pieces take the lifetime count past level 2's 1,000.
         // No ad is ready, so the game-over screen reads the user record the server now holds.

@@ -29,8 +29,11 @@ public class PlayGameButton : Component
 
     public void ClickButton()
     {
-        var panel = PanelManager.Instance.currentPanel;
+        var panels = PanelManager.Instance;
+        var panel = panels.currentPanel;
         if (panel is not null && (panel.type is not (PANEL.GAME_SELECTION or PANEL.FIRST_TUTORIAL) || !panel.isOpen)) return;
+        // Nor while the panel is closing (another one is on its way).
+        if (panels.OpeningNewPanel) return;
         if (!_isLoaded || !PlatformHelper.OnMainOrWorldScene()) return;
         SessionSound.Forward();
         StopAllTasks();
@@ -43,6 +46,8 @@ public class PlayGameButton : Component
 /// not done and presses the play button.</summary>
 public class TutorialButton : Component
 {
+    /// <summary>The tutorial button's template, which the game selection places in the single-game build.</summary>
+    public const string Template = "ORVEL/UI/TutorialBtn";
     public const string BodyKey = "ORVEL.Popup.PlayTutAgain";
     public const string SubjectKey = "ORVEL.Game.HowToPlay";
     public const string YesKey = "ORVEL.Popup.Yes";
