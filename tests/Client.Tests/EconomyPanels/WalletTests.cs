@@ -45,7 +45,8 @@ public sealed class WalletTests
         Constants.TIME_TO_DRAW = new TimeToDraw("pot-main", "", 3 * 3600, -1);
         Constants.IS_POT_LOADED = true;
         var wallet = f.Open<InviteStatus>(PANEL.INVITE_STATUS);
-        Assert.True(f.Pump(() => !f.Foreground.isLoading), "the earned tab never finished loading");
+        // Both first answers in: the list, and the user record with the balances and the server's conversion unit.
+        Assert.True(f.Pump(() => !f.Foreground.isLoading && Constants.CASH_DATA.CashConstantTicket == 10_000), "the earned tab never finished loading");
         return (f, wallet);
     }
 
