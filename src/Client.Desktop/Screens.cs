@@ -29,6 +29,10 @@ internal static class Screens
         ["winner"] = () => HubSamples.Winners(detail: true),
         ["daily"] = () => DailySamples.Machine(reveal: false),
         ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
+        ["ad-video"] = () => AdSamples.Over(HubSamples.GameSelection, "video"),
+        ["ad-interstitial"] = () => AdSamples.Over(HubSamples.GameSelection, "interstitial"),
+        ["ad-banner"] = () => AdSamples.Over(SessionSamples.GameOver, "banner"),
+        ["ad-house"] = () => AdSamples.Over(HubSamples.GameSelection, "house"),
         ["alert"] = () =>
         {
             // The lobby with the store-review alert over it, waiting for the player.

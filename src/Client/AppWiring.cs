@@ -99,6 +99,9 @@ public static class AppWiring
         PlatformSeams.HouseAdShowingOrLoading = static () => Running && OrvelAdsManager.Existing is { } m && (m.ShowingAd || m.LoadingAd);
         PlatformSeams.RemoveOrvelAd = static () => OrvelAdsManager.Existing?.RemoveAd();
         PlatformSeams.OpenOrvelAdLink = static () => OrvelAdsManager.Existing?.OpenOrvelAdLink();
+        // The native player of house-ad videos is an in-window layer whose frames the app decodes itself.
+        Sdk.Native.DesktopPlatformBridge.VideoPlayer = static (source, closed, tapped) =>
+            new Sdk.Ads.WindowVideoPlayer(new Sdk.Ads.FfmpegVideoDecoder()).Play(source, closed, tapped);
     }
 
     private static ORVEL.MiniGame.OrvelMiniGameManager? Host() => Running ? OrvelGameConnector.Existing?.MiniGameManager : null;

@@ -99,6 +99,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             var address = app.Urls.First();
             var port = new Uri(address).Port;
             host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+            service.PublicBase = host.BaseAddress;
             log.LogInformation("Local server listening on {Address}", host.BaseAddress);
             return host;
         }
@@ -133,6 +134,8 @@ public sealed class LocalServerHost : IAsyncDisposable
         });
         _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
             _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
+        _app.MapGet(OrvelService.HouseAdFolder + "{file}", (string file) =>
+            OrvelService.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());
         _app.MapGet(OrvelService.FlagFolder + "{file}", (string file) =>
             OrvelService.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);

@@ -10,10 +10,12 @@ namespace Sdk.Native;
 /// in-window view with the same title, text and buttons, answered only by the player. Otherwise it
 /// answers as a phone without the service would: no messenger, no SMS, no contacts, no push channel; runtime
 /// permissions are granted once asked for, since a desktop has no system prompt; e-mail opens
-/// the desktop's mail handler; house-ad videos close at once; the status probe asks the address.
+/// the desktop's mail handler; house-ad videos play in the window (<see cref="VideoPlayer"/>); the status probe asks the address.
 /// </summary>
 public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INativePlugin
 {
+    static DesktopPlatformBridge() => StaticState.Register(typeof(DesktopPlatformBridge));
+
     public const string Receiver = "NativeManager";
     /// <summary>The object name of the alert view in the window.</summary>
     public const string AlertName = "NativeAlert";
@@ -45,7 +47,8 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INa
             "SendEmailMessage" => Answer("emailFinishedWithResult", OpenMail(args) ? "Sent" : "Failed"),
             "GetExternalDirectory" => "",
             "PathExist" => args.Length > 0 && args[0] is string p && (File.Exists(p) || Directory.Exists(p)),
-            "ShowVideoAd" or "ShowVideoAdUrl" or "ResumeOrvelVideoAd" => Answer("onOrvelAdClose", ""),
+            "ShowVideoAd" or "ShowVideoAdUrl" => PlayVideo(args),
+            "ResumeOrvelVideoAd" => Answer("onOrvelAdClose", ""),
             "HasReadAndWritePermission" => _granted.Contains("storage"),
             "HasLocationPermission" => _granted.Contains("location"),
             "HasContactPermissions" => _granted.Contains("contacts"),
@@ -73,6 +76,31 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INa
             Log.Warn("The alert '" + title + "' could not be shown: " + e.Message);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Plays a house-ad video (a file path or an address) in the app's window and calls back once: the tap or
+    /// the close. Without a player (or a window) the video closes at once. The composition root sets it.
+    /// </summary>
+    public static Action<string, Action, Action>? VideoPlayer { get; set; }
+
+    private static object? PlayVideo(object?[] args)
+    {
+        // activity, source, a float argument
+        var source = args.Length > 1 ? args[1] as string ?? "" : "";
+        if (VideoPlayer is { } play && source.Length > 0)
+        {
+            try
+            {
+                play(source, () => NativeCallbacks.Send(Receiver, "onOrvelAdClose", ""), () => NativeCallbacks.Send(Receiver, "openOrvelAdLink", ""));
+                return null;
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Warn("House-ad video not shown: " + e.Message);
+            }
+        }
+        return Answer("onOrvelAdClose", "");
     }
 
     private static object? Answer(string callback, string argument)
