@@ -61,8 +61,21 @@ public sealed class AnimationClip(string name)
 
     public float Length
     {
-        get => _length ?? MathF.Max(Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Keys.Length == 0 ? 0 : t.Keys[^1].Time),
-            Events.Count == 0 ? 0 : Events.Max(e => e.Time));
+        get
+        {
+            if (_length is { } fixedLength) return fixedLength;
+            // Loops, not queries: animators read the length of their state every frame.
+            float tracks = 0, events = 0;
+            for (var i = 0; i < Tracks.Count; i++)
+            {
+                var keys = Tracks[i].Keys;
+                var end = keys.Length == 0 ? 0 : keys[^1].Time;
+                if (i == 0 || end > tracks) tracks = end;
+            }
+            for (var i = 0; i < Events.Count; i++)
+                if (i == 0 || Events[i].Time > events) events = Events[i].Time;
+            return MathF.Max(tracks, events);
+        }
         set => _length = MathF.Max(0, value);
     }
 
