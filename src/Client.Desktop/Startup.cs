@@ -90,6 +90,9 @@ internal sealed class Startup : IAsyncDisposable
                 ["LocalServer:Database"] = config["LocalServer:Database"] is { Length: > 0 } db
                     ? db : Path.Combine(AppPaths.DataFolder, "local-server.db"),
                 ["LocalServer:EnableControl"] = "false",
+                // The multi-game edition's bundles, packed from the built-in assets at each start.
+                ["LocalServer:BundleFolder"] = ExclusiveConstants.SINGLE_GAME_PLATFORM ? ""
+                    : MultiGameBundles.Pack(Path.Combine(AppPaths.CacheFolder, "bundles"), [GameId.MiniGame]),
             })
             .Build();
         try
@@ -115,6 +118,7 @@ internal sealed class Startup : IAsyncDisposable
             })
             .Build());
         UseServer(at.ToString());
+        AssetBundleManager.URL = at.ToString();
         return null;
     }
 

@@ -59,8 +59,18 @@ public static class AppScene
             flow.MainUIScene = main.GameObject;
             flow.DailyBonusSceneTemplate = DailyBonusTemplate.Build;
         });
-        // The persistent mini-game object: it makes the built-in game once and registers itself with the flow.
-        GameParentController.Create();
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM)
+        {
+            // The persistent mini-game object: it makes the built-in game once and registers itself with the flow.
+            GameParentController.Create();
+        }
+        else
+        {
+            // The multi-game edition: every game comes from its bundle, and the shared bundles end the intro.
+            var multi = SceneManager.Instance;
+            multi.gamesToLoad = [.. Enum.GetValues<GameId>().Where(g => g != GameId.MoreGames).Select(g => new GameInfo(g))];
+            multi.extraAssets = [new AssetInfo(ASSET.PopupDialog), new AssetInfo(ASSET.DailyBonus)];
+        }
         return app;
     }
 

@@ -194,6 +194,12 @@ public sealed partial class PlatformPanelManager : Component
     /// <summary>Switches to the game: the built-in game is always the one played (the id is not used).</summary>
     public void SwitchScene(SCENE toScene, GameId gameId)
     {
+        // The multi-game edition opens the chosen game from its bundle.
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM)
+        {
+            SceneManager.Instance.SwitchScene(toScene, gameId);
+            return;
+        }
         UnloadAssetBundle(true);
         _tutorialStep = 0;
         _currentGameInfo = gameToLoad;
@@ -204,6 +210,12 @@ public sealed partial class PlatformPanelManager : Component
     /// <see cref="PANEL.NONE"/>). The scene keeps its old value until the panel has closed.</summary>
     public void SwitchScene(SCENE toScene, PANEL toPanel)
     {
+        // Leaving a game of the multi-game edition: its flow manager lets the game and its bundle go first.
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM && SceneManager.Existing is { currentScene: SCENE.GAME } multi && toScene != SCENE.GAME)
+        {
+            multi.SwitchScene(toScene, toPanel);
+            return;
+        }
         StopAllTasks();
         _toPanel = toPanel;
         _toScene = toScene;
@@ -217,7 +229,12 @@ public sealed partial class PlatformPanelManager : Component
     }
 
     /// <summary>Leaves the intro for the lobby.</summary>
-    public static void LoadIntroAsset() => Instance.SwitchScene(SCENE.MAIN, PANEL.NONE);
+    public static void LoadIntroAsset()
+    {
+        // The multi-game edition fetches its shared bundles first.
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM) SceneManager.Instance.LoadIntroAsset();
+        else Instance.SwitchScene(SCENE.MAIN, PANEL.NONE);
+    }
 
     /// <summary>The second half of a switch, once the current panel has closed.</summary>
     public void LoadNewLevel()

@@ -112,6 +112,9 @@ public sealed class SceneManager : Component
             if (_currentGameInfo is null) return;
             DestroyScene();
             _currentscene = SCENE.GAME;
+            // The lobby's panel closes and its root steps aside while the game is on.
+            PanelManager.Instance.CloseCurrentPanel(null);
+            ShowLobby(false);
             ForegroundManager.Instance.ShowLoader(true, false);
             _assetBundle = AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion);
             AssetBundleManager.OnFailed -= FailedLoadBundle;
@@ -125,7 +128,13 @@ public sealed class SceneManager : Component
         UnloadAssetBundle();
         Resources.UnloadUnusedAssets();
         _currentscene = toScene;
+        ShowLobby(true);
         EnterLobby(toPanel);
+    }
+
+    private static void ShowLobby(bool show)
+    {
+        if (PlatformPanelManager.Existing?.MainUIScene is { } lobby && IsAlive(lobby)) lobby.SetActive(show);
     }
 
     /// <summary>Forgets the current game (and its bundle).</summary>

@@ -27,6 +27,8 @@ public static class AppConfig
     public const string Md5CreditSalt = "Secrets:Md5CreditSalt";
     public const string ServerBaseAddress = "Server:BaseAddress";
     public const string AssetHost = "Server:AssetHost";
+    /// <summary>"multi" runs the multi-game edition; anything else (the default) the single-game edition.</summary>
+    public const string Edition = "App:Edition";
     public const string WebSiteBase = "Server:WebSiteBase";
     public const string GraphBase = "Server:GraphBase";
     public const string AdAppKeyAndroid = "Sdk:AdAppKeyAndroid";

@@ -23,7 +23,9 @@ public static class ExclusiveConstants
     public static readonly bool CAPTURE_APP_PREVIEW_MODE;
     public static readonly bool CAPTURE_CROSS_PROMO_MODE;
     public static readonly bool LOAD_FROM_RESOURCES;
-    public static readonly bool SINGLE_GAME_PLATFORM;
+    /// <summary>The single-game edition (the default); the "App:Edition" setting "multi" selects the
+    /// multi-game edition, whose lobby opens games downloaded as bundles.</summary>
+    public static bool SINGLE_GAME_PLATFORM => !string.Equals(AppConfig.Get(AppConfig.Edition), "multi", StringComparison.OrdinalIgnoreCase);
 
     // ---- The built-in mini-game ----
     public const string MINIGAME_ID = "GameTumblor2";
@@ -54,6 +56,5 @@ public static class ExclusiveConstants
         CAPTURE_APP_PREVIEW_MODE = false;
         CAPTURE_CROSS_PROMO_MODE = false;
         LOAD_FROM_RESOURCES = true;
-        SINGLE_GAME_PLATFORM = true;
     }
 }
