@@ -120,6 +120,7 @@ public sealed class GameScene : Scene
             if (attempt >= MaxAttempts)
             {
                 Log.Warn($"the game's bundle has no '{name}'");
+                SceneManager.Instance.lastFailure = $"no '{name}' in the bundle";
                 SceneManager.Instance.FailedLoadBundle();
                 yield break;
             }

@@ -75,6 +75,8 @@ public sealed class SceneManager : Component
     public int maxTutorialStep => _currentscene == SCENE.GAME && _scene is not null ? _scene.maxHelpStep : 0;
     /// <summary>The loader bar's value while the game scene's loads are counted.</summary>
     public float percent => _percent;
+    /// <summary>Why the last try-again dialog showed (a time-out, a failed download, a missing asset).</summary>
+    public string? lastFailure { get; internal set; }
 
     private static int GameVersion => Engine.Settings.Settings.Store.GetInt(FlowKeys.BundleVersion, Constants.BUNDLE_VERSION);
 
@@ -82,6 +84,8 @@ public sealed class SceneManager : Component
     {
         if (!IsAlive(_instance)) _instance = this;
         DontDestroyOnLoad(GameObject);
+        // The built-in templates that the bundles' templates name.
+        MiniGameTemplates.EnsureRegistered();
     }
 
     protected override void OnDestroy()
@@ -107,6 +111,7 @@ public sealed class SceneManager : Component
         StopAllTasks();
         _toScene = toScene;
         ResetWatch();
+        lastFailure = null;
         if (toScene == SCENE.GAME)
         {
             if (_currentGameInfo is null) return;
@@ -200,6 +205,7 @@ public sealed class SceneManager : Component
         if (Time.RealtimeSinceStartup - _watchStarted > WaitLimitSeconds)
         {
             Log.Warn("a bundle did not arrive in time");
+            lastFailure = "time-out";
             StopAllTasks();
             if (_introWatch) FailedIntroBundle();
             else FailedLoadBundle();
@@ -292,6 +298,7 @@ public sealed class SceneManager : Component
     public void FailedLoadBundle()
     {
         if (_currentscene != SCENE.GAME) return;
+        lastFailure ??= "the download failed";
         StopAllTasks();
         ResetWatch();
         UnloadAssetBundle();
@@ -310,6 +317,7 @@ public sealed class SceneManager : Component
     public void FailedIntroBundle()
     {
         if (!_introWatch) return;
+        lastFailure ??= "a shared bundle failed";
         StopAllTasks();
         ResetWatch();
         AssetBundleManager.OnFailed -= FailedIntroBundle;

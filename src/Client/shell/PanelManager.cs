@@ -75,9 +75,9 @@ public sealed partial class PanelManager : Component
         if (device is null) return;
         if (createTemplates)
         {
-            if (ExclusiveConstants.SINGLE_GAME_PLATFORM)
-                foreach (var name in BuiltInPanelTemplates)
-                    CreatePanelTemplate(device.Transform, name, reportMissing: false);
+            // Both editions build their lobby's panels from the built-in templates.
+            foreach (var name in BuiltInPanelTemplates)
+                CreatePanelTemplate(device.Transform, name, reportMissing: false);
             if (MiniGameProperties.Instance.HidePlatformVisually)
                 CreatePanelTemplate(device.Transform, "Highscore_MiniGame", reportMissing: true);
         }

@@ -102,4 +102,37 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
         Assert.Equal([PANEL.GAME_SELECTION], lobby);
         Assert.Equal(SCENE.MAIN, flow.currentScene);
     }
+
+    [Fact]
+    public void The_multi_game_edition_starts_and_its_lobby_opens_a_game_from_its_bundle()
+    {
+        AppConfig.Initialize(new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { [AppConfig.Edition] = "multi" });
+        try
+        {
+            Assert.False(ExclusiveConstants.SINGLE_GAME_PLATFORM);
+            _f.SignInAsGuest();
+            var flow = SceneManager.Instance;
+            // The intro ended through the shared bundles.
+            Assert.Equal(2, flow.introAssetBundles?.Count ?? AssetBundleManager.GetAssetBundles(flow.extraAssets, SceneManager.SharedVersion)?.Count);
+            Assert.Null(EngineObject.FindFirstObjectByType<GameParentController>());
+
+            _f.Click("PlayButton");
+            Assert.True(_f.Pump(() => flow.scene is { IsReady: true } || flow.lastFailure is not null, 60) && flow.lastFailure is null,
+                "the game never came from its bundle: " + flow.lastFailure);
+            Assert.Equal(SCENE.GAME, flow.currentScene);
+            Assert.Equal(GameId.MiniGame, flow.gameInfo?.Id);
+            Assert.NotNull(flow.currentAssetBundle);
+            var level = flow.scene!.gameLevel!;
+            Assert.NotNull(level.GetComponentInChildren<PellixGameManager>());
+            _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_TITLE), "the game's title panel never opened");
+
+            // Home: the game and its bundle go, the lobby is back.
+            flow.SwitchScene(SCENE.MAIN, PANEL.GAME_SELECTION);
+            _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_SELECTION), "the lobby never came back");
+            Assert.Null(flow.currentAssetBundle);
+            _f.RunFor(0.2f);
+            Assert.False(EngineObject.IsAlive(level));
+        }
+        finally { AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets); }
+    }
 }
