@@ -19,14 +19,48 @@ internal sealed class BrickballSample : Component
     public static int Seed { get; set; } = 1;
 
     private bool _demo;
+    private bool _specials;
 
     /// <summary>A play that runs by itself: it starts at once with a long ball train and the paddle
-    /// follows the balls (for looking at a busy board).</summary>
-    public static void BuildDemo()
+    /// follows the balls (for looking at a busy board); with <paramref name="specials"/> the board is
+    /// filled, once the first shot has left, with every kind of piece: a line row, bombs, lasers,
+    /// splits, bricks, circles, tickets and squares across the number bands.</summary>
+    public static void BuildDemo(bool specials = false)
     {
         Build();
         var sample = FindFirstObjectByType<BrickballSample>()!;
         sample._demo = true;
+        sample._specials = specials;
+    }
+
+    private static readonly Piece.PieceTypes[][] SpecialRows =
+    [
+        [Piece.PieceTypes.Square, Piece.PieceTypes.Circle, Piece.PieceTypes.Square, Piece.PieceTypes.Ticket, Piece.PieceTypes.Square, Piece.PieceTypes.Circle, Piece.PieceTypes.Square],
+        [Piece.PieceTypes.Bomb, Piece.PieceTypes.Square, Piece.PieceTypes.Split, Piece.PieceTypes.Square, Piece.PieceTypes.Laser, Piece.PieceTypes.Square, Piece.PieceTypes.Brick],
+        [Piece.PieceTypes.Square, Piece.PieceTypes.Laser, Piece.PieceTypes.Square, Piece.PieceTypes.Bomb, Piece.PieceTypes.Square, Piece.PieceTypes.Split, Piece.PieceTypes.Square],
+        [Piece.PieceTypes.Line, Piece.PieceTypes.Line, Piece.PieceTypes.Line, Piece.PieceTypes.Line, Piece.PieceTypes.Line, Piece.PieceTypes.Line, Piece.PieceTypes.Line],
+        [Piece.PieceTypes.Square, Piece.PieceTypes.Square, Piece.PieceTypes.Square, Piece.PieceTypes.Square, Piece.PieceTypes.Square, Piece.PieceTypes.Square, Piece.PieceTypes.Square],
+    ];
+
+    private static readonly int[] SquareNumbers = [3, 9, 16, 28, 45, 70, 110, 160, 240, 380, 600, 999];
+
+    private void FillWithSpecials()
+    {
+        _specials = false;
+        var g = _game;
+        var n = 0;
+        for (var k = 0; k < SpecialRows.Length; k++)
+        {
+            var r = 3 + k;
+            if (r >= g.rows) break;
+            for (var c = 0; c < g.columns && c < SpecialRows[k].Length; c++)
+            {
+                var slot = g.Slots[c, r];
+                slot.ResetSlot();
+                var kind = SpecialRows[k][c];
+                slot.SetPiece(kind, kind == Piece.PieceTypes.Square ? SquareNumbers[n++ % SquareNumbers.Length] : 30);
+            }
+        }
     }
 
     public static void Build()
@@ -72,6 +106,7 @@ internal sealed class BrickballSample : Component
         if (!_game.Ready) return;
         var state = _game.GameState;
         if (_demo) Demo(state);
+        if (_specials && _game.ballShot && state == PellixGameManager.GameStates.Playing) FillWithSpecials();
         if (_overFor >= 0f) _overFor += Time.DeltaTime;
         _hint.Enabled = state == PellixGameManager.GameStates.Prepare || (_overFor > 1f);
         if (_overFor > 1f) _hint.Text = "Game over · " + NumberText.Of(_game.Score) + "\nTap to play again";

@@ -73,7 +73,7 @@ internal sealed class CommandLine
           --frames N             run N frames, then exit
           --screenshot FILE      write the last frame as PNG before exiting
           --check-screenshot F   exit 0 if F is a PNG that is not one flat colour, else 1
-          --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo)
+          --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo, brickball-busy)
           --lobby-report S       print the time from process start to the first lobby frame, then
                                  after S more seconds the resident memory, and exit
           --replay FILE          play a recorded input file (pointer and key events per frame at

@@ -49,6 +49,14 @@ internal static class HubSamples
         }, 30);
     }
 
+    /// <summary>Game selection with a stand-alone popup of another part of the app over it (the character
+    /// information).</summary>
+    public static void WithPopup(POPUP kind)
+    {
+        GameSelection();
+        FindHelper.Run(() => ForegroundManager.Instance.OpenStaticPopup(kind, null), 30);
+    }
+
     /// <summary>The winners list with a page of winners whose pictures are drawn here, and one winner's page.</summary>
     public static void Winners(bool detail)
     {

@@ -13,6 +13,7 @@ internal static class Screens
         ["widgets"] = () => WidgetSampleScreen.Build(),
         ["brickball"] = () => BrickballSample.Build(),
         ["brickball-demo"] = () => BrickballSample.BuildDemo(),
+        ["brickball-busy"] = () => BrickballSample.BuildDemo(specials: true),
         ["shell"] = () => ShellSampleFlow.Build(),
         ["strip"] = () => LobbySamples.Strip(charity: false),
         ["strip-charity"] = () => LobbySamples.Strip(charity: true),
@@ -25,10 +26,15 @@ internal static class Screens
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),
+        ["games-character"] = () => HubSamples.WithPopup(POPUP.CHARACTER_INFO),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
         ["daily"] = () => DailySamples.Machine(reveal: false),
         ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
+        ["ad-video"] = () => AdSamples.Over(HubSamples.GameSelection, "video"),
+        ["ad-interstitial"] = () => AdSamples.Over(HubSamples.GameSelection, "interstitial"),
+        ["ad-banner"] = () => AdSamples.Over(SessionSamples.GameOver, "banner"),
+        ["ad-house"] = () => AdSamples.Over(HubSamples.GameSelection, "house"),
         ["alert"] = () =>
         {
             // The lobby with the store-review alert over it, waiting for the player.

@@ -21,7 +21,7 @@ public static class AppWiring
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
-        ("ForegroundManager.OpenStaticPopup templates of INVITE_FRIENDS and CHARACTER_INFO (no template: the request ends and the flag clears)", "the account popups PopupInvite and PopupCharacter"),
+        ("ForegroundManager.OpenStaticPopup template of INVITE_FRIENDS (no template: the request ends and the flag clears)", "the account popup PopupInvite"),
         ("INetEconomy free-stuff list", "the free-stuff panel"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
@@ -99,6 +99,11 @@ public static class AppWiring
         PlatformSeams.HouseAdShowingOrLoading = static () => Running && OrvelAdsManager.Existing is { } m && (m.ShowingAd || m.LoadingAd);
         PlatformSeams.RemoveOrvelAd = static () => OrvelAdsManager.Existing?.RemoveAd();
         PlatformSeams.OpenOrvelAdLink = static () => OrvelAdsManager.Existing?.OpenOrvelAdLink();
+        // The desktop offer wall reports what a player earned on it to the local server, which books no more.
+        AdSdk.OfferCompleted = static (user, offer) => OfferWallReport.Send(user, offer.Credits);
+        // The native player of house-ad videos is an in-window layer whose frames the app decodes itself.
+        Sdk.Native.DesktopPlatformBridge.VideoPlayer = static (source, closed, tapped) =>
+            new Sdk.Ads.WindowVideoPlayer(new Sdk.Ads.FfmpegVideoDecoder()).Play(source, closed, tapped);
     }
 
     private static ORVEL.MiniGame.OrvelMiniGameManager? Host() => Running ? OrvelGameConnector.Existing?.MiniGameManager : null;
@@ -131,13 +136,13 @@ public static class AppWiring
         };
         SharedAccountSeams.ShowUser = static (user, refInfo, daily) =>
         {
-            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            if (ExistingStrip() is not { } strip) return;
             strip.SetUserData(user, refInfo, daily);
             strip.SetPlayerData(user);
         };
         SharedAccountSeams.RedrawStrip = static withOnlineBar =>
         {
-            if (!Running || ForegroundManager.Instance.stripPanel is not { } strip) return;
+            if (ExistingStrip() is not { } strip) return;
             strip.UpdateTicketOnly(true);
             strip.UpdateLevelBar();
             if (withOnlineBar && strip.Online is { IsActiveAndEnabled: true }) strip.UpdateOnlineBar();
@@ -153,6 +158,10 @@ public static class AppWiring
             if (Running) PlatformPanelManager.Instance.UpdateChallengesWithSharedKey();
         };
     }
+
+    /// <summary>The strip of a foreground layer already built (a resume in the intro builds none).</summary>
+    private static StripPanel? ExistingStrip() =>
+        Running ? EngineObject.FindFirstObjectByType<ForegroundManager>(includeInactive: true)?.stripPanel : null;
 
     /// <summary>The session screens: the HUD counts the tickets the credit queue shows, the strip tells the
     /// game-over panel when it has refreshed, the host reaches the HUD's glow and the title's header.</summary>

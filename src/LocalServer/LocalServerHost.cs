@@ -45,6 +45,9 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public ServerSettings Settings => _service.Settings;
 
+    /// <summary>Where the offer wall reports the credits a user earned on it (form fields "userId" and "credits").</summary>
+    public const string OfferWallGrantPath = "/offerwall/grant";
+
     /// <summary>Draws the main pot now and moves the countdown to the next draw.</summary>
     public DrawResult? RunDrawNow() => _service.RunDrawNow();
 
@@ -99,6 +102,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             var address = app.Urls.First();
             var port = new Uri(address).Port;
             host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+            service.PublicBase = host.BaseAddress;
             log.LogInformation("Local server listening on {Address}", host.BaseAddress);
             return host;
         }
@@ -133,6 +137,19 @@ public sealed class LocalServerHost : IAsyncDisposable
         });
         _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
             _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
+        // The offer wall's own report of what a user earned on it: only the ad network stand-in on this
+        // machine makes it, so only loopback callers are heard.
+        _app.MapPost(OfferWallGrantPath, async (HttpContext ctx) =>
+        {
+            if (ctx.Connection.RemoteIpAddress is not IPAddress ip || !IPAddress.IsLoopback(ip)) return Results.NotFound();
+            if (!ctx.Request.HasFormContentType) return Results.BadRequest();
+            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+            if (!long.TryParse(form["credits"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var credits))
+                return Results.BadRequest();
+            return _service.GrantOfferWall(form["userId"].ToString(), credits) ? Results.Ok() : Results.BadRequest();
+        });
+        _app.MapGet(OrvelService.HouseAdFolder + "{file}", (string file) =>
+            OrvelService.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());
         _app.MapGet(OrvelService.FlagFolder + "{file}", (string file) =>
             OrvelService.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);

@@ -233,4 +233,28 @@ public class RecordRuleTests
         Assert.Equal((0, 1), (first.Code, eleventh.Code));
         Assert.Equal(10 * 100, host.Ledger.Balance(c.UserId)!.Tickets);
     }
+
+    [Fact]
+    public async Task Offer_wall_credits_are_booked_only_up_to_what_the_wall_reported()
+    {
+        var (host, c) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        var ms = c.Now * 1000;
+        const string wall = "AdMediation-SuperSonicOfferWall";
+
+        var unreported = await c.SendCombo(c.Record(wall, 5, ms.ToString(), "wall0"));
+        using var grant = await c.Http.PostAsync(new Uri(host.BaseAddress, LocalServerHost.OfferWallGrantPath),
+            new FormUrlEncodedContent([new("userId", c.UserId), new("credits", "30")]));
+        using var stranger = await c.Http.PostAsync(new Uri(host.BaseAddress, LocalServerHost.OfferWallGrantPath),
+            new FormUrlEncodedContent([new("userId", "nobody"), new("credits", "30")]));
+        var within = await c.SendCombo(c.Record(wall, 20, (ms + 1).ToString(), "wall1"));
+        var beyond = await c.SendCombo(c.Record(wall, 20, (ms + 2).ToString(), "wall2"));
+        var rest = await c.SendCombo(c.Record(wall, 10, (ms + 3).ToString(), "wall3"));
+
+        Assert.Equal((System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.BadRequest), (grant.StatusCode, stranger.StatusCode));
+        Assert.Equal((1, 0, 1, 0), (unreported.Code, within.Code, beyond.Code, rest.Code));
+        Assert.Equal(30, host.Ledger.Balance(c.UserId)!.Tickets);
+    }
 }

@@ -139,4 +139,26 @@ public class SessionTests
         Assert.Contains(social.Object["dtext"]!.AsArray(), t => (string?)t!["name"] == "facebook");
         Assert.NotNull(social.Object["umessages"]);
     }
+
+    [Fact]
+    public async Task House_ads_list_ids_with_weights_and_point_at_a_video_this_server_serves()
+    {
+        var (host, c) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = c;
+        await c.RegisterAsync();
+
+        var prod = await c.Post("/app/prodinfo/1.0.7", c.BaseFields().Append(new("productName", TestClient.Product)).Append(new("platform", "1")).ToList());
+        Assert.Matches(@"^\d+,\d+(\.\d+)?(\|\d+,\d+(\.\d+)?)*$", (string?)prod.Payload!["orvelAdIdData"]);
+        var ads = await c.Post("/orvelads/getads/orvel-games-45", c.BaseFields().Append(new("orvelAdIds", "1")).ToList());
+        var link = new Uri((string)ads.Payload![0]!["adLink"]!);
+        Assert.Equal(host.BaseAddress.Authority, link.Authority);
+
+        using var video = await c.Http.GetAsync(link);
+        Assert.Equal("video/mp4", video.Content.Headers.ContentType?.MediaType);
+        var bytes = await video.Content.ReadAsByteArrayAsync();
+        Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(bytes, 4, 4));
+        using var missing = await c.Http.GetAsync(new Uri(link, "other.mp4"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, missing.StatusCode);
+    }
 }

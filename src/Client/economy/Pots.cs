@@ -36,6 +36,9 @@ public sealed class Pots : ISerializedRecord
     /// <summary>A copy of the charity pot.</summary>
     public Pot CharityPot => _charityPot.Copy();
 
+    /// <summary>The current pot's id, size and end, without a copy (the strip reads them every frame).</summary>
+    public (string? PotId, long EndSize, DateTime EndTime) CurrentPotFigures => (_currentPot.PotId, _currentPot.EndSize, _currentPot.EndTime);
+
     /// <summary>"potName" of a credit: the current pot's id, or "void-pot" when none is known.</summary>
     public string CurrentPotName => string.IsNullOrEmpty(_currentPot.PotId) ? VoidPotName : _currentPot.PotId;
 

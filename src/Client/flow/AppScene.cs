@@ -131,7 +131,9 @@ public sealed class SeeThroughBackdrop : Component
         var showing = game is not null && IsAlive(game) && game.ActiveInHierarchy;
         // The daily machine is drawn by its own cameras, under every canvas: nothing covers it.
         var daily = flow.DailyBonusScene is { } d && IsAlive(d) && d.ActiveInHierarchy;
-        var alpha = daily ? 0f : showing ? OverGame : 1f;
+        // In the game scene the play itself is on show: the lobby's backdrop does not dim it.
+        var playing = flow.currentScene == SCENE.GAME;
+        var alpha = daily || playing ? 0f : showing ? OverGame : 1f;
         if (_image.Color.A != alpha) _image.Color = _image.Color with { A = alpha };
         if (StandIn is not null && IsAlive(StandIn) && StandIn.ActiveSelf == showing) StandIn.SetActive(!showing);
     }

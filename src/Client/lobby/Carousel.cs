@@ -244,8 +244,27 @@ public sealed class IconRotation : Component
     public float GetScaleFromViewPort(float max, float min, Vector2 local)
     {
         if (RectTransform is not { } rt || Screen.Width == 0) return max;
-        var screen = RectTransformUtility.LocalToScreenPoint(rt, local);
-        return CarouselMath.ScaleFromViewport(max, min, Viewport(screen));
+        return CarouselMath.ScaleFromViewport(max, min, Viewport(LocalToScreen(rt, local)));
+    }
+
+    // The plane's map to the screen (an origin and two axes), found again only when the carousel or anything
+    // above it moves or the screen changes size: the icons' scale needs it for every icon in every frame.
+    private Matrix4x4 _mappedFor;
+    private (int W, int H) _mappedScreen;
+    private Vector2 _screenOrigin, _screenX, _screenY;
+
+    private Vector2 LocalToScreen(RectTransform rt, Vector2 local)
+    {
+        var world = rt.LocalToWorldMatrix;
+        if (world != _mappedFor || _mappedScreen != (Screen.Width, Screen.Height))
+        {
+            _mappedFor = world;
+            _mappedScreen = (Screen.Width, Screen.Height);
+            _screenOrigin = RectTransformUtility.LocalToScreenPoint(rt, Vector2.Zero);
+            _screenX = RectTransformUtility.LocalToScreenPoint(rt, Vector2.UnitX) - _screenOrigin;
+            _screenY = RectTransformUtility.LocalToScreenPoint(rt, Vector2.UnitY) - _screenOrigin;
+        }
+        return _screenOrigin + _screenX * local.X + _screenY * local.Y;
     }
 
     private static Vector2 Viewport(Vector2 screen) =>

@@ -70,13 +70,13 @@ public sealed partial class StripBtnOnline
 
     public void PotUpdate()
     {
-        var pot = OfflineCache.Instance.CurrentPot.EndSize;
+        var pot = OfflineCache.Instance.CurrentPotEndSize;
         if (pot != _potAmt)
         {
             _potAmt = pot;
             if (potSize is not null) potSize.TextValue = Dollars(pot);
         }
-        var charity = OfflineCache.Instance.ChairtyPot.EndSize;
+        var charity = OfflineCache.Instance.CharityPotEndSize;
         if (charity != _charityPotAmt)
         {
             _charityPotAmt = charity;
@@ -112,7 +112,15 @@ public sealed partial class StripBtnOnline
             Ask(REST.GET_CURRENT_COUNTDOWN);
         }
         string text;
-        if (t.Hours != 0 || t.Minutes != 0 || t.Seconds != 0) text = MinutesPart(t) + SecondsPart(t);
+        if (t.Hours != 0 || t.Minutes != 0 || t.Seconds != 0)
+        {
+            if (a != _announceTextFor)
+            {
+                _announceTextFor = a;
+                _announceText = MinutesPart(t) + SecondsPart(t);
+            }
+            text = _announceText;
+        }
         else
         {
             // The announcement is over: the draw starts now unless this player has already seen it.
@@ -146,38 +154,40 @@ public sealed partial class StripBtnOnline
         var now = Time.UtcNow;
         var d = CountDown(ref Constants.TIME_TO_DRAW.timeLeftInSeconds, ref _oldTime, now);
         var t = TimeSpan.FromSeconds(d);
-        var pot = Pots.Instance.CurrentPot;
+        var pot = Pots.Instance.CurrentPotFigures;
         var isNoDraw = string.IsNullOrEmpty(pot.PotId) || (pot.EndSize == 0 && pot.EndTime == DateTime.MinValue)
             || d < 0 || t.Days < 0 || t.Hours < 0 || t.Minutes < 0 || t.Seconds < 0;
-        string text;
-        if (t.Days >= 2)
-        {
-            _isBumping = _isColorChange = false;
-            text = Part(t.Days, "d ") + HoursPart(t) + MinutesPart(t);
-        }
+        if (t.Days != 0) _isBumping = _isColorChange = false;
         else
         {
-            text = (t.Days == 1 ? "01d " : "") + HoursPart(t) + MinutesPart(t);
-            if (t.Days != 0) _isBumping = _isColorChange = false;
-            else
+            if (!isNoDraw && t.Hours == 0 && t.Minutes == 0 && t.Seconds == 20 && !_isSynceTime)
+                AskCountdown();
+            if (t.Seconds == 0 && !isNoDraw && t.Hours == 0 && t.Minutes == 0 && Connected && !_isSynceTime)
             {
-                if (!isNoDraw && t.Hours == 0 && t.Minutes == 0 && t.Seconds == 20 && !_isSynceTime)
-                    AskCountdown();
-                if (t.Seconds != 0) text += SecondsPart(t);
-                else if (isNoDraw || t.Hours != 0 || t.Minutes != 0 || !Connected || _isSynceTime) text += "00s";
-                else
-                {
-                    // The countdown has reached zero: ask the server whether the draw is being tabulated.
-                    _isBumping = _isColorChange = false;
-                    _isShowAnnouncement = false;
-                    AskCountdown();
-                    return;
-                }
-                if (t.Hours != 0) _isBumping = _isColorChange = false;
-                else ApplyCheckingTime(t);
+                // The countdown has reached zero: ask the server whether the draw is being tabulated.
+                _isBumping = _isColorChange = false;
+                _isShowAnnouncement = false;
+                AskCountdown();
+                return;
             }
+            if (t.Hours != 0) _isBumping = _isColorChange = false;
+            else ApplyCheckingTime(t);
         }
-        AnimateCountDown(isNoDraw, text);
+        AnimateCountDown(isNoDraw, CountdownTextOf(d));
+    }
+
+    // The countdown texts are made again only when their whole second changes.
+    private long _countdownTextFor = long.MinValue, _announceTextFor = long.MinValue;
+    private string _countdownText = "", _announceText = "";
+
+    private string CountdownTextOf(long seconds)
+    {
+        if (seconds != _countdownTextFor)
+        {
+            _countdownTextFor = seconds;
+            _countdownText = CountdownText(seconds);
+        }
+        return _countdownText;
     }
 
     private void AskCountdown()
@@ -234,7 +244,7 @@ public sealed partial class StripBtnOnline
             return;
         }
         var pots = Pots.Instance;
-        var hasPot = !string.IsNullOrEmpty(pots.CurrentPot.PotId);
+        var hasPot = !string.IsNullOrEmpty(pots.CurrentPotFigures.PotId);
         if (isNoDraw)
         {
             var trigger = Store.GetInt(AnnouncementTriggerKey, 0);

@@ -341,7 +341,7 @@ public sealed partial class StripBtnOnline : Component
         var crossed = before % TIME_SYNC_MIN > after % TIME_SYNC_MIN;
         var pots = Pots.Instance;
         var s = _timeCheckForSync;
-        if (pots.AllowDraws && !string.IsNullOrEmpty(pots.CurrentPot.PotId))
+        if (pots.AllowDraws && !string.IsNullOrEmpty(pots.CurrentPotFigures.PotId))
         {
             if (CountdownDue(s, crossed)) Ask(REST.GET_CURRENT_COUNTDOWN);
             if (crossed) Ask(REST.GET_AVERAGE_TICKET);

@@ -29,13 +29,18 @@ public sealed partial class StripPanel
     // win once per batch, not once per profile applied.
     private static string? _pendingRaisedFor;
 
+    /// <summary>The days of the current run of daily bonuses already taken, as the daily calendar ticks them: the
+    /// week's multiplier is today's, so today counts once its bonus was taken (the daily-bonus button stores the
+    /// multiplier itself when it takes one).</summary>
+    public static int DailyDaysCollected(UserDailyInfo daily) => daily.dailyUsed ? daily.weeklyMultiplier : daily.weeklyMultiplier - 1;
+
     public void SetUserData(UserInfo user, UserRefInfo refInfo, UserDailyInfo daily)
     {
         _userData = user;
         PlayerProfile.refUsed = user.refUsed;
         PlayerProfile.userRefInfo = refInfo;
         PlayerProfile.userDailyInfo = daily;
-        Store.SetInt(DailyBonusMultiplyKey, daily.weeklyMultiplier - 1);
+        Store.SetInt(DailyBonusMultiplyKey, DailyDaysCollected(daily));
     }
 
     /// <summary>

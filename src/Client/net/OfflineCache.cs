@@ -55,6 +55,10 @@ public sealed class OfflineCache
     public Pot CurrentPot => _currentPot.Copy();
     public Pot ChairtyPot => _charityPot.Copy();
 
+    /// <summary>The pots' sizes, without a copy (the strip reads them every frame).</summary>
+    public long CurrentPotEndSize => _currentPot.EndSize;
+    public long CharityPotEndSize => _charityPot.EndSize;
+
     public long GetCountDownTime() => Data.CountDownTime;
 
     private static ISettingsStore Store => Settings.Store;

@@ -61,8 +61,21 @@ public sealed class AnimationClip(string name)
 
     public float Length
     {
-        get => _length ?? MathF.Max(Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Keys.Length == 0 ? 0 : t.Keys[^1].Time),
-            Events.Count == 0 ? 0 : Events.Max(e => e.Time));
+        get
+        {
+            if (_length is { } fixedLength) return fixedLength;
+            // Loops, not queries: animators read the length of their state every frame.
+            float tracks = 0, events = 0;
+            for (var i = 0; i < Tracks.Count; i++)
+            {
+                var keys = Tracks[i].Keys;
+                var end = keys.Length == 0 ? 0 : keys[^1].Time;
+                if (i == 0 || end > tracks) tracks = end;
+            }
+            for (var i = 0; i < Events.Count; i++)
+                if (i == 0 || Events[i].Time > events) events = Events[i].Time;
+            return MathF.Max(tracks, events);
+        }
         set => _length = MathF.Max(0, value);
     }
 
@@ -203,8 +216,12 @@ internal sealed class ClipPlayer(Component owner)
         var len = clip.Length;
         if (!clip.Loop || len <= 0)
         {
-            foreach (var e in clip.Events.ToArray())
+            // By index over the count at the start: a receiver may add events to the clip.
+            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if (e.Time > from && e.Time <= to || (from < 0 && e.Time == 0)) Send(e);
+            }
             return;
         }
         var cycle = (int)MathF.Floor(MathF.Max(0, from) / len);
@@ -212,8 +229,9 @@ internal sealed class ClipPlayer(Component owner)
         {
             var baseT = cycle * len;
             if (baseT > to) break;
-            foreach (var e in clip.Events.ToArray())
+            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 var at = baseT + e.Time;
                 if ((at > from || (from < 0 && at == 0)) && at <= to) Send(e);
             }

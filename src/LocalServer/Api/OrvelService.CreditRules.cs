@@ -36,6 +36,7 @@ internal sealed partial class OrvelService
         public readonly HashSet<string> ChallengePlays = new(StringComparer.Ordinal);
         public readonly List<string> DailyDays = new();
         public readonly Dictionary<string, int> VideosByDay = new(StringComparer.Ordinal);
+        public long OfferWallUnits;
         public long Referrals;
         public long Rewards;
         public long Tickets;
@@ -96,8 +97,10 @@ internal sealed partial class OrvelService
         else if (ev == "user_referral") problem = ReferralProblem(user, r, claims);
         else if (ev == "rewards") problem = RewardProblem(user, r, claims);
         else if (ev == "AdMediation-WatchAVideo") problem = VideoProblem(user, r, claims);
+        else if (ev.StartsWith("AdMediation-", StringComparison.Ordinal) && ev.Contains("OfferWall", StringComparison.Ordinal))
+            problem = OfferWallProblem(user, r, claims);
         else if (ev.StartsWith("AdMediation-", StringComparison.Ordinal))
-            problem = r.Num > (ev.Contains("OfferWall", StringComparison.Ordinal) ? MaxOfferWallUnits : 1) ? "too many units for the event" : null;
+            problem = r.Num > 1 ? "too many units for the event" : null;
         else if (IsGameEvent(ev, special)) problem = PlayProblem(user, r, tickets, claims);
         else problem = r.Num > MaxOtherUnits ? "too many units for the event" : null;
         if (problem is not null) return problem;
@@ -105,6 +108,29 @@ internal sealed partial class OrvelService
         claims.Tickets += tickets;
         if (special == 0) claims.Lifetime += tickets;
         return null;
+    }
+
+    /// <summary>
+    /// Offer-wall units are booked only up to what the offer wall itself granted the user (its own report to
+    /// this server); the client's count of them proves nothing.
+    /// </summary>
+    private string? OfferWallProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        if (r.Num > MaxOfferWallUnits) return "too many units for the event";
+        var granted = _db.Long("SELECT COALESCE(MAX(credits),0) FROM offerwall_grants WHERE user_id=$u", ("$u", user.UserId));
+        var booked = _db.Long("SELECT COALESCE(SUM(num),0) FROM credits WHERE user_id=$u AND event_name LIKE 'AdMediation-%OfferWall%'", ("$u", user.UserId));
+        if (booked + claims.OfferWallUnits + r.Num > granted) return "offer-wall credits beyond what the offer wall granted";
+        claims.OfferWallUnits += r.Num;
+        return null;
+    }
+
+    /// <summary>The offer wall's report of credits a user earned on it; false for an unknown user or a bad amount.</summary>
+    public bool GrantOfferWall(string userId, long credits)
+    {
+        if (credits is <= 0 or > MaxOfferWallUnits || GetUser(userId) is null) return false;
+        _db.Exec("INSERT INTO offerwall_grants(user_id, credits) VALUES($u, $c) ON CONFLICT(user_id) DO UPDATE SET credits = MIN(credits + $c, $max)",
+            ("$u", userId), ("$c", credits), ("$max", MaxBalance));
+        return true;
     }
 
     private string? ChallengeProblem(UserRow user, CreditRecord r, BatchClaims claims)

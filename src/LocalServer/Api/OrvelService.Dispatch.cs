@@ -37,7 +37,7 @@ internal sealed partial class OrvelService
         Kind.BUNDLE_LOADED => Reply.Ok(),
         Kind.CHECK_APP_VERSION => VersionAnswer(JsonValue.Create(_seed.AppVersion)),
         Kind.GET_PROD_INFO => VersionAnswer(ProductInfo()),
-        Kind.GET_ORVEL_ADS => Reply.Ok(_seed.Array("houseAds")),
+        Kind.GET_ORVEL_ADS => Reply.Ok(HouseAds()),
         Kind.GET_ORVEL_FS => Reply.Ok(_seed.Array("freeStuff")),
 
         Kind.ADD_CREDIT => AddCredit(call),
@@ -84,7 +84,8 @@ internal sealed partial class OrvelService
         ["scoreEventFactor"] = _seed.ScoreEventFactor,
         ["version"] = _seed.AppVersion,
         ["time"] = Now.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
-        ["orvelAdIdData"] = string.Join(",", _seed.Array("houseAds").Select(a => (string?)a?["adId"]?.ToString())),
+        ["orvelAdIdData"] = string.Join("|", _seed.Array("houseAds").Select(a =>
+            (string?)a?["adId"]?.ToString() + "," + ((double?)a?["priority"] ?? 1).ToString(System.Globalization.CultureInfo.InvariantCulture))),
         ["orvelAdFreeStuff"] = string.Join(",", _seed.Array("freeStuff").Select(a => (string?)a?["id"]?.ToString())),
     };
 

@@ -62,6 +62,7 @@ internal static class Schema
             base_user_id TEXT NOT NULL, base_name TEXT NOT NULL, base_last_name TEXT NOT NULL, base_fb_id TEXT NOT NULL,
             created TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS used_devices(device_id TEXT PRIMARY KEY);
+        CREATE TABLE IF NOT EXISTS offerwall_grants(user_id TEXT PRIMARY KEY, credits INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS bank_moves(
             id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, amount INTEGER NOT NULL, created TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS transfers(

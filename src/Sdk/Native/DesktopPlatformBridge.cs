@@ -8,12 +8,16 @@ namespace Sdk.Native;
 /// The platform bridge on a desktop. It keeps the plug-in's contract (method names, results and
 /// callbacks to the object "NativeManager" on a later frame). The native two-button alert is an
 /// in-window view with the same title, text and buttons, answered only by the player. Otherwise it
-/// answers as a phone without the service would: no messenger, no SMS, no contacts, no push channel; runtime
-/// permissions are granted once asked for, since a desktop has no system prompt; e-mail opens
-/// the desktop's mail handler; house-ad videos close at once; the status probe asks the address.
+/// answers as a phone without the service would: no messenger, no SMS, no contacts, no push channel; e-mail opens
+/// the desktop's mail handler; house-ad videos play in the window (<see cref="VideoPlayer"/>); the status probe
+/// asks the address. A runtime permission is asked as a phone's system prompt asks it (an in-window view,
+/// "Allow" or "Deny", answered only by the player); a granted permission is remembered across runs, a denied
+/// one is asked again next time.
 /// </summary>
-public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INativePlugin
+public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null, IPlayerPrompt? permissionView = null, string? permissionFile = null) : INativePlugin
 {
+    static DesktopPlatformBridge() => StaticState.Register(typeof(DesktopPlatformBridge));
+
     public const string Receiver = "NativeManager";
     /// <summary>The object name of the alert view in the window.</summary>
     public const string AlertName = "NativeAlert";
@@ -22,7 +26,12 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INa
 
     private readonly IPlayerPrompt _alertView = alertView ?? new WindowPrompt(AlertName, new Color(0.15f, 0.42f, 0.38f));
 
-    private readonly HashSet<string> _granted = new(StringComparer.Ordinal);
+    /// <summary>The object name of the permission view in the window.</summary>
+    public const string PermissionName = "PermissionPrompt";
+    public const string AllowButton = "Allow", DenyButton = "Deny";
+
+    private readonly IPlayerPrompt _permissionView = permissionView ?? new WindowPrompt(PermissionName, new Color(0.20f, 0.24f, 0.30f));
+    private readonly GrantedPermissions _granted = new(permissionFile);
 
     /// <summary>Answers an HTTP status for an address (the probe behind "GetUrlResponse"); replaceable for tests.</summary>
     public Func<string, int> StatusOf { get; set; } = DefaultStatusOf;
@@ -45,13 +54,14 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INa
             "SendEmailMessage" => Answer("emailFinishedWithResult", OpenMail(args) ? "Sent" : "Failed"),
             "GetExternalDirectory" => "",
             "PathExist" => args.Length > 0 && args[0] is string p && (File.Exists(p) || Directory.Exists(p)),
-            "ShowVideoAd" or "ShowVideoAdUrl" or "ResumeOrvelVideoAd" => Answer("onOrvelAdClose", ""),
+            "ShowVideoAd" or "ShowVideoAdUrl" => PlayVideo(args),
+            "ResumeOrvelVideoAd" => Answer("onOrvelAdClose", ""),
             "HasReadAndWritePermission" => _granted.Contains("storage"),
             "HasLocationPermission" => _granted.Contains("location"),
             "HasContactPermissions" => _granted.Contains("contacts"),
-            "AskForReadAndWritePermission" => Grant("storage"),
-            "AskForDeviceLocationPermission" => Grant("location"),
-            "AskForDeviceContactsPermission" => Grant("contacts"),
+            "AskForReadAndWritePermission" => AskPermission("storage"),
+            "AskForDeviceLocationPermission" => AskPermission("location"),
+            "AskForDeviceContactsPermission" => AskPermission("contacts"),
             "GetUrlResponse" => args.Length > 0 && args[0] is string url ? StatusOf(url) : 0,
             _ => throw new InvalidOperationException("The platform bridge has no method " + method),
         };
@@ -75,17 +85,63 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null) : INa
         return null;
     }
 
+    /// <summary>
+    /// Plays a house-ad video (a file path or an address) in the app's window and calls back once: the tap or
+    /// the close. Without a player (or a window) the video closes at once. The composition root sets it.
+    /// </summary>
+    public static Action<string, Action, Action>? VideoPlayer { get; set; }
+
+    private static object? PlayVideo(object?[] args)
+    {
+        // activity, source, a float argument
+        var source = args.Length > 1 ? args[1] as string ?? "" : "";
+        if (VideoPlayer is { } play && source.Length > 0)
+        {
+            try
+            {
+                play(source, () => NativeCallbacks.Send(Receiver, "onOrvelAdClose", ""), () => NativeCallbacks.Send(Receiver, "openOrvelAdLink", ""));
+                return null;
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Warn("House-ad video not shown: " + e.Message);
+            }
+        }
+        return Answer("onOrvelAdClose", "");
+    }
+
     private static object? Answer(string callback, string argument)
     {
         NativeCallbacks.Send(Receiver, callback, argument);
         return null;
     }
 
-    private object? Grant(string permission)
+    /// <summary>Asks the player for a permission not yet granted; "closePermissionPopUp" follows the answer
+    /// (at once when it was granted before). With no window to ask in, nothing is granted or answered.</summary>
+    private object? AskPermission(string permission)
     {
-        _granted.Add(permission);
-        return Answer("closePermissionPopUp", permission);
+        if (_granted.Contains(permission)) return Answer("closePermissionPopUp", permission);
+        try
+        {
+            _permissionView.Ask(new PromptText("Permission", PermissionQuestion(permission), AllowButton, DenyButton), allowed =>
+            {
+                if (allowed) _granted.Add(permission);
+                Answer("closePermissionPopUp", permission);
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warn("The " + permission + " permission could not be asked: " + e.Message);
+        }
+        return null;
     }
+
+    internal static string PermissionQuestion(string permission) => permission switch
+    {
+        "storage" => "Allow this app to access photos, media and files on this computer?",
+        "location" => "Allow this app to access this computer's location?",
+        _ => "Allow this app to access your contacts?",
+    };
 
     private static bool OpenMail(object?[] args)
     {

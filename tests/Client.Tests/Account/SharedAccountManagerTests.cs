@@ -471,4 +471,14 @@ public sealed class SharedAccountManagerTests : IDisposable
     [InlineData(SCENE.GAME, PANEL.LOGIN_CHOICE, PANEL.NONE, false)]
     public void Another_user_is_left_alone_only_in_the_intro_or_on_a_login_panel(SCENE scene, PANEL current, PANEL last, bool leftAlone) =>
         Assert.Equal(leftAlone, PlatformSharedDataManager.LoggingInOrIntro(scene, current, last));
+
+    [Fact]
+    public void The_strip_seams_never_build_a_foreground_layer_of_their_own()
+    {
+        AppWiring.Connect();
+        _net.Host.Step();
+        SharedAccountSeams.ShowUser(Server(), default, default);
+        SharedAccountSeams.RedrawStrip(true);
+        Assert.Null(Engine.EngineObject.FindFirstObjectByType<ForegroundManager>(includeInactive: true));
+    }
 }

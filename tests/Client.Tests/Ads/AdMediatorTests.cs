@@ -314,4 +314,13 @@ public sealed class AdMediatorTests
         f.Live.GameObject.SetActive(false);
         Assert.Equal(0, f.Sdk.Events.HandlerCount);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5055", "http://127.0.0.1:5055/offerwall/grant")]
+    [InlineData("http://localhost:80/", "http://localhost/offerwall/grant")]
+    [InlineData("https://api.orvel.invalid", null)]
+    [InlineData("http://10.0.0.2:5055", null)]
+    [InlineData("", null)]
+    public void The_offer_wall_reports_its_credits_only_to_a_server_on_this_machine(string server, string? report) =>
+        Assert.Equal(report, OfferWallReport.Address(server)?.AbsoluteUri);
 }

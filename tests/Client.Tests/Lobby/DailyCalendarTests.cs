@@ -37,6 +37,17 @@ public sealed class DailyCalendarTests
         Assert.True(f.Foreground.isPopupShow);
     }
 
+    [Theory]
+    [InlineData(false, 3, 2)]       // day 3 of the run is waiting: two days ticked
+    [InlineData(true, 3, 3)]        // day 3 was taken: three, as the daily-bonus button stores after taking it
+    [InlineData(false, 1, 0)]
+    public void The_strip_stores_the_days_already_taken(bool usedToday, int weekly, int days)
+    {
+        using var f = new HubFixture();
+        f.S.Strip.SetUserData(default, default, new UserDailyInfo("", "", "u-1", usedToday, weekly, 0));
+        Assert.Equal(days, f.Store.GetInt(Constants.DAILY_BONUS_MULTIPLY, -9));
+    }
+
     [Fact]
     public void The_close_button_and_new_profile_data_close_it_once_clearing_the_flag_and_reporting_no_countdown()
     {

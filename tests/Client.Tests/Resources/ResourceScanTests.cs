@@ -36,7 +36,6 @@ public sealed partial class ResourceScanTests
     private static readonly HashSet<string> Pending = new(StringComparer.Ordinal)
     {
         "ORVEL/UI/PopupInviteFriends",
-        "ORVEL/UI/PopupCharacterInfo",
         "ORVEL/Particle/Booster_Glow",
         "Prefab/Title",
     };

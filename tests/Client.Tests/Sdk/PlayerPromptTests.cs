@@ -111,4 +111,54 @@ public sealed class PlayerPromptTests
         }
         finally { File.Delete(sinkFile); }
     }
+
+    [Fact]
+    public void A_permission_is_granted_only_by_the_player_and_a_grant_outlives_the_run()
+    {
+        using var f = new ServicesFixture();
+        var file = Path.Combine(Path.GetTempPath(), "orvel-permissions-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            void Restart()
+            {
+                EngineObject.DestroyImmediate(GameObject.Find(nameof(NativeManager)));
+                NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge(permissionFile: file));
+                NativeManager.ResetForTests();
+                _ = NativeManager.Instance;
+            }
+            Restart();
+            string Prompt() => TextOf(DesktopPlatformBridge.PermissionName, "Body");
+
+            NativeManager.AskForReadAndWritePermission();
+            f.Host.Step(30);
+            Assert.False(NativeManager.HasReadAndWritePermission());   // asked, not answered
+            Assert.Contains("photos, media and files", Prompt());
+            Give(f.Host, DesktopPlatformBridge.PermissionName, Answer.Escape);
+            Assert.False(NativeManager.HasReadAndWritePermission());   // denied
+            Assert.False(File.Exists(file));
+
+            NativeManager.AskForReadAndWritePermission();              // a denial is asked again
+            f.Host.Step();
+            Give(f.Host, DesktopPlatformBridge.PermissionName, Answer.ClickYes);
+            Assert.True(NativeManager.HasReadAndWritePermission());
+            Assert.False(NativeManager.HasLocationPermission());
+
+            Restart();                                                 // the next run remembers the grant
+            Assert.True(NativeManager.HasReadAndWritePermission());
+            NativeManager.AskForReadAndWritePermission();
+            f.Host.Step(2);
+            Assert.Null(GameObject.Find(DesktopPlatformBridge.PermissionName));
+
+            File.WriteAllText(file, "{ not json");                     // a damaged file grants nothing and crashes nothing
+            Restart();
+            Assert.False(NativeManager.HasReadAndWritePermission());
+            NativeManager.AskForDeviceContactsPermission();
+            f.Host.Step();
+            Give(f.Host, DesktopPlatformBridge.PermissionName, Answer.Enter);
+            Assert.True(NativeManager.HasContactPermissions());
+            Restart();
+            Assert.True(NativeManager.HasContactPermissions());
+        }
+        finally { File.Delete(file); }
+    }
 }

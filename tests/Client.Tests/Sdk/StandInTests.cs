@@ -2,6 +2,7 @@ using System.Text.Json;
 using Client.Tests.Services;
 using Engine;
 using Engine.Device;
+using Engine.UI;
 using ORVEL;
 using Sdk.Analytics;
 using Sdk.Native;
@@ -68,7 +69,8 @@ public class StandInTests
     public void The_desktop_bridge_answers_through_named_callbacks_at_the_next_frame()
     {
         using var f = new ServicesFixture();
-        NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge());
+        var permissions = Path.Combine(Path.GetTempPath(), "orvel-permissions-" + Guid.NewGuid().ToString("N") + ".json");
+        NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge(permissionFile: permissions));
         NativeManager.ResetForTests();
         var seen = new List<string>();
         NativeManager.smsFinishedEvent += r => seen.Add("sms:" + r);
@@ -84,8 +86,11 @@ public class StandInTests
         Assert.False(NativeManager.HasLocationPermission());
         NativeManager.AskForDeviceLocationPermission();
         f.Host.Step();
+        f.Host.ClickObject(GameObject.Find(DesktopPlatformBridge.PermissionName + "/Card/Accept")!);
+        f.Host.Step(2);
         Assert.True(NativeManager.HasLocationPermission());
         Assert.False(NativeManager.HasContactPermissions());
+        File.Delete(permissions);
     }
 
     [Fact]

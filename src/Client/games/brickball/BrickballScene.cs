@@ -89,7 +89,8 @@ public static class BrickballScene
 
         m._paddle = BuildPaddle(root.Transform);
         m.aim = BuildAim(root.Transform);
-        m.score = Label(root.Transform, "Score", new Vector3(0f, ViewHalfHeight - 0.62f, 0f), 0.62f, Color.White);
+        // The score sits under the paddle: the platform's bar covers the band above the board.
+        m.score = Label(root.Transform, "Score", new Vector3(0f, PaddleY - 0.66f, 0f), 0.46f, Color.White);
         m.numBallsText = Label(root.Transform, "NumBalls", new Vector3(0f, BallSpawnY + 0.5f, 0f), 0.3f, new Color(1f, 1f, 1f, 0.85f));
         m.countdownText = Label(root.Transform, "Countdown", new Vector3(0f, 0.2f, 0f), 1.6f, new Color(1f, 1f, 1f, 0.55f));
 
