@@ -145,6 +145,37 @@ public sealed class CarouselTests
     }
 
     [Fact]
+    public void On_the_first_time_panel_the_built_in_game_stays_in_the_middle_facing_the_player()
+    {
+        using var f = new HubFixture(level: 1, openStrip: false);
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        f.Open<FTTutorialPanel>(PANEL.FIRST_TUTORIAL);
+        var carousel = f.Carousel<FTTutorialPanel>();
+        Assert.Equal([GameId.MiniGame], carousel.Buttons.Select(b => b.GameName));
+        var icon = f.Icon<FTTutorialPanel>(GameId.MiniGame);
+        // Long enough for the drift to have carried a moving carousel through a whole turn of its arc.
+        f.Host.RunFor(12f);
+        Assert.Equal(LobbyTemplates.FrontDegree, icon.Angle);
+        Assert.Equal(CarouselMath.kMaxScale, icon.Transform.LocalScale.X, 3);
+        Assert.InRange(HubFixture.Centre(icon.HitArea!).X, Screen.Width / 2f - 1, Screen.Width / 2f + 1);
+
+        // A swipe does not carry it away either.
+        var swipe = HubFixture.Centre(carousel.SwipeArea!) + new Vector2(0, 200);
+        f.Host.PointerMove(swipe);
+        f.Host.PointerDown(swipe);
+        f.Host.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            swipe += new Vector2(-30, 0);
+            f.Host.PointerMove(swipe);
+            f.Host.Step();
+        }
+        f.Host.PointerUp(swipe);
+        f.Host.RunFor(3f);
+        Assert.Equal(LobbyTemplates.FrontDegree, icon.Angle);
+    }
+
+    [Fact]
     public void A_drag_on_the_carousel_spins_it_friction_stops_it_and_rest_hands_it_to_the_drift()
     {
         using var f = new HubFixture(level: 3);
