@@ -22,10 +22,8 @@ public static class AppWiring
         ("NetServices.DeviceId", "already the engine's device id"),
         ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
         ("ForegroundManager.OpenStaticPopup template of INVITE_FRIENDS (no template: the request ends and the flag clears)", "the account popup PopupInvite"),
-        ("INetEconomy free-stuff list", "the free-stuff panel"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
-        ("SharedAccountSeams.ReceivedTickets, UpdateReceivedTickets, LoadReceivedTickets", "the cross-app reward manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -133,6 +131,15 @@ public static class AppWiring
         BankSeams.ClearBankTicketsNeedUpdate = static () =>
         {
             if (Running) PlatformSharedDataManager.Instance.BankTicketsNeedUpdate = false;
+        };
+        SharedAccountSeams.ReceivedTickets = static () => Running ? PlatformOfferRewardsManager.Instance.getReceivedTicketListsString() : "";
+        SharedAccountSeams.UpdateReceivedTickets = static id =>
+        {
+            if (Running) PlatformOfferRewardsManager.Instance.updateReceivedTickets(id);
+        };
+        SharedAccountSeams.LoadReceivedTickets = static () =>
+        {
+            if (Running) PlatformOfferRewardsManager.Instance.loadReceivedTicketsForGames();
         };
         SharedAccountSeams.ShowUser = static (user, refInfo, daily) =>
         {
