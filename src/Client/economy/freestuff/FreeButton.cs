@@ -351,9 +351,9 @@ public class FreeButton : Component
 
     // ---- follow ----
 
-    private static string Salt1 => AppConfig.Get(AppConfig.FollowSalt1, "damp1Krel");
-    private static string Salt2 => AppConfig.Get(AppConfig.FollowSalt2, "damp2Krol");
-    private static string Salt3 => AppConfig.Get(AppConfig.FollowSalt3, "dampKrel");
+    private static string Salt1 => AppConfig.Require(AppConfig.FollowSalt1);
+    private static string Salt2 => AppConfig.Require(AppConfig.FollowSalt2);
+    private static string Salt3 => AppConfig.Require(AppConfig.FollowSalt3);
 
     private static int ReadFlag(string key, string salt)
     {
