@@ -20,8 +20,6 @@ public static class AppWiring
     [
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
-        ("FacebookManager.ShowInviteFriends", "the friend invite popup"),
-        ("ForegroundManager.OpenStaticPopup template of INVITE_FRIENDS (no template: the request ends and the flag clears)", "the account popup PopupInvite"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
     ];
@@ -316,6 +314,8 @@ public static class AppWiring
 
     private static void ConnectWidgets()
     {
+        // The social-network manager's friend list becomes the invite popup's before the popup opens.
+        FacebookManager.ShowInviteFriends = static friends => PopupInvite.Friends = friends;
         WidgetHooks.AddGameSelectionOverlay = static () =>
         {
             if (Running) PanelManager.Instance.AddGameSelectionOverlay();

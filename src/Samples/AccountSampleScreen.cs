@@ -28,6 +28,9 @@ public static class AccountSampleScreen
         ["charity-scroll"] = PANEL.CHARTIY_SCROLL,
         ["account"] = PANEL.ACCOUNT,
         ["account-guest"] = PANEL.ACCOUNT,
+        ["invite"] = PANEL.INVITE_FRIENDS,
+        ["invite-channels"] = PANEL.INVITE_BUTTONS,
+        ["contacts"] = PANEL.CONTACT_LIST,
     };
 
     /// <summary>The stand-alone screens of the account subsystem, by name.</summary>
@@ -35,6 +38,15 @@ public static class AccountSampleScreen
     {
         ["characters"] = () => Characters(showInfo: false),
         ["character-info"] = () => Characters(showInfo: true),
+        ["friends"] = () =>
+        {
+            // The social network's friend list as its answer leaves it, then the invite popup.
+            PopupInvite.Friends = [.. new[] { "Ada Lane", "Ben Moss", "Chloe Ng", "Daniel Okafor", "Eve Stone", "Farid Haddad", "Grace Ito", "Hugo Brandt" }
+                .Select((n, i) => new FacebookFriend("@", n, (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture), null))];
+            var canvas = Build(PANEL.NONE);
+            ForegroundManager.Instance.OpenStaticPopup(POPUP.INVITE_FRIENDS, null);
+            return canvas;
+        },
         ["delete-account"] = () =>
         {
             // A guest signed in with the server, so the panel gets a real confirmation picture.
@@ -69,6 +81,21 @@ public static class AccountSampleScreen
             PlayerProfile.refUsed = false;
             Engine.Settings.Settings.Store.SetInt("GransolGuestUser", guest ? 1 : 0);
         }
+        if (Panels[name] == PANEL.INVITE_FRIENDS)
+        {
+            PlayerProfile.FirstName = "Ada";
+            PlayerProfile.userRefInfo = new DIVevo.UserRefInfo("", "", "u-1", "", "ada7x2", 0, 0);
+        }
+        if (Panels[name] == PANEL.CONTACT_LIST)
+        {
+            ContactLists.TYPE = CONTACT_TYPE.EMAIL;
+            ContactLists.DATA = """
+                [{"fName":"Ada","lName":"Lane","emails":["ada@example.com"]},{"fName":"Ben","lName":"Moss","emails":["ben@example.com"]},
+                 {"fName":"Chloe","lName":"Ng","emails":["chloe@example.com"]},{"fName":"Daniel","lName":"Okafor-Whitfield of Brightwater","emails":["dan@example.com"]},
+                 {"fName":"Eve","lName":" ","emails":["eve@example.com"]},{"fName":"Farid","lName":"Haddad","emails":["farid@example.com"]},
+                 {"fName":"Grace","lName":"Ito","emails":["grace@example.com"]}]
+                """;
+        }
         var canvas = Build(Panels[name]);
         if (name.Equals("agreement-picker", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<OpenPickerLater>();
         if (name.Equals("social-consent", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<AskSocialLoginLater>();
@@ -93,7 +120,9 @@ public static class AccountSampleScreen
             PlayerProfile.BankTickets = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 123456);
         }
         if (panel is PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL) SampleCharities();
-        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL or PANEL.ACCOUNT or PANEL.DELETE_ACCOUNT)
+        // The account screens show a player signed in to no server, whatever an earlier sample left stored.
+        if (panel is PANEL.ACCOUNT or PANEL.INVITE_FRIENDS or PANEL.INVITE_BUTTONS or PANEL.CONTACT_LIST) NetworkID.UserID = "";
+        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL or PANEL.ACCOUNT or PANEL.INVITE_FRIENDS or PANEL.INVITE_BUTTONS or PANEL.CONTACT_LIST)
         {
             // A draw hours away, so the strip counts down instead of tabulating.
             Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 3 * 3600, -1);

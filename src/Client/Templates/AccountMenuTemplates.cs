@@ -21,6 +21,9 @@ public static class AccountMenuTemplates
     [
         (AccountPanel, BuildAccount),
         ("DeleteAccount_MiniGame", BuildDeleteAccount),
+        ("InviteFriends_MiniGame", BuildInviteFriends),
+        ("InviteButtons_MiniGame", BuildInviteButtons),
+        ("ContactList_MiniGame", BuildContactList),
     ];
 
     private static int _registered;
@@ -31,6 +34,7 @@ public static class AccountMenuTemplates
     /// <summary>The character list, for a panel or popup to place: a stretched rectangle holding the list.</summary>
     public const string CharacterListTemplate = "ORVEL/UI/CharacterList";
     public const string CharacterInfoTemplate = "ORVEL/UI/PopupCharacterInfo";
+    public const string InviteFriendsTemplate = "ORVEL/UI/PopupInviteFriends";
 
     private static int _popupsRegistered;
 
@@ -40,6 +44,7 @@ public static class AccountMenuTemplates
         if (Interlocked.Exchange(ref _popupsRegistered, 1) == 1) return;
         Resources.RegisterTemplate(CharacterListTemplate, BuildCharacterList);
         Resources.RegisterTemplate(CharacterInfoTemplate, BuildCharacterInfo);
+        Resources.RegisterTemplate(InviteFriendsTemplate, BuildFriendInvite);
     }
 
     // ----- the account menu -----
@@ -90,6 +95,148 @@ public static class AccountMenuTemplates
         panel.first = new Color(0.86f, 0.93f, 1f);
         panel.second = new Color(1f, 0.97f, 0.86f);
         return AccountTemplates.Done(root);
+    }
+
+    // ----- invites -----
+
+    private static GameObject BuildInviteFriends(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<InviteFriends>(parent, "InviteFriends");
+        var card = AccountTemplates.Card(d, 1300, -100);
+        AccountTemplates.Heading(card, "ORVEL.Invite.Title", 560);
+        panel.backButton = AccountTemplates.CardBackButton(card, 560);
+        var gift = Rect("Gift", card, new Vector2(180, 180), new Vector2(0, 380));
+        Fill(gift, EconomyTemplates.Gold, SpriteFactory.Circle(64));
+        Fill(Rect("Star", gift, new Vector2(110, 110), Vector2.Zero), Color.White, SpriteFactory.Icon(IconShape.Star, 48));
+        panel.infoText = AccountTemplates.Localized(Rect("Offer", card, new Vector2(820, 170), new Vector2(0, 190)), "ORVEL.Invite.Offer", 44, Ink)
+            .GetComponent<LocalizedTextUI>();
+        AccountTemplates.Localized(Rect("YourCode", card, new Vector2(600, 60), new Vector2(0, 60)), "ORVEL.Invite.YourCode", 36, Quiet);
+        var codeBox = Rect("CodeBox", card, new Vector2(560, 140), new Vector2(0, -50));
+        Fill(codeBox, new Color(1f, 0.97f, 0.86f), SpriteFactory.RoundedRect(28));
+        panel.codeText = Label(Stretch("Code", codeBox), "", 76, Ink, bold: true);
+        panel.inviteFriends = AccountTemplates.BigButton(card, "InviteFriendsButton", "ORVEL.Invite.InviteButton", -250, Green);
+        panel.shareCode = AccountTemplates.BigButton(card, "ShareCodeButton", "ORVEL.Invite.ShareCode", -430, Accent);
+        return AccountTemplates.Done(root);
+    }
+
+    private static GameObject BuildInviteButtons(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<InviteButtons>(parent, "InviteButtons");
+        var card = AccountTemplates.Card(d, 1000, -100);
+        AccountTemplates.Heading(card, "ORVEL.Invite.ChannelsTitle", 410);
+        panel.backButton = AccountTemplates.CardBackButton(card, 410);
+        var list = Rect("LayoutGroup", card, new Vector2(820, 4 * InviteButtons.BUTTON_HEIGHT + 3 * 24), new Vector2(0, 300),
+            anchor: new Vector2(0.5f, 0.5f), pivot: new Vector2(0.5f, 1f));
+        var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 24;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildControlWidth = true;
+        panel.layoutGroup = list;
+        panel.smsButton = Channel(list, "SmsButton", "ORVEL.Invite.Sms", Accent);
+        panel.emailButton = Channel(list, "EmailButton", "ORVEL.Invite.Email", AccentDark);
+        panel.facebookButton = Channel(list, "FacebookButton", "ORVEL.Invite.Social", new Color(0.23f, 0.35f, 0.60f));
+        panel.whatsAppButton = Channel(list, "WhatsAppButton", "ORVEL.Invite.Messenger", Green);
+        return AccountTemplates.Done(root);
+    }
+
+    private static Button Channel(RectTransform list, string name, string key, Color colour)
+    {
+        var rt = Rect(name, list, new Vector2(820, InviteButtons.BUTTON_HEIGHT), Vector2.Zero);
+        var img = Fill(rt, colour, SpriteFactory.RoundedRect(36), raycast: true);
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        AccountTemplates.Localized(Stretch("Label", rt, 30, 0, 30, 0), key, 50, Color.White, bold: true);
+        return button;
+    }
+
+    /// <summary>A search field with its magnifier and clear button, as the contact picker and the friend popup use it.</summary>
+    private static (InputField Field, Image Magnifier, Button Clear) SearchField(RectTransform card, float y)
+    {
+        var field = AccountTemplates.Input(card, "SearchInput", "ORVEL.Contacts.Search", y, ContentType.Standard);
+        var glass = Rect("Magnifing", field.RectTransform!, new Vector2(60, 60), new Vector2(360, 0));
+        var magnifier = Fill(glass, Quiet, SpriteFactory.Ring(32, 5));
+        var (clear, _) = Button("ClearButton", field.RectTransform!, new Vector2(70, 70), new Vector2(360, 0), "x", 40, Quiet, radius: 35);
+        return (field, magnifier, clear);
+    }
+
+    private static GameObject BuildContactList(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<ContactLists>(parent, "ContactList");
+        var card = AccountTemplates.Card(d, 1560, -120);
+        AccountTemplates.Heading(card, "ORVEL.Contacts.Title", 690);
+        panel.backButton = AccountTemplates.CardBackButton(card, 690);
+        (panel.searchInput, panel.magnifing, panel.clearButton) = SearchField(card, 550);
+        var (scroll, content) = AccountTemplates.VerticalList(card, new Vector2(840, ContactLists.MAX_HEIGHT), new Vector2(0, 30), 10);
+        panel.scrollRect = scroll;
+        panel.content = content;
+        panel.sendButton = AccountTemplates.BigButton(card, "SendButton", "ORVEL.Contacts.Send", -620, Green);
+        panel.sendButton.Transition = SelectionTransition.ColorTint;
+        panel.sendButton.Colors = ColorBlock.Default with { DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f) };
+
+        var prefab = Rect("ButtonContactName", card, new Vector2(800, ContactLists.BUTTON_HEIGHT), Vector2.Zero);
+        var img = Fill(prefab, Color.White, SpriteFactory.RoundedRect(24), raycast: true);
+        var button = prefab.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        Label(Stretch("Text", prefab, 40, 0, 40, 0), "", 42, Ink, TextAnchor.MiddleLeft, bold: true);
+        prefab.GameObject.SetActive(false);
+        var row = prefab.GameObject.AddComponent<ButtonContactName>();
+        row.normalColor = RowColour;
+        row.selectedColor = new Color(0.70f, 0.88f, 0.74f);
+        panel.contactBtnPrefab = prefab.GameObject;
+        return AccountTemplates.Done(root);
+    }
+
+    private static GameObject BuildFriendInvite(Transform? parent)
+    {
+        var go = GameObject.CreateUI("PopupInviteFriends", parent);
+        go.SetActive(false);
+        var root = go.RectTransform!;
+        root.Stretch();
+        Fill(Stretch("Dim", root), new Color(0, 0, 0, 0.6f), raycast: true);
+        var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
+        d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
+        var card = AccountTemplates.Card(d, 1700, -40);
+        AccountTemplates.Heading(card, "ORVEL.Friends.Title", 760);
+        var back = AccountTemplates.CardBackButton(card, 760);
+        var info = AccountTemplates.Localized(Rect("Info", card, new Vector2(820, 120), new Vector2(0, 650)), "ORVEL.Friends.Offer", 38, Ink);
+        info.SupportRichText = true;
+        var (search, magnifier, clear) = SearchField(card, 530);
+        var (selectAll, _) = Button("SelectAll", card, new Vector2(820, 130), new Vector2(0, 530), "", 44, AccentDark, radius: 30);
+        AccountTemplates.Localized(Stretch("Label", selectAll.RectTransform!), "ORVEL.Friends.SelectAll", 44, Color.White, bold: true);
+        selectAll.GameObject.SetActive(false);
+        var (scroll, content) = AccountTemplates.VerticalList(card, new Vector2(840, PopupInvite.MAX_HEIGHT), new Vector2(0, -20), 10);
+        var send = AccountTemplates.BigButton(card, "SendButton", "ORVEL.Friends.Send", -680, Green);
+        send.Transition = SelectionTransition.ColorTint;
+        send.Colors = ColorBlock.Default with { DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f) };
+
+        var prefab = Rect("FriendList", card, new Vector2(800, PopupInvite.BUTTON_HEIGHT), Vector2.Zero);
+        var img = Fill(prefab, RowColour, SpriteFactory.RoundedRect(24), raycast: true);
+        var button = prefab.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var avatar = Rect("Avatar", prefab, new Vector2(120, 120), new Vector2(-320, 0));
+        var placeholder = Rect("ImageDefault", avatar, new Vector2(120, 120), Vector2.Zero);
+        Fill(placeholder, new Color(0.80f, 0.84f, 0.92f), SpriteFactory.Circle(64));
+        Fill(Rect("Head", placeholder, new Vector2(48, 48), new Vector2(0, 16)), Color.White, SpriteFactory.Circle(64));
+        var frame = Rect("UserImageFrame", avatar, new Vector2(120, 120), Vector2.Zero);
+        var picture = Fill(Rect("UserImage", frame, new Vector2(120, 120), Vector2.Zero), Color.White);
+        frame.GameObject.SetActive(false);
+        var name = Label(Rect("Name", prefab, new Vector2(480, 100), new Vector2(20, 0)), "", 44, Ink, TextAnchor.MiddleLeft, bold: true);
+        var box = Rect("Box", prefab, new Vector2(80, 80), new Vector2(320, 0));
+        Fill(box, Color.White, SpriteFactory.RoundedRect(16));
+        var check = Fill(Rect("Checkmark", box, new Vector2(64, 64), Vector2.Zero), Green, SpriteFactory.Icon(IconShape.Check, 32));
+        check.GameObject.SetActive(false);
+        var overlay = Fill(Stretch("Overlay", prefab), new Color(0.5f, 0.5f, 0.55f, 0.55f), SpriteFactory.RoundedRect(24));
+        prefab.GameObject.SetActive(false);
+        var row = prefab.GameObject.AddComponent<FriendList>();
+        (row.imageDefault, row.userImage, row.userName, row.Checkmark, row.Overlay) = (placeholder.GameObject, picture, name, check, overlay);
+
+        var popup = go.AddComponent<PopupInvite>();
+        (popup.friendBtnPrefab, popup.content, popup.scrollRect, popup.searchInput, popup.magnifing) = (prefab.GameObject, content, scroll, search, magnifier.GameObject);
+        (popup.selectAll, popup.clearButton, popup.sendButton, popup.backButton) = (selectAll, clear, send, back);
+        popup.infoText = info.GetComponent<LocalizedTextUI>();
+        go.SetActive(true);
+        return go;
     }
 
     // ----- account deletion -----

@@ -216,8 +216,12 @@ internal sealed class ClipPlayer(Component owner)
         var len = clip.Length;
         if (!clip.Loop || len <= 0)
         {
-            foreach (var e in clip.Events.ToArray())
+            // By index over the count at the start: a receiver may add events to the clip.
+            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
+            {
+                var e = clip.Events[i];
                 if (e.Time > from && e.Time <= to || (from < 0 && e.Time == 0)) Send(e);
+            }
             return;
         }
         var cycle = (int)MathF.Floor(MathF.Max(0, from) / len);
@@ -225,8 +229,9 @@ internal sealed class ClipPlayer(Component owner)
         {
             var baseT = cycle * len;
             if (baseT > to) break;
-            foreach (var e in clip.Events.ToArray())
+            for (int i = 0, n = clip.Events.Count; i < n && i < clip.Events.Count; i++)
             {
+                var e = clip.Events[i];
                 var at = baseT + e.Time;
                 if ((at > from || (from < 0 && at == 0)) && at <= to) Send(e);
             }

@@ -53,7 +53,7 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; internal set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     public void SetActive(bool value)
     {

@@ -119,9 +119,7 @@ public sealed class EngineTask
             WaitKind.NextFrame => true,
             WaitKind.Seconds => time.ScaledFrameTime >= _resumeAt - 1e-9,
             WaitKind.Realtime => time.RealtimeSinceStartup >= _resumeAt - 1e-9,
-            WaitKind.Until => Check(() => ((WaitUntil)_waitObject!).Condition()),
-            WaitKind.While => Check(() => !((WaitWhile)_waitObject!).Condition()),
-            WaitKind.Custom => Check(() => !((CustomYieldInstruction)_waitObject!).KeepWaiting),
+            WaitKind.Until or WaitKind.While or WaitKind.Custom => CheckWait(),
             WaitKind.Task => ((EngineTask)_waitObject!).IsDone,
             WaitKind.Operation => ((AsyncOperation)_waitObject!).IsDone,
             WaitKind.DotNetTask => ((Task)_waitObject!).IsCompleted,
@@ -129,9 +127,19 @@ public sealed class EngineTask
         };
     }
 
-    private bool Check(Func<bool> condition)
+    /// <summary>Whether a condition wait is over (a throwing condition fails the task).</summary>
+    private bool CheckWait()
     {
-        try { return condition(); }
+        try
+        {
+            return _waitObject switch
+            {
+                WaitUntil u => u.Condition(),
+                WaitWhile w => !w.Condition(),
+                CustomYieldInstruction c => !c.KeepWaiting,
+                _ => true,
+            };
+        }
         catch (Exception e)
         {
             Fail(e);

@@ -46,7 +46,7 @@ public sealed class InputState
     private readonly HashSet<Key> _held = [], _down = [], _up = [];
     private readonly System.Text.StringBuilder _text = new();
 
-    public IReadOnlyList<InputEvent> Events => _events;
+    public ListView<InputEvent> Events => new(_events);
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -153,7 +153,7 @@ public static class Input
     public static bool GetKeyDown(Key k) => Current.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => Current.GetKeyUp(k);
     public static string TextEntered => Current.TextEntered;
-    public static IReadOnlyList<InputEvent> Events => Current.Events;
+    public static ListView<InputEvent> Events => Current.Events;
 
     /// <summary>The device's back key (Escape on the desktop).</summary>
     public static bool BackPressed => Current.GetKeyDown(Key.Escape);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.UI;
 
 /// <summary>Sends events to the handler components of objects.</summary>
@@ -9,12 +11,26 @@ public static class ExecuteEvents
     {
         if (target is null || !target.ActiveInHierarchy || target.IsDestroying) return false;
         var any = false;
-        foreach (var c in target.Components.ToArray())
+        // A pooled copy: a handler may add or remove components while the event runs.
+        var comps = target.Components;
+        var n = comps.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(n);
+        try
         {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
-            any = true;
-            try { call(h); }
-            catch (Exception e) { Log.Exception(e, $"{typeof(T).Name} on '{target.Name}'"); }
+            for (var i = 0; i < n; i++) copy[i] = comps[i];
+            for (var i = 0; i < n; i++)
+            {
+                var c = copy[i];
+                if (c is not T h || !c.IsActiveAndEnabled) continue;
+                any = true;
+                try { call(h); }
+                catch (Exception e) { Log.Exception(e, $"{typeof(T).Name} on '{target.Name}'"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            ArrayPool<Component>.Shared.Return(copy);
         }
         return any;
     }

@@ -114,8 +114,8 @@ public abstract class Graphic : UIBehaviour
         for (var i = 1; i < comps.Count; i++)
         {
             if (comps[i] is not Shadow { IsActiveAndEnabled: true } fx) continue;
-            foreach (var off in fx.Offsets())
-                Populate(ctx.WithEffect(off, fx.UseGraphicAlpha ? fx.EffectColor : fx.EffectColor with { A = fx.EffectColor.A }));
+            for (var k = 0; k < fx.OffsetCount; k++)
+                Populate(ctx.WithEffect(fx.Offset(k), fx.UseGraphicAlpha ? fx.EffectColor : fx.EffectColor with { A = fx.EffectColor.A }));
         }
         Populate(ctx);
     }
@@ -153,22 +153,20 @@ public class Shadow : UIBehaviour
 
     public bool UseGraphicAlpha { get; set; } = true;
 
-    internal virtual IEnumerable<Vector2> Offsets()
-    {
-        yield return EffectDistance;
-    }
+    internal virtual int OffsetCount => 1;
+
+    internal virtual Vector2 Offset(int index) => EffectDistance;
 }
 
 /// <summary>Four shadow copies around the graphic.</summary>
 public sealed class Outline : Shadow
 {
-    internal override IEnumerable<Vector2> Offsets()
+    internal override int OffsetCount => 4;
+
+    internal override Vector2 Offset(int index)
     {
         var d = EffectDistance;
-        yield return new Vector2(d.X, d.Y);
-        yield return new Vector2(d.X, -d.Y);
-        yield return new Vector2(-d.X, d.Y);
-        yield return new Vector2(-d.X, -d.Y);
+        return new Vector2((index & 2) == 0 ? d.X : -d.X, (index & 1) == 0 ? d.Y : -d.Y);
     }
 }
 

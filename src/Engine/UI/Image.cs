@@ -136,13 +136,13 @@ public sealed class Image : Graphic, ILayoutElement
         var l = s.Border.X / ppu; var b = s.Border.Y / ppu; var rr = s.Border.Z / ppu; var t = s.Border.W / ppu;
         if (l + rr > r.Width && l + rr > 0) { var k = r.Width / (l + rr); l *= k; rr *= k; }
         if (b + t > r.Height && b + t > 0) { var k = r.Height / (b + t); b *= k; t *= k; }
-        var xs = new[] { r.XMin, r.XMin + l, r.XMax - rr, r.XMax };
-        var ys = new[] { r.YMin, r.YMin + b, r.YMax - t, r.YMax };
+        Span<float> xs = [ r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
+        Span<float> ys = [ r.YMin, r.YMin + b, r.YMax - t, r.YMax];
         var uv = s.Uv;
         var tw = (float)s.Texture.Width; var th = (float)s.Texture.Height;
         // Texture coordinates: u grows right, v grows down (top-left origin).
-        var us = new[] { uv.XMin, uv.XMin + s.Border.X / tw, uv.XMax - s.Border.Z / tw, uv.XMax };
-        var vs = new[] { uv.YMax, uv.YMax - s.Border.Y / th, uv.YMin + s.Border.W / th, uv.YMin };
+        Span<float> us = [ uv.XMin, uv.XMin + s.Border.X / tw, uv.XMax - s.Border.Z / tw, uv.XMax];
+        Span<float> vs = [ uv.YMax, uv.YMax - s.Border.Y / th, uv.YMin + s.Border.W / th, uv.YMin];
         for (var yi = 0; yi < 3; yi++)
             for (var xi = 0; xi < 3; xi++)
             {

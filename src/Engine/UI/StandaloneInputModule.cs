@@ -31,7 +31,7 @@ public sealed class StandaloneInputModule : UIBehaviour
                 // A layer that took the input reads the keys itself: no key reaches a selection beneath it.
                 case InputEventKind.KeyDown when !Engine.Input.IsTaken: Key(es, e.Key, e.Modifiers); break;
                 case InputEventKind.Text when !string.IsNullOrEmpty(e.Text) && !Engine.Input.IsTaken:
-                    ExecuteEvents.Execute<IKeyboardInputHandler>(es.CurrentSelectedGameObject, h => h.OnTextInput(e.Text!));
+                    TextInput(es, e.Text);
                     break;
                 case InputEventKind.FocusLost when _pointer.PointerPress is not null || _pointer.Dragging:
                     Release(es, _pointer.Position);
@@ -40,8 +40,13 @@ public sealed class StandaloneInputModule : UIBehaviour
         }
     }
 
+    // Apart from the loop over the events: a lambda there capturing the event would cost a closure for every event.
+    private static void TextInput(EventSystem es, string text)
+        => ExecuteEvents.Execute<IKeyboardInputHandler>(es.CurrentSelectedGameObject, h => h.OnTextInput(text));
+
     private void Move(EventSystem es, Vector2 p)
     {
+        // The handlers below read the field, not a local: a captured local would cost a closure on every move.
         var d = _pointer;
         d.Reset();
         d.Delta = _hasLast ? p - _lastPosition : Vector2.Zero;
@@ -55,19 +60,19 @@ public sealed class StandaloneInputModule : UIBehaviour
         if (!d.Dragging && d.UseDragThreshold && Vector2.Distance(d.PressPosition, p) < es.PixelDragThreshold) return;
         if (!d.Dragging)
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(d));
+            ExecuteEvents.Execute<IBeginDragHandler>(d.PointerDrag, h => h.OnBeginDrag(_pointer));
             d.Dragging = true;
             if (d.PointerPress != d.PointerDrag)
             {
                 // The drag belongs to something else (a scroll view around a button): the press ends here.
-                ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(d));
+                ExecuteEvents.Execute<IPointerUpHandler>(d.PointerPress, h => h.OnPointerUp(_pointer));
                 d.EligibleForClick = false;
                 d.PointerPress = null;
                 d.RawPointerPress = null;
             }
             if (d.Delta == Vector2.Zero) return;
         }
-        ExecuteEvents.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(d));
+        ExecuteEvents.Execute<IDragHandler>(d.PointerDrag, h => h.OnDrag(_pointer));
     }
 
     private bool _held;

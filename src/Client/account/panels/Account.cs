@@ -62,12 +62,8 @@ public sealed class Account : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.ACCOUNT;
-        _isShowStripPanel = true;
-        _isFadeInPanel = true;
-        _isSlideInPanel = true;
         _enterBtnImage ??= enterButton?.GetComponent<Image>();
-        InitiliazeTransition();
+        InitStripPanel(PANEL.ACCOUNT);
     }
 
     protected override void OnEnable()

@@ -57,6 +57,16 @@ public abstract class AccountPanel : Panel
         InitiliazeTransition();
     }
 
+    /// <summary>The set-up of a panel under the ticket strip: its type, the strip, a fade-in (and a slide-in), then the transition.</summary>
+    protected void InitStripPanel(PANEL type, bool slideIn = true)
+    {
+        _panelType = type;
+        _isShowStripPanel = true;
+        _isFadeInPanel = true;
+        _isSlideInPanel = slideIn;
+        InitiliazeTransition();
+    }
+
     /// <summary>Runs <paramref name="record"/> the first time <paramref name="field"/> holds any text.</summary>
     protected static void RecordFirstEntry(ref bool recorded, InputField? field, Action record)
     {

@@ -36,11 +36,7 @@ public sealed class DeleteAccountPanel : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.DELETE_ACCOUNT;
-        _isShowStripPanel = true;
-        _isFadeInPanel = true;
-        _isSlideInPanel = true;
-        InitiliazeTransition();
+        InitStripPanel(PANEL.DELETE_ACCOUNT);
     }
 
     public override void AddListeners()

@@ -24,11 +24,7 @@ public sealed class SettingsPanel : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.SETTINGS;
-        _isShowStripPanel = true;
-        _isFadeInPanel = true;
-        _isSlideInPanel = true;
-        InitiliazeTransition();
+        InitStripPanel(PANEL.SETTINGS);
     }
 
     protected override void OnEnable()
@@ -109,11 +105,7 @@ public sealed class LanguagePanel : AccountPanel
     public override void Init()
     {
         base.Init();
-        _panelType = PANEL.LANGUAGE;
-        _isShowStripPanel = true;
-        _isFadeInPanel = true;
-        _isSlideInPanel = true;
-        InitiliazeTransition();
+        InitStripPanel(PANEL.LANGUAGE);
     }
 
     protected override void Start() => BuildButtons();
