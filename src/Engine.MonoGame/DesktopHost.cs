@@ -179,7 +179,7 @@ public sealed class DesktopHost : Game
         {
             var seconds = (now - _statsTicks) / (double)Stopwatch.Frequency;
             Log.Info($"{StatsEvery} frames in {seconds:F2} s ({StatsEvery / seconds:F0} fps), {Renderer?.LastDrawCalls} draw calls, "
-                + $"{(allocated - _statsAllocated) / StatsEvery / 1024.0:F1} KB allocated per frame, {Environment.WorkingSet / (1024 * 1024)} MB resident");
+                + $"{(allocated - _statsAllocated) / StatsEvery} B allocated per frame, {Environment.WorkingSet / (1024 * 1024)} MB resident");
         }
         _statsTicks = now;
         _statsAllocated = allocated;

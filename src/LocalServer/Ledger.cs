@@ -32,6 +32,14 @@ public sealed class Ledger
     public void SetTickets(string userId, long tickets, long bank) =>
         _service.Db.Exec("UPDATE users SET tickets=$t, bank=$b WHERE user_id=$u", ("$t", tickets), ("$b", bank), ("$u", userId));
 
+    /// <summary>Sets a player's available cash, in dollars.</summary>
+    public void SetCash(string userId, double cash) =>
+        _service.Db.Exec("UPDATE users SET cash_balance=$c WHERE user_id=$u", ("$c", cash), ("$u", userId));
+
+    /// <summary>The claims sent to the payment account: address and amount, oldest first.</summary>
+    public IReadOnlyList<(string Email, double Amount)> Claims(string userId) => _service.Db.Query(
+        "SELECT email, amount FROM claims WHERE user_id=$u ORDER BY id", r => (r.GetString(0), r.GetDouble(1)), ("$u", userId));
+
     /// <summary>Sets a player's lifetime tickets (which give the level), as an operator's correction would.</summary>
     public void SetLifetime(string userId, long lifetime) =>
         _service.Db.Exec("UPDATE users SET lifetime=$l WHERE user_id=$u", ("$l", lifetime), ("$u", userId));

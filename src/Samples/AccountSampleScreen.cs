@@ -28,6 +28,8 @@ public static class AccountSampleScreen
         ["charity-scroll"] = PANEL.CHARTIY_SCROLL,
         ["account"] = PANEL.ACCOUNT,
         ["account-guest"] = PANEL.ACCOUNT,
+        ["wallet"] = PANEL.INVITE_STATUS,
+        ["wallet-pending"] = PANEL.INVITE_STATUS,
         ["invite"] = PANEL.INVITE_FRIENDS,
         ["invite-channels"] = PANEL.INVITE_BUTTONS,
         ["contacts"] = PANEL.CONTACT_LIST,
@@ -99,6 +101,7 @@ public static class AccountSampleScreen
         var canvas = Build(Panels[name]);
         if (name.Equals("agreement-picker", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<OpenPickerLater>();
         if (name.Equals("social-consent", StringComparison.OrdinalIgnoreCase)) canvas.AddComponent<AskSocialLoginLater>();
+        if (Panels[name] == PANEL.INVITE_STATUS) canvas.AddComponent<FillWalletLater>().Pending = name.EndsWith("-pending", StringComparison.OrdinalIgnoreCase);
         return canvas;
     }
 
@@ -120,9 +123,11 @@ public static class AccountSampleScreen
             PlayerProfile.BankTickets = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 123456);
         }
         if (panel is PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL) SampleCharities();
+        if (panel == PANEL.INVITE_STATUS)
+            Constants.CASH_DATA = new CashData(12.5m, 30m, 10m, 1m, "", 0m, 10000);
         // The account screens show a player signed in to no server, whatever an earlier sample left stored.
         if (panel is PANEL.ACCOUNT or PANEL.INVITE_FRIENDS or PANEL.INVITE_BUTTONS or PANEL.CONTACT_LIST) NetworkID.UserID = "";
-        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL or PANEL.ACCOUNT or PANEL.INVITE_FRIENDS or PANEL.INVITE_BUTTONS or PANEL.CONTACT_LIST)
+        if (panel is PANEL.BANK or PANEL.CHARITY_INFO or PANEL.CHARITY_PICK or PANEL.CHARTIY_SCROLL or PANEL.ACCOUNT or PANEL.INVITE_FRIENDS or PANEL.INVITE_BUTTONS or PANEL.CONTACT_LIST or PANEL.INVITE_STATUS)
         {
             // A draw hours away, so the strip counts down instead of tabulating.
             Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 3 * 3600, -1);
@@ -147,6 +152,32 @@ public static class AccountSampleScreen
         Constants.MAX_CHARITY_TICKETS = 4200;
         PlayerProfile.CharityID = "c2";
         Constants.CURRENT_CHARITY = 0;
+    }
+}
+
+/// <summary>
+/// Shows the wallet as the server's answers would leave it (there is no server behind a sample): earned rows
+/// of each kind and the balances, or, on the pending tab, three invites.
+/// </summary>
+internal sealed class FillWalletLater : Component
+{
+    public bool Pending;
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames != 40 || FindFirstObjectByType<InviteStatus>() is not { } wallet) return;
+        var fg = ForegroundManager.Instance;
+        if (fg.popup is { } popup && fg.isPopupShow) popup.ClosePopup();
+        fg.HideLoader();
+        if (Pending) wallet.pendingButton!.IsOn = true;
+        var tab = wallet.GetComponentsInChildren<InviteStatusToggle>(includeInactive: true).First(t => t.type == (Pending ? INVITE_STATUS.PENDING : INVITE_STATUS.EARNED));
+        tab.OnSucceed(Pending
+            ? "[{\"name\":\"Maya\",\"lastName\":\"Lindqvist\",\"amount\":1000},{\"name\":\"Tom\",\"lastName\":\"Okafor\",\"amount\":1000},{\"name\":\"Priya\",\"lastName\":\"Raman-Castellanos\",\"amount\":1000}]"
+            : "[{\"type\":1,\"amount\":1.0,\"baseName\":\"Maya\",\"baseLastname\":\"Lindqvist\"},{\"type\":3,\"amount\":1.0},{\"type\":4,\"amount\":10.0},{\"type\":3,\"amount\":1.0}]");
+        tab.OnUpdateCash(true);
+        if (fg.popup is { } again && fg.isPopupShow) again.ClosePopup();
+        Enabled = false;
     }
 }
 

@@ -99,6 +99,10 @@ public static class DailyBonusTemplate
         return r;
     }
 
+    /// <summary>A prize's label: shown only while the prize faces the player (a flat text cannot turn with it).</summary>
+    private static void PrizeLabel(Transform prize, string text, float y, float height, Color colour)
+        => Words(prize, "Label", text, new Vector3(0, y, -0.01f), height, colour).GameObject.AddComponent<DailyPrizeLabel>();
+
     private static TextMesh Words(Transform parent, string name, string text, Vector3 position, float height, Color colour, int layer = MachineLayer)
     {
         var go = new GameObject(name, parent) { Layer = layer };
@@ -171,12 +175,12 @@ public static class DailyBonusTemplate
             {
                 var badge = i switch { 0 => SessionArt.Super, 1 => SessionArt.Mega, _ => SessionArt.Epic };
                 Sprite(go.Transform, "Picture", badge, Vector3.Zero, new Vector3(2.1f, 2.1f, 1), Color.White);
-                Words(go.Transform, "Label", boosterNames[i], new Vector3(0, -0.62f, -0.01f), 0.34f, Color.White);
+                PrizeLabel(go.Transform, boosterNames[i], -0.62f, 0.34f, Color.White);
             }
             else
             {
                 Sprite(go.Transform, "Picture", DailyBonusArt.Ticket, Vector3.Zero, new Vector3(0.8f, 0.8f, 1), Color.White);
-                Words(go.Transform, "Label", i switch { 3 => "50", 4 => "100", _ => "1,000" }, new Vector3(0, 0, -0.01f), 0.3f, new Color(0.45f, 0.25f, 0.02f));
+                PrizeLabel(go.Transform, i switch { 3 => "50", 4 => "100", _ => "1,000" }, 0f, 0.3f, new Color(0.45f, 0.25f, 0.02f));
             }
             go.SetActive(false);
         }
@@ -327,5 +331,19 @@ public sealed class DailyLidDepth : Component
     {
         var z = Transform.Up.Y < 0f ? 0.02f : -0.02f;
         if (Transform.LocalPosition.Z != z) Transform.LocalPosition = Transform.LocalPosition with { Z = z };
+    }
+}
+
+/// <summary>Shows a prize's label only while the prize turns its face to the player.</summary>
+public sealed class DailyPrizeLabel : Component
+{
+    private TextMesh? _text;
+
+    protected override void LateUpdate()
+    {
+        _text ??= GetComponent<TextMesh>();
+        if (_text is null || Transform.Parent is not { } prize) return;
+        var facing = prize.Right.X > 0.35f;
+        if (_text.Enabled != facing) _text.Enabled = facing;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Rendering;
 using Engine.UI;
 using static ORVEL.UiBuild;
@@ -21,6 +22,7 @@ public static class EconomyTemplates
         ("CharityInfo_MiniGame", BuildCharityInfo),
         ("CharityPick_MiniGame", BuildCharityPick),
         ("CharityScroll_MiniGame", BuildCharityScroll),
+        ("InviteStatus_MiniGame", BuildWallet),
     ];
 
     private static int _registered;
@@ -30,7 +32,11 @@ public static class EconomyTemplates
     internal static readonly Color Green = new(0.18f, 0.66f, 0.42f);
     internal static readonly Color Orange = new(0.93f, 0.49f, 0.18f);
 
-    public static void EnsureRegistered() => AccountTemplates.RegisterOnce(ref _registered, Panels);
+    public static void EnsureRegistered()
+    {
+        AccountTemplates.RegisterOnce(ref _registered, Panels);
+        Resources.RegisterTemplate(InviteStatusContent.RowTemplate, BuildReferralItem);
+    }
 
     private static GameObject BuildBank(Transform? parent)
     {
@@ -240,6 +246,203 @@ public static class EconomyTemplates
         page.supportButton = Pill(card, "SupportButton", "SUPPORT", new Vector2(-215, -550), new Vector2(400, 130), Violet);
         page.learnMoreButton = Pill(card, "LearnMoreButton", "LEARN MORE", new Vector2(215, -550), new Vector2(400, 130), Lilac);
         return page;
+    }
+
+    // ----- the wallet -----
+
+    private static readonly Color Mint = new(0.86f, 0.96f, 0.90f);
+
+    private static GameObject BuildWallet(Transform? parent)
+    {
+        var (root, d, panel) = AccountTemplates.NewPanel<InviteStatus>(parent, "InviteStatus");
+        var card = AccountTemplates.Card(d, 1440, -150);
+        Label(Rect("Heading", card, new Vector2(700, 100), new Vector2(40, 630)), "WALLET", 60, Ink, bold: true);
+        panel.backButton = AccountTemplates.CardBackButton(card, 630);
+
+        var tabsRow = Rect("Tabs", card, new Vector2(860, 110), new Vector2(0, 510));
+        Fill(tabsRow, new Color(0.92f, 0.93f, 0.96f), SpriteFactory.RoundedRect(40));
+        var group = tabsRow.GameObject.AddComponent<ToggleGroup>();
+        var earnedTab = WalletTab(card, INVITE_STATUS.EARNED);
+        var pendingTab = WalletTab(card, INVITE_STATUS.PENDING);
+        panel.earnedButton = TabToggle(tabsRow, "EarnedButton", "EARNED", -215, group, earnedTab);
+        panel.pendingButton = TabToggle(tabsRow, "PendingButton", "PENDING", 215, group, pendingTab);
+
+        panel.transferButton = Pill(card, "TransferButton", "CONVERT TICKETS", new Vector2(-215, -600), new Vector2(400, 130), Green);
+        panel.paypalButton = Pill(card, "PaypalButton", "CASH OUT", new Vector2(215, -600), new Vector2(400, 130), Gold);
+        return root.GameObject;
+    }
+
+    private static Toggle TabToggle(RectTransform row, string name, string text, float x, ToggleGroup group, GameObject tab)
+    {
+        var rt = Rect(name, row, new Vector2(410, 90), new Vector2(x, 0));
+        var back = Fill(rt, new Color(1, 1, 1, 0), SpriteFactory.RoundedRect(34), raycast: true);
+        var on = Rect("On", rt, new Vector2(410, 90), Vector2.Zero);
+        var onImage = Fill(on, Accent, SpriteFactory.RoundedRect(34));
+        Label(Stretch("Label", rt), text, 40, Ink, bold: true);
+        var onLabel = Label(Stretch("OnLabel", on), text, 40, Paper, bold: true);
+        onLabel.RaycastTarget = false;
+        var toggle = rt.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = back;
+        toggle.Graphic = onImage;
+        toggle.Group = group;
+        toggle.OnValueChanged.AddListener(isOn =>
+        {
+            on.GameObject.SetActive(isOn);
+            if (tab.ActiveSelf != isOn) tab.SetActive(isOn);
+        });
+        return toggle;
+    }
+
+    /// <summary>One tab's body: its list (with the balances or the totals above it) and what shows when there is none.</summary>
+    private static GameObject WalletTab(RectTransform card, INVITE_STATUS type)
+    {
+        var earned = type == INVITE_STATUS.EARNED;
+        var tab = Rect(earned ? "EarnedTab" : "PendingTab", card, new Vector2(900, 1020), new Vector2(0, -30));
+        var toggle = tab.GameObject.AddComponent<InviteStatusToggle>();
+        toggle.type = type;
+        var list = Stretch("List", tab);
+        toggle.listObject = list.GameObject;
+
+        var content = list.GameObject.AddComponent<InviteStatusContent>();
+        toggle.content = content;
+        var head = Rect("Totals", list, new Vector2(860, 170), new Vector2(0, 405));
+        Fill(head, Mint, SpriteFactory.RoundedRect(30));
+        if (earned)
+        {
+            var captions = new[] { "AVAILABLE", "PROCESSING", "CASHED OUT" };
+            var texts = new Text[3];
+            for (var i = 0; i < 3; i++)
+            {
+                var x = -287 + 287 * i;
+                Label(Rect("Caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), head, new Vector2(280, 50), new Vector2(x, 40)), captions[i], 30, Quiet, bold: true);
+                texts[i] = Label(Rect(i switch { 0 => "Balance", 1 => "Processing", _ => "CashedOut" }, head, new Vector2(280, 70), new Vector2(x, -25)), "$ 0.00", 50, i == 0 ? Green : Ink, bold: true);
+            }
+            (toggle.balance, toggle.processing, toggle.cashedout) = (texts[0], texts[1], texts[2]);
+        }
+        else
+        {
+            Label(Rect("TicketCaption", head, new Vector2(400, 50), new Vector2(-215, 40)), "TICKETS ON THE WAY", 30, Quiet, bold: true);
+            content.ticketAmount = Label(Rect("TicketAmount", head, new Vector2(400, 70), new Vector2(-215, -25)), "0", 54, Ink, bold: true);
+            Label(Rect("DollarCaption", head, new Vector2(400, 50), new Vector2(215, 40)), "WORTH", 30, Quiet, bold: true);
+            content.dollarAmount = Label(Rect("DollarAmount", head, new Vector2(400, 70), new Vector2(215, -25)), "$0.00", 54, Green, bold: true);
+        }
+
+        var area = Rect("Rows", list, new Vector2(880, 760), new Vector2(0, -80));
+        var (scroll, rows, _) = ScrollView("Scroll", area, 14);
+        var layout = rows.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 16;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        content.scrollRect = scroll;
+        content.myRectTransform = rows;
+        content.layout = layout;
+
+        var none = Rect("Default", tab, new Vector2(800, 400), new Vector2(0, 0));
+        var message = Label(none, earned
+            ? "Nothing here yet.\nInvite friends or convert tickets to earn cash."
+            : "No invites on the way.\nInvite friends and their tickets will show here.", 42, Quiet);
+        message.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        toggle.defaultObject = none.GameObject;
+        none.GameObject.SetActive(false);
+        tab.GameObject.SetActive(false);
+        return tab.GameObject;
+    }
+
+    /// <summary>One wallet row, 215 high: a picture (or a conversion or prize icon), a name and a note, the cash and tickets.</summary>
+    private static GameObject BuildReferralItem(Transform? parent)
+    {
+        var rt = Rect("ReferralItem", parent!, new Vector2(860, 215));
+        Fill(rt, new Color(0.96f, 0.96f, 0.99f), SpriteFactory.RoundedRect(30));
+        var row = rt.GameObject.AddComponent<ReferralItem>();
+
+        var frame = Rect("PictureFrame", rt, new Vector2(160, 160), new Vector2(100, -107.5f), anchor: new Vector2(0, 1));
+        (row.imageDefault, row.userImage) = Picture(frame, Vector2.Zero, 150);
+        var spinner = Rect("Loading", frame, new Vector2(60, 60), Vector2.Zero);
+        Fill(spinner, Accent, SpriteFactory.Ring(40, 6));
+        spinner.GameObject.SetActive(false);
+        row.loading = spinner.GameObject;
+        row.pictureFrame = frame.GameObject;
+
+        var dollars = Rect("ImageDollars", rt, new Vector2(150, 150), new Vector2(100, -107.5f), anchor: new Vector2(0, 1));
+        Fill(dollars, Green, SpriteFactory.Circle(64));
+        Label(Stretch("Mark", dollars), "$", 90, Paper, bold: true);
+        dollars.GameObject.SetActive(false);
+        row.imageDollars = dollars.GameObject;
+        var prize = Rect("ImagePrize", rt, new Vector2(150, 150), new Vector2(100, -107.5f), anchor: new Vector2(0, 1));
+        Fill(prize, Gold, SpriteFactory.Circle(64));
+        Fill(Rect("Star", prize, new Vector2(96, 96), Vector2.Zero), Paper, SpriteFactory.Icon(IconShape.Star, 48));
+        prize.GameObject.SetActive(false);
+        row.imagePrize = prize.GameObject;
+
+        var name = Label(Rect("Name", rt, new Vector2(280, 60), new Vector2(220, -60), anchor: new Vector2(0, 1), pivot: new Vector2(0, 0.5f)), "", 42, Ink, TextAnchor.MiddleLeft, bold: true);
+        name.ResizeTextForBestFit = true;
+        name.ResizeTextMinSize = 26;
+        name.ResizeTextMaxSize = 42;
+        row.userName = name;
+        var infoRt = Rect("Info", rt, new Vector2(380, 50), new Vector2(220, -125), anchor: new Vector2(0, 1), pivot: new Vector2(0, 0.5f));
+        Label(infoRt, "", 34, Quiet, TextAnchor.MiddleLeft);
+        infoRt.GameObject.AddComponent<UITextTarget>();
+        row.infoText = infoRt.GameObject.AddComponent<LocalizedTextUI>();
+
+        var tickets = Label(Rect("TicketAmount", rt, new Vector2(220, 60), new Vector2(-95, -60), anchor: new Vector2(1, 1), pivot: new Vector2(1, 0.5f)), "", 40, Ink, TextAnchor.MiddleRight, bold: true);
+        row.ticketAmount = tickets;
+        var earnedIcon = Rect("EarnedTicket", rt, new Vector2(60, 40), new Vector2(-25, -60), anchor: new Vector2(1, 1), pivot: new Vector2(1, 0.5f));
+        Fill(earnedIcon, Gold, SpriteFactory.RoundedRect(8));
+        earnedIcon.GameObject.SetActive(false);
+        row.earnedTicket = earnedIcon.GameObject;
+        var pendingIcon = Rect("PendingTicket", rt, new Vector2(60, 40), new Vector2(-25, -60), anchor: new Vector2(1, 1), pivot: new Vector2(1, 0.5f));
+        Fill(pendingIcon, Quiet, SpriteFactory.RoundedRect(8));
+        pendingIcon.GameObject.SetActive(false);
+        row.pendingTicket = pendingIcon.GameObject;
+        row.cashAmount = Label(Rect("CashAmount", rt, new Vector2(260, 60), new Vector2(-235, -110), anchor: new Vector2(1, 1), pivot: new Vector2(0.5f, 0.5f)), "", 46, Green, bold: true);
+        return rt.GameObject;
+    }
+
+    // ----- the lobby's daily-bonus button -----
+
+    /// <summary>
+    /// The daily-bonus button for a lobby panel: a round gift that pulses while the day's bonus waits and greys
+    /// once it was taken; pressed and released by its animator's states, touched through its rectangle.
+    /// </summary>
+    public static DailyButton DailyButton(RectTransform parent, Vector2 pos, float size = 150)
+    {
+        var rt = Rect("DailyButton", parent, new Vector2(size, size), pos);
+        Fill(rt, Gold, SpriteFactory.Circle(64));
+        Fill(Rect("Ribbon", rt, new Vector2(size * 0.16f, size * 0.62f), Vector2.Zero), Orange, SpriteFactory.RoundedRect(4));
+        Fill(Rect("Bow", rt, new Vector2(size * 0.62f, size * 0.16f), Vector2.Zero), Orange, SpriteFactory.RoundedRect(4));
+        Fill(Rect("Knot", rt, new Vector2(size * 0.3f, size * 0.3f), Vector2.Zero), Paper, SpriteFactory.Icon(IconShape.Star, 32));
+        Label(Rect("Label", rt, new Vector2(240, 56), new Vector2(0, -size / 2 - 34)), "Daily", 36, Paper, bold: true);
+        var animator = rt.GameObject.AddComponent<Animator>();
+        animator.Controller = DailyButtonController();
+        var button = rt.GameObject.AddComponent<DailyButton>();
+        button.animator = animator;
+        return button;
+    }
+
+    private static AnimatorController DailyButtonController()
+    {
+        static AnimationClip Look(string name, float from, float to, float seconds, Color colour, bool loop = false)
+        {
+            var clip = new AnimationClip(name) { Loop = loop };
+            var scale = loop
+                ? new[] { new Keyframe(0, from, Ease.InOutSine), new Keyframe(seconds / 2, to, Ease.InOutSine), new Keyframe(seconds, from) }
+                : new[] { new Keyframe(0, from, Ease.OutQuad), new Keyframe(seconds, to) };
+            clip.Add("", TrackProperty.LocalScaleX, scale).Add("", TrackProperty.LocalScaleY, scale);
+            clip.Add("", TrackProperty.ColorR, new Keyframe(0, colour.R)).Add("", TrackProperty.ColorG, new Keyframe(0, colour.G)).Add("", TrackProperty.ColorB, new Keyframe(0, colour.B));
+            return clip;
+        }
+        var grey = new Color(0.58f, 0.60f, 0.66f);
+        var c = new AnimatorController();
+        c.AddParameter(ORVEL.DailyButton.EnableParameter, AnimatorParameterType.Bool);
+        c.AddState("Enabled", Look("Enabled", 1f, 1.07f, 1.4f, Gold, loop: true)).AddTransition("Disabled").When(ORVEL.DailyButton.EnableParameter, ConditionMode.IfNot);
+        c.AddState("Disabled", Look("Disabled", 1f, 1f, 0.1f, grey)).AddTransition("Enabled").When(ORVEL.DailyButton.EnableParameter, ConditionMode.If);
+        c.AddState("OnPressEnable", Look("OnPressEnable", 1f, 0.9f, 0.08f, Gold));
+        c.AddState("OnPressDisable", Look("OnPressDisable", 1f, 0.9f, 0.08f, grey));
+        c.AddState("OnReleaseEnable", Look("OnReleaseEnable", 0.9f, 1f, 0.12f, Gold)).AddTransition("Enabled").WithExitTime(1f);
+        c.AddState("OnReleaseDisable", Look("OnReleaseDisable", 0.9f, 1f, 0.12f, grey)).AddTransition("Disabled").WithExitTime(1f);
+        c.DefaultState = "Disabled";
+        return c;
     }
 
     internal static Button Pill(RectTransform parent, string name, string text, Vector2 pos, Vector2 size, Color colour)

@@ -82,6 +82,7 @@ public static class LobbyTemplates
         panel.exclamation = Fill(mark, new Color(0.95f, 0.25f, 0.25f), SpriteFactory.Circle(32));
         Label(Stretch("Mark", mark), "!", 34, Color.White, bold: true);
         Label(Rect("Hint", d, new Vector2(900, 80), new Vector2(0, -560)), "Swipe to spin, tap a game to play", 40, new Color(0.75f, 0.82f, 0.98f));
+        EconomyTemplates.DailyButton(d, new Vector2(0, 600));
         return root.GameObject;
     }
 

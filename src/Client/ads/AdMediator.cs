@@ -54,8 +54,8 @@ public sealed partial class AdMediator : Component
 
     private static ISettingsStore Store => Settings.Store;
 
-    /// <summary>The mediator: the one among the loaded objects, else a new bare "AdMediator" (without adapters).</summary>
-    public static AdMediator Instance => SingleInstance.FindOrCreate(ref _instance, nameof(AdMediator));
+    /// <summary>The mediator: the one among the loaded objects, else the app's new one with its adapters (<see cref="Create"/>).</summary>
+    public static AdMediator Instance => Existing ?? Create();
 
     /// <summary>The mediator when one lives; never makes one.</summary>
     public static AdMediator? Existing => IsAlive(_instance) ? _instance : (_instance = FindFirstObjectByType<AdMediator>(includeInactive: true));

@@ -33,6 +33,9 @@ public class Transform : Component
 
     protected void Touch() => Version++;
 
+    /// <summary>The layout inputs of this object when its canvas last laid it out.</summary>
+    internal ulong LayoutHash;
+
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;

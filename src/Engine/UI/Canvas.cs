@@ -43,7 +43,8 @@ public sealed class Canvas : UIBehaviour, IRenderSource
     private Vector2 _size = new(337.5f, 600f);
     private bool _hasSize, _resizing;
     private Vector2 _laidOutSize;
-    private ulong _layoutSignature;
+    private bool _laidOut;
+    private readonly List<RectTransform> _branches = [];
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -152,11 +153,27 @@ public sealed class Canvas : UIBehaviour, IRenderSource
                 return;
             }
         }
-        var sig = LayoutSystem.Signature(rt);
-        if (sig == _layoutSignature) return;
-        LayoutSystem.Run(rt);
-        _layoutSignature = LayoutSystem.Signature(rt);
+        _branches.Clear();
+        if (!_laidOut)
+        {
+            LayoutSystem.Run(rt);
+            LayoutSystem.Remember(rt);
+            _laidOut = true;
+            _branches.Add(rt);
+            return;
+        }
+        // Only what changed is laid out again, each branch once, and what the layout itself moved is
+        // remembered as laid out.
+        LayoutSystem.FindChanged(rt, rt, _branches);
+        for (var i = 0; i < _branches.Count; i++)
+        {
+            LayoutSystem.Run(_branches[i]);
+            LayoutSystem.Remember(_branches[i]);
+        }
     }
+
+    /// <summary>The branches the last layout update laid out (the whole canvas after a forced or first layout).</summary>
+    internal IReadOnlyList<RectTransform> LastLaidOut => _branches;
 
     /// <summary>
     /// The canvas took a new size: everything is laid out for it, then each active
@@ -166,6 +183,8 @@ public sealed class Canvas : UIBehaviour, IRenderSource
     private void Resize(RectTransform rt)
     {
         _resizing = true;
+        _branches.Clear();
+        _branches.Add(rt);
         try
         {
             LayoutSystem.Run(rt);
@@ -175,13 +194,14 @@ public sealed class Canvas : UIBehaviour, IRenderSource
                 catch (Exception e) { Log.Exception(e, $"{h.GetType().Name} on a canvas size change"); }
             }
             LayoutSystem.Run(rt);
-            _layoutSignature = LayoutSystem.Signature(rt);
+            LayoutSystem.Remember(rt);
+            _laidOut = true;
         }
         finally { _resizing = false; }
     }
 
-    /// <summary>Forgets the layout signature so the next update relays out everything.</summary>
-    public void MarkLayoutDirty() => _layoutSignature = 0;
+    /// <summary>Makes the next update lay out the whole canvas.</summary>
+    public void MarkLayoutDirty() => _laidOut = false;
 
     public void Render(DrawList list)
     {

@@ -84,28 +84,83 @@ internal static class LayoutSystem
     [ThreadStatic] private static List<Component>? _controllers;
     [ThreadStatic] private static List<ILayoutElement>? _groups;
 
-    /// <summary>A hash of everything layout reads in the tree: transform versions, active flags,
-    /// child counts and UI component versions.</summary>
-    public static ulong Signature(RectTransform root)
+    /// <summary>A hash of what layout reads on one object: its transform's version, its active flag,
+    /// its UI components' versions, its child count and its place among its siblings.</summary>
+    public static ulong SelfHash(Transform t)
     {
-        ulong h = 1469598103934665603UL;
-        Hash(root, ref h);
-        return h == 0 ? 1 : h;
-    }
-
-    private static void Hash(Transform t, ref ulong h)
-    {
+        const ulong prime = 1099511628211UL;
         var go = t.GameObject;
-        h = (h ^ (ulong)(uint)t.Version) * 1099511628211UL;
-        h = (h ^ (go.ActiveSelf ? 1UL : 2UL)) * 1099511628211UL;
-        if (!go.ActiveSelf) return;
+        var h = 1469598103934665603UL;
+        h = (h ^ (ulong)(uint)t.Version) * prime;
+        h = (h ^ (go.ActiveSelf ? 1UL : 2UL)) * prime;
         var comps = go.Components;
         for (var i = 1; i < comps.Count; i++)
             if (comps[i] is UIBehaviour ui)
-                h = (h ^ (ulong)(uint)(ui.LayoutVersion * 2 + (ui.Enabled ? 1 : 0))) * 1099511628211UL;
+                h = (h ^ (ulong)(uint)(ui.LayoutVersion * 2 + (ui.Enabled ? 1 : 0))) * prime;
+        h = (h ^ (ulong)t.ChildCount) * prime;
+        h = (h ^ (ulong)(uint)(t.Parent is null ? 0 : t.GetSiblingIndex())) * prime;
+        return h == 0 ? 1 : h;
+    }
+
+    /// <summary>Remembers the hashes of a whole branch as laid out.</summary>
+    public static void Remember(Transform t)
+    {
+        t.LayoutHash = SelfHash(t);
+        if (!t.GameObject.ActiveSelf) return;
         var children = t.Children;
-        h = (h ^ (ulong)children.Count) * 1099511628211UL;
-        for (var i = 0; i < children.Count; i++) Hash(children[i], ref h);
+        for (var i = 0; i < children.Count; i++) Remember(children[i]);
+    }
+
+    /// <summary>
+    /// Walks a tree and adds, for every object whose layout inputs changed since it was last laid
+    /// out, the branch to lay out again: the object itself, or the outermost of the unbroken chain
+    /// of layout groups above it (a group sizes its children from what they report, so a change in
+    /// a child can move all of them). Branches inside another branch are left out.
+    /// </summary>
+    public static void FindChanged(Transform t, RectTransform top, List<RectTransform> branches)
+    {
+        var h = SelfHash(t);
+        if (h != t.LayoutHash)
+        {
+            t.LayoutHash = h;
+            AddBranch(BranchOf(t, top), branches);
+        }
+        if (!t.GameObject.ActiveSelf) return;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) FindChanged(children[i], top, branches);
+    }
+
+    private static RectTransform BranchOf(Transform t, RectTransform top)
+    {
+        var r = t as RectTransform;
+        for (var p = t; r is null && p is not null; p = p.Parent) r = p as RectTransform;
+        if (r is null) return top;
+        while (r != top && r.Parent is RectTransform parent && HasGroup(parent)) r = parent;
+        return r;
+    }
+
+    private static bool HasGroup(Transform t)
+    {
+        var comps = t.GameObject.Components;
+        for (var i = 1; i < comps.Count; i++)
+            if (comps[i] is ILayoutGroup && comps[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private static void AddBranch(RectTransform b, List<RectTransform> branches)
+    {
+        for (var i = 0; i < branches.Count; i++)
+            if (IsWithin(b, branches[i])) return;
+        for (var i = branches.Count - 1; i >= 0; i--)
+            if (IsWithin(branches[i], b)) branches.RemoveAt(i);
+        branches.Add(b);
+    }
+
+    private static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     public static void Run(RectTransform root)

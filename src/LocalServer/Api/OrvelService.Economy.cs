@@ -77,6 +77,11 @@ internal sealed partial class OrvelService
             ("$t", tickets), ("$c", cash), ("$n", Stamp()), ("$u", u.UserId));
         _db.Exec("INSERT INTO transfers(user_id, tickets, cash, created) VALUES($u, $t, $c, $n)",
             ("$u", u.UserId), ("$t", tickets), ("$c", cash), ("$n", Stamp()));
+        // The conversion is a row of the earned list (type 3), as the wallet lists it.
+        _db.Exec("""
+            INSERT INTO earnings(user_id, type, amount, base_user_id, base_name, base_last_name, base_fb_id, created)
+            VALUES($u, 3, $c, '', '', '', '', $n)
+            """, ("$u", u.UserId), ("$c", cash), ("$n", Stamp()));
         return Reply.Ok(UserInfo(GetUser(u.UserId)!));
     }
 

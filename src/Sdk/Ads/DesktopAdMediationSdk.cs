@@ -54,6 +54,7 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
     private readonly OfferwallLedger _ledger;
     private readonly Lock _gate = new();
     private volatile bool _initialised;
+    private volatile bool _initStarted;
     private volatile bool _videoAvailable;
     private volatile bool _interstitialReady;
     private volatile bool _interstitialLoading;
@@ -92,12 +93,13 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
 
     public void Init(string appKey)
     {
-        if (_initialised) return;
+        if (_initialised || _initStarted) return;
         if (!AppKeyPattern().IsMatch(appKey ?? ""))
         {
             Log.Warn("Ad SDK: the app key is not valid; nothing starts");
             return;
         }
+        _initStarted = true;
         Later(() =>
         {
             _initialised = true;
@@ -125,8 +127,9 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
     {
         if (!_initialised)
         {
-            // Loads asked for before the SDK runs wait for it, as a phone SDK queues them.
-            Later(LoadInterstitial);
+            // Loads asked for while the SDK starts wait for it, as a phone SDK queues them.
+            if (_initStarted) Later(LoadInterstitial);
+            else _queue.Report(AdMediationEvents.Kind.InterstitialLoadFailed, new AdError(AdError.NotInitialised, "the SDK is not initialised"));
             return;
         }
         if (_interstitialReady || _interstitialLoading) return;
@@ -225,11 +228,23 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
     public void LoadBanner(BannerPosition position, BannerSize size)
     {
         int generation;
-        lock (_gate) generation = ++_bannerGeneration;
+        lock (_gate)
+        {
+            generation = ++_bannerGeneration;
+            _bannerPosition = position;
+            _bannerSize = size;
+        }
         Later(() =>
         {
             lock (_gate)
                 if (generation != _bannerGeneration) return;
+            if (!_initialised && _initStarted)
+            {
+                // A banner asked for while the SDK starts loads once it runs.
+                _bannerRetry = generation;
+                Later(RetryBanner);
+                return;
+            }
             if (!_initialised) { _queue.Report(AdMediationEvents.Kind.BannerLoadFailed, new AdError(AdError.NotInitialised, "the SDK is not initialised")); return; }
             if (_settings.NoFill || _settings.LoadFailure)
             {
@@ -254,6 +269,17 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
                 Events.Raise(AdMediationEvents.Kind.BannerLoaded);
             });
         });
+    }
+
+    private int _bannerRetry;
+    private BannerPosition _bannerPosition;
+    private BannerSize _bannerSize;
+
+    private void RetryBanner()
+    {
+        lock (_gate)
+            if (_bannerRetry != _bannerGeneration) return;
+        LoadBanner(_bannerPosition, _bannerSize);
     }
 
     public void DestroyBanner()

@@ -189,3 +189,51 @@ public sealed class DailyMachineTests
         }
     }
 }
+
+/// <summary>The lobby's daily button against the local server: one request per tap, and each kind of answer.</summary>
+[Collection("AppState")]
+public sealed class DailyButtonTests
+{
+    [Fact]
+    public async Task A_tap_asks_once_a_bonus_leads_to_the_machine_and_the_next_ask_that_day_is_used()
+    {
+        await using var f = await PanelFixture.StartAsync();
+        PlayerProfile.IsDailyViewed = false;
+        var (canvas, _) = ShellTemplates.BuildCanvas("DailyButtonCanvas", null, 5);
+        var button = EconomyTemplates.DailyButton(canvas.RectTransform!, System.Numerics.Vector2.Zero);
+        f.Host.Step(2);
+        var answers = new List<string>();
+        Action<string> heard = a => answers.Add(a);
+        NetworkCommunication.OnDaily += heard;
+        try
+        {
+            f.Host.ClickObject(button.GameObject);
+            Assert.True(button.IsClick);
+            f.Host.ClickObject(button.GameObject);                    // a second tap while the request runs
+            Assert.True(f.Pump(() => answers.Count == 1), "the daily bonus never came");
+            Assert.Equal(1, f.Credits.SentKinds.Count(k => k == REST.DAILY_BONUS));
+            var info = Assert.IsType<DailyInfo>(Constants.DAILY_INFO);
+            Assert.True(PlayerProfile.IsDailyViewed);
+            Assert.Equal(info.multiplier, Engine.Settings.Settings.Store.GetInt(Constants.DAILY_BONUS_MULTIPLY, -1));
+            Assert.Equal(SCENE.DAILY, PlatformPanelManager.Instance.toScene);
+            Assert.False(button.IsEnabledForTouch);
+
+            // The answer of a day already taken: viewed, no record, and the button takes taps again.
+            button.OnDaily(Constants.DAILY_USED);
+            Assert.Null(Constants.DAILY_INFO);
+            Assert.False(button.IsClick);
+            Assert.True(button.IsEnabledForTouch);
+
+            // A failed answer frees the button as well and keeps no record.
+            PlayerProfile.IsDailyViewed = false;
+            button.OnDaily("");
+            Assert.False(PlayerProfile.IsDailyViewed);
+            Assert.Null(Constants.DAILY_INFO);
+            Assert.True(button.IsEnabledForTouch);
+        }
+        finally
+        {
+            NetworkCommunication.OnDaily -= heard;
+        }
+    }
+}

@@ -151,6 +151,25 @@ public sealed class AdSdkStandInTests : IDisposable
     }
 
     [Fact]
+    public void Loads_asked_for_while_the_sdk_starts_wait_for_it_and_fail_without_a_start()
+    {
+        var idle = Sdk();
+        idle.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
+        idle.LoadInterstitial();
+        Assert.True(_host.RunUntilRealTime(() => _heard.Count == 2, 10));
+        Assert.Equal(["banner failed " + AdError.NotInitialised, "interstitial load failed " + AdError.NotInitialised], _heard.Order());
+
+        _heard.Clear();
+        var starting = Sdk(Settings() with { MinDelay = TimeSpan.FromMilliseconds(20), MaxDelay = TimeSpan.FromMilliseconds(40) });
+        starting.Init("3f9a1c07");
+        starting.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
+        starting.LoadInterstitial();
+        Assert.True(_host.RunUntilRealTime(() => _heard.Contains("banner loaded") && _heard.Contains("interstitial ready"), 10));
+        Assert.True(_heard.IndexOf("init") < _heard.IndexOf("banner loaded"));
+        Assert.DoesNotContain(_heard, h => h.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Completed_offers_report_credits_with_a_running_total_kept_per_user()
     {
         var sdk = Sdk();

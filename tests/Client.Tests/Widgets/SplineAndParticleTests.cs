@@ -168,4 +168,14 @@ public class SplineAndParticleTests
         shape.UpdateAlpha(1);
         Assert.Equal(shape.OriginalStartColor, go.GetComponent<LineRenderer>()!.StartColor);
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 0)]
+    [InlineData(float.NaN, 1f, 0)]
+    [InlineData(1f, 1f, 1)]
+    [InlineData(10f, 1f, 3)]
+    [InlineData(10f, 0.5f, 2)]
+    [InlineData(1e6f, 1f, 8)]
+    public void The_zoom_blur_halves_more_the_stronger_and_wider_it_is(float strength, float width, int passes)
+        => Assert.Equal(passes, ZoomBlurSprite.BlurPassesFor(strength, width));
 }

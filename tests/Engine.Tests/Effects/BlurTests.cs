@@ -113,4 +113,31 @@ public sealed class CameraBlurTests : IDisposable
             for (var x = 0; x < 8; x++)
                 Assert.InRange(picture.GetPixel(x, y).R, 0.45f, 0.55f);
     }
+
+    [Fact]
+    public void ABlurredSpriteBlursOnlyItsOwnAreaAfterItIsDrawn()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.OrthographicSize = 4;
+        cam.BackgroundColor = Color.Black;
+        var tex = new Texture2D(4, 4) { FilterMode = FilterMode.Point };
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++) tex.SetPixel(x, y, (x + y) % 2 == 0 ? Color.White : Color.Black);
+        tex.Apply();
+        var sprite = new GameObject("zoom").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 1f);
+        sprite.BlurPasses = 1;
+
+        _host.RunFrame();
+        var frame = _host.Recorder.LastFrame;
+        var quad = frame.FindIndex(c => c.Kind == DrawKind.Quad && c.Source == sprite);
+        var blur = frame.FindIndex(c => c.Kind == DrawKind.Blur);
+        Assert.True(quad >= 0 && blur == quad + 1, "the blur follows the sprite's quad");
+        Assert.Equal(new Rect(2, 2, 4, 4), frame[blur].Clip);
+        var list = new DrawList { Width = 8, Height = 8 };
+        foreach (var c in frame) list.Add(c);
+        var picture = new SoftwareRasteriser().Rasterise(list);
+        Assert.InRange(picture.GetPixel(3, 3).R, 0.45f, 0.55f);
+        Assert.Equal(0f, picture.GetPixel(0, 0).R);
+    }
 }

@@ -101,23 +101,69 @@ public class CanvasLayoutTests
         public void SetLayoutVertical() { }
     }
 
-    [Fact]
-    public void Layout_runs_only_when_something_changed()
+    /// <summary>A list (a fitted vertical group of two rows, each a horizontal group with a label) and a
+    /// plain panel with a fitter and a title. Which branch does each change lay out again?</summary>
+    public static TheoryData<string, string[]> Invalidations => new()
+    {
+        { "nothing", [] },
+        { "a colour", [] },
+        { "a row's label text", ["List"] },
+        { "the panel's title text", ["Title"] },
+        { "the panel's size", ["Panel"] },
+        { "a child added to a row", ["List"] },
+        { "a row hidden", ["List"] },
+        { "rows reordered", ["List"] },
+        { "a label and the title", ["List", "Title"] },
+        { "a forced layout", ["Canvas"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Invalidations))]
+    public void Layout_runs_again_only_for_the_branch_that_changed(string change, string[] branches)
     {
         using var s = new UiScene();
-        var rt = UiScene.Rect("panel", s.Root, new(100, 100));
-        var counter = rt.GameObject.AddComponent<CountingFitter>();
-        var label = UiScene.Rect("label", rt, new(50, 20)).GameObject.AddComponent<Text>();
+        var list = UiScene.Rect("List", s.Root, new(200, 0));
+        list.GameObject.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        list.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var rows = new RectTransform[2];
+        var labels = new Text[2];
+        for (var i = 0; i < 2; i++)
+        {
+            rows[i] = UiScene.Rect("Row" + i, list, new(200, 20));
+            rows[i].GameObject.AddComponent<HorizontalLayoutGroup>();
+            rows[i].GameObject.AddComponent<LayoutElement>().PreferredHeight = 20;
+            labels[i] = UiScene.Rect("Label" + i, rows[i], new(50, 20)).GameObject.AddComponent<Text>();
+            labels[i].TextValue = "row " + i;
+        }
+        var panel = UiScene.Rect("Panel", s.Root, new(100, 100));
+        var fitter = panel.GameObject.AddComponent<CountingFitter>();
+        var title = UiScene.Rect("Title", panel, new(50, 20)).GameObject.AddComponent<Text>();
+        s.Host.Step(2);
+        var firstRowY = rows[0].AnchoredPosition.Y;
+        var fitterRuns = fitter.Runs;
+
+        switch (change)
+        {
+            case "a colour": labels[0].Color = Color.Red; break;
+            case "a row's label text": labels[1].TextValue = "changed"; break;
+            case "the panel's title text": title.TextValue = "changed"; break;
+            case "the panel's size": panel.SizeDelta = new(120, 100); break;
+            case "a child added to a row": UiScene.Rect("Extra", rows[1], new(10, 10)); break;
+            case "a row hidden": rows[0].GameObject.SetActive(false); break;
+            case "rows reordered": rows[1].SetAsFirstSibling(); break;
+            case "a label and the title": labels[0].TextValue = "changed"; title.TextValue = "changed"; break;
+            case "a forced layout": s.Canvas.MarkLayoutDirty(); break;
+        }
         s.Host.Step();
-        var after = counter.Runs;
-        s.Host.Step(5);
-        Assert.Equal(after, counter.Runs);
-        label.TextValue = "changed";
+
+        Assert.Equal(branches, s.Canvas.LastLaidOut.Select(b => b.Name).Order());
+        // The panel's fitter runs only when its own branch (or the whole canvas) is laid out.
+        Assert.Equal(branches.Contains("Panel") || branches.Contains("Canvas") ? fitterRuns + 1 : fitterRuns, fitter.Runs);
+        // A list laid out again really moved its rows.
+        if (change is "a row hidden" or "rows reordered") Assert.Equal(firstRowY, rows[1].AnchoredPosition.Y, 3);
+        // And the frame after is quiet again.
         s.Host.Step();
-        Assert.Equal(after + 1, counter.Runs);
-        rt.GetChild(0).GameObject.SetActive(false);
-        s.Host.Step(3);
-        Assert.Equal(after + 2, counter.Runs);
+        Assert.Empty(s.Canvas.LastLaidOut);
     }
 
     [Fact]

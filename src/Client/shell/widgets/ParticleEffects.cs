@@ -293,8 +293,9 @@ public class ShapeCreator : Component
     }
 }
 
-/// <summary>A sprite with the zoom-blur material. This renderer has no custom shaders: the material
-/// carries the two blur settings and the sprite is drawn as it is.</summary>
+/// <summary>A sprite with the zoom-blur material. The material carries the two blur settings; with no
+/// custom shaders here, the sprite is drawn through the renderer's blur chain, with more halvings the
+/// stronger and wider the zoom.</summary>
 public class ZoomBlurSprite : Component
 {
     public const string MaterialPath = "ORVEL/Materials/BgZoom";
@@ -306,11 +307,22 @@ public class ZoomBlurSprite : Component
     protected override void Start()
     {
         _spriteRenderer = GetComponent<SpriteRenderer>();
-        if (_spriteRenderer is not null) _spriteRenderer.SharedMaterial = Resources.Load<Material>(MaterialPath);
+        if (_spriteRenderer is null) return;
+        _spriteRenderer.SharedMaterial = Resources.Load<Material>(MaterialPath);
+        _spriteRenderer.BlurPasses = BlurPassesFor(BlurStrength, BlurWidth);
+    }
+
+    /// <summary>Halvings of the blur for a zoom: log2(1 + strength × width), so the default 10 × 1 gives 3.</summary>
+    public static int BlurPassesFor(float strength, float width)
+    {
+        var spread = strength * width;
+        if (!(spread > 0f)) return 0;
+        return Math.Clamp((int)MathF.Log2(1f + spread), 1, Engine.Rendering.BlurChain.MaxPasses);
     }
 
     public void UpdateZoom()
     {
+        if (_spriteRenderer is not null) _spriteRenderer.BlurPasses = BlurPassesFor(BlurStrength, BlurWidth);
         var m = _spriteRenderer?.SharedMaterial;
         if (m is null) return;
         m.SetFloat("_BlurStrength", BlurStrength);
