@@ -100,8 +100,8 @@ for round in $(seq 1 "$rounds"); do
     3) fault '{"Kind":"*","DelayMs":12000,"Times":0}' ;;              # later than the client waits
     4) fault '{"Kind":"*","Drop":true,"AfterProcessing":true,"Times":3}' ;; # booked, answer lost
   esac
-  # The first start plays the replay and is killed somewhere in it (the replay runs ~90 s here).
-  run_app "$data" "$address" $((5 + RANDOM % 110)) --replay "$replay"
+  # The first start plays the replay and is killed somewhere in it (the replay takes 60 to 90 s on a busy machine).
+  run_app "$data" "$address" $((5 + RANDOM % 80)) --replay "$replay"
   # A restart, killed while it signs in and resends about half of the time.
   if [ $((RANDOM % 2)) = 0 ]; then run_app "$data" "$address" $((3 + RANDOM % 25)) --frames 1500; fi
   clear_faults
