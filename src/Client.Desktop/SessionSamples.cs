@@ -80,6 +80,8 @@ internal sealed class HudSampleHost : Component
     {
         _frames++;
         if (_frames == 3) Foreground?.ingameUI?.GameObject.SetActive(true);
+        // The sample is not the game scene, where the glow starts by itself.
+        if (_frames == 4) Foreground?.ingameUI?.ToggleBoosterParticle(true);
         if (_frames is 10 or 40 or 70) Foreground?.ingameUI?.AddVisualTicketDisplay(3, null, false);
     }
 }

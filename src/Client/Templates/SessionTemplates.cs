@@ -45,6 +45,33 @@ public static class SessionTemplates
         Resources.RegisterTemplate(PlatformGameScene.TutorialBarTemplate, p => BuildBar<InGameTutorialBar>(p, "TutorialBar", "ORVEL.Game.HowToPlay"));
         Resources.RegisterTemplate(PlatformGameScene.FingerTutorialTemplate, BuildFingerTutorial);
         Resources.RegisterTemplate(TutorialButton.Template, BuildTutorialButton);
+        Resources.RegisterTemplate(InGameUI.BoosterGlowTemplate, BuildBoosterGlow);
+    }
+
+    /// <summary>
+    /// The booster's glow on the HUD: soft sparks rising from the badge in the booster's colour (the HUD sets
+    /// the start colour), added light so they glow over the board. Drawn by the particle camera in front of
+    /// every canvas; sizes in the particle camera's world units.
+    /// </summary>
+    private static GameObject BuildBoosterGlow(Transform? parent)
+    {
+        var go = new GameObject("Booster_Glow", parent);
+        var glow = go.AddComponent<Engine.Effects.ParticleSystem>();
+        glow.Looping = true;
+        glow.PlayOnAwake = false;
+        glow.Shape = Engine.Effects.ParticleShape.Cone;
+        glow.ShapeAngle = 30f;
+        glow.ShapeRadius = 0.75f;
+        glow.StartLifetime = new Engine.Effects.MinMax(0.45f, 0.9f);
+        glow.StartSpeed = new Engine.Effects.MinMax(0.8f, 1.8f);
+        glow.StartSize = new Engine.Effects.MinMax(0.3f, 0.75f);
+        glow.EmissionRate = 30f;
+        glow.MaxParticles = 64;
+        glow.UseUnscaledTime = true;
+        glow.SizeOverLifetime = (1f, 0.25f);
+        glow.ColorOverLifetime = (Color.White, new Color(1f, 1f, 1f, 0f));
+        glow.Blend = Engine.Rendering.BlendMode.Additive;
+        return go;
     }
 
     /// <summary>The round "?" button beside a game's play button that replays the game's tutorial.</summary>
@@ -510,20 +537,24 @@ public static class SessionTemplates
         var ticketAnimator = tickets.GameObject.AddComponent<Animator>();
         ticketAnimator.Controller = pop;
 
-        var booster = Rect("Booster", rt, new Vector2(120, 44), new Vector2(14, 0));
-        var glow = Rect("Glow", booster, new Vector2(62, 62), new Vector2(-30, 0));
+        // The badge stands right of the middle, where the particle camera's canvas puts the booster's glow.
+        var booster = Rect("Booster", rt, new Vector2(120, 44), new Vector2(50, 0));
+        var glow = Rect("Glow", booster, new Vector2(62, 62), new Vector2(31, 0));
         var glowImage = Fill(glow, new Color(1, 1, 1, 0.55f), SpriteFactory.Circle(62));
         glow.GameObject.AddComponent<GlowPulse>();
         glow.GameObject.SetActive(false);
-        var badge = Rect("Badge", booster, new Vector2(40, 40), new Vector2(-30, 0));
+        var badge = Rect("Badge", booster, new Vector2(40, 40), new Vector2(31, 0));
         var badgeImage = Fill(badge, Color.White, SessionArt.Character(0));
         badgeImage.PreserveAspect = true;
-        var timeBox = Rect("BoosterTime", booster, new Vector2(64, 26), new Vector2(22, 0), pivot: new Vector2(0f, 0.5f));
+        // The time box opens to the left of the badge, clear of the game's own score in the middle.
+        var timeBox = Rect("BoosterTime", booster, new Vector2(46, 24), new Vector2(9, 0), pivot: new Vector2(1f, 0.5f));
         Fill(timeBox, new Color(0.05f, 0.06f, 0.12f, 0.78f), SpriteFactory.RoundedRect(13));
-        var time = Label(Stretch("Time", timeBox), "0:00", 15, Gold, bold: true);
+        var time = Label(Stretch("Time", timeBox), "0:00", 14, Gold, bold: true);
         var box = new AnimatorController();
-        box.AddState("Closed", new AnimationClip("Closed").Scale("", Ease.Linear, (0f, new Vector3(0f, 1f, 1f))));
-        box.AddState("Open", new AnimationClip("Open").Scale("", Ease.OutCubic, (0f, new Vector3(0f, 1f, 1f)), (0.25f, Vector3.One)));
+        // The label goes with the box: text is drawn at its size whatever the scale of its parents.
+        box.AddState("Closed", new AnimationClip("Closed").Scale("", Ease.Linear, (0f, new Vector3(0f, 1f, 1f))).Active("Time", (0f, false)));
+        box.AddState("Open", new AnimationClip("Open").Scale("", Ease.OutCubic, (0f, new Vector3(0f, 1f, 1f)), (0.25f, Vector3.One))
+            .Active("Time", (0f, false), (0.15f, true)));
         box.DefaultState = "Closed";
         var boxAnimator = timeBox.GameObject.AddComponent<Animator>();
         boxAnimator.Controller = box;

@@ -31,6 +31,15 @@ public class DailyPanel : Panel
         base.OnDisable();
     }
 
+    /// <summary>The daily scene's panel stands outside the panels the panel manager opens; when none of them was
+    /// opened for the scene, it readies itself, so the daily music starts.</summary>
+    protected override void Start()
+    {
+        if (PanelManager.Instance.currentPanel == this) return;
+        Init();
+        OnPanelReady();
+    }
+
     public override void RemoveListeners() { }
 
     /// <summary>The bonus is over: back to the lobby with game selection.</summary>

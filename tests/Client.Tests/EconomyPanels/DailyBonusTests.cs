@@ -145,6 +145,7 @@ public sealed class DailyMachineTests
 
         Assert.True(s.Until(bonusPhase.EndScene, 300), "the scene was never left");
         Assert.Equal(["left"], s.Left);
+        Assert.True(s.F.Pump(() => s.F.Credits.SentRecords.Count > 0), "the bonus was never sent");
         s.F.Credits.Settle();
         var daily = s.F.Credits.SentRecords.Where(r => r.Contains("user_daily_deal", StringComparison.Ordinal)).ToList();
         Assert.Single(daily);

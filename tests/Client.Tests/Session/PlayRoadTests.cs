@@ -101,6 +101,12 @@ public sealed class PlayRoadTests
         f.GameHost.AwardTicketBonus(new System.Numerics.Vector2(f.Host.ScreenWidth / 2f, f.Host.ScreenHeight / 2f));
         f.RunFor(0.5f);
         Assert.Equal(2, hud.inGameTicket);
+        // The booster glows on the HUD: sparks in its colour, drawn by the particle camera in front of the canvases.
+        var glow = hud.boosterParticle;
+        Assert.True(glow is { IsPlaying: true, ParticleCount: > 0 }, "the booster's glow is not playing");
+        Assert.Equal(BoosterImageUpdate.SuperGlow, glow.StartColor.Min);
+        Assert.Equal(ForegroundManager.ParticleLayer, glow.GameObject.Layer);
+        Assert.False(hud.GlowShown);                                        // no flat image under it
     }
 
     private static string NumberTextOf(long n) => Conversion.AddCommas(n);

@@ -175,15 +175,18 @@ public class InGameUI : BoosterImageUpdate
     protected override void ShowGlow(Color? colour)
     {
         if (glowImage is null) return;
-        glowImage.GameObject.SetActive(colour is not null && PlatformPanelManager.Instance.currentScene == SCENE.GAME);
+        // The image stands in for the particle glow only where there is none (no particle camera).
+        glowImage.GameObject.SetActive(colour is not null && !HasParticleGlow && PlatformPanelManager.Instance.currentScene == SCENE.GAME);
         if (colour is { } c) glowImage.Color = c with { A = glowImage.Color.A };
     }
 
     public bool GlowShown => glowImage is not null && glowImage.GameObject.ActiveSelf;
 
+    private bool HasParticleGlow => boosterParticle is not null && IsAlive(boosterParticle);
+
     public void ToggleBoosterParticle(bool isEnable)
     {
-        if (glowImage is not null && BoosterManager.Instance.ActiveBooster is not null) glowImage.GameObject.SetActive(isEnable);
+        if (glowImage is not null && BoosterManager.Instance.ActiveBooster is not null) glowImage.GameObject.SetActive(isEnable && !HasParticleGlow);
         if (boosterParticle is null || BoosterManager.Instance.ActiveBooster is null) return;
         if (isEnable)
         {
@@ -227,8 +230,8 @@ public class InGameUI : BoosterImageUpdate
         if (_particleCamera is not null)
         {
             go.Transform.LocalPosition = new Vector3(2.7f, 9f, 50f);
-            go.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, -MathF.PI / 2, 0);
-            go.Layer = _particleCamera.Layer;
+            // Not turned on its side: the planar particle system's cone already rises up the screen.
+            go.Layer = ForegroundManager.ParticleLayer;              // the layer the particle camera draws
         }
         else go.Transform.LocalPosition = badgePosition;
         go.Transform.LocalScale = Vector3.One;
