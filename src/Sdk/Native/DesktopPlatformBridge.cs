@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Device;
+using Engine.Settings;
 using Sdk.Prompts;
 
 namespace Sdk.Native;
@@ -8,13 +9,16 @@ namespace Sdk.Native;
 /// The platform bridge on a desktop. It keeps the plug-in's contract (method names, results and
 /// callbacks to the object "NativeManager" on a later frame). The native two-button alert is an
 /// in-window view with the same title, text and buttons, answered only by the player. Otherwise it
-/// answers as a phone without the service would: no messenger, no SMS, no contacts, no push channel; e-mail opens
-/// the desktop's mail handler; house-ad videos play in the window (<see cref="VideoPlayer"/>); the status probe
+/// answers as a phone without the service would: no messenger, no push channel. The phone book is the vCard file
+/// "contacts.vcf" in the data folder (what every address book exports; a missing file is an empty book). A text
+/// or e-mail message is shown to the player in the window first; only when the player sends it does it open as
+/// an "sms:" or "mailto:" link and is it reported "Sent" ("Cancelled" otherwise); house-ad videos play in the window (<see cref="VideoPlayer"/>); the status probe
 /// asks the address. A runtime permission is asked as a phone's system prompt asks it (an in-window view,
 /// "Allow" or "Deny", answered only by the player); a granted permission is remembered across runs, a denied
 /// one is asked again next time.
 /// </summary>
-public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null, IPlayerPrompt? permissionView = null, string? permissionFile = null) : INativePlugin
+public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null, IPlayerPrompt? permissionView = null, string? permissionFile = null,
+    IPlayerPrompt? sendView = null, string? contactsFile = null) : INativePlugin
 {
     static DesktopPlatformBridge() => StaticState.Register(typeof(DesktopPlatformBridge));
 
@@ -33,6 +37,15 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null, IPlay
     private readonly IPlayerPrompt _permissionView = permissionView ?? new WindowPrompt(PermissionName, new Color(0.20f, 0.24f, 0.30f));
     private readonly GrantedPermissions _granted = new(permissionFile);
 
+    /// <summary>The address book's file name in the data folder.</summary>
+    public const string ContactsFileName = "contacts.vcf";
+    /// <summary>The object name of the message view in the window, and its buttons.</summary>
+    public const string SendName = "MessagePrompt";
+    public const string SendButton = "Send", CancelButton = "Cancel";
+
+    private readonly IPlayerPrompt _sendView = sendView ?? new WindowPrompt(SendName, new Color(0.16f, 0.45f, 0.30f));
+    private string ContactsFile => contactsFile ?? Path.Combine(AppPaths.DataFolder, ContactsFileName);
+
     /// <summary>Answers an HTTP status for an address (the probe behind "GetUrlResponse"); replaceable for tests.</summary>
     public Func<string, int> StatusOf { get; set; } = DefaultStatusOf;
 
@@ -48,10 +61,10 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null, IPlay
             "CanSendFBMessage" or "CanSendWhatsAppMessage" => false,
             "SendFBMessage" => Answer("sendFBMessage", "error"),
             "SendWhatsAppMessage" => null,
-            "AskForContactSMS" => Answer("contactListSMS", "[]"),
-            "AskForContactEMAIL" => Answer("contactListEMAIL", "[]"),
-            "SendSMSMessage" => Answer("smsFinishedWithResult", "Failed"),
-            "SendEmailMessage" => Answer("emailFinishedWithResult", OpenMail(args) ? "Sent" : "Failed"),
+            "AskForContactSMS" => Answer("contactListSMS", Contacts(phones: true)),
+            "AskForContactEMAIL" => Answer("contactListEMAIL", Contacts(phones: false)),
+            "SendSMSMessage" => ConfirmSend(sms: true, args),
+            "SendEmailMessage" => ConfirmSend(sms: false, args),
             "GetExternalDirectory" => "",
             "PathExist" => args.Length > 0 && args[0] is string p && (File.Exists(p) || Directory.Exists(p)),
             "ShowVideoAd" or "ShowVideoAdUrl" => PlayVideo(args),
@@ -143,15 +156,56 @@ public sealed class DesktopPlatformBridge(IPlayerPrompt? alertView = null, IPlay
         _ => "Allow this app to access your contacts?",
     };
 
-    private static bool OpenMail(object?[] args)
+    /// <summary>The address book's people for a channel as the plug-in lists them; "[]" without a book, "error" when it cannot be read.</summary>
+    private string Contacts(bool phones)
     {
-        // body, subject, recipients joined by ","
-        if (args.Length < 3) return false;
-        var body = Uri.EscapeDataString(args[0] as string ?? "");
-        var subject = Uri.EscapeDataString(args[1] as string ?? "");
-        var to = string.Join(",", (args[2] as string ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Uri.EscapeDataString));
-        return LinkOpener.Open("mailto:" + to + "?subject=" + subject + "&body=" + body);
+        var file = ContactsFile;
+        try
+        {
+            if (!File.Exists(file)) return "[]";
+            return VCardContacts.ToPluginJson(VCardContacts.Parse(File.ReadAllText(file)), phones);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("The address book could not be read: " + e.GetType().Name);
+            return "error";
+        }
     }
+
+    /// <summary>
+    /// Shows the message and its recipients; the player's "Send" opens it as an "sms:" or "mailto:" link and
+    /// reports "Sent" (or "Failed" when no program takes the link), "Cancel" reports "Cancelled". Without a
+    /// window nothing is sent and "Failed" is reported.
+    /// </summary>
+    private object? ConfirmSend(bool sms, object?[] args)
+    {
+        // SMS: body, numbers joined by ","; e-mail: body, subject, addresses joined by ","
+        var callback = sms ? "smsFinishedWithResult" : "emailFinishedWithResult";
+        var body = args.Length > 0 ? args[0] as string ?? "" : "";
+        var subject = !sms && args.Length > 1 ? args[1] as string ?? "" : "";
+        var to = (args.Length > (sms ? 1 : 2) ? args[sms ? 1 : 2] as string ?? "" : "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var link = sms ? SmsLink(to, body) : MailLink(to, subject, body);
+        var question = (to.Length == 0 ? "" : "To: " + string.Join(", ", to) + "\n\n") + (subject.Length > 0 ? subject + "\n" : "") + body;
+        try
+        {
+            _sendView.Ask(new PromptText(sms ? "Send a text message?" : "Send an e-mail?", question, SendButton, CancelButton),
+                send => Answer(callback, !send ? "Cancelled" : LinkOpener.Open(link) ? "Sent" : "Failed"));
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warn("The message could not be shown: " + e.Message);
+            return Answer(callback, "Failed");
+        }
+        return null;
+    }
+
+    internal static string MailLink(IEnumerable<string> to, string subject, string body) =>
+        // The at sign stays as it is: a mailto link whose recipient has it escaped is not a valid address.
+        "mailto:" + string.Join(",", to.Select(a => Uri.EscapeDataString(a).Replace("%40", "@", StringComparison.Ordinal))) + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body);
+
+    internal static string SmsLink(IEnumerable<string> to, string body) =>
+        "sms:" + string.Join(",", to.Select(n => Uri.EscapeDataString(n.Replace(" ", "", StringComparison.Ordinal)))) + "?body=" + Uri.EscapeDataString(body);
 
     private static int DefaultStatusOf(string url)
     {

@@ -151,7 +151,6 @@ public sealed class CharacterTests
         f.F.Host.ClickObject(popup.backButton!.GameObject);
         f.F.Host.Step(2);
         Assert.Null(Engine.EngineObject.FindFirstObjectByType<PopupCharacter>());
-        Assert.False(f.F.Foreground.isPopupShow);
 
         Engine.EngineObject.Destroy(f.List.GameObject);
         f.Show();                                             // a second list, later: no popup

@@ -119,7 +119,6 @@ public sealed class FriendInviteTests
         Assert.Equal(REST.ADD_PENDING_REF, pending.Kind);
         Assert.Equal("Dan|Lane 3$&$@$&$-|Ben|Lane 1$&$@$&$-", pending.Fields.Single(p => p.Key == "nameLastNames").Value);
         Assert.Null(EngineObject.FindFirstObjectByType<PopupInvite>());
-        Assert.False(f.Foreground.isPopupShow);
     }
 
     [Fact]

@@ -70,7 +70,8 @@ public class StandInTests
     {
         using var f = new ServicesFixture();
         var permissions = Path.Combine(Path.GetTempPath(), "orvel-permissions-" + Guid.NewGuid().ToString("N") + ".json");
-        NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge(permissionFile: permissions));
+        var book = Path.Combine(Path.GetTempPath(), "orvel-contacts-" + Guid.NewGuid().ToString("N") + ".vcf");
+        NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge(permissionFile: permissions, contactsFile: book));
         NativeManager.ResetForTests();
         var seen = new List<string>();
         NativeManager.smsFinishedEvent += r => seen.Add("sms:" + r);
@@ -81,7 +82,10 @@ public class StandInTests
         NativeManager.AskForContactSMS();
         Assert.Empty(seen);
         f.Host.Step();
-        Assert.Equal(["sms:Failed", "contacts:[]"], seen);
+        Assert.Equal(["contacts:[]"], seen);                 // no address book; the message waits for the player
+        f.Host.ClickObject(GameObject.Find(DesktopPlatformBridge.SendName + "/Card/Decline")!);
+        f.Host.Step(2);
+        Assert.Equal(["contacts:[]", "sms:Cancelled"], seen);
 
         Assert.False(NativeManager.HasLocationPermission());
         NativeManager.AskForDeviceLocationPermission();
