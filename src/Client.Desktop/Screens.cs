@@ -27,6 +27,8 @@ internal static class Screens
         ["first-time"] = () => HubSamples.FirstTime(),
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["games-character"] = () => HubSamples.WithPopup(POPUP.CHARACTER_INFO),
+        ["free-stuff"] = () => FreeStuffSamples.Panel(social: false),
+        ["free-stuff-social"] = () => FreeStuffSamples.Panel(social: true),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
         ["daily"] = () => DailySamples.Machine(reveal: false),

@@ -20,10 +20,8 @@ public static class AppWiring
     [
         ("NetServices.Session", "already the server client's own session answers"),
         ("NetServices.DeviceId", "already the engine's device id"),
-        ("INetEconomy free-stuff list", "the free-stuff panel"),
         ("PlatformSeams.Localize", "already the localization manager"),
         ("GameTitle.BlurAvailable", "the multi-game flow manager"),
-        ("SharedAccountSeams.ReceivedTickets, UpdateReceivedTickets, LoadReceivedTickets", "the cross-app reward manager"),
     ];
 
     /// <summary>The sound of a forward touch (toggles).</summary>
@@ -131,6 +129,15 @@ public static class AppWiring
         BankSeams.ClearBankTicketsNeedUpdate = static () =>
         {
             if (Running) PlatformSharedDataManager.Instance.BankTicketsNeedUpdate = false;
+        };
+        SharedAccountSeams.ReceivedTickets = static () => Running ? PlatformOfferRewardsManager.Instance.getReceivedTicketListsString() : "";
+        SharedAccountSeams.UpdateReceivedTickets = static id =>
+        {
+            if (Running) PlatformOfferRewardsManager.Instance.updateReceivedTickets(id);
+        };
+        SharedAccountSeams.LoadReceivedTickets = static () =>
+        {
+            if (Running) PlatformOfferRewardsManager.Instance.loadReceivedTicketsForGames();
         };
         SharedAccountSeams.ShowUser = static (user, refInfo, daily) =>
         {

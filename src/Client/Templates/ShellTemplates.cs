@@ -26,6 +26,7 @@ public static class ShellTemplates
         Resources.RegisterTemplate(ForegroundManager.TEMPLATE_PATH, BuildForeground);
         AccountTemplates.EnsureRegistered();
         EconomyTemplates.EnsureRegistered();
+        FreeStuffTemplates.EnsureRegistered();
         RevealTemplate.EnsureRegistered();
         SessionTemplates.EnsureRegistered();
         LobbyTemplates.EnsureRegistered();

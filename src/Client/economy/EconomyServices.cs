@@ -2,8 +2,7 @@ namespace ORVEL;
 
 /// <summary>
 /// The economy side the server client uses: the pots, the boosters, the offline snapshot, the profile's
-/// referral state, the cash balances and the house-ad list. The free-stuff manager is not built yet; its
-/// members keep the interface's defaults.
+/// referral state, the cash balances, the house-ad list and the free-stuff offer list.
 /// </summary>
 public sealed class EconomyServices : INetEconomy
 {
@@ -53,5 +52,14 @@ public sealed class EconomyServices : INetEconomy
     public void SetHouseAdList(string data)
     {
         if (Engine.World.HasCurrent) OrvelAdsManager.Instance.SetAdListData(data);
+    }
+
+    /// <summary>The free-stuff offer ids sent with the offer-data request.</summary>
+    public string FreeStuffIds => OrvelFreeStuffManager.Existing?.GetIdsStringList() ?? "";
+
+    /// <summary>The product information's free-stuff offer ids reach the free-stuff manager.</summary>
+    public void SetFreeStuffList(string data)
+    {
+        if (Engine.World.HasCurrent) OrvelFreeStuffManager.Instance.SetAdListData(data);
     }
 }

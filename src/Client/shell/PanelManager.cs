@@ -24,7 +24,7 @@ public sealed partial class PanelManager : Component
         "ForgotPassword_MiniGame", "RegisterChoice_MiniGame", "GuestEmailRegister_MiniGame", "Settings_MiniGame", "Language_MiniGame",
         "Account_MiniGame", "DeleteAccount_MiniGame", "InviteFriends_MiniGame", "InviteButtons_MiniGame", "ContactList_MiniGame",
         "Gameover_MiniGame", "Pause_MiniGame",
-        "Bank_MiniGame", "CharityInfo_MiniGame", "CharityPick_MiniGame", "CharityScroll_MiniGame", "InviteStatus_MiniGame",
+        "Bank_MiniGame", "CharityInfo_MiniGame", "CharityPick_MiniGame", "CharityScroll_MiniGame", "InviteStatus_MiniGame", "FreeStuff_MiniGame",
         "Winners_MiniGame", "Winner_MiniGame",
     ];
 
