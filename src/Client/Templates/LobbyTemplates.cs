@@ -30,6 +30,8 @@ public static class LobbyTemplates
 
     private const float WheelRadius = 1200f;
     private const float IconSpacing = 32f;
+    /// <summary>The angle on the wheel straight above its centre: the middle of the screen.</summary>
+    public const float FrontDegree = 90f;
 
     private static readonly Color Gold = new(0.98f, 0.78f, 0.25f);
     private static readonly Color Deep = new(0.07f, 0.10f, 0.24f);
@@ -91,7 +93,9 @@ public static class LobbyTemplates
         var (root, d, panel) = NewPanel<FTTutorialPanel>(parent, "FTTutorialPanel");
         Label(Rect("Welcome", d, new Vector2(960, 120), new Vector2(0, 760)), "Welcome!", 84, Paper, bold: true);
         Label(Rect("Info", d, new Vector2(900, 100), new Vector2(0, 660)), "Play a game to earn your first tickets", 44, new Color(0.75f, 0.82f, 0.98f));
-        panel.GameIcons = Carousel(d, 40);
+        // Only the built-in game can be played before the first game, so it stands alone and still in the
+        // middle, facing the player over the PLAY button, whatever time the intro popup takes.
+        panel.GameIcons = Carousel(d, 40, firstTime: true);
         var (play, _) = Button("PlayButton", d, new Vector2(620, 170), new Vector2(0, -640), "PLAY", 72, new Color(0.18f, 0.66f, 0.42f), radius: 40);
         panel.playButton = play;
         play.GameObject.AddComponent<PlayGameButton>().GameName = GameId.MiniGame;
@@ -111,9 +115,11 @@ public static class LobbyTemplates
         return button;
     }
 
-    /// <summary>The carousel: a faint wheel behind the icons, the swipe area and one icon per game.</summary>
-    private static SpriteFade Carousel(RectTransform d, float y)
+    /// <summary>The carousel: a faint wheel behind the icons, the swipe area and one icon per game; on the
+    /// first-time panel only the built-in game, standing still in the middle.</summary>
+    private static SpriteFade Carousel(RectTransform d, float y, bool firstTime = false)
     {
+        var games = firstTime ? CarouselGames.Where(g => g.Game != GameId.MoreGames).ToArray() : CarouselGames;
         var holder = Rect("GameIcons", d, new Vector2(AccountTemplates.DesignWidth, 900), new Vector2(0, y));
         var fade = holder.GameObject.AddComponent<SpriteFade>();
         var swipe = Stretch("SwipeArea", holder);
@@ -128,12 +134,13 @@ public static class LobbyTemplates
         // Neighbours stand 32 degrees apart, so the ends of the arc (where an icon re-enters at the other
         // side) lie just beyond the screen's edges even with two icons; the first game starts near the middle
         // with its neighbour peeking in at the side.
-        var span = Math.Max(2, CarouselGames.Length) * IconSpacing;
+        var span = Math.Max(2, games.Length) * IconSpacing;
         rotation.StartDegree = 90 - span / 2;
         rotation.EndDegree = 90 + span / 2;
         rotation.Radius = WheelRadius;
-        rotation.StartIndexPercent = 84f / rotation.StartDegree;
-        foreach (var (game, title, level, colour) in CarouselGames) Icon(wheel, game, title, level, colour);
+        rotation.StartIndexPercent = (firstTime ? FrontDegree : 84f) / rotation.StartDegree;
+        rotation.IsMoving = !firstTime;
+        foreach (var (game, title, level, colour) in games) Icon(wheel, game, title, level, colour);
         return fade;
     }
 
@@ -241,12 +248,13 @@ public static class LobbyTemplates
         popup.closeButton = button;
         var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
         d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
-        var bubble = Rect("Background", d, new Vector2(860, 300), new Vector2(60, -520));
+        // Wide enough that the tap hint in its lower corner (416 either side of the middle) stays inside it.
+        var bubble = Rect("Background", d, new Vector2(960, 300), new Vector2(0, -520));
         Fill(bubble, Paper, SpriteFactory.RoundedRect(48));
         popup.background = bubble;
         popup.text = Label(Stretch("Text", bubble, 40, 60, 40, 30), "", 44, Ink);
         popup.text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var hint = Rect("TapHint", bubble, new Vector2(200, 50), new Vector2(416, -125));
+        var hint = Rect("TapHint", bubble, new Vector2(100, 50), new Vector2(416, -125));
         popup.buttonImage = hint;
         Label(Stretch("Label", hint), "tap", 34, Quiet, bold: true);
         var robot = Rect("Robot", d, new Vector2(180, 180), new Vector2(-410, -760));

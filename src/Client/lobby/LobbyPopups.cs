@@ -28,7 +28,15 @@ public sealed class PopupFirstTutorial : StaticPopup
         }
         var right = pos is ROBOT_POS.BOTTOM_RIGHT or ROBOT_POS.TOP_RIGHT;
         var top = pos is ROBOT_POS.TOP_LEFT or ROBOT_POS.TOP_RIGHT;
-        if (robot is not null) robot.AnchoredPosition = new System.Numerics.Vector2(right ? 110 : -110, top ? 120 : -120);
+        // The robot sits on the bubble's edge in its corner (above it for the bottom corners, below it for the top).
+        if (robot is not null && background is not null)
+        {
+            var b = background.AnchoredPosition;
+            var half = background.SizeDelta / 2;
+            var r = robot.SizeDelta / 2;
+            robot.AnchoredPosition = new System.Numerics.Vector2(b.X + (right ? 1 : -1) * (half.X - r.X),
+                b.Y + (top ? -1 : 1) * (half.Y + r.Y / 3));
+        }
         if (buttonImage is not null) buttonImage.AnchoredPosition = new System.Numerics.Vector2(right ? -416 : 416, buttonImage.AnchoredPosition.Y);
         closeButton?.OnClick.RemoveAllListeners();
         closeButton?.OnClick.AddListener(Click);

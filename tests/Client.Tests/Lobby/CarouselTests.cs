@@ -145,21 +145,34 @@ public sealed class CarouselTests
     }
 
     [Fact]
+    public void On_the_first_time_panel_the_built_in_game_stays_in_the_middle_facing_the_player()
+    {
+        using var f = new HubFixture(level: 1, openStrip: false);
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        f.Open<FTTutorialPanel>(PANEL.FIRST_TUTORIAL);
+        var carousel = f.Carousel<FTTutorialPanel>();
+        Assert.Equal([GameId.MiniGame], carousel.Buttons.Select(b => b.GameName));
+        var icon = f.Icon<FTTutorialPanel>(GameId.MiniGame);
+        // Long enough for the drift to have carried a moving carousel through a whole turn of its arc.
+        f.Host.RunFor(12f);
+        Assert.Equal(LobbyTemplates.FrontDegree, icon.Angle);
+        Assert.Equal(CarouselMath.kMaxScale, icon.Transform.LocalScale.X, 3);
+        Assert.InRange(HubFixture.Centre(icon.HitArea!).X, Screen.Width / 2f - 1, Screen.Width / 2f + 1);
+
+        // A swipe does not carry it away either.
+        var swipe = DragLeft(f, carousel);
+        f.Host.PointerUp(swipe);
+        f.Host.RunFor(3f);
+        Assert.Equal(LobbyTemplates.FrontDegree, icon.Angle);
+    }
+
+    [Fact]
     public void A_drag_on_the_carousel_spins_it_friction_stops_it_and_rest_hands_it_to_the_drift()
     {
         using var f = new HubFixture(level: 3);
         f.Open<GameSelection>(PANEL.GAME_SELECTION);
         var carousel = f.Carousel<GameSelection>();
-        var swipe = HubFixture.Centre(carousel.SwipeArea!) + new Vector2(0, 200);   // below the icons
-        f.Host.PointerMove(swipe);
-        f.Host.PointerDown(swipe);
-        f.Host.Step();
-        for (var i = 0; i < 6; i++)
-        {
-            swipe += new Vector2(-30, 0);
-            f.Host.PointerMove(swipe);
-            f.Host.Step();
-        }
+        var swipe = DragLeft(f, carousel);
         var spin = carousel.Rate;
         Assert.True(spin > 10, "a drag to the left spins the carousel (" + spin + ")");
         var before = carousel.Buttons[0].Angle;
@@ -173,6 +186,22 @@ public sealed class CarouselTests
         Assert.InRange(carousel.Rate, 5f, 10f);                 // drifting during the second second of rest
         f.Host.RunFor(1f);
         Assert.Equal(7f, carousel.Rate);
+    }
+
+    /// <summary>Presses the swipe area below the icons and drags 180 px to the left over six frames; the pointer stays down.</summary>
+    private static Vector2 DragLeft(HubFixture f, IconRotation carousel)
+    {
+        var swipe = HubFixture.Centre(carousel.SwipeArea!) + new Vector2(0, 200);
+        f.Host.PointerMove(swipe);
+        f.Host.PointerDown(swipe);
+        f.Host.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            swipe += new Vector2(-30, 0);
+            f.Host.PointerMove(swipe);
+            f.Host.Step();
+        }
+        return swipe;
     }
 
     [Fact]

@@ -80,6 +80,10 @@ internal static class CreditQueueStore
         {
             if (queue.Items.Count == 0) CorePlatform.Preferences.DeleteKey(KeyOf(queue.UserId));
             else Encryption.SaveSerializeObject(queue, KeyOf(queue.UserId));
+            // What is queued, for anyone who compares it with the server's books (the soak does).
+            foreach (var item in queue.Items)
+                Log.Info($"credit queued: user={queue.UserId} event={ScoreManager.ExtractEventIDFromEventKey(item.Key)} " +
+                    $"play={item.Event.GamePlayID} tickets={item.Event.QuantityValue}");
         }
         catch (Exception e)
         {
