@@ -128,11 +128,9 @@ public static class FreeStuffTemplates
         b.ButtonTitle.ResizeTextMaxSize = 44;
         var (mainTitle, badge) = FreeButton.SplitTitle(title);
         b.ButtonTitle.TextValue = mainTitle;
-        var adRt = Rect("AdText", rt, new Vector2(110, 50), new Vector2(-320, 85));
-        Fill(adRt, new Color(0.90f, 0.22f, 0.27f), SpriteFactory.RoundedRect(24));
-        b.AdText = Label(Stretch("Label", adRt), badge, 30, Color.White, bold: true);
+        var adRt = Rect("AdText", rt, new Vector2(130, 50), new Vector2(-320, 88));
+        b.AdText = Label(adRt, badge, 34, new Color(0.90f, 0.22f, 0.27f), bold: true);
         adRt.GameObject.SetActive(badge != "");
-        b.AdText = adRt.GameObject.GetComponentInChildren<Text>();
         b.ButtonDescription = Label(Rect("Description", rt, new Vector2(420, 120), new Vector2(-10, -35)), info, 30, Quiet, TextAnchor.UpperLeft);
         b.ButtonDescription.HorizontalOverflow = HorizontalWrapMode.Wrap;
 
