@@ -43,7 +43,7 @@ replay=$(realpath "$replay")
 work=$(mktemp -d /tmp/orvel-soak.XXXXXX)
 export ALSOFT_DRIVERS=null
 problems=()
-kills=0 server_kills=0 lobby_expected=0 lobby_reached=0 starts=0
+last_log="" kills=0 server_kills=0 lobby_expected=0 lobby_reached=0 starts=0
 srv_pid="" base=""
 
 start_server() {
@@ -65,19 +65,24 @@ clear_faults() { curl -s -o /dev/null -X DELETE "${base}_control/faults"; }
 server_starts=0
 start_server
 
-lobby_count() { cat "$1/orvel/analytics.jsonl" 2>/dev/null | grep -c '"v_gameselection"'; }
 signed_in() { grep -q '"v_logincomplete"' "$1/orvel/analytics.jsonl" 2>/dev/null; }
 
-# run_app DATA ADDRESS KILL_AFTER_SECONDS(0 = never) ARGS... : one start of the app on a data folder.
+# run_app DATA ADDRESS KILL_AFTER ARGS... : one start of the app on a data folder; KILL_AFTER seconds > 0
+# kill it at that moment, < 0 stop a run that outlives that many seconds, 0 let it end by itself.
 run_app() {
   local data=$1 address=$2 after=$3; shift 3
   local log="$data/run-$((++starts)).log"
+  last_log=$log
   XDG_DATA_HOME="$data" XDG_CONFIG_HOME="$data/config" XDG_CACHE_HOME="$data/cache" \
     setsid xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$app" --verbose \
       --Server:BaseAddress="$address" "$@" >"$log" 2>&1 &
   local pid=$! waited=0 code
   while kill -0 $pid 2>/dev/null; do
-    if [ "$after" != 0 ] && [ $waited -ge "$after" ]; then
+    if [ "$after" -lt 0 ] && [ $waited -ge $((-after)) ]; then
+      # A start that should have ended by now (a player who never reached the lobby keeps no report).
+      kill -9 -- -$pid 2>/dev/null; break
+    fi
+    if [ "$after" -gt 0 ] && [ $waited -ge "$after" ]; then
       # The whole group: xvfb-run, its X server and the app itself, all without warning.
       kill -9 -- -$pid 2>/dev/null; kills=$((kills + 1)); break
     fi
@@ -85,7 +90,7 @@ run_app() {
     sleep 1; waited=$((waited + 1))
   done
   wait $pid 2>/dev/null; code=$?
-  if [ "$after" = 0 ] && [ $code -ne 0 ] && [ $waited -lt 600 ]; then problems+=("the app exited with $code ($log)"); fi
+  if [ "$after" -le 0 ] && [ $code -ne 0 ] && [ $code -ne 137 ] && [ $waited -lt 600 ]; then problems+=("the app exited with $code ($log)"); fi
   if grep -q "Unhandled exception" "$log"; then problems+=("an unhandled exception ($log)"); fi
 }
 
@@ -103,15 +108,15 @@ for round in $(seq 1 "$rounds"); do
   # The first start plays the replay and is killed somewhere in it (the replay takes 60 to 90 s on a busy machine).
   run_app "$data" "$address" $((5 + RANDOM % 80)) --replay "$replay"
   # A restart, killed while it signs in and resends about half of the time.
-  if [ $((RANDOM % 2)) = 0 ]; then run_app "$data" "$address" $((3 + RANDOM % 25)) --frames 1500; fi
+  if [ $((RANDOM % 2)) = 0 ]; then run_app "$data" "$address" $((3 + RANDOM % 25)) --lobby-report 30; fi
   clear_faults
   if [ $mischief = 2 ] && [ $((RANDOM % 2)) = 0 ]; then kill_server; server_kills=$((server_kills + 1)); start_server; fi
   # A healthy restart on the same folder: a player who had signed in reaches the lobby again.
-  before=$(lobby_count "$data")
-  run_app "$data" "$base" 0 --frames 1500
-  if signed_in "$data"; then
+  if signed_in "$data"; then had_lobby=1; else had_lobby=0; fi
+  run_app "$data" "$base" $((had_lobby ? -120 : -30)) --lobby-report 15
+  if [ $had_lobby = 1 ]; then
     lobby_expected=$((lobby_expected + 1))
-    if [ "$(lobby_count "$data")" -gt "$before" ]; then lobby_reached=$((lobby_reached + 1))
+    if grep -q "first lobby frame" "$last_log"; then lobby_reached=$((lobby_reached + 1))
     else problems+=("player $round did not reach the lobby again"); fi
   fi
   echo "soak: round $round done (mischief $mischief, kills so far $kills)"
@@ -119,7 +124,7 @@ done
 
 # Everyone sends what is left, with the server healthy.
 clear_faults
-for data in "$work"/player-*; do signed_in "$data" && run_app "$data" "$base" 0 --frames 1500; done
+for data in "$work"/player-*; do signed_in "$data" && run_app "$data" "$base" -120 --lobby-report 15; done
 kill_server
 
 # What the app queued, its last figure per record, against the server's books.

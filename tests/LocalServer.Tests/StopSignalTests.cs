@@ -24,7 +24,11 @@ public class StopSignalTests
             UseShellExecute = false,
         };
         using var server = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        // A ceiling only: every wait below ends on the server's own output or exit, and a cold start of the
+        // runtime on a busy machine can take most of half a minute by itself.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        // The error stream is drained, so a server writing there never blocks on a full pipe.
+        var errors = server.StandardError.ReadToEndAsync(timeout.Token);
         try
         {
             string? line;
@@ -36,9 +40,13 @@ public class StopSignalTests
                 Assert.Equal("ok", await http.GetStringAsync(address + "ogr/rest/user/echo", timeout.Token));
 
             Assert.Equal(0, kill(server.Id, signal));
+            // The rest of its output is read to the end, so its goodbye line never blocks on a full pipe.
+            var rest = server.StandardOutput.ReadToEndAsync(timeout.Token);
             await server.WaitForExitAsync(timeout.Token);
 
             Assert.Equal(0, server.ExitCode);
+            Assert.Contains("Local server stopping", await rest);
+            await errors;
         }
         finally
         {

@@ -43,8 +43,8 @@ internal sealed class CountingHandler() : DelegatingHandler(new SocketsHttpHandl
 /// <summary>
 /// The whole app (its first scene, the real panels and the built-in brick-and-ball game, seeded) in a
 /// headless engine against the local server on loopback, driven by clicking its objects. The engine's clock
-/// moves by whole frames, except while a request is on the wire: then the test waits for the answer and the
-/// clock barely moves, so no time-out runs out on a busy machine and no frame waits on the wall clock.
+/// moves by whole frames only; while a request is on the wire the test waits for the answer before the next
+/// frame, so no time-out runs out on a busy machine and the game's physics takes the same path on every run.
 /// </summary>
 internal sealed class AppRoadFixture : IAsyncDisposable
 {
@@ -81,17 +81,15 @@ internal sealed class AppRoadFixture : IAsyncDisposable
     /// <summary>Runs the app until the condition holds; false after <paramref name="maxSeconds"/> of engine time.</summary>
     public bool Pump(Func<bool> done, float maxSeconds = 30)
     {
+        const float frame = 1f / 60f;
         for (var t = 0f; !done(); )
         {
             if (t > maxSeconds) return false;
-            var step = 1f / 60f;
-            if (_http.InFlight > 0)
-            {
-                _http.Ended.Wait(20);
-                step = 0.002f;
-            }
-            Host.Step(step);
-            t += step;
+            // Whole frames only, so the game's physics (one step a frame) runs the same path on any machine;
+            // a request on the wire is waited for in real time before the next frame.
+            for (var waited = 0; _http.InFlight > 0 && waited < 250; waited++) _http.Ended.Wait(20);
+            Host.Step(frame);
+            t += frame;
         }
         return true;
     }
