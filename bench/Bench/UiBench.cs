@@ -6,7 +6,7 @@ using Engine.UI;
 namespace Bench;
 
 /// <summary>Layout and draw-list build of a screen of 300 UI elements (60 rows of a layout group,
-/// each a card image, two labels and a button), unchanged and after a full relayout.</summary>
+/// each a card image, two labels and a button), unchanged and after one label changed.</summary>
 [MemoryDiagnoser]
 public class UiBench
 {
@@ -22,7 +22,15 @@ public class UiBench
         var root = GameObject.CreateUI("Canvas");
         _canvas = root.AddComponent<Canvas>();
         root.AddComponent<CanvasScaler>();
-        var content = GameObject.CreateUI("Content", root.Transform).RectTransform!;
+        _first = Rows(root.RectTransform!);
+        _host.Step();
+    }
+
+    /// <summary>The sixty rows under <paramref name="parent"/>; returns the first row's first label.</summary>
+    internal static Text Rows(RectTransform parent)
+    {
+        Text first = null!;
+        var content = GameObject.CreateUI("Content", parent).RectTransform!;
         content.Stretch();
         var g = content.GameObject.AddComponent<VerticalLayoutGroup>();
         g.Spacing = 2;
@@ -40,13 +48,13 @@ public class UiBench
                 var t = GameObject.CreateUI("Label" + k, row).AddComponent<Text>();
                 t.TextValue = $"Row {i} <color=#FFC43D>item {k}</color>";
                 t.FontSize = 9;
-                if (i == 0 && k == 0) _first = t;
+                if (i == 0 && k == 0) first = t;
             }
             var b = GameObject.CreateUI("Button", row);
             b.AddComponent<Image>();
             b.AddComponent<Button>();
         }
-        _host.Step();
+        return first;
     }
 
     [GlobalCleanup]
@@ -60,7 +68,7 @@ public class UiBench
         return _host.DrawList.Count;
     }
 
-    [Benchmark(Description = "layout + draw list after a full relayout")]
+    [Benchmark(Description = "layout + draw list after one label changed")]
     public int Relayout()
     {
         _first.TextValue = (_flip++ & 1) == 0 ? "Row 0 changed" : "Row 0 again";

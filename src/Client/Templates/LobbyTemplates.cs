@@ -169,6 +169,8 @@ public static class LobbyTemplates
         icon.LevelText = Label(Stretch("Level", lockRt), "", 40, Paper, bold: true);
         icon.LockSprite = lockRt.GameObject;
         Label(Rect("Title", rt, new Vector2(320, 60), new Vector2(0, -125)), title, 40, Paper, bold: true);
+        // The "more games" icon has no challenges, so no star bar.
+        if (game == GameId.MoreGames) return;
         var starsRt = Rect("Stars", rt, new Vector2(260, 44), new Vector2(0, -170));
         var bar = starsRt.GameObject.AddComponent<StarBar>();
         var stars = new Image[StarBar.MaxStars];
@@ -176,7 +178,6 @@ public static class LobbyTemplates
             stars[i] = Fill(Rect("Star" + i, starsRt, new Vector2(40, 40), new Vector2(-100 + i * 50, 0)), new Color(1, 1, 1, 0.28f), SpriteFactory.Icon(IconShape.Star, 24));
         bar.stars = stars;
         icon.Star = bar;
-        if (game == GameId.MoreGames) starsRt.GameObject.SetActive(false);
     }
 
     // ----- particle camera -----

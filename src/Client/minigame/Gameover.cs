@@ -345,7 +345,15 @@ public class Gameover : Panel
             ToggleInteractiveButtons(true);
             return;
         }
-        if (_boardStarted || _returning) return;
+        if (_boardStarted || _returning)
+        {
+            // The board already ran (the strip's profile can arrive before the play's credit): the figures
+            // that land later still reach the strip.
+            var strip = ForegroundManager.Instance.stripPanel;
+            strip?.UpdateTicketOnly(false);
+            strip?.UpdateLevelBar();
+            return;
+        }
         _boardStarted = true;
         if (scoreBoard is not null) scoreBoard.PlayStep();
         else ToggleInteractiveButtons(true);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -35,34 +37,45 @@ public static class BlurChain
         passes = Math.Min(passes, MaxPasses);
         amount = Math.Clamp(amount, 0f, 1f);
         if (w <= 0 || h <= 0 || passes <= 0 || amount <= 0f) return;
+        // Level buffers come from the shared pool: a big picture's levels would otherwise be large
+        // allocations on every call. Down is level by level; up reuses the down levels' buffers.
+        var pool = ArrayPool<float>.Shared;
         var levels = new float[passes + 1][];
-        levels[0] = new float[w * h * 4];
-        for (var y = 0; y < h; y++) Array.Copy(rgba, ((y0 + y) * width + x0) * 4, levels[0], y * w * 4, w * 4);
-        for (var i = 1; i <= passes; i++)
+        try
         {
-            var (sw, sh) = LevelSize(w, h, i - 1);
-            var (dw, dh) = LevelSize(w, h, i);
-            levels[i] = Resample(levels[i - 1], sw, sh, dw, dh);
-        }
-        var up = levels[passes];
-        for (var i = passes - 1; i >= 0; i--)
-        {
-            var (sw, sh) = LevelSize(w, h, i + 1);
-            var (dw, dh) = LevelSize(w, h, i);
-            up = Resample(up, sw, sh, dw, dh);
-        }
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w * 4; x++)
+            levels[0] = pool.Rent(w * h * 4);
+            for (var y = 0; y < h; y++) Array.Copy(rgba, ((y0 + y) * width + x0) * 4, levels[0], y * w * 4, w * 4);
+            for (var i = 1; i <= passes; i++)
             {
-                var i = ((y0 + y) * width + x0) * 4 + x;
-                rgba[i] += (up[y * w * 4 + x] - rgba[i]) * amount;
+                var (sw, sh) = LevelSize(w, h, i - 1);
+                var (dw, dh) = LevelSize(w, h, i);
+                levels[i] = pool.Rent(dw * dh * 4);
+                Resample(levels[i - 1], sw, sh, levels[i], dw, dh);
             }
+            for (var i = passes - 1; i >= 0; i--)
+            {
+                var (sw, sh) = LevelSize(w, h, i + 1);
+                var (dw, dh) = LevelSize(w, h, i);
+                Resample(levels[i + 1], sw, sh, levels[i], dw, dh);
+            }
+            var up = levels[0];
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w * 4; x++)
+                {
+                    var i = ((y0 + y) * width + x0) * 4 + x;
+                    rgba[i] += (up[y * w * 4 + x] - rgba[i]) * amount;
+                }
+        }
+        finally
+        {
+            foreach (var level in levels)
+                if (level is not null) pool.Return(level);
+        }
     }
 
     /// <summary>Scales a picture to a new size, each target pixel sampled bilinearly at its centre.</summary>
-    private static float[] Resample(float[] src, int sw, int sh, int dw, int dh)
+    private static void Resample(float[] src, int sw, int sh, float[] dst, int dw, int dh)
     {
-        var dst = new float[dw * dh * 4];
         for (var y = 0; y < dh; y++)
         {
             var fy = Math.Clamp((y + 0.5f) * sh / dh - 0.5f, 0f, sh - 1);
@@ -87,6 +100,5 @@ public static class BlurChain
                 }
             }
         }
-        return dst;
     }
 }

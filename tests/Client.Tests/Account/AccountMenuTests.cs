@@ -189,3 +189,88 @@ public sealed class AccountMenuTests
         Assert.Single(CreditQueueStore.Load("u-1").Items);
     }
 }
+
+/// <summary>The contest rules: fetched and kept, the kept ones shown when the page cannot be had.</summary>
+[Collection("AppState")]
+public sealed class ContestRulesTests
+{
+    private const string Page = "<html><body><h1>GRAN SOL - Contest Rules</h1>Read these.<ol><li>Be <b>18</b>.</li><li>One entry a day.</li></ol></body></html>";
+
+    /// <summary>A loopback web site whose rules page answers the given status and body.</summary>
+    private sealed class Site : IDisposable
+    {
+        private readonly System.Net.HttpListener _listener = new();
+        public int Status = 200;
+        public string Body = Page;
+        public string Address { get; }
+
+        public Site()
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Address = $"http://127.0.0.1:{port}";
+            _listener.Prefixes.Add(Address + "/");
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    System.Net.HttpListenerContext c;
+                    try { c = await _listener.GetContextAsync(); }
+                    catch (Exception) { return; }
+                    c.Response.StatusCode = Status;
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(Body);
+                    await c.Response.OutputStream.WriteAsync(bytes);
+                    c.Response.Close();
+                }
+            });
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+
+    private static ORVEL.Account OpenAt(AccountFixture f, string site)
+    {
+        AppConfig.Initialize(new Dictionary<string, string?>(NetFixture.Secrets) { [AppConfig.WebSiteBase] = site });
+        return f.Open<ORVEL.Account>(PANEL.ACCOUNT);
+    }
+
+    private static (string Header, string Body) AskRules(AccountFixture f, ORVEL.Account panel)
+    {
+        panel.OnClickRule();
+        Assert.True(f.Host.RunUntilRealTime(() => !f.Foreground.isLoading && f.Dialog is not null, 15), "no rules dialog");
+        var shown = f.Dialog!.Value;
+        f.Popup.button1!.OnClick.Invoke();
+        return shown;
+    }
+
+    [Fact]
+    public void The_rules_are_kept_and_shown_again_when_the_page_fails_and_without_any_the_player_sees_no_internet()
+    {
+        using var site = new Site();
+        using var f = new AccountFixture();
+        try
+        {
+            var panel = OpenAt(f, site.Address);
+            var (header, body) = AskRules(f, panel);
+            Assert.Equal("Contest Rules", header);
+            Assert.Contains("1. Be 18.", body);
+            Assert.Equal("Contest Rules", f.Net.Store.GetString(ORVEL.Account.ContestHeaderKey, ""));
+
+            site.Status = 500;                                   // the page fails: the kept rules show
+            site.Body = "oops";
+            Assert.Contains("2. One entry a day.", AskRules(f, panel).Body);
+
+            f.Net.Store.DeleteKey(ORVEL.Account.ContestBodyKey);  // nothing kept and no page: the no-internet dialog
+            site.Dispose();
+            var none = AskRules(f, panel);
+            Assert.Contains(AccountFixture.Text(Constants.GetSpecialInfo("no_internet")!.body[0]), none.Body);
+        }
+        finally
+        {
+            AppConfig.Initialize(NetFixture.Secrets);
+        }
+    }
+}

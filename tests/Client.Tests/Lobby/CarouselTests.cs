@@ -114,6 +114,19 @@ public sealed class CarouselTests
     }
 
     [Fact]
+    public void Once_challenges_are_known_the_game_shows_its_stars_and_more_games_shows_none()
+    {
+        using var f = new HubFixture(level: 3);
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        PlatformPanelManager.Instance.SetChallenge(null);
+        var game = f.Icon<GameSelection>(GameId.MiniGame);
+        var more = f.Icon<GameSelection>(GameId.MoreGames);
+        Assert.True(f.Host.RunUntil(() => game.IsReady && more.IsReady, 60));
+        Assert.True(game.Star!.GameObject.ActiveInHierarchy);
+        Assert.DoesNotContain(more.GetComponentsInChildren<StarBar>(includeInactive: true), s => s.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_tap_starts_nothing_while_a_dialog_shows()
     {
         using var f = new HubFixture(level: 3);

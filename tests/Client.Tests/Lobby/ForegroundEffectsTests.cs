@@ -141,6 +141,23 @@ public sealed class ForegroundEffectsTests
     }
 
     [Theory]
+    [InlineData(ROBOT_POS.BOTTOM_LEFT)]
+    [InlineData(ROBOT_POS.BOTTOM_RIGHT)]
+    [InlineData(ROBOT_POS.TOP_LEFT)]
+    [InlineData(ROBOT_POS.TOP_RIGHT)]
+    public void The_bubbles_tap_hint_sits_inside_the_bubble_in_every_corner(ROBOT_POS pos)
+    {
+        using var f = new HubFixture();
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, pos, null, default);
+        f.Host.RunFor(0.6f);
+        var bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()!;
+        var box = f.Host.ScreenRectOf(bubble.background!.GameObject);
+        var hint = f.Host.ScreenRectOf(bubble.buttonImage!.GameObject);
+        Assert.True(hint.Width > 0 && hint.XMin >= box.XMin && hint.XMax <= box.XMax && hint.YMin >= box.YMin && hint.YMax <= box.YMax,
+            $"the tap hint {hint} lies outside the bubble {box}");
+    }
+
+    [Theory]
     [InlineData(1, "Epic", "4x")]
     [InlineData(2, "Super", "2x")]
     [InlineData(4, "Mega", "3x")]

@@ -50,9 +50,12 @@ public sealed class PlayRoadTests
         Assert.Equal(credits.Count, credits.Select(c => c.EventName).Distinct().Count());
         Assert.False(ScoreManager.Instance.HasQueuedEvents());
         Assert.Equal(score + 3, Decrypt(PlayerProfile.DrawPoints));
+        // The strip shows what the profile holds once the tickets have flown to it, and still does at home.
+        f.Until(() => StripTicketText() == NumberTextOf(score + 3), "the strip never showed the play's tickets on the game-over screen");
 
         f.Click("HomeButton");
         f.Until(() => AppRoadFixture.Ready(PANEL.GAME_SELECTION), "home never opened");
+        f.Until(() => StripTicketText() == NumberTextOf(score + 3), "the strip never showed the tickets at home");
         f.AnswerDialogs();                                                  // the first-time tutorial's last steps: bank, winners
         Assert.Equal(4, f.BubblesTapped);
         Assert.Equal(SCENE.MAIN, PlatformPanelManager.Instance.currentScene);
@@ -110,4 +113,6 @@ public sealed class PlayRoadTests
     }
 
     private static string NumberTextOf(long n) => Conversion.AddCommas(n);
+
+    private static string? StripTicketText() => ForegroundManager.Instance.stripPanel?.Online?.ticketSize?.TextValue;
 }
