@@ -31,8 +31,15 @@ public enum WebRequestResult
 /// <see cref="Text"/>/<see cref="Data"/>; nothing here throws at the caller once sent.
 /// </para>
 /// </summary>
+[SurvivesReset("counts the exchanges still running on other threads, which outlive any one test")]
 public sealed class WebRequest : AsyncOperation, IDisposable
 {
+    private static int s_running;
+
+    /// <summary>Exchanges sent and not yet ended on their worker thread, in this process; a test that
+    /// steps a manual clock waits while this is above zero, so no time-out runs ahead of the wire.</summary>
+    public static int Running => Volatile.Read(ref s_running);
+
     private enum Kind { Buffer, Texture, File }
 
     private readonly Kind _kind;
@@ -151,6 +158,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
         if (Timeout > 0) _cts.CancelAfter(TimeSpan.FromSeconds(Timeout));
         var client = WebTransport.Client;
+        Interlocked.Increment(ref s_running);
         _ = Task.Run(() => RunAsync(client, uri));
         return this;
     }
@@ -262,6 +270,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         finally
         {
             if (part != null) TryDelete(part);
+            Interlocked.Decrement(ref s_running);
         }
     }
 

@@ -103,9 +103,7 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
         Assert.Equal(SCENE.MAIN, flow.currentScene);
     }
 
-    // Passes alone and with its class; in the whole suite the intro stays put after some earlier test's
-    // leftover state (not yet found), so it is skipped there.
-    [Fact(Skip = "the intro stalls after an earlier test's leftover state in the whole suite; run it with its class")]
+    [Fact]
     public void The_multi_game_edition_starts_and_its_lobby_opens_a_game_from_its_bundle()
     {
         AppConfig.Initialize(new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { [AppConfig.Edition] = "multi" });

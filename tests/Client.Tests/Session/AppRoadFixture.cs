@@ -88,7 +88,9 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             if (t > maxSeconds) return false;
             // Whole frames only, so the game's physics (one step a frame) runs the same path on any machine;
             // a request on the wire is waited for in real time before the next frame.
-            for (var waited = 0; _http.InFlight > 0 && waited < 250; waited++) _http.Ended.Wait(20);
+            // The engine's own count covers the moments before the handler sees a request and after its
+            // answer, while the worker thread still reads the body or writes the file.
+            for (var waited = 0; (_http.InFlight > 0 || WebRequest.Running > 0) && waited < 250; waited++) _http.Ended.Wait(20);
             Host.Step(frame);
             t += frame;
         }
