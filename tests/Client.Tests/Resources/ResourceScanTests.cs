@@ -31,14 +31,6 @@ public sealed partial class ResourceScanTests
     /// <summary>A path and where the code names it ("src/Client/x.cs:12").</summary>
     private sealed record Site(string Path, Kind Kind, string Where);
 
-    /// <summary>Templates of screens still being built (each named where the code loads it, behind a
-    /// check that it exists). Take a path off once its template is registered.</summary>
-    private static readonly HashSet<string> Pending = new(StringComparer.Ordinal)
-    {
-        "ORVEL/UI/PopupInviteFriends",
-        "ORVEL/Particle/Booster_Glow",
-    };
-
     [GeneratedRegex("\"((?:ORVEL|Audio|SFX|Music)/[^\"]*[^\"/])\"")]
     private static partial Regex RootedLiteral();
 
@@ -130,7 +122,7 @@ public sealed partial class ResourceScanTests
             ORVEL.ShellTemplates.EnsureRegistered();
             ORVEL.MiniGameTemplates.EnsureRegistered();
             BrickballScene.RegisterTemplate();
-            missing.AddRange(sites.Where(s => s.Kind is Kind.Template or Kind.Any && !Pending.Contains(s.Path) && !Resolves(s, audio)));
+            missing.AddRange(sites.Where(s => s.Kind is Kind.Template or Kind.Any && !Resolves(s, audio)));
 
             Assert.True(missing.Count == 0, "resource paths that resolve to nothing:\n" + string.Join("\n",
                 missing.GroupBy(s => (s.Path, s.Kind)).Select(g => $"  {g.Key.Kind} \"{g.Key.Path}\" at {string.Join(", ", g.Select(s => s.Where).Distinct())}")));
