@@ -173,7 +173,7 @@ public sealed class FreeStuffTests
         f.Host.Step(2);
         var dialog = Assert.Single(f.Dialogs);
         dialog.First!("");
-        Assert.Equal([(FreeButton.CreditGame, FreeButton.VideoEvent, 2L)], f.Credits);
+        Assert.Equal([(FreeButton.CreditGame, FreeButton.VideoEvent, 1L), (FreeButton.CreditGame, FreeButton.VideoEvent, 1L)], f.Credits);
         Assert.False(f.Store.HasKey(FreeButton.UnpaidVideosKey));
 
         // a second tap, a freed screen and yet another restart pay nothing more

@@ -345,7 +345,8 @@ public class FreeButton : Component
     {
         var count = _unpaidVideos;
         _unpaidVideos = 0;
-        if (count > 0) FreeStuffEnvironment.AddCredit(CreditGame, VideoEvent, count, 0);
+        // One record per video: the server books a video record of one unit only.
+        for (var i = 0; i < count; i++) FreeStuffEnvironment.AddCredit(CreditGame, VideoEvent, 1, 0);
     }
 
     public void OnFbSwitch(bool success)
