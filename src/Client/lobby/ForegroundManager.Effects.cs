@@ -267,9 +267,20 @@ public sealed partial class ForegroundManager
         yield return new WaitForSeconds(0.5f);
         if (_stripPanel is null || _particleCamera is null) yield break;
         var world = _stripPanel.ShowMasking(mask);
-        if (world.LengthSquared() < 1e-10f) yield break;
-        var canvas = _canvasTransform?.GetComponent<Canvas>();
-        var screen = canvas is null ? new Vector2(world.X, world.Y) : canvas.CanvasToScreen(new Vector2(world.X, world.Y));
+        Vector2 screen;
+        if (OwnButtonOnScreen(mask) is { } own)
+        {
+            // The open panel shows the named button itself: ring that one, and keep the strip dimmed without its
+            // stand-in for the button.
+            _stripPanel.ShowMasking(TUTORIAL_MASK.NONE);
+            screen = RectTransformUtility.ScreenRect(own).Center;
+        }
+        else
+        {
+            if (world.LengthSquared() < 1e-10f) yield break;
+            var canvas = _canvasTransform?.GetComponent<Canvas>();
+            screen = canvas is null ? new Vector2(world.X, world.Y) : canvas.CanvasToScreen(new Vector2(world.X, world.Y));
+        }
         var local = ToParticleLocal(new Vector2(screen.X, Screen.Height - screen.Y));
         var rect = mask is TUTORIAL_MASK.TICKET or TUTORIAL_MASK.CHARITY or TUTORIAL_MASK.POT;
         GameObject highlight;
@@ -279,6 +290,12 @@ public sealed partial class ForegroundManager
         else highlight = _tutorialParticle_Circle ??= LobbyTemplates.Highlight(_particleCamera.Transform, "Tutorial_Small_Circle", circle: true);
         highlight.Transform.LocalPosition = new Vector3(local.X, local.Y, highlight.Transform.LocalPosition.Z);
         highlight.GetComponent<TouchRing>()?.Play(loop: true);
+    }
+
+    private static RectTransform? OwnButtonOnScreen(TUTORIAL_MASK mask)
+    {
+        var panel = FindFirstObjectByType<GameSelection>();
+        return panel is { GameObject.ActiveInHierarchy: true } ? panel.ButtonNamedBy(mask) : null;
     }
 
     public void CleanupFirstTutorialParticle()

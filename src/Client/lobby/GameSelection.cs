@@ -137,6 +137,19 @@ public class GameSelection : Panel
         ? [(TUTORIAL_MASK.CHARITY, default), (TUTORIAL_MASK.CHARITY_BTN, default), (TUTORIAL_MASK.BANK_BTN, new(0, 40, 0)), (TUTORIAL_MASK.ORVELS_BTN, default)]
         : [(TUTORIAL_MASK.BANK_BTN, new(0, 40, 0)), (TUTORIAL_MASK.ORVELS_BTN, default)];
 
+    /// <summary>This panel's own button that a first-time tutorial step names, when it is shown.</summary>
+    public RectTransform? ButtonNamedBy(TUTORIAL_MASK mask)
+    {
+        var button = mask switch
+        {
+            TUTORIAL_MASK.BANK_BTN => bankButton,
+            TUTORIAL_MASK.ORVELS_BTN => orvelButton,
+            TUTORIAL_MASK.CHARITY_BTN => charityButton,
+            _ => null,
+        };
+        return button is { GameObject.ActiveInHierarchy: true } ? button.RectTransform : null;
+    }
+
     public void CheckFirstTutorial()
     {
         if (MiniGameProperties.Instance.PlatformTutorialDisabled) Constants.IS_FIRST_TIME_TUTORIAL = false;

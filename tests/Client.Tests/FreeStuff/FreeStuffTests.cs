@@ -11,15 +11,17 @@ internal sealed class FreeStuffFixture : IDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 6, 1, 9, 30, 0, TimeSpan.Zero);
     public HeadlessHost Host { get; }
-    public MemorySettingsStore Store { get; } = new();
+    public MemorySettingsStore Store { get; }
     public List<(string Game, string Event, long Units)> Credits { get; } = [];
     public List<(POPUP Kind, BUTTON_NUM Buttons, Action<string>? First, Action<string>? Second)> Dialogs { get; } = [];
     public bool Online = true;
     /// <summary>Whether a dialog shows: opening one sets it, as the foreground layer does.</summary>
     public bool Popup;
 
-    public FreeStuffFixture()
+    /// <param name="store">The store of an earlier run, to stand for a restart of the app.</param>
+    public FreeStuffFixture(MemorySettingsStore? store = null)
     {
+        Store = store ?? new MemorySettingsStore();
         StaticState.ResetAll();
         AppConfig.Initialize(Economy.EconomyFixture.DevelopmentSettings());
         Settings.Store = Store;
@@ -145,6 +147,45 @@ public sealed class FreeStuffTests
             Assert.True(list[0].ButtonComponent!.Interactable);
             Assert.Equal(0, FreeButton.VideoToWatch);
         }
+    }
+
+    [Fact]
+    public void A_video_finished_before_a_restart_is_paid_once_at_the_next_dialog()
+    {
+        MemorySettingsStore store;
+        using (var before = new FreeStuffFixture())
+        {
+            before.Button(OFFER_TYPE.VIDEO);
+            var raise = (Delegate)typeof(AdMediator).GetField("onVideoFinished", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.GetValue(null)!;
+            raise.DynamicInvoke();
+            raise.DynamicInvoke();
+            before.Host.Step(2);
+            Assert.NotEmpty(before.Dialogs);
+            Assert.Empty(before.Credits);   // the app quits before the tap
+            store = before.Store;
+        }
+
+        using var f = new FreeStuffFixture(store);
+        f.Host.Step(2);
+        Assert.Empty(f.Dialogs);            // nothing shows before a free-stuff button is on screen
+        f.Button(OFFER_TYPE.VIDEO);
+        f.Button(OFFER_TYPE.VIDEO);
+        f.Host.Step(2);
+        var dialog = Assert.Single(f.Dialogs);
+        dialog.First!("");
+        Assert.Equal([(FreeButton.CreditGame, FreeButton.VideoEvent, 1L), (FreeButton.CreditGame, FreeButton.VideoEvent, 1L)], f.Credits);
+        Assert.False(f.Store.HasKey(FreeButton.UnpaidVideosKey));
+
+        // a second tap, a freed screen and yet another restart pay nothing more
+        dialog.First("");
+        f.Popup = false;
+        f.Host.Step(2);
+        Assert.Single(f.Dialogs);
+        using var after = new FreeStuffFixture(f.Store);
+        after.Button(OFFER_TYPE.VIDEO);
+        after.Host.Step(2);
+        Assert.Empty(after.Dialogs);
+        Assert.Empty(after.Credits);
     }
 
     [Fact]

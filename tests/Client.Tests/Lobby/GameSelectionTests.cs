@@ -125,6 +125,43 @@ public sealed class GameSelectionTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_button_step_of_the_first_time_chain_rings_the_panels_own_button(bool charity)
+    {
+        using var f = new HubFixture(charity: charity);
+        Store.SetInt(FTTutorialPanel.ShowedTutorialsKey, 1);
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var named = new Dictionary<string, Button?>
+        {
+            [global::Sdk.Localization.LanguageManager.Instance!.GetTextValue("ORVEL.Text.Tutorial.CharityBtn")] = gs.charityButton,
+            [global::Sdk.Localization.LanguageManager.Instance!.GetTextValue("ORVEL.Text.Tutorial.BankBtn")] = gs.bankButton,
+            [global::Sdk.Localization.LanguageManager.Instance!.GetTextValue("ORVEL.Text.Tutorial.OrvelBtn")] = gs.orvelButton,
+        };
+        var ringed = 0;
+        for (var i = 0; i < (charity ? 4 : 2); i++)
+        {
+            PopupFirstTutorial? bubble = null;
+            Assert.True(f.Host.RunUntil(() => (bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()) is { IsClickAble: true }, 120), "bubble " + i);
+            f.Host.RunFor(0.6f);
+            if (named.TryGetValue(bubble!.text!.TextValue, out var button))
+            {
+                var ring = f.Foreground.GetScreenPosFromParticleCamera(f.Foreground.TutorialCircle!.Transform.Position);
+                var at = new System.Numerics.Vector2(ring.X, Engine.Screen.Height - ring.Y);
+                var rect = f.Host.ScreenRectOf(button!.GameObject);
+                Assert.True(rect.Contains(at), $"the ring at {at} for \"{bubble.text.TextValue}\" is not over {button.GameObject.Name} {rect}");
+                Assert.DoesNotContain(f.S.Strip.GetComponentsInChildren<Image>(false), im => im.GameObject.Name.EndsWith("Button", StringComparison.Ordinal)
+                    && f.Host.ScreenRectOf(im.GameObject).Contains(at));
+                ringed++;
+            }
+            bubble.Click();
+            f.Host.Step(2);
+        }
+        Assert.Equal(charity ? 3 : 2, ringed);
+    }
+
+    [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 4)]
     public void The_first_time_chain_shows_each_bubble_in_turn_and_is_stored_as_done(bool charity, int bubbles)

@@ -19,8 +19,6 @@ public class FreeButton : Component
     static FreeButton() => StaticState.Register(typeof(FreeButton), static () =>
     {
         _videoToWatch = 10;
-        _unpaidVideos = 0;
-        _videoDialogOpen = false;
         _videoListeners = 0;
         Enabled_.Clear();
         onRefresh = null;
@@ -32,6 +30,7 @@ public class FreeButton : Component
     public const string FollowKey = "kxfut";
     public const string FollowCopyKey = "pft";
     public const string LegacyFollowKey = "GransolPlayerFollowedUsOnTwitter";
+    public const string UnpaidVideosKey = "OrvelUnpaidVideoRewards";
     public const string VisitedOfferWallKey = "GransolVisitedSupersonicOffers";
     public const string FacebookUserKey = "GransolFacebookUser";
     public const string GuestIdKey = "GransolGuestID";
@@ -72,9 +71,18 @@ public class FreeButton : Component
     protected string _appleID = "";
     protected string _gameRewardType = "";
 
-    // Videos completed and not yet paid: a credit belongs to a completed video, not to a dialog.
-    private static int _unpaidVideos;
-    private static bool _videoDialogOpen;
+    // Videos completed and not yet paid: a credit belongs to a completed video, not to a dialog. The count is
+    // kept in the settings store, so a video finished just before the app quits is paid at the next dialog.
+    private static int _unpaidVideos
+    {
+        get => Math.Max(0, Store.GetInt(UnpaidVideosKey, 0));
+        set
+        {
+            if (value > 0) Store.SetInt(UnpaidVideosKey, value);
+            else Store.DeleteKey(UnpaidVideosKey);
+            Store.Save();
+        }
+    }
     private static int _videoListeners;
     private static readonly List<FreeButton> Enabled_ = [];
     private bool _subscribed;
@@ -149,10 +157,10 @@ public class FreeButton : Component
 
     protected override void Update()
     {
-        if (_unpaidVideos > 0 && _videoDialogOpen && !FreeStuffEnvironment.IsPopupShow())
+        if (Enabled_.FirstOrDefault() == this && _unpaidVideos > 0 && !FreeStuffEnvironment.IsPopupShow())
         {
-            // Another dialog took the video's place before the player tapped it: offer it again.
-            _videoDialogOpen = false;
+            // Another dialog took the video's place before the player tapped it, or the app quit before the tap:
+            // offer it again.
             OpenVideoDialog();
         }
         if (!_startCountdown || (CheatCatchManager.Existing?.IgnoreFreeStuffPanel ?? false)) return;
@@ -320,7 +328,6 @@ public class FreeButton : Component
         if (_unpaidVideos <= 0) return;
         var watched = Store.GetInt(VideosWatchedTodayKey, 0);
         var value = TicketEvent.Events.GetValueOrDefault(VideoEvent, 100);
-        _videoDialogOpen = true;
         if (watched < Constants.VIDEO_TO_WATCH)
             FreeStuffEnvironment.OpenSpecial(POPUP.TICKET_EARNED, "watched_video", [value], [Conversion.AddCommas(value)],
                 _ => PayVideos(), _ =>
@@ -336,10 +343,10 @@ public class FreeButton : Component
 
     private static void PayVideos()
     {
-        _videoDialogOpen = false;
         var count = _unpaidVideos;
         _unpaidVideos = 0;
-        if (count > 0) FreeStuffEnvironment.AddCredit(CreditGame, VideoEvent, count, 0);
+        // One record per video: the server books a video record of one unit only.
+        for (var i = 0; i < count; i++) FreeStuffEnvironment.AddCredit(CreditGame, VideoEvent, 1, 0);
     }
 
     public void OnFbSwitch(bool success)
