@@ -47,19 +47,19 @@ public sealed class WindowPrompt(string objectName, Color? brand = null) : IPlay
         root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(337.5f, 600f);
         EventSystem.EnsureExists();
 
-        var dim = Stretch("Dim", root.Transform);
-        Fill(dim, new Color(0, 0, 0, 0.55f), null, raycast: true);
+        var dim = Ui.Stretch("Dim", root.Transform);
+        Ui.Fill(dim, new Color(0, 0, 0, 0.55f), null, raycast: true);
 
         var lines = Math.Clamp(text.Body.Length / 34 + text.Body.Count(c => c == '\n') + 1, 2, 7);
         var bodyHeight = lines * 18f + 16f;
         var cardHeight = 44 + bodyHeight + 70;
-        var card = Rect("Card", root.Transform, new Vector2(290, cardHeight), Vector2.Zero);
-        Fill(card, Color.White, SpriteFactory.RoundedRect(10), raycast: true);
-        var header = Rect("Header", card, new Vector2(290, 44), new Vector2(0, cardHeight / 2 - 22));
-        Fill(header, _brand, SpriteFactory.RoundedRect(10));
-        Label(Stretch("Title", header, 12, 0, 12, 0), text.Title, 15, Color.White, bold: true);
-        var body = Rect("Body", card, new Vector2(256, bodyHeight), new Vector2(0, cardHeight / 2 - 44 - bodyHeight / 2 - 4));
-        Label(body, text.Body, 13, Ink, bold: false);
+        var card = Ui.Rect("Card", root.Transform, new Vector2(290, cardHeight), Vector2.Zero);
+        Ui.Fill(card, Color.White, SpriteFactory.RoundedRect(10), raycast: true);
+        var header = Ui.Rect("Header", card, new Vector2(290, 44), new Vector2(0, cardHeight / 2 - 22));
+        Ui.Fill(header, _brand, SpriteFactory.RoundedRect(10));
+        Ui.Label(Ui.Stretch("Title", header, 12, 0, 12, 0), text.Title, 15, Color.White, bold: true);
+        var body = Ui.Rect("Body", card, new Vector2(256, bodyHeight), new Vector2(0, cardHeight / 2 - 44 - bodyHeight / 2 - 4));
+        Ui.Label(body, text.Body, 13, Ink, bold: false);
 
         var keys = root.AddComponent<PromptKeys>();
         void Close(bool accepted)
@@ -75,50 +75,12 @@ public sealed class WindowPrompt(string objectName, Color? brand = null) : IPlay
 
     private static void MakeButton(string name, RectTransform parent, Vector2 pos, string label, Color fill, Color ink, Action onClick)
     {
-        var rt = Rect(name, parent, new Vector2(120, 38), pos);
-        var image = Fill(rt, fill, SpriteFactory.RoundedRect(8), raycast: true);
+        var rt = Ui.Rect(name, parent, new Vector2(120, 38), pos);
+        var image = Ui.Fill(rt, fill, SpriteFactory.RoundedRect(8), raycast: true);
         var button = rt.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
         button.OnClick.AddListener(onClick);
-        Label(Stretch("Label", rt), label, 14, ink, bold: true);
-    }
-
-    private static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2 pos)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = pos;
-        return rt;
-    }
-
-    private static RectTransform Stretch(string name, Transform parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
-    {
-        var rt = GameObject.CreateUI(name, parent).RectTransform!;
-        rt.Stretch();
-        rt.OffsetMin = new Vector2(left, bottom);
-        rt.OffsetMax = new Vector2(-right, -top);
-        return rt;
-    }
-
-    private static Image Fill(RectTransform rt, Color color, Sprite? sprite, bool raycast = false)
-    {
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        if (sprite is { } s && s.Border != Vector4.Zero) image.Type = ImageType.Sliced;
-        image.Color = color;
-        image.RaycastTarget = raycast;
-        return image;
-    }
-
-    private static void Label(RectTransform rt, string value, int size, Color color, bool bold)
-    {
-        var t = rt.GameObject.AddComponent<Text>();
-        t.TextValue = value;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        t.RaycastTarget = false;
+        Ui.Label(Ui.Stretch("Label", rt), label, 14, ink, bold: true);
     }
 }
 
