@@ -29,8 +29,8 @@ public abstract class UIBehaviour : Component
     protected internal override void OnEnable() => LayoutVersion++;
     protected internal override void OnDisable() => LayoutVersion++;
 
-    private Canvas? _rootCanvas;
-    private int _rootCanvasAt = -1;
+    [NotCopied] private Canvas? _rootCanvas;
+    [NotCopied] private int _rootCanvasAt = -1;
 
     /// <summary>The outermost canvas above (or on) this object (looked up again only after the world's
     /// objects were moved, or had components added, removed, enabled or disabled).</summary>
@@ -68,14 +68,14 @@ public sealed class Canvas : UIBehaviour, IRenderSource
     private float _scaleFactor = 1f;
     private Vector2 _size = new(337.5f, 600f);
     private bool _hasSize, _resizing;
-    private Vector2 _laidOutSize;
-    private bool _laidOut;
+    [NotCopied] private Vector2 _laidOutSize;
+    [NotCopied] private bool _laidOut;
     private readonly List<RectTransform> _branches = [];
     private readonly List<Transform> _changed = [];
-    private long _laidOutAt;
+    [NotCopied] private long _laidOutAt;
 
     /// <summary>This canvas's last drawing, copied where nothing changed.</summary>
-    internal readonly CanvasDrawCache DrawCache = new();
+    [NotCopied] internal readonly CanvasDrawCache DrawCache = new();
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 

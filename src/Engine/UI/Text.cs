@@ -29,7 +29,10 @@ public sealed class Text : Graphic, ILayoutElement
     private int _minSize = 10, _maxSize = 40;
     private float _lineSpacing = 1f;
 
-    private TextLayout? _layout, _prefWidthLayout, _prefHeightLayout;
+    // Laid out again in place: a copy of the label lays out its own.
+    [NotCopied] private TextLayout? _layout;
+    [NotCopied] private TextLayout? _prefWidthLayout;
+    [NotCopied] private TextLayout? _prefHeightLayout;
     private LayoutKey _layoutKey, _prefWidthKey, _prefHeightKey;
     private readonly List<RichSpan> _spans = [];
     private (string Text, bool Rich, bool Bold)? _spansOf;

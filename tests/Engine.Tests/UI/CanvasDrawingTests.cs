@@ -126,6 +126,26 @@ public class CanvasDrawingTests
         Assert.Equal(0, Carets());
     }
 
+    [Fact]
+    public void A_copy_of_a_canvas_lays_out_and_draws_its_own_labels()
+    {
+        using var s = new UiScene(540, 960);
+        var label = UiScene.Rect("Label", s.Root, new(200, 40)).GameObject.AddComponent<Text>();
+        label.TextValue = "first";
+        s.Host.Step();
+        var copy = EngineObject.Instantiate(s.CanvasObject);
+        var copied = copy.GetComponentInChildren<Text>()!;
+        copied.TextValue = "second, longer";
+        s.Host.Step();
+        label.TextValue = "third";
+        s.Host.Step();
+
+        Assert.Equal(0.6f * 14 * "second, longer".Length, copied.PreferredWidth, 2);
+        var texts = s.Host.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).ToDictionary(c => (Text)c.Source!, c => c.Text);
+        Assert.Equal("third", texts[label]);
+        Assert.Equal("second, longer", texts[copied]);
+    }
+
     private static readonly IEqualityComparer<DrawCommand> Same = EqualityComparer<DrawCommand>.Create(
         (a, b) => a.Kind == b.Kind && a.Blend == b.Blend && a.Texture == b.Texture && a.P0 == b.P0 && a.P1 == b.P1
             && a.P2 == b.P2 && a.P3 == b.P3 && a.Uv == b.Uv && a.Color == b.Color && a.Clip == b.Clip && a.Text == b.Text
