@@ -25,6 +25,8 @@ internal static class Screens
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
+        ["games-first-visit"] = () => HubSamples.FirstVisit(),
+        ["games-unlock"] = () => HubSamples.Unlock(),
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["games-character"] = () => HubSamples.WithPopup(POPUP.CHARACTER_INFO),
         ["free-stuff"] = () => FreeStuffSamples.Panel(social: false),

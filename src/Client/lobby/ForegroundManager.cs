@@ -52,6 +52,10 @@ public sealed partial class ForegroundManager : Component
         }
     }
 
+    /// <summary>The layer when it exists, without making one.</summary>
+    public static ForegroundManager? Existing =>
+        IsAlive(_instance) ? _instance : FindFirstObjectByType<ForegroundManager>(includeInactive: true);
+
     public bool isPopupShow { get => _isShow; set => _isShow = value; }
     public bool isLoading => _isLoading;
     public StripPanel? stripPanel => _stripPanel;
