@@ -13,7 +13,7 @@ namespace ORVEL;
 /// bundle is bounded: a download that fails or runs past <see cref="WaitLimitSeconds"/> brings the dialog.
 /// The lobby and the intro themselves are the shared scenes of the single-game flow manager.
 /// </summary>
-public sealed class SceneManager : Component
+public sealed partial class SceneManager : Component
 {
     static SceneManager() => StaticState.Register(typeof(SceneManager));
 
@@ -90,7 +90,7 @@ public sealed class SceneManager : Component
 
     protected override void OnDestroy()
     {
-        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        AssetBundleManager.OnFailed -= GameBundleFailed;
         AssetBundleManager.OnFailed -= FailedIntroBundle;
         if (_instance == this) _instance = null;
     }
@@ -107,6 +107,8 @@ public sealed class SceneManager : Component
 
     public void SwitchScene(SCENE toScene, PANEL toPanel)
     {
+        // A second daily reply while the daily scene is on its way or running changes nothing.
+        if (toScene == SCENE.DAILY && _toScene == SCENE.DAILY) return;
         if (_currentscene == SCENE.GAME) _gameIsAlreadyOver = false;
         StopAllTasks();
         _toScene = toScene;
@@ -122,8 +124,8 @@ public sealed class SceneManager : Component
             ShowLobby(false);
             ForegroundManager.Instance.ShowLoader(true, false);
             _assetBundle = AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion);
-            AssetBundleManager.OnFailed -= FailedLoadBundle;
-            AssetBundleManager.OnFailed += FailedLoadBundle;
+            AssetBundleManager.OnFailed -= GameBundleFailed;
+            AssetBundleManager.OnFailed += GameBundleFailed;
             if (_assetBundle is null) StartTask(DownloadProgress(), nameof(DownloadProgress));
             StartWatch();
             return;
@@ -131,6 +133,12 @@ public sealed class SceneManager : Component
         // Leaving the game: its scene goes and its bundle is unloaded with everything made from it.
         DestroyScene();
         UnloadAssetBundle();
+        if (toScene == SCENE.DAILY)
+        {
+            SwitchToDaily();
+            return;
+        }
+        LeaveDaily();
         Resources.UnloadUnusedAssets();
         _currentscene = toScene;
         ShowLobby(true);
@@ -153,7 +161,7 @@ public sealed class SceneManager : Component
     {
         if (_assetBundle is null && (_currentGameInfo is null || AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion) is null)) return;
         if (_currentGameInfo is not null) AssetBundleManager.Unload(_currentGameInfo, GameVersion, true);
-        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        AssetBundleManager.OnFailed -= GameBundleFailed;
         _assetBundle = null;
     }
 
@@ -206,12 +214,22 @@ public sealed class SceneManager : Component
         {
             Log.Warn("a bundle did not arrive in time");
             lastFailure = "time-out";
+            if (_dailyWatch)
+            {
+                DailyBundleDone();
+                return;
+            }
             StopAllTasks();
             if (_introWatch) FailedIntroBundle();
             else FailedLoadBundle();
             return;
         }
-        if (_introWatch) LoadAssetBundles(IntroDone);
+        if (_dailyWatch)
+        {
+            var p = AssetBundleManager.LoaderProgress;
+            if (p > 0f && p < 1f) ForegroundManager.Instance.UpdateLoaderProgress(p);
+        }
+        else if (_introWatch) LoadAssetBundles(IntroDone);
         else LoadMiniGameAssetBundle();
     }
 
@@ -294,6 +312,13 @@ public sealed class SceneManager : Component
 
     // ----- failures -----
 
+    /// <summary>The failure event while a game is chosen: only while the watch waits for the game's own
+    /// bundle is it that bundle's; a dialog picture's bundle failing during play leaves the game alone.</summary>
+    private void GameBundleFailed()
+    {
+        if (_isBundleLoading && !_introWatch && !_isWaitTime) FailedLoadBundle();
+    }
+
     /// <summary>The game's bundle could not be had: try again (the same download) or back to the game selection.</summary>
     public void FailedLoadBundle()
     {
@@ -347,6 +372,9 @@ public sealed class SceneManager : Component
         yield return AssetBundleManager.LoadObject<T>(dialogs, SharedVersion, name);
     }
 
+    /// <summary>The dialog-picture bundle is in the registry.</summary>
+    public bool HasDialogBundle => extraAssets.Length > 0 && AssetBundleManager.IsRegistered(extraAssets[0], SharedVersion);
+
     // ----- helpers -----
 
     private void StartWatch()
@@ -357,7 +385,7 @@ public sealed class SceneManager : Component
 
     private void ResetWatch()
     {
-        _isBundleLoading = _isWaitTime = _isUpdateCount = _introWatch = false;
+        _isBundleLoading = _isWaitTime = _isUpdateCount = _introWatch = _dailyWatch = false;
         _percent = 0f;
         _count = 0;
     }
