@@ -58,6 +58,10 @@ internal sealed class AppRoadFixture : IAsyncDisposable
     public HeadlessHost Host => App.Host;
     private readonly CountingHandler _http = new();
 
+    /// <summary>Exchanges still running when the fixture started: an earlier test's request that never ends
+    /// (a peer that never answers, no time-out) is none of this app's, and waiting for it would stall every frame.</summary>
+    private int _runningBefore;
+
     public static async Task<AppRoadFixture> StartAsync(IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
         var f = new AppRoadFixture();
@@ -71,6 +75,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
         // The server checks time stamps against the real clock.
         f.App = new WiringFixture(utcStart: DateTimeOffset.UtcNow);
+        f._runningBefore = WebRequest.Running;
         WebTransport.Use(f._http);
         NetworkCommunication.CurrentServer = f.Server.BaseAddress.ToString();
         NetServices.Ping = new FixedPing(true);
@@ -90,7 +95,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             // a request on the wire is waited for in real time before the next frame.
             // The engine's own count covers the moments before the handler sees a request and after its
             // answer, while the worker thread still reads the body or writes the file.
-            for (var waited = 0; (_http.InFlight > 0 || WebRequest.Running > 0) && waited < 250; waited++) _http.Ended.Wait(20);
+            for (var waited = 0; (_http.InFlight > 0 || WebRequest.Running > _runningBefore) && waited < 250; waited++) _http.Ended.Wait(20);
             Host.Step(frame);
             t += frame;
         }
