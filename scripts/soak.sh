@@ -2,8 +2,9 @@
 # Crash-safety soak: the real app, killed with SIGKILL at random moments, must never lose or double a
 # credit. Not part of the ordinary test run (it takes minutes); run it by hand:
 #
-#   bash scripts/soak.sh [--rounds N] [--lanes L] [--seed S] [--keep]
+#   bash scripts/soak.sh [--rounds N] [--lanes L] [--minutes M] [--seed S] [--keep]
 #
+# With --minutes a lane starts no new round after M minutes (the totals say how many rounds ran).
 # Rounds run in L lanes at once (4 by default). A lane has its own virtual screen and its own local server,
 # a process of its own on a database in the lane's temporary folder, so the players of one lane never meet
 # another's faults. Each round installs a new player (a fresh data folder) and plays a recorded session
@@ -16,7 +17,8 @@
 # restarted on its database, the server killed until the app is (cut off), every answer delayed past the
 # client's time-outs, or three answers lost after the server booked them. After the kill the app starts
 # again on the same data folder (half the time killed again while it signs in and resends), and once more
-# with the server healthy: a player who had signed in must reach the lobby again.
+# with the server healthy: a player who had signed in must reach the lobby again. A start that outlives its
+# time is a problem; its threads' stacks are written beside its log when dotnet-stack is installed.
 #
 # At the end every player starts once more to send what it still holds, and each server's books are
 # compared with what the app logged as queued ("credit queued" lines): every queued credit booked exactly
@@ -26,14 +28,15 @@
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
-rounds=100 lanes=4 seed=$((RANDOM * 32768 + RANDOM)) keep=0
+rounds=100 lanes=4 minutes=0 seed=$((RANDOM * 32768 + RANDOM)) keep=0
 while [ $# -gt 0 ]; do
   case "$1" in
     --rounds) rounds=$2; shift 2 ;;
     --lanes) lanes=$2; shift 2 ;;
+    --minutes) minutes=$2; shift 2 ;;
     --seed) seed=$2; shift 2 ;;
     --keep) keep=1; shift ;;
-    *) echo "usage: $0 [--rounds N] [--lanes L] [--seed S] [--keep]"; exit 2 ;;
+    *) echo "usage: $0 [--rounds N] [--lanes L] [--minutes M] [--seed S] [--keep]"; exit 2 ;;
   esac
 done
 for tool in Xvfb sqlite3 curl setsid; do
@@ -53,6 +56,7 @@ first_frames=$(sed -n 's/^end \([0-9]*\)/\1/p' "$first") returning_frames=$(sed 
 work=$(mktemp -d /tmp/orvel-soak.XXXXXX)
 export ALSOFT_DRIVERS=null
 started=$SECONDS
+stack_tool=$(command -v dotnet-stack || ls ~/.dotnet/tools/dotnet-stack 2>/dev/null || true)
 
 # lane L FIRST_ROUND ROUNDS: one lane's rounds; its counters and problems go to files in its folder.
 lane() {
@@ -120,6 +124,7 @@ lane() {
         kill -9 -- -$pid 2>/dev/null; kills=$((kills + 1)); break
       fi
       if [ $tenths -ge $((limit * 10)) ]; then
+        [ -n "$stack_tool" ] && [ "$after" -le 0 ] && timeout 60 "$stack_tool" report -p $pid >"$log.stack" 2>&1
         kill -9 -- -$pid 2>/dev/null
         [ "$after" -gt 0 ] || problem "a start outlived ${limit} s ($log)"
         break
@@ -134,7 +139,10 @@ lane() {
   local last_tenths=0
 
   start_server || return
+  local ran=0
   for round in $(seq "$from" $((from + count - 1))); do
+    [ "$minutes" -gt 0 ] && [ $(( SECONDS - started )) -ge $((minutes * 60)) ] && break
+    ran=$((ran + 1))
     local data="$dir/player-$round"
     mkdir -p "$data"
     mischief=$((RANDOM % 5)) mischief_done=0 cut_off=0
@@ -175,7 +183,7 @@ lane() {
   for data in "$dir"/player-*; do signed_in "$data" && run_app "$data" 0 180 --lobby-report 15; done
   kill_server
   kill $xvfb_pid 2>/dev/null; wait $xvfb_pid 2>/dev/null
-  echo "$kills $server_kills $lobby_expected $lobby_reached" >"$dir/counts"
+  echo "$kills $server_kills $lobby_expected $lobby_reached $ran" >"$dir/counts"
 }
 
 per=$((rounds / lanes)) extra=$((rounds % lanes)) next=1
@@ -187,14 +195,14 @@ done
 wait
 
 # What the app queued, its last figure per record, against each server's books.
-kills=0 server_kills=0 lobby_expected=0 lobby_reached=0 expected=0 expected_tickets=0 booked=0 booked_tickets=0
+rounds_run=0 kills=0 server_kills=0 lobby_expected=0 lobby_reached=0 expected=0 expected_tickets=0 booked=0 booked_tickets=0
 lost=0 doubled=0 unqueued=0 databases=0 damaged=0 moved=0
 problems=()
 for dir in "$work"/lane-*; do
   while IFS= read -r p; do problems+=("$p"); done <"$dir/problems"
   [ -f "$dir/counts" ] || { problems+=("lane $dir did not finish"); continue; }
-  read -r k sk le lr <"$dir/counts"
-  kills=$((kills + k)) server_kills=$((server_kills + sk)) lobby_expected=$((lobby_expected + le)) lobby_reached=$((lobby_reached + lr))
+  read -r k sk le lr ran <"$dir/counts"
+  rounds_run=$((rounds_run + ran)) kills=$((kills + k)) server_kills=$((server_kills + sk)) lobby_expected=$((lobby_expected + le)) lobby_reached=$((lobby_reached + lr))
   check="$dir/check.db"
   : >"$dir/queued.tsv"
   for log in "$dir"/player-*/run-*.log; do
@@ -232,7 +240,7 @@ done
 [ "$expected" -gt 0 ] || problems+=("the replays queued no credit at all")
 
 for p in "${problems[@]}"; do echo "soak: $p"; done
-echo "soak totals: seed $seed, rounds $rounds, lanes $lanes, $(( (SECONDS - started) / 60 )) min, kills $kills, server kills $server_kills," \
+echo "soak totals: seed $seed, rounds $rounds_run of $rounds, lanes $lanes, load $(cut -d' ' -f1-3 /proc/loadavg), $(( (SECONDS - started) / 60 )) min, kills $kills, server kills $server_kills," \
   "credits expected $expected ($expected_tickets tickets), booked $booked ($booked_tickets tickets), lost $lost, doubled $doubled," \
   "databases checked $databases ($damaged failed the integrity check, $moved files moved aside)," \
   "lobby reached again $lobby_reached of $lobby_expected, problems ${#problems[@]}"
