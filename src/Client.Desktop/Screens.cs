@@ -56,6 +56,9 @@ internal static class Screens
             // The sample flow with a two-button dialog over its first panel.
             ShellSampleFlow.Build().AddComponent<OpenDialogLater>();
         },
+        ["app-dialog"] = () => AppSamples.WithDialog(POPUP.GOT_LUNA, "Luna"),
+        ["app-pause"] = () => AppSamples.WithPause(),
+        ["app-daily"] = () => AppSamples.WithDaily(),
         ["unlock"] = () =>
         {
             // The sample flow with a game-unlock dialog and its game icon.
