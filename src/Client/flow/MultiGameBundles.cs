@@ -20,7 +20,8 @@ public static class MultiGameBundles
     public const string DailyTemplate = "Prefab/DailyBonus";
     /// <summary>The title art's picture inside a game's bundle.</summary>
     public const string TitleArt = "MultiGame/TitleArt";
-    public const string DialogFolder = "ORVEL/DialogImage/";
+    /// <summary>The built-in folders whose pictures the dialog-picture bundle carries.</summary>
+    public static readonly string[] PictureFolders = ["ORVEL/DialogImage/", "ORVEL/GameIcons/"];
 
     public static void RegisterTemplates()
     {
@@ -55,14 +56,14 @@ public static class MultiGameBundles
             .ToBytes();
     }
 
+    /// <summary>The dialog pictures (the illustrations, the character art and the game-unlock icons), each
+    /// under its own name, as the dialogs and the pause panel ask for them.</summary>
     public static byte[] DialogBundle()
     {
         var w = new AssetBundleWriter("popupdialog", 1);
-        var root = Resources.RootFolder;
-        var folder = Path.Combine(root, DialogFolder);
-        if (Directory.Exists(folder))
+        foreach (var folder in PictureFolders.Select(f => Path.Combine(Resources.RootFolder, f)).Where(Directory.Exists))
             foreach (var file in Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal))
-                w.Add(DialogFolder + Path.GetFileName(file), File.ReadAllBytes(file));
+                w.Add(Path.GetFileName(file), File.ReadAllBytes(file));
         return w.ToBytes();
     }
 

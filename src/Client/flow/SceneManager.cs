@@ -13,7 +13,7 @@ namespace ORVEL;
 /// bundle is bounded: a download that fails or runs past <see cref="WaitLimitSeconds"/> brings the dialog.
 /// The lobby and the intro themselves are the shared scenes of the single-game flow manager.
 /// </summary>
-public sealed class SceneManager : Component
+public sealed partial class SceneManager : Component
 {
     static SceneManager() => StaticState.Register(typeof(SceneManager));
 
@@ -91,7 +91,7 @@ public sealed class SceneManager : Component
 
     protected override void OnDestroy()
     {
-        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        AssetBundleManager.OnFailed -= GameBundleFailed;
         AssetBundleManager.OnFailed -= FailedIntroBundle;
         if (_instance == this) _instance = null;
     }
@@ -123,8 +123,8 @@ public sealed class SceneManager : Component
             ShowLobby(false);
             ForegroundManager.Instance.ShowLoader(true, false);
             _assetBundle = AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion);
-            AssetBundleManager.OnFailed -= FailedLoadBundle;
-            AssetBundleManager.OnFailed += FailedLoadBundle;
+            AssetBundleManager.OnFailed -= GameBundleFailed;
+            AssetBundleManager.OnFailed += GameBundleFailed;
             if (_assetBundle is null) StartTask(DownloadProgress(), nameof(DownloadProgress));
             StartWatch();
             return;
@@ -154,7 +154,7 @@ public sealed class SceneManager : Component
     {
         if (_assetBundle is null && (_currentGameInfo is null || AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion) is null)) return;
         if (_currentGameInfo is not null) AssetBundleManager.Unload(_currentGameInfo, GameVersion, true);
-        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        AssetBundleManager.OnFailed -= GameBundleFailed;
         _assetBundle = null;
     }
 
@@ -316,6 +316,13 @@ public sealed class SceneManager : Component
 
     // ----- failures -----
 
+    /// <summary>The failure event while a game is chosen: only while the watch waits for the game's own
+    /// bundle is it that bundle's; a dialog picture's bundle failing during play leaves the game alone.</summary>
+    private void GameBundleFailed()
+    {
+        if (_isBundleLoading && !_introWatch && !_isWaitTime) FailedLoadBundle();
+    }
+
     /// <summary>The game's bundle could not be had: try again (the same download) or back to the game selection.</summary>
     public void FailedLoadBundle()
     {
@@ -368,6 +375,9 @@ public sealed class SceneManager : Component
             yield return AssetBundleManager.DownloadAssetBundle(dialogs, SharedVersion);
         yield return AssetBundleManager.LoadObject<T>(dialogs, SharedVersion, name);
     }
+
+    /// <summary>The dialog-picture bundle is in the registry.</summary>
+    public bool HasDialogBundle => extraAssets.Length > 0 && AssetBundleManager.IsRegistered(extraAssets[0], SharedVersion);
 
     // ----- helpers -----
 

@@ -50,7 +50,7 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
         flow.LoadIntroAsset();
         _f.Until(() => lobby == 1, "the shared bundles never came");
         Assert.Equal(2, flow.introAssetBundles?.Count);
-        Assert.NotNull(flow.introAssetBundles![0].LoadAsset<Engine.Rendering.Sprite>("ORVEL/DialogImage/no_internet_connection"));
+        Assert.NotNull(flow.introAssetBundles![0].LoadAsset<Engine.Rendering.Sprite>("no_internet_connection"));
 
         var bars = new List<float>();
         flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
