@@ -10,14 +10,16 @@ namespace ORVEL;
 /// <summary>
 /// The bundles of the multi-game edition, packed from the built-in assets: the built-in game's bundle
 /// (its help text, its title art and the templates of its level, title panel and header title), the
-/// dialog pictures and the daily bonus. The local server serves what <see cref="Pack"/> writes.
+/// dialog pictures and the daily bonus's scene. The local server serves what <see cref="Pack"/> writes.
 /// </summary>
 public static class MultiGameBundles
 {
     /// <summary>The game-over header's title art of a game from a bundle.</summary>
     public const string TitleTemplate = "Prefab/Title";
-    /// <summary>The daily-bonus machine, named by the daily-bonus bundle.</summary>
-    public const string DailyTemplate = "Prefab/DailyBonus";
+    /// <summary>The daily-bonus scene: the daily machine, named by the daily-bonus bundle's scene.</summary>
+    public const string DailySceneName = "DailyBonus";
+    /// <summary>The scene's path inside the daily-bonus bundle.</summary>
+    public const string DailyScenePath = "Scenes/DailyBonus";
     /// <summary>The title art's picture inside a game's bundle.</summary>
     public const string TitleArt = "MultiGame/TitleArt";
     /// <summary>The built-in folders whose pictures the dialog-picture bundle carries.</summary>
@@ -26,7 +28,7 @@ public static class MultiGameBundles
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(TitleTemplate, BuildTitle);
-        Resources.RegisterTemplate(DailyTemplate, _ => DailyBonusTemplate.Build());
+        Engine.SceneManager.Register(DailySceneName, static _ => DailyBonusTemplate.Build().SetActive(true));
     }
 
     /// <summary>The title art: the game's own picture (from its bundle) with its name.</summary>
@@ -67,8 +69,7 @@ public static class MultiGameBundles
         return w.ToBytes();
     }
 
-    public static byte[] DailyBundle() =>
-        new AssetBundleWriter("dailybonus", 1).AddTemplate("DailyBonus", DailyTemplate).Main("DailyBonus.template").ToBytes();
+    public static byte[] DailyBundle() => new AssetBundleWriter("dailybonus", 1).AddScene(DailyScenePath, DailySceneName).ToBytes();
 
     /// <summary>Writes every bundle into <paramref name="folder"/> under its file name; returns the folder.</summary>
     public static string Pack(string folder, IEnumerable<GameId> games)

@@ -210,10 +210,12 @@ public sealed partial class PlatformPanelManager : Component
     /// <see cref="PANEL.NONE"/>). The scene keeps its old value until the panel has closed.</summary>
     public void SwitchScene(SCENE toScene, PANEL toPanel)
     {
-        // Leaving a game of the multi-game edition: its flow manager lets the game and its bundle go first.
-        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM && SceneManager.Existing is { currentScene: SCENE.GAME } multi && toScene != SCENE.GAME)
+        // The multi-game edition's daily scene comes from its bundle; leaving a game or the daily scene of
+        // that edition, its flow manager lets the scene (and the game's bundle) go first.
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM && toScene != SCENE.GAME
+            && (toScene == SCENE.DAILY || SceneManager.Existing is { currentScene: SCENE.GAME or SCENE.DAILY }))
         {
-            multi.SwitchScene(toScene, toPanel);
+            SceneManager.Instance.SwitchScene(toScene, toPanel);
             return;
         }
         StopAllTasks();

@@ -108,6 +108,8 @@ public sealed partial class SceneManager : Component
 
     public void SwitchScene(SCENE toScene, PANEL toPanel)
     {
+        // A second daily reply while the daily scene is on its way or running changes nothing.
+        if (toScene == SCENE.DAILY && _toScene == SCENE.DAILY) return;
         if (_currentscene == SCENE.GAME) _gameIsAlreadyOver = false;
         StopAllTasks();
         _toScene = toScene;
@@ -132,6 +134,12 @@ public sealed partial class SceneManager : Component
         // Leaving the game: its scene goes and its bundle is unloaded with everything made from it.
         DestroyScene();
         UnloadAssetBundle();
+        if (toScene == SCENE.DAILY)
+        {
+            SwitchToDaily();
+            return;
+        }
+        LeaveDaily();
         Resources.UnloadUnusedAssets();
         _currentscene = toScene;
         ShowLobby(true);
@@ -227,13 +235,23 @@ public sealed partial class SceneManager : Component
         {
             Log.Warn("a bundle did not arrive in time");
             lastFailure = "time-out";
+            if (_dailyWatch)
+            {
+                DailyBundleDone();
+                return;
+            }
             StopAllTasks();
             if (_introWatch) FailedIntroBundle();
             else FailedLoadBundle();
             return;
         }
+        if (_dailyWatch)
+        {
+            var p = AssetBundleManager.LoaderProgress;
+            if (p > 0f && p < 1f) ForegroundManager.Instance.UpdateLoaderProgress(p);
+        }
         // The lobby is entered with the server's game list read.
-        if (_introWatch) { if (_gameListRead) LoadAssetBundles(IntroDone); }
+        else if (_introWatch) { if (_gameListRead) LoadAssetBundles(IntroDone); }
         else LoadMiniGameAssetBundle();
     }
 
@@ -389,7 +407,7 @@ public sealed partial class SceneManager : Component
 
     private void ResetWatch()
     {
-        _isBundleLoading = _isWaitTime = _isUpdateCount = _introWatch = false;
+        _isBundleLoading = _isWaitTime = _isUpdateCount = _introWatch = _dailyWatch = false;
         _percent = 0f;
         _count = 0;
     }
