@@ -118,7 +118,7 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
             _f.App.Store.SetInt("GransolFirstTimeTutorial", 1);
             _f.SignInAsGuest(PANEL.GAME_SELECTION);
             // A fresh player is given the day's bonus first; from it, back to the lobby.
-            _f.Until(() => PlatformPanelManager.Instance.currentScene == SCENE.DAILY, "the daily bonus never came");
+            _f.Until(() => SceneManager.Instance.currentScene == SCENE.DAILY, "the daily bonus never came");
             PlatformPanelManager.Instance.SwitchScene(SCENE.MAIN, PANEL.GAME_SELECTION);
             _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_SELECTION), "the lobby never came back from the daily bonus");
             _f.AnswerDialogs();
