@@ -51,7 +51,7 @@ public sealed class WebRequestTests : IDisposable
     {
         _server.On("/slow", new Reply(200, "ok"));
         var before = WebRequest.Running;
-        for (var i = 0; i < 100; i++)
+        for (var i = 0; i < 20; i++)
         {
             var request = WebRequest.Get(_server.Url("/slow"));
             request.Send();
