@@ -36,9 +36,11 @@ internal static class HubSamples
         PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
     }
 
-    /// <summary>Game selection on a player's first visit: the first-time chain over the strip, step by step.</summary>
-    public static void FirstVisit()
+    /// <summary>Game selection on a player's first visit: the first-time chain over the strip, step by step (with
+    /// the charity pot: its box, then the charity button, first).</summary>
+    public static void FirstVisit(bool charity = false)
     {
+        Constants.HAS_CHARITY = charity;
         Setup(1);
         Settings.Store.SetInt(global::ORVEL.GameSelection.FirstTimeTutorialKey, 0);
         Constants.IS_FIRST_TIME_TUTORIAL = true;
