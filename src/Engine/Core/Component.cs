@@ -106,7 +106,10 @@ public abstract class Component : EngineObject
 
     public void StopAllTasks()
     {
-        foreach (var t in Tasks.ToArray()) t.Stop();
+        // From the last one: a stopped task takes itself off the list, so no copy of it is needed (an
+        // object switched off with a running task allocates nothing).
+        for (var i = Tasks.Count - 1; i >= 0; i--)
+            if (i < Tasks.Count) Tasks[i].Stop();
     }
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delaySeconds"/> of scaled time.</summary>
