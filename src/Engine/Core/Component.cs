@@ -23,6 +23,7 @@ public abstract class Component : EngineObject
     internal readonly List<EngineTask> Tasks = [];
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    internal GameObject? AttachedObject => _gameObject;
     public Transform Transform => GameObject.Transform;
     public RectTransform? RectTransform => GameObject.Transform as RectTransform;
 
@@ -43,6 +44,11 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject is { } go)
+            {
+                go.World.ShapeVersion++;
+                go.Transform.MarkChanged(context: true);
+            }
             _gameObject?.World.RefreshEnabled(this);
         }
     }
