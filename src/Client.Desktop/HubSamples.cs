@@ -61,6 +61,16 @@ internal static class HubSamples
         }, 60);
     }
 
+    /// <summary>Game selection two minutes before the draw, with the bank's answer to a tap: it is closed until
+    /// after the draw.</summary>
+    public static void Blackout()
+    {
+        GameSelection();
+        Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 120, -1);
+        Constants.IS_POT_LOADED = true;
+        FindHelper.Run(() => EngineObject.FindFirstObjectByType<global::ORVEL.GameSelection>()?.ClickBank(), 40);
+    }
+
     /// <summary>Game selection with the daily-bonus calendar over it: three days collected, the next bonus in
     /// about five hours.</summary>
     public static void DailyCalendar()
@@ -80,6 +90,14 @@ internal static class HubSamples
     {
         GameSelection();
         FindHelper.Run(() => ForegroundManager.Instance.OpenStaticPopup(kind, null), 30);
+    }
+
+    /// <summary>The winners list before anyone has won: the server's first page is empty.</summary>
+    public static void NoWinners()
+    {
+        Setup(3);
+        PanelManager.Instance.OpenPanel(PANEL.WINNERS);
+        FindHelper.Run(() => EngineObject.FindFirstObjectByType<WinnersPanel>()?.OnWinnersRecieved([]), 40);
     }
 
     /// <summary>The winners list with a page of winners whose pictures are drawn here, and one winner's page.</summary>

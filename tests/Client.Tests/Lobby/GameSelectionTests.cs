@@ -101,7 +101,7 @@ public sealed class GameSelectionTests
     {
         using var f = new HubFixture();
         var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
-        ForegroundManager.DrawCountdown = (120, 0);
+        Constants.TIME_TO_DRAW = new TimeToDraw("pot-main", "", 120, -1);    // the server's countdown: two minutes to the draw
         f.Sent.Clear();
         gs.ClickBank();
         Assert.Contains("bank is offline", f.DialogBody);

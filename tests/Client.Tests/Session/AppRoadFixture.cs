@@ -83,6 +83,8 @@ internal sealed class AppRoadFixture : IAsyncDisposable
     public bool Pump(Func<bool> done, float maxSeconds = 30)
     {
         const float frame = 1f / 60f;
+        var stalled = new System.Diagnostics.Stopwatch();
+        var stalledOut = false;
         for (var t = 0f; !done(); )
         {
             if (t > maxSeconds) return false;
@@ -90,7 +92,22 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             // a request on the wire is waited for in real time before the next frame.
             // The engine's own count covers the moments before the handler sees a request and after its
             // answer, while the worker thread still reads the body or writes the file.
-            for (var waited = 0; (_http.InFlight > 0 || WebRequest.Running > 0) && waited < 250; waited++) _http.Ended.Wait(20);
+            // A request that never ends (lost on a loaded machine, or left running by an earlier test) is
+            // waited for at most 5 s of real time with no other request ending; then frames run freely, so
+            // the app's own time-out (in engine time) ends it as it would for a player.
+            for (var waited = 0; waited < 250; waited++)
+            {
+                if (_http.InFlight == 0 && WebRequest.Running == 0) { stalled.Reset(); break; }
+                if (stalledOut)
+                {
+                    if (!_http.Ended.Wait(0)) break;
+                    stalledOut = false;
+                    stalled.Reset();
+                }
+                if (!stalled.IsRunning) stalled.Start();
+                else if (stalled.ElapsedMilliseconds > 5000) { stalledOut = true; break; }
+                if (_http.Ended.Wait(20)) stalled.Restart();
+            }
             Host.Step(frame);
             t += frame;
         }
