@@ -11,9 +11,11 @@ namespace ORVEL;
 /// and its <see cref="GameScene"/> built from it with the loader counting the scene's loads, the try-again
 /// dialog when a bundle cannot be had, and the bundle unloaded when the game is left. Every wait for a
 /// bundle is bounded: a download that fails or runs past <see cref="WaitLimitSeconds"/> brings the dialog.
-/// The lobby and the intro themselves are the shared scenes of the single-game flow manager.
+/// The lobby and the intro themselves are the shared scenes of the single-game flow manager. While a game is
+/// on, this manager runs its session (<see cref="Session"/>: pause and resume, game over, challenges, the
+/// in-game tutorial) and handles going to the background and returning.
 /// </summary>
-public sealed class SceneManager : Component
+public sealed class SceneManager : Component, ISessionFlow
 {
     static SceneManager() => StaticState.Register(typeof(SceneManager));
 
@@ -41,7 +43,8 @@ public sealed class SceneManager : Component
     private GameInfo? _currentGameInfo;
     private AssetBundle? _assetBundle;
     private List<AssetBundle>? _introAssetBundle;
-    private bool _isAssetsLoaded, _isBundleLoading, _isWaitTime, _isUpdateCount, _introWatch, _gameIsAlreadyOver, _blurAvailable = true;
+    private bool _isAssetsLoaded, _isBundleLoading, _isWaitTime, _isUpdateCount, _introWatch, _blurAvailable = true;
+    private GameSession? _session;
     private float _percent, _watchStarted;
     private int _count;
 
@@ -60,7 +63,9 @@ public sealed class SceneManager : Component
 
     public static SceneManager? Existing => IsAlive(_instance) ? _instance : null;
 
-    public SCENE currentScene => _currentscene;
+    /// <summary>The game scene while a game is on; otherwise the shared intro and lobby's scene.</summary>
+    public SCENE currentScene =>
+        _currentscene != SCENE.GAME && PlatformPanelManager.Existing is { } shared ? shared.OwnScene : _currentscene;
     public SCENE toScene => _toScene;
     public GameInfo? gameInfo => _currentGameInfo;
     public GameScene? scene => _scene;
@@ -69,10 +74,8 @@ public sealed class SceneManager : Component
     public bool isAssetsLoaded => _isAssetsLoaded;
     public bool isBundleLoading => _isBundleLoading;
     public bool IsSlot => _currentGameInfo is { } g && g.Id.ToString().ToLowerInvariant().Contains("slot");
-    public bool GameIsAlreadyOver { get => _gameIsAlreadyOver; set => _gameIsAlreadyOver = value; }
+    public bool GameIsAlreadyOver { get => Session.GameIsAlreadyOver; set => Session.GameIsAlreadyOver = value; }
     public bool BlurAvailable { get => _blurAvailable; set => _blurAvailable = value; }
-    public string gameHelpData => _currentscene == SCENE.GAME && _scene is not null ? _scene.helpData : "";
-    public int maxTutorialStep => _currentscene == SCENE.GAME && _scene is not null ? _scene.maxHelpStep : 0;
     /// <summary>The loader bar's value while the game scene's loads are counted.</summary>
     public float percent => _percent;
     /// <summary>Why the last try-again dialog showed (a time-out, a failed download, a missing asset).</summary>
@@ -102,12 +105,17 @@ public sealed class SceneManager : Component
     {
         UnloadAssetBundle();
         _currentGameInfo = gamesToLoad.FirstOrDefault(g => g.Id == gameId) ?? _currentGameInfo;
+        Session.tutorialStep = 0;
         SwitchScene(toScene, PANEL.NONE);
     }
 
     public void SwitchScene(SCENE toScene, PANEL toPanel)
     {
-        if (_currentscene == SCENE.GAME) _gameIsAlreadyOver = false;
+        if (_currentscene == SCENE.GAME)
+        {
+            Session.GameIsAlreadyOver = false;
+            GamePlayTracker.Instance.StopTrackingGame();
+        }
         StopAllTasks();
         _toScene = toScene;
         ResetWatch();
@@ -116,6 +124,7 @@ public sealed class SceneManager : Component
         {
             if (_currentGameInfo is null) return;
             DestroyScene();
+            PlatformPanelManager.Existing?.LeaveLobbyForGame();
             _currentscene = SCENE.GAME;
             // The lobby's panel closes and its root steps aside while the game is on.
             PanelManager.Instance.CloseCurrentPanel(null);
@@ -345,6 +354,83 @@ public sealed class SceneManager : Component
         if (_introAssetBundle is null && AssetBundleManager.GetAssetBundle(dialogs, SharedVersion) is null)
             yield return AssetBundleManager.DownloadAssetBundle(dialogs, SharedVersion);
         yield return AssetBundleManager.LoadObject<T>(dialogs, SharedVersion, name);
+    }
+
+    // ----- the game session -----
+
+    public static event PlatformPanelManager.OnFinishedStepTutorial? onFinishedStepTutorial
+    {
+        add => GameSession.FinishedStep += value;
+        remove => GameSession.FinishedStep -= value;
+    }
+
+    public static event PlatformPanelManager.OnFinishedTutorial? onFinishedTutorial
+    {
+        add => GameSession.Finished += value;
+        remove => GameSession.Finished -= value;
+    }
+
+    /// <summary>The session of the game on (the same rules as the single-game build, with this edition's differences).</summary>
+    public GameSession Session => _session ??= new GameSession(this, multiGame: true);
+
+    ISessionScene? ISessionFlow.SessionScene => _scene is not null && IsAlive(_scene) ? _scene : null;
+    string ISessionFlow.GameIdText => _currentGameInfo?.IdAsString ?? "";
+    bool ISessionFlow.GameIsTheFocus => false;
+    bool ISessionFlow.Initialized => PlatformPanelManager.Existing?.Initialized ?? false;
+
+    public int tutorialStep { get => Session.tutorialStep; set => Session.tutorialStep = value; }
+    public int maxTutorialStep => _currentscene == SCENE.GAME ? Session.maxTutorialStep : 0;
+    public string gameHelpData => _currentscene == SCENE.GAME ? Session.gameHelpData : "";
+    public string EndScore => Session.EndScore;
+    public Dictionary<string, int>? Challenges => Session.Challenges;
+    public bool isSetChallenge => Session.isSetChallenge;
+    public bool isShowChallenge { get => Session.isShowChallenge; set => Session.isShowChallenge = value; }
+    public bool isShowTutBar { get => Session.isShowTutBar; set => Session.isShowTutBar = value; }
+
+    public void Pause(bool isOpenPanel) => Session.Pause(isOpenPanel);
+    public void Resume() => Session.Resume();
+    public void Restart() => Session.Restart();
+    public void GameOver(EncryptedGameVariable encryptedScore, int scoreEvent) => Session.GameOver(encryptedScore, scoreEvent);
+    public void GoToHighscorePanel() => Session.GoToHighscorePanel();
+    public void ShowInGameChallenge() => Session.ShowInGameChallenge();
+    public void ResetInGameChallenge() => Session.ResetInGameChallenge();
+    public void ShowInGameTutBar() => Session.ShowInGameTutBar();
+    public void ResetInGameTutBar() => Session.ResetInGameTutBar();
+    public void ShowInGameTutorial(bool needWait) => Session.ShowInGameTutorial(needWait);
+    public void ShowInGameTutorialAtLocation(System.Numerics.Vector3 viewPort) => Session.ShowInGameTutorialAtLocation(viewPort);
+    public bool IsTutorialReady() => Session.IsTutorialReady();
+    public void FinishedStepTutorial(bool showChallenge) => Session.FinishedStepTutorial(showChallenge);
+    public bool CheckTutorial() => Session.CheckTutorial();
+    public void ClearChallenge() => Session.ClearChallenge();
+    public void SetChallenge(IReadOnlyDictionary<string, int>? challenges) => Session.SetChallenge(challenges);
+    public void UpdateChallengesWithSharedKey() => Session.UpdateChallengesWithSharedKey();
+    public int GetChallengeNum() => Session.GetChallengeNum();
+    public long GetChallengeTickets() => Session.GetChallengeTickets();
+    public int GetChallengeTimes(GameId gameId) => Session.GetChallengeTimes(gameId);
+
+    /// <summary>Once the terms are accepted: in the lobby its first-time tutorial check, anywhere else back to the lobby.</summary>
+    public void CheckFirstTimeTutorial()
+    {
+        if (currentScene is SCENE.MAIN or SCENE.WORLDMAP && PlatformPanelManager.Existing?.scene is { } lobby && IsAlive(lobby))
+            lobby.CheckFirstTimeTutorial();
+        else PlatformHelper.SwitchToMainOrWorldScene();
+    }
+
+    /// <summary>Detaches the intro-end handlers of the current scene behaviour only.</summary>
+    public void CleanupEvents()
+    {
+        if (_currentscene == SCENE.GAME)
+        {
+            if (_scene is not null && IsAlive(_scene)) _scene.CleanupEvents();
+        }
+        else if (PlatformPanelManager.Existing?.scene is { } shared && IsAlive(shared)) shared.CleanupEvents();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) return;
+        if (paused) Session.GoToBackground();
+        else Session.ReturnFromBackground();
     }
 
     // ----- helpers -----
