@@ -179,7 +179,8 @@ public class OrvelMiniGameManager : Component
 
     private static string TutorialKey => Constants.GRAN_SOL_IN_GAME_TUT + (Flow.gameInfo?.IdAsString ?? "");
 
-    private static bool StoredTutorialDone() => Store.GetInt(TutorialKey, 0) == 1;
+    /// <summary>The game's in-game tutorial is done, as the flow manager knows it (a game without help has none to do).</summary>
+    private static bool StoredTutorialDone() => !Flow.CheckTutorial();
 
     private void SetScoreLabel(string text)
     {
