@@ -26,6 +26,8 @@ public sealed class GameScene : GameSceneBase
     private GameObject? _gameTitle;
     private GameObject? _title;
     private BundleClips? _clips;
+    /// <summary>The header's own text, hidden while the title art shows in its place.</summary>
+    private GameObject? _headerText;
 
     protected override GameSession Session => SceneManager.Instance.Session;
     public GameObject? gameLevel => _gameLevel;
@@ -86,6 +88,8 @@ public sealed class GameScene : GameSceneBase
                 _title = title.Instantiate(_gameover.header ?? _gameover.Transform);
                 _title.Name = TitleAsset;
                 Reset(_title);
+                if (_gameLevel.GetComponentInChildren<ORVEL.MiniGame.OrvelMiniGameManager>(includeInactive: true) is { } host) host._title = _title;
+                ShowTitleInHeader();
             }
             PanelManager.Instance.CheckPanelAgain();
             PanelManager.Instance.OpenPanel(PANEL.GAME_TITLE);
@@ -116,6 +120,23 @@ public sealed class GameScene : GameSceneBase
         }
     }
 
+    /// <summary>The header shows the game's title art in place of its plain text, at the header's size.</summary>
+    private void ShowTitleInHeader()
+    {
+        if (_title is null || _gameover?.header is not { } art || art.Parent is not { } header) return;
+        _title.Transform.LocalScale = new Vector3(HeaderTitleScale, HeaderTitleScale, 1f);
+        for (var i = 0; i < header.ChildCount; i++)
+            if (header.GetChild(i) is { } child && child != art && child.GameObject.ActiveSelf && child.GameObject.GetComponent<Engine.UI.Text>() is not null)
+            {
+                _headerText = child.GameObject;
+                _headerText.SetActive(false);
+                break;
+            }
+    }
+
+    /// <summary>The title art's scale in the game-over header.</summary>
+    public const float HeaderTitleScale = 2f;
+
     private static void Reset(GameObject go)
     {
         go.Transform.LocalPosition = Vector3.Zero;
@@ -130,6 +151,7 @@ public sealed class GameScene : GameSceneBase
         foreach (var go in new[] { _gameLevel, _gameTitle, _title, _fingerTutorial?.GameObject, _ingameChallenge?.GameObject, _ingameTutorialBar?.GameObject })
             if (go is not null && IsAlive(go)) Destroy(go);
         if (_clips is not null && ReferenceEquals(AudioManager.Instance.bundle, _clips)) AudioManager.Instance.bundle = null;
+        if (_headerText is not null && IsAlive(_headerText)) _headerText.SetActive(true);
         Destroy(this);
     }
 

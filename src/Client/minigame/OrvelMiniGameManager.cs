@@ -119,19 +119,9 @@ public class OrvelMiniGameManager : Component
             _middleCanvas = GameObject.Find(MidgroundCanvasName);
             if (_middleCanvas is not null)
             {
+                // The game's title art in the game-over header is the multi-game edition's game scene's to make
+                // (it hands it to the host); the single-game build has none.
                 _gameover = _middleCanvas.GetComponentInChildren<Gameover>(includeInactive: true);
-                // The title page belongs to the multi-game edition's game scene; the single-game build has none.
-                if (_title is null && _gameover is not null && !ExclusiveConstants.SINGLE_GAME_PLATFORM)
-                {
-                    _title = Resources.Instantiate(TitleTemplate, _gameover.header ?? _gameover.Transform);
-                    if (_title is not null)
-                    {
-                        _title.Name = "Title";
-                        _title.Transform.LocalPosition = Vector3.Zero;
-                        _title.Transform.LocalRotation = Quaternion.Identity;
-                        _title.Transform.LocalScale = Vector3.One;
-                    }
-                }
             }
         }
         var config = Config;

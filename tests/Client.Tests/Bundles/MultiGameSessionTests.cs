@@ -26,17 +26,14 @@ public sealed class MultiGameSessionTests : IAsyncLifetime
             .AddTemplate("GameTitle", PanelManager.PANEL_TEMPLATE_FOLDER + SessionTemplates.TitlePanel)
             .AddTemplate("Title", MultiGameBundles.TitleTemplate)
             .ToBytes());
-        _f = await AppRoadFixture.StartAsync(new Dictionary<string, string?> { ["LocalServer:BundleFolder"] = _folder });
+        _f = await MultiGameRoadTests.StartWithShelfAsync(_folder);
         AppConfig.Initialize(new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { [AppConfig.Edition] = "multi" });
-        AssetBundleManager.URL = _f.Server.BaseAddress.ToString();
-        AssetBundleManager.Cache = new Engine.Web.DownloadCache(Path.Combine(_folder, "cache"));
     }
 
     public async Task DisposeAsync()
     {
-        await _f.DisposeAsync();
         AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets);
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        await MultiGameRoadTests.StopWithShelfAsync(_f, _folder);
     }
 
     /// <summary>Signs in past the first-time tutorial, opens the game from its bundle and presses play on its title.</summary>

@@ -57,6 +57,8 @@ internal sealed class AppRoadFixture : IAsyncDisposable
     public WiringFixture App { get; private set; } = null!;
     public HeadlessHost Host => App.Host;
     private readonly CountingHandler _http = new();
+    /// <summary>Web exchanges still running from earlier tests when this fixture started.</summary>
+    private int _strayRequests;
 
     public static async Task<AppRoadFixture> StartAsync(IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
@@ -72,6 +74,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
         // The server checks time stamps against the real clock.
         f.App = new WiringFixture(utcStart: DateTimeOffset.UtcNow);
         WebTransport.Use(f._http);
+        f._strayRequests = WebRequest.Running;
         NetworkCommunication.CurrentServer = f.Server.BaseAddress.ToString();
         NetServices.Ping = new FixedPing(true);
         Reachability.Override = NetworkReachability.ViaLocalArea;
@@ -90,7 +93,10 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             // a request on the wire is waited for in real time before the next frame.
             // The engine's own count covers the moments before the handler sees a request and after its
             // answer, while the worker thread still reads the body or writes the file.
-            for (var waited = 0; (_http.InFlight > 0 || WebRequest.Running > 0) && waited < 250; waited++) _http.Ended.Wait(20);
+            // Exchanges an earlier test left running (a held answer of a server already gone) are not this
+            // app's: only what runs beyond them is waited for.
+            _strayRequests = Math.Min(_strayRequests, WebRequest.Running);
+            for (var waited = 0; (_http.InFlight > 0 || WebRequest.Running > _strayRequests) && waited < 250; waited++) _http.Ended.Wait(20);
             Host.Step(frame);
             t += frame;
         }
