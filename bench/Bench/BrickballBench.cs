@@ -68,6 +68,7 @@ public class BrickballBench
     private PellixGameManager _game = null!;
     private PhysicsWorld2D _world = null!;
     private readonly Vector2[] _aim = new Vector2[40];
+    private int _calls;
 
     [GlobalSetup]
     public void Setup()
@@ -101,8 +102,11 @@ public class BrickballBench
         _host.Step(10);
     }
 
-    /// <summary>Puts the busy board back: squares in every cell, a firing laser, ten split balls, 150 bullets.</summary>
-    private void Keep()
+    /// <summary>Puts the busy board back: squares in every cell, a firing laser, ten split balls, 150 bullets.
+    /// With <paramref name="gunRate"/> the bullets are not put back but fired as the paddle's gun fires
+    /// them, eight every twelfth step (a full board stops a bullet within a few steps, so holding 150 in
+    /// the air means launching and retiring about 28 every step).</summary>
+    private void Keep(bool gunRate = false)
     {
         var g = _game;
         for (var c = 0; c < g.columns; c++)
@@ -120,7 +124,13 @@ public class BrickballBench
             b.Shoot(new Vector2(-2.5f + 0.6f * g.activeSplitBalls.Count, 0f));
         }
         var p = g._paddle.Transform.Position;
-        while (g.freeAmmo.Count > 0)
+        if (gunRate)
+        {
+            if (++_calls % 12 == 0)
+                for (var i = 0; i < 8 && g.freeAmmo.Count > 0; i++)
+                    g.freeAmmo[0].Launch(p, new Vector3(-0.15f + 0.3f * (i % 2), 1f - 0.5f * (i / 2), 0f));
+        }
+        else while (g.freeAmmo.Count > 0)
         {
             var i = g.freeAmmo.Count;
             g.freeAmmo[0].Launch(p, new Vector3(-3.3f + (i % 12) * 0.6f, 0.4f + (i / 12) * 0.09f, 0f));
@@ -188,18 +198,22 @@ public class BrickballBench
             Measure("frame", b.Frame);
             Measure("physics step", b.PhysicsStep);
             Measure("aim path", () => b.AimPath());
+            Measure("frame, bullets at the gun's rate", b.Frame, gunRate: true);
+            Measure("physics step, bullets at the gun's rate", b.PhysicsStep, gunRate: true);
             sb.Append($"active: {b._game.activeFollowerBalls.Count} followers, {b._game.activeLeaderBalls.Count} leaders, {b._game.activeSplitBalls.Count} split balls, {150 - b._game.freeAmmo.Count} bullets, {b._game.activeSquares.Count} squares, {b._host.Recorder.LastFrame.Count} draw commands\n");
             return sb.ToString();
 
-            void Measure(string name, Action run)
+            void Measure(string name, Action run, bool gunRate = false)
             {
-                for (var i = 0; i < 60; i++) { b.Keep(); run(); }
+                for (var i = 0; i < 60; i++) { b.Keep(gunRate); run(); }
                 var times = new double[frames];
                 double cpu = 0;
                 long bytes = 0;
+                var bullets = 0;
                 for (var i = 0; i < frames; i++)
                 {
-                    b.Keep();
+                    b.Keep(gunRate);
+                    bullets += 150 - b._game.freeAmmo.Count;
                     var before = GC.GetAllocatedBytesForCurrentThread();
                     var c0 = ThreadCpu.Milliseconds();
                     var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -209,7 +223,7 @@ public class BrickballBench
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
                 Array.Sort(times);
-                sb.Append($"{name}: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, thread CPU mean {cpu / frames:F3} ms, worst {times[^1]:F3} ms, {bytes / (double)frames:F1} bytes per call\n");
+                sb.Append($"{name}: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, thread CPU mean {cpu / frames:F3} ms, worst {times[^1]:F3} ms, {bytes / (double)frames:F1} bytes per call, {bullets / (double)frames:F0} bullets in the air\n");
             }
         }
         finally { b.Cleanup(); }

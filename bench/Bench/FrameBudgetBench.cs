@@ -19,7 +19,7 @@ public class FrameBudgetBench
 {
     private HeadlessHost _host = null!;
     private bool _flip;
-    private float[] _pixels = [];
+    private byte[] _pixels = [];
 
     private static IEnumerator Waiting(int kind)
     {
@@ -54,8 +54,8 @@ public class FrameBudgetBench
         // A second of play, so the particle system holds its steady 200 particles.
         for (var i = 0; i < 90; i++) Frame();
         var rng = new Random(7);
-        _pixels = new float[540 * 960 * 4];
-        for (var i = 0; i < _pixels.Length; i++) _pixels[i] = (float)rng.NextDouble();
+        _pixels = new byte[540 * 960 * 4];
+        rng.NextBytes(_pixels);
     }
 
     [GlobalCleanup]

@@ -36,6 +36,41 @@ internal static class HubSamples
         PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
     }
 
+    /// <summary>Game selection on a player's first visit: the first-time chain over the strip, step by step.</summary>
+    public static void FirstVisit()
+    {
+        Setup(1);
+        Settings.Store.SetInt(global::ORVEL.GameSelection.FirstTimeTutorialKey, 0);
+        Constants.IS_FIRST_TIME_TUTORIAL = true;
+        PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
+    }
+
+    /// <summary>Game selection with every game locked (the player below their level) until frame 60; then the
+    /// player has reached it and a tap on each icon runs its unlock fill.</summary>
+    public static void Unlock()
+    {
+        Setup(0);
+        Settings.Store.SetInt(global::ORVEL.GameSelection.FirstTimeTutorialKey, 1);
+        Constants.IS_FIRST_TIME_TUTORIAL = false;
+        PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
+        FindHelper.Run(() =>
+        {
+            string E(long v) => Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, v);
+            PlayerProfile.Level = new LevelInfo(E(3), E(0), E(1000));
+            foreach (var icon in EngineObject.FindObjectsByType<GameIconButton>(false)) icon.ClickButton();
+        }, 60);
+    }
+
+    /// <summary>Game selection two minutes before the draw, with the bank's answer to a tap: it is closed until
+    /// after the draw.</summary>
+    public static void Blackout()
+    {
+        GameSelection();
+        Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("pot-main", "", 120, -1);
+        Constants.IS_POT_LOADED = true;
+        FindHelper.Run(() => EngineObject.FindFirstObjectByType<global::ORVEL.GameSelection>()?.ClickBank(), 40);
+    }
+
     /// <summary>Game selection with the daily-bonus calendar over it: three days collected, the next bonus in
     /// about five hours.</summary>
     public static void DailyCalendar()
@@ -55,6 +90,14 @@ internal static class HubSamples
     {
         GameSelection();
         FindHelper.Run(() => ForegroundManager.Instance.OpenStaticPopup(kind, null), 30);
+    }
+
+    /// <summary>The winners list before anyone has won: the server's first page is empty.</summary>
+    public static void NoWinners()
+    {
+        Setup(3);
+        PanelManager.Instance.OpenPanel(PANEL.WINNERS);
+        FindHelper.Run(() => EngineObject.FindFirstObjectByType<WinnersPanel>()?.OnWinnersRecieved([]), 40);
     }
 
     /// <summary>The winners list with a page of winners whose pictures are drawn here, and one winner's page.</summary>

@@ -25,12 +25,16 @@ internal static class Screens
         ["reveal-end"] = () => LobbySamples.Reveal("end"),
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
+        ["games-first-visit"] = () => HubSamples.FirstVisit(),
+        ["games-unlock"] = () => HubSamples.Unlock(),
+        ["games-blackout"] = () => HubSamples.Blackout(),
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),
         ["games-character"] = () => HubSamples.WithPopup(POPUP.CHARACTER_INFO),
         ["free-stuff"] = () => FreeStuffSamples.Panel(social: false),
         ["free-stuff-social"] = () => FreeStuffSamples.Panel(social: true),
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
+        ["winners-empty"] = () => HubSamples.NoWinners(),
         ["daily"] = () => DailySamples.Machine(reveal: false),
         ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
         ["ad-video"] = () => AdSamples.Over(HubSamples.GameSelection, "video"),
@@ -54,6 +58,9 @@ internal static class Screens
             // The sample flow with a two-button dialog over its first panel.
             ShellSampleFlow.Build().AddComponent<OpenDialogLater>();
         },
+        ["app-dialog"] = () => AppSamples.WithDialog(POPUP.GOT_LUNA, "Luna"),
+        ["app-pause"] = () => AppSamples.WithPause(),
+        ["app-daily"] = () => AppSamples.WithDaily(),
         ["unlock"] = () =>
         {
             // The sample flow with a game-unlock dialog and its game icon.

@@ -31,6 +31,9 @@ public sealed class DesktopHost : Game
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _commands = new();
     private const int StatsEvery = 600;
     private long _statsTicks, _statsAllocated;
+    // Per loop: the work done after the wait for the frame slot, and whether the loop allocated.
+    private long _workStart, _busyTicks, _loopAllocated;
+    private int _allocatingLoops;
 
     public DesktopHost(EngineHost host, DesktopOptions options)
     {
@@ -97,7 +100,9 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        CountLoop();
         WaitForFrameSlot();
+        _workStart = _clock.ElapsedTicks;
         UpdateWindowState();
         if (_options.LiveInput)
         {
@@ -171,6 +176,18 @@ public sealed class DesktopHost : Game
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"the state could not be written: {e.Message}"); }
     }
 
+    /// <summary>At the start of a loop: adds the last loop's work time and notes whether it allocated.</summary>
+    private void CountLoop()
+    {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_workStart != 0)
+        {
+            _busyTicks += _clock.ElapsedTicks - _workStart;
+            if (allocated != _loopAllocated) _allocatingLoops++;
+        }
+        _loopAllocated = allocated;
+    }
+
     private void LogStats()
     {
         var now = _clock.ElapsedTicks;
@@ -178,11 +195,18 @@ public sealed class DesktopHost : Game
         if (_statsTicks != 0)
         {
             var seconds = (now - _statsTicks) / (double)Stopwatch.Frequency;
-            Log.Info($"{StatsEvery} frames in {seconds:F2} s ({StatsEvery / seconds:F0} fps), {Renderer?.LastDrawCalls} draw calls, "
-                + $"{(allocated - _statsAllocated) / StatsEvery} B allocated per frame, {Environment.WorkingSet / (1024 * 1024)} MB resident");
+            var busy = _busyTicks * 1000.0 / Stopwatch.Frequency / StatsEvery;
+            Log.Info($"{StatsEvery} frames in {seconds:F2} s ({StatsEvery / seconds:F0} fps, {busy:F2} ms of work each), "
+                + $"{Renderer?.LastDrawCalls} draw calls, {(allocated - _statsAllocated) / StatsEvery} B allocated per frame "
+                + $"({_allocatingLoops} frames allocated), {Environment.WorkingSet / (1024 * 1024)} MB resident");
         }
         _statsTicks = now;
-        _statsAllocated = allocated;
+        _busyTicks = 0;
+        _allocatingLoops = 0;
+        // What this line itself allocated is not the app's: leave it out of the next figures.
+        var spent = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        _statsAllocated = allocated + spent;
+        _loopAllocated += spent;
     }
 
     /// <summary>Keeps to the engine's target frame rate (none when it is 0 or less).</summary>

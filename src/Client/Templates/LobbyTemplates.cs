@@ -158,15 +158,20 @@ public static class LobbyTemplates
         Fill(face, Color.White, SpriteFactory.VerticalGradient(colour, new Color(colour.R * 0.6f, colour.G * 0.6f, colour.B * 0.6f)));
         Label(Stretch("Letter", face), game == GameId.MoreGames ? "+" : title[..1], 150, Color.White, bold: true);
         icon.HitArea = pic;
+        // The lock covers the picture's face: a plain square, so the unlock fill clears it as a square clock.
         var fillRt = Stretch("Fill", pic, 6, 6, 6, 6);
-        var fill = Fill(fillRt, new Color(0.05f, 0.07f, 0.16f, 0.7f), SpriteFactory.RoundedRect(42));
+        var fill = Fill(fillRt, new Color(0.05f, 0.07f, 0.16f, 0.72f));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 1;
         icon.Fill = fill;
-        var lockRt = Rect("Lock", pic, new Vector2(120, 120), new Vector2(0, 10));
-        Fill(lockRt, new Color(0, 0, 0, 0.55f), SpriteFactory.Circle(64));
-        icon.LevelText = Label(Stretch("Level", lockRt), "", 40, Paper, bold: true);
+        // A padlock over the level that opens the game.
+        var lockRt = Rect("Lock", pic, new Vector2(248, 248), Vector2.Zero);
+        Fill(Rect("Shackle", lockRt, new Vector2(70, 84), new Vector2(0, 52)), Paper, SpriteFactory.Ring(64, 9));
+        var body = Rect("Body", lockRt, new Vector2(104, 80), new Vector2(0, 12));
+        Fill(body, Paper, SpriteFactory.RoundedRect(14));
+        Fill(Rect("Keyhole", body, new Vector2(18, 30), new Vector2(0, 0)), Deep, SpriteFactory.RoundedRect(6));
+        icon.LevelText = Label(Rect("Level", lockRt, new Vector2(240, 60), new Vector2(0, -66)), "", 44, Paper, bold: true);
         icon.LockSprite = lockRt.GameObject;
         Label(Rect("Title", rt, new Vector2(320, 60), new Vector2(0, -125)), title, 40, Paper, bold: true);
         // The "more games" icon has no challenges, so no star bar.
@@ -225,12 +230,39 @@ public static class LobbyTemplates
         return ticket;
     }
 
-    internal static GameObject Highlight(Transform camera, string name, bool circle)
+    /// <summary>A first-time tutorial highlight: a ring for buttons, a rounded frame for the strip's boxes.</summary>
+    internal static TutorialHighlight Highlight(Transform camera, string name, bool circle)
     {
-        var go = Sprite(camera, name, circle ? SpriteFactory.Ring(96, 6) : SpriteFactory.RoundedRect(16, 4), new Color(1f, 0.9f, 0.4f, 0.9f), circle ? 2.2f : 3.4f);
+        var go = new GameObject(name, camera) { Layer = ForegroundManager.ParticleLayer };
         go.Transform.LocalPosition = new Vector3(0, 0, 50);
-        go.AddComponent<TouchRing>();
-        return go;
+        var highlight = go.AddComponent<TutorialHighlight>();
+        if (circle)
+            highlight.Ring = Sprite(go.Transform, "Ring", SpriteFactory.Ring(128, 7), highlight.Colour, 1f).GetComponent<SpriteRenderer>();
+        else
+        {
+            var (pieces, edge) = TutorialHighlight.Slice(SpriteFactory.RoundedRect(16, 4));
+            highlight.Pieces = pieces.Select((p, i) => Sprite(go.Transform, "Piece" + i, p, highlight.Colour, 1f).GetComponent<SpriteRenderer>()!).ToArray();
+            highlight.EdgeLength = edge;
+        }
+        go.SetActive(false);
+        return highlight;
+    }
+
+    /// <summary>The intro tutorial's sparkle: small stars beside the prize line of the intro popup.</summary>
+    internal static TutorialSparkle Sparkle(Transform camera)
+    {
+        var go = new GameObject("Tutorial_Sparkle", camera) { Layer = ForegroundManager.ParticleLayer };
+        var sparkle = go.AddComponent<TutorialSparkle>();
+        (float X, float Y, float Size)[] stars = [(-3.1f, 1.75f, 0.7f), (3.15f, 1.5f, 0.55f), (-2.55f, 2.5f, 0.4f), (2.7f, 2.35f, 0.42f)];
+        sparkle.Stars = stars.Select((s, i) =>
+        {
+            var star = Sprite(go.Transform, "Star" + i, SpriteFactory.Icon(IconShape.Star, 24), sparkle.Colour, s.Size);
+            star.Transform.LocalPosition = new Vector3(s.X, s.Y, 0);
+            return star.GetComponent<SpriteRenderer>()!;
+        }).ToArray();
+        sparkle.Sizes = stars.Select(s => s.Size).ToArray();
+        go.SetActive(false);
+        return sparkle;
     }
 
     // ----- popups -----
@@ -250,7 +282,7 @@ public static class LobbyTemplates
         var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
         d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
         // Wide enough that the tap hint in its lower corner (416 either side of the middle) stays inside it.
-        var bubble = Rect("Background", d, new Vector2(960, 300), new Vector2(0, -520));
+        var bubble = Rect("Background", d, new Vector2(960, 300), new Vector2(0, -475));
         Fill(bubble, Paper, SpriteFactory.RoundedRect(48));
         popup.background = bubble;
         popup.text = Label(Stretch("Text", bubble, 40, 60, 40, 30), "", 44, Ink);

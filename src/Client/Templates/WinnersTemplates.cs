@@ -68,6 +68,11 @@ internal static class WinnersTemplates
         panel.scorllRect = scroll;
         panel.verticalLayout = layout;
         for (var r = 0; r < WinnersPanel.MAX_LINE; r++) Row(content, "Row" + r);
+        var note = Label(Rect("EmptyNote", d, new Vector2(900, 140), new Vector2(0, -660)),
+            "No winners yet. The first draw is on its way!", 42, new Color(0.75f, 0.82f, 0.98f));
+        note.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        note.GameObject.SetActive(false);
+        panel.emptyNote = note.GameObject;
         var template = Row(d, "RowTemplate");
         template.SetActive(false);
         panel.rowTemplate = template;

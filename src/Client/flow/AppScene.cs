@@ -140,7 +140,8 @@ public sealed class SeeThroughBackdrop : Component
         var game = flow.GameUIScene;
         var showing = game is not null && IsAlive(game) && game.ActiveInHierarchy;
         // The daily machine is drawn by its own cameras, under every canvas: nothing covers it.
-        var daily = flow.DailyBonusScene is { } d && IsAlive(d) && d.ActiveInHierarchy;
+        var daily = flow.DailyBonusScene is { } d && IsAlive(d) && d.ActiveInHierarchy
+            || SceneManager.Existing is { currentScene: SCENE.DAILY };
         // In the game scene the play itself is on show: the lobby's backdrop does not dim it.
         var playing = flow.currentScene == SCENE.GAME;
         var alpha = daily || playing ? 0f : showing ? OverGame : 1f;

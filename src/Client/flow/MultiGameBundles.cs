@@ -10,24 +10,27 @@ namespace ORVEL;
 /// <summary>
 /// The bundles of the multi-game edition, packed from the built-in assets: the built-in game's bundle
 /// (its help text, its title art and the templates of its level, title panel and header title), the
-/// dialog pictures and the daily bonus. The local server serves what <see cref="Pack"/> writes.
+/// dialog pictures and the daily bonus's scene. The local server serves what <see cref="Pack"/> writes.
 /// </summary>
 public static class MultiGameBundles
 {
     /// <summary>The game-over header's title art of a game from a bundle.</summary>
     public const string TitleTemplate = "Prefab/Title";
-    /// <summary>The daily-bonus machine, named by the daily-bonus bundle.</summary>
-    public const string DailyTemplate = "Prefab/DailyBonus";
+    /// <summary>The daily-bonus scene: the daily machine, named by the daily-bonus bundle's scene.</summary>
+    public const string DailySceneName = "DailyBonus";
+    /// <summary>The scene's path inside the daily-bonus bundle.</summary>
+    public const string DailyScenePath = "Scenes/DailyBonus";
     /// <summary>The title art's picture inside a game's bundle.</summary>
     public const string TitleArt = "MultiGame/TitleArt";
-    public const string DialogFolder = "ORVEL/DialogImage/";
+    /// <summary>The built-in folders whose pictures the dialog-picture bundle carries.</summary>
+    public static readonly string[] PictureFolders = ["ORVEL/DialogImage/", "ORVEL/GameIcons/"];
     /// <summary>The built-in game's sound folders, packed into its bundle.</summary>
     public static readonly string[] GameSoundFolders = ["SFX", "Music"];
 
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(TitleTemplate, BuildTitle);
-        Resources.RegisterTemplate(DailyTemplate, _ => DailyBonusTemplate.Build());
+        Engine.SceneManager.Register(DailySceneName, static _ => DailyBonusTemplate.Build().SetActive(true));
     }
 
     /// <summary>The title art: the game's own picture (from its bundle) with its name.</summary>
@@ -66,19 +69,18 @@ public static class MultiGameBundles
             .ToBytes();
     }
 
+    /// <summary>The dialog pictures (the illustrations, the character art and the game-unlock icons), each
+    /// under its own name, as the dialogs and the pause panel ask for them.</summary>
     public static byte[] DialogBundle()
     {
         var w = new AssetBundleWriter("popupdialog", 1);
-        var root = Resources.RootFolder;
-        var folder = Path.Combine(root, DialogFolder);
-        if (Directory.Exists(folder))
+        foreach (var folder in PictureFolders.Select(f => Path.Combine(Resources.RootFolder, f)).Where(Directory.Exists))
             foreach (var file in Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal))
-                w.Add(DialogFolder + Path.GetFileName(file), File.ReadAllBytes(file));
+                w.Add(Path.GetFileName(file), File.ReadAllBytes(file));
         return w.ToBytes();
     }
 
-    public static byte[] DailyBundle() =>
-        new AssetBundleWriter("dailybonus", 1).AddTemplate("DailyBonus", DailyTemplate).Main("DailyBonus.template").ToBytes();
+    public static byte[] DailyBundle() => new AssetBundleWriter("dailybonus", 1).AddScene(DailyScenePath, DailySceneName).ToBytes();
 
     /// <summary>Writes every bundle into <paramref name="folder"/> under its file name; returns the folder.</summary>
     public static string Pack(string folder, IEnumerable<GameId> games)

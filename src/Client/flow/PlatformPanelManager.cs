@@ -95,15 +95,12 @@ public sealed partial class PlatformPanelManager : Component
 
     // ----- state -----
 
-    /// <summary>The current scene; in the multi-game edition the game scene while its flow manager plays a game.</summary>
-    public SCENE currentScene => MultiGamePlaying is not null ? SCENE.GAME : _currentscene;
+    /// <summary>The current scene; in the multi-game edition the game or daily scene while its flow manager has one on.</summary>
+    public SCENE currentScene =>
+        !ExclusiveConstants.SINGLE_GAME_PLATFORM && SceneManager.Existing is { currentScene: SCENE.GAME or SCENE.DAILY } multi ? multi.currentScene : _currentscene;
     public SCENE toScene => _toScene;
     /// <summary>The game being played (in the multi-game edition, the one its flow manager chose last).</summary>
     public GameInfo? gameInfo => ExclusiveConstants.SINGLE_GAME_PLATFORM ? _currentGameInfo : SceneManager.Existing?.gameInfo ?? _currentGameInfo;
-
-    /// <summary>The multi-game flow manager while it has a game on.</summary>
-    private static SceneManager? MultiGamePlaying =>
-        !ExclusiveConstants.SINGLE_GAME_PLATFORM && SceneManager.Existing is { currentScene: SCENE.GAME } multi ? multi : null;
     /// <summary>The attached scene behaviour (none while a switch is under way).</summary>
     public Scene? scene => _scene;
     /// <summary>The game-scene behaviour, kept between the lobby and the game.</summary>
@@ -214,10 +211,12 @@ public sealed partial class PlatformPanelManager : Component
     /// <see cref="PANEL.NONE"/>). The scene keeps its old value until the panel has closed.</summary>
     public void SwitchScene(SCENE toScene, PANEL toPanel)
     {
-        // Leaving a game of the multi-game edition: its flow manager lets the game and its bundle go first.
-        if (MultiGamePlaying is { } multi && toScene != SCENE.GAME)
+        // The multi-game edition's daily scene comes from its bundle; leaving a game or the daily scene of
+        // that edition, its flow manager lets the scene (and the game's bundle) go first.
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM && toScene != SCENE.GAME
+            && (toScene == SCENE.DAILY || SceneManager.Existing is { currentScene: SCENE.GAME or SCENE.DAILY }))
         {
-            multi.SwitchScene(toScene, toPanel);
+            SceneManager.Instance.SwitchScene(toScene, toPanel);
             return;
         }
         StopAllTasks();
@@ -286,10 +285,6 @@ public sealed partial class PlatformPanelManager : Component
 
     /// <summary>The raw scene of this manager (the multi-game flow manager adds its game on top).</summary>
     internal SCENE OwnScene => _currentscene;
-
-    /// <summary>The multi-game flow manager takes over for a game: the lobby's scene behaviour goes, so that its
-    /// login and connection reactions do not act during play. The lobby attaches a new one on return.</summary>
-    internal void LeaveLobbyForGame() => DestroyScene();
 
     private void DestroyScene()
     {

@@ -15,7 +15,7 @@ namespace ORVEL;
 /// on, this manager runs its session (<see cref="Session"/>: pause and resume, game over, challenges, the
 /// in-game tutorial) and handles going to the background and returning.
 /// </summary>
-public sealed class SceneManager : Component, ISessionFlow
+public sealed partial class SceneManager : Component, ISessionFlow
 {
     static SceneManager() => StaticState.Register(typeof(SceneManager));
 
@@ -63,9 +63,9 @@ public sealed class SceneManager : Component, ISessionFlow
 
     public static SceneManager? Existing => IsAlive(_instance) ? _instance : null;
 
-    /// <summary>The game scene while a game is on; otherwise the shared intro and lobby's scene.</summary>
+    /// <summary>The game or daily scene while one is on; otherwise the shared intro and lobby's scene.</summary>
     public SCENE currentScene =>
-        _currentscene != SCENE.GAME && PlatformPanelManager.Existing is { } shared ? shared.OwnScene : _currentscene;
+        _currentscene is not (SCENE.GAME or SCENE.DAILY) && PlatformPanelManager.Existing is { } shared ? shared.OwnScene : _currentscene;
     public SCENE toScene => _toScene;
     public GameInfo? gameInfo => _currentGameInfo;
     public GameScene? scene => _scene;
@@ -93,7 +93,7 @@ public sealed class SceneManager : Component, ISessionFlow
 
     protected override void OnDestroy()
     {
-        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        AssetBundleManager.OnFailed -= GameBundleFailed;
         AssetBundleManager.OnFailed -= FailedIntroBundle;
         if (_instance == this) _instance = null;
     }
@@ -111,6 +111,8 @@ public sealed class SceneManager : Component, ISessionFlow
 
     public void SwitchScene(SCENE toScene, PANEL toPanel)
     {
+        // A second daily reply while the daily scene is on its way or running changes nothing.
+        if (toScene == SCENE.DAILY && _toScene == SCENE.DAILY) return;
         if (_currentscene == SCENE.GAME)
         {
             Session.GameIsAlreadyOver = false;
@@ -124,15 +126,15 @@ public sealed class SceneManager : Component, ISessionFlow
         {
             if (_currentGameInfo is null) return;
             DestroyScene();
-            PlatformPanelManager.Existing?.LeaveLobbyForGame();
+            LeaveLobbyScene();
             _currentscene = SCENE.GAME;
             // The lobby's panel closes and its root steps aside while the game is on.
             PanelManager.Instance.CloseCurrentPanel(null);
             ShowLobby(false);
             ForegroundManager.Instance.ShowLoader(true, false);
             _assetBundle = AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion);
-            AssetBundleManager.OnFailed -= FailedLoadBundle;
-            AssetBundleManager.OnFailed += FailedLoadBundle;
+            AssetBundleManager.OnFailed -= GameBundleFailed;
+            AssetBundleManager.OnFailed += GameBundleFailed;
             if (_assetBundle is null) StartTask(DownloadProgress(), nameof(DownloadProgress));
             StartWatch();
             return;
@@ -140,6 +142,12 @@ public sealed class SceneManager : Component, ISessionFlow
         // Leaving the game: its scene goes and its bundle is unloaded with everything made from it.
         DestroyScene();
         UnloadAssetBundle();
+        if (toScene == SCENE.DAILY)
+        {
+            SwitchToDaily();
+            return;
+        }
+        LeaveDaily();
         Resources.UnloadUnusedAssets();
         _currentscene = toScene;
         ShowLobby(true);
@@ -162,7 +170,7 @@ public sealed class SceneManager : Component, ISessionFlow
     {
         if (_assetBundle is null && (_currentGameInfo is null || AssetBundleManager.GetAssetBundle(_currentGameInfo, GameVersion) is null)) return;
         if (_currentGameInfo is not null) AssetBundleManager.Unload(_currentGameInfo, GameVersion, true);
-        AssetBundleManager.OnFailed -= FailedLoadBundle;
+        AssetBundleManager.OnFailed -= GameBundleFailed;
         _assetBundle = null;
     }
 
@@ -215,12 +223,22 @@ public sealed class SceneManager : Component, ISessionFlow
         {
             Log.Warn("a bundle did not arrive in time");
             lastFailure = "time-out";
+            if (_dailyWatch)
+            {
+                DailyBundleDone();
+                return;
+            }
             StopAllTasks();
             if (_introWatch) FailedIntroBundle();
             else FailedLoadBundle();
             return;
         }
-        if (_introWatch) LoadAssetBundles(IntroDone);
+        if (_dailyWatch)
+        {
+            var p = AssetBundleManager.LoaderProgress;
+            if (p > 0f && p < 1f) ForegroundManager.Instance.UpdateLoaderProgress(p);
+        }
+        else if (_introWatch) LoadAssetBundles(IntroDone);
         else LoadMiniGameAssetBundle();
     }
 
@@ -303,6 +321,13 @@ public sealed class SceneManager : Component, ISessionFlow
 
     // ----- failures -----
 
+    /// <summary>The failure event while a game is chosen: only while the watch waits for the game's own
+    /// bundle is it that bundle's; a dialog picture's bundle failing during play leaves the game alone.</summary>
+    private void GameBundleFailed()
+    {
+        if (_isBundleLoading && !_introWatch && !_isWaitTime) FailedLoadBundle();
+    }
+
     /// <summary>The game's bundle could not be had: try again (the same download) or back to the game selection.</summary>
     public void FailedLoadBundle()
     {
@@ -355,6 +380,9 @@ public sealed class SceneManager : Component, ISessionFlow
             yield return AssetBundleManager.DownloadAssetBundle(dialogs, SharedVersion);
         yield return AssetBundleManager.LoadObject<T>(dialogs, SharedVersion, name);
     }
+
+    /// <summary>The dialog-picture bundle is in the registry.</summary>
+    public bool HasDialogBundle => extraAssets.Length > 0 && AssetBundleManager.IsRegistered(extraAssets[0], SharedVersion);
 
     // ----- the game session -----
 
@@ -443,7 +471,7 @@ public sealed class SceneManager : Component, ISessionFlow
 
     private void ResetWatch()
     {
-        _isBundleLoading = _isWaitTime = _isUpdateCount = _introWatch = false;
+        _isBundleLoading = _isWaitTime = _isUpdateCount = _introWatch = _dailyWatch = false;
         _percent = 0f;
         _count = 0;
     }

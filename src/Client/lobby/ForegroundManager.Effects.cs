@@ -176,13 +176,14 @@ public sealed partial class ForegroundManager
         {
             if (_tutorialParticle is null && _particleCamera is not null)
             {
-                _tutorialParticle = LobbyTemplates.Highlight(_particleCamera.Transform, "Tutorial_Sparkle", circle: true);
+                _tutorialParticle = LobbyTemplates.Sparkle(_particleCamera.Transform).GameObject;
                 _tutorialParticle.Transform.LocalPosition = new Vector3(0, 0.75f, 50);
             }
-            _tutorialParticle?.GetComponent<TouchRing>()?.Play(loop: true);
+            _tutorialParticle?.GetComponent<TutorialSparkle>()?.Play();
             return;
         }
         if (_tutorialParticle is null) return;
+        _tutorialParticle.GetComponent<TutorialSparkle>()?.Stop();
         Destroy(_tutorialParticle);
         _tutorialParticle = null;
     }
@@ -244,6 +245,9 @@ public sealed partial class ForegroundManager
         void Closed()
         {
             _isShow = false;
+            // The step's highlight goes with its bubble (also one still waiting to appear).
+            StopTask(nameof(WaitForPanelReady));
+            HideFirstTutorialHighlights();
             _stripPanel?.UnMasking();
             callback?.Invoke();
         }
@@ -267,29 +271,59 @@ public sealed partial class ForegroundManager
         yield return new WaitForSeconds(0.5f);
         if (_stripPanel is null || _particleCamera is null) yield break;
         var world = _stripPanel.ShowMasking(mask);
-        Vector2 screen;
+        Rect area;                                  // on screen, top-left origin
         if (OwnButtonOnScreen(mask) is { } own)
         {
-            // The open panel shows the named button itself: ring that one, and keep the strip dimmed without its
-            // stand-in for the button.
+            // The open panel shows the named button itself: highlight that one, and keep the strip dimmed
+            // without its stand-in for the button.
             _stripPanel.ShowMasking(TUTORIAL_MASK.NONE);
-            screen = RectTransformUtility.ScreenRect(own).Center;
+            area = RectTransformUtility.ScreenRect(own);
         }
         else
         {
             if (world.LengthSquared() < 1e-10f) yield break;
-            var canvas = _canvasTransform?.GetComponent<Canvas>();
-            screen = canvas is null ? new Vector2(world.X, world.Y) : canvas.CanvasToScreen(new Vector2(world.X, world.Y));
+            if (_stripPanel.MaskedArea(mask) is { } element) area = RectTransformUtility.ScreenRect(element);
+            else
+            {
+                var canvas = _canvasTransform?.GetComponent<Canvas>();
+                var at = canvas is null ? new Vector2(world.X, world.Y) : canvas.CanvasToScreen(new Vector2(world.X, world.Y));
+                area = new Rect(at.X, at.Y, 0, 0);
+            }
         }
-        var local = ToParticleLocal(new Vector2(screen.X, Screen.Height - screen.Y));
         var rect = mask is TUTORIAL_MASK.TICKET or TUTORIAL_MASK.CHARITY or TUTORIAL_MASK.POT;
-        GameObject highlight;
+        TutorialHighlight highlight;
         if (rect)
-            highlight = _tutorialParticle_Rect ??= LobbyTemplates.Highlight(_particleCamera.Transform,
-                Constants.HAS_CHARITY ? "Tutorial_Small_Rect" : "Tutorial_Small_Rect_Long", circle: false);
-        else highlight = _tutorialParticle_Circle ??= LobbyTemplates.Highlight(_particleCamera.Transform, "Tutorial_Small_Circle", circle: true);
-        highlight.Transform.LocalPosition = new Vector3(local.X, local.Y, highlight.Transform.LocalPosition.Z);
-        highlight.GetComponent<TouchRing>()?.Play(loop: true);
+        {
+            _tutorialParticle_Rect ??= LobbyTemplates.Highlight(_particleCamera.Transform,
+                Constants.HAS_CHARITY ? "Tutorial_Small_Rect" : "Tutorial_Small_Rect_Long", circle: false).GameObject;
+            highlight = _tutorialParticle_Rect.GetComponent<TutorialHighlight>()!;
+        }
+        else
+        {
+            _tutorialParticle_Circle ??= LobbyTemplates.Highlight(_particleCamera.Transform, "Tutorial_Small_Circle", circle: true).GameObject;
+            highlight = _tutorialParticle_Circle.GetComponent<TutorialHighlight>()!;
+        }
+        var (centre, size) = ToParticleArea(area);
+        // An element that reports only its position gets a highlight of a button's or a box's usual size.
+        if (size.X <= 0 || size.Y <= 0) size = rect ? new Vector2(3.2f, 1.6f) : new Vector2(1.8f, 1.8f);
+        highlight.Surround(centre, size);
+    }
+
+    /// <summary>The centre and size, in the particle camera's local units, of a screen area (top-left origin).</summary>
+    private (Vector2 Centre, Vector2 Size) ToParticleArea(Rect area)
+    {
+        var h = Screen.Height;
+        var a = ToParticleLocal(new Vector2(area.XMin, h - area.YMax));
+        var b = ToParticleLocal(new Vector2(area.XMax, h - area.YMin));
+        var min = Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        var max = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        return ((min + max) / 2, max - min);
+    }
+
+    private void HideFirstTutorialHighlights()
+    {
+        _tutorialParticle_Circle?.GetComponent<TutorialHighlight>()?.Hide();
+        _tutorialParticle_Rect?.GetComponent<TutorialHighlight>()?.Hide();
     }
 
     private static RectTransform? OwnButtonOnScreen(TUTORIAL_MASK mask)

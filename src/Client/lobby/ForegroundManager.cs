@@ -52,6 +52,10 @@ public sealed partial class ForegroundManager : Component
         }
     }
 
+    /// <summary>The layer when it exists, without making one.</summary>
+    public static ForegroundManager? Existing =>
+        IsAlive(_instance) ? _instance : FindFirstObjectByType<ForegroundManager>(includeInactive: true);
+
     public bool isPopupShow { get => _isShow; set => _isShow = value; }
     public bool isLoading => _isLoading;
     public StripPanel? stripPanel => _stripPanel;
@@ -374,10 +378,10 @@ public sealed partial class ForegroundManager : Component
 
     // ----- draw blackout -----
 
-    /// <summary>The server's last countdowns to the draw and to the announcement, in whole seconds.</summary>
-    public static (long timeLeftInSeconds, long timeLeftInSecondsToAnnouncement) DrawCountdown { get; set; } = (0, 0);
-
-    public bool SkipTransactions() => SkipTransactions(Constants.SCHEDULED_DRAW_DATE, DateTime.UtcNow, DrawCountdown);
+    /// <summary>Inside the draw blackout, by the scheduled draw date and the server's last countdowns to the draw
+    /// and to the announcement (<see cref="Constants.TIME_TO_DRAW"/>).</summary>
+    public bool SkipTransactions() => SkipTransactions(Constants.SCHEDULED_DRAW_DATE, DateTime.UtcNow,
+        (Constants.TIME_TO_DRAW.timeLeftInSeconds, Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement));
 
     public bool IsSkipAddCredit() => SkipTransactions();
 

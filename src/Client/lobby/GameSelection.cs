@@ -60,12 +60,30 @@ public class GameSelection : Panel
         if (ExclusiveConstants.SINGLE_GAME_PLATFORM) AddTutorialButton();
     }
 
-    /// <summary>The in-game tutorial's button, beside the game's icon, unless the panel holds one already.</summary>
+    /// <summary>The "?" button's width on a game icon, in the icon's units (its picture is 260 wide).</summary>
+    public const float TutorialButtonSize = 84f;
+
+    /// <summary>The in-game tutorial's button, unless the panel holds one already: beside the top-right corner
+    /// of the picture of the game it belongs to, so that it turns and grows with that icon on the carousel;
+    /// without such an icon, on the panel.</summary>
     private void AddTutorialButton()
     {
         if (GetComponentInChildren<TutorialButton>(includeInactive: true) is not null) return;
-        if (Resources.Instantiate(TutorialButton.Template, Transform)?.RectTransform is not { } rt) return;
-        rt.AnchoredPosition3D = new System.Numerics.Vector3(145, 125, 90);
+        var icon = GameIcons?.GetComponentsInChildren<GameIconButton>(includeInactive: true)
+            .FirstOrDefault(i => i.GetComponent<PlayGameButton>() is not null && i.HitArea is not null);
+        if (icon is null)
+        {
+            if (Resources.Instantiate(TutorialButton.Template, Transform)?.RectTransform is { } rt)
+                rt.AnchoredPosition3D = new System.Numerics.Vector3(145, 125, 90);
+            return;
+        }
+        if (Resources.Instantiate(TutorialButton.Template, icon.Transform)?.RectTransform is not { } button) return;
+        var picture = icon.HitArea!;
+        var corner = picture.AnchoredPosition + picture.SizeDelta / 2;
+        var s = TutorialButtonSize / MathF.Max(button.SizeDelta.X, 1f);
+        button.LocalScale = new System.Numerics.Vector3(s, s, 1);
+        var half = TutorialButtonSize / 2;
+        button.AnchoredPosition = new System.Numerics.Vector2(corner.X + 10 + half, corner.Y - half);
     }
 
     private Button?[] MainButtons => [freeButton, settingsButton, orvelButton, charityButton, bankButton, walletButton];

@@ -91,6 +91,9 @@ public sealed class PopupTutorial : StaticPopup
         ShowStep();
     }
 
+    /// <summary>However the popup goes (its last step, or taken away with its screen), its sparkle goes with it.</summary>
+    protected override void OnDestroy() => ForegroundManager.Existing?.TutorialParticle(false);
+
     protected override void Start()
     {
         if (prizeText is not null) prizeText.TextValue = PrizeText(_baseText, Pots.Instance.CurrentPot.EndSize);

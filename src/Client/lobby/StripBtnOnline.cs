@@ -517,6 +517,19 @@ public sealed partial class StripBtnOnline : Component
     public Vector3 MaskHomeBtn() => MaskButton(homeButton, exclaim: true);
     public Vector3 MaskBankBtn() => MaskButton(bankButton, exclaim: false);
 
+    /// <summary>The box or button a tutorial mask shows.</summary>
+    public RectTransform? MaskedArea(TUTORIAL_MASK mask) => (mask switch
+    {
+        TUTORIAL_MASK.TICKET => _bgTicket?.Transform,
+        TUTORIAL_MASK.CHARITY => _bgCharity?.Transform,
+        TUTORIAL_MASK.POT => _bgPot?.Transform,
+        TUTORIAL_MASK.CHARITY_BTN => charityButton,
+        TUTORIAL_MASK.ORVELS_BTN => orvelButton,
+        TUTORIAL_MASK.HOME_BTN => homeButton,
+        TUTORIAL_MASK.BANK_BTN => bankButton,
+        _ => null,
+    }) as RectTransform;
+
     public Vector3 MaskAll()
     {
         ShowOnly(null);

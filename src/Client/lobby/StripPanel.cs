@@ -276,6 +276,9 @@ public sealed partial class StripPanel : Component
         };
     }
 
+    /// <summary>The strip's element a tutorial step points at (its box or button), when there is one.</summary>
+    public RectTransform? MaskedArea(TUTORIAL_MASK mask) => _online?.MaskedArea(mask);
+
     public void UnMasking()
     {
         if (_online is null) return;

@@ -24,6 +24,8 @@ public sealed class WinnersPanel : Panel
     public GameObject? rowTemplate;
     public ScrollRect? scorllRect;
     public VerticalLayoutGroup? verticalLayout;
+    /// <summary>Says that there are no winners yet, while the first page came back empty.</summary>
+    public GameObject? emptyNote;
     private int _line = MAX_LINE;
     private int _currentPage = 1;
     private bool _isRefresh;
@@ -160,6 +162,7 @@ public sealed class WinnersPanel : Panel
         }
         _isEnd = n < MAX_WINNERS;
         _isRefresh = false;
+        emptyNote?.SetActive(n == 0 && _currentPage == 1 && !_orvelObjects.Exists(t => t.Winner is not null));
     }
 
     private void AddRows(int rows)

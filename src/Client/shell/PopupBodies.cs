@@ -211,7 +211,7 @@ public sealed class SpecialPopup : ScrollingTextPopup
         var (path, iconType, unlock) = Illustration(kind);
         _isGameUnlock = unlock;
         if (iconType is { } i) _iconType = i;
-        _image = path.Length > 0 ? Resources.Load<Sprite>(path) : null;
+        _image = DialogPictures.AtHand(path);
         if (_image is not null || path.Length == 0)
         {
             callback();
@@ -221,14 +221,14 @@ public sealed class SpecialPopup : ScrollingTextPopup
     }
 
     /// <summary>
-    /// A picture that is not built in is asked of the dialog-picture bundle once. Only the asked-for
-    /// picture is shown; when the bundle has none the dialog goes on without an illustration.
+    /// A picture not at hand is asked of the dialog-picture bundle once (the multi-game edition falls back to
+    /// the built-in picture). Only the asked-for picture is shown; with none the dialog goes on without one.
     /// </summary>
     private IEnumerator WaitForImageLoading(string path)
     {
-        var name = path[(path.LastIndexOf('/') + 1)..];
-        yield return PlatformPanelManager.Instance.LoadDialogBundleWithCache(name);
-        _image = Resources.Load<Sprite>(path);
+        Sprite? found = null;
+        yield return DialogPictures.Fetch(path, 1, s => found = s);
+        _image = found;
         _wait = null;
         var cb = _callback;
         cb?.Invoke();

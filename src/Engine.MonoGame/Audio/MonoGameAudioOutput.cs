@@ -94,7 +94,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         public float Volume
         {
             get => _time.Volume;
-            set { _time.Volume = Math.Clamp(value, 0f, 1f); Safe(() => instance.Volume = _time.Volume); }
+            set { _time.Volume = Math.Clamp(value, 0f, 1f); Safe(static (i, v) => i.Volume = v, _time.Volume); }
         }
 
         public float Pitch
@@ -104,14 +104,14 @@ public sealed class MonoGameAudioOutput : IAudioOutput
             {
                 _time.Pitch = value;
                 var octaves = value > 0f ? Math.Clamp(MathF.Log2(value), -1f, 1f) : -1f;
-                Safe(() => instance.Pitch = octaves);
+                Safe(static (i, o) => i.Pitch = o, octaves);
             }
         }
 
         public bool Loop
         {
             get => _time.Loop;
-            set { _time.Loop = value; Safe(() => { if (instance.State == SoundState.Stopped) instance.IsLooped = value; }); }
+            set { _time.Loop = value; Safe(static (i, loop) => { if (i.State == SoundState.Stopped) i.IsLooped = loop; }, value); }
         }
 
         public bool IsPlaying => _time.IsPlaying;
@@ -123,28 +123,30 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         public void Play()
         {
             _time.Play();
-            Safe(() =>
+            Safe(static (i, loop) =>
             {
-                instance.Stop();
-                instance.IsLooped = _time.Loop;
-                instance.Play();
-            });
+                i.Stop();
+                i.IsLooped = loop;
+                i.Play();
+            }, _time.Loop);
         }
 
-        public void Pause() { _time.Pause(); Safe(instance.Pause); }
-        public void Resume() { _time.Resume(); Safe(instance.Resume); }
-        public void Stop() { _time.Stop(); Safe(() => instance.Stop()); }
+        public void Pause() { _time.Pause(); Safe(static (i, _) => i.Pause(), 0); }
+        public void Resume() { _time.Resume(); Safe(static (i, _) => i.Resume(), 0); }
+        public void Stop() { _time.Stop(); Safe(static (i, _) => i.Stop(), 0); }
 
         public void Dispose()
         {
             _time.Stop();
-            Safe(instance.Dispose);
+            Safe(static (i, _) => i.Dispose(), 0);
         }
 
-        private void Safe(Action a)
+        /// <summary>Runs a device call, giving up on the device when it fails. The calls are static
+        /// lambdas with their argument passed in, so a voice replayed again and again allocates nothing.</summary>
+        private void Safe<T>(Action<SoundEffectInstance, T> call, T arg)
         {
             if (_broken) return;
-            try { a(); }
+            try { call(instance, arg); }
             catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or ObjectDisposedException)
             {
                 _broken = true;

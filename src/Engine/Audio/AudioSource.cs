@@ -9,7 +9,11 @@ namespace Engine.Audio;
 public sealed class AudioSource : Component
 {
     private IAudioVoice? _main;
-    private readonly List<(IAudioVoice voice, float scale)> _shots = [];
+    private readonly List<(IAudioVoice voice, float scale, int version)> _shots = [];
+    /// <summary>Finished one-shot voices kept for the next one-shot of the same clip (with the clip's
+    /// version at their making), so a sound played again and again makes no new voice.</summary>
+    private readonly List<(IAudioVoice voice, int version)> _spare = [];
+    private const int MaxSpare = 16;
     private float _volume = 1f, _pitch = 1f;
     private bool _mute, _loop;
     private AudioClip? _clip;
@@ -37,7 +41,7 @@ public sealed class AudioSource : Component
         get
         {
             if (_main is { IsPlaying: true }) return true;
-            foreach (var (v, _) in _shots) if (v.IsPlaying) return true;
+            foreach (var (v, _, _) in _shots) if (v.IsPlaying) return true;
             return false;
         }
     }
@@ -63,30 +67,30 @@ public sealed class AudioSource : Component
     {
         if (clip is null) return;
         Reap();
-        var v = Audio.Output.CreateVoice(clip);
+        var v = SpareVoiceFor(clip) ?? Audio.Output.CreateVoice(clip);
         v.Volume = Effective(volumeScale);
         v.Pitch = _pitch;
         v.Play();
-        _shots.Add((v, volumeScale));
+        _shots.Add((v, volumeScale, clip.Version));
     }
 
     public void Stop()
     {
         _main?.Stop();
-        foreach (var (v, _) in _shots) v.Dispose();
+        foreach (var (v, _, version) in _shots) Keep(v, version);
         _shots.Clear();
     }
 
     public void Pause()
     {
         _main?.Pause();
-        foreach (var (v, _) in _shots) v.Pause();
+        foreach (var (v, _, _) in _shots) v.Pause();
     }
 
     public void UnPause()
     {
         _main?.Resume();
-        foreach (var (v, _) in _shots) v.Resume();
+        foreach (var (v, _, _) in _shots) v.Resume();
     }
 
     private float Effective(float scale) => _mute ? 0f : _volume * scale;
@@ -94,19 +98,44 @@ public sealed class AudioSource : Component
     private void Apply()
     {
         if (_main is not null) { _main.Volume = Effective(1f); _main.Pitch = _pitch; }
-        foreach (var (v, s) in _shots) { v.Volume = Effective(s); v.Pitch = _pitch; }
+        foreach (var (v, s, _) in _shots) { v.Volume = Effective(s); v.Pitch = _pitch; }
     }
 
-    /// <summary>Lets go of one-shots that have finished.</summary>
+    /// <summary>Sets aside one-shots that have finished.</summary>
     private void Reap()
     {
         for (var i = _shots.Count - 1; i >= 0; i--)
         {
-            var v = _shots[i].voice;
+            var (v, _, version) = _shots[i];
             if (v.IsPlaying || v.IsPaused) continue;
-            v.Dispose();
             _shots.RemoveAt(i);
+            Keep(v, version);
         }
+    }
+
+    /// <summary>Stops a finished or stopped one-shot voice and keeps it for reuse (the oldest spare goes
+    /// when there are too many).</summary>
+    private void Keep(IAudioVoice v, int version)
+    {
+        v.Stop();
+        if (_spare.Count == MaxSpare)
+        {
+            _spare[0].voice.Dispose();
+            _spare.RemoveAt(0);
+        }
+        _spare.Add((v, version));
+    }
+
+    private IAudioVoice? SpareVoiceFor(AudioClip clip)
+    {
+        for (var i = _spare.Count - 1; i >= 0; i--)
+        {
+            var (v, version) = _spare[i];
+            if (v.Clip != clip || version != clip.Version) continue;
+            _spare.RemoveAt(i);
+            return v;
+        }
+        return null;
     }
 
     protected internal override void OnEnable()
@@ -119,6 +148,8 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy()
     {
         Stop();
+        foreach (var (v, _) in _spare) v.Dispose();
+        _spare.Clear();
         _main?.Dispose();
         _main = null;
     }

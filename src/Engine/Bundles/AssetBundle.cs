@@ -13,13 +13,14 @@ public sealed class AssetBundleException(string message, Exception? inner = null
 /// A set of assets that arrives as one file: a zip archive whose "manifest.json" names the bundle, its
 /// version, the files it holds ("content") and, optionally, its main asset ("main"). While loaded, its
 /// assets are served by <see cref="Resources"/> under their paths without extension, ahead of the
-/// built-in ones; unloading forgets them. Object templates in a bundle are data ("*.template" files naming
-/// a built-in template): a bundle never carries code.
+/// built-in ones; unloading forgets them. Object templates and scenes in a bundle are data ("*.template"
+/// files naming a built-in template, "*.scene" files naming a registered scene): a bundle never carries code.
 /// </summary>
 public sealed class AssetBundle : IResourceSource
 {
     public const string ManifestName = "manifest.json";
     public const string TemplateExtension = ".template";
+    public const string SceneExtension = ".scene";
     /// <summary>Largest bundle read, and largest unpacked size of one entry.</summary>
     public const long MaxBytes = 64L << 20;
 
@@ -157,14 +158,7 @@ public sealed class AssetBundle : IResourceSource
         path = Trim(path);
         if (_loaded.TryGetValue((typeof(ObjectTemplate), path), out var hit)) return (ObjectTemplate)hit;
         if (!_entries.TryGetValue(path, out var e) || Path.GetExtension(e.file) != TemplateExtension) return null;
-        string? builtIn;
-        try
-        {
-            using var doc = JsonDocument.Parse(e.data);
-            builtIn = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("template", out var t)
-                && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
-        }
-        catch (JsonException) { builtIn = null; }
+        var builtIn = NamedIn(e.data, "template");
         var template = builtIn is null ? null : Resources.LoadBuiltInTemplate(builtIn);
         if (template is null)
         {
@@ -173,6 +167,34 @@ public sealed class AssetBundle : IResourceSource
         }
         _loaded[(typeof(ObjectTemplate), path)] = template;
         return template;
+    }
+
+    /// <summary>The paths of the scenes the bundle holds, in manifest order: "*.scene" entries, each naming
+    /// a scene registered with the engine (as templates do, a bundle's scene is data, never code).</summary>
+    public IReadOnlyList<string> GetAllScenePaths() =>
+        IsLoaded ? [.. _entries.Where(e => Path.GetExtension(e.Value.file) == SceneExtension).Select(e => e.Key)] : [];
+
+    /// <summary>The registered engine scene that the scene entry at <paramref name="path"/> names; null when
+    /// there is no such entry or it names no registered scene.</summary>
+    public string? SceneName(string path)
+    {
+        if (!IsLoaded || !_entries.TryGetValue(Trim(path), out var e) || Path.GetExtension(e.file) != SceneExtension) return null;
+        var name = NamedIn(e.data, "scene");
+        if (name is not null && SceneManager.IsRegistered(name)) return name;
+        Log.Warn($"the bundle '{Name}' names no known scene at '{path}'");
+        return null;
+    }
+
+    /// <summary>The text of one property of a small JSON object; null when it is not there or not JSON.</summary>
+    private static string? NamedIn(byte[] data, string property)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(data);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(property, out var t)
+                && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        }
+        catch (JsonException) { return null; }
     }
 
     /// <summary>Forgets the bundle's assets (with <paramref name="allObjects"/> also those already handed

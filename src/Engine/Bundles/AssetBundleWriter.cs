@@ -20,7 +20,14 @@ public sealed class AssetBundleWriter(string name, int version)
 
     /// <summary>Adds a template entry naming a built-in template.</summary>
     public AssetBundleWriter AddTemplate(string path, string builtInTemplate) =>
-        Add(path + AssetBundle.TemplateExtension, JsonSerializer.Serialize(new Dictionary<string, string> { ["template"] = builtInTemplate }, BundleJson.Default.DictionaryStringString));
+        AddReference(path + AssetBundle.TemplateExtension, "template", builtInTemplate);
+
+    /// <summary>Adds a scene entry naming a scene registered with the engine.</summary>
+    public AssetBundleWriter AddScene(string path, string registeredScene) =>
+        AddReference(path + AssetBundle.SceneExtension, "scene", registeredScene);
+
+    private AssetBundleWriter AddReference(string file, string property, string name) =>
+        Add(file, JsonSerializer.Serialize(new Dictionary<string, string> { [property] = name }, BundleJson.Default.DictionaryStringString));
 
     public AssetBundleWriter Main(string path)
     {

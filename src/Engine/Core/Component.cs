@@ -23,6 +23,7 @@ public abstract class Component : EngineObject
     internal readonly List<EngineTask> Tasks = [];
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+    internal GameObject? AttachedObject => _gameObject;
     public Transform Transform => GameObject.Transform;
     public RectTransform? RectTransform => GameObject.Transform as RectTransform;
 
@@ -43,6 +44,11 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject is { } go)
+            {
+                go.World.ShapeVersion++;
+                go.Transform.MarkChanged(context: true);
+            }
             _gameObject?.World.RefreshEnabled(this);
         }
     }
@@ -106,7 +112,10 @@ public abstract class Component : EngineObject
 
     public void StopAllTasks()
     {
-        foreach (var t in Tasks.ToArray()) t.Stop();
+        // From the last one: a stopped task takes itself off the list, so no copy of it is needed (an
+        // object switched off with a running task allocates nothing).
+        for (var i = Tasks.Count - 1; i >= 0; i--)
+            if (i < Tasks.Count) Tasks[i].Stop();
     }
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delaySeconds"/> of scaled time.</summary>

@@ -59,6 +59,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value || IsDestroyed) return;
         _activeSelf = value;
+        Transform.MarkChanged(context: true);
         var parentActive = Transform.Parent?.GameObject.ActiveInHierarchy ?? true;
         World.PropagateActive(this, parentActive && value);
     }
@@ -86,10 +87,17 @@ public sealed class GameObject : EngineObject
     {
         c.Attach(this);
         _components.Add(c);
+        World.ShapeVersion++;
+        Transform.MarkChanged(context: true);
         World.OnComponentAdded(c);
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        World.ShapeVersion++;
+        Transform.MarkChanged(context: true);
+    }
 
     internal int ComponentIndex(Component c) => _components.IndexOf(c);
     internal Component ComponentAt(int index) => _components[index];

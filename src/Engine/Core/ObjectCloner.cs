@@ -80,6 +80,7 @@ internal static class ObjectCloner
         {
             foreach (var f in t.GetFields(Fields))
             {
+                if (f.IsDefined(typeof(NotCopiedAttribute), false)) continue;
                 if (f.IsInitOnly && f.FieldType.IsValueType) { f.SetValue(to, f.GetValue(from)); continue; }
                 var value = f.GetValue(from);
                 f.SetValue(to, CopyValue(value, f.FieldType, map));
@@ -110,3 +111,8 @@ internal static class ObjectCloner
         return value;
     }
 }
+
+/// <summary>A field a copy of the object does not take over: a cache or a note of the original's own
+/// state (worked-out layouts, a kept drawing), which the copy builds for itself.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+internal sealed class NotCopiedAttribute : Attribute;

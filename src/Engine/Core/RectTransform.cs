@@ -19,6 +19,17 @@ public sealed class RectTransform : Transform
     private float _z;
     private Vector2? _rootSize;
 
+    /// <summary>Where this object's commands sat in its canvas's last drawing: the start of its branch
+    /// (from its parent's start), how many are its own (before its children's) and the branch's count.</summary>
+    internal int DrawStart, DrawOwn, DrawLength;
+
+    /// <summary>Layout's notes: the size this object had when last laid out, the sizes a layout group
+    /// above last read from it (minimum, preferred, flexible; per axis), and the layout update that
+    /// last queued it.</summary>
+    internal Vector2 LaidOutSize;
+    internal Vector3 GroupReadX, GroupReadY;
+    internal long LayoutQueuedIn;
+
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Touch(); } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Touch(); } }
     public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Touch(); } }

@@ -31,10 +31,60 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform's own values; layout and caches read it.</summary>
     public int Version { get; private set; }
 
-    protected void Touch() => Version++;
+    protected void Touch()
+    {
+        Version++;
+        if (_isRect) MarkChanged(context: true);
+    }
+
+    private readonly bool _isRect;
+
+    public Transform() => _isRect = this is RectTransform;
 
     /// <summary>The layout inputs of this object when its canvas last laid it out.</summary>
     internal ulong LayoutHash;
+
+    /// <summary>The part of the layout inputs its parent's layout group reads (place, active flag, order,
+    /// whether it takes part), when its canvas last laid it out.</summary>
+    internal ulong PlaceHash;
+
+    /// <summary>
+    /// Change stamps (the world's <see cref="World.UiEpoch"/> at the time) read by the UI's caches:
+    /// when this object's own drawing last changed, when what it hands down to its children (place,
+    /// size, opacity, clip, what is shown at all) last changed, and when anything in its branch did.
+    /// Only UI objects (rect transforms) keep them.
+    /// </summary>
+    internal long OwnChangedAt, ContextChangedAt, BranchChangedAt;
+
+    /// <summary>Notes a change to this UI object for the canvas caches: of its own drawing only, or of
+    /// what its children inherit too. Marks the branch stamps up to the root.</summary>
+    internal void MarkChanged(bool context)
+    {
+        if (!_isRect || AttachedObject is not { } go) return;
+        var epoch = go.World.UiEpoch;
+        if (context) ContextChangedAt = epoch;
+        else OwnChangedAt = epoch;
+        MarkBranch(this, epoch);
+    }
+
+    /// <summary>Marks a branch changed from <paramref name="t"/> up. A walk stops at an ancestor already
+    /// marked in this epoch: its own ancestors were marked with it (a move marks the new chain in full).</summary>
+    private static void MarkBranch(Transform? t, long epoch, bool full = false)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t.BranchChangedAt == epoch && !full) return;
+            t.BranchChangedAt = epoch;
+        }
+    }
+
+    /// <summary>The children of this UI object changed (one came, went or moved away).</summary>
+    private void MarkChildrenChanged(bool full = false)
+    {
+        if (AttachedObject is not { } go) return;
+        go.World.ShapeVersion++;
+        if (_isRect) MarkBranch(this, go.World.UiEpoch, full);
+    }
 
     public virtual Vector3 LocalPosition
     {
@@ -132,6 +182,8 @@ public class Transform : Component
     {
         Parent = parent;
         parent._children.Add(this);
+        MarkChanged(context: true);
+        parent.MarkChildrenChanged(full: true);
     }
 
     /// <summary>Moves under a new parent (null: a root). With <paramref name="worldPositionStays"/>
@@ -153,7 +205,11 @@ public class Transform : Component
         Vector3 pos = Position, scale = LossyScale;
         var rot = Rotation;
         if (Parent is null) go.World.RemoveRoot(go);
-        else Parent._children.Remove(this);
+        else
+        {
+            Parent._children.Remove(this);
+            Parent.MarkChildrenChanged();
+        }
         Parent = parent;
         if (parent is null) go.World.AddRoot(go);
         else
@@ -169,6 +225,7 @@ public class Transform : Component
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         OnParentChanged();
+        parent?.MarkChildrenChanged(full: true);
         var parentActive = parent?.GameObject.ActiveInHierarchy ?? true;
         go.World.PropagateActive(go, parentActive && go.ActiveSelf);
     }
@@ -221,8 +278,12 @@ public class Transform : Component
             foreach (var d in c.DescendantsAndSelf()) yield return d;
     }
 
-    internal void RemoveChildEntry(Transform child) => _children.Remove(child);
-
     /// <summary>Transforms live and die with their object.</summary>
-    internal void DetachFromParent() { Parent?._children.Remove(this); Parent = null; }
+    internal void DetachFromParent()
+    {
+        if (Parent is null) return;
+        Parent._children.Remove(this);
+        Parent.MarkChildrenChanged();
+        Parent = null;
+    }
 }

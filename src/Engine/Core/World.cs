@@ -27,6 +27,17 @@ public sealed class World
 
     internal readonly List<Transform> RootTransforms = [];
 
+    /// <summary>The UI's change epoch: a change to a UI object is stamped with it, and a canvas that
+    /// takes a snapshot (a layout, a draw) notes it and moves it on, so what changed since is later.</summary>
+    internal long UiEpoch = 1;
+
+    /// <summary>Moves on whenever an object is moved in the tree or has a component added, removed,
+    /// enabled, disabled or destroyed: lookups up the tree (a UI object's canvas) are kept until then.</summary>
+    internal int ShapeVersion;
+
+    /// <summary>Notes a snapshot taken now: returns the epoch it covers and starts the next one.</summary>
+    internal long TakeUiSnapshot() => UiEpoch++;
+
     public World(TimeProvider? clock = null)
     {
         Time = new EngineTime(clock ?? TimeProvider.System);
@@ -220,10 +231,13 @@ public sealed class World
     private static void MarkDestroying(EngineObject obj)
     {
         obj.IsDestroying = true;
+        if (World.Of(obj) is { } world) world.ShapeVersion++;
+        if (obj is Component component) component.AttachedObject?.Transform.MarkChanged(context: true);
         if (obj is GameObject go)
             foreach (var t in go.Transform.DescendantsAndSelf())
             {
                 t.GameObject.IsDestroying = true;
+                t.MarkChanged(context: true);
                 foreach (var c in t.GameObject.Components) c.IsDestroying = true;
             }
     }

@@ -24,18 +24,15 @@ public sealed class Camera : Component, IRenderSource
     private EngineHost? _host;
     private readonly List<Renderer> _visible = [];
 
-    private sealed class DrawOrder : IComparer<Renderer>
+    /// <summary>Sorting layer order, then far to near, then the order they were enabled in. A delegate
+    /// made once: sorting a list through a comparer object makes a new delegate at every sort.</summary>
+    private static readonly Comparison<Renderer> DrawOrder = static (a, b) =>
     {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(Renderer? a, Renderer? b)
-        {
-            var c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            if (c != 0) return c;
-            c = b.SortDepth.CompareTo(a.SortDepth);
-            return c != 0 ? c : a.EnableSerial.CompareTo(b.EnableSerial);
-        }
-    }
+        var c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        c = b.SortDepth.CompareTo(a.SortDepth);
+        return c != 0 ? c : a.EnableSerial.CompareTo(b.EnableSerial);
+    };
 
     public float OrthographicSize { get; set; } = 5f;
     public float Depth { get; set; }
@@ -174,7 +171,7 @@ public sealed class Camera : Component, IRenderSource
                 r.SortDepth = r.Transform.Position.Z;
                 visible.Add(r);
             }
-        visible.Sort(DrawOrder.Instance);
+        visible.Sort(DrawOrder);
         foreach (var r in visible)
         {
             try { r.Draw(list, view); }

@@ -76,9 +76,12 @@ public sealed class SoftwareRasteriser : IScreenCapture
     {
         var w = Math.Max(1, list.Width);
         var h = Math.Max(1, list.Height);
-        var buf = new float[w * h * 4];
+        // Drawn straight into the texture's bytes.
+        var tex = new Texture2D(w, h);
+        var buf = tex.Pixels;
         var cc = list.ClearColor;
-        for (var i = 0; i < w * h; i++) { buf[i * 4] = cc.R; buf[i * 4 + 1] = cc.G; buf[i * 4 + 2] = cc.B; buf[i * 4 + 3] = cc.A; }
+        ReadOnlySpan<byte> clear = [ToByte(cc.R), ToByte(cc.G), ToByte(cc.B), ToByte(cc.A)];
+        for (var i = 0; i < w * h; i++) clear.CopyTo(buf.AsSpan(i * 4));
         var clips = new Stack<Rect>();
         var clip = new Rect(0, 0, w, h);
         foreach (var cmd in list.Commands)
@@ -92,13 +95,13 @@ public sealed class SoftwareRasteriser : IScreenCapture
                 case DrawKind.Blur: BlurChain.Apply(buf, w, h, cmd.Clip.Intersect(clip), cmd.BlurPasses, cmd.Color.A); break;
             }
         }
-        var tex = new Texture2D(w, h);
-        for (var i = 0; i < buf.Length; i++) tex.Pixels[i] = (byte)Math.Clamp(MathF.Round(buf[i] * 255f), 0, 255);
         tex.Apply();
         return tex;
     }
 
-    private static void Quad(float[] buf, int w, int h, Rect clip, in DrawCommand cmd)
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
+
+    private static void Quad(byte[] buf, int w, int h, Rect clip, in DrawCommand cmd)
     {
         var b = cmd.Bounds.Intersect(clip);
         if (b.IsEmpty) return;
@@ -124,7 +127,7 @@ public sealed class SoftwareRasteriser : IScreenCapture
             }
     }
 
-    private static void Triangles(float[] buf, int w, int h, Rect clip, in DrawCommand cmd)
+    private static void Triangles(byte[] buf, int w, int h, Rect clip, in DrawCommand cmd)
     {
         var v = cmd.Vertices!;
         var idx = cmd.Indices!;
@@ -168,19 +171,20 @@ public sealed class SoftwareRasteriser : IScreenCapture
         return Color.FromBytes(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
-    private static void Blend(float[] buf, int i, Color c, BlendMode mode)
+    private static void Blend(byte[] buf, int i, Color c, BlendMode mode)
     {
         var a = Math.Clamp(c.A, 0f, 1f);
+        const float k = 1f / 255f;
         if (mode == BlendMode.Additive)
         {
-            buf[i] = MathF.Min(1f, buf[i] + c.R * a);
-            buf[i + 1] = MathF.Min(1f, buf[i + 1] + c.G * a);
-            buf[i + 2] = MathF.Min(1f, buf[i + 2] + c.B * a);
+            buf[i] = ToByte(buf[i] * k + c.R * a);
+            buf[i + 1] = ToByte(buf[i + 1] * k + c.G * a);
+            buf[i + 2] = ToByte(buf[i + 2] * k + c.B * a);
             return;
         }
-        buf[i] = c.R * a + buf[i] * (1 - a);
-        buf[i + 1] = c.G * a + buf[i + 1] * (1 - a);
-        buf[i + 2] = c.B * a + buf[i + 2] * (1 - a);
-        buf[i + 3] = a + buf[i + 3] * (1 - a);
+        buf[i] = ToByte(c.R * a + buf[i] * k * (1 - a));
+        buf[i + 1] = ToByte(c.G * a + buf[i + 1] * k * (1 - a));
+        buf[i + 2] = ToByte(c.B * a + buf[i + 2] * k * (1 - a));
+        buf[i + 3] = ToByte(a + buf[i + 3] * k * (1 - a));
     }
 }

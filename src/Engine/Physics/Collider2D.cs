@@ -57,9 +57,13 @@ public abstract class Collider2D : Component
 
     protected void Changed() => World?.Rebuild(this);
 
-    /// <summary>Appends this collider's shapes, in the frame of <paramref name="host"/> (the transform
-    /// of the body): <paramref name="toHost"/> maps a point in this collider's local space there.</summary>
-    internal abstract void BuildShapes(List<Shape> into, Func<Vector2, AVec> toHost, Vector3 lossyScale);
+    /// <summary>Appends this collider's shapes, in the frame of the body's transform: <paramref name="toHost"/>
+    /// maps a point in this collider's local space there.</summary>
+    internal abstract void BuildShapes(List<Shape> into, in HostFrame toHost, Vector3 lossyScale);
+
+    /// <summary>Gives the shapes already built their new size where they stand (after a change of scale
+    /// or size), so their contacts go on; false when that cannot be done and they must be built again.</summary>
+    internal virtual bool ResizeShapes(List<Fixture> fixtures, in HostFrame toHost, Vector3 lossyScale) => false;
 
     /// <summary>Switched off (or its object): its shapes are kept, out of every contact and query, until
     /// it comes back, so pooled objects go on and off without rebuilding anything.</summary>
@@ -87,6 +91,30 @@ public abstract class Collider2D : Component
     internal static float MaxAbs(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
 }
 
+/// <summary>Maps points of a collider's local space into the frame of the body it sits on.</summary>
+internal readonly struct HostFrame
+{
+    private readonly Matrix4x4 _local;
+    private readonly Vector3 _hostPosition;
+    private readonly float _cos, _sin;
+
+    public HostFrame(Transform collider, Transform host, float hostAngle)
+    {
+        _local = collider.LocalToWorldMatrix;
+        _hostPosition = host.Position;
+        _cos = MathF.Cos(-hostAngle);
+        _sin = MathF.Sin(-hostAngle);
+    }
+
+    public AVec Map(Vector2 local)
+    {
+        var w = Vector3.Transform(new Vector3(local, 0), _local);
+        var dx = w.X - _hostPosition.X;
+        var dy = w.Y - _hostPosition.Y;
+        return new AVec(dx * _cos - dy * _sin, dx * _sin + dy * _cos);
+    }
+}
+
 public sealed class CircleCollider2D : Collider2D
 {
     private float _radius = 0.5f;
@@ -94,14 +122,23 @@ public sealed class CircleCollider2D : Collider2D
     public float Radius
     {
         get => _radius;
-        set { value = MathF.Max(0f, value); if (_radius == value) return; _radius = value; Changed(); }
+        set { value = MathF.Max(0f, value); if (_radius == value) return; _radius = value; World?.Resize(this); }
     }
 
-    internal override void BuildShapes(List<Shape> into, Func<Vector2, AVec> toHost, Vector3 lossyScale)
+    internal override void BuildShapes(List<Shape> into, in HostFrame toHost, Vector3 lossyScale)
     {
         var r = _radius * MaxAbs(lossyScale);
         if (r <= 1e-5f) return;
-        into.Add(new CircleShape(r, 1f) { Position = toHost(Offset) });
+        into.Add(new CircleShape(r, 1f) { Position = toHost.Map(Offset) });
+    }
+
+    internal override bool ResizeShapes(List<Fixture> fixtures, in HostFrame toHost, Vector3 lossyScale)
+    {
+        var r = _radius * MaxAbs(lossyScale);
+        if (r <= 1e-5f || fixtures.Count != 1 || fixtures[0].Shape is not CircleShape circle) return false;
+        circle.Radius = r;
+        circle.Position = toHost.Map(Offset);
+        return true;
     }
 }
 
@@ -115,13 +152,13 @@ public sealed class BoxCollider2D : Collider2D
         set { value = Vector2.Max(value, Vector2.Zero); if (_size == value) return; _size = value; Changed(); }
     }
 
-    internal override void BuildShapes(List<Shape> into, Func<Vector2, AVec> toHost, Vector3 lossyScale)
+    internal override void BuildShapes(List<Shape> into, in HostFrame toHost, Vector3 lossyScale)
     {
         var h = _size * 0.5f;
         var verts = new nkast.Aether.Physics2D.Common.Vertices(4)
         {
-            toHost(Offset + new Vector2(-h.X, -h.Y)), toHost(Offset + new Vector2(h.X, -h.Y)),
-            toHost(Offset + new Vector2(h.X, h.Y)), toHost(Offset + new Vector2(-h.X, h.Y)),
+            toHost.Map(Offset + new Vector2(-h.X, -h.Y)), toHost.Map(Offset + new Vector2(h.X, -h.Y)),
+            toHost.Map(Offset + new Vector2(h.X, h.Y)), toHost.Map(Offset + new Vector2(-h.X, h.Y)),
         };
         if (Area(verts) < 1e-8f) return;
         if (Area(verts) < 0) verts.Reverse(); // a mirrored transform turns the winding
@@ -160,7 +197,7 @@ public sealed class CapsuleCollider2D : Collider2D
         set { if (_direction == value) return; _direction = value; Changed(); }
     }
 
-    internal override void BuildShapes(List<Shape> into, Func<Vector2, AVec> toHost, Vector3 lossyScale)
+    internal override void BuildShapes(List<Shape> into, in HostFrame toHost, Vector3 lossyScale)
     {
         // Work in scaled local units so the ends stay round under a non-uniform scale.
         var sx = MathF.Abs(lossyScale.X);
@@ -178,18 +215,18 @@ public sealed class CapsuleCollider2D : Collider2D
         }
         if (straight <= 1e-4f)
         {
-            into.Add(new CircleShape(radius, 1f) { Position = toHost(Offset) });
+            into.Add(new CircleShape(radius, 1f) { Position = toHost.Map(Offset) });
             return;
         }
         var half = straight * 0.5f;
         var verts = new nkast.Aether.Physics2D.Common.Vertices(4)
         {
-            toHost(Local(-half, -radius)), toHost(Local(-half, radius)), toHost(Local(half, radius)), toHost(Local(half, -radius)),
+            toHost.Map(Local(-half, -radius)), toHost.Map(Local(-half, radius)), toHost.Map(Local(half, radius)), toHost.Map(Local(half, -radius)),
         };
         if (BoxCollider2D.Area(verts) < 0) verts.Reverse();
         into.Add(new PolygonShape(verts, 1f));
-        into.Add(new CircleShape(radius, 1f) { Position = toHost(Local(-half, 0)) });
-        into.Add(new CircleShape(radius, 1f) { Position = toHost(Local(half, 0)) });
+        into.Add(new CircleShape(radius, 1f) { Position = toHost.Map(Local(-half, 0)) });
+        into.Add(new CircleShape(radius, 1f) { Position = toHost.Map(Local(half, 0)) });
     }
 }
 
@@ -213,12 +250,12 @@ public sealed class EdgeCollider2D : Collider2D
 
     private static float Sq(float v) => v * v;
 
-    internal override void BuildShapes(List<Shape> into, Func<Vector2, AVec> toHost, Vector3 lossyScale)
+    internal override void BuildShapes(List<Shape> into, in HostFrame toHost, Vector3 lossyScale)
     {
         var pts = new nkast.Aether.Physics2D.Common.Vertices(_points.Length);
         foreach (var p in _points)
         {
-            var h = toHost(Offset + p);
+            var h = toHost.Map(Offset + p);
             if (pts.Count > 0 && Sq(pts[^1].X - h.X) + Sq(pts[^1].Y - h.Y) < 1e-8f) continue; // the chain rejects repeated points
             pts.Add(h);
         }

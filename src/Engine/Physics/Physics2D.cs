@@ -163,9 +163,12 @@ public static class Physics2D
         private bool Collect(Fixture f)
         {
             if (!Seen.Add(f) || !Accept(f, LayerMask, out _)) return true;
+            // The shape's box where its body is now (the fixture's own copy of its box is not kept up
+            // to date for moving bodies).
+            var xf = f.Body.GetTransform();
             for (var child = 0; child < f.Shape.ChildCount; child++)
             {
-                f.GetAABB(out var box, child);
+                f.Shape.ComputeAABB(out var box, ref xf, child);
                 if (SegmentEntersBox(Origin, End, PhysicsWorld2D.ToNum(box.LowerBound) - Pad, PhysicsWorld2D.ToNum(box.UpperBound) + Pad, out var enter))
                     Candidates.Add(new Candidate(f, child, enter));
             }

@@ -210,12 +210,13 @@ internal sealed class PhysicsWorld2D
             e.Body.Enabled = true;
             SyncEntry(e, force: true);
         }
-        if (c.BuiltLayer != c.GameObject.Layer || c.BuiltScale != c.Transform.LossyScale
+        if (c.BuiltLayer != c.GameObject.Layer
             || (c.Transform != e.Host && RelativeVersion(c.Transform, e.Host) != c.BuiltRelativeVersion))
         {
             Rebuild(c);
             return;
         }
+        if (c.BuiltScale != c.Transform.LossyScale) Resize(c);
         var layer = c.GameObject.Layer & 31;
         foreach (var f in c.Fixtures)
         {
@@ -339,6 +340,31 @@ internal sealed class PhysicsWorld2D
         BuildFixtures(c);
     }
 
+    /// <summary>A collider's size changed (its scale or its own size): its shapes take the new size where
+    /// they stand when the collider can do that (a circle), so the contacts it has go on and those the new
+    /// size makes or ends are found at the next step; otherwise they are built again.</summary>
+    public void Resize(Collider2D c)
+    {
+        if (c.Entry is not { } e) return;
+        if (_inStep) throw new InvalidOperationException("colliders cannot change inside the physics step");
+        var scale = c.Transform.LossyScale;
+        if (c.Transform != e.Host || !c.ResizeShapes(c.Fixtures, new HostFrame(c.Transform, e.Host, AngleOf(e.Host)), scale))
+        {
+            Rebuild(c);
+            return;
+        }
+        c.BuiltScale = scale;
+        foreach (var f in c.Fixtures) _distanceProxies.Remove(f);
+        var body = e.Body;
+        body.ResetMassData();
+        if (e.Rigidbody is { } rb) ApplyMass(rb);
+        // The boxes in the broad phase follow the new size; a box that grew out of its padding is
+        // looked at for new pairs before the step.
+        var pos = body.Position;
+        body.SetTransformIgnoreContacts(ref pos, body.Rotation);
+        _unpairedMove = body;
+    }
+
     /// <summary>A collider turned solid or trigger. Its shapes stay as they are; the contacts it has end
     /// now (exits of the kind they began as), and those that still touch after the next step begin
     /// again as the new kind.</summary>
@@ -405,22 +431,11 @@ internal sealed class PhysicsWorld2D
         var e = c.Entry!;
         var host = e.Host;
         var t = c.Transform;
-        var hostPos = host.Position;
-        var hostAngle = AngleOf(host);
-        var cos = MathF.Cos(-hostAngle);
-        var sin = MathF.Sin(-hostAngle);
         var sameObject = t == host;
-        var m = t.LocalToWorldMatrix;
-        AVec ToHost(Vector2 local)
-        {
-            var w = Vector3.Transform(new Vector3(local, 0), m);
-            var dx = w.X - hostPos.X;
-            var dy = w.Y - hostPos.Y;
-            return new AVec(dx * cos - dy * sin, dx * sin + dy * cos);
-        }
+        var frame = new HostFrame(t, host, AngleOf(host));
         _shapeScratch.Clear();
         var scale = t.LossyScale;
-        c.BuildShapes(_shapeScratch, ToHost, scale);
+        c.BuildShapes(_shapeScratch, frame, scale);
         var mat = c.SharedMaterial ?? e.Rigidbody?.SharedMaterial ?? PhysicsMaterial2D.Default;
         var layer = c.GameObject.Layer & 31;
         foreach (var s in _shapeScratch)
@@ -485,7 +500,7 @@ internal sealed class PhysicsWorld2D
         for (var i = 0; i < e.Colliders.Count; i++) // a rebuild keeps the list as it is
         {
             var c = e.Colliders[i];
-            if (c.Transform == e.Host && c.BuiltScale != c.Transform.LossyScale) Rebuild(c);
+            if (c.Transform == e.Host && c.BuiltScale != c.Transform.LossyScale) Resize(c);
         }
         MarkSynced(e);
     }

@@ -82,6 +82,12 @@ public sealed class DrawList
 
     public void Add(in DrawCommand command) => _commands.Add(command);
 
+    /// <summary>Appends commands kept from an earlier frame. Clips pushed among them are popped among them.</summary>
+    internal void AddRange(ReadOnlySpan<DrawCommand> commands) => _commands.AddRange(commands);
+
+    /// <summary>The commands from <paramref name="start"/> on.</summary>
+    internal ReadOnlySpan<DrawCommand> From(int start) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands)[start..];
+
     /// <summary>A textured (or, without a texture, solid) quad with corners in screen pixels.</summary>
     public void Quad(Texture2D? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft,
         Rect uv, Color color, BlendMode blend = BlendMode.Alpha, object? source = null)

@@ -26,6 +26,12 @@ public sealed class Texture2D
         Id = Interlocked.Increment(ref _nextId);
     }
 
+    private static int _resizes;
+
+    /// <summary>Counts the textures that took a new size (a sprite's texture coordinates follow it), so
+    /// what was drawn from them is drawn again.</summary>
+    internal static int Resizes => Volatile.Read(ref _resizes);
+
     public int Id { get; }
     public string Name { get; set; } = "";
     public int Width { get; private set; }
@@ -55,6 +61,7 @@ public sealed class Texture2D
     {
         var t = FromImageBytes(data);
         if (t is null) return false;
+        if (t.Width != Width || t.Height != Height) Interlocked.Increment(ref _resizes);
         Width = t.Width;
         Height = t.Height;
         Pixels = t.Pixels;
@@ -158,8 +165,13 @@ public sealed class Font
     public static Font? Default
     {
         get => _default ??= LoadSystemDefault();
-        set => _default = value;
+        set { _default = value; Interlocked.Increment(ref _defaultChanges); }
     }
+
+    private static int _defaultChanges;
+
+    /// <summary>Counts the changes of <see cref="Default"/>, so what was drawn in it is drawn again.</summary>
+    internal static int DefaultChanges => Volatile.Read(ref _defaultChanges);
 
     public static Font? FromFile(string path, string? boldPath = null)
     {

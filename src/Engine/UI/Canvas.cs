@@ -13,14 +13,40 @@ public abstract class UIBehaviour : Component
 {
     internal int LayoutVersion;
 
-    /// <summary>Marks this component's layout inputs changed.</summary>
-    protected void SetLayoutDirty() => LayoutVersion++;
+    /// <summary>Marks this component's layout inputs (and so its drawing) changed.</summary>
+    protected void SetLayoutDirty()
+    {
+        LayoutVersion++;
+        SetDrawDirty();
+    }
+
+    /// <summary>Marks what this component draws changed, so its canvas draws it again.</summary>
+    protected internal void SetDrawDirty() => AttachedObject?.Transform.MarkChanged(context: false);
+
+    /// <summary>Marks changed what this component hands down to the objects under it (opacity, clip).</summary>
+    protected void SetBranchDrawDirty() => AttachedObject?.Transform.MarkChanged(context: true);
 
     protected internal override void OnEnable() => LayoutVersion++;
     protected internal override void OnDisable() => LayoutVersion++;
 
-    /// <summary>The outermost canvas above (or on) this object.</summary>
-    public Canvas? RootCanvas => Canvas.RootOf(Transform);
+    [NotCopied] private Canvas? _rootCanvas;
+    [NotCopied] private int _rootCanvasAt = -1;
+
+    /// <summary>The outermost canvas above (or on) this object (looked up again only after the world's
+    /// objects were moved, or had components added, removed, enabled or disabled).</summary>
+    public Canvas? RootCanvas
+    {
+        get
+        {
+            var shape = GameObject.World.ShapeVersion;
+            if (_rootCanvasAt != shape)
+            {
+                _rootCanvas = Canvas.RootOf(Transform);
+                _rootCanvasAt = shape;
+            }
+            return _rootCanvas;
+        }
+    }
 }
 
 /// <summary>
@@ -42,9 +68,14 @@ public sealed class Canvas : UIBehaviour, IRenderSource
     private float _scaleFactor = 1f;
     private Vector2 _size = new(337.5f, 600f);
     private bool _hasSize, _resizing;
-    private Vector2 _laidOutSize;
-    private bool _laidOut;
+    [NotCopied] private Vector2 _laidOutSize;
+    [NotCopied] private bool _laidOut;
     private readonly List<RectTransform> _branches = [];
+    private readonly List<Transform> _changed = [];
+    [NotCopied] private long _laidOutAt;
+
+    /// <summary>This canvas's last drawing, copied where nothing changed.</summary>
+    [NotCopied] internal readonly CanvasDrawCache DrawCache = new();
 
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
@@ -154,22 +185,22 @@ public sealed class Canvas : UIBehaviour, IRenderSource
             }
         }
         _branches.Clear();
+        var world = GameObject.World;
         if (!_laidOut)
         {
-            LayoutSystem.Run(rt);
-            LayoutSystem.Remember(rt);
+            LayoutSystem.Run(rt, all: true);
             _laidOut = true;
             _branches.Add(rt);
+            _laidOutAt = world.TakeUiSnapshot();
             return;
         }
-        // Only what changed is laid out again, each branch once, and what the layout itself moved is
-        // remembered as laid out.
-        LayoutSystem.FindChanged(rt, rt, _branches);
-        for (var i = 0; i < _branches.Count; i++)
-        {
-            LayoutSystem.Run(_branches[i]);
-            LayoutSystem.Remember(_branches[i]);
-        }
+        // Only what changed is laid out again, and what the layout itself moved counts as laid out.
+        if (rt.BranchChangedAt <= _laidOutAt) return;
+        _changed.Clear();
+        LayoutSystem.FindChanged(rt, 0, _laidOutAt, all: false, _changed);
+        LayoutSystem.Update(_changed, rt, _branches);
+        _changed.Clear();
+        _laidOutAt = world.TakeUiSnapshot();
     }
 
     /// <summary>The branches the last layout update laid out (the whole canvas after a forced or first layout).</summary>
@@ -187,15 +218,15 @@ public sealed class Canvas : UIBehaviour, IRenderSource
         _branches.Add(rt);
         try
         {
-            LayoutSystem.Run(rt);
+            LayoutSystem.Run(rt, all: true);
             foreach (var h in GetComponentsInChildren<ICanvasSizeHandler>())
             {
                 try { h.OnCanvasSizeChanged(this); }
                 catch (Exception e) { Log.Exception(e, $"{h.GetType().Name} on a canvas size change"); }
             }
-            LayoutSystem.Run(rt);
-            LayoutSystem.Remember(rt);
+            LayoutSystem.Run(rt, all: true);
             _laidOut = true;
+            _laidOutAt = GameObject.World.TakeUiSnapshot();
         }
         finally { _resizing = false; }
     }

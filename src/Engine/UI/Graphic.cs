@@ -71,19 +71,30 @@ public abstract class Graphic : UIBehaviour
 {
     private Color _color = Color.White;
 
+    private Color _tint = Color.White;
+    private bool _grayscale;
+
     public virtual Color Color
     {
         get => _color;
-        set => _color = value;
+        set { if (_color == value) return; _color = value; SetDrawDirty(); }
     }
 
     /// <summary>Multiplies the colour; driven by selectable transitions and toggles.</summary>
-    public Color TintColor { get; set; } = Color.White;
+    public Color TintColor
+    {
+        get => _tint;
+        set { if (_tint == value) return; _tint = value; SetDrawDirty(); }
+    }
 
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>Draws the texture or colour in shades of grey (the grey-scale material).</summary>
-    public bool Grayscale { get; set; }
+    public bool Grayscale
+    {
+        get => _grayscale;
+        set { if (_grayscale == value) return; _grayscale = value; SetDrawDirty(); }
+    }
 
     /// <summary>Sets the alpha, keeping the colour.</summary>
     public void SetAlpha(float a) => Color = Color with { A = a };
@@ -146,12 +157,28 @@ public abstract class Graphic : UIBehaviour
 /// <summary>A copy of the graphic drawn behind it, offset and in one colour.</summary>
 public class Shadow : UIBehaviour
 {
-    public Color EffectColor { get; set; } = new(0, 0, 0, 0.5f);
+    private Color _color = new(0, 0, 0, 0.5f);
+    private Vector2 _distance = new(1, -1);
+    private bool _useGraphicAlpha = true;
+
+    public Color EffectColor
+    {
+        get => _color;
+        set { if (_color == value) return; _color = value; SetDrawDirty(); }
+    }
 
     /// <summary>Offset in canvas units (y up: (1, -1) is right and down).</summary>
-    public Vector2 EffectDistance { get; set; } = new(1, -1);
+    public Vector2 EffectDistance
+    {
+        get => _distance;
+        set { if (_distance == value) return; _distance = value; SetDrawDirty(); }
+    }
 
-    public bool UseGraphicAlpha { get; set; } = true;
+    public bool UseGraphicAlpha
+    {
+        get => _useGraphicAlpha;
+        set { if (_useGraphicAlpha == value) return; _useGraphicAlpha = value; SetDrawDirty(); }
+    }
 
     internal virtual int OffsetCount => 1;
 
@@ -178,16 +205,28 @@ public sealed class Outline : Shadow
 public sealed class CanvasGroup : UIBehaviour
 {
     private float _alpha = 1f;
+    private bool _ignoreParents;
 
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var a = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (a == _alpha) return;
+            _alpha = a;
+            SetBranchDrawDirty();
+        }
     }
 
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParents;
+        set { if (_ignoreParents == value) return; _ignoreParents = value; SetBranchDrawDirty(); }
+    }
 
     /// <summary>Whether the groups on and above <paramref name="t"/> let it be interacted with.</summary>
     public static bool AllowsInteraction(Transform t)
@@ -209,6 +248,12 @@ public sealed class CanvasGroup : UIBehaviour
 /// <summary>Clips the drawing and the pointer hits of its children to its rect.</summary>
 public sealed class RectMask2D : UIBehaviour
 {
+    private Vector4 _padding;
+
     /// <summary>Extra margin in canvas units, shrinking the clip (left, bottom, right, top).</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding
+    {
+        get => _padding;
+        set { if (_padding == value) return; _padding = value; SetBranchDrawDirty(); }
+    }
 }

@@ -37,17 +37,27 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Same as <see cref="Sprite"/> (the name the app's code also uses).</summary>
     public Sprite? OverrideSprite { get => Sprite; set => Sprite = value; }
 
-    public ImageType Type { get => _type; set { _type = value; SetLayoutDirty(); } }
-    public bool PreserveAspect { get => _preserveAspect; set => _preserveAspect = value; }
-    public bool FillCenter { get; set; } = true;
-    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
-    public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; } = true;
+    private bool _fillCenter = true, _clockwise = true;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private int _fillOrigin;
+
+    public ImageType Type { get => _type; set { if (_type == value) return; _type = value; SetLayoutDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetDrawDirty(); } }
+    public bool FillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetDrawDirty(); } }
+    public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; SetDrawDirty(); } }
+    public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin == value) return; _fillOrigin = value; SetDrawDirty(); } }
+    public bool FillClockwise { get => _clockwise; set { if (_clockwise == value) return; _clockwise = value; SetDrawDirty(); } }
 
     public float FillAmount
     {
         get => _fill;
-        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var f = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (f == _fill) return;
+            _fill = f;
+            SetDrawDirty();
+        }
     }
 
     public float PixelsPerUnitMultiplier

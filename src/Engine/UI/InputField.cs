@@ -263,6 +263,7 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
         if (!_focused) return;
         _focused = false;
         _anchor = _caret;
+        SetDrawDirty();
         if (notify) OnEndEdit.Invoke(_text);
     }
 
@@ -423,6 +424,13 @@ public class InputField : Selectable, IPointerClickHandler, IBeginDragHandler, I
     }
 
     // ----- drawing -----
+
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        // The caret blinks and follows the text: a focused field draws its overlay afresh each frame.
+        if (_focused) SetDrawDirty();
+    }
 
     void IUiOverlay.PopulateOverlay(in UiDrawContext ctx)
     {

@@ -52,6 +52,32 @@ public static class LayoutUtility
     public static float GetFlexibleWidth(RectTransform rt) => Get(rt, static e => e.FlexibleWidth, 0);
     public static float GetFlexibleHeight(RectTransform rt) => Get(rt, static e => e.FlexibleHeight, 0);
 
+    /// <summary>The minimum, preferred and flexible size along one axis in one walk over the components
+    /// (the same values as <see cref="GetMinSize"/>, <see cref="GetPreferredSize"/> and <see cref="GetFlexibleSize"/>).</summary>
+    public static void GetSizes(RectTransform rt, int axis, out float min, out float preferred, out float flexible)
+    {
+        min = preferred = flexible = 0;
+        int minPriority = int.MinValue, prefPriority = int.MinValue, flexPriority = int.MinValue;
+        var comps = rt.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is not ILayoutElement e || !c.Enabled || c.IsDestroying) continue;
+            var priority = e.LayoutPriority;
+            Pick(axis == 0 ? e.MinWidth : e.MinHeight, priority, ref min, ref minPriority);
+            Pick(axis == 0 ? e.PreferredWidth : e.PreferredHeight, priority, ref preferred, ref prefPriority);
+            Pick(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, priority, ref flexible, ref flexPriority);
+        }
+        preferred = MathF.Max(min, preferred);
+    }
+
+    private static void Pick(float v, int priority, ref float best, ref int bestPriority)
+    {
+        if (v < 0) return;
+        if (priority > bestPriority) { bestPriority = priority; best = v; }
+        else if (priority == bestPriority && v > best) best = v;
+    }
+
     public static bool IgnoresLayout(RectTransform rt)
     {
         foreach (var c in rt.GameObject.Components)
@@ -78,65 +104,117 @@ public static class LayoutUtility
 /// <summary>
 /// Runs the layout of one canvas tree: sizes are gathered bottom-up and set top-down, first for the
 /// horizontal axis, then for the vertical one (heights of wrapped text depend on widths).
+///
+/// After the first layout only what changed is laid out again. A changed object is laid out in
+/// its own branch; when its parent is a layout group, the parent is laid out too only if the
+/// object's place among its siblings changed or the group would now read other sizes from it, and
+/// so on up. Inside a branch, an object is visited only when it is the branch's top or its size
+/// changed since it was last laid out: a list whose one row changed sets its rows again, but lays
+/// out the inside of only the row that changed.
 /// </summary>
 internal static class LayoutSystem
 {
-    [ThreadStatic] private static List<Component>? _controllers;
-    [ThreadStatic] private static List<ILayoutElement>? _groups;
+    /// <summary>A hash of what layout reads on one object: its place (see <see cref="PlaceHash"/>), its UI
+    /// components' versions and its child count.</summary>
+    public static ulong SelfHash(Transform t, int siblingIndex) => SelfHash(t, siblingIndex, out _);
 
-    /// <summary>A hash of what layout reads on one object: its transform's version, its active flag,
-    /// its UI components' versions, its child count and its place among its siblings.</summary>
-    public static ulong SelfHash(Transform t)
+    private static ulong SelfHash(Transform t, int siblingIndex, out ulong place)
     {
-        const ulong prime = 1099511628211UL;
         var go = t.GameObject;
-        var h = 1469598103934665603UL;
-        h = (h ^ (ulong)(uint)t.Version) * prime;
-        h = (h ^ (go.ActiveSelf ? 1UL : 2UL)) * prime;
+        var h = place = PlaceHash(t, siblingIndex);
         var comps = go.Components;
         for (var i = 1; i < comps.Count; i++)
             if (comps[i] is UIBehaviour ui)
-                h = (h ^ (ulong)(uint)(ui.LayoutVersion * 2 + (ui.Enabled ? 1 : 0))) * prime;
-        h = (h ^ (ulong)t.ChildCount) * prime;
-        h = (h ^ (ulong)(uint)(t.Parent is null ? 0 : t.GetSiblingIndex())) * prime;
+                h = Mix(h, (ulong)(uint)(ui.LayoutVersion * 2 + (ui.Enabled ? 1 : 0)));
+        h = Mix(h, (ulong)t.ChildCount);
         return h == 0 ? 1 : h;
     }
 
-    /// <summary>Remembers the hashes of a whole branch as laid out.</summary>
-    public static void Remember(Transform t)
+    /// <summary>What a layout group above reads of an object besides its sizes: its transform's
+    /// version, whether it is shown, its place among its siblings and whether it takes part.</summary>
+    public static ulong PlaceHash(Transform t, int siblingIndex)
     {
-        t.LayoutHash = SelfHash(t);
-        if (!t.GameObject.ActiveSelf) return;
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Remember(children[i]);
+        var go = t.GameObject;
+        var h = 1469598103934665603UL;
+        h = Mix(h, (ulong)(uint)t.Version);
+        h = Mix(h, go.ActiveSelf ? 1UL : 2UL);
+        h = Mix(h, go.IsDestroying ? 3UL : 4UL);
+        h = Mix(h, (ulong)(uint)siblingIndex);
+        h = Mix(h, t is RectTransform rt && LayoutUtility.IgnoresLayout(rt) ? 5UL : 6UL);
+        return h == 0 ? 1 : h;
     }
 
+    private static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
+
+    private static int IndexOf(Transform t) => t.Parent is null ? 0 : t.GetSiblingIndex();
+
     /// <summary>
-    /// Walks a tree and adds, for every object whose layout inputs changed since it was last laid
-    /// out, the branch to lay out again: the object itself, or the outermost of the unbroken chain
-    /// of layout groups above it (a group sizes its children from what they report, so a change in
-    /// a child can move all of them). Branches inside another branch are left out.
+    /// Walks a tree and adds every object whose layout inputs changed since it was last laid out. A
+    /// branch in which nothing at all changed since <paramref name="since"/> (the world's UI epoch of
+    /// the last layout) is skipped; under a changed object every object is checked (it may have
+    /// changed while hidden).
     /// </summary>
-    public static void FindChanged(Transform t, RectTransform top, List<RectTransform> branches)
+    public static void FindChanged(Transform t, int siblingIndex, long since, bool all, List<Transform> changed)
     {
-        var h = SelfHash(t);
+        if (!all && t.BranchChangedAt <= since) return;
+        var h = SelfHash(t, siblingIndex);
         if (h != t.LayoutHash)
         {
             t.LayoutHash = h;
-            AddBranch(BranchOf(t, top), branches);
+            changed.Add(t);
+            all = true;
         }
         if (!t.GameObject.ActiveSelf) return;
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) FindChanged(children[i], top, branches);
+        for (var i = 0; i < children.Count; i++) FindChanged(children[i], i, since, all, changed);
     }
 
-    private static RectTransform BranchOf(Transform t, RectTransform top)
+    [ThreadStatic] private static List<List<RectTransform>>? _byDepth;
+
+    /// <summary>
+    /// Lays out again what the changed objects need (see the class summary) and adds each branch that
+    /// was laid out to <paramref name="branches"/>, leaving out branches inside another one.
+    /// </summary>
+    public static void Update(List<Transform> changed, RectTransform top, List<RectTransform> branches)
     {
-        var r = t as RectTransform;
-        for (var p = t; r is null && p is not null; p = p.Parent) r = p as RectTransform;
-        if (r is null) return top;
-        while (r != top && r.Parent is RectTransform parent && HasGroup(parent)) r = parent;
-        return r;
+        var byDepth = _byDepth ??= [];
+        // The epoch this update runs in: each update ends by moving it on.
+        var update = top.GameObject.World.UiEpoch;
+        var deepest = -1;
+        foreach (var t in changed)
+        {
+            var r = t as RectTransform;
+            for (var p = t.Parent; r is null && p is not null; p = p.Parent) r = p as RectTransform;
+            if (r is null || !r.IsChildOf(top)) r = top;
+            deepest = Math.Max(deepest, Queue(r, top, update, byDepth));
+        }
+        // Deepest first, so a parent is laid out (once) after every child that needs it.
+        for (var depth = deepest; depth >= 0; depth--)
+        {
+            var level = byDepth[depth];
+            for (var i = 0; i < level.Count; i++)
+            {
+                var r = level[i];
+                var place = r.PlaceHash;
+                Run(r, all: false);
+                if (r != top && r.Parent is RectTransform parent && HasGroup(parent)
+                    && (PlaceHash(r, IndexOf(r)) != place || ReadsDifferently(parent, r)))
+                    Queue(parent, top, update, byDepth);
+                else AddBranch(r, branches);
+            }
+            level.Clear();
+        }
+    }
+
+    private static int Queue(RectTransform r, RectTransform top, long update, List<List<RectTransform>> byDepth)
+    {
+        var depth = 0;
+        for (Transform? p = r; p is not null && p != top; p = p.Parent) depth++;
+        if (r.LayoutQueuedIn == update) return depth;
+        r.LayoutQueuedIn = update;
+        while (byDepth.Count <= depth) byDepth.Add([]);
+        byDepth[depth].Add(r);
+        return depth;
     }
 
     private static bool HasGroup(Transform t)
@@ -147,59 +225,113 @@ internal static class LayoutSystem
         return false;
     }
 
-    private static void AddBranch(RectTransform b, List<RectTransform> branches)
+    /// <summary>Would a group on <paramref name="parent"/> read other sizes from <paramref name="child"/>
+    /// than it did when it last laid it out?</summary>
+    private static bool ReadsDifferently(RectTransform parent, RectTransform child)
     {
-        for (var i = 0; i < branches.Count; i++)
-            if (IsWithin(b, branches[i])) return;
-        for (var i = branches.Count - 1; i >= 0; i--)
-            if (IsWithin(branches[i], b)) branches.RemoveAt(i);
-        branches.Add(b);
-    }
-
-    private static bool IsWithin(Transform t, Transform ancestor)
-    {
-        for (Transform? p = t; p is not null; p = p.Parent)
-            if (p == ancestor) return true;
+        var comps = parent.GameObject.Components;
+        for (var i = 1; i < comps.Count; i++)
+        {
+            if (comps[i] is not ILayoutGroup || !comps[i].IsActiveAndEnabled) continue;
+            if (comps[i] is not LayoutGroup g || g.ReadsDifferently(child)) return true;
+        }
         return false;
     }
 
-    public static void Run(RectTransform root)
+    private static void AddBranch(RectTransform b, List<RectTransform> branches)
     {
-        var controllers = _controllers ??= [];
-        var groups = _groups ??= [];
-        controllers.Clear();
-        groups.Clear();
-        Collect(root, controllers, groups);
-        if (controllers.Count == 0) return;
-        for (var i = groups.Count - 1; i >= 0; i--) groups[i].CalculateLayoutInputHorizontal();
-        foreach (var c in controllers)
-        {
-            if (c is ILayoutSelfController s) s.SetLayoutHorizontal();
-            else if (c is ILayoutGroup g) g.SetLayoutHorizontal();
-        }
-        for (var i = groups.Count - 1; i >= 0; i--) groups[i].CalculateLayoutInputVertical();
-        foreach (var c in controllers)
-        {
-            if (c is ILayoutSelfController s) s.SetLayoutVertical();
-            else if (c is ILayoutGroup g) g.SetLayoutVertical();
-        }
+        for (var i = 0; i < branches.Count; i++)
+            if (b.IsChildOf(branches[i])) return;
+        for (var i = branches.Count - 1; i >= 0; i--)
+            if (branches[i].IsChildOf(b)) branches.RemoveAt(i);
+        branches.Add(b);
     }
 
-    private static void Collect(Transform t, List<Component> controllers, List<ILayoutElement> groups)
+    /// <summary>Lays out one branch: all of it, or (<paramref name="all"/> false) its top and whatever in
+    /// it took a new size; then remembers what it laid out.</summary>
+    public static void Run(RectTransform root, bool all)
     {
-        var go = t.GameObject;
-        if (!go.ActiveInHierarchy || go.IsDestroying) return;
-        var comps = go.Components;
-        // Fitters first, so a group lays out children inside the size its fitter just set.
+        CalculateHorizontal(root, all);
+        SetAlongAxis(root, 0, all);
+        CalculateVertical(root, all);
+        SetAlongAxis(root, 1, all);
+        Remember(root, IndexOf(root), all);
+    }
+
+    private static bool Takes(RectTransform rt)
+        => rt.GameObject.ActiveInHierarchy && !rt.GameObject.IsDestroying;
+
+    private static bool Visits(Transform child, bool all, out RectTransform rt)
+    {
+        rt = (child as RectTransform)!;
+        return rt is not null && Takes(rt) && (all || rt.Size != rt.LaidOutSize);
+    }
+
+    // A group's sizes depend on its children's: children first. What is not visited kept its sizes.
+    private static void CalculateHorizontal(RectTransform rt, bool all)
+    {
+        if (!Takes(rt)) return;
+        if (all)
+        {
+            var children = rt.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (children[i] is RectTransform c) CalculateHorizontal(c, all);
+        }
+        var comps = rt.GameObject.Components;
+        for (var i = comps.Count - 1; i >= 1; i--)
+            if (comps[i] is ILayoutGroup && comps[i] is ILayoutElement e && comps[i].IsActiveAndEnabled) e.CalculateLayoutInputHorizontal();
+    }
+
+    private static void CalculateVertical(RectTransform rt, bool all)
+    {
+        if (!Takes(rt)) return;
+        var children = rt.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (Visits(children[i], all, out var c)) CalculateVertical(c, all);
+        var comps = rt.GameObject.Components;
+        for (var i = comps.Count - 1; i >= 1; i--)
+            if (comps[i] is ILayoutGroup && comps[i] is ILayoutElement e && comps[i].IsActiveAndEnabled) e.CalculateLayoutInputVertical();
+    }
+
+    // Fitters first, so a group lays out children inside the size its fitter just set.
+    private static void SetAlongAxis(RectTransform rt, int axis, bool all)
+    {
+        if (!Takes(rt)) return;
+        var comps = rt.GameObject.Components;
         for (var i = 1; i < comps.Count; i++)
-            if (comps[i] is ILayoutSelfController && comps[i].IsActiveAndEnabled) controllers.Add(comps[i]);
-        for (var i = 1; i < comps.Count; i++)
-            if (comps[i] is ILayoutGroup && comps[i].IsActiveAndEnabled)
+            if (comps[i] is ILayoutSelfController s && comps[i].IsActiveAndEnabled)
             {
-                controllers.Add(comps[i]);
-                if (comps[i] is ILayoutElement e) groups.Add(e);
+                if (axis == 0) s.SetLayoutHorizontal();
+                else s.SetLayoutVertical();
             }
-        foreach (var child in t.Children) Collect(child, controllers, groups);
+        for (var i = 1; i < comps.Count; i++)
+            if (comps[i] is ILayoutGroup g && comps[i].IsActiveAndEnabled)
+            {
+                if (axis == 0) g.SetLayoutHorizontal();
+                else g.SetLayoutVertical();
+            }
+        var children = rt.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (Visits(children[i], all, out var c)) SetAlongAxis(c, axis, all);
+    }
+
+    /// <summary>Remembers a branch as laid out: the hashes and sizes of what was visited, and the hashes
+    /// of the children it placed (a group moves children it does not visit).</summary>
+    private static void Remember(Transform t, int siblingIndex, bool all)
+    {
+        t.LayoutHash = SelfHash(t, siblingIndex, out t.PlaceHash);
+        if (t is RectTransform rt) rt.LaidOutSize = rt.Size;
+        if (!t.GameObject.ActiveSelf) return;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (all || (child is RectTransform c && c.Size != c.LaidOutSize)) Remember(child, i, all);
+            else
+            {
+                child.LayoutHash = SelfHash(child, i, out child.PlaceHash);
+            }
+        }
     }
 }
 
@@ -264,6 +396,10 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public int LayoutPriority => 0;
 
     protected RectTransform Rt => RectTransform!;
+
+    /// <summary>Would this group now read other sizes from <paramref name="child"/> than when it last laid
+    /// it out? (When it cannot tell: yes.)</summary>
+    internal virtual bool ReadsDifferently(RectTransform child) => true;
 
     public virtual void CalculateLayoutInputHorizontal()
     {
@@ -349,16 +485,34 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1);
 
+    internal override bool ReadsDifferently(RectTransform child)
+    {
+        ChildSizes(child, 0, out var minX, out var prefX, out var flexX);
+        ChildSizes(child, 1, out var minY, out var prefY, out var flexY);
+        return new Vector3(minX, prefX, flexX) != child.GroupReadX || new Vector3(minY, prefY, flexY) != child.GroupReadY;
+    }
+
+    /// <summary>The sizes <see cref="CalcAlongAxis"/> read from a child, read again when setting it: what a
+    /// controlled child reports does not change between the two, a child's own size may (its parent
+    /// was just resized).</summary>
+    private void SizesRead(RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    {
+        if (!(axis == 0 ? _controlW : _controlH))
+        {
+            ChildSizes(child, axis, out min, out preferred, out flexible);
+            return;
+        }
+        var read = axis == 0 ? child.GroupReadX : child.GroupReadY;
+        min = read.X;
+        preferred = read.Y;
+        flexible = read.Z;
+    }
+
     private void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
         var control = axis == 0 ? _controlW : _controlH;
         var expand = axis == 0 ? _expandW : _expandH;
-        if (control)
-        {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
-        }
+        if (control) LayoutUtility.GetSizes(child, axis, out min, out preferred, out flexible);
         else
         {
             min = preferred = axis == 0 ? child.Size.X : child.Size.Y;
@@ -376,6 +530,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         foreach (var child in RectChildren)
         {
             ChildSizes(child, axis, out var min, out var pref, out var flex);
+            if (axis == 0) child.GroupReadX = new Vector3(min, pref, flex);
+            else child.GroupReadY = new Vector3(min, pref, flex);
             if (alongOther)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -411,7 +567,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             var inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
             foreach (var child in RectChildren)
             {
-                ChildSizes(child, axis, out var min, out var pref, out var flex);
+                SizesRead(child, axis, out var min, out var pref, out var flex);
                 var required = MathF.Max(min, MathF.Min(inner, flex > 0 ? size : pref));
                 var start = GetStartOffset(axis, required);
                 if (control) SetChildAlongAxis(child, axis, start, required);
@@ -437,7 +593,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         for (var k = 0; k < n; k++)
         {
             var child = RectChildren[_reverse ? n - 1 - k : k];
-            ChildSizes(child, axis, out var min, out var pref, out var flex);
+            SizesRead(child, axis, out var min, out var pref, out var flex);
             var childSize = MathUtil.LerpUnclamped(min, pref, minMaxLerp) + flex * itemFlexMultiplier;
             if (control) SetChildAlongAxis(child, axis, pos, childSize);
             else
@@ -508,6 +664,9 @@ public sealed class GridLayoutGroup : LayoutGroup
         var min = Padding.Vertical + (_cell.Y + _spacing.Y) * rows - _spacing.Y;
         SetLayoutInputForAxis(min, min, -1, 1);
     }
+
+    /// <summary>Cells have one size whatever their content reports.</summary>
+    internal override bool ReadsDifferently(RectTransform child) => false;
 
     public override void SetLayoutHorizontal() => SetCells(0);
     public override void SetLayoutVertical() => SetCells(1);

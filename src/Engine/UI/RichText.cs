@@ -6,9 +6,12 @@ internal readonly record struct RichSpan(string Text, Color? Color, bool Bold);
 internal static class RichText
 {
     /// <summary>Splits rich text into styled spans. Tags that are not understood stay as text.</summary>
-    public static List<RichSpan> Parse(string text, bool rich, bool bold = false)
+    public static List<RichSpan> Parse(string text, bool rich, bool bold = false) => Parse(text, rich, bold, []);
+
+    /// <summary>Splits rich text into styled spans, into a list that is cleared first.</summary>
+    public static List<RichSpan> Parse(string text, bool rich, bool bold, List<RichSpan> spans)
     {
-        var spans = new List<RichSpan>();
+        spans.Clear();
         if (!rich || text.IndexOf('<') < 0) { spans.Add(new RichSpan(text, null, bold)); return spans; }
         var colors = new Stack<Color>();
         var boldDepth = 0;

@@ -29,8 +29,13 @@ public sealed class Text : Graphic, ILayoutElement
     private int _minSize = 10, _maxSize = 40;
     private float _lineSpacing = 1f;
 
-    private TextLayout? _layout, _prefWidthLayout, _prefHeightLayout;
+    // Laid out again in place: a copy of the label lays out its own.
+    [NotCopied] private TextLayout? _layout;
+    [NotCopied] private TextLayout? _prefWidthLayout;
+    [NotCopied] private TextLayout? _prefHeightLayout;
     private LayoutKey _layoutKey, _prefWidthKey, _prefHeightKey;
+    private readonly List<RichSpan> _spans = [];
+    private (string Text, bool Rich, bool Bold)? _spansOf;
 
     private static readonly Font NoFont = new("none", []);
 
@@ -46,7 +51,7 @@ public sealed class Text : Graphic, ILayoutElement
     public Font? Font { get => _font; set { _font = value; SetLayoutDirty(); } }
     public int FontSize { get => _fontSize; set { _fontSize = Math.Max(0, value); SetLayoutDirty(); } }
     public FontStyle FontStyle { get => _style; set { _style = value; SetLayoutDirty(); } }
-    public TextAnchor Alignment { get => _alignment; set => _alignment = value; }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetDrawDirty(); } }
     public HorizontalWrapMode HorizontalOverflow { get => _hWrap; set { _hWrap = value; SetLayoutDirty(); } }
     public VerticalWrapMode VerticalOverflow { get => _vWrap; set { _vWrap = value; SetLayoutDirty(); } }
     public bool ResizeTextForBestFit { get => _bestFit; set { _bestFit = value; SetLayoutDirty(); } }
@@ -72,7 +77,7 @@ public sealed class Text : Graphic, ILayoutElement
             var key = Key(float.PositiveInfinity, float.PositiveInfinity, 1);
             if (_prefWidthLayout is null || key != _prefWidthKey)
             {
-                _prefWidthLayout = TextLayout.Build(this, key, wrap: false, truncate: false, bestFit: false);
+                _prefWidthLayout = TextLayout.Build(_prefWidthLayout, Spans(key), key, wrap: false, truncate: false, bestFit: false);
                 _prefWidthKey = key;
             }
             return _prefWidthLayout.MaxLineWidth;
@@ -88,7 +93,7 @@ public sealed class Text : Graphic, ILayoutElement
             var key = Key(w, float.PositiveInfinity, 2);
             if (_prefHeightLayout is null || key != _prefHeightKey)
             {
-                _prefHeightLayout = TextLayout.Build(this, key, wrap: _hWrap == HorizontalWrapMode.Wrap, truncate: false, bestFit: false);
+                _prefHeightLayout = TextLayout.Build(_prefHeightLayout, Spans(key), key, wrap: _hWrap == HorizontalWrapMode.Wrap, truncate: false, bestFit: false);
                 _prefHeightKey = key;
             }
             return _prefHeightLayout.BlockHeight;
@@ -116,10 +121,22 @@ public sealed class Text : Graphic, ILayoutElement
         var key = Key(size.X, size.Y, 0);
         if (_layout is null || key != _layoutKey)
         {
-            _layout = TextLayout.Build(this, key, _hWrap == HorizontalWrapMode.Wrap, _vWrap == VerticalWrapMode.Truncate, _bestFit);
+            _layout = TextLayout.Build(_layout, Spans(key), key, _hWrap == HorizontalWrapMode.Wrap, _vWrap == VerticalWrapMode.Truncate, _bestFit);
             _layoutKey = key;
         }
         return _layout;
+    }
+
+    /// <summary>The styled spans of the text a layout is for (parsed again only when the text changed).</summary>
+    private List<RichSpan> Spans(in LayoutKey key)
+    {
+        var of = (key.Text, key.Rich, AllBold);
+        if (_spansOf != of)
+        {
+            RichText.Parse(key.Text, key.Rich, AllBold, _spans);
+            _spansOf = of;
+        }
+        return _spans;
     }
 
     /// <summary>The rich text with its tags removed.</summary>

@@ -10,22 +10,115 @@ internal interface IUiOverlay
 }
 
 /// <summary>
+/// A canvas's drawing as it was last built, and what all of it depended on besides its objects (the
+/// screen, the scale, the clip in force, the text measurer, the default font, texture sizes).
+/// </summary>
+internal sealed class CanvasDrawCache
+{
+    private DrawCommand[] _commands = [];
+    private int _count;
+    private bool _valid;
+    private int _width, _height, _fontChanges, _textureResizes;
+    private float _scale, _pixelsPerUnit;
+    private Rect _clip;
+    private IFontMetrics? _metrics;
+
+    /// <summary>The world's UI epoch the drawing covers: what changed later is drawn again.</summary>
+    public long DrawnAt;
+
+    /// <summary>The objects whose graphics the last drawing drew afresh (the rest was copied).</summary>
+    public readonly List<RectTransform> LastDrawn = [];
+
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _count);
+
+    public ReadOnlySpan<DrawCommand> Range(int start, int count) => _commands.AsSpan(start, count);
+
+    /// <summary>Can the kept drawing stand for this frame's, as far as the things outside the objects go?</summary>
+    public bool Fits(Canvas canvas, int width, int height, Rect clip)
+        => _valid && width == _width && height == _height && canvas.ScaleFactor == _scale
+            && canvas.ReferencePixelsPerUnit == _pixelsPerUnit && clip == _clip && ReferenceEquals(FontMetrics.Current, _metrics)
+            && Font.DefaultChanges == _fontChanges && Texture2D.Resizes == _textureResizes;
+
+    public void Keep(ReadOnlySpan<DrawCommand> drawn, Canvas canvas, int width, int height, Rect clip, long drawnAt)
+    {
+        if (_commands.Length < drawn.Length) _commands = new DrawCommand[Math.Max(drawn.Length, _commands.Length * 2)];
+        drawn.CopyTo(_commands);
+        // Drop references left over from a longer drawing, so nothing is kept alive by the cache.
+        if (_count > drawn.Length) Array.Clear(_commands, drawn.Length, _count - drawn.Length);
+        _count = drawn.Length;
+        _width = width;
+        _height = height;
+        _scale = canvas.ScaleFactor;
+        _pixelsPerUnit = canvas.ReferencePixelsPerUnit;
+        _clip = clip;
+        _metrics = FontMetrics.Current;
+        _fontChanges = Font.DefaultChanges;
+        _textureResizes = Texture2D.Resizes;
+        DrawnAt = drawnAt;
+        _valid = true;
+    }
+
+    public void Invalidate() => _valid = false;
+}
+
+/// <summary>
 /// Builds a canvas's part of the frame: depth first in hierarchy order (later siblings on top),
 /// opacity multiplied down canvas groups, clip rectangles pushed by masks, and anything outside
 /// the clip in force skipped.
+///
+/// A canvas keeps its last drawing. An object whose own drawing, whose place or whose branch did not
+/// change since then has its commands copied from it instead of being drawn again: a canvas with
+/// nothing changed copies its whole drawing, and a change draws again only the objects it touches
+/// (a change of place, opacity or clip: the object and everything under it).
 /// </summary>
 internal static class UiRenderer
 {
+    private ref struct Pass(DrawList list, Canvas canvas, CanvasDrawCache cache, long drawnAt)
+    {
+        public readonly DrawList List = list;
+        public readonly Canvas Canvas = canvas;
+        public readonly CanvasDrawCache Cache = cache;
+        public readonly long DrawnAt = drawnAt;
+    }
+
     public static void RenderCanvas(Canvas canvas, DrawList list)
     {
         var root = canvas.RectTransform!;
-        Draw(root, Matrix4x4.Identity, 1f, canvas, list, isRoot: true);
+        var cache = canvas.DrawCache;
+        var (w, h) = Canvas.ScreenSize();
+        var clip = list.CurrentClip;
+        var fits = cache.Fits(canvas, w, h, clip);
+        cache.LastDrawn.Clear();
+        if (fits && root.BranchChangedAt <= cache.DrawnAt)
+        {
+            list.AddRange(cache.Commands);
+            return;
+        }
+        var start = list.Count;
+        var pass = new Pass(list, canvas, cache, cache.DrawnAt);
+        Draw(root, Matrix4x4.Identity, 1f, ref pass, isRoot: true, forced: !fits, old: 0);
+        cache.Keep(list.From(start), canvas, w, h, clip, root.GameObject.World.TakeUiSnapshot());
     }
 
-    private static void Draw(RectTransform rt, Matrix4x4 parentToCanvas, float alpha, Canvas canvas, DrawList list, bool isRoot)
+    /// <summary>Draws one object's branch. <paramref name="forced"/>: something above it changed what
+    /// it inherits, so nothing of the kept drawing holds; <paramref name="old"/>: where its branch
+    /// starts in the kept drawing.</summary>
+    private static void Draw(RectTransform rt, Matrix4x4 parentToCanvas, float alpha, ref Pass pass, bool isRoot, bool forced, int old)
     {
+        var list = pass.List;
         var go = rt.GameObject;
-        if (!go.ActiveSelf || go.IsDestroying) return;
+        var start = list.Count;
+        if (!go.ActiveSelf || go.IsDestroying)
+        {
+            rt.DrawOwn = rt.DrawLength = 0;
+            return;
+        }
+        var context = forced || rt.ContextChangedAt > pass.DrawnAt;
+        if (!context && rt.BranchChangedAt <= pass.DrawnAt)
+        {
+            list.AddRange(pass.Cache.Range(old, rt.DrawLength));
+            return;
+        }
         var m = isRoot ? Matrix4x4.Identity : rt.LocalMatrix * parentToCanvas;
         var comps = go.Components;
         RectMask2D? mask = null;
@@ -35,21 +128,39 @@ internal static class UiRenderer
             if (c is CanvasGroup { Enabled: true } g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
             else if (c is RectMask2D { Enabled: true } mk) mask = mk;
         }
-        if (alpha <= 0.001f) return;
-        var ctx = new UiDrawContext(list, m, canvas, alpha, Vector2.Zero, null);
-        for (var i = 1; i < comps.Count; i++)
-            if (comps[i] is Graphic { Enabled: true } gr && !gr.IsDestroying)
-            {
-                try { gr.Draw(ctx); }
-                catch (Exception e) { Log.Exception(e, $"drawing {gr.GetType().Name} on '{gr.Name}'"); }
-            }
-        if (mask is not null) list.PushClip(ScreenRect(rt, m, canvas, mask.Padding));
+        if (alpha <= 0.001f)
+        {
+            rt.DrawOwn = rt.DrawLength = 0;
+            return;
+        }
+        var ctx = new UiDrawContext(list, m, pass.Canvas, alpha, Vector2.Zero, null);
+        if (context || rt.OwnChangedAt > pass.DrawnAt)
+        {
+            var drew = false;
+            for (var i = 1; i < comps.Count; i++)
+                if (comps[i] is Graphic { Enabled: true } gr && !gr.IsDestroying)
+                {
+                    if (!drew) pass.Cache.LastDrawn.Add(rt);
+                    drew = true;
+                    try { gr.Draw(ctx); }
+                    catch (Exception e) { Log.Exception(e, $"drawing {gr.GetType().Name} on '{gr.Name}'"); }
+                }
+        }
+        else list.AddRange(pass.Cache.Range(old, rt.DrawOwn));
+        rt.DrawOwn = list.Count - start;
+        if (mask is not null) list.PushClip(ScreenRect(rt, m, pass.Canvas, mask.Padding));
         var children = rt.Children;
         for (var i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Draw(child, m, alpha, canvas, list, false);
+            if (children[i] is RectTransform child)
+            {
+                var childStart = list.Count;
+                Draw(child, m, alpha, ref pass, false, context, old + child.DrawStart);
+                child.DrawStart = childStart - start;
+            }
         for (var i = 1; i < comps.Count; i++)
             if (comps[i] is IUiOverlay overlay && comps[i].IsActiveAndEnabled) overlay.PopulateOverlay(ctx);
         if (mask is not null) list.PopClip();
+        rt.DrawLength = list.Count - start;
     }
 
     /// <summary>The screen-space bounds of a rect (with an inset: left, bottom, right, top).</summary>

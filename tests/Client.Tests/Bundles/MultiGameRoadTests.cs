@@ -60,7 +60,7 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
         flow.LoadIntroAsset();
         _f.Until(() => lobby == 1, "the shared bundles never came");
         Assert.Equal(2, flow.introAssetBundles?.Count);
-        Assert.NotNull(flow.introAssetBundles![0].LoadAsset<Engine.Rendering.Sprite>("ORVEL/DialogImage/no_internet_connection"));
+        Assert.NotNull(flow.introAssetBundles![0].LoadAsset<Engine.Rendering.Sprite>("no_internet_connection"));
 
         var bars = new List<float>();
         flow.SwitchScene(SCENE.GAME, GameId.MiniGame);
@@ -77,6 +77,12 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
         Assert.False(_f.App.Foreground.isLoading);
         var url = AssetBundleManager.GetURL(new GameInfo(GameId.MiniGame));
         Assert.True(AssetBundleManager.Cache!.IsCached(url, 18));
+
+        // Another bundle failing during play (a dialog picture's, say) leaves the game alone.
+        var other = flow.StartTask(AssetBundleManager.DownloadAssetBundle(new GameInfo(GameId.GlowCrates), 18));
+        _f.Until(() => other.IsDone, "the other download never ended");
+        Assert.True(flow.scene is { IsReady: true });
+        Assert.False(_f.App.Foreground.isPopupShow);
 
         flow.SwitchScene(SCENE.MAIN, PANEL.GAME_SELECTION);
         Assert.Null(AssetBundleManager.GetAssetBundle(url, 18));
@@ -142,6 +148,45 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
             Assert.Null(flow.currentAssetBundle);
             _f.RunFor(0.2f);
             Assert.False(EngineObject.IsAlive(level));
+        }
+        finally { AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets); }
+    }
+
+    [Fact]
+    public void The_multi_game_edition_takes_its_dialog_pictures_and_its_daily_scene_from_the_shared_bundles()
+    {
+        AppConfig.Initialize(new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { [AppConfig.Edition] = "multi" });
+        try
+        {
+            _f.SignInAsGuest();
+            var flow = SceneManager.Instance;
+            var pictures = AssetBundleManager.GetAssetBundle(flow.extraAssets[0], SceneManager.SharedVersion)!;
+
+            // A dialog's illustration is the dialog-picture bundle's own.
+            _f.App.Foreground.OpenPopup1Btn(POPUP.NO_INTERNET, "One line", "Subject", "Ok", null, TextAnchor.MiddleCenter);
+            _f.Until(() => _f.App.Popup.special!.Picture is not null, "the dialog never showed its picture");
+            Assert.Same(pictures.LoadAsset<Engine.Rendering.Sprite>("no_internet_connection"), _f.App.Popup.special!.Picture);
+            _f.Host.ClickObject(_f.App.Popup.button1!.GameObject);
+            _f.RunFor(0.5f);
+
+            // The daily reply switches to the daily scene inside the daily-bonus bundle; the lobby steps aside.
+            Constants.DAILY_INFO = new DIVevo.DailyInfo(100, 3, DIVevo.DailyInfo.TYPE.TICKET);
+            PlatformPanelManager.Instance.SwitchScene(SCENE.DAILY, PANEL.NONE);
+            _f.Until(() => flow.dailyScene is not null, "the daily scene never came");
+            Assert.Equal(MultiGameBundles.DailySceneName, flow.dailySceneLoaded);
+            Assert.DoesNotContain(Log.Captured, line => line.Contains("gave no scene", StringComparison.Ordinal));
+            var level = flow.dailyLevel!;
+            Assert.Contains(level.GetRootGameObjects(), g => g.Name == DailyBonusTemplate.RootName && g.ActiveInHierarchy);
+            Assert.False(PlatformPanelManager.Instance.MainUIScene!.ActiveSelf);
+            _f.Until(() => !_f.App.Foreground.isLoading, "the loader stayed up over the daily scene");
+
+            // The bonus is over: the lobby's game selection comes back and the daily scene is gone.
+            EngineObject.FindFirstObjectByType<DailyPanel>()!.EndScene();
+            _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_SELECTION), "the lobby never came back after the daily scene");
+            Assert.Equal(SCENE.MAIN, flow.currentScene);
+            Assert.False(level.IsLoaded);
+            Assert.True(PlatformPanelManager.Instance.MainUIScene!.ActiveSelf);
+            Assert.IsType<MainScene>(PlatformPanelManager.Instance.scene);
         }
         finally { AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets); }
     }

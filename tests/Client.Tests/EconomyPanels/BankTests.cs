@@ -92,7 +92,7 @@ public sealed class BankTests
     {
         var (f, bank) = await Start(5000, 0);
         await using var _ = f;
-        ForegroundManager.DrawCountdown = (60, 0);
+        Constants.TIME_TO_DRAW = new TimeToDraw("pot-main", "", 60, -1);
         f.Click(bank.Deposit);
         f.Click(bank.N100);
         Assert.Contains(Bank.DrawWindowNotice, f.Dialog?.Body ?? "", StringComparison.Ordinal);

@@ -201,6 +201,30 @@ public sealed class CarouselTests
         Assert.Equal(7f, carousel.Rate);
     }
 
+    [Fact]
+    public void The_tutorial_button_stays_beside_the_top_of_its_games_picture_as_the_carousel_turns()
+    {
+        using var f = new HubFixture(level: 3);
+        var hub = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var picture = f.Icon<GameSelection>(GameId.MiniGame).HitArea!.GameObject;
+        var button = hub.GetComponentInChildren<TutorialButton>(includeInactive: true)!.GameObject;
+        var c = f.Carousel<GameSelection>();
+        c.IsActive = false;
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            var p = f.Host.ScreenRectOf(picture);
+            var b = f.Host.ScreenRectOf(button);
+            seen.Add((int)p.XMin);
+            Assert.True(b.XMin >= p.XMax && b.XMin - p.XMax < p.Width * 0.1f, $"the button {b} is not just right of the picture {p}");
+            Assert.True(MathF.Abs(b.YMin - p.YMin) < p.Height * 0.05f, $"the button {b} is not level with the picture's top {p}");
+            Assert.InRange(b.Width / p.Width, 0.25f, 0.4f);    // it grows and shrinks with the icon
+            c.Rate = -40;
+            f.Host.RunFor(0.3f);
+        }
+        Assert.Equal(4, seen.Count);                            // the icon did move
+    }
+
     /// <summary>Presses the swipe area below the icons and drags 180 px to the left over six frames; the pointer stays down.</summary>
     private static Vector2 DragLeft(HubFixture f, IconRotation carousel)
     {

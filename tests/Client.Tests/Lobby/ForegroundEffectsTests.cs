@@ -140,6 +140,61 @@ public sealed class ForegroundEffectsTests
         Assert.Null(f.Foreground.TutorialCircle);
     }
 
+    /// <summary>A highlight's outer edge on the screen (top-left origin), through the particle camera.</summary>
+    private static Engine.Rect OnScreen(ForegroundManager fg, GameObject go)
+    {
+        var half = new Vector3(go.GetComponent<TutorialHighlight>()!.Outer / 2, 0);
+        var a = fg.GetScreenPosFromParticleCamera(go.Transform.Position - half);
+        var b = fg.GetScreenPosFromParticleCamera(go.Transform.Position + half);
+        return Engine.Rect.FromMinMax(new Vector2(a.X, Screen.Height - b.Y), new Vector2(b.X, Screen.Height - a.Y));
+    }
+
+    private static PopupFirstTutorial Bubble() => EngineObject.FindFirstObjectByType<PopupFirstTutorial>()!;
+
+    [Theory]
+    [InlineData(TUTORIAL_MASK.TICKET, "TicketGroup")]
+    [InlineData(TUTORIAL_MASK.POT, "PrizePot")]
+    [InlineData(TUTORIAL_MASK.CHARITY, "CharityPot")]
+    [InlineData(TUTORIAL_MASK.BANK_BTN, "BankButton")]
+    public void A_steps_highlight_surrounds_the_whole_element_it_points_at_closely(TUTORIAL_MASK mask, string element)
+    {
+        using var f = new HubFixture(charity: true);
+        f.Foreground.OpenFirstTutorial(mask, ROBOT_POS.BOTTOM_LEFT, null, default);
+        f.Host.RunFor(0.6f);
+        var round = mask == TUTORIAL_MASK.BANK_BTN;
+        var go = round ? f.Foreground.TutorialCircle : f.Foreground.TutorialRect;
+        Assert.True(go is { ActiveSelf: true }, "no highlight shows");
+        var target = f.Host.ScreenRectOf(f.S.Bar.GetComponentsInChildren<RectTransform>(true).First(r => r.GameObject.Name == element).GameObject);
+        var frame = OnScreen(f.Foreground, go!);
+        Assert.True(frame.XMin <= target.XMin && frame.YMin <= target.YMin && frame.XMax >= target.XMax && frame.YMax >= target.YMax,
+            $"the highlight {frame} does not surround {element} {target}");
+        // Only the margin and the pulse beyond it.
+        var unit = f.Foreground.GetScreenPosFromParticleCamera(go!.Transform.Position + Vector3.UnitX).X - f.Foreground.GetScreenPosFromParticleCamera(go.Transform.Position).X;
+        var slack = 2 * (TutorialHighlight.Margin + TutorialHighlight.Pulse) * unit + 1;
+        var (w, h) = round ? (MathF.Max(target.Width, target.Height), MathF.Max(target.Width, target.Height)) : (target.Width, target.Height);
+        Assert.True(frame.Width - w <= slack && frame.Height - h <= slack, $"the highlight {frame} is far larger than {element} {target}");
+    }
+
+    [Fact]
+    public void A_steps_highlight_goes_with_its_bubble_even_one_closed_before_the_highlight_showed()
+    {
+        using var f = new HubFixture();
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.POT, ROBOT_POS.BOTTOM_LEFT, null, default);
+        f.Host.RunFor(0.6f);
+        Assert.True(f.Foreground.TutorialRect!.ActiveSelf);
+        Bubble().Click();
+        f.Host.Step();
+        Assert.False(f.Foreground.TutorialRect.ActiveSelf);     // the pot is not highlighted through the next steps
+
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, ROBOT_POS.BOTTOM_LEFT, null, default);
+        Assert.True(f.Host.RunUntil(() => Bubble().IsClickAble, 60));
+        Bubble().Click();                                       // before its highlight's half second
+        f.Host.RunFor(1f);
+        Assert.True(f.Foreground.TutorialCircle is null or { ActiveSelf: false }, "a closed step's highlight showed");
+        Assert.False(f.Foreground.TutorialRect.ActiveSelf);
+        Assert.False(f.Foreground.isPopupShow);
+    }
+
     [Theory]
     [InlineData(ROBOT_POS.BOTTOM_LEFT)]
     [InlineData(ROBOT_POS.BOTTOM_RIGHT)]

@@ -101,7 +101,7 @@ public sealed class GameSelectionTests
     {
         using var f = new HubFixture();
         var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
-        ForegroundManager.DrawCountdown = (120, 0);
+        Constants.TIME_TO_DRAW = new TimeToDraw("pot-main", "", 120, -1);    // the server's countdown: two minutes to the draw
         f.Sent.Clear();
         gs.ClickBank();
         Assert.Contains("bank is offline", f.DialogBody);
@@ -140,11 +140,15 @@ public sealed class GameSelectionTests
             [global::Sdk.Localization.LanguageManager.Instance!.GetTextValue("ORVEL.Text.Tutorial.OrvelBtn")] = gs.orvelButton,
         };
         var ringed = 0;
+        var bar = f.Host.ScreenRectOf(gs.bankButton!.Transform.Parent!.GameObject);
         for (var i = 0; i < (charity ? 4 : 2); i++)
         {
             PopupFirstTutorial? bubble = null;
             Assert.True(f.Host.RunUntil(() => (bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()) is { IsClickAble: true }, 120), "bubble " + i);
             f.Host.RunFor(0.6f);
+            // The bubble leaves the row of buttons at the bottom clear.
+            var box = f.Host.ScreenRectOf(bubble!.background!.GameObject);
+            Assert.True(box.YMax <= bar.YMin, $"the bubble {box} overlaps the bottom buttons {bar}");
             if (named.TryGetValue(bubble!.text!.TextValue, out var button))
             {
                 var ring = f.Foreground.GetScreenPosFromParticleCamera(f.Foreground.TutorialCircle!.Transform.Position);
@@ -262,6 +266,19 @@ public sealed class FirstTimePanelTests
         Assert.Equal(1, Store.GetInt(FTTutorialPanel.ShowedTutorialsKey, 0));
         Assert.DoesNotContain(REST.TUTORIAL_SAW, f.Sent);
         Assert.Null(EngineObject.FindFirstObjectByType<PopupTutorial>());
+    }
+
+    [Fact]
+    public void The_intros_sparkle_goes_with_the_popup_also_when_it_is_taken_away_before_its_last_step()
+    {
+        using var f = new HubFixture(openStrip: false);
+        f.Foreground.OpenStaticPopup(POPUP.NEW_TUTORIAL, null);
+        var intro = EngineObject.FindFirstObjectByType<PopupTutorial>()!;
+        f.Host.Step();
+        Assert.True(f.Foreground.TutorialSparkle is { ActiveSelf: true });
+        intro.ClosePopup();                                     // as a screen that replaces it does
+        f.Host.Step();
+        Assert.Null(f.Foreground.TutorialSparkle);
     }
 
     [Fact]

@@ -112,6 +112,19 @@ public sealed class WinnersTests
         Assert.True(p.IsEnd);
         Assert.Equal(12, p.Tiles.Count);
         Assert.Equal("w0", p.Tiles[0].Winner!.WinnerId);
+        Assert.False(p.emptyNote!.ActiveSelf);                  // the list has winners
+    }
+
+    [Fact]
+    public void With_no_winners_yet_the_list_says_so_until_a_page_brings_some()
+    {
+        var (f, p) = Open();
+        using var _ = f;
+        Assert.False(p.emptyNote!.ActiveSelf);                 // not before the answer
+        p.OnWinnersRecieved([]);
+        Assert.True(p.emptyNote.ActiveSelf);
+        p.OnWinnersRecieved(Page(2));                           // asked again on a connection change
+        Assert.False(p.emptyNote.ActiveSelf);
     }
 
     [Theory]

@@ -66,7 +66,24 @@ public class AudioManagerTests
         Assert.Equal(4f, AudioManager.PlayLoop("Music/bgm", SoundType.MUSIC, 1f));
         Assert.Equal(at, source.Time);
         Assert.Equal(0.5f, source.Volume);
-        Assert.Equal("bgm", AudioManager.PathOfCurrentLoopPlaying());
+    }
+
+    [Fact]
+    public void The_current_loop_is_named_by_the_path_it_was_played_with_so_playing_it_again_finds_it()
+    {
+        using var f = new AudioFixture();
+        AudioManager.PlayLoop("Music/bgm", SoundType.MUSIC, 0.5f);
+        var path = AudioManager.PathOfCurrentLoopPlaying();
+        Assert.Equal("Music/bgm", path);
+        // A caller that compares it with its own path leaves the loop alone.
+        var source = AudioFixture.Pooled("bgm").audioSource!;
+        f.Host.RunFor(1f);
+        if (AudioManager.PathOfCurrentLoopPlaying() != "Music/bgm") AudioManager.PlayLoop("Music/bgm", SoundType.MUSIC);
+        Assert.InRange(source.Time, 0.9f, 1.1f);
+        // The next scene's manager knows nothing of the clip, yet plays the remembered loop.
+        EngineObject.DestroyImmediate(AudioManager.Instance.GameObject);
+        Assert.Equal(4f, AudioManager.PlayLoop(path, SoundType.MUSIC, 1f));
+        Assert.Equal(path, AudioManager.PathOfCurrentLoopPlaying());
     }
 
     [Fact]
@@ -158,16 +175,44 @@ public class AudioManagerTests
     }
 
     [Fact]
-    public void A_free_standing_sound_releases_its_source_when_done()
+    public void A_free_standing_sound_gives_its_source_back_when_done_and_the_next_one_takes_it()
     {
         using var f = new AudioFixture();
         var done = 0;
         AudioManager.PlayAndAddSound("SFX/pop", SoundType.SFX, onDonePlaying: () => done++);
         Assert.Empty(AudioManager.Instance.soundPools);
         var source = AudioManager.Instance.audioSources.Single();
-        f.Host.RunFor(0.7f);
+        f.Host.RunFor(0.4f);
+        Assert.Equal(0, done);
+        Assert.True(source.IsPlaying);
+        f.Host.RunFor(0.3f);
         Assert.Equal(1, done);
-        Assert.False(EngineObject.IsAlive(source));
+        Assert.Null(source.Clip);
+        Assert.False(source.IsPlaying);
+        AudioManager.PlayAndAddSound("Audio/SFX/Shell/Ticket", SoundType.SFX);
+        Assert.Same(source, AudioManager.Instance.audioSources.Single());
+        Assert.Equal("Ticket", source.Clip!.Name);
+    }
+
+    [Fact]
+    public void Replaying_a_pooled_effect_allocates_nothing()
+    {
+        using var f = new AudioFixture();
+        for (var i = 0; i < 40; i++) // warm: the pooled sound, its source and a spare voice exist
+        {
+            AudioManager.Play("SFX/pop", SoundType.SFX, 0.5f, pitch: 1.05f);
+            f.Host.RunFor(0.6f);
+        }
+        long bytes = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            AudioManager.Play("SFX/pop", SoundType.SFX, 0.5f, pitch: 1.05f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            f.Host.RunFor(0.6f);
+        }
+        Assert.Equal(0, bytes);
+        Assert.Single(AudioManager.Instance.audioSources);
     }
 
     [Fact]

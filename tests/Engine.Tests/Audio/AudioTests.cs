@@ -133,4 +133,45 @@ public class AudioTests : IDisposable
         _source.Enabled = false;
         Assert.False(_source.IsPlaying);
     }
+
+    /// <summary>The null output, counting the voices it makes and those let go.</summary>
+    private sealed class CountingOutput : IAudioOutput
+    {
+        private readonly NullAudioOutput _inner = new();
+        public readonly List<IAudioVoice> Made = [];
+        public IAudioVoice CreateVoice(AudioClip clip)
+        {
+            var v = _inner.CreateVoice(clip);
+            Made.Add(v);
+            return v;
+        }
+    }
+
+    [Theory]
+    [InlineData("finished", true)]
+    [InlineData("stopped", true)]
+    [InlineData("clip data changed", false)]
+    [InlineData("other clip", false)]
+    [InlineData("still playing", false)]
+    public void A_one_shot_reuses_a_spent_voice_of_the_same_clip(string before, bool reused)
+    {
+        var output = new CountingOutput();
+        Engine.Audio.Audio.Output = output;
+        var clip = Tone(0.2f);
+        _source.PlayOneShot(clip);
+        switch (before)
+        {
+            case "finished": _host.Step(20, 1f / 60f); break;
+            case "stopped": _source.Stop(); break;
+            case "clip data changed": _host.Step(20, 1f / 60f); clip.SetData(new float[10], 0); break;
+            case "other clip": _host.Step(20, 1f / 60f); clip = Tone(0.2f); break;
+        }
+        _source.PlayOneShot(clip, 0.5f);
+        Assert.Equal(reused ? 1 : 2, output.Made.Count);
+        var last = output.Made[^1];
+        Assert.True(last.IsPlaying);
+        Assert.Equal(0f, last.Time);
+        Assert.Equal(0.5f, last.Volume);
+        Assert.Same(clip, last.Clip);
+    }
 }

@@ -4,32 +4,33 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Effects;
 
-/// <summary>The render-target blur chain, run on the processor, against box-filtered pictures.</summary>
+/// <summary>The render-target blur chain, run on the processor, against box-filtered pictures and a
+/// plain floating-point version of the same chain.</summary>
 public class BlurChainTests
 {
-    private static float[] Picture(int w, int h, Func<int, int, float> grey)
+    private static byte[] Picture(int w, int h, Func<int, int, int> grey)
     {
-        var p = new float[w * h * 4];
+        var p = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
                 var i = (y * w + x) * 4;
-                p[i] = p[i + 1] = p[i + 2] = grey(x, y);
-                p[i + 3] = 1f;
+                p[i] = p[i + 1] = p[i + 2] = (byte)grey(x, y);
+                p[i + 3] = 255;
             }
         return p;
     }
 
-    private static float Grey(float[] p, int w, int x, int y) => p[(y * w + x) * 4];
+    private static int Grey(byte[] p, int w, int x, int y) => p[(y * w + x) * 4];
 
     [Fact]
     public void OneHalvingIsATwoByTwoBoxFilter_ACheckerboardTurnsFlatGrey()
     {
-        var p = Picture(8, 8, (x, y) => (x + y) % 2);
+        var p = Picture(8, 8, (x, y) => (x + y) % 2 * 200);
         BlurChain.Apply(p, 8, 8, new Rect(0, 0, 8, 8), passes: 1, amount: 1f);
         for (var y = 0; y < 8; y++)
             for (var x = 0; x < 8; x++)
-                Assert.Equal(0.5f, Grey(p, 8, x, y), 4);
+                Assert.Equal(100, Grey(p, 8, x, y));
     }
 
     [Theory]
@@ -39,7 +40,7 @@ public class BlurChainTests
     public void AnEdgeSpreadsAboutAsFarAsABoxOfTwoToThePassesPixels(int passes, int box)
     {
         const int w = 64, h = 4;
-        var p = Picture(w, h, (x, _) => x < w / 2 ? 0f : 1f);
+        var p = Picture(w, h, (x, _) => x < w / 2 ? 0 : 255);
         BlurChain.Apply(p, w, h, new Rect(0, 0, w, h), passes, 1f);
         // Reference: the edge under a horizontal box filter of the given width.
         var worst = 0f;
@@ -47,26 +48,117 @@ public class BlurChainTests
         {
             var sum = 0f;
             for (var k = 0; k < box; k++) sum += Math.Clamp(x - box / 2 + k, 0, w - 1) < w / 2 ? 0f : 1f;
-            worst = MathF.Max(worst, MathF.Abs(Grey(p, w, x, 1) - sum / box));
+            worst = MathF.Max(worst, MathF.Abs(Grey(p, w, x, 1) / 255f - sum / box));
         }
         Assert.True(worst < 0.2f, $"differs from the box filter by up to {worst}");
         // The blur keeps the picture's mean and its ends.
         var mean = 0f;
-        for (var x = 0; x < w; x++) mean += Grey(p, w, x, 1);
+        for (var x = 0; x < w; x++) mean += Grey(p, w, x, 1) / 255f;
         Assert.Equal(0.5f, mean / w, 2);
-        Assert.Equal(0f, Grey(p, w, 0, 1), 3);
-        Assert.Equal(1f, Grey(p, w, w - 1, 1), 3);
+        Assert.Equal(0, Grey(p, w, 0, 1));
+        Assert.Equal(255, Grey(p, w, w - 1, 1));
     }
 
     [Fact]
     public void OnlyTheAreaChanges_AndAPartAmountMixesWithTheSharpPicture()
     {
-        var p = Picture(8, 8, (x, y) => (x + y) % 2);
+        var p = Picture(8, 8, (x, y) => (x + y) % 2 * 200);
         BlurChain.Apply(p, 8, 8, new Rect(0, 0, 4, 8), passes: 1, amount: 0.5f);
-        Assert.Equal(0.75f, Grey(p, 8, 1, 0), 4);   // was 1
-        Assert.Equal(0.25f, Grey(p, 8, 0, 0), 4);   // was 0
-        Assert.Equal(1f, Grey(p, 8, 5, 0));         // outside the area
-        Assert.Equal(0f, Grey(p, 8, 4, 0));
+        Assert.Equal(150, Grey(p, 8, 1, 0));   // was 200
+        Assert.Equal(50, Grey(p, 8, 0, 0));    // was 0
+        Assert.Equal(200, Grey(p, 8, 5, 0));   // outside the area
+        Assert.Equal(0, Grey(p, 8, 4, 0));
+        Assert.Equal(255, p[3]);               // opaque stays opaque
+    }
+
+    /// <summary>The chain in doubles: halve (rounding up) and scale back, bilinear at pixel centres.</summary>
+    private static double[] ReferenceChain(double[] src, int w, int h, int passes)
+    {
+        static double[] Resample(double[] s, int sw, int sh, int dw, int dh)
+        {
+            var d = new double[dw * dh];
+            for (var y = 0; y < dh; y++)
+            {
+                var fy = Math.Clamp((y + 0.5) * sh / dh - 0.5, 0, sh - 1);
+                int iy = (int)fy, iy1 = Math.Min(iy + 1, sh - 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    var fx = Math.Clamp((x + 0.5) * sw / dw - 0.5, 0, sw - 1);
+                    int ix = (int)fx, ix1 = Math.Min(ix + 1, sw - 1);
+                    double tx = fx - ix, ty = fy - iy;
+                    var top = s[iy * sw + ix] * (1 - tx) + s[iy * sw + ix1] * tx;
+                    var bottom = s[iy1 * sw + ix] * (1 - tx) + s[iy1 * sw + ix1] * tx;
+                    d[y * dw + x] = top * (1 - ty) + bottom * ty;
+                }
+            }
+            return d;
+        }
+        var levels = new List<double[]> { src };
+        for (var i = 1; i <= passes; i++)
+        {
+            var (sw, sh) = BlurChain.LevelSize(w, h, i - 1);
+            var (dw, dh) = BlurChain.LevelSize(w, h, i);
+            levels.Add(Resample(levels[^1], sw, sh, dw, dh));
+        }
+        var up = levels[^1];
+        for (var i = passes - 1; i >= 0; i--)
+        {
+            var (sw, sh) = BlurChain.LevelSize(w, h, i + 1);
+            var (dw, dh) = BlurChain.LevelSize(w, h, i);
+            up = Resample(up, sw, sh, dw, dh);
+        }
+        return up;
+    }
+
+    [Theory]
+    [InlineData(64, 48, 0, 0, 64, 48, 3)]     // even sizes all the way: the vector path throughout
+    [InlineData(70, 50, 3, 5, 61, 37, 4)]     // odd sizes in a part of a bigger picture
+    [InlineData(33, 9, 0, 0, 33, 9, 2)]       // narrower than one vector round
+    [InlineData(540, 96, 0, 0, 540, 96, 3)]   // a phone-wide strip, odd after two halvings
+    public void TheVectorAndGeneralPathsGiveTheSameBytes_CloseToTheChainInDoubles(int w, int h, int ax, int ay, int aw, int ah, int passes)
+    {
+        // A smooth picture with a different pattern in each channel, and a sharp bar.
+        var p = new byte[w * h * 4];
+        var rng = new Random(5);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                p[i] = (byte)(127.5 + 127 * Math.Sin(x * 0.21) * Math.Cos(y * 0.17));
+                p[i + 1] = (byte)(x * 255 / w);
+                p[i + 2] = (byte)(x / 4 % 3 == 0 ? 230 : 20);
+                p[i + 3] = (byte)rng.Next(180, 256);
+            }
+        var general = (byte[])p.Clone();
+        var vector = (byte[])p.Clone();
+        var area = new Rect(ax, ay, aw, ah);
+        BlurChain.Apply(general, w, h, area, passes, 1f, vectors: false);
+        BlurChain.Apply(vector, w, h, area, passes, 1f, vectors: true);
+        Assert.Equal(general, vector);
+
+        var mixedGeneral = (byte[])p.Clone();
+        var mixedVector = (byte[])p.Clone();
+        BlurChain.Apply(mixedGeneral, w, h, area, passes, 0.6f, vectors: false);
+        BlurChain.Apply(mixedVector, w, h, area, passes, 0.6f, vectors: true);
+        Assert.Equal(mixedGeneral, mixedVector);
+
+        for (var c = 0; c < 4; c++)
+        {
+            var src = new double[aw * ah];
+            for (var y = 0; y < ah; y++)
+                for (var x = 0; x < aw; x++) src[y * aw + x] = p[((ay + y) * w + ax + x) * 4 + c];
+            var reference = ReferenceChain(src, aw, ah, passes);
+            var worst = 0.0;
+            for (var y = 0; y < ah; y++)
+                for (var x = 0; x < aw; x++)
+                    worst = Math.Max(worst, Math.Abs(vector[((ay + y) * w + ax + x) * 4 + c] - reference[y * aw + x]));
+            Assert.True(worst <= 3, $"channel {c} differs from the chain in doubles by up to {worst:F1} of 255");
+        }
+        // Outside the area nothing changes.
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+                if (x < ax || y < ay || x >= ax + aw || y >= ay + ah)
+                    Assert.Equal(p[(y * w + x) * 4], vector[(y * w + x) * 4]);
     }
 
     [Theory]

@@ -70,6 +70,16 @@ public class QueryTests : PhysicsScene
     }
 
     [Fact]
+    public void CircleCastFindsABodyWhereTheStepsHaveTakenIt()
+    {
+        var ball = Ball("ball", new Vector2(-7, -5), new Vector2(6, 0), radius: 0.5f);
+        Simulate(60); // a second: at (-1, -5), far from where its shape was first boxed
+        var hit = Physics2D.CircleCast(new Vector2(-1, -9), 0.25f, Vector2.UnitY, 10f);
+        Assert.Equal("ball", hit.Collider!.Name);
+        Assert.Equal(ball.Position.Y - 0.75f + 9f, hit.Distance, 2);
+    }
+
+    [Fact]
     public void RaycastGivesPointNormalDistanceAndFraction()
     {
         var hit = Physics2D.Raycast(Vector2.Zero, new Vector2(0, 2), 50f);

@@ -40,6 +40,41 @@ public class SwitchAndSweepTests : PhysicsScene
         AssertNoErrors();
     }
 
+    [Fact]
+    public void AGrowingAndShrinkingCircleKeepsItsShapeAndContactsAndMeetsWhatItsNewSizeReaches()
+    {
+        Box("near", new Vector2(0.25f, 0), new Vector2(0.2f, 0.4f), trigger: true); // left edge at 0.15
+        Box("far", new Vector2(-0.5f, 0), new Vector2(0.2f, 0.4f), trigger: true); // right edge at -0.4
+        var ball = Ball("ball", Vector2.Zero, Vector2.Zero, radius: 0.2f);
+        ball.Mass = 2f;
+        var circle = ball.GetComponent<CircleCollider2D>()!;
+        var log = ball.GameObject.AddComponent<ContactLog>();
+        Frame();
+        Assert.Equal(["trigger-enter:near"], log.Events);
+        var fixture = Assert.Single(circle.Fixtures);
+
+        ball.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1f); // radius 0.5
+        Frame();
+        Assert.Equal(["trigger-enter:near", "trigger-enter:far"], log.Events); // the contact with "near" went on
+        Assert.Same(fixture, Assert.Single(circle.Fixtures));
+        Assert.Equal(0.5f, fixture.Shape.Radius, 5);
+        Assert.Equal(2f, fixture.Body.Mass, 4);
+        // Queries see the new size: a cast from above stops 0.5 over the centre.
+        var hit = Physics2D.CircleCast(new Vector2(0, 3), 0.1f, -Vector2.UnitY, 10f);
+        Assert.Same(circle, hit.Collider);
+        Assert.Equal(2.4f, hit.Distance, 3);
+
+        ball.Transform.LocalScale = Vector3.One;
+        Frame();
+        Assert.Equal(["trigger-enter:near", "trigger-enter:far", "trigger-exit:far"], log.Events);
+        circle.Radius = 0.1f; // now clear of "near" too
+        Frame();
+        Assert.Equal("trigger-exit:near", log.Events[^1]);
+        Assert.Same(fixture, Assert.Single(circle.Fixtures));
+        Assert.Equal(Vector2.Zero, ball.Position);
+        AssertNoErrors();
+    }
+
     [Theory]
     // A ball moving 1.5 units a step at a wall 0.1 thick: swept only while some body asks for it.
     [InlineData(true, false, false)]

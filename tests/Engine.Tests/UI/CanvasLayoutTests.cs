@@ -102,24 +102,28 @@ public class CanvasLayoutTests
     }
 
     /// <summary>A list (a fitted vertical group of two rows, each a horizontal group with a label) and a
-    /// plain panel with a fitter and a title. Which branch does each change lay out again?</summary>
-    public static TheoryData<string, string[]> Invalidations => new()
+    /// plain panel with a fitter and a title. Which branch does each change lay out again, and is the
+    /// inside of the first row (its label) laid out with it?</summary>
+    public static TheoryData<string, string[], bool> Invalidations => new()
     {
-        { "nothing", [] },
-        { "a colour", [] },
-        { "a row's label text", ["List"] },
-        { "the panel's title text", ["Title"] },
-        { "the panel's size", ["Panel"] },
-        { "a child added to a row", ["List"] },
-        { "a row hidden", ["List"] },
-        { "rows reordered", ["List"] },
-        { "a label and the title", ["List", "Title"] },
-        { "a forced layout", ["Canvas"] },
+        { "nothing", [], false },
+        { "a colour", [], false },
+        { "a row's label text", ["List"], false },
+        { "a row's label text of the same size", ["Label1"], false },
+        { "a row's preferred height", ["List"], false },
+        { "the panel's title text", ["Title"], false },
+        { "the panel's size", ["Panel"], false },
+        { "a child added to a row", ["List"], false },
+        { "a row hidden", ["List"], false },
+        { "rows reordered", ["List"], false },
+        { "a label and the title", ["List", "Title"], true },
+        { "the list's width", ["List"], true },
+        { "a forced layout", ["Canvas"], true },
     };
 
     [Theory]
     [MemberData(nameof(Invalidations))]
-    public void Layout_runs_again_only_for_the_branch_that_changed(string change, string[] branches)
+    public void Layout_runs_again_only_for_the_branch_that_changed(string change, string[] branches, bool insideFirstRow)
     {
         using var s = new UiScene();
         var list = UiScene.Rect("List", s.Root, new(200, 0));
@@ -135,17 +139,22 @@ public class CanvasLayoutTests
             labels[i] = UiScene.Rect("Label" + i, rows[i], new(50, 20)).GameObject.AddComponent<Text>();
             labels[i].TextValue = "row " + i;
         }
+        var inside = labels[0].GameObject.AddComponent<CountingFitter>();
         var panel = UiScene.Rect("Panel", s.Root, new(100, 100));
         var fitter = panel.GameObject.AddComponent<CountingFitter>();
         var title = UiScene.Rect("Title", panel, new(50, 20)).GameObject.AddComponent<Text>();
         s.Host.Step(2);
         var firstRowY = rows[0].AnchoredPosition.Y;
         var fitterRuns = fitter.Runs;
+        var insideRuns = inside.Runs;
 
         switch (change)
         {
             case "a colour": labels[0].Color = Color.Red; break;
             case "a row's label text": labels[1].TextValue = "changed"; break;
+            case "a row's label text of the same size": labels[1].TextValue = "row 9"; break;
+            case "a row's preferred height": rows[1].GetComponent<LayoutElement>()!.PreferredHeight = 30; break;
+            case "the list's width": list.SizeDelta = new(240, list.SizeDelta.Y); break;
             case "the panel's title text": title.TextValue = "changed"; break;
             case "the panel's size": panel.SizeDelta = new(120, 100); break;
             case "a child added to a row": UiScene.Rect("Extra", rows[1], new(10, 10)); break;
@@ -159,8 +168,12 @@ public class CanvasLayoutTests
         Assert.Equal(branches, s.Canvas.LastLaidOut.Select(b => b.Name).Order());
         // The panel's fitter runs only when its own branch (or the whole canvas) is laid out.
         Assert.Equal(branches.Contains("Panel") || branches.Contains("Canvas") ? fitterRuns + 1 : fitterRuns, fitter.Runs);
+        // A list laid out again sets its rows, but lays out the inside only of rows that changed or took a new size.
+        Assert.Equal(insideFirstRow ? insideRuns + 1 : insideRuns, inside.Runs);
         // A list laid out again really moved its rows.
         if (change is "a row hidden" or "rows reordered") Assert.Equal(firstRowY, rows[1].AnchoredPosition.Y, 3);
+        if (change == "a row's preferred height") Assert.Equal(50f, list.Size.Y, 3);
+        if (change == "the list's width") Assert.Equal(240f, rows[0].Size.X, 3);
         // And the frame after is quiet again.
         s.Host.Step();
         Assert.Empty(s.Canvas.LastLaidOut);

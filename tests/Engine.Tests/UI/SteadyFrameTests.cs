@@ -85,7 +85,7 @@ public sealed class SteadyFrameTests : IDisposable
         }
     }
 
-    public static TheoryData<string> Parts => ["lobby rows", "hover move", "waiting tasks", "particles", "animator", "tweens"];
+    public static TheoryData<string> Parts => ["lobby rows", "a row's height each frame", "hover move", "waiting tasks", "particles", "animator", "tweens"];
 
     [Theory]
     [MemberData(nameof(Parts))]
@@ -96,6 +96,18 @@ public sealed class SteadyFrameTests : IDisposable
         {
             case "lobby rows":
                 Rows(_root, 60);
+                break;
+            case "a row's height each frame":
+                // The list is laid out again every frame.
+                Rows(_root, 60);
+                var row = _root.GetChild(1).GetChild(30).GetComponent<LayoutElement>()!;
+                var tall = false;
+                frame = () =>
+                {
+                    tall = !tall;
+                    row.PreferredHeight = tall ? 14 : 12;
+                    _host.Step();
+                };
                 break;
             case "hover move":
                 Rows(_root, 60);

@@ -26,22 +26,23 @@ public sealed class BrickballRandom(int seed)
     public int RangeInclusive(int min, int max) => min >= max + 1 ? min : _rng.Next(min, max + 1);
 }
 
-/// <summary>Decimal texts of small numbers, made once, so labels that change often allocate nothing.</summary>
+/// <summary>Decimal texts of small numbers, all made at the first use (about 130 KB), so labels that
+/// change often allocate nothing: a score climbing one by one meets a new number at every point.</summary>
 public static class NumberText
 {
-    private static readonly string[] Cache = new string[4096];
-    private static readonly string[] Times = new string[512];
+    private static readonly string[] Cache = Make(4096, "");
+    private static readonly string[] Times = Make(512, "x");
 
-    public static string Of(int n)
+    private static string[] Make(int count, string prefix)
     {
-        if ((uint)n >= Cache.Length) return n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Cache[n] ??= n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var texts = new string[count];
+        for (var n = 0; n < count; n++) texts[n] = prefix + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
     }
+
+    public static string Of(int n) =>
+        (uint)n < Cache.Length ? Cache[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>"x" followed by the number.</summary>
-    public static string TimesOf(int n)
-    {
-        if ((uint)n >= Times.Length) return "x" + Of(n);
-        return Times[n] ??= "x" + Of(n);
-    }
+    public static string TimesOf(int n) => (uint)n < Times.Length ? Times[n] : "x" + Of(n);
 }

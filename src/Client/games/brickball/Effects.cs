@@ -3,16 +3,21 @@ using System.Numerics;
 using Engine;
 using Engine.Effects;
 
-/// <summary>Shared by the two burst flavours: play once on a target, follow it, return to the pool.</summary>
+/// <summary>Shared by the two burst flavours: play once on a target, follow it, return to the pool.
+/// A burst in play is watched by its per-frame hook (its object is active only then), so a burst
+/// starts no task.</summary>
 public abstract class BurstBase : Component
 {
     public ParticleSystem ps = null!;
-    public EngineTask? particleRoutine;
     public Transform? targetTransform;
+    private bool _playing;
 
     protected static PellixGameManager M => PellixGameManager.Instance!;
 
     public ParticleSystem PS => ps;
+
+    /// <summary>Emitted and not yet back in the pool.</summary>
+    public bool Playing => _playing;
 
     protected abstract List<BurstBase> FreeList { get; }
     protected abstract Transform Pool { get; }
@@ -29,26 +34,34 @@ public abstract class BurstBase : Component
         var s = Transform.LocalScale;
         var n = s.LengthSquared() > 1e-12f ? Vector3.Normalize(s) : Vector3.One / MathF.Sqrt(3f);
         Transform.LocalScale = n * scale;
-        if (particleRoutine is not null) StopTask(particleRoutine);
-        if (GameObject.ActiveInHierarchy) particleRoutine = StartTask(Play());
-    }
-
-    private IEnumerator Play()
-    {
+        _playing = false;
+        if (!GameObject.ActiveInHierarchy) return;
         ps.Clear(false);
         ps.Play(false);
         ps.Emit(ps.Bursts.Count > 0 ? ps.Bursts[0].Count : 12);
-        while (ps.IsAlive(false))
+        _playing = true;
+        Follow();
+    }
+
+    protected override void Update()
+    {
+        if (!_playing) return;
+        if (!ps.IsAlive(false))
         {
-            if (targetTransform is { } t && t.GameObject.ActiveInHierarchy) Transform.Position = t.Position + Offset;
-            yield return null;
+            Reset();
+            return;
         }
-        particleRoutine = null;
-        Reset();
+        Follow();
+    }
+
+    private void Follow()
+    {
+        if (targetTransform is { } t && t.GameObject.ActiveInHierarchy) Transform.Position = t.Position + Offset;
     }
 
     public void Reset()
     {
+        _playing = false;
         FreeList.Add(this);
         Transform.SetParent(Pool, false);
         Transform.LocalScale = Vector3.One;

@@ -113,8 +113,10 @@ public sealed partial class PellixGameManager
         if (itemType == SpecialItemType.Random) index = Rng.Range(0, specialItems.Count);
         else
         {
-            index = specialItems.FindIndex(i => i.ItemType == itemType);
-            if (index < 0) index = 0;
+            // A plain search: a lambda capturing the kind would cost an allocation at every call.
+            index = 0;
+            for (var i = 0; i < specialItems.Count; i++)
+                if (specialItems[i].ItemType == itemType) { index = i; break; }
         }
         var item = specialItems[index];
         if (item.ItemType == SpecialItemType.Duplicate && !CanAwardDuplicate()) return SpecialItemType.None;

@@ -86,7 +86,7 @@ public class Pause : Panel
     public void LoadImage()
     {
         var name = ArtName(_currentChar);
-        var sprite = name.Length > 0 ? Resources.Load<Sprite>(IMAGE_PATH + name) : null;
+        var sprite = name.Length > 0 ? DialogPictures.AtHand(IMAGE_PATH + name) : null;
         if (sprite is not null)
         {
             _sprite = sprite;
@@ -102,18 +102,19 @@ public class Pause : Panel
         StartTask(WaitForLoadImage(name), nameof(WaitForLoadImage));
     }
 
-    /// <summary>The bundle fallback, asked a few times only: this build's loader never delivers art.</summary>
+    /// <summary>The art from the dialog-picture bundle, asked a few times only (the single-game edition's
+    /// loader never delivers art; the multi-game edition falls back to the built-in art).</summary>
     private IEnumerator WaitForLoadImage(string newName)
     {
-        for (var attempt = 0; attempt < MaxArtAttempts; attempt++)
+        Sprite? found = null;
+        yield return DialogPictures.Fetch(IMAGE_PATH + newName, MaxArtAttempts, s => found = s);
+        if (found is null) yield break;
+        _sprite = found;
+        ArtLoads++;
+        if (character is not null)
         {
-            yield return PlatformPanelManager.Instance.LoadDialogBundleWithCache(newName);
-            if (Resources.Load<Sprite>(IMAGE_PATH + newName) is { } sprite)
-            {
-                _sprite = sprite;
-                if (character is not null) character.Sprite = sprite;
-                yield break;
-            }
+            character.Sprite = found;
+            character.PreserveAspect = true;
         }
     }
 

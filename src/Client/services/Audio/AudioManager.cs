@@ -89,6 +89,9 @@ public sealed partial class AudioManager : Component
         return slash < 0 ? path : path[(slash + 1)..];
     }
 
+    /// <summary>The last segment of a path, without making a text of it.</summary>
+    private static ReadOnlySpan<char> ClipNameSpan(string path) => path.AsSpan(path.LastIndexOf('/') + 1);
+
     private AudioSource AvailableSource()
     {
         foreach (var source in audioSources)
@@ -144,10 +147,16 @@ public sealed partial class AudioManager : Component
     }
 
     /// <summary>The pooled sound of a clip name and kind; pooled sounds whose source is gone are dropped on the way.</summary>
-    private Sound? PooledSound(string clipName, SoundType soundType)
+    private Sound? PooledSound(ReadOnlySpan<char> clipName, SoundType soundType)
     {
-        soundPools.RemoveAll(s => !s.HasClip);
-        return soundPools.Find(s => s.soundType == soundType && s.ClipName == clipName);
+        Sound? found = null;
+        for (var i = soundPools.Count - 1; i >= 0; i--)
+        {
+            var s = soundPools[i];
+            if (!s.HasClip) { soundPools.RemoveAt(i); continue; }
+            if (s.soundType == soundType && clipName.SequenceEqual(s.audioSource!.Clip!.Name)) found = s;
+        }
+        return found;
     }
 
     // ---- Playing ----
@@ -157,11 +166,12 @@ public sealed partial class AudioManager : Component
     {
         var m = Instance;
         if (isAudioOFF) return -1f;
-        var pooled = m.PooledSound(ClipNameOf(fileName), soundType);
+        var pooled = m.PooledSound(ClipNameSpan(fileName), soundType);
         if (pooled is not null)
         {
             var source = pooled.audioSource!;
             var clip = source.Clip!;
+            pooled.playedPath = fileName;
             if (soundType == SoundType.MUSIC && source.IsPlaying)
             {
                 m.StartDoneWait(pooled, onDonePlaying, ignoreTimescaleForCallback);
@@ -179,7 +189,7 @@ public sealed partial class AudioManager : Component
         var fresh = m.GetAudioSourceByName(fileName);
         if (fresh is null) return -1f;
         SetStartVolume(soundType, fresh, volumeModifier);
-        var sound = new Sound(fresh, soundType, volumeModifier, onDonePlaying);
+        var sound = new Sound(fresh, soundType, volumeModifier, onDonePlaying) { playedPath = fileName };
         m.soundPools.Add(sound);
         m.StartDoneWait(sound, onDonePlaying, ignoreTimescaleForCallback);
         m.StartFades(sound, fadeIn, fadeOut, fadeInTime, fadeOutTime);
@@ -192,11 +202,12 @@ public sealed partial class AudioManager : Component
     {
         var m = Instance;
         if (isAudioOFF) return -1f;
-        var pooled = m.PooledSound(ClipNameOf(fileName), soundType);
+        var pooled = m.PooledSound(ClipNameSpan(fileName), soundType);
         if (pooled is not null)
         {
             var source = pooled.audioSource!;
             var length = source.Clip!.Length;
+            pooled.playedPath = fileName;
             source.Loop = true;
             if (soundType == SoundType.MUSIC && source.IsPlaying) return length;
             if (soundType == SoundType.MUSIC) source.Stop();
@@ -211,7 +222,7 @@ public sealed partial class AudioManager : Component
         if (fresh is null) return -1f;
         fresh.Loop = true;
         SetStartVolume(soundType, fresh, volumeModifier);
-        var sound = new Sound(fresh, soundType, volumeModifier, null);
+        var sound = new Sound(fresh, soundType, volumeModifier, null) { playedPath = fileName };
         m.soundPools.Add(sound);
         m.StartFades(sound, fadeIn, false, fadeInTime, 0f);
         fresh.Play();
@@ -227,7 +238,7 @@ public sealed partial class AudioManager : Component
         if (source is null) return -1f;
         SetStartVolume(soundType, source, volumeModifier);
         var sound = new Sound(source, soundType, volumeModifier, onDonePlaying);
-        m.StartTask(m.WaitForDonePlayingRemoveSound(sound, ignoreTimescaleForCallback));
+        m.AddDoneWait(sound, onDonePlaying, ignoreTimescaleForCallback, releaseSource: true);
         m.StartFades(sound, fadeIn, fadeOut, fadeInTime, fadeOutTime);
         source.Play();
         return source.Clip!.Length;
@@ -252,38 +263,64 @@ public sealed partial class AudioManager : Component
 
     // ---- Waits and fades ----
 
-    private void StartDoneWait(Sound sound, OnDonePlaying? callback, bool ignoreTimescale) =>
-        StartTask(WaitForDonePlaying(sound, callback, ignoreTimescale));
-
-    private static IEnumerator WaitClipLength(Sound sound, bool ignoreTimescale)
+    /// <summary>A sound waiting for its clip length to pass: then its callback is called and, for a
+    /// free-standing sound, its source is let go. Checked once a frame in <see cref="Update"/>, so a
+    /// play makes no task of its own.</summary>
+    private struct DoneWait
     {
-        var length = sound.HasClip ? sound.audioSource!.Clip!.Length : 0f;
-        if (!ignoreTimescale)
-        {
-            yield return new WaitForSeconds(length);
-            yield break;
-        }
-        var start = Time.RealtimeSinceStartup;
-        while (Time.RealtimeSinceStartup < start + (sound.HasClip ? sound.audioSource!.Clip!.Length : length))
-            yield return null;
+        public Sound Sound;
+        public OnDonePlaying? Callback;
+        public bool RealTime;
+        public bool ReleaseSource;
+        public int StartFrame;
+        public double Elapsed;     // game seconds counted since the start frame
+        public float Length;       // the clip length at the start (game time)
+        public double RealStart;   // real seconds at the start (real time)
     }
 
-    /// <summary>Waits one clip length (game or real time), then calls the callback.</summary>
-    private static IEnumerator WaitForDonePlaying(Sound sound, OnDonePlaying? callback, bool ignoreTimescaleForCallback)
+    private readonly List<DoneWait> _doneWaits = [];
+
+    /// <summary>Waits one clip length (game or real time), then calls the callback; a play without a
+    /// callback waits for nothing.</summary>
+    private void StartDoneWait(Sound sound, OnDonePlaying? callback, bool ignoreTimescale)
     {
-        yield return WaitClipLength(sound, ignoreTimescaleForCallback);
-        callback?.Invoke();
+        if (callback is null) return;
+        AddDoneWait(sound, callback, ignoreTimescale, releaseSource: false);
     }
 
-    private IEnumerator WaitForDonePlayingRemoveSound(Sound sound, bool ignoreTimescaleForCallback)
-    {
-        yield return WaitClipLength(sound, ignoreTimescaleForCallback);
-        if (IsAlive(sound.audioSource))
+    private void AddDoneWait(Sound sound, OnDonePlaying? callback, bool realTime, bool releaseSource) =>
+        _doneWaits.Add(new DoneWait
         {
-            audioSources.Remove(sound.audioSource!);
-            Destroy(sound.audioSource);
+            Sound = sound, Callback = callback, RealTime = realTime, ReleaseSource = releaseSource,
+            StartFrame = Time.FrameCount, Length = sound.HasClip ? sound.audioSource!.Clip!.Length : 0f,
+            RealStart = Time.RealtimeSinceStartup,
+        });
+
+    protected override void Update()
+    {
+        if (_doneWaits.Count == 0) return;
+        var frame = Time.FrameCount;
+        var dt = Time.DeltaTime;
+        var now = Time.RealtimeSinceStartup;
+        for (var i = 0; i < _doneWaits.Count; i++)
+        {
+            var w = _doneWaits[i];
+            if (w.StartFrame == frame) continue;
+            bool over;
+            if (w.RealTime)
+                over = now >= w.RealStart + (w.Sound.HasClip ? w.Sound.audioSource!.Clip!.Length : w.Length);
+            else
+            {
+                w.Elapsed += dt;
+                _doneWaits[i] = w;
+                over = w.Elapsed >= w.Length - 1e-9;
+            }
+            if (!over) continue;
+            _doneWaits.RemoveAt(i--);
+            if (w.ReleaseSource) Release(w.Sound.audioSource);
+            w.Callback?.Invoke();
+            if (_doneWaits.Count == 0) return; // a callback may stop everything
         }
-        sound.onDonePlaying?.Invoke();
     }
 
     /// <summary>Raises the modifier from 0 to 1 over <paramref name="time"/> seconds of frame time.</summary>
@@ -418,6 +455,7 @@ public sealed partial class AudioManager : Component
     private void StopRunningTasks()
     {
         StopAllTasks();
+        _doneWaits.Clear();
         _queueTask = null;
     }
 
@@ -501,8 +539,12 @@ public sealed partial class AudioManager : Component
     public static bool IsPlaying() =>
         Instance.soundPools.Concat(Instance.audioQueue).Any(s => s.HasClip && s.audioSource!.IsPlaying);
 
+    /// <summary>The path the playing music loop was started with (what <see cref="PlayLoop"/> takes, so
+    /// a caller may compare it with its own path or play it again); "" when none plays.</summary>
     public static string PathOfCurrentLoopPlaying() =>
-        Instance.soundPools.FirstOrDefault(s => s.soundType == SoundType.MUSIC && s.HasClip && s.audioSource!.IsPlaying && s.audioSource.Loop)?.ClipName ?? "";
+        Instance.soundPools.FirstOrDefault(s => s.soundType == SoundType.MUSIC && s.HasClip && s.audioSource!.IsPlaying && s.audioSource.Loop) is { } loop
+            ? loop.playedPath ?? loop.ClipName!
+            : "";
 
     internal static void ResetForTests() => _instance = null;
 }

@@ -20,6 +20,8 @@ public sealed class Sound
     public SoundType soundType;
     public float volumeModifier;
     public bool isPause;
+    /// <summary>The path this sound was last played by.</summary>
+    internal string? playedPath;
 
     public Sound() { }
 

@@ -115,6 +115,10 @@ public static class AssetBundleManager
         return entry.assetBundle;
     }
 
+    /// <summary>Whether a bundle is registered, without touching <see cref="LoaderProgress"/>.</summary>
+    public static bool IsRegistered(AssetInfo asset, int version) =>
+        dictAssetBundleRefs.TryGetValue(Key(GetURL(asset), version), out var entry) && entry.assetBundle is not null;
+
     public static List<AssetBundle>? GetAssetBundles(AssetInfo[] assets, int version) => GetAssetBundles([.. assets.Select(GetURL)], version);
 
     public static List<AssetBundle>? GetAssetBundles(string[] urls, int version)
