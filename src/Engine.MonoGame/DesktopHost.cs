@@ -89,6 +89,7 @@ public sealed class DesktopHost : Game
         _blit = new SpriteBatch(GraphicsDevice);
         Renderer = new MonoGameRenderer(GraphicsDevice);
         Host.Renderer = Renderer;
+        GraphicsFacts.Report();
         if (FontMetrics.Current is FixedFontMetrics) FontMetrics.Current = new FontStashMetrics();
         Host.MakeCurrent();
         UpdateScreenSize();

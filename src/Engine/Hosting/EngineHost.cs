@@ -138,7 +138,6 @@ public class EngineHost : IDisposable
         catch (Exception e) { Log.Exception(e, name); }
     }
 
-    /// <summary>Builds the draw list from every source in order and hands it to the renderer.</summary>
     /// <summary>The fraction of the screen's pixels a frame is drawn at (0.1 to 1); the window shows the
     /// smaller picture scaled up. Layout, input and the draw list stay in screen pixels.</summary>
     public float RenderScale
@@ -149,6 +148,7 @@ public class EngineHost : IDisposable
 
     private float _renderScale = 1f;
 
+    /// <summary>Builds the draw list from every source in order and hands it to the renderer.</summary>
     public void Render()
     {
         var list = DrawList;

@@ -86,6 +86,8 @@ internal sealed class AppRoadFixture : IAsyncDisposable
     public bool Pump(Func<bool> done, float maxSeconds = 30)
     {
         const float frame = 1f / 60f;
+        var stalled = new System.Diagnostics.Stopwatch();
+        var stalledOut = false;
         for (var t = 0f; !done(); )
         {
             if (t > maxSeconds) return false;
@@ -96,7 +98,22 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             // Exchanges an earlier test left running (a held answer of a server already gone) are not this
             // app's: only what runs beyond them is waited for.
             _strayRequests = Math.Min(_strayRequests, WebRequest.Running);
-            for (var waited = 0; (_http.InFlight > 0 || WebRequest.Running > _strayRequests) && waited < 250; waited++) _http.Ended.Wait(20);
+            // A request that never ends (lost on a loaded machine, or left running by an earlier test) is
+            // waited for at most 5 s of real time with no other request ending; then frames run freely, so
+            // the app's own time-out (in engine time) ends it as it would for a player.
+            for (var waited = 0; waited < 250; waited++)
+            {
+                if (_http.InFlight == 0 && WebRequest.Running <= _strayRequests) { stalled.Reset(); break; }
+                if (stalledOut)
+                {
+                    if (!_http.Ended.Wait(0)) break;
+                    stalledOut = false;
+                    stalled.Reset();
+                }
+                if (!stalled.IsRunning) stalled.Start();
+                else if (stalled.ElapsedMilliseconds > 5000) { stalledOut = true; break; }
+                if (_http.Ended.Wait(20)) stalled.Restart();
+            }
             Host.Step(frame);
             t += frame;
         }
