@@ -51,6 +51,7 @@ internal sealed class InputSession
             Frames = options.Frames > 0 ? options.Frames : r.FrameCount + 1,
             LiveInput = false,
             VSync = false,
+            Paced = false,
         };
     }
 
@@ -72,6 +73,7 @@ internal sealed class InputSession
         if (_replay is { } replay)
             window.BeforeFrame = () =>
             {
+                WaitForTheWire();
                 _clock!.Advance(TimeSpan.FromTicks((long)Math.Round(replay.Recording.FrameTime * (double)TimeSpan.TicksPerSecond)));
                 replay.BeforeFrame(window.Host.Input);
             };
@@ -81,6 +83,22 @@ internal sealed class InputSession
             rec.ScreenHeight = window.Host.ScreenHeight;
             window.AfterFrame = () => rec.AddFrame(_frame++, window.Host.Input.Events);
         }
+    }
+
+    /// <summary>Most real time one frame of a replay waits for the exchanges on the wire.</summary>
+    private static readonly TimeSpan WireWaitLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Holds the next frame of a replay while a web exchange is on the wire, so its answer comes at the same
+    /// frame however slow the network or the machine is and the recorded play takes the path it took when it
+    /// was made. An exchange's own time-out runs on the real clock, so a server that never answers holds the
+    /// play only that long (and this wait no longer than <see cref="WireWaitLimit"/>).
+    /// </summary>
+    public static void WaitForTheWire()
+    {
+        if (Engine.Web.WebRequest.Running == 0) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (Engine.Web.WebRequest.Running > 0 && watch.Elapsed < WireWaitLimit) Thread.Sleep(1);
     }
 
     /// <summary>Writes the recording, when one was made; a message when it could not be written.</summary>

@@ -145,7 +145,7 @@ public static class Program
         return 2;
     }
 
-    private static IConfigurationRoot BuildConfiguration(CommandLine cli)
+    internal static IConfigurationRoot BuildConfiguration(CommandLine cli)
     {
         var b = new ConfigurationBuilder()
             .SetBasePath(AppContext.BaseDirectory)

@@ -90,9 +90,11 @@ internal sealed class Startup : IAsyncDisposable
                 ["LocalServer:Database"] = config["LocalServer:Database"] is { Length: > 0 } db
                     ? db : Path.Combine(AppPaths.DataFolder, "local-server.db"),
                 ["LocalServer:EnableControl"] = "false",
-                // The multi-game edition's bundles, packed from the built-in assets at each start.
+                // The multi-game edition's bundles, packed from the built-in assets at each start, into a folder of
+                // the player's own when one is given (the bundles of other games put there are served beside them).
                 ["LocalServer:BundleFolder"] = ExclusiveConstants.SINGLE_GAME_PLATFORM ? ""
-                    : MultiGameBundles.Pack(Path.Combine(AppPaths.CacheFolder, "bundles"), [GameId.MiniGame]),
+                    : MultiGameBundles.Pack(config["LocalServer:BundleFolder"] is { Length: > 0 } own ? own
+                        : Path.Combine(AppPaths.CacheFolder, "bundles"), [GameId.MiniGame]),
             })
             .Build();
         try

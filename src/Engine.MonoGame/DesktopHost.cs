@@ -214,7 +214,7 @@ public sealed class DesktopHost : Game
     private void WaitForFrameSlot()
     {
         var rate = Host.TargetFrameRate;
-        if (rate <= 0) return;
+        if (rate <= 0 || !_options.Paced) return;
         var period = Stopwatch.Frequency / rate;
         var now = _clock.ElapsedTicks;
         if (_nextFrameTicks == 0 || now - _nextFrameTicks > period) _nextFrameTicks = now;

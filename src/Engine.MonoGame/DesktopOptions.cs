@@ -18,6 +18,10 @@ public sealed record DesktopOptions
     /// <summary>Off: the mouse and keyboard are not read (a recorded play drives the input).</summary>
     public bool LiveInput { get; init; } = true;
 
+    /// <summary>Off: frames run one after another as fast as they can, whatever frame rate the engine asks
+    /// for (a recorded play moves its own clock, so it runs the same at any pace).</summary>
+    public bool Paced { get; init; } = true;
+
     /// <summary>Write the last frame here as PNG before closing.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -26,6 +26,24 @@ public static class LobbyTemplates
         (GameId.MoreGames, "More games", 1, new Color(0.36f, 0.52f, 0.95f)),
     ];
 
+    /// <summary>Colours of the icons of games the table above does not hold, by game id.</summary>
+    private static readonly Color[] IconColours =
+    [
+        new(0.31f, 0.82f, 0.63f), new(0.85f, 0.35f, 0.55f), new(0.55f, 0.40f, 0.85f), new(0.36f, 0.72f, 1f), new(1f, 0.42f, 0.42f),
+    ];
+
+    /// <summary>The games on the game selection's carousel: the table above in the single-game edition; in the
+    /// multi-game edition the games the server names, then "more games".</summary>
+    public static (GameId Game, string Title, long UnlockLevel, Color Colour)[] SelectionGames()
+    {
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) return CarouselGames;
+        return [.. ServerGameList.Shown.Select(Entry), Entry(GameId.MoreGames)];
+
+        static (GameId, string, long, Color) Entry(GameId game) =>
+            Array.Find(CarouselGames, g => g.Game == game) is { Title: not null } known ? known
+                : (game, Conversion.SeperateByCapLetter(game.ToString()), 1, IconColours[(int)game % IconColours.Length]);
+    }
+
     private static int _registered;
 
     private const float WheelRadius = 1200f;
@@ -119,7 +137,6 @@ public static class LobbyTemplates
     /// first-time panel only the built-in game, standing still in the middle.</summary>
     private static SpriteFade Carousel(RectTransform d, float y, bool firstTime = false)
     {
-        var games = firstTime ? CarouselGames.Where(g => g.Game != GameId.MoreGames).ToArray() : CarouselGames;
         var holder = Rect("GameIcons", d, new Vector2(AccountTemplates.DesignWidth, 900), new Vector2(0, y));
         var fade = holder.GameObject.AddComponent<SpriteFade>();
         var swipe = Stretch("SwipeArea", holder);
@@ -131,17 +148,43 @@ public static class LobbyTemplates
         Fill(glow, new Color(1, 1, 1, 0.06f), SpriteFactory.Circle(128));
         var rotation = wheel.GameObject.AddComponent<IconRotation>();
         rotation.SwipeArea = swipe;
+        rotation.Radius = WheelRadius;
+        rotation.IsMoving = !firstTime;
+        if (firstTime)
+        {
+            Icons(rotation, [.. CarouselGames.Where(g => g.Game != GameId.MoreGames)], firstTime);
+            return fade;
+        }
+        Icons(rotation, SelectionGames(), firstTime);
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM)
+        {
+            // The server's list is read at the end of the intro, after the panels are made: the icons follow it.
+            var follow = holder.GameObject.AddComponent<ServerGameIcons>();
+            follow.Rebuild = () => Icons(rotation, SelectionGames(), firstTime);
+            follow.MarkBuilt();
+        }
+        return fade;
+    }
+
+    /// <summary>Puts one icon per game on the wheel, in place of the icons it had.</summary>
+    private static void Icons(IconRotation rotation, (GameId Game, string Title, long UnlockLevel, Color Colour)[] games, bool firstTime)
+    {
+        var wheel = rotation.RectTransform!;
+        foreach (var old in wheel.GetComponentsInChildren<GameIconButton>(includeInactive: true))
+        {
+            old.GameObject.SetActive(false);
+            old.Transform.SetParent(null);
+            EngineObject.Destroy(old.GameObject);
+        }
         // Neighbours stand 32 degrees apart, so the ends of the arc (where an icon re-enters at the other
         // side) lie just beyond the screen's edges even with two icons; the first game starts near the middle
         // with its neighbour peeking in at the side.
         var span = Math.Max(2, games.Length) * IconSpacing;
         rotation.StartDegree = 90 - span / 2;
         rotation.EndDegree = 90 + span / 2;
-        rotation.Radius = WheelRadius;
         rotation.StartIndexPercent = (firstTime ? FrontDegree : 84f) / rotation.StartDegree;
-        rotation.IsMoving = !firstTime;
         foreach (var (game, title, level, colour) in games) Icon(wheel, game, title, level, colour);
-        return fade;
+        rotation.Reload();
     }
 
     private static void Icon(RectTransform wheel, GameId game, string title, long level, Color colour)

@@ -43,6 +43,7 @@ public sealed partial class SceneManager : Component, ISessionFlow
     private GameInfo? _currentGameInfo;
     private AssetBundle? _assetBundle;
     private List<AssetBundle>? _introAssetBundle;
+    private bool _gameListRead;
     private bool _isAssetsLoaded, _isBundleLoading, _isWaitTime, _isUpdateCount, _introWatch, _blurAvailable = true;
     private GameSession? _session;
     private float _percent, _watchStarted;
@@ -184,21 +185,41 @@ public sealed partial class SceneManager : Component, ISessionFlow
 
     // ----- the shared bundles -----
 
-    /// <summary>The intro has the server's bundle version: fetch the shared bundles, then the lobby.</summary>
+    /// <summary>The intro has the server's bundle version: read the server's game list and fetch the shared
+    /// bundles, then the lobby.</summary>
     public void LoadIntroAsset()
     {
+        _gameListRead = false;
         if (extraAssets.Length == 0)
         {
-            EnterLobby(PANEL.NONE);
+            StartTask(GameListThenLobby(), nameof(GameListThenLobby));
             return;
         }
         ResetWatch();
         _introAssetBundle = AssetBundleManager.GetAssetBundles(extraAssets, SharedVersion);
         AssetBundleManager.OnFailed -= FailedIntroBundle;
         AssetBundleManager.OnFailed += FailedIntroBundle;
-        if (_introAssetBundle is null) StartTask(DownloadIntroProgress(), nameof(DownloadIntroProgress));
+        StartTask(IntroProgress(), nameof(IntroProgress));
         _introWatch = true;
         StartWatch();
+    }
+
+    /// <summary>The games this edition can load, for the server's list.</summary>
+    private IEnumerable<GameId> Loadable => gamesToLoad.Select(g => g.Id);
+
+    private IEnumerator GameListThenLobby()
+    {
+        yield return ServerGameList.Fetch(Loadable);
+        _gameListRead = true;
+        EnterLobby(PANEL.NONE);
+    }
+
+    /// <summary>The game list first (the shared bundles' hashes come with it), then the shared bundles.</summary>
+    private IEnumerator IntroProgress()
+    {
+        yield return ServerGameList.Fetch(Loadable);
+        _gameListRead = true;
+        if (_introAssetBundle is null) yield return DownloadIntroProgress();
     }
 
     public IEnumerator DownloadIntroProgress()
@@ -238,7 +259,8 @@ public sealed partial class SceneManager : Component, ISessionFlow
             var p = AssetBundleManager.LoaderProgress;
             if (p > 0f && p < 1f) ForegroundManager.Instance.UpdateLoaderProgress(p);
         }
-        else if (_introWatch) LoadAssetBundles(IntroDone);
+        // The lobby is entered with the server's game list read.
+        else if (_introWatch) { if (_gameListRead) LoadAssetBundles(IntroDone); }
         else LoadMiniGameAssetBundle();
     }
 

@@ -108,6 +108,17 @@ public sealed class IconRotation : Component
 
     protected override void OnEnable() => Layout();
 
+    /// <summary>Takes its icons anew, after the carousel's games have changed, and spreads them over the arc.</summary>
+    public void Reload()
+    {
+        _buttons = GetComponentsInChildren<GameIconButton>(includeInactive: true);
+        _activeIndex = -1;
+        _isDown = _isPotentialClick = _isSwipeLock = false;
+        _rate = 0;
+        _laidOut = false;
+        Layout();
+    }
+
     /// <summary>Spreads the icons over the arc from the first icon's place.</summary>
     public void Layout()
     {

@@ -79,6 +79,8 @@ public sealed partial class AnalyticsManager
 
     public void RecordFirstEventTracked(string eventname)
     {
+        // The whole list is written back: a manager that has not read it yet would write its own alone.
+        if (!_trackedLoaded) LoadFirstEventsAlreadyTracked();
         var index = GetFirstTimeEventID(eventname);
         if (index < 0 || _firstTimeEventsAlreadyTracked.Contains(index)) return;
         _firstTimeEventsAlreadyTracked.Add(index);

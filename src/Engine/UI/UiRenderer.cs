@@ -33,6 +33,9 @@ internal sealed class CanvasDrawCache
 
     public ReadOnlySpan<DrawCommand> Range(int start, int count) => _commands.AsSpan(start, count);
 
+    /// <summary>Does the kept drawing hold that range (it always does unless a drawing was cut short)?</summary>
+    public bool Holds(int start, int count) => start >= 0 && count >= 0 && start + count <= _count;
+
     /// <summary>Can the kept drawing stand for this frame's, as far as the things outside the objects go?</summary>
     public bool Fits(Canvas canvas, int width, int height, Rect clip)
         => _valid && width == _width && height == _height && canvas.ScaleFactor == _scale
@@ -96,6 +99,8 @@ internal static class UiRenderer
         }
         var start = list.Count;
         var pass = new Pass(list, canvas, cache, cache.DrawnAt);
+        // A drawing cut short by an exception leaves its notes half written: the next one starts afresh.
+        cache.Invalidate();
         Draw(root, Matrix4x4.Identity, 1f, ref pass, isRoot: true, forced: !fits, old: 0);
         cache.Keep(list.From(start), canvas, w, h, clip, root.GameObject.World.TakeUiSnapshot());
     }
@@ -113,7 +118,7 @@ internal static class UiRenderer
             rt.DrawOwn = rt.DrawLength = 0;
             return;
         }
-        var context = forced || rt.ContextChangedAt > pass.DrawnAt;
+        var context = forced || rt.ContextChangedAt > pass.DrawnAt || !pass.Cache.Holds(old, rt.DrawLength);
         if (!context && rt.BranchChangedAt <= pass.DrawnAt)
         {
             list.AddRange(pass.Cache.Range(old, rt.DrawLength));

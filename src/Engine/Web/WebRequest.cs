@@ -186,11 +186,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private async Task RunAsync(HttpClient client, Uri uri)
     {
-        var token = _cts.Token;
+        CancellationToken token = default;
         string? part = null;
         long code = 0;
         try
         {
+            // Inside the try: a request disposed before this worker starts still ends here, and is counted out.
+            token = _cts.Token;
             using var message = BuildMessage(uri);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             code = (long)response.StatusCode;
@@ -243,6 +245,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
             }
             Finish(new Outcome(WebRequestResult.Success, code, null, data, charset, image, bytes));
+        }
+        catch (ObjectDisposedException) when (_aborted)
+        {
+            // Disposed (so aborted, and finished) before the exchange began.
         }
         catch (ReplyTooLargeException e)
         {

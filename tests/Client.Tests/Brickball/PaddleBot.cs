@@ -5,10 +5,11 @@ namespace Client.Tests.Brickball;
 
 /// <summary>
 /// Plays the paddle as a player would: keeps a finger down and drags it so the paddle stands under
-/// the ball that comes down next, a little off-centre so the bounce goes somewhere. Every input it
-/// gives goes through the host's pointer, so a recorder sees exactly what it did.
+/// the ball that comes down next, a little off-centre so the bounce goes somewhere (with
+/// <paramref name="aimAtTickets"/>, towards the lowest ticket piece on the board when there is one). Every
+/// input it gives goes through the host's pointer, so a recorder sees exactly what it did.
 /// </summary>
-internal sealed class PaddleBot(HeadlessHost host, PellixGameManager game, int seed = 3)
+internal sealed class PaddleBot(HeadlessHost host, PellixGameManager game, int seed = 3, bool aimAtTickets = false)
 {
     private readonly Random _rng = new(seed);
     private Vector2 _pointer;
@@ -52,7 +53,14 @@ internal sealed class PaddleBot(HeadlessHost host, PellixGameManager game, int s
         foreach (var b in game.activeLeaderBalls) Consider(b);
         foreach (var b in game.activeSplitBalls) Consider(b);
         if (best is null) return null;
-        return best.Transform.Position.X + _offset;
+        var x = best.Transform.Position.X;
+        if (aimAtTickets && LowestTicket() is { } t && t.Y > BrickballScene.PaddleY)
+        {
+            // The bounce leaves along (where it touched the paddle - 0.5, 1): touch where that heads for the ticket.
+            var lean = Math.Clamp((t.X - x) / (t.Y - BrickballScene.PaddleY), -0.42f, 0.42f);
+            return x - lean * game._paddle.width / PellixGameManager.CanvasUnitsPerWorldUnit;
+        }
+        return x + _offset;
 
         void Consider(Ball b)
         {
@@ -67,5 +75,17 @@ internal sealed class PaddleBot(HeadlessHost host, PellixGameManager game, int s
                 if (t > 0.6f) _offset = (float)(_rng.NextDouble() * 0.8 - 0.4);
             }
         }
+    }
+
+    private static Vector2? LowestTicket()
+    {
+        Vector2? lowest = null;
+        foreach (var t in EngineObject.FindObjectsByType<Ticket>())
+        {
+            if (!t.GameObject.ActiveInHierarchy) continue;
+            var p = t.Transform.Position;
+            if (lowest is null || p.Y < lowest.Value.Y) lowest = new Vector2(p.X, p.Y);
+        }
+        return lowest;
     }
 }

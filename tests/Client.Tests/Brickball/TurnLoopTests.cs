@@ -30,6 +30,29 @@ public class TurnLoopTests
     }
 
     [Fact]
+    public void A_play_starts_on_the_same_board_however_long_the_attract_mode_ran_before_it()
+    {
+        // A recorded play is fed to the game after menus whose length varies from run to run; the attract
+        // mode behind them draws from the game's random source, which must not change the play.
+        (string First, string Next) BoardsAfter(float attractSeconds)
+        {
+            using var f = new BrickballFixture(seed: 11);
+            f.RunFor(attractSeconds);
+            f.Game.StartGame();
+            f.Step();
+            var first = f.Board() + f.Game._startShotDir;
+            f.Game.RestartGame();
+            f.Step();
+            return (first, f.Board() + f.Game._startShotDir);
+        }
+        var quick = BoardsAfter(0.1f);
+        Assert.Equal(quick, BoardsAfter(4.3f));
+        Assert.Equal(quick, BoardsAfter(9f));
+        // The next play is another board, not a copy of the first.
+        Assert.NotEqual(quick.First, quick.Next);
+    }
+
+    [Fact]
     public void APauseFreezesEveryBallWithItsVelocityAndTheTimers()
     {
         using var f = new BrickballFixture();

@@ -19,7 +19,7 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        MultiGameBundles.Pack(_folder, [GameId.MiniGame]);
+        MultiGameBundles.Pack(_folder, [GameId.MiniGame, GameId.StarPortals]);
         _f = await StartWithShelfAsync(_folder);
     }
 
@@ -117,6 +117,47 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
         _f.RunFor(0.5f);
         Assert.Equal([PANEL.GAME_SELECTION], lobby);
         Assert.Equal(SCENE.MAIN, flow.currentScene);
+    }
+
+    [Fact]
+    public void The_multi_game_lobby_lists_exactly_the_games_the_server_names_and_opens_one_from_its_icon()
+    {
+        AppConfig.Initialize(new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { [AppConfig.Edition] = "multi" });
+        try
+        {
+            _f.App.Store.SetInt("GransolFirstTimeTutorial", 1);
+            _f.SignInAsGuest(PANEL.GAME_SELECTION);
+            // A fresh player is given the day's bonus first; from it, back to the lobby.
+            _f.Until(() => SceneManager.Instance.currentScene == SCENE.DAILY, "the daily bonus never came");
+            PlatformPanelManager.Instance.SwitchScene(SCENE.MAIN, PANEL.GAME_SELECTION);
+            _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_SELECTION), "the lobby never came back from the daily bonus");
+            _f.AnswerDialogs();
+            var carousel = PanelManager.Instance.AllPanels.OfType<GameSelection>().Single().GetComponentInChildren<IconRotation>(includeInactive: true)!;
+            // The server's folder holds the built-in game and one more; every other game this build could load is left out.
+            Assert.True(SceneManager.Instance.gamesToLoad.Length > 2);
+            Assert.Equal([GameId.MiniGame, GameId.StarPortals, GameId.MoreGames], carousel.Buttons.Select(b => b.GameName));
+            Assert.All(carousel.Buttons, b => Assert.True(EngineObject.IsAlive(b) && b.GameObject.ActiveInHierarchy));
+            Assert.Contains("Star Portals", carousel.Buttons[1].GetComponentsInChildren<Text>().Select(t => t.TextValue));
+
+            // A tap on its icon opens the game from its own bundle.
+            var icon = carousel.Buttons[1];
+            _f.Until(() => icon.IsLoaded && !_f.App.Foreground.isLoading && !_f.App.Foreground.isPopupShow, "the game's icon never unlocked");
+            Assert.True(icon.ClickButton(), "the tap on the icon started nothing");
+            var flow = SceneManager.Instance;
+            Assert.True(_f.Pump(() => flow.scene is { IsReady: true } || flow.lastFailure is not null, 60) && flow.lastFailure is null,
+                "the game never came from its bundle: " + flow.lastFailure + " " + _f.Shows());
+            Assert.Equal(GameId.StarPortals, flow.gameInfo?.Id);
+            Assert.Equal("StarPortals", flow.currentAssetBundle?.Name);
+            // Analytics names the game being played.
+            Assert.Equal("StarPortals", PlatformSeams.CurrentGameIdAsString());
+            _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_TITLE), "the game's title panel never opened");
+
+            // Back in the lobby the list is the same.
+            flow.SwitchScene(SCENE.MAIN, PANEL.GAME_SELECTION);
+            _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_SELECTION), "the lobby never came back");
+            Assert.Equal([GameId.MiniGame, GameId.StarPortals, GameId.MoreGames], carousel.Buttons.Select(b => b.GameName));
+        }
+        finally { AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets); }
     }
 
     [Fact]

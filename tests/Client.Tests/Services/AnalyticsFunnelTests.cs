@@ -83,6 +83,28 @@ public class AnalyticsFunnelTests
     }
 
     [Fact]
+    public void A_manager_made_again_within_the_run_keeps_what_the_earlier_one_sent()
+    {
+        using var f = new ServicesFixture();
+        f.MakeSdkReady();
+        var first = AnalyticsManager.Instance;
+        first.RecordApplicationStart();
+        first.RecordLoginChoiceScreen();
+        // A scene load that replaces the loaded scene takes the manager with it; the next call makes a new one.
+        EngineObject.Destroy(first.GameObject);
+        f.Host.Step();
+        var second = AnalyticsManager.Instance;
+        Assert.NotSame(first, second);
+
+        second.RecordFirstEventTracked("first_time_agreement_screen");
+        Assert.Equal("0,1,6", f.Store.GetString("ftfte_ak_v1"));
+        second.RecordLoginChoiceScreen();
+        second.RecordAgreementScreenViewed();
+        Assert.Equal(["orvel_app_start", "first_time_app_start", "first_time_login_screen"], f.SdkEvents);
+        Assert.Equal("0,1,6", f.Store.GetString("ftfte_ak_v1"));
+    }
+
+    [Fact]
     public void The_version_record_of_an_older_version_is_reset_and_v_launch_sent_once_per_version()
     {
         var f = new ServicesFixture();

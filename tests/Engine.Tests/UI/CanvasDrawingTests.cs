@@ -126,6 +126,45 @@ public class CanvasDrawingTests
         Assert.Equal(0, Carets());
     }
 
+    /// <summary>Draws over its object's children; throws once when asked to.</summary>
+    private sealed class ThrowingOverlay : Component, IUiOverlay
+    {
+        public bool Throw;
+
+        public void PopulateOverlay(in UiDrawContext ctx)
+        {
+            if (!Throw) return;
+            Throw = false;
+            throw new InvalidOperationException("overlay failed");
+        }
+    }
+
+    [Fact]
+    public void A_drawing_cut_short_by_an_exception_is_made_whole_on_the_next_frame()
+    {
+        using var screen = new Screen();
+        var s = screen.S;
+        var footer = UiScene.ImageAt("Footer", s.Root, new(100, 20), new(0, -300));
+        var overlay = footer.GameObject.AddComponent<ThrowingOverlay>();
+        s.Host.Step();
+        // The panel grows by a badge (what follows it moves along), the rows' labels change, and the
+        // footer's overlay throws at the end of the canvas.
+        overlay.Throw = true;
+        footer.Color = Color.Blue;
+        screen.Labels[0].Color = Color.Green;
+        screen.Labels[1].Color = Color.Red;
+        UiScene.ImageAt("Badge", screen.Panel, new(10, 10));
+        s.Host.Step();
+        Assert.False(overlay.Throw);
+        s.Host.Step();
+
+        var kept = s.Host.DrawList.Commands.ToArray();
+        s.Canvas.DrawCache.Invalidate();
+        s.Host.Render();
+        Assert.Equal(s.Host.DrawList.Commands.ToArray(), kept, Same);
+        Assert.Contains(kept, c => c.Source == screen.Labels[1] && c.Color == Color.Red);
+    }
+
     [Fact]
     public void A_copy_of_a_canvas_lays_out_and_draws_its_own_labels()
     {

@@ -46,6 +46,21 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.Error);
     }
 
+    [Fact]
+    public void A_request_disposed_right_after_sending_is_counted_out_of_the_running_exchanges()
+    {
+        _server.On("/slow", new Reply(200, "ok"));
+        var before = WebRequest.Running;
+        for (var i = 0; i < 20; i++)
+        {
+            var request = WebRequest.Get(_server.Url("/slow"));
+            request.Send();
+            request.Dispose();
+        }
+        // Every worker ends, whether it began before or after the disposal: none stays counted.
+        Assert.True(SpinWait.SpinUntil(() => WebRequest.Running <= before, TimeSpan.FromSeconds(20)), $"{WebRequest.Running - before} exchanges stay counted");
+    }
+
     [Theory]
     [InlineData("abc-XYZ_09.*", "abc-XYZ_09.*")]
     [InlineData(" ", "+")]

@@ -303,6 +303,10 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
 
     public void StartGame()
     {
+        // Each play draws from a source started afresh from the game's seed and the play's number, so a
+        // play fed the same input gives the same board however long the attract mode ran before it.
+        _firstSeed ??= Rng.Seed;
+        Rng.Reseed(unchecked(_firstSeed.Value + 7919 * _playsStarted++));
         StopMenuRoutine();
         GameState = GameStates.Playing;
         if (_bottomBoundaryCollider is not null) _bottomBoundaryCollider.IsTrigger = true;
@@ -325,6 +329,9 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
         _autoShotStart = true;
         PaddleHitsSinceLastMoveDown = 0;
     }
+
+    private int? _firstSeed;
+    private int _playsStarted;
 
     public void RestartGame()
     {

@@ -178,14 +178,8 @@ public static class AssetBundleManager
         // An index read earlier may predate this bundle: it is asked for again when it does not name it.
         if (hashes is null || !hashes.ContainsKey(file))
         {
-            var request = WebRequest.Get(IndexAddress(url));
-            request.Timeout = TIMEOUT_SECONDS;
-            request.MaxReplyBytes = 1 << 20;
-            if (BundleDownload.IsAllowedAddress(url)) request.Send();
-            while (BundleDownload.IsAllowedAddress(url) && !request.IsDone) yield return null;
-            hashes = request.Result == WebRequestResult.Success ? ParseIndex(request.Text) : null;
-            if (hashes is not null) HashIndexes[IndexAddress(url)] = hashes;
-            request.Dispose();
+            yield return DownloadIndex(url);
+            hashes = HashIndexFor(url);
         }
         string? sha = hashes is not null && hashes.TryGetValue(file, out var h) ? h : null;
         var op = BundleDownload.Start(url, version, sha, Cache ?? DownloadCache.Shared, TIMEOUT_SECONDS);
@@ -212,6 +206,28 @@ public static class AssetBundleManager
         dictAssetBundleRefs[key] = new AssetBundleRef(url, version) { assetBundle = op.Bundle };
         Resources.Mount(op.Bundle);
     }
+
+    /// <summary>Reads the hash index of the folder that holds the bundle at <paramref name="url"/> afresh;
+    /// afterwards <see cref="KnownIndex"/> gives it, or nothing when it could not be had or read.</summary>
+    public static IEnumerator DownloadIndex(string url)
+    {
+        Dictionary<string, string>? hashes = null;
+        if (BundleDownload.IsAllowedAddress(url))
+        {
+            var request = WebRequest.Get(IndexAddress(url));
+            request.Timeout = TIMEOUT_SECONDS;
+            request.MaxReplyBytes = 1 << 20;
+            request.Send();
+            while (!request.IsDone) yield return null;
+            hashes = request.Result == WebRequestResult.Success ? ParseIndex(request.Text) : null;
+            request.Dispose();
+        }
+        if (hashes is not null) HashIndexes[IndexAddress(url)] = hashes;
+        else HashIndexes.Remove(IndexAddress(url));
+    }
+
+    /// <summary>The hash index last read for the folder of the bundle at <paramref name="url"/>.</summary>
+    public static IReadOnlyDictionary<string, string>? KnownIndex(string url) => HashIndexFor(url);
 
     private static string IndexAddress(string url) => url[..(url.LastIndexOf('/') + 1)] + HASH_INDEX;
 
