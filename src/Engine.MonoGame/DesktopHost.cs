@@ -432,9 +432,13 @@ public sealed class DesktopHost : Game
     /// message on <paramref name="error"/> when there is no display or graphics device, or 1 when
     /// the screenshot asked for could not be written.
     /// </summary>
+    /// <summary>Most time the platform's teardown of a closed window may take before the process ends without it.</summary>
+    public static readonly TimeSpan TeardownLimit = TimeSpan.FromSeconds(10);
+
     public static int Run(EngineHost host, DesktopOptions options, Action<DesktopHost>? ready, TextWriter error)
     {
         DesktopHost? game = null;
+        var code = 1;
         try
         {
             game = new DesktopHost(host, options);
@@ -443,40 +447,48 @@ public sealed class DesktopHost : Game
             if (game.ScreenshotError is { } why)
             {
                 error.WriteLine($"orvel: {why}");
-                return 1;
+                return code = 1;
             }
-            return 0;
+            return code = 0;
         }
         catch (NoSuitableGraphicsDeviceException e)
         {
             error.WriteLine($"orvel: no usable graphics device ({e.Message}). A display (or SDL_VIDEODRIVER=offscreen) and OpenGL are needed.");
-            return ExitNoDevice;
+            return code = ExitNoDevice;
         }
         catch (NoAudioHardwareException e)
         {
             error.WriteLine($"orvel: sound could not be started ({e.Message}); set ALSOFT_DRIVERS=null to run without a sound card.");
-            return ExitNoDevice;
+            return code = ExitNoDevice;
         }
         catch (DllNotFoundException e)
         {
             error.WriteLine($"orvel: a native library is missing: {e.Message}");
-            return ExitNoDevice;
+            return code = ExitNoDevice;
         }
         catch (Exception e) when (game is null || game.Renderer is null)
         {
             // Before the device is up, failures come from SDL or OpenGL start-up.
             error.WriteLine($"orvel: the window could not be opened: {e.GetType().Name}: {e.Message}");
-            return ExitNoDevice;
+            return code = ExitNoDevice;
         }
         catch (Exception e)
         {
             error.WriteLine($"orvel: stopped by an unexpected error: {e}");
-            return 1;
+            return code = 1;
         }
         finally
         {
-            try { game?.Dispose(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { Log.Warn($"closing the window failed: {e.Message}"); }
+            // The app has shut down by now (its quit hooks ran as the window closed); the rest is the platform's.
+            TeardownWatchdog.Run(() =>
+            {
+                try { game?.Dispose(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Log.Warn($"closing the window failed: {e.Message}"); }
+            }, TeardownLimit, () =>
+            {
+                error.WriteLine($"orvel: closing the window did not end within {TeardownLimit.TotalSeconds:F0} s; the process ends without it");
+                Environment.Exit(code);
+            });
         }
     }
 }
