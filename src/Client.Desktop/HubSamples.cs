@@ -36,9 +36,11 @@ internal static class HubSamples
         PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
     }
 
-    /// <summary>Game selection on a player's first visit: the first-time chain over the strip, step by step.</summary>
-    public static void FirstVisit()
+    /// <summary>Game selection on a player's first visit: the first-time chain over the strip, step by step (with
+    /// the charity pot: its box, then the charity button, first).</summary>
+    public static void FirstVisit(bool charity = false)
     {
+        Constants.HAS_CHARITY = charity;
         Setup(1);
         Settings.Store.SetInt(global::ORVEL.GameSelection.FirstTimeTutorialKey, 0);
         Constants.IS_FIRST_TIME_TUTORIAL = true;
@@ -114,6 +116,7 @@ internal static class HubSamples
             Blurb = n + " played every evening after work and won on a quiet Tuesday. \"I still can't believe it!\"",
             DrawTime = DateTime.UtcNow.AddDays(-3 * i - 1), ImageLocation = "",
             Picture = Card(colours[i % colours.Length], 320, 200 + 20 * (i % 3)),
+            Flag = Bands(colours[(i + 1) % colours.Length], colours[(i + 3) % colours.Length]),
         }).ToList();
         FindHelper.Run(() =>
         {
@@ -127,6 +130,23 @@ internal static class HubSamples
                 PanelManager.Instance.OpenPanel(PANEL.WINNER);
             }, 3);
         }, 40);
+    }
+
+    /// <summary>A small flag of three bands: two colours with white between them.</summary>
+    private static Texture2D Bands(Color a, Color b)
+    {
+        const int w = 48, h = 32;
+        var rgba = new byte[w * h * 4];
+        for (var x = 0; x < w; x++)
+        {
+            var c = x < w / 3 ? a : x < 2 * w / 3 ? Color.White : b;
+            for (var y = 0; y < h; y++)
+            {
+                var i = (y * w + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R8, c.G8, c.B8, (byte)255);
+            }
+        }
+        return new Texture2D(w, h, rgba);
     }
 
     private static Texture2D Card(Color c, int w, int h)

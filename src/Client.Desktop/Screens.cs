@@ -26,6 +26,7 @@ internal static class Screens
         ["games"] = () => HubSamples.GameSelection(),
         ["first-time"] = () => HubSamples.FirstTime(),
         ["games-first-visit"] = () => HubSamples.FirstVisit(),
+        ["games-first-visit-charity"] = () => HubSamples.FirstVisit(charity: true),
         ["games-unlock"] = () => HubSamples.Unlock(),
         ["games-blackout"] = () => HubSamples.Blackout(),
         ["daily-calendar"] = () => HubSamples.DailyCalendar(),

@@ -203,7 +203,7 @@ public static class LobbyTemplates
         icon.HitArea = pic;
         // The lock covers the picture's face: a plain square, so the unlock fill clears it as a square clock.
         var fillRt = Stretch("Fill", pic, 6, 6, 6, 6);
-        var fill = Fill(fillRt, new Color(0.05f, 0.07f, 0.16f, 0.72f));
+        var fill = Fill(fillRt, new Color(0.05f, 0.07f, 0.16f, 0.8f));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 1;

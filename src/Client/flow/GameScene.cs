@@ -1,18 +1,19 @@
 using System.Collections;
-using DIVevo;
 using System.Numerics;
 using Engine;
+using Engine.Bundles;
 
 namespace ORVEL;
 
 /// <summary>
 /// The game scene of the multi-game edition: builds the chosen game from its bundle — the help text
 /// ("Help"), the game world ("GameLevel"), its title panel ("GameTitle") and the title art in the game-over
-/// header ("Title") — adds the in-game challenge and tutorial bars, opens the title panel and hides the
-/// loader. A named asset that does not come is asked for a few times; then the flow manager's try-again
-/// dialog shows instead of a loader that never ends.
+/// header ("Title") — adds the finger tutorial while the game's tutorial is due, the in-game challenge and
+/// tutorial bars, gives the bundle to the audio service for the game's clips, opens the title panel and hides
+/// the loader. A game without help goes on without a tutorial. Another named asset that does not come is
+/// asked for a few times; then the flow manager's try-again dialog shows instead of a loader that never ends.
 /// </summary>
-public sealed class GameScene : Scene
+public sealed class GameScene : GameSceneBase
 {
     public const string HelpAsset = "Help";
     public const string GameLevelAsset = "GameLevel";
@@ -21,39 +22,21 @@ public sealed class GameScene : Scene
     /// <summary>Tries of one named load before the bundle counts as failed.</summary>
     public const int MaxAttempts = 5;
 
-    private GameObject? _background;
-    private GameObject? _middleCanvas;
-    private OrvelDevicePanel? _middleCanvasPanel;
     private GameObject? _gameLevel;
     private GameObject? _gameTitle;
     private GameObject? _title;
-    private Gameover? _gameover;
-    private string _helpText = "";
-    private InGameChallenge? _ingameChallenge;
-    private InGameTutorialBar? _ingameTutorialBar;
+    private BundleClips? _clips;
+    /// <summary>The header's own text, hidden while the title art shows in its place.</summary>
+    private GameObject? _headerText;
 
-    public Gameover? gameoverPanel => _gameover;
-    public string helpData => _helpText;
-    public int maxHelpStep => 0;
-    public bool IsTutorialReady => false;
+    protected override GameSession Session => SceneManager.Instance.Session;
     public GameObject? gameLevel => _gameLevel;
     /// <summary>True once the game is built and its title panel asked for.</summary>
     public bool IsReady { get; private set; }
 
     protected override void Awake()
     {
-        if (_middleCanvas is null)
-        {
-            _middleCanvas = GameObject.Find(Constants.MIDGROUND);
-            if (_middleCanvas is not null)
-            {
-                _gameover = _middleCanvas.GetComponentInChildren<Gameover>(includeInactive: true);
-                _middleCanvasPanel = _middleCanvas.GetComponentInChildren<OrvelDevicePanel>();
-                if (_middleCanvasPanel is not null && _gameover is null)
-                    _gameover = _middleCanvasPanel.GetComponentInChildren<Gameover>(includeInactive: true);
-                Constants.AD_LISTS ??= new AdShowList([], [], []);
-            }
-        }
+        FindCanvas(inactivePanel: false);
         _background ??= GameObject.Find("BackgroundGameScene");
         var bright = SceneManager.Instance.gameInfo?.Id == GameId.GlowCrates;
         var grey = (bright ? 212 : 21) / 255f;
@@ -67,22 +50,29 @@ public sealed class GameScene : Scene
         while (_middleCanvas is null || _middleCanvasPanel is null)
         {
             yield return new WaitForEndOfFrame();
-            Awake();
+            FindCanvas(inactivePanel: false);
         }
         var flow = SceneManager.Instance;
         var slot = flow.IsSlot;
         if (!slot)
         {
-            yield return Load<TextAsset>(HelpAsset);
-            _helpText = (AssetBundleManager.LoadedObject as TextAsset)?.Text ?? "";
-            _ingameChallenge = Make(PlatformGameScene.ChallengeBarTemplate, _middleCanvas.Transform)?.GetComponent<InGameChallenge>();
-            _ingameTutorialBar = Make(PlatformGameScene.TutorialBarTemplate, _middleCanvas.Transform)?.GetComponent<InGameTutorialBar>();
+            // The help is the tutorial's data: a game without it is played without a tutorial.
+            yield return Load<TextAsset>(HelpAsset, required: false);
+            SetHelp((AssetBundleManager.LoadedObject as TextAsset)?.Text);
+            MakeFingerTutorial();
         }
+        if (flow.currentAssetBundle is { } bundle)
+        {
+            _clips = new BundleClips(bundle);
+            AudioManager.Instance.bundle = _clips;
+        }
+        if (!slot) MakeBars();
         yield return Load<ObjectTemplate>(GameLevelAsset);
         if (AssetBundleManager.LoadedObject is not ObjectTemplate level) yield break;
         yield return new WaitForSeconds(1f);
         _gameLevel = level.Instantiate(null);
         _gameLevel.Name = GameLevelAsset;
+        _gameLevel.AddComponent<GameCameraAdjuster>();
         if (!slot)
         {
             yield return Load<ObjectTemplate>(GameTitleAsset);
@@ -98,6 +88,8 @@ public sealed class GameScene : Scene
                 _title = title.Instantiate(_gameover.header ?? _gameover.Transform);
                 _title.Name = TitleAsset;
                 Reset(_title);
+                if (_gameLevel.GetComponentInChildren<ORVEL.MiniGame.OrvelMiniGameManager>(includeInactive: true) is { } host) host._title = _title;
+                ShowTitleInHeader();
             }
             PanelManager.Instance.CheckPanelAgain();
             PanelManager.Instance.OpenPanel(PANEL.GAME_TITLE);
@@ -108,15 +100,16 @@ public sealed class GameScene : Scene
         IsReady = true;
     }
 
-    /// <summary>One named load from the game's bundle, asked again while it gives nothing, a few times.</summary>
-    private IEnumerator Load<T>(string name) where T : class
+    /// <summary>One named load from the game's bundle, asked again while it gives nothing, a few times; a
+    /// required asset that never comes fails the bundle.</summary>
+    private IEnumerator Load<T>(string name, bool required = true) where T : class
     {
         for (var attempt = 1; ; attempt++)
         {
             yield return SceneManager.Instance.LoadBundleWithCache<T>(name);
             // One frame between loads, so that the flow manager sees each one end and counts the next.
             yield return null;
-            if (AssetBundleManager.LoadedObject is T) yield break;
+            if (AssetBundleManager.LoadedObject is T || !required) yield break;
             if (attempt >= MaxAttempts)
             {
                 Log.Warn($"the game's bundle has no '{name}'");
@@ -127,12 +120,22 @@ public sealed class GameScene : Scene
         }
     }
 
-    private static GameObject? Make(string template, Transform parent)
+    /// <summary>The header shows the game's title art in place of its plain text, at the header's size.</summary>
+    private void ShowTitleInHeader()
     {
-        var go = Resources.Instantiate(template, parent);
-        if (go is not null) Reset(go);
-        return go;
+        if (_title is null || _gameover?.header is not { } art || art.Parent is not { } header) return;
+        _title.Transform.LocalScale = new Vector3(HeaderTitleScale, HeaderTitleScale, 1f);
+        for (var i = 0; i < header.ChildCount; i++)
+            if (header.GetChild(i) is { } child && child != art && child.GameObject.ActiveSelf && child.GameObject.GetComponent<Engine.UI.Text>() is not null)
+            {
+                _headerText = child.GameObject;
+                _headerText.SetActive(false);
+                break;
+            }
     }
+
+    /// <summary>The title art's scale in the game-over header.</summary>
+    public const float HeaderTitleScale = 2f;
 
     private static void Reset(GameObject go)
     {
@@ -141,23 +144,36 @@ public sealed class GameScene : Scene
         go.Transform.LocalScale = Vector3.One;
     }
 
-    /// <summary>Leaving the game: everything the scene made goes with it.</summary>
+    /// <summary>Leaving the game: everything the scene made goes with it, and the audio service forgets its bundle.</summary>
     internal void Leave()
     {
         StopAllTasks();
-        foreach (var go in new[] { _gameLevel, _gameTitle, _title, _ingameChallenge?.GameObject, _ingameTutorialBar?.GameObject })
+        foreach (var go in new[] { _gameLevel, _gameTitle, _title, _fingerTutorial?.GameObject, _ingameChallenge?.GameObject, _ingameTutorialBar?.GameObject })
             if (go is not null && IsAlive(go)) Destroy(go);
+        if (_clips is not null && ReferenceEquals(AudioManager.Instance.bundle, _clips)) AudioManager.Instance.bundle = null;
+        if (_headerText is not null && IsAlive(_headerText)) _headerText.SetActive(true);
         Destroy(this);
     }
 
-    public override void CheckConnection(bool isConnect, REST rest)
+    /// <summary>Touch effects over the game's panels, while the loader is down.</summary>
+    protected override void Update()
     {
-        ForegroundManager.Instance.UpdateConnection(isConnect);
-        if (PanelManager.Instance.type != PANEL.NONE && PanelManager.Instance.currentPanel is { } panel) panel.isConnect = isConnect;
+        if (!ForegroundManager.Instance.isLoading) PlayTouchEffects(true);
     }
+}
 
-    public override void OnLoginGameFinished() => ForegroundManager.Instance.HideLoader();
+/// <summary>A game bundle's clips for the audio service, found by clip name: the asset of that path, or the one
+/// whose last path segment is that name.</summary>
+public sealed class BundleClips(AssetBundle bundle) : IAudioClipBundle
+{
+    public AssetBundle Bundle { get; } = bundle;
 
-    public void ShowChallenge() => _ingameChallenge?.Show();
-    public void ShowTutorialBar() => _ingameTutorialBar?.Show();
+    public Engine.Audio.AudioClip? LoadAudioClip(string name)
+    {
+        if (Bundle.LoadAsset<Engine.Audio.AudioClip>(name) is { } direct) return direct;
+        foreach (var path in Bundle.AssetNames)
+            if (path.EndsWith("/" + name, StringComparison.Ordinal) && Bundle.LoadAsset<Engine.Audio.AudioClip>(path) is { } clip)
+                return clip;
+        return null;
+    }
 }

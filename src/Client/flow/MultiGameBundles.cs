@@ -24,6 +24,8 @@ public static class MultiGameBundles
     public const string TitleArt = "MultiGame/TitleArt";
     /// <summary>The built-in folders whose pictures the dialog-picture bundle carries.</summary>
     public static readonly string[] PictureFolders = ["ORVEL/DialogImage/", "ORVEL/GameIcons/"];
+    /// <summary>The built-in game's sound folders, packed into its bundle.</summary>
+    public static readonly string[] GameSoundFolders = ["SFX", "Music"];
 
     public static void RegisterTemplates()
     {
@@ -48,8 +50,17 @@ public static class MultiGameBundles
     public static byte[] GameBundle(GameId game)
     {
         var help = Path.Combine(Resources.RootFolder, "Help.json");
-        return new AssetBundleWriter(game.ToString(), Constants.BUNDLE_VERSION)
-            .Add("Help.json", File.Exists(help) ? File.ReadAllBytes(help) : "[]"u8.ToArray())
+        var writer = new AssetBundleWriter(game.ToString(), Constants.BUNDLE_VERSION)
+            .Add("Help.json", File.Exists(help) ? File.ReadAllBytes(help) : "[]"u8.ToArray());
+        // The game's own sounds travel with it.
+        foreach (var folder in GameSoundFolders)
+        {
+            var dir = Path.Combine(Resources.RootFolder, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var file in Directory.GetFiles(dir, "*.wav").Order(StringComparer.Ordinal))
+                writer.Add(folder + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
+        }
+        return writer
             .Add(TitleArt + ".png", TitlePicture())
             .AddTemplate("GameLevel", GameParentController.MiniGameTemplate)
             .AddTemplate("GameTitle", PanelManager.PANEL_TEMPLATE_FOLDER + SessionTemplates.TitlePanel)

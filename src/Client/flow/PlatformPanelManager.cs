@@ -35,7 +35,6 @@ public sealed partial class PlatformPanelManager : Component
     private int _countToSync;
     private bool _initialized;
     private bool _blurAvailable = true;
-    private bool _gameIsAlreadyOver;
     private bool _gameIsTheFocus;
     private bool _isAssetsLoaded;
     private bool _isBundleLoading;
@@ -96,18 +95,20 @@ public sealed partial class PlatformPanelManager : Component
 
     // ----- state -----
 
-    public SCENE currentScene => _currentscene;
+    /// <summary>The current scene; in the multi-game edition the game or daily scene while its flow manager has one on.</summary>
+    public SCENE currentScene =>
+        !ExclusiveConstants.SINGLE_GAME_PLATFORM && SceneManager.Existing is { currentScene: SCENE.GAME or SCENE.DAILY } multi ? multi.currentScene : _currentscene;
     public SCENE toScene => _toScene;
-    /// <summary>The game being played.</summary>
-    public GameInfo? gameInfo => _currentGameInfo;
+    /// <summary>The game being played (in the multi-game edition, the one its flow manager chose last).</summary>
+    public GameInfo? gameInfo => ExclusiveConstants.SINGLE_GAME_PLATFORM ? _currentGameInfo : SceneManager.Existing?.gameInfo ?? _currentGameInfo;
     /// <summary>The attached scene behaviour (none while a switch is under way).</summary>
     public Scene? scene => _scene;
     /// <summary>The game-scene behaviour, kept between the lobby and the game.</summary>
     public PlatformGameScene? gameScene => _gameScene;
     public bool isAssetsLoaded => _isAssetsLoaded;
     public object? currentAssetBundle => null;
-    public bool IsSlot => _currentGameInfo is { } g && g.IdAsString.ToLowerInvariant().Contains("slot");
-    public bool GameIsAlreadyOver { get => _gameIsAlreadyOver; set => _gameIsAlreadyOver = value; }
+    public bool IsSlot => gameInfo is { } g && g.IdAsString.ToLowerInvariant().Contains("slot");
+    public bool GameIsAlreadyOver { get => Session.GameIsAlreadyOver; set => Session.GameIsAlreadyOver = value; }
     /// <summary>The mini-game's own canvas layer has the player's attention.</summary>
     public bool GameIsTheFocus { get => _gameIsTheFocus; set => _gameIsTheFocus = value; }
     public bool BlurAvailable { get => _blurAvailable; set => _blurAvailable = value; }
@@ -201,7 +202,7 @@ public sealed partial class PlatformPanelManager : Component
             return;
         }
         UnloadAssetBundle(true);
-        _tutorialStep = 0;
+        Session.tutorialStep = 0;
         _currentGameInfo = gameToLoad;
         SwitchScene(toScene, PANEL.NONE);
     }
@@ -223,7 +224,7 @@ public sealed partial class PlatformPanelManager : Component
         _toScene = toScene;
         if (_currentscene == SCENE.GAME)
         {
-            _gameIsAlreadyOver = false;
+            Session.GameIsAlreadyOver = false;
             BlurGame();
             GamePlayTracker.Instance.StopTrackingGame();
         }
@@ -281,6 +282,9 @@ public sealed partial class PlatformPanelManager : Component
         }
         else _countToSync++;
     }
+
+    /// <summary>The raw scene of this manager (the multi-game flow manager adds its game on top).</summary>
+    internal SCENE OwnScene => _currentscene;
 
     private void DestroyScene()
     {
@@ -442,6 +446,11 @@ public sealed partial class PlatformPanelManager : Component
     /// <summary>Detaches the intro-end handlers of the attached scene behaviour and of the game-scene behaviour.</summary>
     public void CleanupEvents()
     {
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM)
+        {
+            SceneManager.Instance.CleanupEvents();
+            return;
+        }
         if (_scene is not null && IsAlive(_scene)) _scene.CleanupEvents();
         if (_gameScene is not null && IsAlive(_gameScene)) _gameScene.CleanupEvents();
     }
@@ -450,6 +459,11 @@ public sealed partial class PlatformPanelManager : Component
     /// whose automatic login continues.</summary>
     public void CheckFirstTimeTutorial()
     {
+        if (!ExclusiveConstants.SINGLE_GAME_PLATFORM)
+        {
+            SceneManager.Instance.CheckFirstTimeTutorial();
+            return;
+        }
         if (_currentscene == SCENE.GAME && _gameScene is not null && IsAlive(_gameScene)) _gameScene.CheckFirstTimeTutorial();
         else PlatformHelper.SwitchToMainOrWorldScene();
     }
@@ -459,8 +473,7 @@ public sealed partial class PlatformPanelManager : Component
     internal static void ResetForTests()
     {
         _instance = null;
-        onFinishedStepTutorial = null;
-        onFinishedTutorial = null;
+        GameSession.ResetForTests();
         Scene.ResetForTests();
         ShowEndGamePopup.ResetForTests();
         FlowSeams.ResetForTests();

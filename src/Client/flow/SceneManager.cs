@@ -11,9 +11,11 @@ namespace ORVEL;
 /// and its <see cref="GameScene"/> built from it with the loader counting the scene's loads, the try-again
 /// dialog when a bundle cannot be had, and the bundle unloaded when the game is left. Every wait for a
 /// bundle is bounded: a download that fails or runs past <see cref="WaitLimitSeconds"/> brings the dialog.
-/// The lobby and the intro themselves are the shared scenes of the single-game flow manager.
+/// The lobby and the intro themselves are the shared scenes of the single-game flow manager. While a game is
+/// on, this manager runs its session (<see cref="Session"/>: pause and resume, game over, challenges, the
+/// in-game tutorial) and handles going to the background and returning.
 /// </summary>
-public sealed partial class SceneManager : Component
+public sealed partial class SceneManager : Component, ISessionFlow
 {
     static SceneManager() => StaticState.Register(typeof(SceneManager));
 
@@ -42,7 +44,8 @@ public sealed partial class SceneManager : Component
     private AssetBundle? _assetBundle;
     private List<AssetBundle>? _introAssetBundle;
     private bool _gameListRead;
-    private bool _isAssetsLoaded, _isBundleLoading, _isWaitTime, _isUpdateCount, _introWatch, _gameIsAlreadyOver, _blurAvailable = true;
+    private bool _isAssetsLoaded, _isBundleLoading, _isWaitTime, _isUpdateCount, _introWatch, _blurAvailable = true;
+    private GameSession? _session;
     private float _percent, _watchStarted;
     private int _count;
 
@@ -61,7 +64,9 @@ public sealed partial class SceneManager : Component
 
     public static SceneManager? Existing => IsAlive(_instance) ? _instance : null;
 
-    public SCENE currentScene => _currentscene;
+    /// <summary>The game or daily scene while one is on; otherwise the shared intro and lobby's scene.</summary>
+    public SCENE currentScene =>
+        _currentscene is not (SCENE.GAME or SCENE.DAILY) && PlatformPanelManager.Existing is { } shared ? shared.OwnScene : _currentscene;
     public SCENE toScene => _toScene;
     public GameInfo? gameInfo => _currentGameInfo;
     public GameScene? scene => _scene;
@@ -70,10 +75,8 @@ public sealed partial class SceneManager : Component
     public bool isAssetsLoaded => _isAssetsLoaded;
     public bool isBundleLoading => _isBundleLoading;
     public bool IsSlot => _currentGameInfo is { } g && g.Id.ToString().ToLowerInvariant().Contains("slot");
-    public bool GameIsAlreadyOver { get => _gameIsAlreadyOver; set => _gameIsAlreadyOver = value; }
+    public bool GameIsAlreadyOver { get => Session.GameIsAlreadyOver; set => Session.GameIsAlreadyOver = value; }
     public bool BlurAvailable { get => _blurAvailable; set => _blurAvailable = value; }
-    public string gameHelpData => _currentscene == SCENE.GAME && _scene is not null ? _scene.helpData : "";
-    public int maxTutorialStep => _currentscene == SCENE.GAME && _scene is not null ? _scene.maxHelpStep : 0;
     /// <summary>The loader bar's value while the game scene's loads are counted.</summary>
     public float percent => _percent;
     /// <summary>Why the last try-again dialog showed (a time-out, a failed download, a missing asset).</summary>
@@ -103,6 +106,7 @@ public sealed partial class SceneManager : Component
     {
         UnloadAssetBundle();
         _currentGameInfo = gamesToLoad.FirstOrDefault(g => g.Id == gameId) ?? _currentGameInfo;
+        Session.tutorialStep = 0;
         SwitchScene(toScene, PANEL.NONE);
     }
 
@@ -110,7 +114,11 @@ public sealed partial class SceneManager : Component
     {
         // A second daily reply while the daily scene is on its way or running changes nothing.
         if (toScene == SCENE.DAILY && _toScene == SCENE.DAILY) return;
-        if (_currentscene == SCENE.GAME) _gameIsAlreadyOver = false;
+        if (_currentscene == SCENE.GAME)
+        {
+            Session.GameIsAlreadyOver = false;
+            GamePlayTracker.Instance.StopTrackingGame();
+        }
         StopAllTasks();
         _toScene = toScene;
         ResetWatch();
@@ -119,6 +127,7 @@ public sealed partial class SceneManager : Component
         {
             if (_currentGameInfo is null) return;
             DestroyScene();
+            LeaveLobbyScene();
             _currentscene = SCENE.GAME;
             // The lobby's panel closes and its root steps aside while the game is on.
             PanelManager.Instance.CloseCurrentPanel(null);
@@ -396,6 +405,83 @@ public sealed partial class SceneManager : Component
 
     /// <summary>The dialog-picture bundle is in the registry.</summary>
     public bool HasDialogBundle => extraAssets.Length > 0 && AssetBundleManager.IsRegistered(extraAssets[0], SharedVersion);
+
+    // ----- the game session -----
+
+    public static event PlatformPanelManager.OnFinishedStepTutorial? onFinishedStepTutorial
+    {
+        add => GameSession.FinishedStep += value;
+        remove => GameSession.FinishedStep -= value;
+    }
+
+    public static event PlatformPanelManager.OnFinishedTutorial? onFinishedTutorial
+    {
+        add => GameSession.Finished += value;
+        remove => GameSession.Finished -= value;
+    }
+
+    /// <summary>The session of the game on (the same rules as the single-game build, with this edition's differences).</summary>
+    public GameSession Session => _session ??= new GameSession(this, multiGame: true);
+
+    ISessionScene? ISessionFlow.SessionScene => _scene is not null && IsAlive(_scene) ? _scene : null;
+    string ISessionFlow.GameIdText => _currentGameInfo?.IdAsString ?? "";
+    bool ISessionFlow.GameIsTheFocus => false;
+    bool ISessionFlow.Initialized => PlatformPanelManager.Existing?.Initialized ?? false;
+
+    public int tutorialStep { get => Session.tutorialStep; set => Session.tutorialStep = value; }
+    public int maxTutorialStep => _currentscene == SCENE.GAME ? Session.maxTutorialStep : 0;
+    public string gameHelpData => _currentscene == SCENE.GAME ? Session.gameHelpData : "";
+    public string EndScore => Session.EndScore;
+    public Dictionary<string, int>? Challenges => Session.Challenges;
+    public bool isSetChallenge => Session.isSetChallenge;
+    public bool isShowChallenge { get => Session.isShowChallenge; set => Session.isShowChallenge = value; }
+    public bool isShowTutBar { get => Session.isShowTutBar; set => Session.isShowTutBar = value; }
+
+    public void Pause(bool isOpenPanel) => Session.Pause(isOpenPanel);
+    public void Resume() => Session.Resume();
+    public void Restart() => Session.Restart();
+    public void GameOver(EncryptedGameVariable encryptedScore, int scoreEvent) => Session.GameOver(encryptedScore, scoreEvent);
+    public void GoToHighscorePanel() => Session.GoToHighscorePanel();
+    public void ShowInGameChallenge() => Session.ShowInGameChallenge();
+    public void ResetInGameChallenge() => Session.ResetInGameChallenge();
+    public void ShowInGameTutBar() => Session.ShowInGameTutBar();
+    public void ResetInGameTutBar() => Session.ResetInGameTutBar();
+    public void ShowInGameTutorial(bool needWait) => Session.ShowInGameTutorial(needWait);
+    public void ShowInGameTutorialAtLocation(System.Numerics.Vector3 viewPort) => Session.ShowInGameTutorialAtLocation(viewPort);
+    public bool IsTutorialReady() => Session.IsTutorialReady();
+    public void FinishedStepTutorial(bool showChallenge) => Session.FinishedStepTutorial(showChallenge);
+    public bool CheckTutorial() => Session.CheckTutorial();
+    public void ClearChallenge() => Session.ClearChallenge();
+    public void SetChallenge(IReadOnlyDictionary<string, int>? challenges) => Session.SetChallenge(challenges);
+    public void UpdateChallengesWithSharedKey() => Session.UpdateChallengesWithSharedKey();
+    public int GetChallengeNum() => Session.GetChallengeNum();
+    public long GetChallengeTickets() => Session.GetChallengeTickets();
+    public int GetChallengeTimes(GameId gameId) => Session.GetChallengeTimes(gameId);
+
+    /// <summary>Once the terms are accepted: in the lobby its first-time tutorial check, anywhere else back to the lobby.</summary>
+    public void CheckFirstTimeTutorial()
+    {
+        if (currentScene is SCENE.MAIN or SCENE.WORLDMAP && PlatformPanelManager.Existing?.scene is { } lobby && IsAlive(lobby))
+            lobby.CheckFirstTimeTutorial();
+        else PlatformHelper.SwitchToMainOrWorldScene();
+    }
+
+    /// <summary>Detaches the intro-end handlers of the current scene behaviour only.</summary>
+    public void CleanupEvents()
+    {
+        if (_currentscene == SCENE.GAME)
+        {
+            if (_scene is not null && IsAlive(_scene)) _scene.CleanupEvents();
+        }
+        else if (PlatformPanelManager.Existing?.scene is { } shared && IsAlive(shared)) shared.CleanupEvents();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) return;
+        if (paused) Session.GoToBackground();
+        else Session.ReturnFromBackground();
+    }
 
     // ----- helpers -----
 

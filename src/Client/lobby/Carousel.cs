@@ -338,6 +338,8 @@ public sealed class GameIconButton : Component
 {
     public const string UnlockKeyPrefix = "GransolGameUnlock";
     public const float FillPerFrame = 0.025f;
+    /// <summary>How far the padlock moves down when it shows no level (picture units).</summary>
+    public const float PadlockDrop = 30f;
 
     public GameId GameName = GameId.MiniGame;
     public StarBar? Star;
@@ -440,10 +442,18 @@ public sealed class GameIconButton : Component
         if (Fill is not null) Fill.FillAmount = 1f - p;
     }
 
+    /// <summary>Locks or unlocks the icon. The padlock tells the level that opens the game only while the player
+    /// is below it: a game locked for the first-time tutorial alone shows the padlock without a level.</summary>
     public void SetLocked(bool locked)
     {
         _isLocked = locked && !HiddenPlatform;
         LockSprite?.SetActive(_isLocked);
+        if (!_isLocked || LevelText is null) return;
+        var below = PlayerLevel() < UnlockLevel;
+        LevelText.GameObject.SetActive(below);
+        // Without its level the padlock moves down into the middle of the picture.
+        if (LockSprite?.RectTransform is { } padlock) padlock.AnchoredPosition = new System.Numerics.Vector2(0, below ? 0 : -PadlockDrop);
+        if (below) LevelText.TextValue = "Lv " + UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void HiddenPlatformUnlock()

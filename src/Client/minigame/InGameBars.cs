@@ -170,7 +170,8 @@ public class InGameChallenge : InGameBar
     public override void Show()
     {
         _target = PlatformPanelManager.Instance.GetChallengeNum();
-        if (_target != PlatformPanelManager.NoChallengeLeft && !MiniGameProperties.Instance.HidePlatformVisually)
+        // A target of 0 is no challenge at all (a game without one, or counts not known yet): nothing to announce.
+        if (_target > 0 && _target != PlatformPanelManager.NoChallengeLeft && !MiniGameProperties.Instance.HidePlatformVisually)
         {
             Initialize();
             SetPosition();

@@ -119,19 +119,9 @@ public class OrvelMiniGameManager : Component
             _middleCanvas = GameObject.Find(MidgroundCanvasName);
             if (_middleCanvas is not null)
             {
+                // The game's title art in the game-over header is the multi-game edition's game scene's to make
+                // (it hands it to the host); the single-game build has none.
                 _gameover = _middleCanvas.GetComponentInChildren<Gameover>(includeInactive: true);
-                // The title page belongs to the multi-game edition's game scene; the single-game build has none.
-                if (_title is null && _gameover is not null && !ExclusiveConstants.SINGLE_GAME_PLATFORM)
-                {
-                    _title = Resources.Instantiate(TitleTemplate, _gameover.header ?? _gameover.Transform);
-                    if (_title is not null)
-                    {
-                        _title.Name = "Title";
-                        _title.Transform.LocalPosition = Vector3.Zero;
-                        _title.Transform.LocalRotation = Quaternion.Identity;
-                        _title.Transform.LocalScale = Vector3.One;
-                    }
-                }
             }
         }
         var config = Config;
@@ -179,7 +169,8 @@ public class OrvelMiniGameManager : Component
 
     private static string TutorialKey => Constants.GRAN_SOL_IN_GAME_TUT + (Flow.gameInfo?.IdAsString ?? "");
 
-    private static bool StoredTutorialDone() => Store.GetInt(TutorialKey, 0) == 1;
+    /// <summary>The game's in-game tutorial is done, as the flow manager knows it (a game without help has none to do).</summary>
+    private static bool StoredTutorialDone() => !Flow.CheckTutorial();
 
     private void SetScoreLabel(string text)
     {

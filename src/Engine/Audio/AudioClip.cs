@@ -148,13 +148,17 @@ public sealed class AudioClip
         return null;
     }
 
-    /// <summary>Teaches <see cref="Resources"/> to load clips from ".wav" and ".ogg" files. It runs
-    /// when the engine is loaded, so that a clip can be loaded by path before any audio type is used.</summary>
+    /// <summary>Teaches <see cref="Resources"/> and asset bundles to load clips from ".wav" and ".ogg" files.
+    /// It runs when the engine is loaded, so that a clip can be loaded by path before any audio type is used.</summary>
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
     internal static void RegisterLoader()
-        => Resources.RegisterLoader<AudioClip>([".wav", ".ogg"], Load);
+    {
+        Resources.RegisterLoader<AudioClip>([".wav", ".ogg"], Load);
+        Bundles.AssetBundle.RegisterLoader<AudioClip>([".wav", ".ogg"], static (name, bytes) =>
+            bytes.Length >= 4 && bytes.AsSpan(0, 4).SequenceEqual("OggS"u8) ? FromOgg(bytes, name) : FromWav(bytes, name));
+    }
 
     /// <summary>Writes 16-bit PCM WAVE bytes (for tests and tools).</summary>
     public byte[] ToWav()

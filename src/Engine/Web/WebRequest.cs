@@ -216,11 +216,22 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 {
                     throw new FileWriteException(e);
                 }
+                // A partial file is gone before the request reports its end, so no one who sees it ended
+                // finds the part left behind.
                 long received;
-                await using (file)
-                    received = await CopyAsync(body, file, length, limit, token).ConfigureAwait(false);
-                try { File.Move(part, FilePath!, overwrite: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FileWriteException(e); }
+                try
+                {
+                    await using (file)
+                        received = await CopyAsync(body, file, length, limit, token).ConfigureAwait(false);
+                    try { File.Move(part, FilePath!, overwrite: true); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new FileWriteException(e); }
+                }
+                catch
+                {
+                    TryDelete(part);
+                    part = null;
+                    throw;
+                }
                 part = null;
                 Finish(new Outcome(WebRequestResult.Success, code, Bytes: received));
                 return;

@@ -77,5 +77,13 @@ public sealed class DailySceneTests : IDisposable
         Assert.Null(GameObject.Find("DailyPanel"));
         Assert.Null(GameObject.Find(DailyBonusTemplate.RootName));
         Assert.Equal(SCENE.MAIN, flow.currentScene);
+
+        // The next day's bonus: a new daily scene, from the bundle already in (a refused one is asked for again).
+        var hits = _f.Hits.GetValueOrDefault(url);
+        flow.SwitchScene(SCENE.DAILY, PANEL.NONE);
+        Assert.True(_f.App.Host.RunUntilRealTime(() => flow.dailyScene is not null, 20), "the daily scene never came again");
+        Assert.Equal(loaded, flow.dailySceneLoaded);
+        Assert.NotSame(level, flow.dailyLevel);
+        Assert.Equal(hits + (how == "tampered" ? 1 : 0), _f.Hits.GetValueOrDefault(url));
     }
 }

@@ -20,15 +20,25 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         MultiGameBundles.Pack(_folder, [GameId.MiniGame, GameId.StarPortals]);
-        _f = await AppRoadFixture.StartAsync(new Dictionary<string, string?> { ["LocalServer:BundleFolder"] = _folder });
-        AssetBundleManager.URL = _f.Server.BaseAddress.ToString();
-        AssetBundleManager.Cache = new Engine.Web.DownloadCache(Path.Combine(_folder, "cache"));
+        _f = await StartWithShelfAsync(_folder);
     }
 
-    public async Task DisposeAsync()
+    public async Task DisposeAsync() => await StopWithShelfAsync(_f, _folder);
+
+    /// <summary>The app against a local server that serves the bundles in <paramref name="folder"/>, with a
+    /// download cache of its own there.</summary>
+    internal static async Task<AppRoadFixture> StartWithShelfAsync(string folder)
     {
-        await _f.DisposeAsync();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        var f = await AppRoadFixture.StartAsync(new Dictionary<string, string?> { ["LocalServer:BundleFolder"] = folder });
+        AssetBundleManager.URL = f.Server.BaseAddress.ToString();
+        AssetBundleManager.Cache = new Engine.Web.DownloadCache(Path.Combine(folder, "cache"));
+        return f;
+    }
+
+    internal static async Task StopWithShelfAsync(AppRoadFixture f, string folder)
+    {
+        await f.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 
     private static SceneManager Flow(params GameId[] games)

@@ -82,6 +82,8 @@ public sealed class CarouselTests
         icon.UpdateChallenge();
         f.Host.Step(3);
         Assert.True(icon.IsLocked);
+        Assert.True(icon.LevelText!.GameObject.ActiveInHierarchy);
+        Assert.Equal("Lv 5", icon.LevelText.TextValue);          // the padlock tells the level that opens it
         Assert.Equal(0f, icon.LoadingProgress);
         Assert.False(icon.ClickButton());
         Assert.False(icon.IsLoading);
@@ -147,6 +149,7 @@ public sealed class CarouselTests
         var icon = f.Icon<FTTutorialPanel>(GameId.MiniGame);
         f.Host.Step(3);
         Assert.True(icon.IsLocked);
+        Assert.False(icon.LevelText!.GameObject.ActiveInHierarchy);   // no level: the player has reached it
         Assert.False(icon.ClickButton());
         Assert.True(GameIconButton.TutorialGame(GameId.WindleCopse));
         Assert.True(GameIconButton.TutorialGame(GameId.Slot001));

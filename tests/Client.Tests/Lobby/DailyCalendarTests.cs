@@ -19,7 +19,14 @@ public sealed class DailyCalendarTests
         return popup;
     }
 
-    private static string At(TimeSpan fromNow) => (Time.UtcNow + fromNow).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    /// <summary>The reset time that far from now, in whole seconds as the server writes it. The clock first moves on
+    /// to a whole second, so the countdown reads exactly the seconds asked for whatever fraction it started at.</summary>
+    private static string At(HubFixture f, TimeSpan fromNow)
+    {
+        var rest = Time.UtcNow.Ticks % TimeSpan.TicksPerSecond;
+        if (rest != 0) f.Host.Clock.Advance(TimeSpan.FromTicks(TimeSpan.TicksPerSecond - rest));
+        return (Time.UtcNow + fromNow).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+    }
 
     [Theory]
     [InlineData(0, 1)]
@@ -74,7 +81,7 @@ public sealed class DailyCalendarTests
     public void A_countdown_that_runs_out_while_it_shows_is_reported_when_it_closes()
     {
         using var f = new HubFixture();
-        f.S.Strip.SetDailyReset(At(TimeSpan.FromSeconds(90)));
+        f.S.Strip.SetDailyReset(At(f, TimeSpan.FromSeconds(90)));
         var answers = new List<bool>();
         var popup = Open(f, answers.Add);
         Assert.Equal("01m 30s", popup.timeText!.TextValue);
@@ -93,7 +100,7 @@ public sealed class DailyCalendarTests
     public void Opened_after_the_reset_it_asks_for_the_user_info_when_online(NetworkReachability reach, int asked)
     {
         using var f = new HubFixture();
-        f.S.Strip.SetDailyReset(At(TimeSpan.FromSeconds(-5)));
+        f.S.Strip.SetDailyReset(At(f, TimeSpan.FromSeconds(-5)));
         Reachability.Override = reach;
         NetworkListener.Instance.RecordFailedCallToDb();
         f.Sent.Clear();
@@ -107,8 +114,8 @@ public sealed class DailyCalendarTests
     public void The_strip_reads_the_reset_time_as_a_date_a_time_of_day_or_seconds_and_shows_nothing_without_one()
     {
         using var f = new HubFixture();
+        f.S.Strip.SetDailyReset(At(f, TimeSpan.FromHours(5) + TimeSpan.FromSeconds(7)));
         var now = Time.UtcNow;
-        f.S.Strip.SetDailyReset(At(TimeSpan.FromHours(5) + TimeSpan.FromSeconds(7)));
         Assert.Equal("05h 00m 07s", f.S.Strip.dailyCountdown);
         PlayerProfile.DailyResetTime = "3600";
         f.S.Strip.SetDailyReset("3600");

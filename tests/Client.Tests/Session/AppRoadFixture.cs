@@ -57,6 +57,8 @@ internal sealed class AppRoadFixture : IAsyncDisposable
     public WiringFixture App { get; private set; } = null!;
     public HeadlessHost Host => App.Host;
     private readonly CountingHandler _http = new();
+    /// <summary>Web exchanges still running from earlier tests when this fixture started.</summary>
+    private int _strayRequests;
 
     public static async Task<AppRoadFixture> StartAsync(IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
@@ -72,6 +74,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
         // The server checks time stamps against the real clock.
         f.App = new WiringFixture(utcStart: DateTimeOffset.UtcNow);
         WebTransport.Use(f._http);
+        f._strayRequests = WebRequest.Running;
         NetworkCommunication.CurrentServer = f.Server.BaseAddress.ToString();
         NetServices.Ping = new FixedPing(true);
         Reachability.Override = NetworkReachability.ViaLocalArea;
@@ -92,12 +95,15 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             // a request on the wire is waited for in real time before the next frame.
             // The engine's own count covers the moments before the handler sees a request and after its
             // answer, while the worker thread still reads the body or writes the file.
+            // Exchanges an earlier test left running (a held answer of a server already gone) are not this
+            // app's: only what runs beyond them is waited for.
+            _strayRequests = Math.Min(_strayRequests, WebRequest.Running);
             // A request that never ends (lost on a loaded machine, or left running by an earlier test) is
             // waited for at most 5 s of real time with no other request ending; then frames run freely, so
             // the app's own time-out (in engine time) ends it as it would for a player.
             for (var waited = 0; waited < 250; waited++)
             {
-                if (_http.InFlight == 0 && WebRequest.Running == 0) { stalled.Reset(); break; }
+                if (_http.InFlight == 0 && WebRequest.Running <= _strayRequests) { stalled.Reset(); break; }
                 if (stalledOut)
                 {
                     if (!_http.Ended.Wait(0)) break;
