@@ -215,6 +215,9 @@ CREATE TABLE queued(user_id TEXT, event TEXT, play_id TEXT, tickets INTEGER);
 .import $dir/queued.tsv queued
 ATTACH '$dir/server.db' AS s;
 CREATE TABLE expected AS SELECT user_id, event, play_id, MAX(rowid) AS last FROM queued GROUP BY user_id, event, play_id;
+-- A credit earned before sign-in is queued under no user and taken over by the user who signs in: count it once, as theirs.
+DELETE FROM expected WHERE user_id = '' AND EXISTS
+  (SELECT 1 FROM expected o WHERE o.user_id <> '' AND o.event = expected.event AND o.play_id = expected.play_id);
 CREATE TABLE booked AS SELECT user_id, trim(event_name, '_') AS event, play_id, COUNT(*) AS times, SUM(num) AS num
   FROM s.credits GROUP BY user_id, trim(event_name, '_'), play_id;
 SQL

@@ -185,6 +185,32 @@ public sealed class CreditLoopbackTests
         AssertOnce(f, 10, 1, local: 100, userA, unbooked: 1);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_play_that_ends_before_the_first_sign_in_is_booked_once_for_the_player_who_signs_in(bool restartBetween)
+    {
+        await using var f = await CreditFixture.StartAsync(login: false);
+        Assert.Equal("", f.UserId);
+        PlayOf(f, 2);                                     // no one is signed in yet: queued under no user
+        f.Settle();
+        Assert.True(f.Queue.HasQueuedEvents());
+        if (restartBetween) f.Restart();
+
+        f.Login();
+        Assert.NotEqual("", f.UserId);
+        f.LoadPots();
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        AssertOnce(f, 10, 1, local: 10);
+
+        f.Restart();                                      // nothing is left behind to send again
+        f.Queue.SubmitLastQueue(false);
+        f.Settle();
+        Assert.Single(f.Server.Ledger.Credits(f.UserId));
+        Assert.False(f.Queue.HasQueuedEvents());
+    }
+
     [Fact]
     public async Task Plays_without_a_connection_survive_a_restart_and_are_booked_once_on_reconnection()
     {

@@ -68,10 +68,41 @@ internal static class CreditQueueStore
 
     internal static CreditQueueRecord Load(string userId)
     {
+        var queue = LoadOwn(userId);
+        if (userId.Length > 0) AdoptUnsigned(queue);
+        return queue;
+    }
+
+    private static CreditQueueRecord LoadOwn(string userId)
+    {
         var loaded = Encryption.LoadSerializeObject<CreditQueueRecord>(KeyOf(userId));
         if (loaded is null || loaded.UserId != userId) return new CreditQueueRecord { UserId = userId };
         loaded.Items.RemoveAll(i => i.Key.Length == 0);
         return loaded;
+    }
+
+    /// <summary>
+    /// Credits earned while no one was signed in (a play that ended before the first sign-in answered) are
+    /// queued under the empty user id, which is never sent. The first user signed in on this device takes
+    /// them over: they are written to that user's queue first and only then removed from the empty one, so a
+    /// process ended in between leaves them in both, and the next load takes only those it does not hold yet.
+    /// A record text built for no user is built again for this one; the server books each play's event once.
+    /// </summary>
+    private static void AdoptUnsigned(CreditQueueRecord queue)
+    {
+        var unsigned = LoadOwn("");
+        if (unsigned.Items.Count == 0) return;
+        var held = queue.Items.Select(i => i.Key).ToHashSet(StringComparer.Ordinal);
+        foreach (var item in unsigned.Items)
+        {
+            if (!held.Add(item.Key)) continue;
+            item.Record = null;
+            queue.Items.Add(item);
+        }
+        Log.Info($"credit queue: {unsigned.Items.Count} credits earned before sign-in go to user {queue.UserId}");
+        Save(queue);
+        unsigned.Items.Clear();
+        Save(unsigned);
     }
 
     internal static void Save(CreditQueueRecord queue)
