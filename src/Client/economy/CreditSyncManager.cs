@@ -25,6 +25,7 @@ public sealed class CreditSyncManager : Component
     private bool _backendMoreTicketsThanFE;
     private bool _lastAddCreditCallWasSuccessful;
     private bool _potSubscribed;
+    private bool _sendOnceNamed;
 
     /// <summary>The loaded sender, else a new persistent object "CreditSyncManager" carrying one.</summary>
     public static CreditSyncManager Instance
@@ -84,14 +85,43 @@ public sealed class CreditSyncManager : Component
         var queue = ScoreManager.Instance;
         if (!queue.HasQueuedEvents()) return;
         if (_requestInProgress) return;
+        if (!HasName())
+        {
+            // The player's start data has not arrived yet (it comes after the lobby opens): send once it has.
+            _sendOnceNamed = true;
+            return;
+        }
         if (IsPotAvailable(SubmitQueueSilently)) SubmitQueueSilently();
+    }
+
+    /// <summary>
+    /// A send of the persisted queue was refused because the player's name was not known yet: it is made
+    /// silently once the name is known, while the lobby is current and not on the game-over panel (a play
+    /// started meanwhile carries the queue with its own game-over submit).
+    /// </summary>
+    internal void SendOnceNamed() => _sendOnceNamed = true;
+
+    internal bool SendingOnceNamed => _sendOnceNamed;
+
+    protected override void Update()
+    {
+        if (!_sendOnceNamed || !HasName()) return;
+        var shell = NetServices.Shell;
+        if (!shell.IsLobbyScene || shell.CurrentPanel == NetPanel.GAMEOVER) return;
+        _sendOnceNamed = false;
+        SendEventQueue(_successAddCreditQueueCallback, _failedAddCreditQueueCallback);
+    }
+
+    private static bool HasName()
+    {
+        var name = PlayerProfile.Name;
+        return !string.IsNullOrEmpty(name) && !name.Contains("no name", StringComparison.Ordinal);
     }
 
     /// <summary>True when the pot is known; otherwise waits for the pot answer without any dialog.</summary>
     public bool IsPotAvailable(Action continuation)
     {
-        var name = PlayerProfile.Name;
-        if (string.IsNullOrEmpty(name) || name.Contains("no name", StringComparison.Ordinal)) return false;
+        if (!HasName()) return false;
         if (!string.IsNullOrEmpty(Pots.Instance.CurrentPot.PotId))
         {
             _potCallback = null;

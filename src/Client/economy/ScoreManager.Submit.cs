@@ -260,6 +260,9 @@ public sealed partial class ScoreManager
     public void SubmitLastQueue(bool ignoreSkip)
     {
         _ignoreSkip = ignoreSkip;
+        // On the first play of a start the name comes with the start data, after the lobby's send: the
+        // queue then goes silently once it is known.
+        if (!HasName() && Constants.IS_FIRST_PLAY && HasQueuedEvents()) CreditSyncManager.Instance.SendOnceNamed();
         if (IsPotAvailable(SubmitLastQueuePrivate)) SubmitLastQueuePrivate();
     }
 

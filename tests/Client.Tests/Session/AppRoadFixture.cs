@@ -1,3 +1,4 @@
+using Sdk.Credentials;
 using Client.Tests.Net;
 using Client.Tests.Wiring;
 using Engine;
@@ -73,13 +74,29 @@ internal sealed class AppRoadFixture : IAsyncDisposable
             logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
         // The server checks time stamps against the real clock.
         f.App = new WiringFixture(utcStart: DateTimeOffset.UtcNow);
-        WebTransport.Use(f._http);
-        f._strayRequests = WebRequest.Running;
-        NetworkCommunication.CurrentServer = f.Server.BaseAddress.ToString();
+        f.Connect();
+        return f;
+    }
+
+    private void Connect()
+    {
+        WebTransport.Use(_http);
+        _strayRequests = WebRequest.Running;
+        NetworkCommunication.CurrentServer = Server.BaseAddress.ToString();
         NetServices.Ping = new FixedPing(true);
         Reachability.Override = NetworkReachability.ViaLocalArea;
         BrickballScene.TemplateSeed = 5;
-        return f;
+    }
+
+    /// <summary>Ends the app and starts it again on the same settings and credentials, against the same server
+    /// (call <see cref="AppScene.Build"/> to run its start-up).</summary>
+    public void RestartApp()
+    {
+        var store = App.Store;
+        var credentials = CredentialStore.Current;
+        App.Dispose();
+        App = new WiringFixture(utcStart: DateTimeOffset.UtcNow, store: store, credentials: credentials);
+        Connect();
     }
 
     /// <summary>Runs the app until the condition holds; false after <paramref name="maxSeconds"/> of engine time.</summary>

@@ -19,19 +19,21 @@ namespace Client.Tests.Wiring;
 internal sealed class WiringFixture : IDisposable
 {
     public HeadlessHost Host { get; }
-    public MemorySettingsStore Store { get; } = new();
+    public MemorySettingsStore Store { get; }
     public FakeEngineAnalytics EngineAnalytics { get; } = new();
     public FakeAppAnalytics AppAnalytics { get; } = new();
     public ForegroundManager Foreground { get; }
     public Popup Popup => Foreground.popup!;
 
     /// <param name="utcStart">The engine clock's start; a fixed day unless a test talks to a server that checks the real clock.</param>
-    public WiringFixture(bool withEngine = true, DateTimeOffset? utcStart = null)
+    /// <param name="store">The settings of an earlier run, and <paramref name="credentials"/> its credential store: a restart of the app.</param>
+    public WiringFixture(bool withEngine = true, DateTimeOffset? utcStart = null, MemorySettingsStore? store = null, ICredentialStore? credentials = null)
     {
         StaticState.ResetAll();
         AppConfig.Initialize(NetFixture.Secrets);
+        Store = store ?? new MemorySettingsStore();
         Settings.Store = Store;
-        CredentialStore.Current = new MemoryCredentialStore();
+        CredentialStore.Current = credentials ?? new MemoryCredentialStore();
         // Nothing listens there: a request that is sent fails at once.
         NetworkCommunication.CurrentServer = "http://127.0.0.1:9";
         var language = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
