@@ -90,7 +90,8 @@ lane() {
     done
     problem "the local server did not start (see $log)"; return 1
   }
-  kill_server() { [ -n "$srv_pid" ] && kill -9 $srv_pid 2>/dev/null; wait $srv_pid 2>/dev/null; srv_pid=""; }
+  # (A bare "wait" would wait for the lane's screen too, which never ends.)
+  kill_server() { [ -n "$srv_pid" ] || return 0; kill -9 $srv_pid 2>/dev/null; wait $srv_pid 2>/dev/null; srv_pid=""; }
   fault() { curl -s -o /dev/null -X POST -H 'Content-Type: application/json' -d "$1" "${base}_control/faults"; }
   clear_faults() { [ -n "$srv_pid" ] && curl -s -o /dev/null -X DELETE "${base}_control/faults"; }
   signed_in() { grep -q '"v_logincomplete"' "$1/orvel/analytics.jsonl" 2>/dev/null; }
@@ -165,9 +166,10 @@ lane() {
     fi
     # A restart, killed while it signs in and resends about half of the time.
     if [ $((RANDOM % 2)) = 0 ]; then run_app "$data" $((30 + RANDOM % 250)) 900 --lobby-report 30; fi
+    # The round's mischief ends here, done or not (a player killed before signing in never drew it).
     clear_faults
     if [ -z "$srv_pid" ]; then start_server; fi
-    cut_off=0
+    cut_off=0 mischief_done=1
     # A healthy restart on the same folder: a player who had signed in reaches the lobby again.
     if signed_in "$data"; then
       lobby_expected=$((lobby_expected + 1))
@@ -180,6 +182,7 @@ lane() {
 
   # Every player sends what is left, with the server healthy.
   clear_faults
+  if [ -z "$srv_pid" ]; then start_server; fi
   for data in "$dir"/player-*; do signed_in "$data" && run_app "$data" 0 180 --lobby-report 15; done
   kill_server
   kill $xvfb_pid 2>/dev/null; wait $xvfb_pid 2>/dev/null
