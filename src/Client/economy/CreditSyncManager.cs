@@ -101,8 +101,6 @@ public sealed class CreditSyncManager : Component
     /// </summary>
     internal void SendOnceNamed() => _sendOnceNamed = true;
 
-    internal bool SendingOnceNamed => _sendOnceNamed;
-
     protected override void Update()
     {
         if (!_sendOnceNamed || !HasName()) return;
