@@ -329,20 +329,17 @@ public static class AppWiring
     private static void ConnectFlow()
     {
         // Analytics names the game being played: in the multi-game edition the one chosen in its lobby.
-        PlatformSeams.CurrentGameIdAsString = static () => PlayedGame()?.IdAsString ?? ExclusiveConstants.MINIGAME_ID;
-        PlatformSeams.CurrentGameName = static () => PlayedGame()?.GameName ?? ExclusiveConstants.MINIGAME_NAME;
+        PlatformSeams.CurrentGameIdAsString = static () => CurrentGame()?.IdAsString ?? ExclusiveConstants.MINIGAME_ID;
+        PlatformSeams.CurrentGameName = static () => CurrentGame()?.GameName ?? ExclusiveConstants.MINIGAME_NAME;
         CreditHooks.CurrentGameId = static () => CurrentGame()?.IdAsString ?? ExclusiveConstants.MINIGAME_ID;
         // The pause event of the running game reaches the widgets that follow it.
         Scene.onPause -= WidgetHooks.RaisePaused;
         Scene.onPause += WidgetHooks.RaisePaused;
     }
 
-    /// <summary>The flow manager's current game, or none while no engine or flow manager runs.</summary>
+    /// <summary>The flow manager's current game (in the multi-game edition the one chosen in its lobby), or none
+    /// while no engine or flow manager runs.</summary>
     private static GameInfo? CurrentGame() => Running ? PlatformPanelManager.Existing?.gameInfo : null;
-
-    /// <summary>The game being played: the multi-game flow manager's choice in that edition, once one is made.</summary>
-    private static GameInfo? PlayedGame() =>
-        !ExclusiveConstants.SINGLE_GAME_PLATFORM && Running && SceneManager.Existing?.gameInfo is { } chosen ? chosen : CurrentGame();
 
     private static void ConnectMiniGame()
     {

@@ -427,13 +427,14 @@ public sealed class DesktopHost : Game
         base.Dispose(disposing);
     }
 
+    /// <summary>Most time the platform's teardown of a closed window may take before the process ends without it.</summary>
+    public static readonly TimeSpan TeardownLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// Opens the window and runs until it closes. Returns 0, or <see cref="ExitNoDevice"/> with a
     /// message on <paramref name="error"/> when there is no display or graphics device, or 1 when
     /// the screenshot asked for could not be written.
     /// </summary>
-    /// <summary>Most time the platform's teardown of a closed window may take before the process ends without it.</summary>
-    public static readonly TimeSpan TeardownLimit = TimeSpan.FromSeconds(10);
 
     public static int Run(EngineHost host, DesktopOptions options, Action<DesktopHost>? ready, TextWriter error)
     {

@@ -19,7 +19,7 @@ namespace ReplayMaker;
 /// </summary>
 public static class Program
 {
-    public const float FrameTime = 0.016666668f;
+    public const float FrameTime = 1f / 60f;
 
     public static int Main(string[] args)
     {

@@ -85,7 +85,7 @@ public sealed class CreditSyncManager : Component
         var queue = ScoreManager.Instance;
         if (!queue.HasQueuedEvents()) return;
         if (_requestInProgress) return;
-        if (!HasName())
+        if (!ScoreManager.HasName())
         {
             // The player's start data has not arrived yet (it comes after the lobby opens): send once it has.
             _sendOnceNamed = true;
@@ -103,23 +103,17 @@ public sealed class CreditSyncManager : Component
 
     protected override void Update()
     {
-        if (!_sendOnceNamed || !HasName()) return;
+        if (!_sendOnceNamed || !ScoreManager.HasName()) return;
         var shell = NetServices.Shell;
         if (!shell.IsLobbyScene || shell.CurrentPanel == NetPanel.GAMEOVER) return;
         _sendOnceNamed = false;
         SendEventQueue(_successAddCreditQueueCallback, _failedAddCreditQueueCallback);
     }
 
-    private static bool HasName()
-    {
-        var name = PlayerProfile.Name;
-        return !string.IsNullOrEmpty(name) && !name.Contains("no name", StringComparison.Ordinal);
-    }
-
     /// <summary>True when the pot is known; otherwise waits for the pot answer without any dialog.</summary>
     public bool IsPotAvailable(Action continuation)
     {
-        if (!HasName()) return false;
+        if (!ScoreManager.HasName()) return false;
         if (!string.IsNullOrEmpty(Pots.Instance.CurrentPot.PotId))
         {
             _potCallback = null;

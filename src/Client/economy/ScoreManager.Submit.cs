@@ -84,7 +84,8 @@ public sealed partial class ScoreManager
         return queue.Items.Where(i => !InFlightNow(i)).ToList();
     }
 
-    private static bool HasName()
+    /// <summary>The player's name is known (present, and not the placeholder "no name").</summary>
+    internal static bool HasName()
     {
         var name = PlayerProfile.Name;
         return !string.IsNullOrEmpty(name) && !name.Contains("no name", StringComparison.Ordinal);

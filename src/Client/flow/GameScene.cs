@@ -154,12 +154,6 @@ public sealed class GameScene : GameSceneBase
         if (_headerText is not null && IsAlive(_headerText)) _headerText.SetActive(true);
         Destroy(this);
     }
-
-    /// <summary>Touch effects over the game's panels, while the loader is down.</summary>
-    protected override void Update()
-    {
-        if (!ForegroundManager.Instance.isLoading) PlayTouchEffects(true);
-    }
 }
 
 /// <summary>A game bundle's clips for the audio service, found by clip name: the asset of that path, or the one

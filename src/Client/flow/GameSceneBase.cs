@@ -54,8 +54,15 @@ public abstract class GameSceneBase : Scene, ISessionScene
 
     protected void SetHelp(string? text)
     {
+        if (_helpSteps >= 0 && (text ?? "") == _helpText) return;
         _helpText = text ?? "";
         _helpSteps = GameHelpData.Parse(_helpText).Length;
+    }
+
+    /// <summary>Touch effects over the game's panels, while the loader is down.</summary>
+    protected override void Update()
+    {
+        if (!ForegroundManager.Instance.isLoading) PlayTouchEffects(true);
     }
 
     /// <summary>The finger tutorial under the device panel, as tall as the panel (once, while the tutorial is due).</summary>

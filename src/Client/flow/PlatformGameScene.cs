@@ -88,7 +88,7 @@ public sealed class PlatformGameScene : GameSceneBase
 
     protected override void Update()
     {
-        if (!ForegroundManager.Instance.isLoading) PlayTouchEffects(true);
+        base.Update();
         if (_foregroundFade is not null && _foregroundFade.ActiveInHierarchy && _foregroundFadePanel is not null
             && _foregroundFadePanel.ActiveSelf && _foregroundFade.GetComponent<GameFadeAnimation>() is { } fade && fade.IsHidden())
             _foregroundFadePanel.SetActive(false);

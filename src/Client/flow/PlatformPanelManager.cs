@@ -97,7 +97,7 @@ public sealed partial class PlatformPanelManager : Component
 
     /// <summary>The current scene; in the multi-game edition the game or daily scene while its flow manager has one on.</summary>
     public SCENE currentScene =>
-        !ExclusiveConstants.SINGLE_GAME_PLATFORM && SceneManager.Existing is { currentScene: SCENE.GAME or SCENE.DAILY } multi ? multi.currentScene : _currentscene;
+        !ExclusiveConstants.SINGLE_GAME_PLATFORM && SceneManager.Existing is { currentScene: var scene and (SCENE.GAME or SCENE.DAILY) } ? scene : _currentscene;
     public SCENE toScene => _toScene;
     /// <summary>The game being played (in the multi-game edition, the one its flow manager chose last).</summary>
     public GameInfo? gameInfo => ExclusiveConstants.SINGLE_GAME_PLATFORM ? _currentGameInfo : SceneManager.Existing?.gameInfo ?? _currentGameInfo;

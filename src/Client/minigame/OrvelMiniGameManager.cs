@@ -20,7 +20,6 @@ namespace ORVEL.MiniGame;
 public class OrvelMiniGameManager : Component
 {
     public const string BackgroundMusic = ExclusiveConstants.MINIGAME_BACKGROUND_MUSIC_PATH + ExclusiveConstants.MINIGAME_BACKGROUND_MUSIC_FILE;
-    public const string TitleTemplate = "Prefab/Title";
     public const string MidgroundCanvasName = "MidgroundCanvas";
     public const string PlatformHiddenScoreKey = "mg_pltf_s";
     public const string HighestLevelKey = "mghl";

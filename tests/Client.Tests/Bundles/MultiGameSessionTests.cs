@@ -53,12 +53,7 @@ public sealed class MultiGameSessionTests : IAsyncLifetime
         return flow;
     }
 
-    private Vector3Pair Balls() => new([.. _f.Game.activeLeaderBalls.Select(b => b.Transform.Position)]);
-
-    private sealed record Vector3Pair(System.Numerics.Vector3[] At)
-    {
-        public bool Same(Vector3Pair other) => At.SequenceEqual(other.At);
-    }
+    private System.Numerics.Vector3[] Balls() => [.. _f.Game.activeLeaderBalls.Select(b => b.Transform.Position)];
 
     [Fact]
     public void Pause_freezes_the_play_background_pauses_it_return_keeps_it_paused_and_game_over_books_play_and_challenge_once()
@@ -79,11 +74,11 @@ public sealed class MultiGameSessionTests : IAsyncLifetime
         Assert.True(OrvelGameConnector.Instance.Paused);
         var still = Balls();
         _f.RunFor(0.5f);
-        Assert.True(still.Same(Balls()), "the balls moved while paused");
+        Assert.True(still.SequenceEqual(Balls()), "the balls moved while paused");
         _f.Host.ClickObject(EngineObject.FindFirstObjectByType<Pause>()!.resumeButton!.GameObject);
         _f.Until(() => PanelManager.Instance.type == PANEL.NONE && !OrvelGameConnector.Instance.Paused, "the play never resumed");
         _f.RunFor(0.3f);
-        Assert.False(still.Same(Balls()), "the balls never moved again");
+        Assert.False(still.SequenceEqual(Balls()), "the balls never moved again");
         Assert.True(_f.Hud.GameObject.ActiveSelf);
 
         // The background pauses the play behind the pause panel; coming back leaves it there.
@@ -94,7 +89,7 @@ public sealed class MultiGameSessionTests : IAsyncLifetime
         still = Balls();
         _f.RunFor(0.5f);
         Assert.True(OrvelGameConnector.Instance.Paused);
-        Assert.True(still.Same(Balls()), "the balls moved after the return");
+        Assert.True(still.SequenceEqual(Balls()), "the balls moved after the return");
         _f.Host.ClickObject(EngineObject.FindFirstObjectByType<Pause>()!.resumeButton!.GameObject);
         _f.Until(() => PanelManager.Instance.type == PANEL.NONE && !OrvelGameConnector.Instance.Paused, "the play never resumed after the return");
 

@@ -31,7 +31,7 @@ public sealed class QueuedCreditsRoadTests
         f.AnswerDialogs();
         f.Until(() => over.ButtonsShown, "the game-over buttons never came");
         f.Until(() => ScoreManager.Instance.RequestsInFlight == 0 && ScoreManager.Instance.HasQueuedEvents(), "the play's credits were never queued");
-        var waiting = CreditQueueStore.Load(user).Items.Select(i => (Event: i.Key.Split('|')[0], i.Event.GamePlayID)).ToList();
+        var waiting = CreditQueueStore.Load(user).Items.Select(i => (Event: ScoreManager.ExtractEventIDFromEventKey(i.Key), i.Event.GamePlayID)).ToList();
         Assert.Contains(waiting, w => w.Event.EndsWith("TicketEvent", StringComparison.Ordinal));
         Assert.Empty(f.Server.Ledger.Credits(user));
         f.Server.Faults.Reset();
@@ -46,6 +46,6 @@ public sealed class QueuedCreditsRoadTests
         Assert.Equal(lobby, PanelManager.Instance.type);                    // no play was started for it
         var credits = f.Server.Ledger.Credits(user);
         Assert.Equal(credits.Count, credits.Select(c => (c.EventName, c.PlayId)).Distinct().Count());
-        Assert.DoesNotContain(CreditQueueStore.Load(user).Items, i => waiting.Contains((i.Key.Split('|')[0], i.Event.GamePlayID)));
+        Assert.DoesNotContain(CreditQueueStore.Load(user).Items, i => waiting.Contains((ScoreManager.ExtractEventIDFromEventKey(i.Key), i.Event.GamePlayID)));
     }
 }
