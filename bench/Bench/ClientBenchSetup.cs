@@ -2,7 +2,6 @@ using Engine.Settings;
 using Engine.Web;
 using Microsoft.Extensions.Configuration;
 using ORVEL;
-using Sdk.Localization;
 
 namespace Bench;
 
@@ -20,14 +19,17 @@ internal static class ClientBenchSetup
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "config", "orvel.development.json"))) dir = dir.Parent;
-        AppConfig.Initialize(new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(dir?.FullName ?? ".", "config", "orvel.development.json"), optional: false)
-            .AddInMemoryCollection(extra ?? []).Build());
-        Settings.Store = new MemorySettingsStore();
+        var problem = new AppBoot
+        {
+            Configuration = new ConfigurationBuilder()
+                .AddJsonFile(Path.Combine(dir?.FullName ?? ".", "config", "orvel.development.json"), optional: false)
+                .AddInMemoryCollection(extra ?? []).Build(),
+            Store = new MemorySettingsStore(),
+            Texts = AppBoot.BuiltInTexts,
+            Language = "en",
+        }.Run();
+        if (problem is not null) throw new InvalidOperationException(problem);
         NetServices.Ping = new SilentPing();
         Reachability.Override = NetworkReachability.ViaLocalArea;
-        var language = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-        language.ChangeLanguage("en");
-        LanguageManager.Instance = language;
     }
 }

@@ -131,7 +131,7 @@ public static class Program
                 host.RequestQuit();
                 return;
             }
-            Startup.OnEngineReady(host);
+            AppBoot.OnEngineReady(host);
             Screens.Open(screen);
             if (lobbyReport >= 0) LobbyReport.Attach(lobbyReport);
         }, Console.Error);

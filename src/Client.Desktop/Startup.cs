@@ -1,19 +1,17 @@
 using Engine;
-using Engine.Audio;
-using Engine.Device;
 using Engine.MonoGame.Audio;
 using Engine.Settings;
 using LocalServer;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
-using Sdk.Localization;
 
 namespace ORVEL.Desktop;
 
 /// <summary>
-/// Puts the app's services in place before the first frame: configuration, the player's settings
-/// store, texts, sound, the main-thread dispatcher and the server (the local one when no address
-/// is configured). Returns a message when the app cannot start.
+/// The desktop's start-up before the first frame: the player's data folder, its settings and credential
+/// stores, then the app's own boot (<see cref="AppBoot"/>) with the desktop's font metrics and sound output,
+/// and the server (the local one, started beside the window, when no address is configured). Returns a
+/// message when the app cannot start.
 /// </summary>
 internal sealed class Startup : IAsyncDisposable
 {
@@ -26,22 +24,15 @@ internal sealed class Startup : IAsyncDisposable
 
     public async Task<string?> ConfigureAsync(IConfigurationRoot config, ILoggerFactory logging)
     {
-        // Stored numbers are written in the app's one formatting culture; set it before any is read,
-        // whatever the machine's language.
-        LocalizationManager.ApplyFormattingCulture();
-        AppConfig.Initialize(config);
-        var missing = AppConfig.MissingRequired();
-        if (missing.Count > 0)
-            return "these settings are missing: " + string.Join(", ", missing);
-
+        // The player's own files first: the data folder, its settings store and the protected credential store.
         AppPaths.AppName = AppFolderName;
         if (PlayerFiles.DataFolderProblem() is { } folderProblem) return folderProblem;
+        SqliteSettingsStore store;
         try
         {
-            var store = SqliteSettingsStore.OpenDefault();
+            store = SqliteSettingsStore.OpenDefault();
             if (store.RecoveredFromDamage)
                 Log.Warn($"the settings file was damaged and was moved aside to {store.DamagedFilePath}; starting with fresh settings");
-            Engine.Settings.Settings.Store = store;
         }
         catch (SettingsStoreLockedException)
         {
@@ -51,28 +42,29 @@ internal sealed class Startup : IAsyncDisposable
         {
             return e.Message;
         }
-        PlayerFiles.InstallCredentialStore();
 
-        // The snapshot keeper connects the pots and the booster to the stored snapshot when made.
-        _ = OfflineCache.Instance;
-        // Every subsystem's calls into its neighbours go to the neighbours themselves (the server client's
-        // queue operations to the credit queue, its dialogs to the foreground layer ...). Only assigns:
-        // each adapter finds its object on first use, once the engine runs.
-        AppWiring.Connect();
-        LanguageManager.Instance = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read));
-        // Layout measures text from the font's own advances, the same on every machine.
-        Engine.Rendering.FontMetrics.Current = new Engine.UI.TrueTypeFontMetrics();
-        Audio.Output = MonoGameAudioOutput.Create();
-        LinkOpener.AllowedSchemes = [.. config.GetSection("Links:AllowedSchemes").Get<string[]>() ?? ["http", "https", "mailto"]];
+        var address = config[AppConfig.ServerBaseAddress];
+        var problem = new AppBoot
+        {
+            Configuration = config,
+            Store = store,
+            Credentials = PlayerFiles.InstallCredentialStore(),
+            Wire = true,
+            Texts = AppBoot.BuiltInTexts,
+            FontMetrics = new Engine.UI.TrueTypeFontMetrics(),
+            Sound = MonoGameAudioOutput.Create(),
+            DataFolder = AppPaths.DataFolder,
+            Server = string.IsNullOrWhiteSpace(address) ? null : address,
+        }.Run();
+        if (problem is not null) return problem;
 
-        CorePlatform.DataPath = AppContext.BaseDirectory;
-        CorePlatform.PersistentDataPath = AppPaths.DataFolder;
-
-        var address = AppConfig.Get(AppConfig.ServerBaseAddress);
-        // The local server starts off the main thread from its first line: building its host takes a few
-        // hundred milliseconds that the window's creation overlaps.
-        if (string.IsNullOrWhiteSpace(address)) _serverStart = Task.Run(() => StartLocalServerAsync(config, logging));
-        else UseServer(address);
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            // The local server starts off the main thread from its first line: building its host takes a few
+            // hundred milliseconds that the window's creation overlaps.
+            _serverStart = Task.Run(() => StartLocalServerAsync(config, logging));
+        }
+        else ServerAddress = NetworkCommunication.CurrentServer;
         return null;
     }
 
@@ -119,16 +111,9 @@ internal sealed class Startup : IAsyncDisposable
                 ["Server:PingPort"] = at.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             })
             .Build());
-        UseServer(at.ToString());
+        ServerAddress = AppBoot.UseServer(at.ToString());
         AssetBundleManager.URL = at.ToString();
         return null;
-    }
-
-    private void UseServer(string address)
-    {
-        ServerAddress = address.TrimEnd('/');
-        NetworkCommunication.CurrentServer = ServerAddress;
-        CorePlatform.ServerBaseAddress = ServerAddress;
     }
 
     /// <summary>Waits for the local server when one is starting; a message when it could not start.</summary>
@@ -139,15 +124,6 @@ internal sealed class Startup : IAsyncDisposable
     }
 
     private static readonly TimeSpan ServerStartLimit = TimeSpan.FromSeconds(30);
-
-    /// <summary>Start-up work that needs the engine running: the main-thread dispatcher and the
-    /// screen facts.</summary>
-    public static void OnEngineReady(EngineHost host)
-    {
-        DispatcherManager.Initialize();
-        DeviceInfo.ScreenWidth = host.ScreenWidth;
-        DeviceInfo.ScreenHeight = host.ScreenHeight;
-    }
 
     public async ValueTask DisposeAsync()
     {

@@ -73,7 +73,7 @@ public static class Program
                 Console.Error.WriteLine("replay maker: " + problem);
                 return 2;
             }
-            Startup.OnEngineReady(host);
+            ORVEL.AppBoot.OnEngineReady(host);
             Screens.Open("");
             var bot = new PlayerBot(host, plays, deposit, seed);
             for (var frame = 0; frame < maxFrames && (!bot.Done || frame < bot.EndFrame); frame++)

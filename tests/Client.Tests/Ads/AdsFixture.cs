@@ -35,12 +35,11 @@ internal sealed class AdsFixture : IDisposable
     public AdsFixture()
     {
         StaticState.ResetAll();
-        AppConfig.Initialize(Economy.EconomyFixture.DevelopmentSettings());
-        Settings.Store = Store;
+        Assert.Null(new AppBoot { Configuration = AppBoot.ConfigurationOf(Economy.EconomyFixture.DevelopmentSettings()), Store = Store }.Run());
         Log.StartCapture();
         Host = new HeadlessHost(540, 960, Start);
         Host.Step();
-        DispatcherManager.Initialize();
+        AppBoot.OnEngineReady(Host);
         Sdk = new FakeAdMediationSdk(DispatcherManager.RunOnMainThread);
         AdSdk.Mediation = Sdk;
         PlatformSdks.EngineAnalytics = Analytics;

@@ -22,8 +22,7 @@ internal sealed class EconomyFixture : IDisposable
     public EconomyFixture(DateTimeOffset? start = null)
     {
         StaticState.ResetAll();
-        AppConfig.Initialize(DevelopmentSettings());
-        Settings.Store = Store;
+        Assert.Null(new AppBoot { Configuration = AppBoot.ConfigurationOf(DevelopmentSettings()), Store = Store }.Run());
         EconomyHooks.UpdatePot = PotSnapshots.Add;
         EconomyHooks.SaveBoosterOnly = BoosterSnapshots.Add;
         EconomyHooks.GenerateNewRandomCheatFactor = () => CheatFactorCalls++;

@@ -23,11 +23,10 @@ internal sealed class FreeStuffFixture : IDisposable
     {
         Store = store ?? new MemorySettingsStore();
         StaticState.ResetAll();
-        AppConfig.Initialize(Economy.EconomyFixture.DevelopmentSettings());
-        Settings.Store = Store;
+        Assert.Null(new AppBoot { Configuration = AppBoot.ConfigurationOf(Economy.EconomyFixture.DevelopmentSettings()), Store = Store }.Run());
         Host = new HeadlessHost(540, 960, Start);
         Host.Step();
-        DispatcherManager.Initialize();
+        AppBoot.OnEngineReady(Host);
         FreeStuffEnvironment.Online = () => Online;
         FreeStuffEnvironment.AddCredit = (g, e, n, _) => Credits.Add((g, e, n));
         FreeStuffEnvironment.OpenSpecial = (kind, _, _, _, first, second, count) =>

@@ -16,7 +16,6 @@ internal sealed class LocalizationFixture : IDisposable
         Store = new Engine.Settings.MemorySettingsStore();
         if (stored is not null)
             Store.SetString(LocalizationManager.LanguageCodeKey, stored);
-        Engine.Settings.Settings.Store = Store;
         MiniGameLocalization.Manager = null;
         Source = new InMemoryLanguageSource()
             .Add(new LanguageCulture("en", "English", "English"),
@@ -36,8 +35,8 @@ internal sealed class LocalizationFixture : IDisposable
                     ["Tickets"] = "{0} Lose",
                 },
                 new Dictionary<string, string[]> { ["Tickets"] = ["{0} Los", "{0} Lose"] });
-        Package = new LanguageManager(Source, () => systemLanguage);
-        LanguageManager.Instance = Package;
+        Assert.Null(new AppBoot { Store = Store, Texts = Source, SystemLanguage = () => systemLanguage }.Run());
+        Package = LanguageManager.Instance!;
     }
 
     public HeadlessHost Host { get; }

@@ -18,8 +18,7 @@ internal sealed class MiniGameFixture : IDisposable
     public MiniGameFixture(int width = 540, int height = 960)
     {
         StaticState.ResetAll();
-        AppConfig.Initialize(Economy.EconomyFixture.DevelopmentSettings());
-        Settings.Store = Store;
+        Assert.Null(new AppBoot { Configuration = AppBoot.ConfigurationOf(Economy.EconomyFixture.DevelopmentSettings()), Store = Store }.Run());
         Log.StartCapture();
         Host = new HeadlessHost(width, height, Start);
         Host.Step();

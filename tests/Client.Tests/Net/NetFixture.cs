@@ -108,9 +108,14 @@ internal sealed class NetFixture : IDisposable
     public NetFixture(bool sendRequests = false)
     {
         StaticState.ResetAll();
-        AppConfig.Initialize(Secrets);
-        Settings.Store = Store;
-        CredentialStore.Current = Credentials;
+        Assert.Null(new AppBoot
+        {
+            Configuration = AppBoot.ConfigurationOf(Secrets),
+            Store = Store,
+            Credentials = Credentials,
+            // Nothing listens there: a request that is sent fails at once.
+            Server = "http://127.0.0.1:9",
+        }.Run());
         NetServices.Dialogs = Dialogs;
         NetServices.Shell = Shell;
         NetServices.Economy = Economy;
@@ -119,7 +124,6 @@ internal sealed class NetFixture : IDisposable
         NetServices.Ping = Ping;
         NetServices.DeviceId = () => "device-0001";
         if (!sendRequests) NetServices.StartTask = (_, name) => World.Current.Tasks.StartDetached(Nothing(), name);
-        NetworkCommunication.CurrentServer = "http://127.0.0.1:9";
         // The local server checks time stamps against the real clock.
         Host = new HeadlessHost(utcStart: DateTimeOffset.UtcNow);
     }

@@ -24,15 +24,18 @@ public sealed class ServicesFixture : IDisposable
         Log.StartCapture();
         Log.Logger = Lines;
         Store = store ?? new MemorySettingsStore();
-        Settings.Store = Store;
-        LanguageManager.Instance = new LanguageManager(
-            new InMemoryLanguageSource().Add(new LanguageCulture("en", "English", "English"), new Dictionary<string, string>
+        Assert.Null(new AppBoot
+        {
+            Store = Store,
+            Texts = new InMemoryLanguageSource().Add(new LanguageCulture("en", "English", "English"), new Dictionary<string, string>
             {
                 ["ORVEL.Header.Info"] = "Info",
                 ["ORVEL.Popup.Btn.Yes"] = "Yes",
                 ["ORVEL.Popup.Btn.Cancel"] = "Cancel",
                 ["ORVEL.Text.Notification"] = "Allow notifications?",
-            }, new Dictionary<string, string[]>()), () => "en-US");
+            }, new Dictionary<string, string[]>()),
+            SystemLanguage = () => "en-US",
+        }.Run());
         // Anything that falls back to a desktop stand-in writes its records under the temporary folder.
         LocalEventSink.Shared = new LocalEventSink(Path.Combine(Path.GetTempPath(), "orvel-tests", LocalEventSink.DefaultFileName));
         PlatformSdks.AppAnalytics = AppAnalytics;

@@ -14,9 +14,7 @@ internal sealed class ShellFixture : IDisposable
         StaticState.ResetAll();
         Host = new HeadlessHost(width, height);
         Log.StartCapture();
-        var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-        manager.ChangeLanguage("en");
-        LanguageManager.Instance = manager;
+        Assert.Null(new AppBoot { Texts = AppBoot.BuiltInTexts, Language = "en" }.Run());
         EventSystem.EnsureExists();
         if (withForeground) Foreground = ForegroundManager.Instance;
     }

@@ -11,10 +11,10 @@ using Sdk.Localization;
 namespace Client.Tests.Wiring;
 
 /// <summary>
-/// The app as the composition root connects it, in a headless engine: development settings, a memory
-/// settings store, the English texts, the foreground layer made from its template, the null audio output
-/// with the shell's two sounds, fake analytics, and <see cref="AppWiring.Connect"/>. Every seam and every
-/// single instance touched is put back to its default afterwards.
+/// The app as its boot (<see cref="AppBoot"/>) connects it, in a headless engine: development settings, a memory
+/// settings store, the English texts, the null audio output with the shell's two sounds, every seam wired, the
+/// foreground layer made from its template and fake analytics. Every seam and every single instance touched
+/// is put back to its default afterwards.
 /// </summary>
 internal sealed class WiringFixture : IDisposable
 {
@@ -30,18 +30,21 @@ internal sealed class WiringFixture : IDisposable
     public WiringFixture(bool withEngine = true, DateTimeOffset? utcStart = null, MemorySettingsStore? store = null, ICredentialStore? credentials = null)
     {
         StaticState.ResetAll();
-        AppConfig.Initialize(NetFixture.Secrets);
         Store = store ?? new MemorySettingsStore();
-        Settings.Store = Store;
-        CredentialStore.Current = credentials ?? new MemoryCredentialStore();
-        // Nothing listens there: a request that is sent fails at once.
-        NetworkCommunication.CurrentServer = "http://127.0.0.1:9";
-        var language = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-        language.ChangeLanguage("en");
-        LanguageManager.Instance = language;
+        Assert.Null(new AppBoot
+        {
+            Configuration = AppBoot.ConfigurationOf(NetFixture.Secrets),
+            Store = Store,
+            Credentials = credentials ?? new MemoryCredentialStore(),
+            Wire = true,
+            Texts = AppBoot.BuiltInTexts,
+            Language = "en",
+            Sound = new NullAudioOutput(),
+            // Nothing listens there: a request that is sent fails at once.
+            Server = "http://127.0.0.1:9",
+        }.Run());
         PlatformSdks.EngineAnalytics = EngineAnalytics;
         PlatformSdks.AppAnalytics = AppAnalytics;
-        Audio.Output = new NullAudioOutput();
         Log.StartCapture();
         Host = new HeadlessHost(utcStart: utcStart ?? new DateTimeOffset(2025, 3, 10, 12, 0, 0, TimeSpan.Zero));
         if (!withEngine) Host.Dispose();
@@ -51,7 +54,6 @@ internal sealed class WiringFixture : IDisposable
             Clip(AppWiring.TicketSound);
             Clip(AppWiring.ForwardTouchSound);
         }
-        AppWiring.Connect();
         Foreground = withEngine ? ForegroundManager.Instance : null!;
     }
 
