@@ -81,6 +81,10 @@ public class SessionTests
         Assert.Equal(1000, user[0]!["minLevel"]!.GetValue<long>());
         Assert.Equal(1200 + 2500, user[0]!["currentCredit"]!.GetValue<long>());
         Assert.False(string.IsNullOrEmpty((string?)user[1]!["personalRefCode"]));
+        // The daily reset is a time of day ("HH:mm:ss", UTC), the form the app's profile reads.
+        Assert.True(DateTime.TryParseExact((string?)user[0]!["dailyDealResetTime"], "HH:mm:ss", CultureInfo.InvariantCulture,
+            DateTimeStyles.None, out var resetAt), (string?)user[0]!["dailyDealResetTime"]);
+        Assert.Equal(TimeSpan.Zero, resetAt.TimeOfDay);
     }
 
     [Fact]

@@ -204,9 +204,10 @@ internal sealed partial class OrvelService
         return token;
     }
 
+    /// <summary>The login answer; only a guest account names its guest id, so an upgraded account is no guest to the app.</summary>
     private JsonObject LoginAnswer(UserRow u, string token) => new()
     {
-        ["guestId"] = u.GuestId,
+        ["guestId"] = u.Kind == "guest" ? u.GuestId : "",
         ["userId"] = u.UserId,
         ["policyAccepted"] = u.PolicyAccepted,
         ["tutorialviewed"] = u.TutorialViewed,
@@ -236,7 +237,8 @@ internal sealed partial class OrvelService
             ["alternativeEmail"] = "",
             ["currentBooster"] = booster is null ? 0 : BoosterValue(booster.Value.Name),
             ["lifetimeCredit"] = u.Lifetime,
-            ["dailyDealResetTime"] = Now.UtcDateTime.Date.AddDays(1).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            // The daily bonus resets at UTC midnight, given as the time of day the app reads.
+            ["dailyDealResetTime"] = DailyResetTimeOfDay,
             ["tutorialViewed"] = u.TutorialViewed == 1,
             ["dailyDealViewed"] = daily.UsedToday,
             ["minLevel"] = level.Min,
@@ -262,6 +264,8 @@ internal sealed partial class OrvelService
             ["pendingBalance"] = Math.Round(u.Pending, 2),
         };
     }
+
+    internal const string DailyResetTimeOfDay = "00:00:00";
 
     private JsonObject RefInfo(UserRow u) => new()
     {
