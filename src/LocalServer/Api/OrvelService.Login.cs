@@ -54,8 +54,14 @@ internal sealed partial class OrvelService
         if (!Md5Pattern.IsMatch(pass)) return Refused(call.Kind, Codes.BadRequest, "password hash malformed");
         var existing = FindUser("email", email);
         if (existing is not null)
-            return existing.Kind == "social" ? Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail used by a social account")
-                : Reply.Code200(1);
+        {
+            if (existing.Kind == "social") return Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail used by a social account");
+            // A sign-up that never got past the terms (an age refusal sends the player back to the start) may be
+            // made again with the same e-mail and password: it signs in, and the terms are asked for again.
+            if (existing.PolicyAccepted == 0 && PasswordMatches(existing, pass))
+                return Reply.Ok(LoginAnswer(existing, OpenSession(existing.UserId, call.AppId)));
+            return Reply.Code200(1);
+        }
 
         UserRow user;
         var gid = call.Form.Get("gid");
