@@ -109,6 +109,8 @@ internal sealed class Startup : IAsyncDisposable
             {
                 ["Server:PingHost"] = at.Host,
                 ["Server:PingPort"] = at.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                // The web site's pages and pictures (rules, winners, flags) come from the same local server.
+                ["Server:WebSiteBase"] = at.ToString(),
             })
             .Build());
         ServerAddress = AppBoot.UseServer(at.ToString());

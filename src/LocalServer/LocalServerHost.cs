@@ -143,6 +143,8 @@ public sealed class LocalServerHost : IAsyncDisposable
             if (png is not null) return Results.File(png, "image/png");
             return status == 200 ? Results.Text("ok") : Results.StatusCode(status);
         });
+        _app.MapGet(WebPages.Folder + "{page}", (string page) =>
+            WebPages.Get(page) is { } html ? Results.Text(html, "text/html; charset=utf-8") : Results.NotFound());
         _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
             _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         // The offer wall's own report of what a user earned on it: only the ad network stand-in on this

@@ -1,4 +1,5 @@
 using Client.Tests.Net;
+using Microsoft.Extensions.Configuration;
 using Client.Tests.Services;
 using Engine;
 using Engine.Rendering;
@@ -244,6 +245,24 @@ public sealed class ContestRulesTests
         var shown = f.Dialog!.Value;
         f.Popup.button1!.OnClick.Invoke();
         return shown;
+    }
+
+    [Fact]
+    public async Task The_local_server_serves_the_rules_page_the_panel_reads()
+    {
+        var config = new ConfigurationBuilder().AddInMemoryCollection(
+            new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" }).Build();
+        await using var server = await LocalServer.LocalServerHost.StartAsync(config,
+            logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+        using var f = new AccountFixture();
+        try
+        {
+            var (header, body) = AskRules(f, OpenAt(f, server.BaseAddress.ToString()));
+            Assert.Equal("Contest Rules", header);
+            Assert.StartsWith("No purchase is needed", body);
+            Assert.Contains("1. Tickets are earned", body);
+        }
+        finally { AppConfig.Initialize(NetFixture.Secrets); }
     }
 
     [Fact]
