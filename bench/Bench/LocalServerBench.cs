@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using BenchmarkDotNet.Attributes;
 using LocalServer;
 using Microsoft.Extensions.Configuration;
@@ -75,37 +73,9 @@ public class LocalServerBench
         });
     }
 
-    private async Task<string> Post(string path, List<KeyValuePair<string, string>> fields)
-    {
-        var url = new Uri(_http.BaseAddress!, "ogr/rest" + path).ToString();
-        var ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        var p = string.Join("&", fields.Select(f => f.Key + "=" + Lower(Uri.EscapeDataString(f.Value))));
-        var t = ts.ToString(CultureInfo.InvariantCulture);
-        var digest = Sha256(ts % 2 != 0 ? url + p + t + _secret : t + url + p + _secret);
-        using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
-        req.Headers.TryAddWithoutValidation("User-Agent", "Mobile Orvel-App Android");
-        req.Headers.Add("X-Orvel-App-Version", "1.0.7-3.7.8-1.0.7");
-        req.Headers.Add("X-Timestamp", t);
-        req.Headers.Add("X-Orvel-Digest", digest);
-        req.Headers.Add("X-Orvel-Digest-Version", "2");
-        using var resp = await _http.SendAsync(req);
-        var body = await resp.Content.ReadAsStringAsync();
-        if (!body.StartsWith("[{\"code\":0}", StringComparison.Ordinal))
-            throw new InvalidOperationException("request refused: " + body);
-        return body;
-    }
+    private Task<string> Post(string path, List<KeyValuePair<string, string>> fields) => ServerCalls.Post(_http, _secret, path, fields);
 
-    private static string Field(string reply, string name) =>
-        System.Text.Json.Nodes.JsonNode.Parse(reply)![1]![name]!.GetValue<string>();
+    private static string Field(string reply, string name) => ServerCalls.Field(reply, name);
 
-    private static string Lower(string escaped)
-    {
-        var chars = escaped.ToCharArray();
-        for (int i = 0; i + 2 < chars.Length; i++)
-            if (chars[i] == '%') { chars[i + 1] = char.ToLowerInvariant(chars[i + 1]); chars[i + 2] = char.ToLowerInvariant(chars[i + 2]); }
-        return new string(chars);
-    }
-
-    private static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
-    private static string Sha256(string s) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(s)));
+    private static string Md5(string s) => ServerCalls.Md5(s);
 }
