@@ -10,7 +10,7 @@ internal static class WebPages
     public const string Folder = "/ogw/";
 
     private const string RulesBody = """
-        <p>No purchase is needed to enter or to win. Every ticket you hold when a draw closes is one entry in that draw.</p>
+        No purchase is needed to enter or to win. Every ticket you hold when a draw closes is one entry in that draw.
         <ol>
         <li>Tickets are earned by playing the games, watching videos, daily bonuses and inviting friends.</li>
         <li>Each draw has one winner, picked at random from all tickets entered; more tickets mean a better chance.</li>
