@@ -75,7 +75,8 @@ internal sealed class CommandLine
           --check-screenshot F   exit 0 if F is a PNG that is not one flat colour, else 1
           --screen NAME          open a sample screen instead of the app (gallery, widgets, shell, dialog, start, brickball, brickball-demo, brickball-busy)
           --lobby-report S       print the time from process start to the first lobby frame, then
-                                 after S more seconds the resident memory, and exit
+                                 after S more seconds the resident memory, and exit (with --replay:
+                                 the first lobby frame after the replay's last frame)
           --replay FILE          play a recorded input file (pointer and key events per frame at
                                  its fixed frame time) instead of the mouse and keyboard
           --record FILE          write this run's input, frame by frame, to FILE on exit

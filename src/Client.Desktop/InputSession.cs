@@ -40,15 +40,16 @@ internal sealed class InputSession
     }
 
     /// <summary>The window's options for this session: a replay takes its screen size, runs its frames
-    /// (unless a frame count is given) and reads no live input.</summary>
-    public DesktopOptions Adjust(DesktopOptions options)
+    /// (unless a frame count is given, or <paramref name="runOn"/> keeps the window open after them) and reads
+    /// no live input.</summary>
+    public DesktopOptions Adjust(DesktopOptions options, bool runOn = false)
     {
         if (Replaying is not { } r) return options;
         return options with
         {
             Width = r.ScreenWidth,
             Height = r.ScreenHeight,
-            Frames = options.Frames > 0 ? options.Frames : r.FrameCount + 1,
+            Frames = options.Frames > 0 || runOn ? options.Frames : r.FrameCount + 1,
             LiveInput = false,
             VSync = false,
             Paced = false,

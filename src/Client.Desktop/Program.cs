@@ -76,7 +76,7 @@ public static class Program
             Console.Error.WriteLine($"orvel: the input recording could not be read: {e.Message}");
             return 2;
         }
-        if (session is not null) options = session.Adjust(options);
+        if (session is not null) options = session.Adjust(options, runOn: config.GetValue("Desktop:LobbyReport", -1) >= 0);
         var problems = options.Problems().ToList();
         if (problems.Count > 0)
         {
@@ -133,7 +133,7 @@ public static class Program
             }
             AppBoot.OnEngineReady(host);
             Screens.Open(screen);
-            if (lobbyReport >= 0) LobbyReport.Attach(lobbyReport);
+            if (lobbyReport >= 0) LobbyReport.Attach(lobbyReport, session?.Replaying?.FrameCount ?? 0);
         }, Console.Error);
         if (session?.Finish() is { } recordProblem)
         {
