@@ -46,6 +46,7 @@ public sealed class WinnersPanel : Panel
         _line = MAX_LINE;
         _isEnd = false;
         _isShowStripPanel = true;
+        _isSlideInPanel = true;
         _isFadeInPanel = true;
         SetScrolling(false);
         _orvelObjects.Clear();
@@ -371,6 +372,7 @@ public sealed class WinnerPanel : Panel
         base.Init();
         _panelType = PANEL.WINNER;
         _isShowStripPanel = true;
+        _isSlideInPanel = true;
         _isFadeInPanel = true;
         InitiliazeTransition();
     }

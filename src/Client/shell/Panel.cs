@@ -14,6 +14,8 @@ namespace ORVEL;
 public abstract class Panel : Component
 {
     public const int PASSWORD_MIN_CHAR = 3;
+    /// <summary>The lobby's music in the multi-game edition.</summary>
+    public const string LobbyMusic = "KX Main Menu BGM Loop NORM";
 
     protected PANEL _panelType = PANEL.NONE;
     protected PanelTransitionController? _panelTransitionController;
@@ -143,6 +145,12 @@ public abstract class Panel : Component
                     path = "Audio/BGM/DailyBonus/DB BGM1 LOOP";
                     break;
                 default:
+                    if (!ExclusiveConstants.SINGLE_GAME_PLATFORM)
+                    {
+                        name = LobbyMusic;
+                        path = "Audio/BGM/Shell/" + LobbyMusic;
+                        break;
+                    }
                     name = ExclusiveConstants.MINIGAME_BACKGROUND_MUSIC_FILE;
                     path = ExclusiveConstants.MINIGAME_BACKGROUND_MUSIC_PATH + ExclusiveConstants.MINIGAME_BACKGROUND_MUSIC_FILE;
                     break;

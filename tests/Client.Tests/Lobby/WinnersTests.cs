@@ -210,4 +210,62 @@ public sealed class WinnersTests
         area.OnPointerUp(e);
         Assert.Equal(1, fired);
     }
+
+    /// <summary>Steps frames from a panel request until it is ready, noting each panel's x and opacity per frame.</summary>
+    private static List<(float X, float Alpha)>[] Track(HubFixture f, PANEL to, params Panel[] panels)
+    {
+        var tracks = panels.Select(_ => new List<(float, float)>()).ToArray();
+        f.Panels.OpenPanel(to);
+        for (var frame = 0; frame < 120 && (f.Panels.OpeningNewPanel || f.Panels.type != to); frame++)
+        {
+            f.Host.Step();
+            for (var i = 0; i < panels.Length; i++)
+                if (panels[i].GameObject.ActiveSelf) tracks[i].Add((panels[i].RectTransform!.AnchoredPosition3D.X, panels[i].canvasGroup!.Alpha));
+        }
+        Assert.Equal(to, f.Panels.currentPanel?.type);
+        return tracks;
+    }
+
+    private static void Slides(List<(float X, float Alpha)> track, float from, float to)
+    {
+        var xs = track.Select(t => t.X).ToList();
+        Assert.True(xs.Count >= 20, "the move took " + xs.Count + " frames");
+        Assert.Equal(to, xs[^1], 1);
+        // Every frame a step in one direction, beginning near the far side: a slide, not a jump.
+        Assert.InRange(Math.Abs(xs[0] - from), 0f, Math.Abs(to - from) * 0.1f);
+        var sign = Math.Sign(to - from);
+        for (var i = 1; i < xs.Count; i++) Assert.True(sign * (xs[i] - xs[i - 1]) >= 0, "the panel went back at frame " + i);
+        Assert.Contains(xs, x => Math.Abs(x - (from + to) / 2) < Math.Abs(to - from) * 0.2f);
+    }
+
+    [Fact]
+    public void The_winners_list_slides_in_over_the_game_selection_and_a_winner_pushes_it_aside_and_back()
+    {
+        var f = new HubFixture();
+        using var _ = f;
+        var games = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var list = f.Panel<WinnersPanel>();
+        var page = f.Panel<WinnerPanel>();
+        var w = list.RectTransform!.Parent!.GetComponent<Canvas>()?.RectTransform?.Size.X
+            ?? list.RectTransform.Parent.Parent!.GetComponent<Canvas>()!.RectTransform!.Size.X;
+        Assert.True(w > 100);
+
+        // The list comes in from the right while the game selection only fades.
+        var t = Track(f, PANEL.WINNERS, list, games);
+        Slides(t[0], w, 0);
+        Assert.All(t[1], g => Assert.Equal(0f, g.X));
+        Assert.True(t[1].Count > 0 && t[1][^1].Alpha < t[1][0].Alpha);
+
+        // A winner: the list slides to the left (the queue), the page in from the right.
+        Constants.CURRENT_ORVEL = Page(1)[0];
+        t = Track(f, PANEL.WINNER, list, page);
+        Slides(t[0], 0, -w);
+        Slides(t[1], w, 0);
+
+        // Back: the page out to the right, the list back from the left.
+        t = Track(f, PANEL.WINNERS, page, list);
+        Slides(t[0], 0, w);
+        Slides(t[1], -w, 0);
+        Constants.CURRENT_ORVEL = null;
+    }
 }

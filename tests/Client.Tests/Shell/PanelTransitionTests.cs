@@ -259,6 +259,26 @@ public sealed class PanelTransitionTests
     }
 
     [Theory]
+    [InlineData("single", PANEL.GAME_SELECTION, "Music/bgm")]
+    [InlineData("multi", PANEL.GAME_SELECTION, "Audio/BGM/Shell/KX Main Menu BGM Loop NORM")]
+    [InlineData("multi", PANEL.WINNERS, "Audio/BGM/Shell/Winner Page BGM Loop NORM")]
+    [InlineData("single", PANEL.WINNER, "Audio/BGM/Shell/Winner Page BGM Loop NORM")]
+    public void A_ready_lobby_panel_plays_its_editions_music(string edition, PANEL type, string path)
+    {
+        using var s = new PanelScene((type, false));
+        AppConfig.Initialize(new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { [AppConfig.Edition] = edition });
+        try
+        {
+            s.Open(type);
+            Assert.Equal(path, AudioManager.PathOfCurrentLoopPlaying());
+        }
+        finally
+        {
+            AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets);
+        }
+    }
+
+    [Theory]
     [InlineData("ab", false)]
     [InlineData("abc", true)]
     public void Password_length_check(string text, bool ok) => Assert.Equal(ok, Panel.ValidatePassword(text));
