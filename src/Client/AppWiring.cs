@@ -108,12 +108,16 @@ public static class AppWiring
     private static void HostNoRewardVideoFinished() => Host()?.OnInGameNoRewardVideoADFinished();
     private static void HostNoRewardVideoFailed() => Host()?.OnInGameNoRewardVideoADFailed();
 
-    /// <summary>The shared account file: the strip's draw refresh, the lobby's login restore, the flow
+    /// <summary>The shared account file: the strip's draw refresh, the game selection's daily test, the lobby's login restore, the flow
     /// manager's challenge counts and the bank display's redraw flag reach the shared account manager.</summary>
     private static void ConnectSharedAccount()
     {
         StripSeams.UsingSharedKey = static () => Running && PlatformSharedDataManager.Instance.UsingSharedKey;
         StripSeams.HasSharedEntry = static id => Running && PlatformSharedDataManager.Instance.GetUserWithUserID(id) is { IsReadable: true };
+        StripSeams.ReceivedDailyToday = static () =>
+            Running && PlatformSharedDataManager.Instance is { UsingSharedKey: true } manager
+            && manager.GetUserWithUserID(NetworkID.UserID) is { IsReadable: true } entry
+            && entry.ReceivedDailyToday(PlatformSharedDataManager.UtcNow());
         StripSeams.RefreshSharedUserForDraw = static id =>
         {
             if (Running) PlatformSharedDataManager.Instance.RefreshForDraw(id);

@@ -71,7 +71,7 @@ public static class DailyBonusTemplate
         control.mainCam = main;
         control.textCamera = text;
         control.background = world;
-        control._skipBtn = BuildSkip(root);
+        control._skipBtn = BuildSkip(root, control);
         return root;
     }
 
@@ -313,14 +313,50 @@ public static class DailyBonusTemplate
         return c;
     }
 
-    private static Button BuildSkip(GameObject root)
+    /// <summary>The hint under the machine while the player picks a pod.</summary>
+    public const string PickHint = "PICK A POD";
+    /// <summary>The hint while the won prize shows: the tap that reveals the other pods.</summary>
+    public const string RevealHint = "TAP TO OPEN THE OTHER PODS";
+
+    /// <summary>The skip button, and the hints that say what the next tap does once the top is open.</summary>
+    private static Button BuildSkip(GameObject root, dailyBonusControl control)
     {
         var canvasGo = GameObject.CreateUI("DailyCanvas", root.Transform);
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.SortingOrder = 1;
         canvasGo.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(337.5f, 600f);
+        Hint(canvasGo.Transform, control, bonusPhase.Select, PickHint);
+        Hint(canvasGo.Transform, control, bonusPhase.ShowReward, RevealHint);
         var (button, _) = Button("SkipButton", canvasGo.Transform, new Vector2(96, 36), new Vector2(-62, 34), "SKIP", 15, new Color(0.3f, 0.18f, 0.5f, 0.85f), anchor: new Vector2(1f, 0f));
         return button;
+    }
+
+    private static void Hint(Transform canvas, dailyBonusControl control, bonusPhase phase, string text)
+    {
+        var holder = Rect(phase + "Hint", canvas, new Vector2(320, 40), new Vector2(0, 110), anchor: new Vector2(0.5f, 0f));
+        var hint = holder.GameObject.AddComponent<DailyPhaseHint>();
+        (hint.control, hint.phase) = (control, phase);
+        var pill = Rect("Label", holder, new Vector2(300, 34), Vector2.Zero);
+        Fill(pill, new Color(0.12f, 0.06f, 0.25f, 0.8f), SpriteFactory.RoundedRect(16));
+        Label(Stretch("Text", pill), text, 14, new Color(1f, 0.88f, 0.45f), bold: true);
+        hint.label = pill.GameObject;
+        pill.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Shows its label while the machine waits for the tap of one phase: a pod to pick (once the top
+/// has opened and while nothing turns), or the tap that reveals the other pods.</summary>
+public sealed class DailyPhaseHint : Component
+{
+    public dailyBonusControl? control;
+    public bonusPhase phase;
+    public GameObject? label;
+
+    protected override void LateUpdate()
+    {
+        if (label is null || control is null) return;
+        var show = control.currentPhase == phase && !control.isRotate && !(control.ani?.IsPlaying ?? false);
+        if (label.ActiveSelf != show) label.SetActive(show);
     }
 }
 

@@ -225,7 +225,8 @@ public class GameSelection : Panel
 
     /// <summary>
     /// The daily reply: an empty reply (the request failed) and "DAILY_USED" stay in the lobby; a daily record
-    /// leaves for the daily-bonus scene. A reply that is neither and does not read as a record counts as failed.
+    /// leaves for the daily-bonus scene, unless the shared account file says that this user had today's bonus
+    /// already (then nothing happens). A reply that is neither and does not read as a record counts as failed.
     /// </summary>
     public void OnDaily(string data)
     {
@@ -238,7 +239,7 @@ public class GameSelection : Panel
             NoDaily();
             return;
         }
-        if (data == "DAILY_USED")
+        if (data == Constants.DAILY_USED)
         {
             PlatformDebugConsole.Print("ALREADY USED");
             PlayerProfile.IsDailyViewed = true;
@@ -251,11 +252,13 @@ public class GameSelection : Panel
             NoDaily();
             return;
         }
+        if (StripSeams.ReceivedDailyToday()) return;
         PlatformDebugConsole.Print("Daily Bonus");
         PlayerProfile.IsDailyViewed = true;
         Constants.DAILY_INFO = info;
         PlatformDebugConsole.Print("Constants.DAILY_INFO.multiplier = " + info.multiplier.ToString(CultureInfo.InvariantCulture));
-        // The daily button hears the same reply: one switch is enough.
+        Store.SetInt(Constants.DAILY_BONUS_MULTIPLY, info.multiplier);
+        // The daily button may have asked for the same reply: one switch is enough.
         if (PlatformPanelManager.Instance.toScene != SCENE.DAILY) PlatformPanelManager.Instance.SwitchScene(SCENE.DAILY, PANEL.NONE);
     }
 

@@ -2,7 +2,8 @@ namespace ORVEL;
 
 /// <summary>
 /// What the ticket strip and the draw reveal ask of neighbours that are built elsewhere: the flow
-/// manager's pause and challenge table, the game-over screen's refresh, the shared account file, the
+/// manager's pause and challenge table, the game-over screen's refresh, the shared account file (the
+/// draw refresh and the daily bonus received today), the
 /// social network's installed friends and the in-game HUD's booster particle. Each answers a harmless
 /// default until its owner connects it (see <see cref="AppWiring.LeftOnDefault"/>).
 /// </summary>
@@ -24,6 +25,10 @@ public static class StripSeams
 
     /// <summary>The shared account file holds an entry for this user id.</summary>
     public static Func<string, bool> HasSharedEntry { get; set; } = static _ => false;
+
+    /// <summary>The shared account file is in use and this user's entry says the daily bonus came today
+    /// (through another app of the maker).</summary>
+    public static Func<bool> ReceivedDailyToday { get; set; } = static () => false;
 
     /// <summary>The shared account file's entry of this user id takes the server's data for the draw.</summary>
     public static Action<string> RefreshSharedUserForDraw { get; set; } = static _ => { };
@@ -49,6 +54,7 @@ public static class StripSeams
         UpdateGameover = static _ => { };
         UsingSharedKey = static () => false;
         HasSharedEntry = static _ => false;
+        ReceivedDailyToday = static () => false;
         RefreshSharedUserForDraw = static _ => { };
         CheckInstalledFriends = static answer => answer(null);
         ToggleHudBoosterParticle = static _ => { };

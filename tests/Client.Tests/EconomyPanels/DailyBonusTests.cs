@@ -101,6 +101,10 @@ public sealed class DailyMachineTests
 
         public void Tap(Vector2 pixel) => Host.Click(pixel);
 
+        /// <summary>The hints on screen.</summary>
+        public string[] Hints() => [.. Root.GetComponentsInChildren<DailyPhaseHint>()
+            .Where(h => h.label!.ActiveInHierarchy).Select(h => h.label!.GetComponentInChildren<Text>()!.TextValue)];
+
         public bool Until(bonusPhase phase, int frames = 600) => Host.RunUntil(() => Control.currentPhase == phase, frames);
 
         public async ValueTask DisposeAsync()
@@ -125,8 +129,11 @@ public sealed class DailyMachineTests
         Assert.Equal(bonusPhase.Select, s.Control.currentPhase);
         Assert.False(s.Control._skipBtn!.GameObject.ActiveSelf);
 
-        // The front pod opens at once.
+        // Once the machine has opened, a hint says to pick a pod; the front pod opens at once.
+        Assert.Equal([], s.Hints());
         Assert.True(s.Host.RunUntil(() => !s.Control.ani!.IsPlaying, 300));
+        s.Host.Step();
+        Assert.Equal([DailyBonusTemplate.PickHint], s.Hints());
         s.TapPod(0);
         Assert.Equal(bonusPhase.Rewarding, s.Control.currentPhase);
         Assert.Equal((int)prizeType.Tickets100, s.Control.pointToPrize[0]);
@@ -135,6 +142,8 @@ public sealed class DailyMachineTests
         // 135 degrees at 150 a second: under a second of frames.
         Assert.True(s.Until(bonusPhase.ShowReward, 70), "the lid never opened");
         Assert.True(board.animator!.GetBool("Open"));
+        s.Host.Step();
+        Assert.Equal([DailyBonusTemplate.RevealHint], s.Hints());   // the way on from the won prize
         Assert.Empty(s.F.Credits.SentRecords);
 
         s.Tap(new Vector2(3, 3));   // anywhere
@@ -143,6 +152,8 @@ public sealed class DailyMachineTests
         for (var point = 1; point < 6; point++)
             Assert.True(s.Control.prizes[s.Control.pointToPrize[point]]!.GameObject.ActiveSelf);
 
+        s.Host.Step();
+        Assert.Equal([], s.Hints());
         Assert.True(s.Until(bonusPhase.EndScene, 300), "the scene was never left");
         Assert.Equal(["left"], s.Left);
         Assert.True(s.F.Pump(() => s.F.Credits.SentRecords.Count > 0), "the bonus was never sent");
@@ -169,25 +180,40 @@ public sealed class DailyMachineTests
         Assert.Equal(s.Control.prizePoints[0]!.Position.X, s.Control.rewardPods[3]!.Transform.Position.X, 2);
     }
 
-    [Fact]
-    public async Task A_skip_pays_the_bonus_and_leaves_and_a_record_outside_the_tables_pays_nothing()
+    [Theory]
+    [InlineData(50, 2, DailyInfo.TYPE.TICKET)]
+    [InlineData(3, 1, DailyInfo.TYPE.BOOSTER)]
+    [InlineData(5, 1, DailyInfo.TYPE.BOOSTER)]  // outside the tables
+    public async Task A_skip_leaves_and_pays_nothing_not_even_when_the_app_then_goes_to_the_background(long amount, int multiplier, DailyInfo.TYPE type)
     {
-        await using (var s = await Scene.Start(new DailyInfo(50, 2, DailyInfo.TYPE.TICKET)))
-        {
-            s.F.Click(s.Control._skipBtn);
-            Assert.Equal(["left"], s.Left);
-            Assert.True(s.F.Pump(() => s.F.Credits.SentRecords.Count > 0), "the skipped bonus was never sent");
-            s.F.Credits.Settle();
-            Assert.Single(s.F.Credits.SentRecords, r => r.Contains("user_daily_deal", StringComparison.Ordinal));
-        }
-        await using (var s = await Scene.Start(new DailyInfo(5, 1, DailyInfo.TYPE.BOOSTER)))
-        {
-            Assert.Equal(prizeType.Randomized, s.Control.prizeToGive);
-            s.F.Click(s.Control._skipBtn);
-            s.Host.Step(5);
-            Assert.DoesNotContain(REST.ADD_AND_ACTIVATE_BOOSTER, s.F.Credits.SentKinds);
-            Assert.Empty(s.F.Credits.SentRecords);
-        }
+        await using var s = await Scene.Start(new DailyInfo(amount, multiplier, type));
+        s.F.Click(s.Control._skipBtn);
+        Assert.Equal(["left"], s.Left);
+        s.Host.SetPaused(true);
+        s.Host.SetPaused(false);
+        s.Host.Step(5);
+        s.F.Pump(() => false, 20);
+        Assert.DoesNotContain(REST.ADD_AND_ACTIVATE_BOOSTER, s.F.Credits.SentKinds);
+        Assert.Empty(s.F.Credits.SentRecords);
+        Assert.False(s.Control.BonusSent);
+    }
+
+    [Fact]
+    public async Task Going_to_the_background_before_the_reveal_pays_the_used_up_bonus_once()
+    {
+        await using var s = await Scene.Start(new DailyInfo(100, 1, DailyInfo.TYPE.TICKET));
+        s.TapTop();
+        Assert.True(s.Host.RunUntil(() => !s.Control.ani!.IsPlaying, 300));
+        s.Host.SetPaused(true);
+        s.Host.SetPaused(false);
+        Assert.True(s.Control.BonusSent);
+        s.TapPod(0);
+        Assert.True(s.Until(bonusPhase.ShowReward, 70));
+        s.Tap(new Vector2(3, 3));
+        Assert.True(s.Until(bonusPhase.EndScene, 300));
+        Assert.True(s.F.Pump(() => s.F.Credits.SentRecords.Count > 0), "the bonus was never sent");
+        s.F.Credits.Settle();
+        Assert.Single(s.F.Credits.SentRecords, r => r.Contains("user_daily_deal", StringComparison.Ordinal));
     }
 }
 
@@ -219,18 +245,35 @@ public sealed class DailyButtonTests
             Assert.Equal(SCENE.DAILY, PlatformPanelManager.Instance.toScene);
             Assert.False(button.IsEnabledForTouch);
 
-            // The answer of a day already taken: viewed, no record, and the button takes taps again.
-            button.OnDaily(Constants.DAILY_USED);
+            // Back in the lobby another ask: the answer of a day already taken, so viewed, no record, and the
+            // button takes taps again.
+            button.GameObject.SetActive(false);     // the lobby is hidden while the daily scene runs
+            button.GameObject.SetActive(true);
+            f.Host.Step(2);
+            PlayerProfile.IsDailyViewed = false;
+            f.Credits.Server.Faults.Add(new LocalServer.Faults.FaultRule { Kind = "DAILY_BONUS", Status = 412, Code = 2, Times = 1 });
+            f.Host.ClickObject(button.GameObject);
+            Assert.True(f.Pump(() => answers.Count == 2), "the second answer never came");
+            Assert.Equal(Constants.DAILY_USED, answers[1]);
+            Assert.True(PlayerProfile.IsDailyViewed);
             Assert.Null(Constants.DAILY_INFO);
             Assert.False(button.IsClick);
             Assert.True(button.IsEnabledForTouch);
 
             // A failed answer frees the button as well and keeps no record.
             PlayerProfile.IsDailyViewed = false;
-            button.OnDaily("");
+            f.Credits.Server.Faults.Add(new LocalServer.Faults.FaultRule { Kind = "DAILY_BONUS", Status = 500, Times = 1 });
+            f.Host.ClickObject(button.GameObject);
+            Assert.True(f.Pump(() => answers.Count == 3), "the third answer never came");
+            Assert.Equal("", answers[2]);
             Assert.False(PlayerProfile.IsDailyViewed);
             Assert.Null(Constants.DAILY_INFO);
+            Assert.False(button.IsClick);
             Assert.True(button.IsEnabledForTouch);
+
+            // An answer to someone else's request (the game selection's) only sets the button's look.
+            button.OnDaily(Constants.DAILY_USED);
+            Assert.False(PlayerProfile.IsDailyViewed);
         }
         finally
         {

@@ -73,27 +73,48 @@ public sealed class GameSelectionTests
         Assert.Equal([1, 16, 31], runs);
     }
 
-    public static TheoryData<string, bool, bool> DailyReplies => new()
+    private const string DailyRecord = "{\"amount\":500,\"multiplier\":3,\"type\":\"TICKET\"}";
+
+    public static TheoryData<string, bool, bool, bool> DailyReplies => new()
     {
-        { "", false, false },
-        { "DAILY_USED", true, false },
-        { "{\"amount\":500,\"multiplier\":3,\"type\":\"TICKET\"}", true, true },
-        { "{not a record", false, false },
+        { "", false, false, false },
+        { "DAILY_USED", false, true, false },
+        { DailyRecord, false, true, true },
+        // Another app of the maker paid today's bonus (the shared account file says so): nothing happens.
+        { DailyRecord, true, false, false },
+        { "{not a record", false, false, false },
     };
 
     [Theory]
     [MemberData(nameof(DailyReplies))]
-    public void The_daily_reply_leaves_for_the_daily_scene_only_with_a_daily_record(string reply, bool viewed, bool leaves)
+    public void The_daily_reply_leaves_for_the_daily_scene_only_with_a_daily_record_not_yet_had_today(string reply, bool hadToday, bool viewed, bool leaves)
     {
         using var f = new HubFixture();
         var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
         PlayerProfile.IsDailyViewed = false;
-        var multiplier = Store.GetInt(Constants.DAILY_BONUS_MULTIPLY, -7);
+        StripSeams.ReceivedDailyToday = () => hadToday;
+        Store.SetInt(Constants.DAILY_BONUS_MULTIPLY, 1);
         gs.OnDaily(reply);
         Assert.Equal(viewed, PlayerProfile.IsDailyViewed);
         Assert.Equal(leaves, PlatformPanelManager.Instance.toScene == SCENE.DAILY);
         Assert.Equal(leaves, Constants.DAILY_INFO is not null);
-        Assert.Equal(multiplier, Store.GetInt(Constants.DAILY_BONUS_MULTIPLY, -7));   // the strip is its one writer
+        Assert.Equal(leaves ? 3 : 1, Store.GetInt(Constants.DAILY_BONUS_MULTIPLY, -7));
+    }
+
+    [Fact]
+    public void The_daily_button_leaves_the_game_selections_answer_to_the_game_selection()
+    {
+        using var f = new HubFixture();
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var button = gs.GetComponentInChildren<DailyButton>()!;
+        PlayerProfile.IsDailyViewed = false;
+        StripSeams.ReceivedDailyToday = () => true;
+        // The reply to the panel's own request is heard by both: the shared file's test holds.
+        button.OnDaily(DailyRecord);
+        gs.OnDaily(DailyRecord);
+        Assert.NotEqual(SCENE.DAILY, PlatformPanelManager.Instance.toScene);
+        Assert.Null(Constants.DAILY_INFO);
+        Assert.True(button.IsEnabledForTouch);
     }
 
     [Fact]

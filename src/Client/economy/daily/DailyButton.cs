@@ -24,6 +24,8 @@ public class DailyButton : Component
     private bool _isDown;
     private bool _isClick;
     private bool _isEnabled;
+    /// <summary>A request of this button waits for its answer.</summary>
+    private bool _asked;
     private int _enableParameterId;
     public static bool isInit;
 
@@ -43,6 +45,9 @@ public class DailyButton : Component
 
     protected override void OnEnable()
     {
+        // The button stays with the lobby while the daily scene runs: back, it is as new.
+        _isClick = false;
+        _asked = false;
         _isEnabled = true;
         NetworkCommunication.OnDaily += OnDaily;
         StripPanel.onUpdateDailyBonus += OnUpdateDaily;
@@ -151,12 +156,20 @@ public class DailyButton : Component
     {
         ForegroundManager.Instance.ShowLoader(true, false);
         animator?.SetBool(EnableParameter, !PlayerProfile.IsDailyViewed);
+        _asked = true;
         NetworkCommunication.Instance.GetDailyBonus();
     }
 
-    /// <summary>The daily answer: "" (failed), "DAILY_USED", or a daily record that leads to the machine.</summary>
+    /// <summary>The daily answer: "" (failed), "DAILY_USED", or a daily record that leads to the machine. The
+    /// answer to a request of the game selection is that panel's to handle: the button only takes its look.</summary>
     public void OnDaily(string data)
     {
+        if (!_asked)
+        {
+            OnUpdateDailyButton();
+            return;
+        }
+        _asked = false;
         ForegroundManager.Instance.HideLoader();
         if (string.IsNullOrEmpty(data))
         {

@@ -11,7 +11,8 @@ namespace ORVEL;
 /// <summary>
 /// The daily machine's reveal: the player taps the machine's top, picks one of six pods, sees the won prize
 /// rise out of it beside the prize board, taps once more to see what the other pods held, and the bonus
-/// is paid: tickets as a one-shot credit, a booster through the server. Then the scene is left.
+/// is paid: tickets as a one-shot credit, a booster through the server. Then the scene is left. A skip,
+/// possible only before the machine opens, pays nothing.
 /// </summary>
 public class dailyBonusControl : Component
 {
@@ -71,6 +72,7 @@ public class dailyBonusControl : Component
     public Button? _skipBtn;
 
     private bool _bonusSent;
+    private bool _skipped;
 
     /// <summary>Whether this scene's bonus was paid.</summary>
     public bool BonusSent => _bonusSent;
@@ -332,13 +334,13 @@ public class dailyBonusControl : Component
     }
 
     /// <summary>
-    /// Pays the day's bonus, once: tickets through the credit queue, a booster through the server. The server
-    /// has used the bonus up when it sent it, so it is paid at the reveal, at a skip, and when the app goes
-    /// to the background or quits before the reveal.
+    /// Pays the day's bonus, once: tickets through the credit queue, a booster through the server. It is paid
+    /// at the reveal; and, since the server used the bonus up when it sent it, also when the app goes to the
+    /// background or quits before the reveal (a kill would lose it). A skip pays nothing.
     /// </summary>
     private void PayBonus()
     {
-        if (_bonusSent || Constants.DAILY_INFO is not { } info) return;
+        if (_bonusSent || _skipped || Constants.DAILY_INFO is not { } info) return;
         _bonusSent = true;
         if (info.type != DailyInfo.TYPE.BOOSTER)
         {
@@ -357,7 +359,7 @@ public class dailyBonusControl : Component
         _onLeaveScene?.Invoke();
     }
 
-    /// <summary>The skip button: pays the bonus without the show and leaves.</summary>
+    /// <summary>The skip button: leaves before anything is sent, so the skipped bonus is not paid.</summary>
     public void SkipButtonClicked()
     {
         AnalyticsManager.Instance.RecordSkipDailyDeal();
@@ -366,7 +368,7 @@ public class dailyBonusControl : Component
             var name = AudioManager.ClipNameOf(sound);
             if (AudioManager.IsPlaying(name, SoundType.SFX)) AudioManager.StopSound(name);
         }
-        PayBonus();
+        _skipped = true;
         LeaveScene();
     }
 
