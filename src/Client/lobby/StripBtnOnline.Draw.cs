@@ -135,15 +135,18 @@ public sealed partial class StripBtnOnline
         AnimateCountDown(false, text);
     }
 
-    /// <summary>Takes the whole seconds passed since <paramref name="last"/> off <paramref name="secondsLeft"/> (moving
-    /// <paramref name="last"/> on only once a second has passed) and keeps what is left to check against the server.</summary>
+    /// <summary>Takes the whole seconds passed since <paramref name="last"/> off <paramref name="secondsLeft"/> and keeps
+    /// what is left to check against the server. <paramref name="last"/> moves on by the seconds taken, not to now: the
+    /// part of a second left over counts towards the next step, so the countdown keeps time with the clock whatever
+    /// the frame rate (moving it to now would lose up to a frame every second, minutes in an hour).</summary>
     private long CountDown(ref long secondsLeft, ref DateTime last, DateTime now)
     {
         var elapsed = (now - last).TotalSeconds;
         if (elapsed >= 1)
         {
-            secondsLeft -= (long)Math.Floor(elapsed);
-            last = now;
+            var whole = Math.Floor(elapsed);
+            secondsLeft -= (long)whole;
+            last = last.AddSeconds(whole);
         }
         _timeCheckForSync = secondsLeft;
         return secondsLeft;

@@ -29,18 +29,32 @@ public sealed class StripTimelineTests
     }
 
     [Fact]
-    public void The_countdown_steps_down_by_whole_utc_seconds()
+    public void The_countdown_steps_down_by_whole_utc_seconds_and_keeps_the_part_of_a_second_left_over()
     {
         using var f = new StripFixture();
         f.Draw(1000);
         f.Host.Step(1.2f);
         Assert.Equal(999, f.D);
-        f.Host.Step(2.4f);
+        f.Host.Step(2.4f);                      // 3.6 s in
         Assert.Equal(997, f.D);
-        f.Host.Step(0.5f);
+        f.Host.Step(0.3f);
         Assert.Equal(997, f.D);
-        f.Host.Step(0.5f);
+        f.Host.Step(0.2f);                      // 4.1 s in
         Assert.Equal(996, f.D);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.035f)]
+    [InlineData(0.07f)]
+    public void The_countdown_keeps_time_with_the_clock_at_any_frame_rate(float frame)
+    {
+        using var f = new StripFixture();
+        f.Draw(3600);
+        var start = Time.UtcNow;
+        f.Run(300f, frame);
+        var passed = (long)Math.Floor((Time.UtcNow - start).TotalSeconds);
+        Assert.InRange(f.D, 3600 - passed - 1, 3600 - passed);
     }
 
     [Fact]
