@@ -186,7 +186,7 @@ internal sealed class AdLayer
         var es = EventSystem.EnsureExists();
         es.SetSelectedGameObject(null);
         Ui.Fill(Ui.Stretch("Backdrop", root.Transform), new Color(0.02f, 0.02f, 0.04f, 0.96f), null, raycast: true);
-        Ui.Label(Ui.Rect("Kind", root.Transform, new Vector2(200, 20), new Vector2(0, 282)), kind == "RewardedVideo" ? "Rewarded video" : kind == "Offerwall" ? "Offers" : "Advertisement", 11, new Color(1, 1, 1, 0.6f), bold: false);
+        Ui.Label(Ui.Rect("Kind", root.Transform, new Vector2(200, 20), new Vector2(0, 282)), kind == "RewardedVideo" ? "Video ad" : kind == "Offerwall" ? "Offers" : "Advertisement", 11, new Color(1, 1, 1, 0.6f), bold: false);
         var layer = new AdLayer(root, closed);
         root.AddComponent<AdInputTaker>().Layer = layer;
         Engine.Input.Take(layer);
@@ -282,7 +282,7 @@ internal sealed class AdVideoClock : Component
     private void Show()
     {
         var left = (int)MathF.Ceiling(_length - _played);
-        if (_label is not null) _label.TextValue = left > 0 ? "Reward in " + left + " s" : "Reward earned: close to collect";
+        if (_label is not null) _label.TextValue = left > 0 ? "Video ends in " + left + " s" : "Video over: close to go on";
         if (_bar is not null) _bar.FillAmount = _played / _length;
         if (_ball is not null)
         {

@@ -91,14 +91,21 @@ public sealed class AdSdkStandInTests : IDisposable
         Assert.True(Input.IsTaken);
         _host.RunFor(2f);
         Assert.DoesNotContain("rewarded", _heard);
+        var during = Words();
         _host.RunFor(1.2f);
         Assert.Equal(["video opened", "video started", "video ended", "rewarded"], _heard);
+        // The network's reward is not the app's: the app pays for a video the player chose and nothing for one it
+        // showed by itself, so the panel promises no reward, before the end or after it.
+        Assert.All(new[] { during, Words() }, words => Assert.DoesNotContain("reward", words, StringComparison.OrdinalIgnoreCase));
         _host.KeyPress(Key.Escape);
         Assert.True(_host.RunUntilRealTime(() => _heard.Contains("video available True"), 10));
         Assert.Equal(["video opened", "video started", "video ended", "rewarded", "video closed", "video available False", "video available True"], _heard);
         Assert.Null(WindowAdScreen.ShowingFullScreen);
         Assert.False(Input.IsTaken);
     }
+
+    private static string Words() =>
+        string.Join(" ", WindowAdScreen.ShowingFullScreen!.GetComponentsInChildren<Text>().Select(t => t.TextValue));
 
     [Fact]
     public void A_video_closed_early_reports_the_close_only()
