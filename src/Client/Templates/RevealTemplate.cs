@@ -88,6 +88,13 @@ internal static class RevealTemplate
         animators.Add(next);
         animators.Add(bar.animator!);
 
+        // The way on: a tap anywhere once the ticket stands, which the line under it says while it waits.
+        var hintRt = Rect("TapHint", rt, new Vector2(260, 22), new Vector2(0, -62));
+        Label(hintRt, "", 12, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter, bold: true);
+        hintRt.GameObject.AddComponent<UITextTarget>();
+        hintRt.GameObject.AddComponent<LocalizedTextUI>().Key = BigOrvelVortex.TapHintKey;
+        hintRt.GameObject.SetActive(false);
+
         var (skip, _) = Button("Skip", rt, new Vector2(84, 30), new Vector2(-54, 36), "SKIP  \u00bb", 12, new Color(1, 1, 1, 0.18f),
             anchor: new Vector2(1, 0), radius: 15);
         skip.GameObject.SetActive(false);
@@ -98,6 +105,7 @@ internal static class RevealTemplate
         vortex.ticketNameText = name;
         vortex.ticketInfoText = quote;
         vortex._skipBtn = skip;
+        vortex.tapHint = hintRt.GameObject;
         vortex._orvelAnimators = animators;
         vortex.defaultImage = defaultPicture;
         vortex.dragonImage = DemoPicture(new Color(0.95f, 0.55f, 0.25f));

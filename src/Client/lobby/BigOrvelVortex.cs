@@ -54,6 +54,9 @@ public sealed class BigOrvelVortex : Component
     public List<Animator> _orvelAnimators = [];
     public List<ParticleSystem> _orvelParticles = [];
     public Button? _skipBtn;
+    /// <summary>The line that tells the player to tap on once the ticket stands.</summary>
+    public GameObject? tapHint;
+    public const string TapHintKey = "ORVEL.Draw.TapToContinue";
     private bool _skipAnimationComplete;
     private bool _skipBtnPressed;
     private EngineTask? _soundTask;
@@ -289,6 +292,7 @@ public sealed class BigOrvelVortex : Component
             var state = ticketAnimation?.GetCurrentAnimatorStateInfo(0) ?? default;
             var atWinner = state.IsName("FinishedWinner");
             var atEnd = state.IsName("Finished");
+            ShowTapHint(atWinner || atEnd);
             if (atWinner || atEnd)
             {
                 if (_skipBtnPressed && !_skipAnimationComplete) ProcessEndOfSkipAnimation();
@@ -372,9 +376,18 @@ public sealed class BigOrvelVortex : Component
 
     // ----- end of the draw and the next prize -----
 
+    /// <summary>Whether the line asking for the tap that goes on shows.</summary>
+    public bool TapHintShown => tapHint is { ActiveSelf: true };
+
+    private void ShowTapHint(bool shown)
+    {
+        if (tapHint is not null && tapHint.ActiveSelf != shown) tapHint.SetActive(shown);
+    }
+
     public void EndDraw()
     {
         _isDrawEnd = true;
+        ShowTapHint(false);
         ticketAnimation?.Play("Big_Orvel_Ticket_End");
         _orvelWithStar?.Play("OrvelsDrawUp");
         _orvelBarFade?.FadeOut();

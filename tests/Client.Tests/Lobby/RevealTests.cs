@@ -146,14 +146,20 @@ public sealed class RevealTests
         f.Run(4f, 1 / 30f);
         // About halfway through the drain (1,200 × (1 − 3/6)), as the frames fall.
         Assert.InRange(long.Parse(f.Bar.ticketSize!.TextValue, System.Globalization.CultureInfo.InvariantCulture), 590, 600);
+        Assert.False(v.TapHintShown);
         Assert.True(f.Host.RunUntil(() => TicketState(v) == "FinishedWinner", 600));
         Assert.Equal("0", f.Bar.ticketSize.TextValue);
+        // The ticket stands and waits: a line under it says how to go on.
+        f.Host.Step(2);
+        Assert.True(v.TapHintShown);
+        Assert.Equal("Tap to continue", v.tapHint!.GetComponent<Text>()!.TextValue);
         Assert.True(v.ReadyForPrizeSet);
         Assert.True(AudioManager.IsPlaying(BigOrvelVortex.WinnerMusic, SoundType.MUSIC));
         Assert.Equal("", f.Bar.drawText!.TextValue);
 
         Tap(f);
         Assert.True(v.IsDrawEnd);
+        Assert.False(v.TapHintShown);
         Assert.True(PlayerProfile.IsDrawViewed);
         // The pot answer shows the next prize; the box opens because the ticket allowed it.
         v.ShowNextPrize(12345);
@@ -183,6 +189,8 @@ public sealed class RevealTests
         Assert.True(f.Host.RunUntil(() => TicketState(v) == "Finished", 120));
         Assert.Equal("Brightwater aid", v.NameLine);
         Assert.Equal("$5,000", v.PrizeLine);
+        f.Host.Step();
+        Assert.True(v.TapHintShown);
         Tap(f);
         Assert.True(v.IsDrawEnd);
     }
