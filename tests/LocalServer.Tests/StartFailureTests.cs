@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using LocalServer;
-using Microsoft.Extensions.Logging.Abstractions;
 
 namespace LocalServer.Tests;
 
@@ -48,7 +47,7 @@ public sealed class StartFailureTests
         var clock = new TrackingClock();
         var config = TestServers.Config(new Dictionary<string, string?> { ["LocalServer:Port"] = port.ToString(CultureInfo.InvariantCulture) });
 
-        await Assert.ThrowsAnyAsync<IOException>(() => LocalServerHost.StartAsync(config, clock, NullLoggerProvider.Instance));
+        await Assert.ThrowsAnyAsync<IOException>(() => LocalServerHost.StartAsync(config, clock, Orvel.Tests.LogGuard.LoggerProvider));
 
         var timer = Assert.Single(clock.Timers);
         Assert.True(timer.Disposed);

@@ -37,7 +37,7 @@ internal static class TestServers
     {
         clock ??= Clock();
         var config = Config(overrides);
-        var host = await LocalServerHost.StartAsync(config, clock, Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+        var host = await LocalServerHost.StartAsync(config, clock, Orvel.Tests.LogGuard.LoggerProvider);
         return (host, new TestClient(host.BaseAddress, config, clock));
     }
 }

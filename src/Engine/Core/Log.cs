@@ -59,16 +59,28 @@ public static class Log
         _logger.LogError("{Message}", message);
     }
 
+    /// <summary>Logs an exception that was caught so the app goes on (a task, an update, a callback or an
+    /// event handler threw). The test suite fails the test during which this happens unless it declared it.</summary>
     public static void Exception(Exception e, string where)
     {
-        Keep($"exception in {where}: {e.GetType().Name}: {e.Message}");
+        var line = $"exception in {where}: {e.GetType().Name}: {e.Message}";
+        Keep(line);
         _logger.LogError(e, "Exception in {Where}", where);
+        LogWatch.ExceptionLogged?.Invoke(line, e);
     }
 
     private static void Keep(string line)
     {
         for (var c = Scope.Value; c is not null; c = c.Outer) c.Add(line);
     }
+}
+
+/// <summary>Hears every line of <see cref="Log.Exception"/>, with the exception, wherever it is written
+/// (the test suite's log guard listens).</summary>
+[SurvivesReset("the test run's log guard listens for the whole run")]
+public static class LogWatch
+{
+    public static Action<string, Exception>? ExceptionLogged { get; set; }
 }
 
 /// <summary>The warning and error lines one test's flow of work wrote while it ran (see <see cref="Log.Capture"/>).</summary>

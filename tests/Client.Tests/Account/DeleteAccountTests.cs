@@ -39,7 +39,7 @@ public sealed class DeleteAccountTests
     {
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         return await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
-            logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+            logging: Orvel.Tests.LogGuard.LoggerProvider);
     }
 
     [Fact]

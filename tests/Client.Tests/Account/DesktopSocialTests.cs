@@ -67,7 +67,7 @@ public sealed class DesktopSocialTests
     {
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         await using var server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
-            logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+            logging: Orvel.Tests.LogGuard.LoggerProvider);
         using var f = new AccountFixture(sendRequests: true);
         var sink = Path.Combine(Path.GetTempPath(), "orvel-social-" + Guid.NewGuid().ToString("N") + ".jsonl");
         PlatformSdks.Social = Sdk(sink);

@@ -22,7 +22,7 @@ public sealed class HouseAdLoopbackTests
         var folder = Path.Combine(Path.GetTempPath(), "houseads-" + Guid.NewGuid().ToString("N"));
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         await using var server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), f.Host.Clock,
-            Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+            Orvel.Tests.LogGuard.LoggerProvider);
         try
         {
             var site = server.BaseAddress.ToString().TrimEnd('/');

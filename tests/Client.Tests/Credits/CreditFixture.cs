@@ -55,7 +55,7 @@ internal sealed class CreditFixture : IAsyncDisposable
         var f = new CreditFixture();
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        f.Server = await LocalServerHost.StartAsync(config, logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+        f.Server = await LocalServerHost.StartAsync(config, logging: Orvel.Tests.LogGuard.LoggerProvider);
         f.Net = new NetFixture(sendRequests: true);
         f.RecordSentCredits();
         NetworkCommunication.CurrentServer = f.Server.BaseAddress.ToString();

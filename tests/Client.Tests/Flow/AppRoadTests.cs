@@ -16,7 +16,7 @@ public sealed class AppRoadTests
     {
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         await using var server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
-            logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+            logging: Orvel.Tests.LogGuard.LoggerProvider);
         using var f = new FlowFixture(panels: false, utcStart: DateTimeOffset.UtcNow);   // the server checks time stamps against the real clock
         NetworkCommunication.CurrentServer = server.BaseAddress.ToString();
         Reachability.Override = NetworkReachability.ViaLocalArea;

@@ -32,7 +32,7 @@ public sealed class DrawLoopbackTests
                 ["LocalServer:DrawIntervalSeconds"] = "40", ["LocalServer:AnnouncementSeconds"] = "12",
             };
             l.Server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), l.F.Host.Clock,
-                Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+                Orvel.Tests.LogGuard.LoggerProvider);
             var site = l.Server.BaseAddress.ToString().TrimEnd('/');
             AppConfig.Initialize(new Dictionary<string, string?>(NetFixture.Secrets) { [AppConfig.WebSiteBase] = site });
             NetworkCommunication.CurrentServer = site;

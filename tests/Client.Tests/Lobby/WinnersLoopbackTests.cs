@@ -19,7 +19,7 @@ public sealed class WinnersLoopbackTests
         using var f = new HubFixture(openStrip: false, sendRequests: true);
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         await using var server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), f.Host.Clock,
-            Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+            Orvel.Tests.LogGuard.LoggerProvider);
         var site = server.BaseAddress.ToString().TrimEnd('/');
         AppConfig.Initialize(new Dictionary<string, string?>(NetFixture.Secrets) { [AppConfig.WebSiteBase] = site });
         NetworkCommunication.CurrentServer = site;

@@ -30,7 +30,7 @@ public sealed class LoopbackTests
             ["LocalServer:Port"] = "0",
         };
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        return await LocalServerHost.StartAsync(config, logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+        return await LocalServerHost.StartAsync(config, logging: Orvel.Tests.LogGuard.LoggerProvider);
     }
 
     private static bool Pump(NetFixture f, Func<bool> done, int maxFrames = 900) =>

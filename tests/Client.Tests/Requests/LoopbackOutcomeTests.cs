@@ -25,7 +25,7 @@ public sealed class LoopbackOutcomeTests
     {
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        return await LocalServerHost.StartAsync(config, logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+        return await LocalServerHost.StartAsync(config, logging: Orvel.Tests.LogGuard.LoggerProvider);
     }
 
     private static bool Pump(NetFixture f, Func<bool> done) => f.Host.RunUntilRealTime(done, 15);

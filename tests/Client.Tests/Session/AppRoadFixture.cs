@@ -71,7 +71,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
         };
         foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>()) values[key] = value;
         f.Server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
-            logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+            logging: Orvel.Tests.LogGuard.LoggerProvider);
         // The server checks time stamps against the real clock.
         f.App = new WiringFixture(utcStart: DateTimeOffset.UtcNow);
         f.Connect();

@@ -69,7 +69,7 @@ internal static class AppRun
     {
         var values = new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        return await LocalServerHost.StartAsync(config, logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+        return await LocalServerHost.StartAsync(config, logging: Orvel.Tests.LogGuard.LoggerProvider);
     }
 
     public static void Until(WiringFixture f, Func<bool> done, string what) =>
