@@ -195,7 +195,9 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
 
     protected override void OnDisable()
     {
-        if (Ready && !_quitting) StopMenuRoutine();
+        // A game that is going away prepares no next play: its pieces would ask for the manager, which is
+        // no longer alive, and so make an empty one.
+        if (Ready && !_quitting && !IsDestroying) StopMenuRoutine();
     }
 
     private bool _quitting;
