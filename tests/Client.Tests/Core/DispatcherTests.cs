@@ -1,4 +1,5 @@
 using Engine;
+using Orvel.Tests;
 
 namespace Client.Tests.Core;
 
@@ -67,6 +68,7 @@ public class DispatcherTests
     [Fact]
     public void A_failing_action_is_logged_and_the_rest_of_the_batch_still_runs_once()
     {
+        LogGuard.Expect("exception in main-thread action: InvalidOperationException: boom");
         using var e = new CoreEngine();
         DispatcherManager.Initialize();
         var ran = new List<int>();

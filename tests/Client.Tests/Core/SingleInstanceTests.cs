@@ -1,6 +1,7 @@
 using Engine;
 using Microsoft.Extensions.Logging;
 using ORVEL;
+using Orvel.Tests;
 
 namespace Client.Tests.Core;
 
@@ -62,6 +63,7 @@ public class SingleInstanceTests
     [Fact]
     public void Messenger_broadcasts_in_order_and_contains_every_failure()
     {
+        LogGuard.Expect("exception in listener of message \"OnSetQuality\": InvalidOperationException: listener broke");
         using var e = new CoreEngine();
         var got = new List<string>();
         Messenger.AddListener<int>("OnSetQuality", q => got.Add("a" + q));

@@ -47,8 +47,9 @@ internal sealed class FreeStuffFixture : IDisposable
 
     public void Dispose()
     {
-        StaticState.ResetAll();
+        // The host's objects go while the app's configuration is still there (their OnDisable saves).
         Host.Dispose();
+        StaticState.ResetAll();
     }
 }
 

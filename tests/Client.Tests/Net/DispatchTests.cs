@@ -1,5 +1,6 @@
 using DIVevo;
 using ORVEL;
+using Orvel.Tests;
 
 namespace Client.Tests.Net;
 
@@ -234,6 +235,7 @@ public sealed class DispatchTests
     [Fact]
     public void Exception_in_a_subscriber_does_not_stop_the_others()
     {
+        LogGuard.Expect("exception in network event subscriber: InvalidOperationException: subscriber fault");
         using var f = new NetFixture();
         f.Register();
         var after = 0;

@@ -1,6 +1,7 @@
 using Client.Tests.Net;
 using DIVevo;
 using ORVEL;
+using Orvel.Tests;
 
 namespace Client.Tests.Requests;
 
@@ -66,6 +67,7 @@ public sealed class SessionAnswerTests
     [Fact]
     public void A_failing_subscriber_does_not_turn_the_user_answer_into_a_failure()
     {
+        LogGuard.Expect("exception in network event subscriber: InvalidOperationException: subscriber");
         using var f = Fixture(out _);
         var applied = 0;
         var failed = 0;

@@ -1,4 +1,5 @@
 using Engine;
+using Orvel.Tests;
 
 namespace Engine.Tests.Core;
 
@@ -220,6 +221,7 @@ public class HookOrderTests : IDisposable
     [Fact]
     public void ExceptionInAHookIsLoggedAndOthersRun()
     {
+        LogGuard.Expect("exception in Thrower.Update on 'bad': InvalidOperationException: boom");
         var bad = new GameObject("bad").AddComponent<Thrower>();
         new GameObject("good").AddComponent<Probe>();
         _host.Step(3);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Orvel.Tests;
 
 namespace Engine.Tests.Core;
 
@@ -191,7 +192,7 @@ public class TaskTests : IDisposable
             yield return null;
             throw new InvalidOperationException("task failed");
         }
-        Log.StartCapture();
+        LogGuard.Expect("exception in task (unnamed) of TaskOwner: InvalidOperationException: task failed");
         var bad = _owner.StartTask(Bad());
         var good = _owner.StartTask(Steps(null, null));
         _host.Step(3);

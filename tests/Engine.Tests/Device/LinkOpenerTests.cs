@@ -1,4 +1,5 @@
 using Engine.Device;
+using Orvel.Tests;
 
 namespace Engine.Tests.Device;
 
@@ -83,6 +84,7 @@ public sealed class LinkOpenerTests : IDisposable
     [Fact]
     public void A_launcher_failure_is_reported_as_not_opened()
     {
+        LogGuard.Expect("exception in LinkOpener.Open: InvalidOperationException: no opener");
         LinkOpener.Launcher = new Failing();
         Assert.False(LinkOpener.Open("https://example.com"));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
+using Orvel.Tests;
 
 namespace Engine.Tests.UI;
 
@@ -142,6 +143,7 @@ public class CanvasDrawingTests
     [Fact]
     public void A_drawing_cut_short_by_an_exception_is_made_whole_on_the_next_frame()
     {
+        LogGuard.Expect("exception in drawing UiLayer: InvalidOperationException: overlay failed");
         using var screen = new Screen();
         var s = screen.S;
         var footer = UiScene.ImageAt("Footer", s.Root, new(100, 20), new(0, -300));
