@@ -181,6 +181,7 @@ public sealed class FreeStuffTests
         f.Popup = false;
         f.Host.Step(2);
         Assert.Single(f.Dialogs);
+        f.Dispose();   // the app quits before it starts again
         using var after = new FreeStuffFixture(f.Store);
         after.Button(OFFER_TYPE.VIDEO);
         after.Host.Step(2);
