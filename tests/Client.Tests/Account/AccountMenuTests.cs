@@ -253,7 +253,7 @@ public sealed class ContestRulesTests
         var config = new ConfigurationBuilder().AddInMemoryCollection(
             new Dictionary<string, string?>(NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" }).Build();
         await using var server = await LocalServer.LocalServerHost.StartAsync(config,
-            logging: Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance);
+            logging: Orvel.Tests.LogGuard.LoggerProvider);
         using var f = new AccountFixture();
         try
         {
