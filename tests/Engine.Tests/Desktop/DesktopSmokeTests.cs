@@ -6,8 +6,8 @@ namespace Engine.Tests.Desktop;
 
 /// <summary>
 /// Runs the built desktop app (Orvel.dll) as a child process: under a virtual screen for the window
-/// tests, without one for the launcher's own checks. Skipped, with a message, when the app is not
-/// built or xvfb-run is missing.
+/// tests, without one for the launcher's own checks. Reported as skipped, with the reason, when the
+/// app is not built or xvfb-run is missing.
 /// </summary>
 public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
 {
@@ -19,10 +19,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         catch (IOException) { }
     }
 
-    [Fact]
+    [DesktopFact("xvfb-run")]
     public void The_window_runs_frames_and_writes_a_screenshot_of_its_size_that_is_not_flat()
     {
-        if (App() is not { } app || !Has("xvfb-run")) return;
+        var app = DesktopApp.Path;
         var shot = Path.Combine(_temp, "shot.png");
         var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "60", "--screenshot", shot]);
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
@@ -31,10 +31,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((540, 960), (check.Width, check.Height));
     }
 
-    [Fact]
+    [DesktopFact("xvfb-run")]
     public void The_widget_gallery_draws_every_widget_and_its_list_stays_inside_its_mask()
     {
-        if (App() is not { } app || !Has("xvfb-run")) return;
+        var app = DesktopApp.Path;
         var shot = Path.Combine(_temp, "gallery.png");
         var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "30", "--screen", "gallery", "--screenshot", shot]);
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
@@ -57,10 +57,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.NotEqual(background, At(270, 800));
     }
 
-    [Fact]
+    [DesktopFact("xvfb-run")]
     public void The_shell_widgets_sample_runs_and_draws()
     {
-        if (App() is not { } app || !Has("xvfb-run")) return;
+        var app = DesktopApp.Path;
         var shot = Path.Combine(_temp, "widgets.png");
         var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "90", "--screen", "widgets", "--screenshot", shot]);
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
@@ -69,10 +69,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("exception", r.Err, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
+    [DesktopFact("xvfb-run")]
     public void A_dialog_opens_over_the_dimmed_panel()
     {
-        if (App() is not { } app || !Has("xvfb-run")) return;
+        var app = DesktopApp.Path;
         var shot = Path.Combine(_temp, "dialog.png");
         var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "60", "--screen", "dialog", "--screenshot", shot]);
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
@@ -88,10 +88,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(Brightness(270, 900) < 160, $"backdrop brightness {Brightness(270, 900)}");
     }
 
-    [Fact]
+    [DesktopFact("xvfb-run")]
     public void The_window_size_comes_from_the_command_line()
     {
-        if (App() is not { } app || !Has("xvfb-run")) return;
+        var app = DesktopApp.Path;
         var shot = Path.Combine(_temp, "small.png");
         var r = Run(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "5", "--width", "360", "--height", "640", "--screenshot", shot]);
         Assert.True(r.Code == 0, $"exit {r.Code}: {r.Err}");
@@ -100,10 +100,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((360, 640), (check.Width, check.Height));
     }
 
-    [Fact]
+    [DesktopFact("xvfb-run", "kill")]
     public async Task A_stop_request_closes_the_window_normally_and_still_writes_the_screenshot()
     {
-        if (App() is not { } app || !Has("xvfb-run") || !Has("kill")) return;
+        var app = DesktopApp.Path;
         var shot = Path.Combine(_temp, "stopped.png");
         var pidFile = Path.Combine(_temp, "pid");
         var psi = Start(["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c",
@@ -123,10 +123,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(check.Ok, check.Message);
     }
 
-    [Fact]
+    [DesktopFact("xvfb-run")]
     public void Start_up_moves_each_damaged_file_aside_and_reaches_the_first_frame()
     {
-        if (App() is not { } app || !Has("xvfb-run")) return;
+        var app = DesktopApp.Path;
         var data = Path.Combine(_temp, "data", "orvel");
         Directory.CreateDirectory(Path.Combine(data, "credentials"));
         // The settings file holds a table of another shape, the local server's database is not a
@@ -151,10 +151,10 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "credentials", "credentials.bin.damaged")), "the credential store was not read at start-up");
     }
 
-    [Fact]
+    [DesktopFact]
     public void A_data_folder_that_is_a_plain_file_is_reported_as_that()
     {
-        if (App() is not { } app) return;
+        var app = DesktopApp.Path;
         Directory.CreateDirectory(Path.Combine(_temp, "data"));
         File.WriteAllText(Path.Combine(_temp, "data", "orvel"), "not a folder");
 
@@ -165,19 +165,19 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain("local server", r.Err);
     }
 
-    [Fact]
+    [DesktopFact]
     public void With_no_display_to_open_the_app_says_so_and_exits_3()
     {
-        if (App() is not { } app) return;
+        var app = DesktopApp.Path;
         var r = Run(["dotnet", app, "--frames", "5"], new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = "x11" });
         Assert.Equal(3, r.Code);
         Assert.Contains("orvel: ", r.Err);
     }
 
-    [Fact]
+    [DesktopFact]
     public void The_screenshot_check_and_bad_arguments_answer_with_exit_codes()
     {
-        if (App() is not { } app) return;
+        var app = DesktopApp.Path;
         var flat = Path.Combine(_temp, "flat.png");
         var t = new Engine.Rendering.Texture2D(8, 8);
         t.Fill(Color.Black);
@@ -196,10 +196,6 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("--frames", bad.Err);
         Assert.Equal(2, Run(["dotnet", app, "--width", "10"]).Code);
     }
-
-    private string? App() => DesktopApp.Find(output);
-
-    private bool Has(string tool) => DesktopApp.Has(output, tool);
 
     private ProcessStartInfo Start(string[] command, Dictionary<string, string?>? env = null)
     {

@@ -7,15 +7,14 @@ namespace Engine.Tests.Desktop;
 /// <summary>
 /// The built desktop app in a real window on its own virtual screen, driven with real X events
 /// (xdotool). What happened is read from the state the app writes after every frame, never guessed
-/// from timing. Skipped, with a message, when the app is not built or Xvfb or xdotool is missing.
+/// from timing. Reported as skipped, with the reason, when the app is not built or Xvfb or xdotool is missing.
 /// </summary>
 public sealed class RealWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [DesktopFact(RealWindow.Xvfb, RealWindow.Xdotool)]
     public void Instant_clicks_double_clicks_fast_drags_and_typing_reach_the_gallery_widgets()
     {
         using var w = RealWindow.Open(output, "gallery");
-        if (w is null) return;
         var s = w.Settle();
         Assert.True(s.Get("RememberToggle").GetProperty("on").GetBoolean());
 
@@ -50,11 +49,10 @@ public sealed class RealWindowTests(ITestOutputHelper output)
         Assert.True(s.Get("VolumeSlider").GetProperty("value").GetDouble() > 0.9, "the slider followed the drag");
     }
 
-    [Fact]
+    [DesktopFact(RealWindow.Xvfb, RealWindow.Xdotool)]
     public void Every_dialog_of_the_shell_sample_shows_all_its_text_at_the_default_and_the_smallest_size()
     {
         using var w = RealWindow.Open(output, "shell");
-        if (w is null) return;
         var s = w.Settle(60);
         foreach (var opener in new[] { "SimpleDialogButton", "LongDialogButton", "NoInternetButton", "TutorialButton", "TwoButtonButton" })
         {
@@ -76,7 +74,7 @@ public sealed class RealWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [DesktopFact(RealWindow.Xvfb, RealWindow.Xdotool)]
     public void A_window_resized_through_landscape_draws_as_one_started_at_that_size()
     {
         var dir = Directory.CreateTempSubdirectory("orvel-resize-").FullName;
@@ -85,7 +83,6 @@ public sealed class RealWindowTests(ITestOutputHelper output)
             string resized, started;
             using (var w = RealWindow.Open(output, "dialog"))
             {
-                if (w is null) return;
                 w.Settle(60);
                 w.Xdo("windowsize", w.WindowId, "900", "600");
                 w.Settle(20, width: 900);
@@ -95,7 +92,6 @@ public sealed class RealWindowTests(ITestOutputHelper output)
             }
             using (var w = RealWindow.Open(output, "dialog", 400, 900))
             {
-                if (w is null) return;
                 w.Settle(120);
                 started = w.Screenshot(Path.Combine(dir, "started.png"));
             }
@@ -143,14 +139,15 @@ internal sealed class RealWindow : IDisposable
     public string WindowId { get; private set; } = "";
     private string StatePath => Path.Combine(_dir, "state.json");
 
-    public static RealWindow? Open(ITestOutputHelper output, string screen, int width = 540, int height = 960)
+    /// <summary>The tools a real window needs; tests that open one carry <c>[DesktopFact(RealWindow.Xvfb, RealWindow.Xdotool)]</c>.</summary>
+    public const string Xvfb = "Xvfb", Xdotool = "xdotool";
+
+    public static RealWindow Open(ITestOutputHelper output, string screen, int width = 540, int height = 960)
     {
-        var app = DesktopApp.Find(output);
-        if (app is null || !DesktopApp.Has(output, "Xvfb") || !DesktopApp.Has(output, "xdotool")) return null;
         var w = new RealWindow(output);
         try
         {
-            w.Start(app, screen, width, height);
+            w.Start(DesktopApp.Path, screen, width, height);
             return w;
         }
         catch
@@ -298,28 +295,44 @@ internal sealed class RealWindow : IDisposable
 /// <summary>Finds the built desktop app and the tools the window tests need.</summary>
 internal static class DesktopApp
 {
-    public static string? Find(ITestOutputHelper output)
+    private static readonly Lazy<(string? App, string? Missing)> Built = new(FindApp);
+
+    /// <summary>The built app's Orvel.dll; only called by tests that are not skipped.</summary>
+    public static string Path => Built.Value.App ?? throw new InvalidOperationException(Built.Value.Missing);
+
+    /// <summary>Why a test that runs the built app with these tools cannot run here, or null when it can.</summary>
+    public static string? Missing(IEnumerable<string> tools)
     {
-        var root = AppContext.BaseDirectory;
-        var dir = new DirectoryInfo(root);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvel.slnx"))) dir = dir.Parent;
-        if (dir is null)
-        {
-            output.WriteLine("skipped: the repository root (Orvel.slnx) was not found");
-            return null;
-        }
-        var config = root.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        var app = Path.Combine(dir.FullName, "src", "Client.Desktop", "bin", config, "net10.0", "Orvel.dll");
-        if (File.Exists(app)) return app;
-        output.WriteLine($"skipped: {app} is not built");
+        if (Built.Value.Missing is { } missing) return missing;
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(System.IO.Path.PathSeparator).Where(d => d.Length > 0).ToList();
+        foreach (var tool in tools)
+            if (!path.Any(d => File.Exists(System.IO.Path.Combine(d, tool)))) return $"{tool} is not installed";
         return null;
     }
 
-    public static bool Has(ITestOutputHelper output, string tool)
+    private static (string?, string?) FindApp()
     {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        if (path.Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)))) return true;
-        output.WriteLine($"skipped: {tool} is not installed");
-        return false;
+        var root = AppContext.BaseDirectory;
+        var dir = new DirectoryInfo(root);
+        while (dir is not null && !File.Exists(System.IO.Path.Combine(dir.FullName, "Orvel.slnx"))) dir = dir.Parent;
+        if (dir is null) return (null, "the repository root (Orvel.slnx) was not found");
+        var sep = System.IO.Path.DirectorySeparatorChar;
+        var config = root.Contains($"{sep}Release{sep}") ? "Release" : "Debug";
+        var app = System.IO.Path.Combine(dir.FullName, "src", "Client.Desktop", "bin", config, "net10.0", "Orvel.dll");
+        return File.Exists(app) ? (app, null) : (null, $"{app} is not built");
+    }
+}
+
+/// <summary>
+/// A test that runs the built desktop app, using the named tools (xvfb-run, Xvfb, xdotool ...). It is
+/// reported as skipped, with the reason, when the app is not built or a tool is missing, so a machine
+/// without them never counts these tests as passed.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute(params string[] tools)
+    {
+        if (DesktopApp.Missing(tools) is { } reason) Skip = reason;
     }
 }
