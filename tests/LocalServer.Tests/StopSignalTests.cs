@@ -9,12 +9,16 @@ public class StopSignalTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    [Theory]
-    [InlineData(15)] // SIGTERM
-    [InlineData(2)] // SIGINT
-    public async Task Server_stops_on_a_stop_signal(int signal)
+    private const int SIGINT = 2, SIGTERM = 15;
+
+    [StopSignalFact(SIGTERM)]
+    public Task Server_stops_on_SIGTERM() => StopsOn(SIGTERM);
+
+    [StopSignalFact(SIGINT)]
+    public Task Server_stops_on_SIGINT() => StopsOn(SIGINT);
+
+    private static async Task StopsOn(int signal)
     {
-        if (OperatingSystem.IsWindows()) return;
         var dll = Path.Combine(AppContext.BaseDirectory, "LocalServer.dll");
         var start = new ProcessStartInfo("dotnet")
         {
@@ -52,5 +56,33 @@ public class StopSignalTests
         {
             if (!server.HasExited) server.Kill(entireProcessTree: true);
         }
+    }
+}
+
+/// <summary>
+/// Skipped, with the reason, where the signal cannot reach the server: on Windows, and where this test
+/// run was started with the signal ignored (a shell's background job ignores SIGINT, and a child keeps
+/// what its parent ignores), since the server would then never hear it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+internal sealed class StopSignalFactAttribute : FactAttribute
+{
+    public StopSignalFactAttribute(int signal)
+    {
+        if (OperatingSystem.IsWindows()) Skip = "no POSIX signals on Windows";
+        else if (IgnoredSignals() is { } ignored && (ignored & (1UL << (signal - 1))) != 0)
+            Skip = $"signal {signal} is ignored by this test run (started in the background or under nohup?), so a child server never receives it";
+    }
+
+    /// <summary>The mask of signals this process ignores, from the kernel's status of it; null when it cannot be read.</summary>
+    internal static ulong? IgnoredSignals()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            return line is null ? null : ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 }
