@@ -63,6 +63,7 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
     private string _userId = "";
     private int _bannerGeneration;
     private bool _fullScreenShowing;
+    private int _networkWork;
 
     public DesktopAdMediationSdk(DesktopAdSettings settings, Action<Action> postToMainThread, IAdScreen? screen = null, LocalEventSink? sink = null)
     {
@@ -80,6 +81,9 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
     public Action<string, OfferwallOffer>? OfferCompleted { get; set; }
 
     public bool IsInitialised => _initialised;
+
+    /// <summary>True when no network answer is on its way: whatever the SDK will report has been handed to the main thread.</summary>
+    public bool IsIdle => Volatile.Read(ref _networkWork) == 0;
 
     public void SetUserId(string userId)
     {
@@ -380,11 +384,16 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
         var min = _settings.MinDelay;
         var max = _settings.MaxDelay < min ? min : _settings.MaxDelay;
         var delay = min + TimeSpan.FromTicks((long)(Random.Shared.NextDouble() * (max - min).Ticks));
+        Interlocked.Increment(ref _networkWork);
         _ = Task.Run(async () =>
         {
-            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
-            try { work(); }
+            try
+            {
+                if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+                work();
+            }
             catch (Exception e) { Log.Exception(e, "ad SDK network work"); }
+            finally { Interlocked.Decrement(ref _networkWork); }
         });
     }
 

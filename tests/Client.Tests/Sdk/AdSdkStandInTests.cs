@@ -75,6 +75,13 @@ public sealed class AdSdkStandInTests : IDisposable
         _heard.Clear();
     }
 
+    /// <summary>Waits until the SDK has no network answer on its way, then runs the frame that delivers what it handed over.</summary>
+    private void Quiet(DesktopAdMediationSdk sdk)
+    {
+        Assert.True(_host.RunUntilRealTime(() => sdk.IsIdle, 10));
+        _host.Step();
+    }
+
     [Fact]
     public void A_rewarded_video_pays_only_when_watched_to_the_end_and_takes_all_input_meanwhile()
     {
@@ -152,7 +159,7 @@ public sealed class AdSdkStandInTests : IDisposable
 
         sdk.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
         sdk.DestroyBanner();
-        _host.RunUntilRealTime(() => false, 0.2);
+        Quiet(sdk);
         Assert.Null(GameObject.Find(WindowAdScreen.BannerName));
         Assert.Single(_heard, "banner loaded");
     }
@@ -228,7 +235,7 @@ public sealed class AdSdkStandInTests : IDisposable
         _heard.Clear();
         var badKey = Sdk();
         badKey.Init("NOT-A-KEY");
-        _host.RunUntilRealTime(() => false, 0.1);
+        Quiet(badKey);
         Assert.Empty(_heard);
         Assert.False(badKey.IsInitialised);
     }
