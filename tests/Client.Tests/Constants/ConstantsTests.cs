@@ -55,7 +55,7 @@ public sealed class ConstantsTests : IDisposable
         Assert.Equal(17, ORVEL.Constants.KEY_1.Length);
         Assert.Equal(19, ORVEL.Constants.KEY_2.Length);
         Assert.Equal(20, ORVEL.Constants.CHARACTER_KEY_1.Length);
-        Assert.Equal(ORVEL.Constants.KEY_1, ORVEL.Constants.CHARACTER_KEY_2);
+        Assert.Equal(DevelopmentSettings()["Secrets:CipherPassword"], ORVEL.Constants.CHARACTER_KEY_2);   // the character salt is the shared password
         Assert.Matches("^[0-9a-f]{8}$", ExclusiveConstants.ADS_APP_KEY_ANDROID);
         Assert.True(Guid.TryParse(ExclusiveConstants.PUSH_APP_ID, out _));
     }
@@ -104,7 +104,7 @@ public sealed class ConstantsTests : IDisposable
         var built = ORVEL.Constants.PlatformBuilds;
         Assert.Equal("1", ORVEL.Constants.PLATFORM);
         Assert.Equal(built, ORVEL.Constants.PlatformBuilds);
-        Assert.Equal(ORVEL.Constants.LIKE_ORVEL, ORVEL.Constants.OFFLINE_TIME_KEY);
+        Assert.Equal(("GransolLikeORVEL", "GransolLikeORVEL"), (ORVEL.Constants.LIKE_ORVEL, ORVEL.Constants.OFFLINE_TIME_KEY));   // one stored key for both
         Assert.Equal(["GameTumblor2-TicketEvent", "GameTumblor2-ScoreEvent", "GameTumblor2-Challenge", "GameTumblor2-CharacterBonus"], ExclusiveTicketEvent.Events.Keys);
         Assert.Equal(2500, ExclusiveTicketEvent.Events[ExclusiveConstants.MINIGAME_CHALLENGE]);
         Assert.Equal(15, ORVEL.Constants.CHALLENGE_IDS.Count);

@@ -5,7 +5,7 @@ using ORVEL;
 
 namespace Client.Tests.Credits;
 
-/// <summary>Record texts, keys and request names, checked against an MD5 computed here from the parts.</summary>
+/// <summary>Record texts, keys and request names, checked against texts written out here and an MD5 computed here.</summary>
 [Collection("AppState")]
 public sealed class CreditRecordTests : IDisposable
 {
@@ -27,42 +27,70 @@ public sealed class CreditRecordTests : IDisposable
         Pots.Instance.AllPots = [new Pot { PotId = id, Type = 0 }];
     }
 
+    private const string Stamp = "1741608000123";
+
+    /// <summary>
+    /// The inputs of a record, the record expected byte for byte ("{key}" marks its key) and the text its key is
+    /// the MD5 of ("{salt3}" and "{salt4}" mark the configured salts of the short and the long layout).
+    /// </summary>
     public static IEnumerable<object?[]> Records => new List<object?[]>
     {
-        // boosted play event (ordinary, booster applied: wrapped name), with character and booster
-        new object?[] { "boosted", "GameTumblor2-TicketEvent", "GameTumblor2", 4L, "abcdefgh-ijklmnop-qrstuvwx-yz012345", 450L, 61L, 2, "SUPER2X", true, 0L, "pot-main" },
-        // a watched video: special, unwrapped, no character, no booster
-        new object?[] { "video", "AdMediation-WatchAVideo", "AdMediation", 1L, "vvvvvvvv-wwwwwwww-xxxxxxxx-yyyyyyyy", 0L, 0L, -1, "", false, 0L, "pot-main" },
-        // legacy event: method 3, short layout
-        new object?[] { "legacy", "eid_3052_v1_1", "3052", 7L, ScoreEvent.LegacyPlayId, 0L, 0L, -1, "", true, 0L, "pot-main" },
-        // slot spins: code and slots fields, no booster name
-        new object?[] { "slots", "slot_winning_spin", "Slot001", 3L, "ssssssss-tttttttt-uuuuuuuu-vvvvvvvv", 10L, 5L, 1, "SUPER2X", true, 2L, "pot-main" },
-        // no pot known: "void-pot" in the record, "_" in the key
-        new object?[] { "nopot", "GameTumblor2-ScoreEvent", "GameTumblor2", 9L, "pppppppp-qqqqqqqq-rrrrrrrr-ssssssss", 12L, 3L, 0, "", false, 0L, null },
+        // an ordinary play event with a booster applied: its name is wrapped; character and booster are named
+        new object?[]
+        {
+            "GameTumblor2-TicketEvent", "GameTumblor2", 4L, "abcdefgh-ijklmnop-qrstuvwx-yz012345", 450L, 61L, 2, "SUPER2X", true, 0L, "pot-main",
+            "num#4|special#0|manual#0|eventName#_GameTumblor2-TicketEvent_|productName#orvel-games-45|gameName#GameTumblor2|deviceName#Android"
+                + "|potName#pot-main|key#{key}|method#4|timestamp#1741608000123|boosterName#SUPER2X|score#450|gamePlayTime#61"
+                + "|gamePlayId#abcdefgh-ijklmnop-qrstuvwx-yz012345|characterId#2|deviceId#device-0001|appVersion#1.0.7-3.7.8-1.0.7",
+            "1741608000123_GameTumblor2-TicketEvent_45061{salt4}abcdefgh-ijklmnop-qrstuvwx-yz012345u-77pot-main4"
+        },
+        // a watched video: special kind 2, never wrapped, no character, no booster
+        new object?[]
+        {
+            "AdMediation-WatchAVideo", "AdMediation", 1L, "vvvvvvvv-wwwwwwww-xxxxxxxx-yyyyyyyy", 0L, 0L, -1, "", false, 0L, "pot-main",
+            "num#1|special#2|manual#0|eventName#AdMediation-WatchAVideo|productName#orvel-games-45|gameName#AdMediation|deviceName#Android"
+                + "|potName#pot-main|key#{key}|method#4|timestamp#1741608000123|score#0|gamePlayTime#0"
+                + "|gamePlayId#vvvvvvvv-wwwwwwww-xxxxxxxx-yyyyyyyy|deviceId#device-0001|appVersion#1.0.7-3.7.8-1.0.7",
+            "1741608000123AdMediation-WatchAVideo00{salt4}vvvvvvvv-wwwwwwww-xxxxxxxx-yyyyyyyyu-77pot-main1"
+        },
+        // an event stored by an older version: method 3, the short layout and key
+        new object?[]
+        {
+            "eid_3052_v1_1", "3052", 7L, ScoreEvent.LegacyPlayId, 0L, 0L, -1, "", true, 0L, "pot-main",
+            "num#7|special#0|manual#0|eventName#_eid_3052_v1_1_|productName#orvel-games-45|gameName#3052|deviceName#Android"
+                + "|potName#pot-main|key#{key}|method#3|timestamp#1741608000123",
+            "1741608000123_eid_3052_v1_1_{salt3}u-77pot-main7"
+        },
+        // slot spins: code and slots fields, and no booster name even with a booster
+        new object?[]
+        {
+            "slot_winning_spin", "Slot001", 3L, "ssssssss-tttttttt-uuuuuuuu-vvvvvvvv", 10L, 5L, 1, "SUPER2X", true, 2L, "pot-main",
+            "num#3|special#0|manual#0|eventName#_slot_winning_spin_|productName#orvel-games-45|gameName#Slot001|deviceName#Android"
+                + "|potName#pot-main|key#{key}|method#4|code#NO_BONUS|slots#2|timestamp#1741608000123|score#10|gamePlayTime#5"
+                + "|gamePlayId#ssssssss-tttttttt-uuuuuuuu-vvvvvvvv|characterId#1|deviceId#device-0001|appVersion#1.0.7-3.7.8-1.0.7",
+            "1741608000123_slot_winning_spin_105{salt4}ssssssss-tttttttt-uuuuuuuu-vvvvvvvvu-77pot-main3"
+        },
+        // no pot known: "void-pot" in the record, "_" in the key; character 0 is still named
+        new object?[]
+        {
+            "GameTumblor2-ScoreEvent", "GameTumblor2", 9L, "pppppppp-qqqqqqqq-rrrrrrrr-ssssssss", 12L, 3L, 0, "", false, 0L, null,
+            "num#9|special#0|manual#0|eventName#GameTumblor2-ScoreEvent|productName#orvel-games-45|gameName#GameTumblor2|deviceName#Android"
+                + "|potName#void-pot|key#{key}|method#4|timestamp#1741608000123|score#12|gamePlayTime#3"
+                + "|gamePlayId#pppppppp-qqqqqqqq-rrrrrrrr-ssssssss|characterId#0|deviceId#device-0001|appVersion#1.0.7-3.7.8-1.0.7",
+            "1741608000123GameTumblor2-ScoreEvent123{salt4}pppppppp-qqqqqqqq-rrrrrrrr-ssssssssu-77_9"
+        },
     };
 
     [Theory]
     [MemberData(nameof(Records))]
-    public void Record_text_and_key_are_byte_exact(string label, string eventId, string game, long num, string playId, long score, long time,
-        int character, string booster, bool hasBooster, long slots, string? pot)
+    public void Record_text_and_key_are_byte_exact(string eventId, string game, long num, string playId, long score, long time,
+        int character, string booster, bool hasBooster, long slots, string? pot, string expected, string keyText)
     {
-        _ = label;
         SetPot(pot);
-        const string stamp = "1741608000123";
-        var text = ScoreManager.Instance.GetDataFromGameAndEventID(eventId, game, num, stamp, playId, score, time, character, booster, hasBooster, slots);
+        var text = ScoreManager.Instance.GetDataFromGameAndEventID(eventId, game, num, Stamp, playId, score, time, character, booster, hasBooster, slots);
 
-        var special = NetworkCommunication.GetSpecialEvent(eventId);
-        var name = special == 0 && !eventId.Contains("-Challenge") && hasBooster ? "_" + eventId + "_" : eventId;
-        var legacy = playId == ScoreEvent.LegacyPlayId;
-        var potKey = pot ?? "_";
-        var key = legacy
-            ? CreditFixture.Md5(stamp + name + _salt3 + "u-77" + potKey + num)
-            : CreditFixture.Md5(stamp + name + score + time + _salt4 + playId + "u-77" + potKey + num);
-        var head = $"num#{num}|special#{special}|manual#0|eventName#{name}|productName#orvel-games-45|gameName#{game}|deviceName#Android|potName#{pot ?? "void-pot"}|key#{key}|method#{(legacy ? 3 : 4)}";
-        var slotPart = slots >= 1 ? $"|code#NO_BONUS|slots#{slots}|timestamp#{stamp}" : $"|timestamp#{stamp}" + (booster.Length > 0 ? "|boosterName#" + booster : "");
-        var tail = legacy ? "" : $"|score#{score}|gamePlayTime#{time}|gamePlayId#{playId}" + (character >= 0 ? "|characterId#" + character : "") + "|deviceId#device-0001|appVersion#1.0.7-3.7.8-1.0.7";
-        Assert.Equal(head + slotPart + tail, text);
-        Assert.Equal(32, key.Length);
+        var key = CreditFixture.Md5(keyText.Replace("{salt3}", _salt3, StringComparison.Ordinal).Replace("{salt4}", _salt4, StringComparison.Ordinal));
+        Assert.Equal(expected.Replace("{key}", key, StringComparison.Ordinal), text);
     }
 
     [Fact]

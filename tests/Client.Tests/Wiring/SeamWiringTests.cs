@@ -43,20 +43,26 @@ public sealed class SeamWiringTests
         Assert.False(before, seam);
     }
 
-    [Fact]
-    public void The_draw_window_is_the_foreground_layers_rule_on_the_server_clients_date_and_countdowns()
+    /// <summary>Seconds from now to the scheduled draw, the server's two countdowns, and whether the seam reports the draw window.</summary>
+    public static TheoryData<double, long, long, bool> DrawWindow => new()
+    {
+        // the scheduled date alone: from 900 s after to 300 s before the draw
+        { -901.0, -1, -1, false }, { -900.0, -1, -1, true }, { -1.0, -1, -1, true }, { 0.0, -1, -1, true },
+        { 300.0, -1, -1, true }, { 300.5, -1, -1, false }, { 4000.0, -1, -1, false },
+        // the server's countdown to the draw, 1 to 300 s, outside the date's window
+        { 4000.0, 1, -1, true }, { 4000.0, 200, -1, true }, { 4000.0, 300, -1, true }, { 4000.0, 301, -1, false }, { 4000.0, 0, -1, false },
+        // the countdown to the announcement, 2700 s or more
+        { -901.0, -1, 2700, true }, { -901.0, -1, 2699, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawWindow))]
+    public void The_draw_window_counts_the_scheduled_date_and_the_servers_countdowns(double toDraw, long toDrawCountdown, long toAnnouncement, bool inWindow)
     {
         using var f = new WiringFixture();
-        var now = Time.UtcNow;
-        foreach (var offset in new[] { -901.0, -900.0, -1.0, 0.0, 300.0, 300.5, 4000.0 })
-        foreach (var countdown in new[] { (-1L, -1L), (200L, -1L), (-1L, 2700L) })
-        {
-            Constants.SCHEDULED_DRAW_DATE = now.AddSeconds(offset);
-            Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("p", "", countdown.Item1, countdown.Item2);
-            Assert.Equal(ForegroundManager.SkipTransactions(Constants.SCHEDULED_DRAW_DATE, now, countdown), CreditHooks.SkipTransactions());
-        }
-        Constants.SCHEDULED_DRAW_DATE = now.AddSeconds(100);
-        Assert.True(CreditHooks.SkipTransactions());
+        Constants.SCHEDULED_DRAW_DATE = Time.UtcNow.AddSeconds(toDraw);
+        Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("p", "", toDrawCountdown, toAnnouncement);
+        Assert.Equal(inWindow, CreditHooks.SkipTransactions());
     }
 
     [Fact]
