@@ -48,29 +48,53 @@ public class StandInTests
             var blocker = Path.Combine(dir.FullName, "file");
             File.WriteAllText(blocker, "");
             var sink = new LocalEventSink(Path.Combine(blocker, "analytics.jsonl"));
+            Log.StartCapture();
+            var before = Log.Captured.Count;
+            var echoed = new List<string>();
+            LocalEventSink.Echo = echoed.Add;
             sink.Write("app-analytics", "event", "x");
             sink.Write("app-analytics", "event", "y");
+
+            // Both records still reach the debug console; the file is never made, and the sink says so once.
+            Assert.Equal(2, echoed.Count);
+            Assert.Equal([blocker], Directory.GetFileSystemEntries(dir.FullName));
+            Assert.Equal("", File.ReadAllText(blocker));
+            Assert.Single(Log.Captured.Skip(before), l => l.Contains("Analytics sink disabled", StringComparison.Ordinal));
         }
-        finally { dir.Delete(true); }
+        finally
+        {
+            LocalEventSink.Echo = null;
+            dir.Delete(true);
+        }
     }
 
     [Fact]
-    public async Task The_desktop_dependency_check_completes_off_the_main_thread_as_available()
+    public void The_desktop_dependency_check_completes_later_off_the_calling_thread_as_available()
     {
-        var main = Environment.CurrentManagedThreadId;
-        var sdk = new DesktopAppAnalytics(new LocalEventSink(Path.Combine(Path.GetTempPath(), "unused.jsonl")), TimeSpan.FromMilliseconds(1));
-        var thread = 0;
-        var status = await sdk.CheckAndFixDependenciesAsync().ContinueWith(t => { thread = Environment.CurrentManagedThreadId; return t.Result; }, System.Threading.Tasks.TaskScheduler.Default);
-        Assert.Equal(DependencyStatus.Available, status);
-        Assert.NotEqual(main, thread);
+        var dir = Directory.CreateTempSubdirectory("orvel-sink-");
+        try
+        {
+            var caller = Environment.CurrentManagedThreadId;
+            var sdk = new DesktopAppAnalytics(new LocalEventSink(Path.Combine(dir.FullName, "analytics.jsonl")), TimeSpan.FromMilliseconds(200));
+            var check = sdk.CheckAndFixDependenciesAsync();
+            Assert.False(check.IsCompleted);   // the caller goes on at once
+            // Runs on the thread that completes the check, since it is attached before the check completes.
+            var completedOn = check.ContinueWith(_ => Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+#pragma warning disable xUnit1031 // the calling thread waits, so it cannot be the one that completes the check
+            Assert.Equal(DependencyStatus.Available, check.Result);
+            Assert.NotEqual(caller, completedOn.Result);
+#pragma warning restore xUnit1031
+        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]
     public void The_desktop_bridge_answers_through_named_callbacks_at_the_next_frame()
     {
         using var f = new ServicesFixture();
-        var permissions = Path.Combine(Path.GetTempPath(), "orvel-permissions-" + Guid.NewGuid().ToString("N") + ".json");
-        var book = Path.Combine(Path.GetTempPath(), "orvel-contacts-" + Guid.NewGuid().ToString("N") + ".vcf");
+        var dir = Directory.CreateTempSubdirectory("orvel-bridge-");
+        var permissions = Path.Combine(dir.FullName, "permissions.json");
+        var book = Path.Combine(dir.FullName, "contacts.vcf");
         NativePlugins.Register(NativePlugins.PlatformBridgeClass, () => new DesktopPlatformBridge(permissionFile: permissions, contactsFile: book));
         NativeManager.ResetForTests();
         var seen = new List<string>();
@@ -94,7 +118,7 @@ public class StandInTests
         f.Host.Step(2);
         Assert.True(NativeManager.HasLocationPermission());
         Assert.False(NativeManager.HasContactPermissions());
-        File.Delete(permissions);
+        dir.Delete(true);
     }
 
     [Fact]

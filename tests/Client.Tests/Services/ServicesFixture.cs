@@ -18,6 +18,8 @@ public sealed class ServicesFixture : IDisposable
     /// <summary>Every line written to the platform log during this fixture's life.</summary>
     public LineLogger Lines { get; } = new();
 
+    private readonly string _sinkFolder = Path.Combine(Path.GetTempPath(), "orvel-services-" + Guid.NewGuid().ToString("N"));
+
     public ServicesFixture(ISettingsStore? store = null)
     {
         StaticState.ResetAll();
@@ -37,7 +39,7 @@ public sealed class ServicesFixture : IDisposable
             SystemLanguage = () => "en-US",
         }.Run());
         // Anything that falls back to a desktop stand-in writes its records under the temporary folder.
-        LocalEventSink.Shared = new LocalEventSink(Path.Combine(Path.GetTempPath(), "orvel-tests", LocalEventSink.DefaultFileName));
+        LocalEventSink.Shared = new LocalEventSink(Path.Combine(_sinkFolder, LocalEventSink.DefaultFileName));
         PlatformSdks.AppAnalytics = AppAnalytics;
         PlatformSdks.EngineAnalytics = EngineAnalytics;
         PlatformSdks.Attribution = Attribution;
@@ -94,6 +96,7 @@ public sealed class ServicesFixture : IDisposable
     {
         Host.Dispose();
         StaticState.ResetAll();
+        if (Directory.Exists(_sinkFolder)) Directory.Delete(_sinkFolder, recursive: true);
     }
 }
 
