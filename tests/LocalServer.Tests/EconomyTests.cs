@@ -61,10 +61,39 @@ public class EconomyTests
         Assert.Equal(1, first.Object["multiplier"]!.GetValue<int>());
         Assert.Equal((HttpStatusCode.PreconditionFailed, 2), (again.Status, again.Code));
         Assert.Equal(2, tomorrow.Object["multiplier"]!.GetValue<int>());
-        if (tomorrow.Object["type"]!.GetValue<int>() == 1)
+
+        // The bonus is tickets of one of three amounts, or a booster the player can then activate. Each kind is
+        // checked on the first day it comes up, whichever draws the server makes.
+        var kinds = new HashSet<int>();
+        await CheckBonus(first);
+        var day = tomorrow;
+        for (var d = 3; ; d++)
         {
-            var family = tomorrow.Object["amount"]!.GetValue<int>() switch { 2 => "SUPER", 3 => "MEGA", _ => "EPIC" };
-            Assert.Equal(0, (await c.Post("/userbooster/addact_/" + c.UserId, Booster(c, family + "2X"))).Code);
+            await CheckBonus(day);
+            if (kinds.Count == 2) break;
+            Assert.True(d <= 10, "ten days of bonuses were all of one kind");
+            clock.Advance(TimeSpan.FromDays(1));
+            day = await c.Post("/deals/getDailyDealInfo_/" + c.UserId, c.WithToken());
+            Assert.Equal(0, day.Code);
+            Assert.Equal(d, day.Object["multiplier"]!.GetValue<int>());
+        }
+
+        async Task CheckBonus(Answer bonus)
+        {
+            var type = bonus.Object["type"]!.GetValue<int>();
+            var amount = bonus.Object["amount"]!.GetValue<int>();
+            kinds.Add(type);
+            if (type == 0)
+            {
+                Assert.Contains(amount, new[] { 50, 100, 1000 });
+                return;
+            }
+            Assert.Equal(1, type);
+            var family = amount switch { 2 => "SUPER", 3 => "MEGA", 4 => "EPIC", _ => throw new Xunit.Sdk.XunitException($"booster family {amount}") };
+            var multiplier = bonus.Object["multiplier"]!.GetValue<int>();
+            var name = family + (multiplier > 1 ? multiplier + "X" : "");
+            var activated = await c.Post("/userbooster/addact_/" + c.UserId, Booster(c, name));
+            Assert.Equal(0, activated.Code);
         }
     }
 
