@@ -13,9 +13,14 @@ export XDG_DATA_HOME="$results/xdg-data"
 export XDG_CONFIG_HOME="$results/xdg-config"
 export ALSOFT_DRIVERS=null
 mkdir -p "$XDG_DATA_HOME" "$XDG_CONFIG_HOME"
+# What the tests put in the temporary folder goes with this run; anything a test leaves there is named.
+export TMPDIR="$results/tmp"
+mkdir -p "$TMPDIR"
 
 dotnet test Orvel.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false
 status=$?
+left=$(find "$TMPDIR" -mindepth 1 -maxdepth 1 ! -name 'clr-debug-pipe-*' ! -name 'dotnet-diagnostic-*' -printf '%f ' 2>/dev/null)
+[ -n "$left" ] && echo "left in the temporary folder by the tests: $left"
 
 passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do

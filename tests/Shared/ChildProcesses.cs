@@ -22,6 +22,8 @@ internal static class ChildProcesses
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(path);
         psi.Environment["DOTNET_STARTUP_HOOKS"] = path;
+        // A child is often killed, so it never removes its own folders: it makes them inside this run's, which go with this process.
+        psi.Environment["TMPDIR"] = TestFolders.Root;
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         return Process.Start(psi)!;
     }
