@@ -13,8 +13,9 @@ public sealed class WebGetTests
         server.On("/missing", new Reply(404, "no"));
         server.On("/slow", new Reply(200, "late") { DelayMs = 2000 });
 
-        Assert.Equal((200, "hello"), WebGet.Blocking(server.Url("/ok"), 2000));
-        Assert.Equal((404, "no"), WebGet.Blocking(server.Url("/missing"), 2000));
+        // Answers that come are waited for generously: a busy machine can take seconds for a first request.
+        Assert.Equal((200, "hello"), WebGet.Blocking(server.Url("/ok"), 30_000));
+        Assert.Equal((404, "no"), WebGet.Blocking(server.Url("/missing"), 30_000));
         Assert.Equal((0, ""), WebGet.Blocking(server.Url("/slow"), 100));
         Assert.Equal((0, ""), WebGet.Blocking("file:///etc/passwd", 100));
         Assert.Equal((0, ""), WebGet.Blocking("not an address", 100));
