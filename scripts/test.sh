@@ -19,7 +19,8 @@ mkdir -p "$TMPDIR"
 
 dotnet test Orvel.slnx -c Release --no-build --nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false
 status=$?
-left=$(find "$TMPDIR" -mindepth 1 -maxdepth 1 ! -name 'clr-debug-pipe-*' ! -name 'dotnet-diagnostic-*' -printf '%f ' 2>/dev/null)
+# (the test runner itself leaves two empty folders, and a killed child its debug pipes)
+left=$(find "$TMPDIR" -mindepth 1 -maxdepth 1 ! -empty ! -name 'clr-debug-pipe-*' ! -name 'dotnet-diagnostic-*' -printf '%f ' 2>/dev/null)
 [ -n "$left" ] && echo "left in the temporary folder by the tests: $left"
 
 passed=0; failed=0; skipped=0
