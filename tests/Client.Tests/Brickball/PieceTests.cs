@@ -202,6 +202,10 @@ public class PieceTests
         var g = f.Game;
         var lines = new List<Line>();
         for (var c = 0; c < g.columns; c++) lines.Add(f.Place<Line>(Piece.PieceTypes.Line, c, 2, -1));
+        // The last piece's fall task ends by resetting its cell, which deactivates the piece and so stops
+        // that very task: whatever the task has to do must be done by then.
+        var watcher = lines[^1].GameObject.AddComponent<DeactivationWatcher>();
+        watcher.Seen = () => g.WaitToDestroyLine;
         g.lineRows.Add(2);
         Assert.False(g.CheckGridGameOver()); // no square below the line: it falls away
         Assert.True(g.WaitToDestroyLine);
@@ -215,6 +219,16 @@ public class PieceTests
         f.RunFor(0.25f);
         Assert.False(g.WaitToDestroyLine);
         Assert.All(lines, l => Assert.False(l.ActiveOnGrid));
+        Assert.Equal([false], watcher.Recorded);
+        f.AssertNoErrors();
+    }
+
+    /// <summary>Records a value at the moment its object is deactivated.</summary>
+    private sealed class DeactivationWatcher : Component
+    {
+        public Func<bool> Seen = () => false;
+        public readonly List<bool> Recorded = [];
+        protected override void OnDisable() => Recorded.Add(Seen());
     }
 
     [Fact]

@@ -371,7 +371,7 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
             yield return MoveDownWait;
             yield return WaitForFixedUpdate.Instance;
             while (paused) yield return WaitForFixedUpdate.Instance;
-            if (CheckGridGameOver()) yield break;
+            if (BoardEndsGame(fromLoop: true)) yield break;
             yield return WaitForFixedUpdate.Instance;
             while (WaitToDestroyLine) yield return WaitForFixedUpdate.Instance;
             Show(numBallsText, true);
@@ -501,12 +501,17 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
 
     /// <summary>Ends the game when a square or line stands in row 0; otherwise clears the lowest
     /// line row once no square is left below it. True when the game ended.</summary>
-    public bool CheckGridGameOver()
+    public bool CheckGridGameOver() => BoardEndsGame(fromLoop: false);
+
+    /// <summary>From inside the turn loop the loop is not stopped here (stopping a task from its own
+    /// code would dispose it while it runs on): it is forgotten, and the loop ends itself.</summary>
+    private bool BoardEndsGame(bool fromLoop)
     {
         for (var c = 0; c < columns; c++)
             if (Slots[c, 0].CurrentPiece is Square or Line)
             {
-                StopGameRoutine();
+                if (fromLoop) gameRoutine = null;
+                else StopGameRoutine();
                 CurrentBallSpeed = 0f;
                 GameState = GameStates.GameOver;
                 gameManager.GameOver();

@@ -113,10 +113,9 @@ public sealed class Bomb : ChargedPiece
         foreach (var p in _wave2) p.Hit(Math.Max((int)(0.4f * r), 2), false, false);
         yield return WaveGap;
         foreach (var p in _wave3) p.Hit(Math.Max((int)(0.2f * r), 2), false, false);
-        var task = bombRoutine;
+        // Resetting deactivates the bomb, which ends this task: nothing may follow it.
         bombRoutine = null;
         Reset();
-        _ = task;
     }
 
     public override void Reset()
@@ -354,12 +353,12 @@ public sealed class Line : Piece
             yield return null;
         }
         // The row is cleared when the last of its line pieces has fallen (a row short of pieces
-        // would otherwise wait for ever for its last column).
+        // would otherwise wait for ever for its last column). Resetting the cell deactivates this
+        // piece, which stops and disposes this very task, so it comes last: nothing may follow it.
         fallRoutine = null;
         var m = M;
-        var row = CurrentSlot?.YPos ?? -1;
+        if (!m.AnyLineFalling(CurrentSlot?.YPos ?? -1)) m.WaitToDestroyLine = false;
         CurrentSlot?.ResetSlot();
-        if (!m.AnyLineFalling(row)) m.WaitToDestroyLine = false;
     }
 
     public bool Falling => fallRoutine is not null;
