@@ -49,7 +49,7 @@ public sealed class ConfigurationTests
         Assert.True(p.CanShowForcedAds);
         Assert.True(p.ShowORVELGamesSplashScreen);   // "both"
         Assert.False(p.DisableCrossPromos);          // "ios" names only the other platform
-        Assert.Equal(["supersonicads"], p.GetBannerMediationList());
+        Assert.Equal(["ironsource"], p.GetBannerMediationList()); // a name the ad mediator takes
     }
 
     [Fact]
