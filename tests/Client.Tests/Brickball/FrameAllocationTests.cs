@@ -69,7 +69,7 @@ public class FrameAllocationTests
         var board = new BusyBoard(f);
         board.Start();
         // Every pool, list and spare voice at its size, every power-up shown once.
-        for (var i = 0; i < 600; i++) { board.Refill(); f.Step(); }
+        for (var i = 0; i < 1800; i++) { board.Refill(); f.Step(); }
         foreach (var item in f.Game.specialItems.ToArray())
         {
             item.Set(new Vector3(0f, 2f, 0f));

@@ -141,6 +141,43 @@ public class PieceTests
     }
 
     [Fact]
+    public void AFiringLaserTicksUntilItsTimeIsSpentFiresThatLastTickAndSoundsAtEveryTick()
+    {
+        using var f = new BrickballFixture();
+        f.EmptyBoardInPlay();
+        var g = f.Game;
+        var laser = f.Place<Laser>(Piece.PieceTypes.Laser, 3, 3, 2);
+        // A charged piece in every direction takes the beam's hits without breaking: each tick shows in its charge.
+        ChargedPiece[] targets =
+        [
+            f.Place<Bomb>(Piece.PieceTypes.Bomb, 5, 3, 100000), f.Place<Bomb>(Piece.PieceTypes.Bomb, 1, 3, 100000),
+            f.Place<Split>(Piece.PieceTypes.Split, 3, 5, 100000), f.Place<Split>(Piece.PieceTypes.Split, 3, 1, 100000),
+        ];
+        int Charge() => targets.Sum(t => t.currentNumber);
+        laser.Hit(2, false, false);
+        Assert.NotNull(laser.laserRoutine);
+        var start = Time.TimeSinceStartup;
+        var (ticks, sounds, lastTick, charge) = (1, 0, 0f, Charge());
+        float? resetAt = null;
+        for (var i = 0; i < 60 * 8 && resetAt is null; i++)
+        {
+            // The hit-sound counter stays full: the laser's own sound does not ask it.
+            while (g.audioHitTimes.Count < 8) g.audioHitTimes.Add(Time.TimeSinceStartup);
+            if (AudioManager.IsPlaying("laser", SoundType.SFX)) { sounds++; AudioManager.StopSound("laser"); }
+            f.Step();
+            var now = Time.TimeSinceStartup - start;
+            if (Charge() != charge) (charge, ticks, lastTick) = (Charge(), ticks + 1, now);
+            if (laser.laserRoutine is null) resetAt = now;
+        }
+        Assert.NotNull(resetAt);
+        Assert.True(lastTick >= laser.FiringLength - 1e-3f, $"the last tick came at {lastTick:F3} s of {laser.FiringLength} s");
+        Assert.InRange(resetAt!.Value - lastTick, 0.09f, 0.12f);
+        Assert.InRange(ticks, 35, 37);
+        Assert.True(sounds >= ticks - 1, $"{sounds} laser sounds for {ticks} ticks");
+        f.AssertNoErrors();
+    }
+
+    [Fact]
     public void ALaserBeamStopsAtTheFirstPieceAndTurnsWithTheBoard()
     {
         using var f = new BrickballFixture();

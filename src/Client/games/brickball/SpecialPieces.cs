@@ -206,18 +206,21 @@ public sealed class Laser : ChargedPiece
 
     protected override void Fire() => laserRoutine = StartTask(FireRoutine());
 
+    /// <summary>Fires every 0.1 s until the firing time is spent: the tick in which the progress reaches 1
+    /// still fires, the reset follows a tick later.</summary>
     private IEnumerator FireRoutine()
     {
         var startTime = Time.TimeSinceStartup;
-        var playedSound = false;
+        var progress = 0f;
         while (true)
         {
-            var m = M;
-            if ((Time.TimeSinceStartup - startTime) / FiringLength >= 1f)
+            if (progress >= 1f)
             {
+                // Resetting deactivates the laser, which ends this task: nothing may follow it.
                 Reset();
                 yield break;
             }
+            var m = M;
             while (m.paused) yield return null;
             while (_moving)
             {
@@ -226,11 +229,8 @@ public sealed class Laser : ChargedPiece
                 yield return null;
             }
             foreach (var i in activeLasers) beams[i].Enabled = true;
-            if (!playedSound || m.audioHitTimes.Count < 8)
-            {
-                AudioManager.Play("SFX/laser", SoundType.SFX, 1f, pitch: 1f);
-                playedSound = true;
-            }
+            AudioManager.Play("SFX/laser", SoundType.SFX, 1f, pitch: 1f);
+            progress = (Time.TimeSinceStartup - startTime) / FiringLength;
             _targets.Clear();
             foreach (var i in activeLasers)
             {
