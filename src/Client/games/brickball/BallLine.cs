@@ -29,9 +29,11 @@ public sealed class BallLine : Component
         _balls.Add(leaderBall);
         var m = M;
         if (numFollowers >= m.freeFollowerBalls.Count) return;
+        var name = FollowerName(leaderBall);
         for (var i = 0; i < numFollowers; i++)
         {
             var f = m.freeFollowerBalls[0];
+            f.Name = name;
             f.Set(pos, _balls.Count);
             _balls.Add(f);
         }
@@ -41,14 +43,18 @@ public sealed class BallLine : Component
     {
         var m = M;
         if (newFollowers >= m.freeFollowerBalls.Count || _balls.Count == 0) return;
+        var name = FollowerName(_balls[0]);
         for (var i = 0; i < newFollowers; i++)
         {
             var last = _balls[^1].Transform.Position;
             var f = m.freeFollowerBalls[0];
+            f.Name = name;
             f.Set(new Vector2(last.X, last.Y), _balls.Count);
             _balls.Add(f);
         }
     }
+
+    private static string FollowerName(Ball leader) => leader is LeaderBall l ? l.FollowerName : "FollowerBallOf" + leader.Name;
 
     public LeaderBall? GetLeaderBall() => _balls.Count > 0 ? _balls[0] as LeaderBall : null;
 

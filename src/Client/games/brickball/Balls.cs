@@ -16,6 +16,8 @@ public abstract class Ball : Component, ICollisionHandler2D, ITriggerHandler2D
     public Rigidbody2D? rigidbody;
     public CircleCollider2D circleCollider = null!;
     public SpriteRenderer image = null!;
+    /// <summary>The ball's sprite for each character (empty: the ball keeps its template's sprite).</summary>
+    public Sprite[] _characterSprites = [];
     public Color[] _characterOddColour = BrickballArt.OddTints;
     public Color[] _characterEvenColour = BrickballArt.EvenTints;
     public Color _evenInvincibilityColour = BrickballArt.InvincibleEven;
@@ -98,7 +100,12 @@ public abstract class Ball : Component, ICollisionHandler2D, ITriggerHandler2D
 
     protected virtual void InvincibleMe() => image.Color = _invincibilityColour;
 
-    public void CharacterChange() => ColourMe();
+    public void CharacterChange()
+    {
+        ColourMe();
+        var i = CharacterIndex;
+        if (i >= 0 && i < _characterSprites.Length) image.Sprite = _characterSprites[i];
+    }
 
     public virtual void ColourMe()
     {
@@ -228,7 +235,10 @@ public sealed class LeaderBall : Ball
     public Vector2 _dirVelocity;
     public Square? _stickyCollisionSquare;
     public Sprite? _invincibilityBall;
-    public Sprite? _defaultSprite;
+    private string? _followerName;
+
+    /// <summary>The name its line's followers take, made once (the leader's name never changes).</summary>
+    public string FollowerName => _followerName ??= "FollowerBallOf" + Name;
 
     public override void Set(Vector2 pos, int childNum)
     {
@@ -244,7 +254,6 @@ public sealed class LeaderBall : Ball
         var i = CharacterIndex;
         if (i >= 0 && i < _characterEvenColour.Length) _explosionColour = _characterEvenColour[i];
         _invincibilityColour = _evenInvincibilityColour;
-        if (_defaultSprite is not null) image.Sprite = _defaultSprite;
         _assignedColour = image.Color;
     }
 

@@ -11,7 +11,7 @@ public static class BrickballArt
 {
     static BrickballArt() => StaticState.Register(typeof(BrickballArt));
 
-    private const int AtlasSize = 512;
+    private const int AtlasSize = 640;
     private const int Cell = 128;
 
     /// <summary>The band colours of the squares: deep, saturated tones on which white numbers stay
@@ -49,6 +49,7 @@ public static class BrickballArt
     {
         public static Texture2D? Atlas;
         public static Sprite? Block, Ball, Ring, Dot, Star, Diamond, Glow, Pixel, Capsule, Cross;
+        public static Sprite[] CharacterBalls = [];
     }
 
     public static Texture2D Atlas => Drawn.Atlas ??= BuildAtlas();
@@ -62,6 +63,16 @@ public static class BrickballArt
     public static Sprite Pixel => Get(ref Drawn.Pixel);
     public static Sprite Capsule => Get(ref Drawn.Capsule);
     public static Sprite Cross => Get(ref Drawn.Cross);
+
+    /// <summary>The leader ball of each of the 11 characters: a ball with the character's own mark cut out of it.</summary>
+    public static IReadOnlyList<Sprite> CharacterBalls
+    {
+        get
+        {
+            _ = Atlas;
+            return Drawn.CharacterBalls;
+        }
+    }
 
     private static Sprite Get(ref Sprite? s)
     {
@@ -121,6 +132,34 @@ public static class BrickballArt
         Drawn.Pixel = Put((x, y) => 1f);
         Drawn.Capsule = Put((x, y) => Edge(RoundBox(x, y, 0.98f, 0.6f)));
         Drawn.Cross = Put((x, y) => Edge(MathF.Min(RoundBox(x, y * 3.2f, 0.95f, 0.9f) / 3.2f, RoundBox(x * 3.2f, y, 0.95f, 0.9f) / 3.2f)));
+        // Each character's mark, as coverage to take out of the ball (1 = cut).
+        Shape[] marks =
+        [
+            (x, y) => Edge(MathF.Sqrt((x + 0.3f) * (x + 0.3f) + (y - 0.3f) * (y - 0.3f)) - 0.2f),
+            (x, y) => Edge(MathF.Abs(y) - 0.14f),
+            (x, y) => Edge(MathF.Abs(x) - 0.14f),
+            (x, y) => Edge(MathF.Abs(MathF.Sqrt(x * x + y * y) - 0.55f) - 0.08f),
+            (x, y) => Edge(MathF.Sqrt(x * x + y * y) - 0.34f),
+            (x, y) => Edge(MathF.Abs(x - y) / 1.41f - 0.13f),
+            (x, y) => MathF.Max(Edge(MathF.Sqrt((x + 0.35f) * (x + 0.35f) + (y - 0.2f) * (y - 0.2f)) - 0.16f),
+                                Edge(MathF.Sqrt((x - 0.35f) * (x - 0.35f) + (y - 0.2f) * (y - 0.2f)) - 0.16f)),
+            (x, y) => MathF.Max(Edge(MathF.Abs(x) - 0.12f), Edge(MathF.Abs(y) - 0.12f)),
+            (x, y) => Edge((MathF.Abs(x) + MathF.Abs(y)) / 1.41f - 0.3f),
+            (x, y) => Edge(MathF.Abs(y + 0.25f) - 0.1f) * Edge(MathF.Abs(x) - 0.55f) + Edge(MathF.Abs(y - 0.25f) - 0.1f) * Edge(MathF.Abs(x) - 0.55f),
+            (x, y) =>
+            {
+                var a = MathF.Atan2(y, x) + MathF.PI / 2f;
+                var r = MathF.Sqrt(x * x + y * y);
+                var k = MathF.Cos(5f * a) * 0.5f + 0.5f;
+                return Edge(r - (0.22f + 0.3f * MathF.Pow(k, 3f)));
+            },
+        ];
+        Drawn.CharacterBalls = new Sprite[marks.Length];
+        for (var i = 0; i < marks.Length; i++)
+        {
+            var mark = marks[i];
+            Drawn.CharacterBalls[i] = Put((x, y) => Edge(MathF.Sqrt(x * x + y * y) - 0.98f) * (1f - Math.Clamp(mark(x, y), 0f, 1f)));
+        }
         tex.Apply();
         return tex;
     }

@@ -252,7 +252,7 @@ public sealed class BrickballTemplates
         var b = Pooled<LeaderBall>(name, pool, BrickballLayers.Ball);
         Image("glow", b.Transform, BrickballArt.Glow, 0.8f, new Color(1f, 1f, 1f, 0.22f), Order.Leader - 1);
         b.image = Image("image", b.Transform, BrickballArt.Ball, global::Ball.Radius * 2.3f, Color.White, Order.Leader);
-        b._defaultSprite = BrickballArt.Ball;
+        b._characterSprites = [.. BrickballArt.CharacterBalls];
         b._invincibilityBall = BrickballArt.Star;
         BallBody(b, RigidbodyType2D.Dynamic, false);
         Park(b);
