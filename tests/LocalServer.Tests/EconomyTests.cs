@@ -136,15 +136,18 @@ public class EconomyTests
         var transfer = await c.Post("/tran/pconv/" + c.UserId, c.WithToken(("amount", "20000"),
             ("key", TestClient.Md5(c.UserId + c.Md5Salt + TestClient.Product + c.AppId + "20000")), ("productName", TestClient.Product),
             ("platform", "1"), ("potName", "pot-main")));
-        var claim = await c.Post("/tran/pclaim/" + c.UserId, c.WithToken(("cashemail", "pay@example.org"), ("amount", "2"),
-            ("key", TestClient.Md5(c.UserId + c.Md5Salt + TestClient.Product + "pay@example.org" + "2")), ("productName", TestClient.Product)));
+        var cash = host.Ledger.Balance(c.UserId)!.CashBalance;
+        host.Ledger.SetCash(c.UserId, cash + 8); // the rest of the $10.00 a cash-out needs, as earlier conversions would have paid
+        var claim = await c.Post("/tran/pclaim/" + c.UserId, c.WithToken(("cashemail", "pay@example.org"), ("amount", "10"),
+            ("key", TestClient.Md5(c.UserId + c.Md5Salt + TestClient.Product + "pay@example.org" + "10")), ("productName", TestClient.Product)));
 
         Assert.Equal(0, transfer.Code);
+        Assert.Equal(2, cash, 3);
         Assert.Equal(0, claim.Code);
         var b = host.Ledger.Balance(c.UserId)!;
         Assert.Equal(5000, b.Tickets);
         Assert.Equal(0, b.CashBalance, 3);
-        Assert.Equal(2, b.PendingBalance, 3);
+        Assert.Equal(10, b.PendingBalance, 3);
     }
 
     [Fact]

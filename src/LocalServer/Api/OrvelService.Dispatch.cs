@@ -9,10 +9,19 @@ internal sealed partial class OrvelService
     public static Kind Resolve(CallRoute route, FormBody form) =>
         route.Kind == Kind.ADD_CREDIT && !form.Has("combo") && form["method"] == "3" ? Kind.ADD_APP_BONUS_CREDIT : route.Kind;
 
-    /// <summary>Answers a verified call. Every state change of one call happens in one transaction.</summary>
+    /// <summary>
+    /// Answers a verified call. Every state change of one call happens in one transaction, and every check of the
+    /// user's balances reads the user inside it: the row read while the call was verified may be stale by then (two
+    /// calls at once would both see the money before either moved it).
+    /// </summary>
     public Reply Handle(Call call) => InputRules.Problem(call) is { } problem
         ? Refused(call.Kind, InputRules.RefusalCode(call.Kind), problem)
-        : _db.InTransaction(() => Remembered(call) ?? Remember(call, Dispatch(call)));
+        : _db.InTransaction(() => Remembered(call) ?? Remember(call, Current(call) is { } current
+            ? Dispatch(current) : Refused(call.Kind, Codes.UnknownUser, "user does not exist")));
+
+    /// <summary>The call with its user read again inside the transaction; null when the user is gone by now.</summary>
+    private Call? Current(Call call) =>
+        call.User is null ? call : GetUser(call.User.UserId) is { } user ? call with { User = user } : null;
 
     private Reply Dispatch(Call call) => call.Kind switch
     {

@@ -19,8 +19,7 @@ internal sealed partial class OrvelService
 
     private Reply Bank(Call call, bool deposit)
     {
-        // Read inside the call's transaction: a balance read before it may be stale by now.
-        var u = GetUser(call.User!.UserId)!;
+        var u = call.User!;
         var eventName = deposit ? "Bank_Deposit" : "Bank_Withdraw";
         var amountText = call.Form.Get("amount");
         var expected = Signing.Md5Hex(eventName, _settings.Md5Salt, u.UserId, "Bank", amountText);
@@ -51,29 +50,45 @@ internal sealed partial class OrvelService
         var expected = Signing.Md5Hex(u.UserId, _settings.Md5Salt, _seed.ProductName, email, amountText);
         if (!Signing.SameHex(expected, call.Form.Get("key"))) return Refused(call.Kind, Codes.BadKey, "claim key does not match");
         if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, Codes.BadRequest, "cash-out e-mail not valid");
-        if (!TryParseCash(amountText, out var amount) || amount <= 0) return Refused(call.Kind, Codes.BadRequest, "claim amount not valid");
-        amount = Math.Round(amount, 2);
-        if (amount > Math.Round(u.CashBalance, 2) + 0.001) return Refused(call.Kind, Codes.NotEnough, "claim exceeds the cash balance");
+        if (!TryParseCash(amountText, out var asked) || asked <= 0) return Refused(call.Kind, Codes.BadRequest, "claim amount not valid");
+        // Money is counted in whole cents; the app sends its balance as a float's text, so the claim is the
+        // nearest cent.
+        var cents = Cents(asked);
+        if (cents < MinimumClaimCents) return Refused(call.Kind, Codes.NotEnough, "claim below the cash-out minimum");
+        if (cents > Cents(u.CashBalance)) return Refused(call.Kind, Codes.NotEnough, "claim exceeds the cash balance");
+        var amount = cents / 100.0;
         _db.Exec("""
-            UPDATE users SET cash_balance=MAX(0, cash_balance-$a), pending_balance=pending_balance+$a, cash_email=$e, last_update=$n
-            WHERE user_id=$u
+            UPDATE users SET cash_balance=MAX(0, ROUND(cash_balance-$a, 2)), pending_balance=ROUND(pending_balance+$a, 2), cash_email=$e,
+            last_update=$n WHERE user_id=$u
             """, ("$a", amount), ("$e", email), ("$n", Stamp()), ("$u", u.UserId));
         _db.Exec("INSERT INTO claims(user_id, email, amount, created) VALUES($u, $e, $a, $n)",
             ("$u", u.UserId), ("$e", email), ("$a", amount), ("$n", Stamp()));
         return Reply.Ok();
     }
 
+    /// <summary>The smallest cash-out, in cents: $10.00.</summary>
+    public const long MinimumClaimCents = 1000;
+
+    private static long Cents(double dollars) => (long)Math.Round(dollars * 100, MidpointRounding.AwayFromZero);
+
     private Reply TransferCash(Call call)
     {
-        var u = GetUser(call.User!.UserId)!;
+        var u = call.User!;
         var amountText = call.Form.Get("amount");
         var expected = Signing.Md5Hex(u.UserId, _settings.Md5Salt, _seed.ProductName, call.AppId, amountText);
         if (!Signing.SameHex(expected, call.Form.Get("key"))) return Refused(call.Kind, Codes.BadKey, "transfer key does not match");
         if (!long.TryParse(amountText, NumberStyles.None, CultureInfo.InvariantCulture, out var tickets) || tickets <= 0)
             return Refused(call.Kind, Codes.BadRequest, "transfer amount is not a positive number");
+        // Tickets convert only in the server's stated unit (cashConTkt tickets for cashConAmt dollars, which the app
+        // converts one unit at a time); a part of a unit would have to be rounded to the cent, and many small
+        // conversions would then pay more than one large one.
+        var unit = _seed.CashConversionTickets;
+        var unitCents = Cents(_seed.CashConversionAmount);
+        if (unit <= 0 || unitCents <= 0) return Refused(call.Kind, Codes.BadRequest, "tickets cannot be converted");
+        if (tickets % unit != 0) return Refused(call.Kind, Codes.BadRequest, "transfer is not a whole number of conversion units");
         if (u.Tickets < tickets) return Refused(call.Kind, Codes.NotEnough, "not enough tickets to convert");
-        var cash = Math.Round(tickets * _seed.CashConversionAmount / _seed.CashConversionTickets, 2);
-        _db.Exec("UPDATE users SET tickets=tickets-$t, cash_balance=cash_balance+$c, last_update=$n WHERE user_id=$u",
+        var cash = checked(tickets / unit * unitCents) / 100.0;
+        _db.Exec("UPDATE users SET tickets=tickets-$t, cash_balance=ROUND(cash_balance+$c, 2), last_update=$n WHERE user_id=$u",
             ("$t", tickets), ("$c", cash), ("$n", Stamp()), ("$u", u.UserId));
         _db.Exec("INSERT INTO transfers(user_id, tickets, cash, created) VALUES($u, $t, $c, $n)",
             ("$u", u.UserId), ("$t", tickets), ("$c", cash), ("$n", Stamp()));
