@@ -82,6 +82,8 @@ internal sealed class Startup : IAsyncDisposable
                 ["LocalServer:Database"] = config["LocalServer:Database"] is { Length: > 0 } db
                     ? db : Path.Combine(AppPaths.DataFolder, "local-server.db"),
                 ["LocalServer:EnableControl"] = "false",
+                // The in-window offer wall reports what the player earned on it to this server.
+                ["LocalServer:OfferWallGrants"] = "true",
                 // The multi-game edition's bundles, packed from the built-in assets at each start, into a folder of
                 // the player's own when one is given (the bundles of other games put there are served beside them).
                 ["LocalServer:BundleFolder"] = ExclusiveConstants.SINGLE_GAME_PLATFORM ? ""

@@ -147,16 +147,22 @@ public sealed class LocalServerHost : IAsyncDisposable
             WebPages.Get(page) is { } html ? Results.Text(html, "text/html; charset=utf-8") : Results.NotFound());
         _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
             _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
-        // The offer wall's own report of what a user earned on it: only the ad network stand-in on this
-        // machine makes it, so only loopback callers are heard.
+        // The offer wall's own report of what a user earned on it: the ad network stand-in's seam, heard only when
+        // the option is on and from loopback callers, made by the user's own installation.
         _app.MapPost(OfferWallGrantPath, async (HttpContext ctx) =>
         {
-            if (ctx.Connection.RemoteIpAddress is not IPAddress ip || !IPAddress.IsLoopback(ip)) return Results.NotFound();
+            if (!Settings.OfferWallGrants || ctx.Connection.RemoteIpAddress is not IPAddress ip || !IPAddress.IsLoopback(ip))
+                return Results.NotFound();
             if (!ctx.Request.HasFormContentType) return Results.BadRequest();
             var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
             if (!long.TryParse(form["credits"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var credits))
                 return Results.BadRequest();
-            return _service.GrantOfferWall(form["userId"].ToString(), credits) ? Results.Ok() : Results.BadRequest();
+            if (_service.GrantOfferWall(form["userId"].ToString(), form["appId"].ToString(), form["appToken"].ToString(), credits) is { } refusal)
+            {
+                _log.LogWarning("Refused an offer-wall report: {Reason}", refusal);
+                return Results.BadRequest();
+            }
+            return Results.Ok();
         });
         _app.MapGet(OrvelService.HouseAdFolder + "{file}", (string file) =>
             OrvelService.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());

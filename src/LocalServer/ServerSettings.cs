@@ -35,6 +35,16 @@ public sealed class ServerSettings
     public int MaxBodyBytes { get; init; } = 1 << 20;
     /// <summary>Most game tickets one play can earn (ticket, score and character-bonus events together).</summary>
     public long MaxGameTicketsPerPlay { get; init; } = 5000;
+    /// <summary>
+    /// Most game tickets a player earns per second of the account's life: the fastest the built-in game can hand out
+    /// tickets (a brick's point or a ticket piece at a time, with many balls in play), with room to spare.
+    /// </summary>
+    public long GameTicketsPerSecond { get; init; } = 50;
+    /// <summary>
+    /// Hears the offer wall's reports of credits earned ("/offerwall/grant"), the ad network stand-in's seam on this
+    /// machine. Off unless set; the control option turns it on too.
+    /// </summary>
+    public bool OfferWallGrants { get; init; }
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -71,6 +81,8 @@ public sealed class ServerSettings
             CaptchaSeconds = Math.Max(10, s.GetValue("CaptchaSeconds", 120)),
             MaxBodyBytes = Math.Clamp(s.GetValue("MaxBodyBytes", 1 << 20), 4096, 64 << 20),
             MaxGameTicketsPerPlay = Math.Max(1, s.GetValue("MaxGameTicketsPerPlay", 5000L)),
+            GameTicketsPerSecond = Math.Max(1, s.GetValue("GameTicketsPerSecond", 50L)),
+            OfferWallGrants = s.GetValue("OfferWallGrants", false) || s.GetValue("EnableControl", false),
         };
     }
 }

@@ -13,6 +13,8 @@ public class RecordRuleTests
         "overflowing-count", "manual-credit", "bank-event", "stamp-2001", "stamp-2286", "stamp-not-a-number",
         "unconfirmed-referral", "daily-never-handed-out", "several-videos-in-one-record", "more-than-a-play-earns",
         "reward-never-handed-out", "challenge-twice-in-one-play",
+        "bonus-of-many-units", "app-bonus-twice", "follow-twice", "posts-minutes-apart",
+        "slot-results-beyond-a-play", "plays-interleaved", "plays-beyond-the-account-life",
     };
 
     [Theory]
@@ -24,6 +26,7 @@ public class RecordRuleTests
         using var __ = c;
         await c.GuestAsync();
         var now = c.NowMs;
+        string Ms(long offset) => (c.Now * 1000 + offset).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var good = c.Record("GameTumblor2-TicketEvent", 10, now, Play);
         string[] batch = forgery switch
         {
@@ -38,6 +41,15 @@ public class RecordRuleTests
             "several-videos-in-one-record" => [good, c.Record("AdMediation-WatchAVideo", 5, now, "video")],
             "more-than-a-play-earns" => [good, c.Record("GameTumblor2-ScoreEvent", 4991, now, Play)],
             "reward-never-handed-out" => [good, c.Record("rewards", 100, now, "reward")],
+            "bonus-of-many-units" => [good, c.Record("user_bonus", 10_000, now, "bonus")],
+            "app-bonus-twice" => [good, c.Record("user_bonus_sp35", 1, now, "bonus-1"), c.Record("user_bonus_sp35", 1, Ms(1), "bonus-2")],
+            "follow-twice" => [good, c.Record("AdMediation-FollowUsOnTwitter", 1, now, "f1"), c.Record("AdMediation-FollowUsOnTwitter", 1, Ms(-9), "f2")],
+            "posts-minutes-apart" => [good, c.Record("AdMediation-TweetAboutUs", 1, Ms(-300_000), "t1"), c.Record("AdMediation-TweetAboutUs", 1, now, "t2")],
+            "slot-results-beyond-a-play" => [good, c.Record("slot_winning_losing", 4991, now, Play)],
+            "plays-interleaved" => [c.Record("GameTumblor2-TicketEvent", 1, Ms(-5000), "play-a"), c.Record("GameTumblor2-TicketEvent", 1, Ms(-3000), "play-b"),
+                c.Record("GameTumblor2-ScoreEvent", 5, Ms(-1000), "play-a")],
+            // Seven full plays at once on an account a moment old: more than ten minutes of the fastest play earn.
+            "plays-beyond-the-account-life" => Enumerable.Range(0, 7).Select(i => c.Record("GameTumblor2-ScoreEvent", 5000, Ms(-i * 1000), "full-" + i)).ToArray(),
             _ => [good, c.Record("GameTumblor2-Challenge", 1, now, Play), c.Record("GameTumblor2-Challenge", 1, (c.Now * 1000 + 1).ToString(), Play)],
         };
 
@@ -245,10 +257,8 @@ public class RecordRuleTests
         const string wall = "AdMediation-SuperSonicOfferWall";
 
         var unreported = await c.SendCombo(c.Record(wall, 5, ms.ToString(), "wall0"));
-        using var grant = await c.Http.PostAsync(new Uri(host.BaseAddress, LocalServerHost.OfferWallGrantPath),
-            new FormUrlEncodedContent([new("userId", c.UserId), new("credits", "30")]));
-        using var stranger = await c.Http.PostAsync(new Uri(host.BaseAddress, LocalServerHost.OfferWallGrantPath),
-            new FormUrlEncodedContent([new("userId", "nobody"), new("credits", "30")]));
+        using var grant = await Grant(c, host, c.UserId, 30);
+        using var stranger = await Grant(c, host, "nobody", 30);
         var within = await c.SendCombo(c.Record(wall, 20, (ms + 1).ToString(), "wall1"));
         var beyond = await c.SendCombo(c.Record(wall, 20, (ms + 2).ToString(), "wall2"));
         var rest = await c.SendCombo(c.Record(wall, 10, (ms + 3).ToString(), "wall3"));
@@ -256,5 +266,98 @@ public class RecordRuleTests
         Assert.Equal((System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.BadRequest), (grant.StatusCode, stranger.StatusCode));
         Assert.Equal((1, 0, 1, 0), (unreported.Code, within.Code, beyond.Code, rest.Code));
         Assert.Equal(30, host.Ledger.Balance(c.UserId)!.Tickets);
+    }
+
+    private static Task<HttpResponseMessage> Grant(TestClient c, LocalServerHost host, string userId, long credits, string? appToken = null) =>
+        c.Http.PostAsync(new Uri(host.BaseAddress, LocalServerHost.OfferWallGrantPath), new FormUrlEncodedContent([new("userId", userId),
+            new("appId", c.AppId), new("appToken", appToken ?? c.AppToken), new("credits", credits.ToString(System.Globalization.CultureInfo.InvariantCulture))]));
+
+    [Fact]
+    public async Task Offer_wall_reports_need_the_option_and_the_players_installation_and_are_bounded_by_day()
+    {
+        var (host, c) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        var (quiet, q) = await TestServers.StartAsync(overrides: new Dictionary<string, string?> { ["LocalServer:EnableControl"] = "false" });
+        await using var ___ = quiet;
+        using var ____ = q;
+        await q.GuestAsync();
+
+        using var withoutOption = await Grant(q, quiet, q.UserId, 30);
+        using var forged = await Grant(c, host, c.UserId, 30, appToken: new string('0', 48));
+        using var whole = await Grant(c, host, c.UserId, 100_000);
+        using var more = await Grant(c, host, c.UserId, 1);
+
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, withoutOption.StatusCode);
+        Assert.Equal((System.Net.HttpStatusCode.BadRequest, System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.BadRequest),
+            (forged.StatusCode, whole.StatusCode, more.StatusCode));
+    }
+
+    [Fact]
+    public async Task The_wrapped_name_of_an_offer_wall_or_video_credit_counts_as_the_same_credit()
+    {
+        var (host, c) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        var ms = c.Now * 1000;
+        const string wall = "AdMediation-SuperSonicOfferWall";
+        using var grant = await Grant(c, host, c.UserId, 1000);
+
+        var wrapped = await c.SendCombo(c.Record("_" + wall + "_", 1000, ms.ToString(), "wall-1"));
+        var plain = await c.SendCombo(c.Record(wall, 1000, (ms + 1).ToString(), "wall-2"));
+        var videos = await c.SendCombo(Enumerable.Range(0, 10).Select(i => c.Record("AdMediation-WatchAVideo", 1, (ms + 10 + i).ToString(), $"v{i}")).ToArray());
+        var wrappedVideo = await c.SendCombo(c.Record("_AdMediation-WatchAVideo_", 1, (ms + 30).ToString(), "v-wrapped"));
+
+        Assert.Equal((0, 1, 0, 1), (wrapped.Code, plain.Code, videos.Code, wrappedVideo.Code));
+        Assert.Equal(1000 + 10 * 100, host.Ledger.Balance(c.UserId)!.Tickets);
+    }
+
+    [Fact]
+    public async Task Honest_plays_of_a_long_session_and_of_a_second_installation_at_the_same_time_are_booked()
+    {
+        var clock = TestServers.Clock();
+        var (host, a) = await TestServers.StartAsync(clock);
+        await using var _ = host;
+        using var __ = a;
+        await a.RegisterAsync("device-a");
+        var signUp = a.BaseFields();
+        signUp.AddRange([new("name", "Ann"), new("lastName", "Lee"), new("platform", "1"), new("al", "1"), new("pass", TestClient.Md5("pw"))]);
+        var account = await a.Post("/user/add_/ann@example.org", signUp);
+        (a.UserId, a.Token) = ((string)account.Object["userId"]!, (string)account.Object["token"]!);
+        using var b = new TestClient(host.BaseAddress, TestServers.Config(), clock);
+        await b.RegisterAsync("device-b");
+        var login = b.BaseFields();
+        login.AddRange([new("password", TestClient.Md5("pw")), new("secure", "1")]);
+        var signedIn = await b.Post("/user/login_/ann@example.org", login);
+        (b.UserId, b.Token) = ((string)signedIn.Object["userId"]!, (string)signedIn.Object["token"]!);
+
+        // An hour of three-minute plays, one after another, each a few ticket pieces and a big score at its end; the
+        // first half played offline and sent at the end with the rest. Meanwhile the other installation plays too.
+        var answers = new List<int>();
+        var offline = new List<string>();
+        long booked = 0;
+        for (int play = 0; play < 20; play++)
+        {
+            var id = $"play{play:D4}-aaaaaaaa-bbbbbbbb-cccccccc";
+            string Stamp(int second) => (clock.GetUtcNow().ToUnixTimeMilliseconds() + second * 1000L).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var records = new[]
+            {
+                a.Record("GameTumblor2-TicketEvent", 1, Stamp(20), id, time: 180), a.Record("GameTumblor2-TicketEvent", 1, Stamp(90), id, time: 180),
+                a.Record("GameTumblor2-ScoreEvent", 4000, Stamp(180), id, score: 4000, time: 180),
+                a.Record("GameTumblor2-CharacterBonus", 2, Stamp(181), id, score: 4000, time: 180),
+            };
+            booked += 4004;
+            if (play < 10) offline.AddRange(records);
+            else answers.Add((await a.SendCombo(records)).Code);
+            answers.Add((await b.SendCombo(b.Record("GameTumblor2-TicketEvent", 3, Stamp(100), id.Replace("play", "othr"), time: 150))).Code);
+            clock.Advance(TimeSpan.FromSeconds(185));
+        }
+        answers.Add((await a.SendCombo([.. offline])).Code);
+
+        Assert.All(answers, code => Assert.Equal(0, code));
+        // (The draws of that hour took the tickets in play; the ledger keeps what was booked.)
+        Assert.Equal(booked + 20 * 3, host.Ledger.Credits(a.UserId).Sum(e => e.Tickets));
     }
 }

@@ -30,6 +30,9 @@ public static class OfferWallReport
     {
         var form = new WebForm();
         form.AddField("userId", userId);
+        // The installation the player plays on vouches for the report with its own registration.
+        form.AddField("appId", NetworkID.AppID);
+        form.AddField("appToken", NetworkID.AppToken);
         form.AddField("credits", credits.ToString(CultureInfo.InvariantCulture));
         using var request = WebRequest.Post(address.AbsoluteUri, form);
         request.Timeout = 10;

@@ -36,14 +36,40 @@ internal sealed partial class OrvelService
         public readonly HashSet<string> ChallengePlays = new(StringComparer.Ordinal);
         public readonly List<string> DailyDays = new();
         public readonly Dictionary<string, int> VideosByDay = new(StringComparer.Ordinal);
+        public readonly HashSet<string> OnceEvents = new(StringComparer.Ordinal);
+        public readonly List<long> Tweets = new();
+        /// <summary>Time span (first and last stamp, ms) of each play of the batch, by play id.</summary>
+        public readonly Dictionary<string, (long First, long Last)> Spans = new(StringComparer.Ordinal);
         public long OfferWallUnits;
         public long Referrals;
         public long Rewards;
         public long Tickets;
         public long Lifetime;
+        public long GameTickets;
+        /// <summary>The player's game tickets booked before this batch; read once.</summary>
+        public long? GameTicketsBefore;
     }
 
-    private static bool IsGameEvent(string ev, int special) => special == 0 || ev.EndsWith("-CharacterBonus", StringComparison.Ordinal);
+    private static bool IsGameEvent(string ev, int special) =>
+        special == 0 || ev.EndsWith("-CharacterBonus", StringComparison.Ordinal) || ev == "slot_winning_losing";
+
+    /// <summary>Social actions the free-stuff panel credits once per player (the app keeps its own mark of each).</summary>
+    private static readonly HashSet<string> OncePerPlayer = new(StringComparer.Ordinal)
+    {
+        "AdMediation-FollowUsOnTwitter", "AdMediation-LikeUsOnFB", "AdMediation-ShareUsOnFB",
+    };
+
+    private const string Tweet = "AdMediation-TweetAboutUs";
+    /// <summary>The post button locks itself for four hours after a post; posts credited closer than that (less the
+    /// time-stamp window, for a device clock that is a little off) were not made through it.</summary>
+    private long TweetSpacingMs => 4 * 3_600_000L - _settings.TimestampWindowSeconds * 1000L;
+
+    /// <summary>The play id the app uses while no play is tracked: it names no one play.</summary>
+    private const string BlankPlay = "null";
+
+    /// <summary>Records of an event booked for a user, in either name form ("E" or "_E_").</summary>
+    private long CountOf(string userId, string ev) =>
+        _db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name IN ($e, $w)", ("$u", userId), ("$e", ev), ("$w", "_" + ev + "_"));
 
     private long TicketsOf(CreditRecord r) =>
         _seed.EventValues.TryGetValue(r.Event, out var value) ? r.Num * value : 0;
@@ -65,12 +91,13 @@ internal sealed partial class OrvelService
     /// Checks every fresh record of a batch against the rules, in order, as if the earlier ones were booked.
     /// Returns the reason of the first refusal, or null with the claims the batch takes up.
     /// </summary>
-    private string? BatchProblem(UserRow user, IReadOnlyList<CreditRecord> records, out BatchClaims claims)
+    private string? BatchProblem(UserRow user, string appId, IReadOnlyList<CreditRecord> records, out BatchClaims claims)
     {
         claims = new BatchClaims();
         for (int i = 0; i < records.Count; i++)
             if (RecordProblem(user, records[i], claims) is { } reason)
                 return $"credit record {i + 1} of {records.Count}: {reason}";
+        if (SpanProblem(appId, claims) is { } overlap) return overlap;
         var current = GetUser(user.UserId)!;
         if (current.Tickets + current.Bank > MaxBalance - claims.Tickets || current.Lifetime > MaxBalance - claims.Lifetime)
             return "the batch would take the balance beyond its bound";
@@ -99,8 +126,11 @@ internal sealed partial class OrvelService
         else if (ev == "AdMediation-WatchAVideo") problem = VideoProblem(user, r, claims);
         else if (ev.StartsWith("AdMediation-", StringComparison.Ordinal) && ev.Contains("OfferWall", StringComparison.Ordinal))
             problem = OfferWallProblem(user, r, claims);
+        else if (OncePerPlayer.Contains(ev)) problem = OnceProblem(user, r, claims);
+        else if (ev == Tweet) problem = TweetProblem(user, r, claims);
         else if (ev.StartsWith("AdMediation-", StringComparison.Ordinal))
             problem = r.Num > 1 ? "too many units for the event" : null;
+        else if (ev.StartsWith("user_bonus", StringComparison.Ordinal)) problem = BonusProblem(user, r, claims);
         else if (IsGameEvent(ev, special)) problem = PlayProblem(user, r, tickets, claims);
         else problem = r.Num > MaxOtherUnits ? "too many units for the event" : null;
         if (problem is not null) return problem;
@@ -118,19 +148,72 @@ internal sealed partial class OrvelService
     {
         if (r.Num > MaxOfferWallUnits) return "too many units for the event";
         var granted = _db.Long("SELECT COALESCE(MAX(credits),0) FROM offerwall_grants WHERE user_id=$u", ("$u", user.UserId));
-        var booked = _db.Long("SELECT COALESCE(SUM(num),0) FROM credits WHERE user_id=$u AND event_name LIKE 'AdMediation-%OfferWall%'", ("$u", user.UserId));
+        // Every name form counts: "_AdMediation-..._" is the same offer-wall credit as "AdMediation-...".
+        var booked = _db.Long("SELECT COALESCE(SUM(num),0) FROM credits WHERE user_id=$u AND event_name LIKE '%AdMediation-%OfferWall%'", ("$u", user.UserId));
         if (booked + claims.OfferWallUnits + r.Num > granted) return "offer-wall credits beyond what the offer wall granted";
         claims.OfferWallUnits += r.Num;
         return null;
     }
 
-    /// <summary>The offer wall's report of credits a user earned on it; false for an unknown user or a bad amount.</summary>
-    public bool GrantOfferWall(string userId, long credits)
+    /// <summary>
+    /// The offer wall's report of credits a user earned on it, made by the installation the user plays on (its app
+    /// id and token, holding a live session of the user). At most <see cref="MaxOfferWallUnits"/> a day per user.
+    /// Null when granted, else why not.
+    /// </summary>
+    public string? GrantOfferWall(string userId, string appId, string appToken, long credits) => _db.InTransaction(() =>
     {
-        if (credits is <= 0 or > MaxOfferWallUnits || GetUser(userId) is null) return false;
+        if (credits is <= 0 or > MaxOfferWallUnits) return "credits out of their bound";
+        var token = _db.Text("SELECT app_token FROM apps WHERE app_id=$a", ("$a", appId));
+        if (token is null || !Signing.SameHex(token, appToken)) return "app registration not valid";
+        if (GetUser(userId) is null
+            || _db.Long("SELECT COUNT(*) FROM sessions WHERE user_id=$u AND app_id=$a AND revoked=0", ("$u", userId), ("$a", appId)) == 0)
+            return "the installation holds no session of the user";
+        var day = Now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var today = _db.Long("SELECT COALESCE(MAX(credits),0) FROM offerwall_days WHERE user_id=$u AND day=$d", ("$u", userId), ("$d", day));
+        if (today + credits > MaxOfferWallUnits) return "the day's offer-wall credits were all granted";
+        _db.Exec("INSERT INTO offerwall_days(user_id, day, credits) VALUES($u, $d, $c) ON CONFLICT(user_id, day) DO UPDATE SET credits=credits+$c",
+            ("$u", userId), ("$d", day), ("$c", credits));
         _db.Exec("INSERT INTO offerwall_grants(user_id, credits) VALUES($u, $c) ON CONFLICT(user_id) DO UPDATE SET credits = MIN(credits + $c, $max)",
             ("$u", userId), ("$c", credits), ("$max", MaxBalance));
-        return true;
+        return null;
+    });
+
+    /// <summary>A social action the app credits once: one unit, once per player.</summary>
+    private string? OnceProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        if (r.Num != 1) return "one unit per record";
+        if (claims.OnceEvents.Contains(r.Event) || CountOf(user.UserId, r.Event) > 0) return "the action was already credited";
+        claims.OnceEvents.Add(r.Event);
+        return null;
+    }
+
+    /// <summary>A post about the app: one unit, and never closer to another credited post than the button allows.</summary>
+    private string? TweetProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        if (r.Num != 1) return "one unit per record";
+        var ms = long.Parse(r.Stamp, NumberStyles.None, CultureInfo.InvariantCulture);
+        var spacing = TweetSpacingMs;
+        var near = _db.Long("""
+            SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name IN ($e, $w)
+            AND CAST(stamp AS INTEGER) > $from AND CAST(stamp AS INTEGER) < $to
+            """, ("$u", user.UserId), ("$e", Tweet), ("$w", "_" + Tweet + "_"), ("$from", ms - spacing), ("$to", ms + spacing));
+        if (near > 0 || claims.Tweets.Any(t => Math.Abs(t - ms) < spacing)) return "a post was credited shortly before or after";
+        claims.Tweets.Add(ms);
+        return null;
+    }
+
+    /// <summary>
+    /// A bonus: one unit. With a code, the code is checked (a code the server knows, once per player); without
+    /// one (the app's own bonus codes, or the app-bonus reward), the bonus event is credited once per player.
+    /// </summary>
+    private string? BonusProblem(UserRow user, CreditRecord r, BatchClaims claims)
+    {
+        if (r.Num != 1) return "a bonus is one unit";
+        var key = r.Code.Length > 0 && r.Code != "NO_BONUS" ? "code:" + r.Code.ToLowerInvariant() : r.Event;
+        if (claims.OnceEvents.Contains(key)) return "the bonus was already credited";
+        if (key == r.Event && CountOf(user.UserId, r.Event) > 0) return "the bonus was already credited";
+        claims.OnceEvents.Add(key);
+        return null;
     }
 
     private string? ChallengeProblem(UserRow user, CreditRecord r, BatchClaims claims)
@@ -200,30 +283,103 @@ internal sealed partial class OrvelService
         var day = dayStart.ToString(CultureInfo.InvariantCulture);
         var limit = _seed.EventValues.TryGetValue("AdVideoWatch-Daily-Display", out var l) && l > 0 ? l : 10;
         var watched = _db.Long("""
-            SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name=$e
+            SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name IN ($e, $w)
             AND CAST(stamp AS INTEGER) >= $from AND CAST(stamp AS INTEGER) < $to
-            """, ("$u", user.UserId), ("$e", r.EventName), ("$from", dayStart), ("$to", dayStart + 86_400_000));
+            """, ("$u", user.UserId), ("$e", r.Event), ("$w", "_" + r.Event + "_"), ("$from", dayStart), ("$to", dayStart + 86_400_000));
         claims.VideosByDay.TryGetValue(day, out var inBatch);
         if (watched + inBatch >= limit) return "the day's videos were all credited";
         claims.VideosByDay[day] = inBatch + 1;
         return null;
     }
 
+    /// <summary>
+    /// Game tickets (ticket, score, character-bonus and slot events): bounded per play, and bounded by time, since
+    /// a player earns them only while playing: all of a player's game tickets never exceed what the fastest play
+    /// could earn over the account's whole life (from its creation, less the time-stamp window, to now). An offline
+    /// play sent later keeps its earlier time and fits the same bound.
+    /// </summary>
     private string? PlayProblem(UserRow user, CreditRecord r, long tickets, BatchClaims claims)
     {
         var cap = _settings.MaxGameTicketsPerPlay;
-        if (r.PlayId == LegacyPlay) return tickets > cap ? "more game tickets than one play can earn" : null;
-        claims.PlayTickets.TryGetValue(r.PlayId, out var inBatch);
-        var booked = _db.Long("SELECT COALESCE(SUM(tickets),0) FROM credits WHERE user_id=$u AND play_id=$p AND special IN (0, 7)",
-            ("$u", user.UserId), ("$p", r.PlayId));
-        if (booked + inBatch + tickets > cap) return "more game tickets than one play can earn";
-        claims.PlayTickets[r.PlayId] = inBatch + tickets;
+        if (r.PlayId == LegacyPlay)
+        {
+            if (tickets > cap) return "more game tickets than one play can earn";
+        }
+        else
+        {
+            claims.PlayTickets.TryGetValue(r.PlayId, out var inBatch);
+            var booked = _db.Long("SELECT COALESCE(SUM(tickets),0) FROM credits WHERE user_id=$u AND play_id=$p AND special IN (0, 7, 10)",
+                ("$u", user.UserId), ("$p", r.PlayId));
+            if (booked + inBatch + tickets > cap) return "more game tickets than one play can earn";
+            claims.PlayTickets[r.PlayId] = inBatch + tickets;
+        }
+
+        claims.GameTicketsBefore ??= GameTicketsOf(user.UserId);
+        var lifeMs = Now.ToUnixTimeMilliseconds() - (ParseIso(user.Created).ToUnixTimeMilliseconds() - _settings.TimestampWindowSeconds * 1000L);
+        var budget = Math.Max(0, lifeMs) / 1000 * _settings.GameTicketsPerSecond;
+        if (claims.GameTicketsBefore + claims.GameTickets + tickets > budget)
+            return "more game tickets than play in the account's lifetime can earn";
+        claims.GameTickets += tickets;
+
+        if (r.PlayId is not (LegacyPlay or BlankPlay))
+        {
+            var ms = long.Parse(r.Stamp, NumberStyles.None, CultureInfo.InvariantCulture);
+            claims.Spans[r.PlayId] = claims.Spans.TryGetValue(r.PlayId, out var span)
+                ? (Math.Min(span.First, ms), Math.Max(span.Last, ms)) : (ms, ms);
+        }
         return null;
     }
 
-    /// <summary>Marks the daily awards and referrals a booked batch used up.</summary>
-    private void TakeClaims(string userId, BatchClaims claims)
+    /// <summary>A player's game tickets booked so far (kept as a running total; worked out from the ledger once).</summary>
+    private long GameTicketsOf(string userId)
     {
+        if (_db.Scalar("SELECT tickets FROM game_totals WHERE user_id=$u", ("$u", userId)) is { } kept)
+            return Convert.ToInt64(kept, CultureInfo.InvariantCulture);
+        var total = _db.Long("""
+            SELECT COALESCE(SUM(tickets),0) FROM credits WHERE user_id=$u
+            AND (special IN (0, 10) OR event_name LIKE '%-CharacterBonus%')
+            """, ("$u", userId));
+        _db.Exec("INSERT INTO game_totals(user_id, tickets) VALUES($u, $t)", ("$u", userId), ("$t", total));
+        return total;
+    }
+
+    /// <summary>
+    /// Plays of one installation follow each other: the time stamps of one play's events never lie inside another
+    /// play's (touching at an instant is allowed).
+    /// </summary>
+    private string? SpanProblem(string appId, BatchClaims claims)
+    {
+        var merged = new List<(string Play, long First, long Last)>();
+        foreach (var (play, span) in claims.Spans)
+        {
+            var kept = _db.One("SELECT first_ms, last_ms FROM play_spans WHERE app_id=$a AND play_id=$p",
+                x => new[] { x.GetInt64(0), x.GetInt64(1) }, ("$a", appId), ("$p", play));
+            var (first, last) = kept is null ? span : (Math.Min(kept[0], span.First), Math.Max(kept[1], span.Last));
+            var overlapping = _db.Long("""
+                SELECT COUNT(*) FROM play_spans WHERE app_id=$a AND play_id<>$p AND first_ms < $last AND $first < last_ms
+                """, ("$a", appId), ("$p", play), ("$first", first), ("$last", last));
+            if (overlapping > 0) return "a play's time overlaps another play of this installation";
+            merged.Add((play, first, last));
+        }
+        for (int i = 0; i < merged.Count; i++)
+            for (int j = i + 1; j < merged.Count; j++)
+                if (merged[i].First < merged[j].Last && merged[j].First < merged[i].Last)
+                    return "two plays of the batch overlap in time";
+        claims.Spans.Clear();
+        foreach (var m in merged) claims.Spans[m.Play] = (m.First, m.Last);
+        return null;
+    }
+
+    /// <summary>Marks the daily awards and referrals a booked batch used up, and keeps its plays' spans and game tickets.</summary>
+    private void TakeClaims(string userId, string appId, BatchClaims claims)
+    {
+        foreach (var (play, span) in claims.Spans)
+            _db.Exec("""
+                INSERT INTO play_spans(app_id, play_id, user_id, first_ms, last_ms) VALUES($a, $p, $u, $f, $l)
+                ON CONFLICT(app_id, play_id) DO UPDATE SET first_ms=$f, last_ms=$l
+                """, ("$a", appId), ("$p", play), ("$u", userId), ("$f", span.First), ("$l", span.Last));
+        if (claims.GameTickets > 0)
+            _db.Exec("UPDATE game_totals SET tickets=tickets+$t WHERE user_id=$u", ("$t", claims.GameTickets), ("$u", userId));
         foreach (var day in claims.DailyDays)
             _db.Exec("INSERT OR IGNORE INTO daily_claims(user_id, day) VALUES($u, $d)", ("$u", userId), ("$d", day));
         if (claims.Referrals > 0)

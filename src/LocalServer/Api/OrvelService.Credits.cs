@@ -140,7 +140,7 @@ internal sealed partial class OrvelService
 
         // A record seen before (a resend after a lost answer) is acknowledged without crediting again.
         var fresh = records.Where(r => !AlreadyApplied(user.UserId, r)).DistinctBy(r => (r.EventName, r.PlayId, r.Stamp, r.Key)).ToList();
-        if (BatchProblem(user, fresh, out var claims) is { } problem) return Refused(call.Kind, Codes.InvalidQueue, problem);
+        if (BatchProblem(user, call.AppId, fresh, out var claims) is { } problem) return Refused(call.Kind, Codes.InvalidQueue, problem);
         foreach (var r in fresh)
         {
             if (r.Code.Length > 0 && r.Code != "NO_BONUS")
@@ -158,7 +158,7 @@ internal sealed partial class OrvelService
             if (r.Code.Length > 0 && r.Code != "NO_BONUS") MarkBonusUsed(user.UserId, r.Code);
             Apply(user, r);
         }
-        TakeClaims(user.UserId, claims);
+        TakeClaims(user.UserId, call.AppId, claims);
         if (records.Count != fresh.Count)
             _log.LogInformation("Credit call acknowledged {Repeated} record(s) already applied", records.Count - fresh.Count);
         return Reply.Ok(UserInfo(GetUser(user.UserId)!));
@@ -198,8 +198,8 @@ internal sealed partial class OrvelService
         if (!eventName.StartsWith("user_bonus", StringComparison.Ordinal) || n != 1)
             return Refused(call.Kind, Codes.BadRequest, "the app bonus is one unit of a bonus event");
         if (StampProblem(user, stamp) is { } stampProblem) return Refused(call.Kind, Codes.BadRequest, stampProblem);
-        if (_db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name=$e AND method=3", ("$u", user.UserId), ("$e", eventName)) > 0)
-            return Reply.Code200(Codes.BonusAlreadyUsed);
+        // Once per player, whichever call booked it (this one, or a record of the credit queue).
+        if (CountOf(user.UserId, eventName) > 0) return Reply.Code200(Codes.BonusAlreadyUsed);
         Apply(user, rec);
         return Reply.Ok(UserInfo(GetUser(user.UserId)!));
     }
