@@ -107,13 +107,8 @@ public static class ShellTemplates
         Fill(badge, Accent, SpriteFactory.Circle(64));
         var iconRt = Rect("Icon", badge, new Vector2(140, 140));
         popup.icon = Fill(iconRt, Color.White, ShellArt.HeaderIcon(POPUP_ICON.INFO));
+        // The other header icons are drawn when a dialog first shows one (Popup.GetIcon).
         popup.iconInfo = ShellArt.HeaderIcon(POPUP_ICON.INFO);
-        popup.iconNoInternet = ShellArt.HeaderIcon(POPUP_ICON.NO_INTERNET);
-        popup.iconStar = ShellArt.HeaderIcon(POPUP_ICON.STAR);
-        popup.iconTicket = ShellArt.HeaderIcon(POPUP_ICON.TICKET);
-        popup.iconGear = ShellArt.HeaderIcon(POPUP_ICON.GEAR);
-        popup.iconDaily = ShellArt.HeaderIcon(POPUP_ICON.DAILY);
-        popup.iconCharity = ShellArt.HeaderIcon(POPUP_ICON.CHARITY);
 
         var buttons = Rect("Buttons", frame, new Vector2(940, 150), new Vector2(0, 115), anchor: new Vector2(0.5f, 0f));
         var (b1, t1) = Button("Button1", buttons, new Vector2(420, 140), Vector2.Zero, "", 52, Accent, radius: 30);

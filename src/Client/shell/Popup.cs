@@ -145,9 +145,11 @@ public sealed class Popup : Component, ICanvasSizeHandler
             backgroundGroup.SizeDelta = new Vector2(backgroundGroup.SizeDelta.X, height);
     }
 
+    /// <summary>Shows the header icon of a kind: the one set on this dialog, else the shell's own picture of it.</summary>
     public void GetIcon(POPUP_ICON kind)
     {
-        _icon = kind switch
+        var shown = Enum.IsDefined(kind) ? kind : POPUP_ICON.INFO;
+        _icon = shown switch
         {
             POPUP_ICON.NO_INTERNET => iconNoInternet,
             POPUP_ICON.STAR => iconStar,
@@ -156,7 +158,7 @@ public sealed class Popup : Component, ICanvasSizeHandler
             POPUP_ICON.DAILY => iconDaily,
             POPUP_ICON.CHARITY => iconCharity,
             _ => iconInfo,
-        };
+        } ?? ShellArt.HeaderIcon(shown);
         if (_icon is not null && icon is not null)
         {
             icon.Sprite = _icon;
