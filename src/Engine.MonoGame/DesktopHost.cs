@@ -218,13 +218,13 @@ public sealed class DesktopHost : Game
         var period = Stopwatch.Frequency / rate;
         var now = _clock.ElapsedTicks;
         if (_nextFrameTicks == 0 || now - _nextFrameTicks > period) _nextFrameTicks = now;
+        // Sleeps the whole wait in milliseconds and starts up to one early, rather than spinning the last
+        // ones: the slots stay 1/rate apart on average, and an idle window costs no processor time between frames.
         while (true)
         {
-            var left = _nextFrameTicks - _clock.ElapsedTicks;
-            if (left <= 0) break;
-            var ms = left * 1000 / Stopwatch.Frequency;
-            if (ms > 2) Thread.Sleep((int)(ms - 1));
-            else Thread.SpinWait(200);
+            var ms = (_nextFrameTicks - _clock.ElapsedTicks) * 1000 / Stopwatch.Frequency;
+            if (ms <= 0) break;
+            Thread.Sleep((int)ms);
         }
         _nextFrameTicks += period;
     }
