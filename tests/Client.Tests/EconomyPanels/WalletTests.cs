@@ -145,8 +145,9 @@ public sealed class WalletTests
         }
 
         Claim("not an address");
-        Assert.NotNull(f.Dialog);
         Assert.Equal(POPUP.EMAIL_FAIL, f.Popup.Type);
+        Assert.Equal((PanelFixture.Text("ORVEL.Header.Info"), PanelFixture.Text("ORVEL.Text.EmailInvalid")), f.Dialog);
+        Assert.DoesNotContain(Log.Captured, l => l.Contains("email_invalid", StringComparison.Ordinal));
         f.PressDialog();
         Assert.Equal(0, Sent(f, REST.CASH_CLAIM));
 

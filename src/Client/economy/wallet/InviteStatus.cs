@@ -215,7 +215,7 @@ public class InviteStatus : Panel
         address = (address ?? "").Trim();
         if (address.Length == 0 || !Utilities.IsEmailValid(address))
         {
-            fg.OpenPopupSpecial(POPUP.EMAIL_FAIL, Constants.GetSimpleInfo("email_invalid"), null, null, null, null, TextAnchor.UpperCenter, BUTTON_NUM.ONE);
+            fg.OpenPopupSpecial(POPUP.EMAIL_FAIL, Constants.GetSpecialInfo("email_invalid"), null, null, null, null, TextAnchor.UpperCenter, BUTTON_NUM.ONE);
             return;
         }
         fg.ShowLoader(true, false);
