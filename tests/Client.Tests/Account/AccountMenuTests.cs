@@ -19,20 +19,20 @@ public sealed class AccountMenuTests
 
     public static TheoryData<string, LOGIN_TYPE, bool, Action, bool, bool, int> Rows => new()
     {
-        // case, login kind, guest flag, referral state, register row, code row, hidden rows
-        { "guest", LOGIN_TYPE.GUEST, true, () => { }, true, false, 2 },
-        { "e-mail, no code", LOGIN_TYPE.EMAIL, false, () => { }, false, true, 2 },
-        { "social, no code", LOGIN_TYPE.FACEBOOK, false, () => { }, false, true, 2 },
-        { "e-mail, code used on the account", LOGIN_TYPE.EMAIL, false, () => PlayerProfile.refUsed = true, false, false, 3 },
-        { "e-mail, code used on the device", LOGIN_TYPE.EMAIL, false, () => Constants.IS_REF_DEVICE_USED = true, false, false, 3 },
-        { "e-mail, stored mark", LOGIN_TYPE.EMAIL, false, () => Settings.Store.SetInt(ORVEL.Account.RefUsedKey, 1), false, false, 3 },
-        { "e-mail, stored cipher mark", LOGIN_TYPE.EMAIL, false, () => Settings.Store.SetString(ORVEL.Account.RefUsedCipherKey, Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 1)), false, false, 3 },
+        // case, login kind, guest flag, referral state, register row, code row, rows shown (log out and delete account included)
+        { "guest", LOGIN_TYPE.GUEST, true, () => { }, true, false, 9 },
+        { "e-mail, no code", LOGIN_TYPE.EMAIL, false, () => { }, false, true, 9 },
+        { "social, no code", LOGIN_TYPE.FACEBOOK, false, () => { }, false, true, 9 },
+        { "e-mail, code used on the account", LOGIN_TYPE.EMAIL, false, () => PlayerProfile.refUsed = true, false, false, 8 },
+        { "e-mail, code used on the device", LOGIN_TYPE.EMAIL, false, () => Constants.IS_REF_DEVICE_USED = true, false, false, 8 },
+        { "e-mail, stored mark", LOGIN_TYPE.EMAIL, false, () => Settings.Store.SetInt(ORVEL.Account.RefUsedKey, 1), false, false, 8 },
+        { "e-mail, stored cipher mark", LOGIN_TYPE.EMAIL, false, () => Settings.Store.SetString(ORVEL.Account.RefUsedCipherKey, Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 1)), false, false, 8 },
     };
 
     [Theory]
     [MemberData(nameof(Rows))]
     public void Rows_and_list_height_follow_the_login_kind_and_the_referral_state(string @case, LOGIN_TYPE login, bool guestFlag,
-        Action referralState, bool register, bool code, int hidden)
+        Action referralState, bool register, bool code, int rows)
     {
         using var f = new AccountFixture();
         LoginManager.Instance.loginType = login;
@@ -48,7 +48,7 @@ public sealed class AccountMenuTests
             Assert.False(panel.orvelAnimationButton!.GameObject.ActiveSelf);
             var spacing = panel.content!.GetComponent<VerticalLayoutGroup>()!.Spacing;
             Assert.True(spacing > 0);
-            var rows = ORVEL.Account.MAX_BUTTON - hidden;
+            Assert.Equal(rows, panel.content.Children.Count(c => c.GameObject.ActiveSelf));
             Assert.Equal(rows * ORVEL.Account.BUTTON_SIZE + rows * spacing, panel.content.SizeDelta.Y);
             if (code)
                 Assert.Equal(login == LOGIN_TYPE.GUEST ? panel.first : panel.second, panel.enterButton.GetComponent<Image>()!.Color);
@@ -57,6 +57,32 @@ public sealed class AccountMenuTests
         {
             Constants.IS_REF_DEVICE_USED = false;
         }
+    }
+
+    [Theory]
+    [InlineData(LOGIN_TYPE.GUEST)]
+    [InlineData(LOGIN_TYPE.EMAIL)]
+    public void The_log_out_row_is_reached_by_scrolling_with_the_wheel_and_a_tap_on_it_logs_out(LOGIN_TYPE login)
+    {
+        using var f = new AccountFixture();
+        LoginManager.Instance.loginType = login;
+        if (login == LOGIN_TYPE.GUEST) f.Net.Store.SetInt("GransolGuestUser", 1);
+        PlayerProfile.refUsed = false;
+        Constants.IS_REF_DEVICE_USED = false;
+        var panel = f.Open<ORVEL.Account>(PANEL.ACCOUNT);
+        var view = f.Host.ScreenRectOf(panel.scorllRect!.GameObject);
+        for (var i = 0; i < 40; i++)
+        {
+            f.Host.Wheel(-1, view.Center);
+            f.Host.Step();
+        }
+        f.Host.RunFor(1f);
+
+        var row = f.Host.ScreenRectOf(panel.logoutButton!.GameObject);
+        Assert.True(row.Y >= view.Y - 0.5f && row.Y + row.Height <= view.Y + view.Height + 0.5f,
+            $"the log-out row {row} lies outside the list's view {view} at the end of the scroll");
+        f.Host.Click(row.Center);
+        Assert.Equal([NetPanel.LOGIN_CHOICE], f.Net.Shell.Opened);
     }
 
     [Fact]
@@ -88,7 +114,7 @@ public sealed class AccountMenuTests
 
             Assert.Equal(1, f.Net.Economy.ReferralAdds);
             Assert.False(panel.enterButton.GameObject.ActiveSelf);
-            Assert.Equal(7 * (ORVEL.Account.BUTTON_SIZE + spacing), panel.content.SizeDelta.Y);
+            Assert.Equal(8 * (ORVEL.Account.BUTTON_SIZE + spacing), panel.content.SizeDelta.Y);
         }
         finally
         {

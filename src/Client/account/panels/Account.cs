@@ -15,7 +15,6 @@ namespace ORVEL;
 /// </summary>
 public sealed class Account : AccountPanel
 {
-    public const int MAX_BUTTON = 10;
     public const float BUTTON_SIZE = 164f;
 
     public const string RulesPath = "/ogw/rules-plain";
@@ -128,17 +127,17 @@ public sealed class Account : AccountPanel
             || store.GetInt("GransolGuestUser", 0) == 1 || store.GetInt(RefUsedKey, 0) == 1;
     }
 
-    /// <summary>Shows the rows for the login kind and the referral state and sizes the list for them.</summary>
+    /// <summary>
+    /// Shows the rows for the login kind, the referral state and the build's switches, then sizes the list
+    /// for the rows shown, so the last one (log out) can be scrolled into view.
+    /// </summary>
     public void UpdateButtons()
     {
-        var hidden = 0;
         var login = LoginManager.Instance.loginType;
         registerButton?.GameObject.SetActive(login == LOGIN_TYPE.GUEST);
-        if (login != LOGIN_TYPE.GUEST) hidden++;
         if (ReferralCodeUsed())
         {
             enterButton?.GameObject.SetActive(false);
-            hidden++;
         }
         else
         {
@@ -146,15 +145,16 @@ public sealed class Account : AccountPanel
             if (_enterBtnImage is not null) _enterBtnImage.Color = login == LOGIN_TYPE.GUEST ? first : second;
         }
         orvelAnimationButton?.GameObject.SetActive(Constants.IS_DRAGON);
-        if (!Constants.IS_DRAGON) hidden++;
-
-        var rows = MAX_BUTTON - hidden;
-        var spacing = _layoutGroup?.Spacing ?? 0f;
-        if (content is not null) content.SizeDelta = content.SizeDelta with { Y = rows * BUTTON_SIZE + rows * spacing };
-        if (scorllRect is not null) scorllRect.NormalizedPosition = new Vector2(1, 1);
-
         if (MiniGameProperties.Instance.InviteFriendsDisabled) inviteButton?.GameObject.SetActive(false);
         if (MiniGameProperties.Instance.ShowWalletInSettings) inviteStatusButton?.GameObject.SetActive(true);
+
+        if (content is not null)
+        {
+            var rows = content.Children.Count(c => c.GameObject.ActiveSelf);
+            var spacing = _layoutGroup?.Spacing ?? 0f;
+            content.SizeDelta = content.SizeDelta with { Y = rows * BUTTON_SIZE + rows * spacing };
+        }
+        if (scorllRect is not null) scorllRect.NormalizedPosition = new Vector2(1, 1);
     }
 
     // ----- the social picture -----
