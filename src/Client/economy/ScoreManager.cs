@@ -63,6 +63,9 @@ public sealed partial class ScoreManager
         _lastScore = new EncryptedGameVariable(ENCRYPTTYPE.INT);
         _scoreEventFactor = new EncryptedGameVariable(ENCRYPTTYPE.FLOAT);
         PlatformDebugConsole.Print("Load credit queue");
+        // The last run's snapshot comes back first (its pots stand in for the server's after a failed start
+        // read, CreditSyncManager); the queued credits themselves are kept per user, not in the snapshot.
+        OfflineCache.Instance.LoadOnce(Constants.OFF_LINE_ENCRYPT);
         _eventOffline = CreditQueueStore.Load(NetworkID.UserID);
         _countTimes = EconomyCipher.Encrypt(0);
         _countTickets = EconomyCipher.Encrypt(0L);

@@ -36,18 +36,37 @@ public sealed class OfflineCache
 
     private Pot _currentPot = new();
     private Pot _charityPot = new();
+    private OfflineCacheData _data;
+    private bool _loaded;
 
     private OfflineCache()
     {
-        Data = new OfflineCacheData();
+        _data = new OfflineCacheData();
         Levels = LoadLevelTable();
         // The pots and the booster write the snapshot through these.
         EconomyHooks.UpdatePot = key => Instance.UpdatePot(key);
         EconomyHooks.SaveBoosterOnly = key => Instance.SaveBoosterOnly(key);
     }
 
-    /// <summary>The current snapshot.</summary>
-    public OfflineCacheData Data { get; private set; }
+    /// <summary>
+    /// The current snapshot. The stored one is read on the first use in a run (the credit queue asks for it
+    /// when it is made), so nothing reads or writes the snapshot before the last run's is back.
+    /// </summary>
+    public OfflineCacheData Data
+    {
+        get
+        {
+            LoadOnce(Constants.OFF_LINE_ENCRYPT);
+            return _data;
+        }
+        private set => _data = value;
+    }
+
+    /// <summary>Reads the stored snapshot unless this run already did (or started a fresh one).</summary>
+    public void LoadOnce(string key)
+    {
+        if (!_loaded) Load(key);
+    }
 
     /// <summary>The offline level table: row i describes level i + 1 (each value enciphered).</summary>
     public LevelInfo[] Levels { get; internal set; }
@@ -107,6 +126,7 @@ public sealed class OfflineCache
     /// </summary>
     public void Load(string key)
     {
+        _loaded = true;
         var userId = NetworkCommunication.Instance.userId;
         var read = ReadStored(key);
         if (read is not null && (read.UserId ?? "") != userId)
@@ -124,7 +144,8 @@ public sealed class OfflineCache
             return;
         }
         Data = new OfflineCacheData();
-        Pots.Instance.AllPots = [_currentPot.Copy(), _charityPot.Copy()];
+        // Pots already known in this run (the server answered before the first read) stay.
+        if (Pots.Instance.AllPots is not { Length: > 0 }) Pots.Instance.AllPots = [_currentPot.Copy(), _charityPot.Copy()];
         Data.PotManager = Pots.Instance;
     }
 
@@ -262,7 +283,8 @@ public sealed class OfflineCache
     /// </summary>
     public void ClearData(string key)
     {
-        if (Data.QueueCredits is { Count: > 0 } && !string.IsNullOrEmpty(Data.UserId)) KeepAside(key, Data);
+        _loaded = true;
+        if (_data.QueueCredits is { Count: > 0 } && !string.IsNullOrEmpty(_data.UserId)) KeepAside(key, _data);
         Store.DeleteKey(key);
         Data = new OfflineCacheData();
         _currentPot = new Pot();

@@ -78,25 +78,26 @@ internal sealed class AppRoadFixture : IAsyncDisposable
         return f;
     }
 
-    private void Connect()
+    private void Connect(bool online = true)
     {
         WebTransport.Use(_http);
         _strayRequests = WebRequest.Running;
-        NetworkCommunication.CurrentServer = Server.BaseAddress.ToString();
-        NetServices.Ping = new FixedPing(true);
-        Reachability.Override = NetworkReachability.ViaLocalArea;
+        // Offline, the address is one that no server listens on.
+        NetworkCommunication.CurrentServer = online ? Server.BaseAddress.ToString() : "http://127.0.0.1:9/";
+        NetServices.Ping = new FixedPing(online);
+        Reachability.Override = online ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable;
         BrickballScene.TemplateSeed = 5;
     }
 
-    /// <summary>Ends the app and starts it again on the same settings and credentials, against the same server
-    /// (call <see cref="AppScene.Build"/> to run its start-up).</summary>
-    public void RestartApp()
+    /// <summary>Ends the app and starts it again on the same settings and credentials, against the same server,
+    /// or with no server reachable at all (call <see cref="AppScene.Build"/> to run its start-up).</summary>
+    public void RestartApp(bool online = true)
     {
         var store = App.Store;
         var credentials = CredentialStore.Current;
         App.Dispose();
         App = new WiringFixture(utcStart: DateTimeOffset.UtcNow, store: store, credentials: credentials);
-        Connect();
+        Connect(online);
     }
 
     /// <summary>Runs the app until the condition holds; false after <paramref name="maxSeconds"/> of engine time.</summary>
