@@ -149,9 +149,10 @@ public sealed class DispatchTests
     {
         // kind, operation, event that must fire, status, code
         { "GET_ACTIVE_POT", n => n.GetActivePots(), "OnUpdatePot:False", 200, 5 },
-        { "GET_ORVEL_ADS", n => n.GetOrvelAdsInfo(), "OnGetOrvelAds:", 200, 4 },
-        { "GET_ORVEL_FS", n => n.GetOrvelFreeStuffData(), "OnGetOrvelFreeStuff:", 200, 1 },
-        { "CHECK_BONUS_CREDIT", n => n.CheckReceivedBonusCredit("G", "e", ""), "OnCheckBonusCreditFailed", 200, 3 },
+        // no event at all: nobody waits for these answers, and the facade does not count them as failures
+        { "GET_ORVEL_ADS", n => n.GetOrvelAdsInfo(), "", 200, 4 },
+        { "GET_ORVEL_FS", n => n.GetOrvelFreeStuffData(), "", 200, 1 },
+        { "CHECK_BONUS_CREDIT", n => n.CheckReceivedBonusCredit("G", "e", ""), "", 200, 3 },
         { "ADD_CREDIT", n => n.AddCredit("G", "e", 1, 0), "OnAddedCreditFailed", 200, 5 },
         { "DEPOSIT_BANK", n => n.DepositBank(Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 5L)), "OnBankDeposit:False", 412, 7 },
         { "CASH_CLAIM", n => n.CashClaim(), "OnCashClaim:False", 200, 3 },
@@ -177,9 +178,10 @@ public sealed class DispatchTests
         NetworkCommunication.OnGetProductInfo += () => seen.Add("OnGetProductInfo");
         op(f.Facade);
         Assert.Equal(kind, f.Last.Kind.ToString());
+        var online = f.Facade.isOnline;
         f.Last.SetData(Reply(code), status);
-        Assert.Equal([evt], seen);
-        Assert.False(f.Facade.isOnline);
+        Assert.Equal(evt.Length == 0 ? [] : [evt], seen);
+        Assert.Equal(evt.Length == 0 && online, f.Facade.isOnline);
     }
 
     [Fact]
@@ -200,20 +202,21 @@ public sealed class DispatchTests
     }
 
     [Fact]
-    public void A_bonus_code_ending_in_an_exclamation_mark_becomes_one_queued_credit_and_cannot_be_entered_again()
+    public void A_bonus_code_ending_in_an_exclamation_mark_adds_the_invite_tickets_once_queues_one_credit_and_cannot_be_entered_again()
     {
         using var f = new NetFixture();
         f.Register();
         Constants.IS_REF_DEVICE_USED = false;
         f.Facade.EnterReferralCode("abc!", "");
         Assert.Equal([("Bonus", "user_bonus", 1L)], f.Credits.Credits);
-        Assert.Equal(0, f.Economy.ReferralAdds);          // nothing is added on the device beside the queued credit
+        Assert.Equal(1, f.Economy.ReferralAdds);          // the invite tickets, added on the device once
         Assert.True(Constants.IS_REF_DEVICE_USED);
         Assert.Null(f.Facade.LastRequest);                 // the code itself never reaches the server
 
         f.Facade.EnterReferralCode("abc!", "");            // again: ignored
         f.Facade.EnterReferralCode("xyz!", "");
         Assert.Single(f.Credits.Credits);
+        Assert.Equal(1, f.Economy.ReferralAdds);
         Constants.IS_REF_DEVICE_USED = false;
     }
 

@@ -134,7 +134,7 @@ public sealed class RequestOutcomeTests
         { "SEND_QUEUED_TICKETS", "failed", "fail(false)" }, { "SEND_QUEUED_TICKETS", "none", "fail(true)" },
         { "ADD_APP_BONUS_CREDIT", "200:0", "ok" }, { "ADD_APP_BONUS_CREDIT", "200:7", "bonus_invalid_code>fail(false)" }, { "ADD_APP_BONUS_CREDIT", "200:5", "fail(false)" },
         { "ADD_APP_BONUS_CREDIT", "412:3", "fail(false)" }, { "ADD_APP_BONUS_CREDIT", "failed", "fail(false)" }, { "ADD_APP_BONUS_CREDIT", "none", "fail(true)" },
-        { "CHECK_BONUS_CREDIT", "200:0", "ok" }, { "CHECK_BONUS_CREDIT", "200:8", "bonus_already_used>fail(false)" }, { "CHECK_BONUS_CREDIT", "200:3", "fail(false)" },
+        { "CHECK_BONUS_CREDIT", "200:0", "ok" }, { "CHECK_BONUS_CREDIT", "200:8", "bonus_already_used>fail(false)" }, { "CHECK_BONUS_CREDIT", "200:3", "none" },
         { "CHECK_BONUS_CREDIT", "412:3", "fail(false)" }, { "CHECK_BONUS_CREDIT", "failed", "fail(false)" }, { "CHECK_BONUS_CREDIT", "none", "fail(true)" },
 
         { "DEPOSIT_BANK", "200:0", "ok" }, { "DEPOSIT_BANK", "200:3", "fail(false)" }, { "DEPOSIT_BANK", "412:7", "fail(false)" },
@@ -182,9 +182,9 @@ public sealed class RequestOutcomeTests
         { "ADD_USER_ACHIEVEMENT", "failed", "fail(false)" }, { "ADD_USER_ACHIEVEMENT", "none", "fail(false)" },
         { "GET_USER_ACHIEVEMENT", "200:0", "ok" }, { "GET_USER_ACHIEVEMENT", "200:3", "fail(false)" }, { "GET_USER_ACHIEVEMENT", "412:3", "fail(false)" },
         { "GET_USER_ACHIEVEMENT", "failed", "fail(false)" }, { "GET_USER_ACHIEVEMENT", "none", "fail(false)" },
-        { "GET_ORVEL_ADS", "200:0", "ok" }, { "GET_ORVEL_ADS", "200:3", "fail(false)" }, { "GET_ORVEL_ADS", "412:3", "fail(false)" },
+        { "GET_ORVEL_ADS", "200:0", "ok" }, { "GET_ORVEL_ADS", "200:3", "none" }, { "GET_ORVEL_ADS", "412:3", "fail(false)" },
         { "GET_ORVEL_ADS", "failed", "fail(false)" }, { "GET_ORVEL_ADS", "none", "fail(false)" },
-        { "GET_ORVEL_FS", "200:0", "ok" }, { "GET_ORVEL_FS", "200:3", "fail(false)" }, { "GET_ORVEL_FS", "412:3", "fail(false)" },
+        { "GET_ORVEL_FS", "200:0", "ok" }, { "GET_ORVEL_FS", "200:3", "none" }, { "GET_ORVEL_FS", "412:3", "fail(false)" },
         { "GET_ORVEL_FS", "failed", "fail(false)" }, { "GET_ORVEL_FS", "none", "fail(false)" },
     };
 

@@ -274,7 +274,7 @@ public sealed class CheckBonusCredit : CreditRequestBase
         PlatformDebugConsole.Print(" CheckBonusCredit _responseCode " + Code(_responseCode));
         if (_responseCode == 0) Succeed();
         else if (_responseCode == 8) SimpleDialog("bonus_already_used", _ => Fail(false));
-        else Fail(false); // an unknown code still ends the check for its caller
+        // Any other code answers nothing: the offers panel keeps its offer as it is.
     }
 
     protected override void ResponseStatus412() => Fail(false);
