@@ -48,7 +48,6 @@ public sealed class PlatformSharedDataManager : Component
     private bool _dataReadyToUse;
     private bool _foundDataForKey;
     private bool _usingSharedKey;
-    private bool _readCleanly;
     private string _lastUserId = "";
 
     public bool BankTicketsNeedUpdate;
@@ -95,29 +94,28 @@ public sealed class PlatformSharedDataManager : Component
     {
         if (!HasPermission()) return;
         _foundDataForKey = false;
-        _readCleanly = false;
         if (_file?.ReadText() is not { Length: > 0 } text) return;
         _foundDataForKey = true;
         var content = SharedAccountFile.Parse(text);
         _lastUserId = content.LastUserId;
-        var clean = text.Contains(SharedAccountFile.MasterDataSeparator);
         foreach (var piece in content.Records)
         {
             var record = new SharedAppData();
-            if (!record.LoadWithData("1", piece) && piece.Length > 0) clean = false;
+            record.LoadWithData("1", piece);
             UpdateSharedUserList(record);
         }
         CleanSharedUserList();
-        _readCleanly = clean;
         var stored = NetworkID.UserID;
-        if (stored.Length > 0 && _lastUserId == stored && GetUserWithUserID(stored) is { IsReadable: true })
+        var own = GetUserWithUserID(stored);
+        if (stored.Length > 0 && _lastUserId == stored && own is { IsReadable: true })
         {
             _usingSharedKey = true;
             return;
         }
-        // Another app made a different user current. Only a cleanly read file naming another user logs
-        // this one out; a damaged or unreadable file, or one without this user yet, leaves it signed in.
-        if (!clean || stored.Length == 0 || _lastUserId.Length == 0 || _lastUserId == stored) return;
+        // Another app made a different user current, or the file no longer holds this user. Nobody signed in
+        // has nothing to log out; this user's own record that cannot be deciphered (another app's keys) is not
+        // a missing one and leaves the user signed in.
+        if (stored.Length == 0 || (_lastUserId == stored && own is not null)) return;
         if (IsLoggingInOrIntro()) return;
         ForceLogout();
     }
@@ -336,17 +334,20 @@ public sealed class PlatformSharedDataManager : Component
     }
 
     /// <summary>
-    /// Restores the stored user's login kind from its record. Identities come only from this user's own
-    /// record and stand until the server answers; the terms flag is never taken from the file. A missing
-    /// record clears the identities only when the file was read cleanly and names another current user.
+    /// Restores the stored user's login kind from its record; a stored user the file does not hold has the
+    /// identities cleared (the lobby then shows the login choice). Identities come only from this user's own
+    /// record. A social or e-mail record says that the person accepted the terms (in this app or another of
+    /// the maker's); the typed password is never taken from the file.
     /// </summary>
     public bool AutomaticallyLogInCurrentUser()
     {
         if (!HasPermission()) return false;
         var stored = NetworkID.UserID;
-        if (GetUserWithUserID(stored) is not { IsReadable: true } entry)
+        var found = GetUserWithUserID(stored);
+        if (found is not { IsReadable: true } entry)
         {
-            if (_readCleanly && _lastUserId.Length > 0 && _lastUserId != stored) ClearIdentities();
+            // A record of this user that cannot be deciphered is kept as it is, and so are the identities.
+            if (found is null) ClearIdentities();
             return false;
         }
         var trusted = true;
@@ -363,11 +364,13 @@ public sealed class PlatformSharedDataManager : Component
             case "FACEBOOK":
                 entry.FacebookUser = true;
                 store.SetString(LoginManager.GuestIdKey, "");
+                AgreedToTerms(store);
                 if (store.GetInt(LoginManager.FacebookUserKey, 0) != 1) { ClearIdentities(); return false; }
                 break;
             case "EMAIL":
                 // The e-mail of this user's own record; the password stays as this device keeps it.
                 if (entry.UserEmail is { Length: > 0 } email && email != SharedAppData.Null) store.SetString(EmailInfo.EmailKey, email);
+                AgreedToTerms(store);
                 break;
             case "GUEST":
                 store.DeleteKey(EmailInfo.EmailKey);
@@ -386,6 +389,12 @@ public sealed class PlatformSharedDataManager : Component
         NetworkID.UserAccessToken = entry.AccessToken;
         store.Save();
         return true;
+    }
+
+    private static void AgreedToTerms(ISettingsStore store)
+    {
+        store.SetInt(LoginManager.AgreedToTermsKey, 1);
+        LoginManager.Instance.AgreementComplete = true;
     }
 
     private static void ClearIdentities()

@@ -65,42 +65,60 @@ public sealed class SharedAccountManagerTests : IDisposable
         Assert.Equal(2, manager.Entries.Count);
     }
 
-    [Theory]
-    [InlineData("garbage without separators")]
-    [InlineData("u-2}not,a,record")]
-    [InlineData("")]
-    public void A_damaged_or_foreign_file_logs_nobody_out(string text)
+    public static TheoryData<string, string, int, bool> FilesWithoutThisUser => new()
     {
+        // case, file text ("{u-1}" stands for this user's record), forced logouts, identities kept by the restore
+        { "no file content", "", 0, false },
+        { "a text without the end of the user id", "garbage without separators", 1, false },
+        { "another user current, no records that read", "u-2}not,a,record", 1, false },
+        { "another user current, only that user's record", "u-2}{u-2}", 1, false },
+        { "this user named current, but no record of it", "u-1}{u-2}", 1, false },
+        { "this user's own record, deciphered by no key here", "u-1}{u-1 foreign}", 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithoutThisUser))]
+    public void A_file_that_does_not_hold_this_user_as_current_logs_it_out_and_the_restore_clears_the_identities(
+        string @case, string text, int logouts, bool kept)
+    {
+        var own = Record("u-1").GetCombinedDataString().Split(',');
+        own[4] = "Zm9yZWlnbg==";                      // one field no key of this app deciphers; the user id still does
+        text = text.Replace("{u-1 foreign}", string.Join(',', own), StringComparison.Ordinal)
+            .Replace("{u-2}", Record("u-2").GetCombinedDataString(), StringComparison.Ordinal);
         Directory.CreateDirectory(_folder);
         File.WriteAllText(FilePath, text);
         var manager = Start();
-        Assert.Equal(0, _forcedLogouts);
-        Assert.False(manager.AutomaticallyLogInCurrentUser());
-        Assert.Equal("u-1", NetworkID.UserID);
-        Assert.Equal("usertoken-1", NetworkID.UserAccessToken);
+        Assert.True(logouts == _forcedLogouts, @case);
+        Assert.False(manager.AutomaticallyLogInCurrentUser(), @case);
+        Assert.True((kept ? "u-1" : "") == NetworkID.UserID, @case);
+        Assert.True((kept ? "usertoken-1" : "") == NetworkID.UserAccessToken, @case);
     }
 
     [Fact]
-    public void A_cleanly_read_file_without_this_user_clears_the_identities()
+    public void A_file_without_this_user_clears_the_identities_also_while_the_player_is_logging_in()
     {
         WriteFile("u-2", Record("u-2").GetCombinedDataString());
         _loggingIn = true;
         var manager = Start();
+        Assert.Equal(0, _forcedLogouts);
         Assert.False(manager.AutomaticallyLogInCurrentUser());
         Assert.Equal("", NetworkID.UserID);
     }
 
-    [Fact]
-    public void The_restore_takes_identities_by_login_kind_but_never_the_terms_flag()
+    [Theory]
+    [InlineData("GUEST", 0)]
+    [InlineData("EMAIL", 1)]
+    public void The_restore_takes_identities_by_login_kind_and_an_e_mail_record_says_the_terms_were_accepted(string kind, int agreed)
     {
         var store = (ISettingsStore)_net.Store;
         NetworkID.AppToken = "stale";
-        WriteFile("u-1", Record("u-1", "GUEST").GetCombinedDataString());
+        WriteFile("u-1", Record("u-1", kind).GetCombinedDataString());
         var manager = Start();
         Assert.True(manager.AutomaticallyLogInCurrentUser());
         Assert.Equal(("app-u-1", "apptok-u-1", "acc-u-1"), (NetworkID.AppID, NetworkID.AppToken, NetworkID.UserAccessToken));
-        Assert.Equal(1, store.GetInt(LoginManager.GuestUserKey, 0));
-        Assert.Equal(0, store.GetInt(LoginManager.AgreedToTermsKey, 0));
+        Assert.Equal(kind == "GUEST" ? 1 : 0, store.GetInt(LoginManager.GuestUserKey, 0));
+        Assert.Equal(agreed, store.GetInt(LoginManager.AgreedToTermsKey, 0));
+        Assert.Equal(agreed == 1, LoginManager.Instance.AgreementComplete);
     }
 
     [Fact]
@@ -357,8 +375,6 @@ public sealed class SharedAccountManagerTests : IDisposable
         Assert.True(manager.AutomaticallyLogInCurrentUser());
         Assert.Equal("ann@example.org", store.GetString(EmailInfo.EmailKey, ""));
         Assert.Equal("typed-here", EmailInfo.StoredPassword());
-        Assert.Equal(0, store.GetInt(LoginManager.AgreedToTermsKey, 0));
-        Assert.False(LoginManager.Instance.AgreementComplete);
 
         // The same user's record now says guest (another app's guest login): the e-mail login is emptied.
         manager.GetUserWithUserID("u-1")!.UserType = "GUEST";
