@@ -380,27 +380,24 @@ public sealed class SharedAppData
     }
 
     /// <summary>
-    /// Takes another copy of this user's record (read from the file). The copy's state fields win only when it
-    /// was saved later than this one, so a stale copy never overwrites newer data; tickets and lifetime points
-    /// follow the higher (or equal) lifetime points, names and challenges merge as before.
+    /// Takes another copy of this user's record (read from the file, so at least as new as this one): its state
+    /// fields win whatever their values, except the typed password, which is never kept; tickets and lifetime
+    /// points follow the higher (or equal) lifetime points; names and challenges merge.
     /// </summary>
     public void updateDataWithNewData(SharedAppData? other, string deviceShareCountdown = "", string devicePostCountdown = "")
     {
         if (other is null || !other.IsReadable) return;
-        if (IsSavedLater(other.LastSaveTime, LastSaveTime))
-        {
-            AppID = other.AppID; AppToken = other.AppToken; AccessToken = other.AccessToken;
-            LastSaveTime = other.LastSaveTime; FollowedTwitter = other.FollowedTwitter; DailyViewed = other.DailyViewed;
-            LikedFacebook = other.LikedFacebook; BoosterType = other.BoosterType; BoosterExpireTime = other.BoosterExpireTime;
-            BoosterAcceptedTime = other.BoosterAcceptedTime; UsedReferralCode = other.UsedReferralCode;
-            UserType = other.UserType; UserEmail = other.UserEmail; UserPass = Null;
-            LastDayBoostReceived = other.LastDayBoostReceived; BoosterInfluence = other.BoosterInfluence;
-            BankTickets = other.BankTickets; CompletedFirstTimeTutorial = other.CompletedFirstTimeTutorial;
-            QueuedORVELOffers = other.QueuedORVELOffers; RewardedORVELOffers = other.RewardedORVELOffers;
-            LastLevel = other.LastLevel; MinLevelXP = other.MinLevelXP; MaxLevelXP = other.MaxLevelXP;
-            LastDayDrawServerRuledForDraw = other.LastDayDrawServerRuledForDraw;
-            ReceivedTicketsForGames = other.ReceivedTicketsForGames;
-        }
+        AppID = other.AppID; AppToken = other.AppToken; AccessToken = other.AccessToken;
+        LastSaveTime = other.LastSaveTime; FollowedTwitter = other.FollowedTwitter; DailyViewed = other.DailyViewed;
+        LikedFacebook = other.LikedFacebook; BoosterType = other.BoosterType; BoosterExpireTime = other.BoosterExpireTime;
+        BoosterAcceptedTime = other.BoosterAcceptedTime; UsedReferralCode = other.UsedReferralCode;
+        UserType = other.UserType; UserEmail = other.UserEmail; UserPass = Null;
+        LastDayBoostReceived = other.LastDayBoostReceived; BoosterInfluence = other.BoosterInfluence;
+        BankTickets = other.BankTickets; CompletedFirstTimeTutorial = other.CompletedFirstTimeTutorial;
+        QueuedORVELOffers = other.QueuedORVELOffers; RewardedORVELOffers = other.RewardedORVELOffers;
+        LastLevel = other.LastLevel; MinLevelXP = other.MinLevelXP; MaxLevelXP = other.MaxLevelXP;
+        LastDayDrawServerRuledForDraw = other.LastDayDrawServerRuledForDraw;
+        ReceivedTicketsForGames = other.ReceivedTicketsForGames;
         if (other.LifeTimeCredit >= LifeTimeCredit)
         {
             DrawTickets = other.DrawTickets;
@@ -411,13 +408,6 @@ public sealed class SharedAppData
         FacebookCountdown = MergeCountdown(FacebookCountdown, other.FacebookCountdown, deviceShareCountdown);
         TwitterCountdown = MergeCountdown(TwitterCountdown, other.TwitterCountdown, devicePostCountdown);
         RefreshUserInfoWithData();
-    }
-
-    /// <summary>True when <paramref name="candidate"/> is a save time later than <paramref name="current"/>.</summary>
-    public static bool IsSavedLater(string candidate, string current)
-    {
-        if (!TryParseSaveTime(candidate, out var theirs)) return false;
-        return !TryParseSaveTime(current, out var ours) || theirs > ours;
     }
 
     private static bool TryParseSaveTime(string text, out DateTime time) =>
@@ -435,9 +425,8 @@ public sealed class SharedAppData
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : long.MinValue;
 
     /// <summary>
-    /// Whether the server's numbers win over the record's. Higher level or lifetime points on the server win;
-    /// equal lifetime points go to the server as well (the record's save time is a device clock and nearly
-    /// always later). Otherwise the save times decide, equal times going to the server.
+    /// Whether the server's numbers win over the record's. A higher level or more lifetime points on the server
+    /// win; otherwise the save times decide, equal times going to the server.
     /// </summary>
     public bool IsServerTimeAhead(DIVevo.UserInfo server, string? serverLastUpdate)
     {
@@ -446,7 +435,7 @@ public sealed class SharedAppData
             var level = long.TryParse(server.level, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l) ? l : 0;
             if (LastLevel < level) return true;
         }
-        if (LifeTimeCredit <= server.lifetimeCredit) return true;
+        if (LifeTimeCredit < server.lifetimeCredit) return true;
         if (string.IsNullOrEmpty(serverLastUpdate)) return false;
         if (LastSaveTime == Null) return true;
         if (!TryParseSaveTime(LastSaveTime, out var ours)) return true;

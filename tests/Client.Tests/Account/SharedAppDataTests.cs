@@ -141,9 +141,10 @@ public sealed class SharedAppDataTests : IDisposable
 
     [Theory]
     // other's lifetime, other's save time, want tickets, want bank
-    [InlineData(500, "2026-12-27 12:00:00", 99, 11)]   // equal points, saved later: the copy wins
-    [InlineData(400, "2026-12-27 12:00:00", 1234, 11)] // lower points: tickets stay, later state fields taken
-    [InlineData(500, "2026-12-27 09:00:00", 99, 77)]   // saved earlier: state fields stay
+    [InlineData(500, "2026-12-27 12:00:00", 99, 11)]   // equal points: the copy's tickets win
+    [InlineData(400, "2026-12-27 12:00:00", 1234, 11)] // lower points: tickets stay, the state fields are taken
+    [InlineData(500, "2026-12-27 09:00:00", 99, 11)]   // saved earlier: the state fields are taken all the same
+    [InlineData(400, "2026-12-27 09:00:00", 1234, 11)]
     public void Merging_another_copy(long otherLifetime, string otherSaved, long wantTickets, long wantBank)
     {
         var mine = Full();
@@ -151,11 +152,13 @@ public sealed class SharedAppDataTests : IDisposable
         other.LifeTimeCredit = otherLifetime;
         other.DrawTickets = 99;
         other.BankTickets = 11;
+        (other.MinLevelXP, other.MaxLevelXP) = (200, 1000);
         other.UserPass = "typed-secret";
         other.LastSaveTime = otherSaved;
         mine.updateDataWithNewData(other);
         Assert.Equal(wantTickets, mine.DrawTickets);
         Assert.Equal(wantBank, mine.BankTickets);
+        Assert.Equal((200L, 1000L), (mine.MinLevelXP, mine.MaxLevelXP));
         Assert.Equal("null", mine.UserPass);
     }
 
@@ -216,7 +219,9 @@ public sealed class SharedAppDataTests : IDisposable
         { "2026-12-27 10:00:01", 600, "2026-12-27 10:00:00", false }, // record one second later
         { "2026-12-28 01:00:00", 600, "2026-12-27 23:00:00", false }, // later date, earlier hour
         { "2026-12-26 23:00:00", 600, "2026-12-27 01:00:00", true },  // earlier date
-        { "2026-12-28 10:00:00", 500, "2026-12-27 10:00:00", true },  // equal lifetime points: server
+        { "2026-12-28 10:00:00", 500, "2026-12-27 10:00:00", false }, // equal lifetime points: the save times decide
+        { "2026-12-26 10:00:00", 500, "2026-12-27 10:00:00", true },
+        { "2026-12-28 10:00:00", 499, null, true },                   // fewer lifetime points than the server
         { "2026-12-28 10:00:00", 600, null, false },                  // no stored server time
         { "null", 600, "2026-12-27 10:00:00", true },
     };
