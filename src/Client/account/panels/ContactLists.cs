@@ -74,7 +74,7 @@ public static class PendingReferralText
 /// <summary>
 /// The contact picker: the phone book's contacts of one channel, sorted by name, searchable and
 /// selectable; send composes the invitation through the plug-in, and when the plug-in reports it
-/// "Sent" the chosen contacts go to the server as pending referrals, once per send.
+/// "Sent" the chosen contacts go to the server as pending referrals.
 /// </summary>
 public sealed class ContactLists : AccountPanel
 {
@@ -99,7 +99,6 @@ public sealed class ContactLists : AccountPanel
     private List<int> _index = [];
     private List<ButtonContactName>? _contactButtons;
     private CONTACT_TYPE _subscribed;
-    private bool _awaitingResult;
 
     internal IReadOnlyList<int> Selection => _index;
     internal IReadOnlyList<ButtonContactName> Rows => _contactButtons ?? [];
@@ -121,7 +120,6 @@ public sealed class ContactLists : AccountPanel
         if (searchInput is not null) searchInput.SetTextWithoutNotify("");
         magnifing?.GameObject.SetActive(true);
         clearButton?.GameObject.SetActive(false);
-        _awaitingResult = false;
         LoadContacts();
         ButtonContactName.onclickButton += OnContactButtonClick;
         _subscribed = TYPE;
@@ -262,16 +260,13 @@ public sealed class ContactLists : AccountPanel
             return;
         }
         var body = InviteTexts.Message(includeLink: true);
-        _awaitingResult = true;
         if (TYPE == CONTACT_TYPE.EMAIL) NativeManager.SendEmailMessage(body, InviteTexts.Subject, addresses, true);
         else NativeManager.SendSMSMessage(body, addresses);
     }
 
-    /// <summary>The plug-in's answer to a send: "Sent" reports the chosen contacts once; any answer ends the send.</summary>
+    /// <summary>The plug-in's answer to a send: every "Sent" reports the chosen contacts; any other answer does nothing.</summary>
     public void OnSendResult(string result)
     {
-        if (!_awaitingResult) return;
-        _awaitingResult = false;
         if (result != "Sent") return;
         NetworkCommunication.Instance.AddPendingReferral(string.Join("|", Chosen.Select(c => c.nameAndLastAndData)));
     }
