@@ -417,6 +417,8 @@ public sealed partial class NetworkCommunication
                 PlatformDebugConsole.Print("A bonus code was entered again on this device; ignored.");
                 return;
             }
+            // A local bonus: the invite tickets show at once; the credit tells the server, which books what it rules.
+            NetServices.Economy.AddReferralTickets();
             NetServices.CreditQueue.AddCredit(Constants.REF_PR_GAME_NAME, Constants.REF_PR_EVENT, 1, 0);
             UpdateRefTicket(addTickets: false);
             return;
