@@ -151,6 +151,36 @@ public sealed class BankTests
         Assert.False(bank.IsHandling);
     }
 
+    [Fact]
+    public async Task A_refused_withdrawal_leaves_the_balances_and_keeps_tickets_not_yet_confirmed()
+    {
+        var (f, bank) = await Start(1000, 500);
+        await using var _ = f;
+        // The app's rule for whose count stands, and the snapshot written with each local credit.
+        CreditHooks.CheckTicketSync = StripPanel.CheckTicketSync;
+        CreditHooks.SaveSnapshot = static () => OfflineCache.Instance.Save(Constants.OFF_LINE_ENCRYPT);
+        CreditHooks.SnapshotBalances = static () => (PanelFixture.Plain(OfflineCache.Instance.Data.DrawPoints), PanelFixture.Plain(OfflineCache.Instance.Data.LifeTimePoints));
+        OfflineCache.Instance.Save(Constants.OFF_LINE_ENCRYPT);            // as applying the user record does
+        // A watched video whose credit answer never came: credited here at once, not yet on the server.
+        f.Credits.Server.Faults.Add(new FaultRule { Kind = "ADD_CREDIT", Drop = true, Times = 1 });
+        ScoreManager.Instance.AddCredit("AdMediation", "AdMediation-WatchAVideo", 1, 0);
+        f.Credits.Settle();
+        if (f.Foreground.isPopupShow) f.PressDialog();
+        Assert.True(CreditSyncManager.Instance.TicketsInTheQueue());
+        var current = PanelFixture.Plain(PlayerProfile.DrawPoints);
+        Assert.True(current > 1000);
+        Assert.Equal(current, PanelFixture.Plain(OfflineCache.Instance.Data.DrawPoints));
+        f.Credits.Server.Faults.Add(new FaultRule { Kind = "WITHDRAW_BANK", Status = 412, Code = 7, Times = 1 });
+        f.Click(bank.Withdraw);
+        f.Click(bank.N100);
+        Assert.True(f.Pump(() => f.Dialog is not null), "no dialog after the refusal");
+        Assert.Equal(PanelFixture.Text(Constants.GetSimpleInfo("err_request").body[0]), f.Dialog!.Value.Body);
+        Assert.Equal((current, 500L), (PanelFixture.Plain(PlayerProfile.DrawPoints), PanelFixture.Plain(PlayerProfile.BankTickets)));
+        Assert.Equal(500, bank.BankContent!.ticketAmountNum);
+        f.PressDialog();
+        Assert.False(bank.IsHandling);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]

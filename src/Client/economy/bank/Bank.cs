@@ -368,7 +368,8 @@ public class Bank : Panel
     }
 
     /// <summary>Refused, or no answer in time (the server may still have moved the tickets): the server's
-    /// balances are read and shown before the dialog lets the next transfer start.</summary>
+    /// balances are read before the dialog lets the next transfer start, and taken as the strip takes a user
+    /// record, so tickets credited here and not yet confirmed stay in the count.</summary>
     private void Failed()
     {
         StopRefresh();
@@ -389,7 +390,8 @@ public class Bank : Panel
     {
         if (!_awaitingRefresh) return;
         StopRefresh();
-        PlayerProfile.DrawPoints = EconomyCipher.Encrypt(user.currentCredit);
+        if (CreditHooks.CheckTicketSync(user.currentCredit, user.lifetimeCredit))
+            PlayerProfile.DrawPoints = EconomyCipher.Encrypt(user.currentCredit);
         PlayerProfile.BankTickets = EconomyCipher.Encrypt(user.bankCredit);
         OfflineCache.Instance.Save(Constants.OFF_LINE_ENCRYPT);
         ForegroundManager.Instance.stripPanel?.UpdateTicketOnly(false);
