@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -200,7 +201,7 @@ public class BrickballBench
             Measure("aim path", () => b.AimPath());
             Measure("frame, bullets at the gun's rate", b.Frame, gunRate: true);
             Measure("physics step, bullets at the gun's rate", b.PhysicsStep, gunRate: true);
-            sb.Append($"active: {b._game.activeFollowerBalls.Count} followers, {b._game.activeLeaderBalls.Count} leaders, {b._game.activeSplitBalls.Count} split balls, {150 - b._game.freeAmmo.Count} bullets, {b._game.activeSquares.Count} squares, {b._host.Recorder.LastFrame.Count} draw commands\n");
+            sb.Append(CultureInfo.InvariantCulture, $"active: {b._game.activeFollowerBalls.Count} followers, {b._game.activeLeaderBalls.Count} leaders, {b._game.activeSplitBalls.Count} split balls, {150 - b._game.freeAmmo.Count} bullets, {b._game.activeSquares.Count} squares, {b._host.Recorder.LastFrame.Count} draw commands\n");
             return sb.ToString();
 
             void Measure(string name, Action run, bool gunRate = false)
@@ -223,7 +224,7 @@ public class BrickballBench
                     bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
                 Array.Sort(times);
-                sb.Append($"{name}: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, thread CPU mean {cpu / frames:F3} ms, worst {times[^1]:F3} ms, {bytes / (double)frames:F1} bytes per call, {bullets / (double)frames:F0} bullets in the air\n");
+                sb.Append(CultureInfo.InvariantCulture, $"{name}: mean {times.Average():F3} ms, median {times[frames / 2]:F3} ms, thread CPU mean {cpu / frames:F3} ms, worst {times[^1]:F3} ms, {bytes / (double)frames:F1} bytes per call, {bullets / (double)frames:F0} bullets in the air\n");
             }
         }
         finally { b.Cleanup(); }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using ORVEL;
 
@@ -16,7 +17,7 @@ public class CipherBench
     [GlobalSetup]
     public void Setup()
     {
-        _plain = Enumerable.Range(0, Count).Select(i => (i * 7919L).ToString()).ToArray();
+        _plain = Enumerable.Range(0, Count).Select(i => (i * 7919L).ToString(CultureInfo.InvariantCulture)).ToArray();
         _cipher = _plain.Select(p => Encryption.Encrypt(Password, Salt, p)).ToArray();
     }
 

@@ -10,6 +10,7 @@ namespace ORVEL.Desktop;
 /// keyboard ignored), or a live run being recorded (<c>--record FILE</c>: every frame's input is
 /// written there when the window closes).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host it creates is the caller's to dispose; the session only drives it.")]
 internal sealed class InputSession
 {
     private readonly InputReplay? _replay;

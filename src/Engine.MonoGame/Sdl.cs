@@ -61,11 +61,11 @@ internal static class Sdl
     internal const uint WheelFlipped = 1;
 
     /// <summary>An OpenGL entry point of the window's context (zero when SDL has none).</summary>
-    [DllImport(Lib, EntryPoint = "SDL_GL_GetProcAddress", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Lib, EntryPoint = "SDL_GL_GetProcAddress", CallingConvention = CallingConvention.Cdecl, CharSet = CharSet.Ansi, BestFitMapping = false)]
     internal static extern IntPtr GlGetProcAddress([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     /// <summary>Whether the window's OpenGL context has an extension (non-zero: yes).</summary>
-    [DllImport(Lib, EntryPoint = "SDL_GL_ExtensionSupported", CallingConvention = CallingConvention.Cdecl)]
+    [DllImport(Lib, EntryPoint = "SDL_GL_ExtensionSupported", CallingConvention = CallingConvention.Cdecl, CharSet = CharSet.Ansi, BestFitMapping = false)]
     internal static extern int GlExtensionSupported([MarshalAs(UnmanagedType.LPUTF8Str)] string extension);
 
     [DllImport(Lib, EntryPoint = "SDL_GetError", CallingConvention = CallingConvention.Cdecl)]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace LocalServer.Tests;
@@ -103,7 +104,7 @@ public class CreditTests
     {
         var ts = c.NowMs;
         var play = "qqqqqqqq-12345678-abcdefgh-12345678";
-        var fields = c.WithToken(("num", num.ToString()), ("special", "7"), ("manual", "0"), ("eventName", eventId),
+        var fields = c.WithToken(("num", num.ToString(CultureInfo.InvariantCulture)), ("special", "7"), ("manual", "0"), ("eventName", eventId),
             ("productName", TestClient.Product), ("gameName", "Bonus"), ("deviceName", "Android"), ("potName", "void-pot"),
             ("key", key ?? TestClient.Md5(ts + eventId + "-1" + "-1" + c.CreditSalt + play + c.UserId + "_" + num)), ("method", "4"));
         if (code is not null) fields.Add(new("code", code));
@@ -180,7 +181,7 @@ public class CreditTests
             ("method", "3"), ("timestamp", ts));
 
         var first = await client.Post("/credit/add_/" + client.UserId, Bonus(client.NowMs));
-        var again = await client.Post("/credit/add_/" + client.UserId, Bonus((client.Now * 1000 + 1).ToString()));
+        var again = await client.Post("/credit/add_/" + client.UserId, Bonus((client.Now * 1000 + 1).ToString(CultureInfo.InvariantCulture)));
         var check = await client.Post("/credit/check_/" + client.UserId,
             client.WithToken(("special", "1"), ("eventName", "user_bonus_sp35"), ("productName", TestClient.Product)));
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace LocalServer.Tests;
@@ -98,7 +99,7 @@ public class EconomyTests
     }
 
     private static List<KeyValuePair<string, string>> Bank(TestClient c, string ev, long amount, string? key = null) =>
-        c.WithToken(("amount", amount.ToString()), ("eventName", ev), ("productName", TestClient.Product), ("gameName", "Bank"),
+        c.WithToken(("amount", amount.ToString(CultureInfo.InvariantCulture)), ("eventName", ev), ("productName", TestClient.Product), ("gameName", "Bank"),
             ("deviceName", "Android"), ("key", key ?? TestClient.Md5(ev + c.Md5Salt + c.UserId + "Bank" + amount)));
 
     [Fact]

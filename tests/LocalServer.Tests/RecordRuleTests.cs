@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.Data.Sqlite;
 
@@ -50,7 +51,7 @@ public class RecordRuleTests
                 c.Record("GameTumblor2-ScoreEvent", 5, Ms(-1000), "play-a")],
             // Seven full plays at once on an account a moment old: more than ten minutes of the fastest play earn.
             "plays-beyond-the-account-life" => Enumerable.Range(0, 7).Select(i => c.Record("GameTumblor2-ScoreEvent", 5000, Ms(-i * 1000), "full-" + i)).ToArray(),
-            _ => [good, c.Record("GameTumblor2-Challenge", 1, now, Play), c.Record("GameTumblor2-Challenge", 1, (c.Now * 1000 + 1).ToString(), Play)],
+            _ => [good, c.Record("GameTumblor2-Challenge", 1, now, Play), c.Record("GameTumblor2-Challenge", 1, (c.Now * 1000 + 1).ToString(CultureInfo.InvariantCulture), Play)],
         };
 
         var a = await c.SendCombo(batch);
@@ -237,10 +238,10 @@ public class RecordRuleTests
         using var __ = c;
         await c.GuestAsync();
         var ms = c.Now * 1000;
-        var ten = Enumerable.Range(0, 10).Select(i => c.Record("AdMediation-WatchAVideo", 1, (ms + i).ToString(), $"video{i}")).ToArray();
+        var ten = Enumerable.Range(0, 10).Select(i => c.Record("AdMediation-WatchAVideo", 1, (ms + i).ToString(CultureInfo.InvariantCulture), $"video{i}")).ToArray();
 
         var first = await c.SendCombo(ten);
-        var eleventh = await c.SendCombo(c.Record("AdMediation-WatchAVideo", 1, (ms + 10).ToString(), "video10"));
+        var eleventh = await c.SendCombo(c.Record("AdMediation-WatchAVideo", 1, (ms + 10).ToString(CultureInfo.InvariantCulture), "video10"));
 
         Assert.Equal((0, 1), (first.Code, eleventh.Code));
         Assert.Equal(10 * 100, host.Ledger.Balance(c.UserId)!.Tickets);
@@ -256,12 +257,12 @@ public class RecordRuleTests
         var ms = c.Now * 1000;
         const string wall = "AdMediation-SuperSonicOfferWall";
 
-        var unreported = await c.SendCombo(c.Record(wall, 5, ms.ToString(), "wall0"));
+        var unreported = await c.SendCombo(c.Record(wall, 5, ms.ToString(CultureInfo.InvariantCulture), "wall0"));
         using var grant = await Grant(c, host, c.UserId, 30);
         using var stranger = await Grant(c, host, "nobody", 30);
-        var within = await c.SendCombo(c.Record(wall, 20, (ms + 1).ToString(), "wall1"));
-        var beyond = await c.SendCombo(c.Record(wall, 20, (ms + 2).ToString(), "wall2"));
-        var rest = await c.SendCombo(c.Record(wall, 10, (ms + 3).ToString(), "wall3"));
+        var within = await c.SendCombo(c.Record(wall, 20, (ms + 1).ToString(CultureInfo.InvariantCulture), "wall1"));
+        var beyond = await c.SendCombo(c.Record(wall, 20, (ms + 2).ToString(CultureInfo.InvariantCulture), "wall2"));
+        var rest = await c.SendCombo(c.Record(wall, 10, (ms + 3).ToString(CultureInfo.InvariantCulture), "wall3"));
 
         Assert.Equal((System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.BadRequest), (grant.StatusCode, stranger.StatusCode));
         Assert.Equal((1, 0, 1, 0), (unreported.Code, within.Code, beyond.Code, rest.Code));
@@ -305,10 +306,10 @@ public class RecordRuleTests
         const string wall = "AdMediation-SuperSonicOfferWall";
         using var grant = await Grant(c, host, c.UserId, 1000);
 
-        var wrapped = await c.SendCombo(c.Record("_" + wall + "_", 1000, ms.ToString(), "wall-1"));
-        var plain = await c.SendCombo(c.Record(wall, 1000, (ms + 1).ToString(), "wall-2"));
-        var videos = await c.SendCombo(Enumerable.Range(0, 10).Select(i => c.Record("AdMediation-WatchAVideo", 1, (ms + 10 + i).ToString(), $"v{i}")).ToArray());
-        var wrappedVideo = await c.SendCombo(c.Record("_AdMediation-WatchAVideo_", 1, (ms + 30).ToString(), "v-wrapped"));
+        var wrapped = await c.SendCombo(c.Record("_" + wall + "_", 1000, ms.ToString(CultureInfo.InvariantCulture), "wall-1"));
+        var plain = await c.SendCombo(c.Record(wall, 1000, (ms + 1).ToString(CultureInfo.InvariantCulture), "wall-2"));
+        var videos = await c.SendCombo(Enumerable.Range(0, 10).Select(i => c.Record("AdMediation-WatchAVideo", 1, (ms + 10 + i).ToString(CultureInfo.InvariantCulture), $"v{i}")).ToArray());
+        var wrappedVideo = await c.SendCombo(c.Record("_AdMediation-WatchAVideo_", 1, (ms + 30).ToString(CultureInfo.InvariantCulture), "v-wrapped"));
 
         Assert.Equal((0, 1, 0, 1), (wrapped.Code, plain.Code, videos.Code, wrappedVideo.Code));
         Assert.Equal(1000 + 10 * 100, host.Ledger.Balance(c.UserId)!.Tickets);

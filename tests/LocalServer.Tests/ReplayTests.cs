@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 
 namespace LocalServer.Tests;
@@ -6,7 +7,7 @@ namespace LocalServer.Tests;
 public class ReplayTests
 {
     private static List<KeyValuePair<string, string>> Deposit(TestClient c, long amount) => c.WithToken(
-        ("amount", amount.ToString()), ("eventName", "Bank_Deposit"), ("productName", TestClient.Product), ("gameName", "Bank"),
+        ("amount", amount.ToString(CultureInfo.InvariantCulture)), ("eventName", "Bank_Deposit"), ("productName", TestClient.Product), ("gameName", "Bank"),
         ("deviceName", "Android"), ("key", TestClient.Md5("Bank_Deposit" + c.Md5Salt + c.UserId + "Bank" + amount)));
 
     [Fact]

@@ -129,7 +129,7 @@ public static class LogGuard
                     else text.AppendLine("logged: " + detail);
                 }
                 foreach (var (expected, count) in _expected)
-                    if (count == 0) text.AppendLine($"expected an exception line containing \"{expected}\", but none was logged");
+                    if (count == 0) text.AppendLine("expected an exception line containing \"" + expected + "\", but none was logged");
             }
             foreach (var p in pending) text.AppendLine("logged while no test ran: " + p);
             return text.Length == 0 ? null : $"The log of {name} shows exceptions:{Environment.NewLine}{text}";

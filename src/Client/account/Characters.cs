@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Engine;
 using Engine.Rendering;
@@ -301,7 +302,7 @@ public sealed class PopupCharacter : StaticPopup
 
     /// <summary>"&lt;color=#rrggbb&gt;" of a colour's red, green and blue.</summary>
     public static string ColourTag(Color c) =>
-        "<color=#" + Byte(c.R).ToString("x2") + Byte(c.G).ToString("x2") + Byte(c.B).ToString("x2") + ">";
+        "<color=#" + Byte(c.R).ToString("x2", CultureInfo.InvariantCulture) + Byte(c.G).ToString("x2", CultureInfo.InvariantCulture) + Byte(c.B).ToString("x2", CultureInfo.InvariantCulture) + ">";
 
     private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 

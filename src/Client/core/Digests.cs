@@ -18,6 +18,8 @@ public static class MD5Wrapper
     {
         ArgumentNullException.ThrowIfNull(text);
         // Two digits per byte, so the text is always 32 characters with its leading zeros.
+#pragma warning disable CA5351 // an integrity key the server checks, not a protection: its form is the protocol's
         return Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+#pragma warning restore CA5351
     }
 }

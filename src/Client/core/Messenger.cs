@@ -65,9 +65,8 @@ public static class Messenger
         EnsureHelper();
         if (eventTable.TryGetValue(eventType, out var current) && current.GetType() != handler.GetType())
         {
-            Log.Error(string.Format(
-                "Attempting to add listener with inconsistent signature for event type {0}. Current listeners have type {1} and listener being added has type {2}",
-                eventType, current.GetType().Name, handler.GetType().Name));
+            Log.Error("Attempting to add listener with inconsistent signature for event type " + eventType
+                + ". Current listeners have type " + current.GetType().Name + " and listener being added has type " + handler.GetType().Name);
             return;
         }
         eventTable[eventType] = Delegate.Combine(current, handler)!;
@@ -83,9 +82,8 @@ public static class Messenger
         }
         if (current.GetType() != handler.GetType())
         {
-            Log.Error(string.Format(
-                "Attempting to remove listener with inconsistent signature for event type {0}. Current listeners have type {1} and listener being removed has type {2}",
-                eventType, current.GetType().Name, handler.GetType().Name));
+            Log.Error("Attempting to remove listener with inconsistent signature for event type " + eventType
+                + ". Current listeners have type " + current.GetType().Name + " and listener being removed has type " + handler.GetType().Name);
             return;
         }
         var left = Delegate.Remove(current, handler);

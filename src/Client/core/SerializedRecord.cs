@@ -41,6 +41,7 @@ internal enum FieldTag : byte
 /// its value (little-endian numbers, UTF-8 texts with a length). Nested records, lists and
 /// text-keyed maps are written the same way, so the whole form is self-delimiting.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A memory stream holds nothing to release.")]
 public sealed class RecordWriter
 {
     private readonly MemoryStream _body = new();

@@ -15,6 +15,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "The single instance of each manager is reached through its own type.")]
     public static T? Instance
     {
         get

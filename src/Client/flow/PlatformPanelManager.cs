@@ -107,7 +107,7 @@ public sealed partial class PlatformPanelManager : Component
     public PlatformGameScene? gameScene => _gameScene;
     public bool isAssetsLoaded => _isAssetsLoaded;
     public object? currentAssetBundle => null;
-    public bool IsSlot => gameInfo is { } g && g.IdAsString.ToLowerInvariant().Contains("slot");
+    public bool IsSlot => gameInfo is { } g && g.IdAsString.Contains("slot", StringComparison.OrdinalIgnoreCase);
     public bool GameIsAlreadyOver { get => Session.GameIsAlreadyOver; set => Session.GameIsAlreadyOver = value; }
     /// <summary>The mini-game's own canvas layer has the player's attention.</summary>
     public bool GameIsTheFocus { get => _gameIsTheFocus; set => _gameIsTheFocus = value; }

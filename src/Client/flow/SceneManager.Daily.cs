@@ -73,7 +73,7 @@ public sealed partial class SceneManager
     {
         Resources.UnloadUnusedAssets();
         var bundle = extraAssets.Length > 1 ? AssetBundleManager.GetAssetBundle(extraAssets[1], SharedVersion) : null;
-        var first = bundle?.GetAllScenePaths().FirstOrDefault();
+        var first = bundle?.GetAllScenePaths() is [var path, ..] ? path : null;
         var name = first is null ? null : bundle!.SceneName(first);
         if (name is null) Log.Warn("the daily-bonus bundle gave no scene: the built-in daily scene plays");
         LoadLevelAsync(name ?? MultiGameBundles.DailySceneName, true);

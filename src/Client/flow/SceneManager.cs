@@ -74,7 +74,7 @@ public sealed partial class SceneManager : Component, ISessionFlow
     public IReadOnlyList<AssetBundle>? introAssetBundles => _introAssetBundle;
     public bool isAssetsLoaded => _isAssetsLoaded;
     public bool isBundleLoading => _isBundleLoading;
-    public bool IsSlot => _currentGameInfo is { } g && g.Id.ToString().ToLowerInvariant().Contains("slot");
+    public bool IsSlot => _currentGameInfo is { } g && g.Id.ToString().Contains("slot", StringComparison.OrdinalIgnoreCase);
     public bool GameIsAlreadyOver { get => Session.GameIsAlreadyOver; set => Session.GameIsAlreadyOver = value; }
     public bool BlurAvailable { get => _blurAvailable; set => _blurAvailable = value; }
     /// <summary>The loader bar's value while the game scene's loads are counted.</summary>

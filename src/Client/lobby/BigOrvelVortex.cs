@@ -143,7 +143,7 @@ public sealed class BigOrvelVortex : Component
         first ??= "";
         last ??= "";
         if ((first.Length == 0 && last.Length == 0)
-            || first.ToLowerInvariant() == StripBtnOnline.NoOne || last.ToLowerInvariant() == StripBtnOnline.NoOne)
+            || first.Equals(StripBtnOnline.NoOne, StringComparison.OrdinalIgnoreCase) || last.Equals(StripBtnOnline.NoOne, StringComparison.OrdinalIgnoreCase))
             return NoWinner;
         if (first.Length == 0 || last.Length == 0)
         {

@@ -142,7 +142,7 @@ internal sealed class ClipPlayer(Component owner)
         return Math.Clamp(time, 0, len);
     }
 
-    public void Sample(AnimationClip clip, float time, Dictionary<(string, TrackProperty), float> into, float weight)
+    public static void Sample(AnimationClip clip, float time, Dictionary<(string, TrackProperty), float> into, float weight)
     {
         var t = ClipTime(clip, time);
         foreach (var track in clip.Tracks)
@@ -313,8 +313,8 @@ public sealed class Animation : Component
     {
         var clip = _playing!;
         _values.Clear();
-        _player!.Sample(clip, _time, _values, 1f);
-        _player.Apply(_values);
+        ClipPlayer.Sample(clip, _time, _values, 1f);
+        _player!.Apply(_values);
         _player.FireEvents(clip, prev, _time);
         if (!clip.Loop && _time >= clip.Length && _playing == clip) _playing = null;
     }

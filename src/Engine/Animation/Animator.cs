@@ -310,8 +310,8 @@ public sealed class Animator : Component
         _player ??= new ClipPlayer(this);
         _values.Clear();
         var w = _next is null || _transitionDuration <= 0 ? 0f : Math.Clamp(_transitionElapsed / _transitionDuration, 0f, 1f);
-        if (_current?.Clip is { } c) _player.Sample(c, _time, _values, 1f);
-        if (_next?.Clip is { } n) _player.Sample(n, _nextTime, _values, w);
+        if (_current?.Clip is { } c) ClipPlayer.Sample(c, _time, _values, 1f);
+        if (_next?.Clip is { } n) ClipPlayer.Sample(n, _nextTime, _values, w);
         if (_values.Count > 0) _player.Apply(_values);
         if (!float.IsNaN(prevCurrent) && _current?.Clip is { } cc) _player.FireEvents(cc, prevCurrent < 0 ? -1 : prevCurrent, _time);
         if (!float.IsNaN(prevNext) && _next?.Clip is { } nc) _player.FireEvents(nc, prevNext < 0 ? -1 : prevNext, _nextTime);

@@ -36,9 +36,9 @@ public sealed class AudioClip
     /// streamed clip; it changes nothing here.</summary>
     public static AudioClip Create(string name, int samples, int channels, int frequency, bool stream = false)
     {
-        if (samples < 0) throw new ArgumentOutOfRangeException(nameof(samples));
-        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegative(samples);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         _ = stream;
         return new AudioClip(name, samples, channels, frequency, new float[(long)samples * channels]);
     }

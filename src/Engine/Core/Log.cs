@@ -45,18 +45,27 @@ public static class Log
     /// <summary>The lines of the capture running in this flow of work; none without one.</summary>
     public static IReadOnlyList<string> Captured => Scope.Value?.Lines ?? [];
 
-    public static void Info(string message) => _logger.LogInformation("{Message}", message);
+    private static readonly Action<ILogger, string, Exception?> InfoLine =
+        LoggerMessage.Define<string>(LogLevel.Information, default, "{Message}");
+    private static readonly Action<ILogger, string, Exception?> WarnLine =
+        LoggerMessage.Define<string>(LogLevel.Warning, default, "{Message}");
+    private static readonly Action<ILogger, string, Exception?> ErrorLine =
+        LoggerMessage.Define<string>(LogLevel.Error, default, "{Message}");
+    private static readonly Action<ILogger, string, Exception?> ExceptionLine =
+        LoggerMessage.Define<string>(LogLevel.Error, default, "Exception in {Where}");
+
+    public static void Info(string message) => InfoLine(_logger, message, null);
 
     public static void Warn(string message)
     {
         Keep("warn: " + message);
-        _logger.LogWarning("{Message}", message);
+        WarnLine(_logger, message, null);
     }
 
     public static void Error(string message)
     {
         Keep("error: " + message);
-        _logger.LogError("{Message}", message);
+        ErrorLine(_logger, message, null);
     }
 
     /// <summary>Logs an exception that was caught so the app goes on (a task, an update, a callback or an
@@ -65,7 +74,7 @@ public static class Log
     {
         var line = $"exception in {where}: {e.GetType().Name}: {e.Message}";
         Keep(line);
-        _logger.LogError(e, "Exception in {Where}", where);
+        ExceptionLine(_logger, where, e);
         LogWatch.ExceptionLogged?.Invoke(line, e);
     }
 

@@ -51,7 +51,7 @@ public sealed class TextMesh : Renderer
         // steady label allocates nothing per frame.
         if (!ReferenceEquals(_laidText, Text) || _laidFont != font || _laidMetrics != metrics || _laidSize != sizePx || _laidBold != Bold)
         {
-            if (Text.IndexOf('\n') >= 0) _lines = Text.Split('\n');
+            if (Text.Contains('\n')) _lines = Text.Split('\n');
             else
             {
                 if (_lines.Length != 1) _lines = new string[1];

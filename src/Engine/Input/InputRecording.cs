@@ -24,7 +24,7 @@ public sealed class InputRecording
 
     public void Add(int frame, InputEvent e)
     {
-        if (frame < 0) throw new ArgumentOutOfRangeException(nameof(frame));
+        ArgumentOutOfRangeException.ThrowIfNegative(frame);
         if (_events.Count > 0 && frame < _events[^1].Frame) throw new ArgumentException("events go in frame order", nameof(frame));
         _events.Add((frame, e));
         FrameCount = Math.Max(FrameCount, frame + 1);

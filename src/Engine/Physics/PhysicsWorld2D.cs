@@ -155,14 +155,14 @@ internal sealed class PhysicsWorld2D
         moved.Clear();
     }
 
-    public void SetSimulated(Rigidbody2D rb, bool on)
+    public static void SetSimulated(Rigidbody2D rb, bool on)
     {
         if (rb.Entry is { } e && !rb.Parked) e.Body.Enabled = on;
     }
 
     // ----- parking (objects switched off keep their bodies and shapes) -----
 
-    public void ParkBody(Rigidbody2D rb)
+    public static void ParkBody(Rigidbody2D rb)
     {
         if (rb.Entry is not { } e) return;
         rb.Parked = true;
@@ -225,7 +225,7 @@ internal sealed class PhysicsWorld2D
         }
     }
 
-    public void ApplyMass(Rigidbody2D rb)
+    public static void ApplyMass(Rigidbody2D rb)
     {
         if (rb.Entry is not { } e || rb.BodyType != RigidbodyType2D.Dynamic) return;
         if (e.Body.FixtureList.Count == 0) return;
@@ -245,7 +245,7 @@ internal sealed class PhysicsWorld2D
             foreach (var c in e.Colliders.ToArray()) Rebuild(c);
     }
 
-    private void MarkSynced(BodyEntry e)
+    private static void MarkSynced(BodyEntry e)
     {
         e.ChainVersion = ChainVersionOf(e.Host);
         e.ChainParent = e.Host.Parent;

@@ -41,7 +41,7 @@ public sealed class Rigidbody2D : Component
                 b.BodyType = AetherType;
                 World!.ContinuousChanged();
                 if (wasMover != IsContactMover) World!.RebuildAll(this);
-                World!.ApplyMass(this);
+                PhysicsWorld2D.ApplyMass(this);
             }
         }
     }
@@ -140,14 +140,14 @@ public sealed class Rigidbody2D : Component
         {
             if (_simulated == value) return;
             _simulated = value;
-            World?.SetSimulated(this, value);
+            if (World is not null) PhysicsWorld2D.SetSimulated(this, value);
         }
     }
 
     public float Mass
     {
         get => _mass;
-        set { _mass = MathF.Max(1e-4f, value); World?.ApplyMass(this); }
+        set { _mass = MathF.Max(1e-4f, value); if (World is not null) PhysicsWorld2D.ApplyMass(this); }
     }
 
     /// <summary>Material for the body's colliders that have none of their own.</summary>
@@ -203,7 +203,7 @@ public sealed class Rigidbody2D : Component
             _angularVelocity = b.AngularVelocity * MathUtil.Rad2Deg;
         }
         if (World is null) return;
-        if (!GameObject.ActiveInHierarchy && !IsDestroying && !GameObject.IsDestroying) World.ParkBody(this);
+        if (!GameObject.ActiveInHierarchy && !IsDestroying && !GameObject.IsDestroying) PhysicsWorld2D.ParkBody(this);
         else World.RemoveBody(this);
     }
 

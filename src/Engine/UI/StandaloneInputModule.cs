@@ -153,7 +153,7 @@ public sealed class StandaloneInputModule : UIBehaviour
         d.ScrollDelta = Vector2.Zero;
     }
 
-    private void Key(EventSystem es, Key key, KeyModifiers mods)
+    private static void Key(EventSystem es, Key key, KeyModifiers mods)
     {
         var selected = es.CurrentSelectedGameObject;
         var used = false;

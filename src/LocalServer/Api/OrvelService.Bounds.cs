@@ -3,7 +3,7 @@ namespace LocalServer.Api;
 internal sealed partial class OrvelService
 {
     /// <summary>Why a pending-referral list is refused: too many people at once or in all, or over-long parts.</summary>
-    private string? PendingProblem(string userId, IReadOnlyList<PendingEntry> entries)
+    private string? PendingProblem(string userId, List<PendingEntry> entries)
     {
         if (entries.Count > InputRules.MaxPendingPerCall) return "too many invited people in one call";
         foreach (var e in entries)

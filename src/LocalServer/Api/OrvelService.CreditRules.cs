@@ -91,7 +91,7 @@ internal sealed partial class OrvelService
     /// Checks every fresh record of a batch against the rules, in order, as if the earlier ones were booked.
     /// Returns the reason of the first refusal, or null with the claims the batch takes up.
     /// </summary>
-    private string? BatchProblem(UserRow user, string appId, IReadOnlyList<CreditRecord> records, out BatchClaims claims)
+    private string? BatchProblem(UserRow user, string appId, List<CreditRecord> records, out BatchClaims claims)
     {
         claims = new BatchClaims();
         for (int i = 0; i < records.Count; i++)

@@ -47,7 +47,7 @@ internal sealed partial class OrvelService
     }
 
     /// <summary>Checks a record's fields and integrity key; the reason is set when it is refused.</summary>
-    private CreditRecord? CheckRecord(IReadOnlyDictionary<string, string> f, string userId, out string reason)
+    private CreditRecord? CheckRecord(Dictionary<string, string> f, string userId, out string reason)
     {
         string F(string k) => f.TryGetValue(k, out var v) ? v : "";
         reason = "";

@@ -205,7 +205,7 @@ internal sealed partial class OrvelService
     }
 
     /// <summary>The login answer; only a guest account names its guest id, so an upgraded account is no guest to the app.</summary>
-    private JsonObject LoginAnswer(UserRow u, string token) => new()
+    private static JsonObject LoginAnswer(UserRow u, string token) => new()
     {
         ["guestId"] = u.Kind == "guest" ? u.GuestId : "",
         ["userId"] = u.UserId,
@@ -267,7 +267,7 @@ internal sealed partial class OrvelService
 
     internal const string DailyResetTimeOfDay = "00:00:00";
 
-    private JsonObject RefInfo(UserRow u) => new()
+    private static JsonObject RefInfo(UserRow u) => new()
     {
         ["created"] = Shown(u.Created),
         ["lastUpdate"] = Shown(u.LastUpdate),

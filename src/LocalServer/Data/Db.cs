@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace LocalServer.Data;
@@ -72,7 +73,7 @@ internal sealed partial class Db : IDisposable
         }
     }
 
-    public long Long(string sql, params (string, object?)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
+    public long Long(string sql, params (string, object?)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L, CultureInfo.InvariantCulture);
 
     public string? Text(string sql, params (string, object?)[] args) => Scalar(sql, args) as string;
 

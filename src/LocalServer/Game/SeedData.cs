@@ -61,12 +61,13 @@ internal sealed class LevelTable
         if (_rows.Length == 0) throw new InvalidOperationException("The level table is empty.");
     }
 
+    private static readonly JsonSerializerOptions CaseInsensitive = new() { PropertyNameCaseInsensitive = true };
+
     public static LevelTable Load(string path)
     {
         try
         {
-            var rows = JsonSerializer.Deserialize<List<LevelRow>>(File.ReadAllText(path),
-                new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? new();
+            var rows = JsonSerializer.Deserialize<List<LevelRow>>(File.ReadAllText(path), CaseInsensitive) ?? new();
             return new LevelTable(rows);
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -21,7 +22,7 @@ internal static class Signing
         {
             var length = Math.Min(EscapeChunk, value.Length - start);
             if (length == EscapeChunk && start + length < value.Length && char.IsHighSurrogate(value[start + length - 1])) length--;
-            sb.Append(Uri.EscapeDataString(value.Substring(start, length)));
+            sb.Append(Uri.EscapeDataString(value.AsSpan(start, length)));
             start += length;
         }
         for (int i = 0; i < sb.Length; i++)
@@ -61,8 +62,10 @@ internal static class Signing
     public static string Sha256Hex(string text) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
+#pragma warning disable CA5351 // the integrity keys of the protocol are MD5: a check of form, not a protection
     public static string Md5Hex(string text) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+#pragma warning restore CA5351
 
     public static string Md5Hex(params string[] parts) => Md5Hex(string.Concat(parts));
 

@@ -356,7 +356,7 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
     // ---- helpers ----
 
     /// <summary>Shows a layer; false when there is no window to show it in.</summary>
-    private bool TryShow(Action show)
+    private static bool TryShow(Action show)
     {
         try
         {

@@ -95,6 +95,7 @@ public sealed class WindowVideoPlayer(IVideoDecoder decoder)
 }
 
 /// <summary>Decodes on a pool thread, then shows each frame when its time comes; ends the layer at the video's end.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component releases what it holds when it is destroyed.")]
 internal sealed class VideoFrames : Component
 {
     private Task<DecodedVideo?>? _decoding;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Tests.Net;
 using DIVevo;
 using Engine.UI;
@@ -48,7 +49,7 @@ public sealed class AgreementTests
         {
             case ["failed"]: request.DriveFailedStatus(); break;
             case ["none"]: request.RetryCall(); break;
-            case [var status, var code]: request.SetData("[{\"code\":" + code + "},\"ok\"]", int.Parse(status)); break;
+            case [var status, var code]: request.SetData("[{\"code\":" + code + "},\"ok\"]", int.Parse(status, CultureInfo.InvariantCulture)); break;
         }
         foreach (var d in dialogs.Opened.ToArray()) d.Button1?.Invoke("");
 
@@ -95,7 +96,7 @@ public sealed class AgreementTests
         var years = panel.yearScroller!.Buttons;
         Assert.Equal(ScrollBtnSelection.YEAR, years.Count);
         var thisYear = Engine.Time.Now.Year;
-        Assert.Equal((thisYear.ToString(), (thisYear - 99).ToString()),
+        Assert.Equal((thisYear.ToString(CultureInfo.InvariantCulture), (thisYear - 99).ToString(CultureInfo.InvariantCulture)),
             (years[0].GetComponentInChildren<Text>()!.TextValue, years[^1].GetComponentInChildren<Text>()!.TextValue));
         panel.RecieveMessage("2000", 2000, BIRTHDAY.YEAR);
 

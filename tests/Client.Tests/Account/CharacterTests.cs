@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using ORVEL;
@@ -63,7 +64,7 @@ public sealed class CharacterTests
             // A locked row shows its lock bar with the level that unlocks it, and it stays shown.
             var lockBar = b.Transform.FindDeep("BarUnlocked")!.GameObject;
             Assert.Equal(!b.IsAvailable, lockBar.ActiveSelf);
-            if (!b.IsAvailable) Assert.Equal(Constants.UnlockLevel(b.type).ToString(), b.UnlockText);
+            if (!b.IsAvailable) Assert.Equal(Constants.UnlockLevel(b.type).ToString(CultureInfo.InvariantCulture), b.UnlockText);
         }
     }
 

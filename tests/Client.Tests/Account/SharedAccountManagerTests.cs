@@ -154,7 +154,7 @@ public sealed class SharedAccountManagerTests : IDisposable
         Assert.Equal("u-3", content.LastUserId);
         Assert.Contains(foreign, content.Records);
         var added = new SharedAppData();
-        Assert.True(added.LoadWithData("1", content.Records.Last()));
+        Assert.True(added.LoadWithData("1", content.Records[^1]));
         Assert.Equal(("u-3", "EMAIL", "ann@example.org", "null"), (added.UserID, added.UserType, added.UserEmail, added.UserPass));
         Assert.DoesNotContain(Encryption.Encrypt(SharedAppData.KEY_1, SharedAppData.KEY_2, "typed-secret"), File.ReadAllText(FilePath));
         Assert.Equal("2026-12-27 10:00:00", added.LastSaveTime);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Audio;
 using ORVEL;
@@ -254,7 +255,7 @@ public sealed class AdMediatorTests
         Assert.Equal(reward, Stored(KXAdsSuperSonic.OfferRewardKey, AppConfig.Get(KXAdsSuperSonic.OfferRewardSaltSetting)));
         Assert.Equal(total, Stored(KXAdsSuperSonic.OfferTotalKey, AppConfig.Get(KXAdsSuperSonic.OfferTotalSaltSetting)));
 
-        int Stored(string key, string salt) => f.Store.GetString(key, "") is var s and not "" ? int.Parse(Encryption.Decrypt(Constants.KEY_1, salt, s)) : 0;
+        int Stored(string key, string salt) => f.Store.GetString(key, "") is var s and not "" ? int.Parse(Encryption.Decrypt(Constants.KEY_1, salt, s), CultureInfo.InvariantCulture) : 0;
     }
 
     [Fact]

@@ -67,5 +67,5 @@ internal sealed class BrickballFixture : IDisposable
 
     /// <summary>No exception or error was logged by the game.</summary>
     public void AssertNoErrors()
-        => Assert.DoesNotContain(Log.Captured, l => l.StartsWith("exception") || l.StartsWith("error"));
+        => Assert.DoesNotContain(Log.Captured, l => l.StartsWith("exception", StringComparison.Ordinal) || l.StartsWith("error", StringComparison.Ordinal));
 }

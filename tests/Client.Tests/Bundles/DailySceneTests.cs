@@ -17,7 +17,7 @@ public sealed class DailySceneTests : IDisposable
 
     public DailySceneTests()
     {
-        Engine.SceneManager.Register(BundledScene, static _ => new GameObject("BundledDailyRoot"));
+        Engine.SceneManager.Register(BundledScene, static scene => _ = new GameObject("BundledDailyRoot"));
         SceneManager.EnterLobby = _lobby.Add;
     }
 

@@ -102,8 +102,8 @@ public class ExtensionMethodsTransformTests
         using var e = new CoreEngine();
         var parent = new GameObject("P").Transform;
         var a = new GameObject("A", parent).Transform;
-        new GameObject("B", parent);
-        new GameObject("C", parent);
+        _ = new GameObject("B", parent);
+        _ = new GameObject("C", parent);
         a.MoveInHierarchy(2);
         Assert.Equal(2, a.GetSiblingIndex());
     }

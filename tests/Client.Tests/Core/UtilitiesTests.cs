@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using ORVEL;
 
@@ -25,7 +26,7 @@ public class UtilitiesTests
     [InlineData("2000-02-29", "2025-02-28", 24)]
     [InlineData("2000-02-29", "2025-03-01", 25)]
     public void CalculateAge_counts_whole_years(string birthday, string today, int age) =>
-        Assert.Equal(age, Utilities.CalculateAge(DateTime.Parse(birthday), DateTime.Parse(today)));
+        Assert.Equal(age, Utilities.CalculateAge(DateTime.Parse(birthday, CultureInfo.InvariantCulture), DateTime.Parse(today, CultureInfo.InvariantCulture)));
 
     [Theory]
     [InlineData("player@example.de", true)]

@@ -154,7 +154,7 @@ public sealed class CreditRecordTests : IDisposable
         Assert.Equal(first, second[0]);
         Assert.Equal(2, q.PersistedEvents.Count);
         Assert.Equal(2, q.PersistedEvents.Values.Sum(e => e.QuantityValue));
-        var stamps = second.Select(r => r.Split('|').First(f => f.StartsWith("timestamp#"))).ToList();
+        var stamps = second.Select(r => r.Split('|').First(f => f.StartsWith("timestamp#", StringComparison.Ordinal))).ToList();
         Assert.NotEqual(stamps[0], stamps[1]);
     }
 

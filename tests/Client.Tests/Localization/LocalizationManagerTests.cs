@@ -1,3 +1,4 @@
+using System.Globalization;
 using ORVEL;
 
 namespace Client.Tests.Localization;
@@ -70,7 +71,7 @@ public sealed class LocalizationManagerTests
             using var fx = new LocalizationFixture();
             _ = LocalizationManager.Instance;
             Assert.Equal("en-US", System.Globalization.CultureInfo.CurrentCulture.Name);
-            Assert.Equal("1,234.5", 1234.5.ToString("N1"));
+            Assert.Equal("1,234.5", 1234.5.ToString("N1", CultureInfo.CurrentCulture));
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using DIVevo;
@@ -31,7 +32,7 @@ public sealed class SigningTests
             if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9' or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~')
                 sb.Append((char)b);
             else
-                sb.Append('%').Append(b.ToString("x2"));
+                sb.Append('%').Append(b.ToString("x2", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }
@@ -44,7 +45,7 @@ public sealed class SigningTests
             if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9' or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'*')
                 sb.Append((char)b);
             else if (b == ' ') sb.Append('+');
-            else sb.Append('%').Append(b.ToString("X2"));
+            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.Tests.Net;
 using DIVevo;
 using ORVEL;
@@ -149,7 +150,7 @@ public sealed class OfflineCacheTests
         var read = Encryption.FromStoredText<ScoreEvent>(text, "k");
         Assert.Equal(("Game", ScoreEvent.LegacyPlayId, false), (read.GameName, read.GamePlayID, read.HasBooster));
         Assert.Null(read.CharacterID);
-        Assert.True(long.Parse(read.TimeStamp!) > 0);
+        Assert.True(long.Parse(read.TimeStamp!, CultureInfo.InvariantCulture) > 0);
     }
 
     private sealed class LegacyEvent : ISerializedRecord
@@ -253,7 +254,7 @@ public sealed class ContentAnswerTests
         f.Host.Clock.SetUtcNow(hour.AddMinutes(50));
         f.Facade.GetUserStart();
         f.Last.RetryCall();
-        var first = hour.ToUnixTimeSeconds().ToString();
+        var first = hour.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
         Assert.Equal(first, f.Store.GetString(Constants.OFFLINE_TIME_KEY));
         f.Host.Clock.SetUtcNow(hour.AddMinutes(65));
         f.Facade.GetUserStart();

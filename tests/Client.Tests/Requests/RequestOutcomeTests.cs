@@ -1,3 +1,4 @@
+using System.Globalization;
 using DIVevo;
 using Client.Tests.Net;
 using ORVEL;
@@ -213,7 +214,7 @@ public sealed class RequestOutcomeTests
             case ["failed"]: request.DriveFailedStatus(); break;
             case ["none"]: request.RetryCall(); break;
             case [var status, var code]:
-                request.SetData("[{\"code\":" + code + "}," + PayloadFor(kind) + "]", int.Parse(status));
+                request.SetData("[{\"code\":" + code + "}," + PayloadFor(kind) + "]", int.Parse(status, CultureInfo.InvariantCulture));
                 break;
         }
         var trail = "";

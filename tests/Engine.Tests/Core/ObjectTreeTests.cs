@@ -85,9 +85,9 @@ public class ObjectTreeTests : IDisposable
     [Fact]
     public void KeepAliveObjectsSurviveASingleSceneLoad()
     {
-        SceneManager.Register("test-lobby", _ => new GameObject("LobbyRoot"));
+        SceneManager.Register("test-lobby", scene => _ = new GameObject("LobbyRoot"));
         var kept = new GameObject("Manager");
-        new GameObject("Child", kept.Transform);
+        _ = new GameObject("Child", kept.Transform);
         EngineObject.DontDestroyOnLoad(kept);
         var dropped = new GameObject("Dropped");
 
@@ -101,7 +101,7 @@ public class ObjectTreeTests : IDisposable
         Assert.NotNull(GameObject.Find("LobbyRoot"));
         Assert.Equal("test-lobby", _host.World.Scenes.ActiveScene.Name);
 
-        SceneManager.Register("test-extra", _ => new GameObject("ExtraRoot"));
+        SceneManager.Register("test-extra", scene => _ = new GameObject("ExtraRoot"));
         _host.World.Scenes.LoadScene("test-extra", LoadSceneMode.Additive);
         _host.Step();
         Assert.NotNull(GameObject.Find("LobbyRoot"));

@@ -68,7 +68,7 @@ public sealed class LinkOpenerTests : IDisposable
         else
         {
             Assert.Empty(_recorder.Opened);
-            Assert.Contains(Log.Captured.Skip(before), l => l.StartsWith("warn: Link not opened"));
+            Assert.Contains(Log.Captured.Skip(before), l => l.StartsWith("warn: Link not opened", StringComparison.Ordinal));
         }
     }
 

@@ -75,7 +75,7 @@ public class PhysicsScene : IDisposable
 
     /// <summary>No error or exception was logged since this scene was made (the log is shared).</summary>
     public void AssertNoErrors()
-        => Assert.DoesNotContain(Log.Captured.Skip(_logStart), l => l.StartsWith("exception") || l.StartsWith("error"));
+        => Assert.DoesNotContain(Log.Captured.Skip(_logStart), l => l.StartsWith("exception", StringComparison.Ordinal) || l.StartsWith("error", StringComparison.Ordinal));
 }
 
 /// <summary>Records the contact callbacks an object receives.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Engine.Settings;
 using Orvel.Tests;
@@ -43,7 +44,7 @@ public sealed class CrashSafetyTests
     }
 
     private static int ParseDone(string line) =>
-        line.StartsWith("done ", StringComparison.Ordinal) ? int.Parse(line[5..]) : throw new InvalidOperationException(line);
+        line.StartsWith("done ", StringComparison.Ordinal) ? int.Parse(line[5..], CultureInfo.InvariantCulture) : throw new InvalidOperationException(line);
 
     private static string ReadLine(Process child) => ChildProcesses.ReadLine(child);
 }

@@ -183,7 +183,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.NotNull(store.DamagedFilePath);
         Assert.StartsWith(DbPath + ".damaged-", store.DamagedFilePath);
         Assert.Equal(original, File.ReadAllBytes(store.DamagedFilePath!));
-        Assert.Contains(Log.Captured, l => l.StartsWith("error:") && l.Contains(store.DamagedFilePath!));
+        Assert.Contains(Log.Captured, l => l.StartsWith("error:", StringComparison.Ordinal) && l.Contains(store.DamagedFilePath!));
         Assert.False(store.HasKey("key1"));
 
         store.SetInt("fresh", 1);

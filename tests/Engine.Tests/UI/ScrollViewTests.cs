@@ -127,7 +127,7 @@ public class ScrollViewTests
         var pop = cmds.FindIndex(c => c.Kind == Rendering.DrawKind.PopClip);
         Assert.True(push >= 0 && pop > push);
         Assert.Equal(new Rect(30, 160, 480, 640), cmds[push].Clip);
-        var rows = cmds.Where(c => c.Source is Image img && img.Name.StartsWith("row")).ToList();
+        var rows = cmds.Where(c => c.Source is Image img && img.Name.StartsWith("row", StringComparison.Ordinal)).ToList();
         Assert.InRange(rows.Count, 9, 12); // rows outside the view are culled
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -82,7 +83,7 @@ public sealed class LoopbackServer : IDisposable
                 var colon = line.IndexOf(':');
                 headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
             }
-            var body = new byte[headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl) : 0];
+            var body = new byte[headers.TryGetValue("Content-Length", out var cl) ? int.Parse(cl, CultureInfo.InvariantCulture) : 0];
             await stream.ReadExactlyAsync(body, _stop.Token);
             var path = parts[1];
             Seen.Enqueue(new SeenRequest(parts[0], path, headers, body));

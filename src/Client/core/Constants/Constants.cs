@@ -166,44 +166,44 @@ public static partial class Constants
     internal const string DollarPerInviteKey = "GransolReferCashAmout";
 
     // ---- Runtime state and cached server values (declaration order, initial values) ----
-    public static bool IS_DRAGON = false;
-    public static bool HAS_CHARITY = false;
+    public static bool IS_DRAGON;
+    public static bool HAS_CHARITY;
     public static DateTime SCHEDULED_DRAW_DATE;
-    public static int COUNT_SOCIALTEXT = 0;
+    public static int COUNT_SOCIALTEXT;
     public static int INVITE_LIMIT = 3;
-    public static bool IsFirstLogin = false;
+    public static bool IsFirstLogin;
     private static string _platform = "";
     public static int MAX_CHARITY = 4;
     public static int VIDEO_TO_WATCH = 10;
     public static int INVITE_TICKET_AMOUNT = 2500;
-    public static long APP_BONUS_CREDIT = 0;
-    public static int CURRENT_CHARITY = 0;
-    public static int SHOW_INVITE = 0;
+    public static long APP_BONUS_CREDIT;
+    public static int CURRENT_CHARITY;
+    public static int SHOW_INVITE;
     public static int[] CHARITY_TICKET = new int[4];
     public static float MAX_CHARITY_TICKETS = -1.0f;
-    public static bool IS_REF_DEVICE_USED = false;
-    public static bool IS_DRAWING = false;
-    public static bool IS_ANNOUNCEMENT = false;
-    public static bool IS_SET_CHALLENGE = false;
-    public static bool IS_REGISTER = false;
-    public static bool IS_POT_LOADED = false;
-    public static bool NEED_PENDING_UPDATE = false;
-    public static bool LAST_WORLD = false;
-    public static bool IS_DAILY_COUNTDOWN = false;
+    public static bool IS_REF_DEVICE_USED;
+    public static bool IS_DRAWING;
+    public static bool IS_ANNOUNCEMENT;
+    public static bool IS_SET_CHALLENGE;
+    public static bool IS_REGISTER;
+    public static bool IS_POT_LOADED;
+    public static bool NEED_PENDING_UPDATE;
+    public static bool LAST_WORLD;
+    public static bool IS_DAILY_COUNTDOWN;
     public static bool IS_FIRST_PLAY = true;
-    public static bool IS_FIRST_TIME_TUTORIAL = false;
-    public static bool IS_CLICK_DRAGON = false;
-    public static bool IS_SEND_CACHE_DATA = false;
-    public static bool NEED_SUBMIT_CREDIT = false;
+    public static bool IS_FIRST_TIME_TUTORIAL;
+    public static bool IS_CLICK_DRAGON;
+    public static bool IS_SEND_CACHE_DATA;
+    public static bool NEED_SUBMIT_CREDIT;
     /// <summary>The winner whose detail panel is open.</summary>
     public static Winner? CURRENT_ORVEL;
-    public static int CURRENT_ORVEL_PAGE = 0;
+    public static int CURRENT_ORVEL_PAGE;
     /// <summary>The strip element the first-time tutorial points at (no reader in this build).</summary>
     public static TUTORIAL_MASK FIRST_TUTORIAL = TUTORIAL_MASK.NONE;
     public static string FACEBOOK_TEXT = "";
     public static string TWITTER_TEXT = "";
     public static DateTime TEST_TIME;
-    public static bool PLAYER_DATA_SET = false;
+    public static bool PLAYER_DATA_SET;
 
     // ---- Unlock levels of the characters (Roduzaz is always available): the character table's,
     //      or the built-in defaults ----

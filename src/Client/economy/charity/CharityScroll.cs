@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using DIVevo;
 using Engine;
@@ -229,7 +230,7 @@ public class CharityInfoObject : ImageLoader
     {
         CharityRules.Backward();
         var stored = Settings.Store.GetString(CharityRules.SupportKey, "");
-        if (stored.Length == 0 || stored != _fullName.ToLowerInvariant())
+        if (stored.Length == 0 || !stored.Equals(_fullName, StringComparison.OrdinalIgnoreCase))
         {
             if (!AudioManager.IsPlaying(WinnerMusic, SoundType.MUSIC))
             {

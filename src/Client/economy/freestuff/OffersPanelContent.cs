@@ -65,7 +65,7 @@ public class OffersPanelContent : Component
         freeButtons.AddRange(ActiveButtons());
     }
 
-    private IEnumerable<FreeButton> ActiveButtons()
+    private List<FreeButton> ActiveButtons()
     {
         var list = new List<FreeButton>();
         foreach (var child in Transform.Children)

@@ -221,7 +221,7 @@ public abstract class NetworkRequest
         {
             var length = Math.Min(piece, value.Length - start);
             if (length == piece && start + length < value.Length && char.IsHighSurrogate(value[start + length - 1])) length--;
-            sb.Append(Uri.EscapeDataString(value.Substring(start, length)));
+            sb.Append(Uri.EscapeDataString(value.AsSpan(start, length)));
             start += length;
         }
         return sb.ToString();
