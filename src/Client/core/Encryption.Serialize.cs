@@ -46,7 +46,11 @@ public static partial class Encryption
         }
         catch (Exception e)
         {
-            Engine.Log.Warn($"The stored object \"{key}\" could not be read and is deleted ({e.GetType().Name}).");
+            // A damaged value fails to decipher or to parse; any other failure is a fault of the reader.
+            if (e is FormatException or System.Security.Cryptography.CryptographicException or System.Text.Json.JsonException
+                or ArgumentException or InvalidOperationException or NotSupportedException or OverflowException or InvalidDataException)
+                Engine.Log.Warn($"The stored object \"{key}\" could not be read and is deleted ({e.GetType().Name}).");
+            else Engine.Log.Exception(e, $"reading the stored object \"{key}\"");
             try { store.DeleteKey(key); }
             catch (Exception deleteError) { Engine.Log.Exception(deleteError, "deleting a damaged stored object"); }
             return null;

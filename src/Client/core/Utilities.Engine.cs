@@ -38,7 +38,10 @@ public static partial class Utilities
         }
         catch (Exception e)
         {
-            Log.Warn("HTTP check of an address failed: " + e.GetType().Name);
+            // The network's failures are answers; any other is a fault of the check.
+            if (e is HttpRequestException or OperationCanceledException or IOException or TimeoutException)
+                Log.Warn("HTTP check of an address failed: " + e.GetType().Name);
+            else Log.Exception(e, "HTTP check of an address");
             return (false, "");
         }
     }

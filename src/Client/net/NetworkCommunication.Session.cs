@@ -174,7 +174,10 @@ public sealed partial class NetworkCommunication
         }
         catch (Exception e)
         {
-            PlatformDebugConsole.PrintError("Error = " + e.GetType().Name + ": " + e.Message);
+            // A reply that cannot be read is the server's; anything else is a fault of this code.
+            if (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or OverflowException)
+                PlatformDebugConsole.PrintError("Error = " + e.GetType().Name + ": " + e.Message);
+            else Log.Exception(e, "reading the user section");
             RaiseUserInfoFailed();
             return;
         }

@@ -35,7 +35,8 @@ public sealed class LanguageManager
         }
         catch (Exception e)
         {
-            Log.Error("Localization: the language list could not be read: " + e.Message);
+            if (IsUnreadable(e)) Log.Error("Localization: the language list could not be read: " + e.Message);
+            else Log.Exception(e, "reading the language list");
             SupportedLanguages = [];
             DefaultLanguageCode = "";
         }
@@ -158,6 +159,9 @@ public sealed class LanguageManager
         return _fallback.Textures.TryGetValue(key, out path) ? path : null;
     }
 
+    /// <summary>A language file that is missing, unreadable or damaged; any other failure is a fault of the reader.</summary>
+    private static bool IsUnreadable(Exception e) => e is FormatException or IOException or UnauthorizedAccessException or InvalidDataException;
+
     private LanguageTable Table(string code)
     {
         if (_loaded.TryGetValue(code, out var table))
@@ -168,7 +172,8 @@ public sealed class LanguageManager
         }
         catch (Exception e)
         {
-            Log.Error($"Localization: the table of '{code}' could not be read: {e.Message}");
+            if (IsUnreadable(e)) Log.Error($"Localization: the table of '{code}' could not be read: {e.Message}");
+            else Log.Exception(e, $"reading the language table of '{code}'");
             table = LanguageTable.Empty;
         }
         _loaded[code] = table;
