@@ -64,6 +64,9 @@ public sealed class EngineTask
     private double _resumeAt;
     private object? _waitObject;
     private bool _yieldedInEndPhase;
+    // The routine whose step is running: a stop from inside that step leaves it to be disposed when the
+    // step returns, since disposing a routine while it runs clears the state the rest of its step reads.
+    private IEnumerator? _running;
 
     internal EngineTask(TaskScheduler scheduler, Component? owner, IEnumerator routine, string? name)
     {
@@ -94,11 +97,16 @@ public sealed class EngineTask
         while (_stack.Count > 0)
         {
             var e = _stack.Pop();
-            try { (e as IDisposable)?.Dispose(); }
-            catch (Exception ex) { Log.Exception(ex, $"task {Name ?? "(unnamed)"} clean-up"); }
+            if (!ReferenceEquals(e, _running)) Dispose(e);
         }
         _scheduler.Remove(this);
         Owner?.Tasks.Remove(this);
+    }
+
+    private void Dispose(IEnumerator e)
+    {
+        try { (e as IDisposable)?.Dispose(); }
+        catch (Exception ex) { Log.Exception(ex, $"task {Name ?? "(unnamed)"} clean-up"); }
     }
 
     internal enum Phase { Update, Fixed, EndOfFrame }
@@ -161,9 +169,11 @@ public sealed class EngineTask
         {
             var top = _stack.Peek();
             bool more;
+            _running = top;
             try { more = top.MoveNext(); }
-            catch (Exception e) { Fail(e); return; }
-            if (IsDone) return; // stopped from inside
+            catch (Exception e) { _running = null; Fail(e); return; }
+            _running = null;
+            if (IsDone) { Dispose(top); return; } // stopped from inside: its step has ended, now it goes
             if (!more)
             {
                 _stack.Pop();

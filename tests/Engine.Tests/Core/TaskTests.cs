@@ -241,3 +241,38 @@ public class TaskTests : IDisposable
         Assert.Empty(_log);
     }
 }
+
+/// <summary>A task whose own step deactivates its owner (which stops its tasks) and then goes on.</summary>
+[Collection("Engine")]
+public class SelfStoppingTaskTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly List<string> _log = [];
+
+    public void Dispose() => _host.Dispose();
+
+    private IEnumerator StopsItsOwner(GameObject owner)
+    {
+        var kept = new List<string> { "kept" };   // lives across the waits, so the routine's state holds it
+        try
+        {
+            yield return null;
+            owner.SetActive(false);               // stops and ends every task of the owner, this one too
+            _log.Add("after the stop: " + kept[0]);
+            yield return null;
+            _log.Add("never resumed");
+        }
+        finally { _log.Add("finally"); }
+    }
+
+    [Fact]
+    public void The_step_that_stopped_its_own_task_finishes_with_its_state_whole_and_the_task_then_ends_once()
+    {
+        var owner = new GameObject("owner");
+        var task = owner.AddComponent<TaskOwner>().StartTask(StopsItsOwner(owner));
+        _host.Step(3);
+        Assert.True(task.IsDone && task.WasStopped);
+        Assert.Null(task.Error);
+        Assert.Equal(["after the stop: kept", "finally"], _log);
+    }
+}
