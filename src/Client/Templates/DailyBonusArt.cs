@@ -6,6 +6,7 @@ using Engine.Rendering;
 namespace ORVEL;
 
 /// <summary>The daily machine's pictures, drawn once from shape functions: pods, lids, the glass top, rays, beams and tickets.</summary>
+[SurvivesReset("a cache of pictures drawn in code, which never change")]
 internal static class DailyBonusArt
 {
     private static readonly ConcurrentDictionary<string, Sprite> Cache = new();

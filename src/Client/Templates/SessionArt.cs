@@ -6,6 +6,7 @@ using Engine.Rendering;
 namespace ORVEL;
 
 /// <summary>Pictures of the session screens drawn in code: the booster badges and the character badges.</summary>
+[SurvivesReset("a cache of pictures drawn in code, which never change")]
 internal static class SessionArt
 {
     private static readonly ConcurrentDictionary<string, Sprite> Cache = new();

@@ -8,6 +8,7 @@ namespace ORVEL;
 /// The shell's pictures drawn in code: the dialog header icons (white shapes to tint) and the loader's
 /// trail dots. Each is drawn once, at twice its display size for sharp edges.
 /// </summary>
+[Engine.SurvivesReset("a cache of pictures drawn in code, which never change")]
 public static class ShellArt
 {
     private const int Size = 280;

@@ -10,6 +10,7 @@ namespace ORVEL;
 /// arguments of the wrong shape, are written to the debug console and dropped. Nothing is recorded
 /// while no engine runs.
 /// </summary>
+[SurvivesReset("a fixed table of the recorders by request name")]
 public sealed class AnalyticsRecorders : INetAnalytics
 {
     private static readonly Dictionary<string, Action<AnalyticsManager, object[]>> Recorders = new(StringComparer.Ordinal)

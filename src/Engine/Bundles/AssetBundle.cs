@@ -16,6 +16,7 @@ public sealed class AssetBundleException(string message, Exception? inner = null
 /// built-in ones; unloading forgets them. Object templates and scenes in a bundle are data ("*.template"
 /// files naming a built-in template, "*.scene" files naming a registered scene): a bundle never carries code.
 /// </summary>
+[SurvivesReset("the readers of asset types, registered once by the engine's own types")]
 public sealed class AssetBundle : IResourceSource
 {
     public const string ManifestName = "manifest.json";

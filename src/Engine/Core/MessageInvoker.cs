@@ -6,6 +6,7 @@ namespace Engine;
 
 /// <summary>Calls a component's method by name: how plug-in answers and animation events reach
 /// their handlers.</summary>
+[SurvivesReset("a cache of method look-ups by type and name, which never change")]
 internal static class MessageInvoker
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();

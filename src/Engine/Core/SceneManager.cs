@@ -9,6 +9,9 @@ public enum LoadSceneMode { Single, Additive }
 public sealed class SceneManager
 {
     private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+
+    // A reset forgets the builders registered since, as the resource registry forgets templates registered in code.
+    static SceneManager() => StaticState.Register(typeof(SceneManager));
     private readonly World _world;
     private readonly Queue<(string name, LoadSceneMode mode, SceneLoadOperation op)> _pending = new();
 

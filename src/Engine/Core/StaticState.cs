@@ -12,7 +12,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Registering takes a snapshot of the class's writable static fields (its events, settable static
-/// properties and plain static fields), so a field added later takes part without anyone listing it.
+/// properties and plain static fields) and of its read-only static collections that start empty, so a
+/// field added later takes part without anyone listing it.
 /// A reset runs in four steps over all registered classes: each class's teardown (for what must be let go
 /// of while it is still reachable); the snapshot, which brings back every value that cannot change in
 /// place (null, strings, numbers and other structs, delegates, objects without fields) and empties the
@@ -22,6 +23,7 @@ namespace Engine;
 /// Classes whose static state must outlive a reset (counters that keep ids unique, caches of files that
 /// do not change, the host's own current pointers) say so with <see cref="SurvivesResetAttribute"/>.
 /// </remarks>
+[SurvivesReset("it is the reset: its list of registered classes and its cache of field-less types")]
 public static class StaticState
 {
     private sealed record Holder(Type Type, Action? Reset, Action? Teardown, (FieldInfo Field, object? Value, bool Clear)[] Fields);
@@ -39,6 +41,9 @@ public static class StaticState
         ArgumentNullException.ThrowIfNull(holder);
         var fields = WritableStaticFields(holder)
             .Select(f => (f, f.GetValue(null), ClearsInPlace(f.GetValue(null))))
+            .Concat(ReadOnlyCollectionFields(holder)
+                .Where(f => ClearsInPlace(f.GetValue(null)))
+                .Select(f => (f, f.GetValue(null), true)))
             .ToArray();
         lock (Gate)
         {
@@ -88,13 +93,23 @@ public static class StaticState
         type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
             .Where(f => !f.IsLiteral && !f.IsInitOnly && !f.IsDefined(typeof(ThreadStaticAttribute)));
 
+    /// <summary>The read-only static fields that hold a collection which can change in place (a list, a table,
+    /// a cache that fills at run time). One that starts empty is emptied by a reset; one that starts with
+    /// contents needs the class's reset action.</summary>
+    public static IEnumerable<FieldInfo> ReadOnlyCollectionFields(Type type) =>
+        type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+            .Where(f => f.IsInitOnly && !f.IsDefined(typeof(ThreadStaticAttribute)) && IsChangeableCollection(f.FieldType));
+
+    private static bool IsChangeableCollection(Type type) =>
+        !type.IsArray && type != typeof(string) && !type.IsInterface && type.GetMethod("Clear", Type.EmptyTypes) is not null;
+
     private static void Restore(Holder h)
     {
         foreach (var (field, value, clear) in h.Fields)
         {
             if (clear)
             {
-                field.SetValue(null, value);
+                if (!field.IsInitOnly) field.SetValue(null, value);
                 Clear(value!);
             }
             else if (Restorable(value)) field.SetValue(null, value);

@@ -417,6 +417,7 @@ public sealed class World
     }
 
     /// <summary>Which per-frame hooks a component type overrides (others are never called).</summary>
+    [SurvivesReset("a cache of what each component type overrides, which never changes")]
     private sealed record HookInfo(bool Update, bool Late, bool Fixed)
     {
         private static readonly ConcurrentDictionary<Type, HookInfo> Cache = new();

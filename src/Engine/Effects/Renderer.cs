@@ -49,6 +49,7 @@ public abstract class Renderer : Component
 }
 
 /// <summary>The renderers and cameras of one engine host.</summary>
+[SurvivesReset("one per host, held weakly by the host: it goes with its host")]
 internal sealed class EffectsRegistry
 {
     private static readonly ConditionalWeakTable<EngineHost, EffectsRegistry> All = new();

@@ -35,6 +35,7 @@ internal sealed class BodyEntry(Body body, Transform host, Rigidbody2D? rigidbod
 /// they happened. Handlers run outside the step, so they may enable, disable, destroy or reshape
 /// anything; exits that such changes cause are delivered in the same round.
 /// </summary>
+[SurvivesReset("one per host, held weakly by the host: it goes with its host")]
 internal sealed class PhysicsWorld2D
 {
     private static readonly ConditionalWeakTable<EngineHost, PhysicsWorld2D> Worlds = new();

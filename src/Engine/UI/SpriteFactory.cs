@@ -11,6 +11,7 @@ public enum IconShape { Check, Cross, ArrowRight, ArrowLeft, ArrowUp, ArrowDown,
 /// without art files. Drawn at 4 texture pixels per canvas unit for sharp edges on large
 /// screens; made once per set of parameters.
 /// </summary>
+[SurvivesReset("a cache of shapes drawn in code, which never change")]
 public static class SpriteFactory
 {
     private const int Density = 4;

@@ -8,6 +8,7 @@ namespace Engine.UI;
 /// into the host's frame (layout before drawing, one render source that draws every root canvas).
 /// Kept per world so that engines on different threads (tests) never share UI state.
 /// </summary>
+[SurvivesReset("one per world, held weakly by the world: it goes with its world")]
 internal sealed class UiWorld
 {
     private static readonly ConditionalWeakTable<World, UiWorld> All = new();

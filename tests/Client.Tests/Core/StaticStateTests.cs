@@ -30,7 +30,7 @@ public sealed class StaticStateTests
             {
                 if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.Contains('<')) continue;
                 if (type.IsDefined(typeof(SurvivesResetAttribute))) continue;
-                if (!StaticState.WritableStaticFields(type).Any()) continue;
+                if (!StaticState.WritableStaticFields(type).Any() && !StaticState.ReadOnlyCollectionFields(type).Any()) continue;
                 var closed = Closed(type, all);
                 if (closed is null) continue;
                 RuntimeHelpers.RunClassConstructor(closed.TypeHandle);

@@ -21,10 +21,14 @@ public sealed class StaticStateTests
         public static Func<int> Answer { get; set; } = () => 1;
         public static event Action? Changed;
         public static List<int> Log = [];
+        private static readonly Dictionary<string, int> Seen = [];
+        private static readonly List<int> Table = [1, 2];
         public static Stateless Marker = new();
         public static Tally Shared = new();
         [ThreadStatic] public static int PerThread;
 
+        public static Dictionary<string, int> SeenSoFar => Seen;
+        public static List<int> FixedTable => Table;
         public static bool HasListeners => Changed is not null;
         public static void Listen() => Changed += () => { };
     }
@@ -50,6 +54,7 @@ public sealed class StaticStateTests
             Holder.Answer = () => 2;
             Holder.Listen();
             Holder.Log.Add(3);
+            Holder.SeenSoFar["a"] = 1;
             Holder.Shared.Count = 5;
             Holder.Marker = new Stateless();
             Holder.PerThread = 4;
@@ -62,6 +67,8 @@ public sealed class StaticStateTests
             Assert.False(Holder.HasListeners);
             Assert.Same(log, Holder.Log);
             Assert.Empty(Holder.Log);
+            Assert.Empty(Holder.SeenSoFar);             // a read-only collection filled at run time is emptied too
+            Assert.Equal([1, 2], Holder.FixedTable);    // one that starts with contents is the reset action's to renew
             Assert.Same(marker, Holder.Marker);       // an object without fields cannot hold state
             Assert.NotSame(first, Holder.Shared);
             Assert.Equal(0, Holder.Shared.Count);

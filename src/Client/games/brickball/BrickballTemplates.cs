@@ -8,6 +8,7 @@ using Engine.Rendering;
 /// The object templates of the brick-and-ball game: one builder per pooled kind, each making an
 /// inactive object with its components wired. Sizes are world units (one board cell is 1).
 /// </summary>
+[SurvivesReset("a fixed table of the special items' colours and icons")]
 public sealed class BrickballTemplates
 {
     public const float CellSize = 1f;
