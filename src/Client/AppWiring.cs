@@ -301,7 +301,7 @@ public static class AppWiring
         EconomyHooks.ValidateEmail = static email => Panel.ValidateEmail(email ?? "");
         SpecialCashPopup.DefaultEmail = CashOutEmail;
 
-        CreditHooks.SkipTransactions = static () => DrawWindow(UtcNow);
+        CreditHooks.SkipTransactions = static () => DrawWindow(AppClock.UtcNow);
         CreditHooks.HidePlatformVisually = static () => Running && MiniGameProperties.Instance.HidePlatformVisually;
         CreditHooks.PlayTicketSound = static () =>
         {
@@ -373,7 +373,7 @@ public static class AppWiring
         // The integrity checks' booster test is the economy's one guard on the engine's clock.
         EconomyHooks.IsBoosterExpiredCheatCatcher = static booster => Running
             ? CheatCatchManager.Instance.IsBoosterExpiredCheatCatcher(booster.Type, booster.AcceptedTime, booster.ExpirationTime)
-            : BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, DateTime.UtcNow);
+            : BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, AppClock.UtcNow);
         EconomyHooks.GenerateNewRandomCheatFactor = static () =>
         {
             if (Running) CheatCatchManager.Instance.GenerateNewRandomCheatFactor();
@@ -395,5 +395,4 @@ public static class AppWiring
             (countdown.timeLeftInSeconds, countdown.timeLeftInSecondsToAnnouncement));
     }
 
-    private static DateTime UtcNow => Running ? Time.UtcNow : DateTime.UtcNow;
 }

@@ -30,7 +30,7 @@ public sealed class PlatformSharedDataManager : Component
     public static Func<bool> HasPermission { get; set; } = static () => PermissionsManager.Instance.HasReadAndWritePermissions();
 
     /// <summary>The UTC clock the records are stamped with.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = static () => EconomyClock.UtcNow;
+    public static Func<DateTime> UtcNow { get; set; } = static () => AppClock.UtcNow;
 
     /// <summary>Whether the player is logging in or in the intro (no forced logout then).</summary>
     public static Func<bool> IsLoggingInOrIntro { get; set; } = DefaultLoggingInOrIntro;

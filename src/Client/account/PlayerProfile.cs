@@ -169,7 +169,7 @@ public static class PlayerProfile
         _isTutorialViewed = true;
         _email = "";
         _charityID = "-1";
-        _timeToReset = EconomyClock.UtcNow.Date.AddHours(20);
+        _timeToReset = AppClock.UtcNow.Date.AddHours(20);
         _dailyResetTime = TimeSpan.FromSeconds(-1000);
         _fbId = "";
     }
@@ -304,7 +304,7 @@ public static class PlayerProfile
     {
         set
         {
-            var now = EconomyClock.UtcNow;
+            var now = AppClock.UtcNow;
             if (DateTime.TryParseExact(value, "HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var timeOfDay))
             {
                 _timeToReset = now.Date + timeOfDay.TimeOfDay;

@@ -387,7 +387,7 @@ public sealed partial class AdMediator : Component
         Store.SetInt(VideosWatchedTodayKey, Math.Min(count + 1, Constants.VIDEO_TO_WATCH));
         if (Store.GetString(DailyVideoResetTimeKey, "") == "")
         {
-            var midnight = (World.HasCurrent ? Time.UtcNow : DateTime.UtcNow).Date.AddDays(1);
+            var midnight = AppClock.UtcNow.Date.AddDays(1);
             Store.SetString(DailyVideoResetTimeKey, midnight.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
         }
     }

@@ -88,7 +88,7 @@ public static partial class Utilities
         if (fileName.IndexOfAny(['/', '\\']) >= 0 || fileName.Contains("..", StringComparison.Ordinal)
             || fileName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ArgumentException("A screenshot name must be a plain file name.", nameof(fileName));
-        var stamp = LocalNow().ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
+        var stamp = AppClock.Now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture);
         return string.Format(CultureInfo.InvariantCulture, "{0}/{1}_{2}.png", folder, fileName, stamp);
     }
 

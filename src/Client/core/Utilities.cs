@@ -19,13 +19,13 @@ public static partial class Utilities
     // ---------------------------------------------------------------- time
 
     /// <summary>Seconds from 1970-01-01 UTC to now, with the fraction of a second.</summary>
-    public static double GetUTCTimeStamp() => GetUTCTimeStamp(UtcNow());
+    public static double GetUTCTimeStamp() => GetUTCTimeStamp(AppClock.UtcNow);
 
     /// <summary>Milliseconds from 1970-01-01 UTC to now, with fraction.</summary>
-    public static double GetUTCTimeStampMilliseconds() => GetUTCTimeStampMilliseconds(UtcNow());
+    public static double GetUTCTimeStampMilliseconds() => GetUTCTimeStampMilliseconds(AppClock.UtcNow);
 
     /// <summary>Seconds from 1970-01-01 UTC to the start of the current UTC hour.</summary>
-    public static double GetUTCTimeStampOnlyHour() => GetUTCTimeStampOnlyHour(UtcNow());
+    public static double GetUTCTimeStampOnlyHour() => GetUTCTimeStampOnlyHour(AppClock.UtcNow);
 
     internal static double GetUTCTimeStamp(DateTime utcNow) => (utcNow - DateTime.UnixEpoch).TotalSeconds;
 
@@ -38,7 +38,7 @@ public static partial class Utilities
     }
 
     /// <summary>Whole years from the birthday to today (local time).</summary>
-    public static int CalculateAge(DateTime birthday) => CalculateAge(birthday, LocalNow().Date);
+    public static int CalculateAge(DateTime birthday) => CalculateAge(birthday, AppClock.Now.Date);
 
     internal static int CalculateAge(DateTime birthday, DateTime today)
     {

@@ -39,7 +39,7 @@ public sealed class Booster : ISerializedRecord
 
     public Booster()
     {
-        var now = EconomyClock.UtcNow;
+        var now = AppClock.UtcNow;
         ExpirationTime = now;
         AcceptedTime = now;
     }
@@ -57,7 +57,7 @@ public sealed class Booster : ISerializedRecord
     /// </summary>
     public static Booster FromServer(string? name, float times, long expirySeconds)
     {
-        var now = EconomyClock.UtcNow;
+        var now = AppClock.UtcNow;
         return new Booster
         {
             Active = true,
@@ -71,7 +71,7 @@ public sealed class Booster : ISerializedRecord
     /// <summary>A booster the client grants itself while offline: the kind as given, the offline tables' numbers.</summary>
     public static Booster Offline(BoosterType kind)
     {
-        var now = EconomyClock.UtcNow;
+        var now = AppClock.UtcNow;
         return new Booster
         {
             Active = true,

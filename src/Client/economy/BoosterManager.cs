@@ -68,7 +68,7 @@ public sealed class BoosterManager
     {
         var booster = _booster;
         if (booster is null || !booster.Active) return;
-        var now = EconomyClock.UtcNow;
+        var now = AppClock.UtcNow;
         var expired = booster.ExpirationTime <= now || EconomyHooks.IsBoosterExpiredCheatCatcher(booster);
         if (!expired) return;
         booster.Active = false;
@@ -84,7 +84,7 @@ public sealed class BoosterManager
     {
         var booster = _booster;
         if (booster is null || booster.Type == BoosterType.NONE) return 0f;
-        return (float)(booster.ExpirationTime - EconomyClock.UtcNow).TotalSeconds;
+        return (float)(booster.ExpirationTime - AppClock.UtcNow).TotalSeconds;
     }
 
     /// <summary>The time left as "01h 05m 07s", "00m 25s", "00m 00s"; "" without a booster. Runs no expiry rule.</summary>
@@ -92,7 +92,7 @@ public sealed class BoosterManager
     {
         var booster = _booster;
         if (booster is null || booster.Type == BoosterType.NONE) return "";
-        var span = booster.ExpirationTime - EconomyClock.UtcNow;
+        var span = booster.ExpirationTime - AppClock.UtcNow;
         // Whole days count as hours, so a booster granted for more than a day shows all of its time.
         var totalHours = (long)span.TotalHours;
         var hours = totalHours switch

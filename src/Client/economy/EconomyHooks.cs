@@ -28,11 +28,5 @@ public static class EconomyHooks
     public static void Reset() => Engine.StaticState.Reset(typeof(EconomyHooks));
 
     private static bool DefaultBoosterCheck(Booster booster) =>
-        BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, EconomyClock.UtcNow);
-}
-
-/// <summary>The economy's idea of now: the engine's clock while an engine runs, else the system clock.</summary>
-internal static class EconomyClock
-{
-    internal static DateTime UtcNow => Engine.World.HasCurrent ? Engine.Time.UtcNow : DateTime.UtcNow;
+        BoosterClockGuard.IsBoosterExpiredCheatCatcher(booster, AppClock.UtcNow);
 }

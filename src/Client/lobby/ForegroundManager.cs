@@ -380,7 +380,7 @@ public sealed partial class ForegroundManager : Component
 
     /// <summary>Inside the draw blackout, by the scheduled draw date and the server's last countdowns to the draw
     /// and to the announcement (<see cref="Constants.TIME_TO_DRAW"/>).</summary>
-    public bool SkipTransactions() => SkipTransactions(Constants.SCHEDULED_DRAW_DATE, DateTime.UtcNow,
+    public bool SkipTransactions() => SkipTransactions(Constants.SCHEDULED_DRAW_DATE, AppClock.UtcNow,
         (Constants.TIME_TO_DRAW.timeLeftInSeconds, Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement));
 
     public bool IsSkipAddCredit() => SkipTransactions();

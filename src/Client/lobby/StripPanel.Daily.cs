@@ -18,7 +18,7 @@ public sealed partial class StripPanel
         get
         {
             if (_dailyResetAt is not { } at) return "";
-            var left = (at - EconomyClock.UtcNow).TotalSeconds;
+            var left = (at - AppClock.UtcNow).TotalSeconds;
             var seconds = left > 0 ? (long)Math.Ceiling(left) : -1;
             if (seconds != _dailyCountdownFor)
             {
@@ -33,7 +33,7 @@ public sealed partial class StripPanel
     /// seconds as the profile reads them, or a UTC date and time; any other text leaves the moment unknown.</summary>
     public void SetDailyReset(string? text)
     {
-        var now = EconomyClock.UtcNow;
+        var now = AppClock.UtcNow;
         if (string.IsNullOrWhiteSpace(text)) _dailyResetAt = null;
         else if (DateTime.TryParseExact(text, "HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
                  || (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s)))

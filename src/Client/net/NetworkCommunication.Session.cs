@@ -16,7 +16,7 @@ public sealed partial class NetworkCommunication
     /// <summary>The culture of the stored draw date and of the server's time text.</summary>
     public static readonly CultureInfo EnUs = CultureInfo.GetCultureInfo("en-US");
 
-    private static DateTime UtcNow => World.HasCurrent ? Time.UtcNow : DateTime.UtcNow;
+    private static DateTime UtcNow => AppClock.UtcNow;
     private static ISettingsStore Store => Settings.Store;
 
     /// <summary>Applies a session answer: its sections in document order, until the session expires.</summary>

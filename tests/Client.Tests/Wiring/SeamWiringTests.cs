@@ -66,6 +66,29 @@ public sealed class SeamWiringTests
     }
 
     [Fact]
+    public void The_bank_and_the_credit_queue_agree_on_the_draw_window_at_its_edges_on_the_engine_clock()
+    {
+        // The engine's clock is a manual one, a year away from the machine's: a rule that read the machine's
+        // clock would disagree with the other at every step.
+        using var f = new WiringFixture();
+        var bank = ForegroundManager.Instance;   // what the bank and the game selection ask
+        Constants.TIME_TO_DRAW = new DIVevo.TimeToDraw("p", "", -1, -1);
+        Constants.SCHEDULED_DRAW_DATE = Time.UtcNow.AddSeconds(300.5);
+        var seen = new List<(bool Bank, bool Queue)>();
+        void Look() => seen.Add((bank.SkipTransactions(), CreditHooks.SkipTransactions()));
+
+        Look();                                   // 300.5 s before the draw
+        f.Host.Clock.Advance(TimeSpan.FromSeconds(0.5));
+        Look();                                   // 300 s before
+        f.Host.Clock.Advance(TimeSpan.FromSeconds(1200));
+        Look();                                   // 900 s after
+        f.Host.Clock.Advance(TimeSpan.FromSeconds(0.5));
+        Look();                                   // 900.5 s after
+
+        Assert.Equal([(false, false), (true, true), (true, true), (false, false)], seen);
+    }
+
+    [Fact]
     public void Scene_panel_and_panel_open_follow_the_flow_and_panel_managers()
     {
         using var f = new WiringFixture();

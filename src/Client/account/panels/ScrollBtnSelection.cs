@@ -194,5 +194,5 @@ public sealed class ScrollBtnSelection : Component
         _agreement?.RecieveMessage(text, data, type);
     }
 
-    private static int CurrentYear => World.HasCurrent ? Time.Now.Year : DateTime.Now.Year;
+    private static int CurrentYear => AppClock.Now.Year;
 }

@@ -304,7 +304,7 @@ public sealed class AgreementRest(REST kind, string url, string birthday, bool n
         NetServices.Shell.CheckFirstTimeTutorial();
         var year = (_birthday ?? "").Split('-')[0];
         if (int.TryParse(year, NumberStyles.Integer, CultureInfo.InvariantCulture, out var y))
-            NetServices.Analytics.Record("RecordVerifiedAge", DateTime.Now.Year - y);
+            NetServices.Analytics.Record("RecordVerifiedAge", AppClock.Now.Year - y);
         Succeed();
     }
 
