@@ -23,7 +23,7 @@ internal static class PlayerFiles
         }
         try
         {
-            _ = AppPaths.DataFolder;
+            OwnerOnly(AppPaths.DataFolder);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -33,6 +33,19 @@ internal static class PlayerFiles
                     return $"the data folder '{path}' cannot be made: '{p}' is a file, not a folder (move it away, or point XDG_DATA_HOME elsewhere)";
             return $"the data folder '{path}' cannot be made: {e.Message}";
         }
+    }
+
+    private const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// Keeps the data folder to its owner (0700), as the credentials are, also when an older version or another
+    /// tool made it open to others. (The device id file in it is kept to its owner by the engine, 0600.)
+    /// </summary>
+    internal static void OwnerOnly(string folder)
+    {
+        if (OperatingSystem.IsWindows() || (File.GetUnixFileMode(folder) & ~FolderMode) == 0) return;
+        File.SetUnixFileMode(folder, FolderMode);
+        Log.Info("The data folder was open to other users; it is now the owner's only: " + folder);
     }
 
     /// <summary>

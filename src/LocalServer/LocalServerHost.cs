@@ -128,7 +128,7 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     private void Map()
     {
-        Bundles = new BundleShelf(Settings.BundleFolder);
+        Bundles = new BundleShelf(Settings.BundleFolder, _log);
         _app.MapGet(BundleShelf.Prefix + "{version}/{file}", (string version, string file) =>
             version.Length is > 0 and <= 9 && version.All(char.IsAsciiDigit) && Bundles.Get(file) is { } bytes
                 ? Results.Bytes(bytes, file == BundleShelf.IndexName ? "application/json" : "application/zip")
@@ -181,11 +181,11 @@ public sealed class LocalServerHost : IAsyncDisposable
             return;
         }
         var (route, id) = match.Value;
-        var body = await BoundedBody.ReadAsync(ctx.Request, Settings.MaxBodyBytes, ctx.RequestAborted).ConfigureAwait(false);
-        if (body is null)
+        var read = await BoundedBody.ReadAsync(ctx.Request, Settings.MaxBodyBytes, ctx.RequestAborted).ConfigureAwait(false);
+        if (read.Text is not { } body)
         {
-            _log.LogWarning("Refused a request to {Route}: the body is longer than {Limit} bytes", route.Kind, Settings.MaxBodyBytes);
-            await Write(ctx, new Reply(StatusCodes.Status413PayloadTooLarge, Codes.BadRequest, System.Text.Json.Nodes.JsonValue.Create(""))).ConfigureAwait(false);
+            _log.LogWarning("Refused a request to {Route}: {Reason}", route.Kind, read.Reason);
+            await Write(ctx, new Reply(read.Status, Codes.BadRequest, System.Text.Json.Nodes.JsonValue.Create(""))).ConfigureAwait(false);
             return;
         }
         var form = FormBody.Parse(body);

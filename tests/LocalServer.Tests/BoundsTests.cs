@@ -105,4 +105,52 @@ public class BoundsTests
         Assert.Equal(name, (string?)info.Payload![0]!["name"]);
         Assert.Equal(200, (await c.Post("/user/lstpendref_/" + c.UserId, c.WithToken())).Payload!.AsArray().Count);
     }
+
+    /// <summary>Every log line of a server, by level.</summary>
+    private sealed class Lines : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<(Microsoft.Extensions.Logging.LogLevel Level, string Text)> All = new();
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state,
+            Exception? exception, Func<TState, Exception?, string> formatter) => All.Enqueue((logLevel, formatter(state, exception) + exception));
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public async Task A_chunk_size_beyond_any_number_is_answered_400_with_one_log_line()
+    {
+        var lines = new Lines();
+        await using var host = await LocalServerHost.StartAsync(TestServers.Config(), TestServers.Clock(), lines);
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, host.BaseAddress.Port);
+        var stream = tcp.GetStream();
+        var request = "POST /ogr/rest/user/loginguest_ HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\n" +
+                      "Transfer-Encoding: chunked\r\n\r\n10000000000000000\r\nabc\r\n0\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
+        var buffer = new byte[4096];
+        var read = await stream.ReadAsync(buffer);
+
+        Assert.True(Encoding.ASCII.GetString(buffer, 0, read).StartsWith("HTTP/1.1 400", StringComparison.Ordinal), string.Join("\n", lines.All));
+        Assert.DoesNotContain(lines.All, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        Assert.Single(lines.All, l => l.Text.Contains("Refused a request", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines.All, l => l.Text.Contains("   at ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Names_lose_the_characters_that_turn_or_hide_text()
+    {
+        var (host, c) = await TestServers.StartAsync();
+        await using var _ = host;
+        using var __ = c;
+        await c.RegisterAsync();
+
+        var a = await c.Post("/user/add_/x@example.org", c.BaseFields().Concat(
+            [new("name", "Ann\u202Egnp.exe"), new("lastName", "\u200BLee\u2066\uFEFF"), new("platform", "1"), new("al", "1"), new("pass", TestClient.Md5("pw"))]).ToList());
+        (c.UserId, c.Token) = ((string)a.Object["userId"]!, (string)a.Object["token"]!);
+        var info = await c.Post("/user/get_/" + c.UserId, c.WithToken());
+
+        Assert.Equal(("Anngnp.exe", "Lee"), ((string?)info.Payload![0]!["name"], (string?)info.Payload[0]!["lastName"]));
+    }
 }

@@ -232,12 +232,14 @@ public class EconomyTests
         await using var _ = host;
         using var __ = c;
         await c.RegisterAsync();
-        var report = "http://x/ogr/rest/user/get_/u1|version=3.7.8|statusCode=500|responseCode=-1|platform=Android|appId:a1|appToken:SECRET1|token:SECRET2|password:SECRET3|";
+        var report = "http://x/ogr/rest/user/get_/u1|version=3.7.8|statusCode=500|responseCode=-1|platform=Android|appId:a1|appToken:SECRET1|token:SECRET2|password:SECRET3|" +
+            "body=appId=a1&appToken=SECRET4&token=SECRET5&dd=1|url=http://x/?token=SECRET6|";
 
         Assert.Equal(0, (await c.Post("/trace/manual_", c.BaseFields().Append(new("action", report)).ToList())).Code);
 
         var stored = Assert.Single(host.Ledger.Reports());
         Assert.DoesNotContain("SECRET", stored);
         Assert.Contains("appId:a1", stored);
+        Assert.Contains("body=appId=a1&appToken=***&token=***&dd=1", stored);
     }
 }

@@ -14,17 +14,26 @@ internal static partial class DeviceId
     [GeneratedRegex("^[0-9a-fA-F]{32}$")]
     private static partial Regex Valid();
 
+    /// <summary>The file's mode: the id names the install to the server, so it is the owner's only, as credentials are.</summary>
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
     public static string LoadOrCreate(string path)
     {
         var existing = TryRead(path);
-        if (existing != null) return existing;
+        if (existing != null)
+        {
+            KeepToOwner(path);
+            return existing;
+        }
 
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var f = new FileStream(temp, options))
             {
                 f.Write(System.Text.Encoding.ASCII.GetBytes(id));
                 f.Flush(flushToDisk: true);
@@ -48,6 +57,20 @@ internal static partial class DeviceId
         finally
         {
             try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>An id file made open to others (by an older version, or by hand) is made the owner's only.</summary>
+    private static void KeepToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"Cannot make the device id file '{path}' the owner's only: {e.Message}");
         }
     }
 

@@ -48,6 +48,16 @@ internal static class InputRules
         return false;
     }
 
+    /// <summary>
+    /// A name as others are shown it: without format characters (text-direction overrides and isolates, zero-width
+    /// spaces and joiners, the byte-order mark ...), which would turn or hide the text around it in a winners list.
+    /// </summary>
+    public static string Shown(string text)
+    {
+        if (!text.Any(c => char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)) return text;
+        return new string(text.Where(c => char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format).ToArray()).Trim();
+    }
+
     /// <summary>A person's name as the server stores it: bounded and without control characters.</summary>
     public static bool IsName(string text) => text.Length <= MaxName && !HasControl(text);
 

@@ -65,6 +65,7 @@ internal sealed partial class OrvelService
 
         UserRow user;
         var gid = call.Form.Get("gid");
+        var (name, lastName) = (InputRules.Shown(call.Form.Get("name")), InputRules.Shown(call.Form.Get("lastName")));
         var guest = gid.Length > 0 ? FindUser("guest_id", gid) : null;
         if (guest is not null && guest.Kind == "guest")
             user = guest; // the guest account becomes an e-mail account and keeps its tickets
@@ -74,7 +75,7 @@ internal sealed partial class OrvelService
         _db.Exec("""
             UPDATE users SET kind='email', email=$e, pass_salt=$s, pass_hash=$h, name=$n, last_name=$l, last_update=$t
             WHERE user_id=$u
-            """, ("$e", email), ("$s", salt), ("$h", hash), ("$n", call.Form.Get("name")), ("$l", call.Form.Get("lastName")),
+            """, ("$e", email), ("$s", salt), ("$h", hash), ("$n", name), ("$l", lastName),
             ("$t", Stamp()), ("$u", user.UserId));
         var token = OpenSession(user.UserId, call.AppId);
         return Reply.Ok(LoginAnswer(GetUser(user.UserId)!, token));
@@ -148,8 +149,13 @@ internal sealed partial class OrvelService
             if (colon > 0 && CredentialFields.Contains(parts[i][..colon], StringComparer.Ordinal))
                 parts[i] = parts[i][..colon] + ":***";
         }
-        return string.Join('|', parts);
+        // A credential may also stand in a form or query text inside a part ("...&token=abc&..."): its value goes too.
+        return CredentialAssignment().Replace(string.Join('|', parts), m => m.Groups[1].Value + "=***");
     }
+
+    [GeneratedRegex(@"(?<![A-Za-z0-9_])(appToken|token|fbUserAccessToken|secret|pass|password|notificationToken|cashemail|email)=[^&|\s]*",
+        RegexOptions.CultureInvariant)]
+    private static partial Regex CredentialAssignment();
 
     private Reply SwitchToSocial(Call call)
     {

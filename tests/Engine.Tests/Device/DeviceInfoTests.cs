@@ -21,6 +21,22 @@ public sealed class DeviceIdTests : IDisposable
         Assert.Single(Directory.GetFiles(_temp.File("data")));
     }
 
+    [Fact]
+    public void The_id_file_is_the_owners_only_when_made_and_when_found_open_to_others()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var made = _temp.File("made/device-id");
+        DeviceId.LoadOrCreate(made);
+        var found = _temp.File("found/device-id");
+        Directory.CreateDirectory(Path.GetDirectoryName(found)!);
+        File.WriteAllText(found, "0123456789abcdef0123456789abcdef");
+        File.SetUnixFileMode(found, ownerOnly | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal("0123456789abcdef0123456789abcdef", DeviceId.LoadOrCreate(found));
+        Assert.Equal((ownerOnly, ownerOnly), (File.GetUnixFileMode(made), File.GetUnixFileMode(found)));
+    }
+
     [Theory]
     [InlineData("0123456789abcdef0123456789abcdef\n", "0123456789abcdef0123456789abcdef")]
     [InlineData("0123456789ABCDEF0123456789ABCDEF", "0123456789ABCDEF0123456789ABCDEF")]
