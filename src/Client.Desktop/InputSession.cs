@@ -91,17 +91,20 @@ internal sealed class InputSession
     private static readonly TimeSpan WireWaitLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>
-    /// Holds the next frame of a replay while a web exchange is on the wire, so its answer comes at the same
+    /// Holds the next frame of a replay while a web exchange is on the wire (or a house-ad video is being decoded), so its answer comes at the same
     /// frame however slow the network or the machine is and the recorded play takes the path it took when it
     /// was made. An exchange's own time-out runs on the real clock, so a server that never answers holds the
     /// play only that long (and this wait no longer than <see cref="WireWaitLimit"/>).
     /// </summary>
     public static void WaitForTheWire()
     {
-        if (Engine.Web.WebRequest.Running == 0) return;
+        if (!Busy()) return;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (Engine.Web.WebRequest.Running > 0 && watch.Elapsed < WireWaitLimit) Thread.Sleep(1);
+        while (Busy() && watch.Elapsed < WireWaitLimit) Thread.Sleep(1);
     }
+
+    /// <summary>A web exchange on the wire, or a house-ad video being decoded (which also takes real time).</summary>
+    private static bool Busy() => Engine.Web.WebRequest.Running > 0 || Sdk.Ads.WindowVideoPlayer.Decoding > 0;
 
     /// <summary>Writes the recording, when one was made; a message when it could not be written.</summary>
     public string? Finish()

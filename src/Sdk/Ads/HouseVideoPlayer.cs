@@ -67,9 +67,30 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 /// the frames decoded off the main thread and shown at their own rate; a tap on the video reports the tap,
 /// the close button (or the back key, or the video's end) reports the close. A video that cannot be decoded closes at once.
 /// </summary>
+[SurvivesReset("counts the decodes running on pool threads, which a reset cannot stop")]
 public sealed class WindowVideoPlayer(IVideoDecoder decoder)
 {
     public const string VideoName = "HouseAdVideo";
+
+    private static int _decoding;
+
+    /// <summary>How many videos are being decoded right now (any thread). A replay holds its next frame while
+    /// this is above 0, as it does for a request on the wire, so the video shows at the frames it showed when the
+    /// replay was made instead of a blank "Loading" that the replay's fast frames outrun.</summary>
+    public static int Decoding => Volatile.Read(ref _decoding);
+
+    internal static async Task<DecodedVideo?> Decode(IVideoDecoder decoder, string source, CancellationToken cancel)
+    {
+        Interlocked.Increment(ref _decoding);
+        try
+        {
+            return await decoder.DecodeAsync(source, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _decoding);
+        }
+    }
 
     /// <summary>Shows the video; exactly one of the two callbacks runs, on the main thread. Throws when there is no window.</summary>
     public void Play(string source, Action closed, Action tapped)
@@ -116,7 +137,7 @@ internal sealed class VideoFrames : Component
         _area = area;
         _layer = layer;
         var cancel = _cancel.Token;
-        _decoding = Task.Run(() => decoder.DecodeAsync(source, cancel), cancel);
+        _decoding = Task.Run(() => WindowVideoPlayer.Decode(decoder, source, cancel), cancel);
     }
 
     protected override void Update()

@@ -55,7 +55,7 @@ public sealed class HouseAdLoopbackTests
             Assert.StartsWith(Path.GetFullPath(folder), Path.GetFullPath(manager.FilePath));
             var frames = WindowAdScreen.ShowingFullScreen!.GetComponent<VideoFrames>()!;
             Assert.True(f.Host.RunUntilRealTime(() => frames.FrameCount > 0 || WindowAdScreen.ShowingFullScreen is null, 20));
-            Assert.Equal(30, frames.FrameCount); // three seconds at ten frames a second
+            Assert.Equal(120, frames.FrameCount); // eight seconds at fifteen frames a second
             Assert.True(Input.IsTaken);
 
             f.Host.KeyPress(Key.Escape);
