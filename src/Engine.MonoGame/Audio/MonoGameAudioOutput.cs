@@ -23,6 +23,13 @@ public sealed class MonoGameAudioOutput : IAudioOutput
     public static IAudioOutput Create(Func<double>? clock = null)
     {
         var c = clock ?? StopwatchClock();
+        // Asking the sound library for a device that is not there makes the system's sound layer print a page
+        // of errors: look first, and say it once.
+        if (OperatingSystem.IsLinux() && !SoundMayExist("/proc/asound", Environment.GetEnvironmentVariable))
+        {
+            Log.Warn("no sound device (no sound card and no sound server found), playing silently");
+            return new NullAudioOutput(c);
+        }
         try
         {
             using var probe = new SoundEffect(new byte[4], 44100, AudioChannels.Mono);
@@ -32,6 +39,29 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         {
             Log.Warn($"no sound device, playing silently: {e.Message}");
             return new NullAudioOutput(c);
+        }
+    }
+
+    /// <summary>
+    /// Whether this Linux machine may have a sound output: a sound card under <paramref name="soundCards"/>
+    /// (the kernel's list, "card0" ...), a sound server's socket in the user's runtime folder, a sound server
+    /// named by the environment, or a driver chosen for the sound library by the environment (its choice).
+    /// </summary>
+    public static bool SoundMayExist(string soundCards, Func<string, string?> environment)
+    {
+        static bool Set(string? v) => !string.IsNullOrEmpty(v);
+        if (Set(environment("ALSOFT_DRIVERS")) || Set(environment("PULSE_SERVER"))) return true;
+        if (environment("XDG_RUNTIME_DIR") is { Length: > 0 } run
+            && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0"))
+                || Directory.Exists(Path.Combine(run, "pulse"))))
+            return true;
+        try
+        {
+            return Directory.Exists(soundCards) && Directory.EnumerateDirectories(soundCards, "card*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 
