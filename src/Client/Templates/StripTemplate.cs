@@ -98,9 +98,16 @@ internal static class StripTemplate
         return c;
     }
 
+    /// <summary>Half the phone's width: the boxes are laid out over that width from the middle of the strip, so in a
+    /// wider window they stand in the middle, as the panels under them do (the status line spans the strip).</summary>
+    private const float Half = 337.5f / 2;
+
+    /// <summary>A point given from the strip's left edge at the phone's width, taken from its middle instead.</summary>
+    private static Vector2 FromMiddle(Vector2 pos) => pos - new Vector2(Half, 0);
+
     private static Image Group(string name, RectTransform parent, Vector2 size, Vector2 pos)
     {
-        var rt = Rect(name, parent, size, pos, new Vector2(0f, 1f), new Vector2(0f, 1f));
+        var rt = Rect(name, parent, size, FromMiddle(pos), new Vector2(0.5f, 1f), new Vector2(0f, 1f));
         return Fill(rt, new Color(2 / 255f, 2 / 255f, 2 / 255f), SpriteFactory.RoundedRect(10));
     }
 
@@ -117,8 +124,8 @@ internal static class StripTemplate
         online.textColor = Signal;
 
         // The bar's button (home, pause or info).
-        var (button, _) = Button("Button", bar, new Vector2(34, 34), new Vector2(24, -26), "", 10, new Color(1, 1, 1, 0.12f),
-            anchor: new Vector2(0, 1), radius: 17);
+        var (button, _) = Button("Button", bar, new Vector2(34, 34), FromMiddle(new Vector2(24, -26)), "", 10, new Color(1, 1, 1, 0.12f),
+            anchor: new Vector2(0.5f, 1), radius: 17);
         online.button = button;
         var mark = Rect("Mark", button.RectTransform!, new Vector2(16, 16), Vector2.Zero);
         Fill(mark, Gold, SpriteFactory.Icon(IconShape.Star, 24));
@@ -186,10 +193,10 @@ internal static class StripTemplate
         online.drawTextAnimator.Controller = PulseController();
 
         // The no-connection marks the connectivity watcher places, the tutorial overlay and the masked buttons.
-        online.noConnectionAlert1 = Mark(bar, "NoConnectionAlert1", new Vector2(24, -8));
-        online.noConnectionAlert2 = Mark(bar, "NoConnectionAlert2", new Vector2(potX + potWidth - 4, -8));
+        online.noConnectionAlert1 = Mark(bar, "NoConnectionAlert1", FromMiddle(new Vector2(24, -8)), new Vector2(0.5f, 1));
+        online.noConnectionAlert2 = Mark(bar, "NoConnectionAlert2", FromMiddle(new Vector2(potX + potWidth - 4, -8)), new Vector2(0.5f, 1));
         online.ticketLock = Mark(tg, "TicketLock", new Vector2(ticketWidth - 12, -28));
-        online.exclamation = Mark(bar, "Exclamation", new Vector2(36, -14));
+        online.exclamation = Mark(bar, "Exclamation", FromMiddle(new Vector2(36, -14)), new Vector2(0.5f, 1));
         var overlay = Stretch("Overlay", bar);
         Fill(overlay, new Color(0, 0, 0, 0.6f), raycast: true);
         overlay.GameObject.SetActive(false);
@@ -198,7 +205,7 @@ internal static class StripTemplate
         var buttons = new Transform[names.Length];
         for (var i = 0; i < names.Length; i++)
         {
-            var b = Rect(names[i], bar, new Vector2(30, 30), new Vector2(30 + i * 46, 22), new Vector2(0, 0));
+            var b = Rect(names[i], bar, new Vector2(30, 30), FromMiddle(new Vector2(30 + i * 46, 22)), new Vector2(0.5f, 0));
             Fill(b, Color.White, SpriteFactory.Circle(30));
             b.GameObject.SetActive(false);
             buttons[i] = b;
@@ -216,9 +223,9 @@ internal static class StripTemplate
         return rt.GameObject;
     }
 
-    private static GameObject Mark(RectTransform parent, string name, Vector2 pos)
+    private static GameObject Mark(RectTransform parent, string name, Vector2 pos, Vector2? anchor = null)
     {
-        var rt = Rect(name, parent, new Vector2(12, 12), pos, new Vector2(0, 1));
+        var rt = Rect(name, parent, new Vector2(12, 12), pos, anchor ?? new Vector2(0, 1));
         Fill(rt, Signal, SpriteFactory.Circle(12));
         Label(Stretch("Glyph", rt), "!", 9, Color.White, bold: true);
         rt.GameObject.SetActive(false);

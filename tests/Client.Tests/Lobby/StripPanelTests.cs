@@ -97,4 +97,17 @@ public sealed class StripPanelTests
         Assert.False(bar.overlay.GameObject.ActiveSelf);
         Assert.Equal(dark, bar.Transform.Find("TicketGroup")!.GetComponent<Image>()!.Color);
     }
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1200, 900)]
+    public void The_strip_s_boxes_stand_in_the_middle_of_the_window_at_any_width(int width, int height)
+    {
+        using var f = new StripFixture();
+        f.Host.Resize(width, height);
+        f.Strip.UpdateConnection(true);
+        f.Host.Step(3);
+        var first = f.Host.ScreenRectOf(f.Bar.button!.GameObject);
+        var last = f.Host.ScreenRectOf(f.Bar.gransolAnimator!.GameObject);
+        Assert.InRange(first.XMin - (width - last.XMax), -2f, 2f);
+    }
 }
