@@ -337,6 +337,12 @@ public static class EconomyTemplates
         content.scrollRect = scroll;
         content.myRectTransform = rows;
         content.layout = layout;
+        // Under the balances, while there are no rows yet.
+        var empty = Label(Rect("EmptyLine", area, new Vector2(800, 200), new Vector2(0, 200)), earned
+            ? "No earnings yet.\nInvite friends or convert tickets to earn cash."
+            : "No invites on the way yet.", 38, Quiet);
+        empty.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        content.emptyLine = empty.GameObject;
 
         var none = Rect("Default", tab, new Vector2(800, 400), new Vector2(0, 0));
         var message = Label(none, earned

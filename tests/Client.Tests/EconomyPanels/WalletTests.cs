@@ -95,6 +95,9 @@ public sealed class WalletTests
         var (f, wallet) = await Start(25_000);
         await using var _ = f;
         Assert.Equal(10_000, Constants.CASH_DATA.CashConstantTicket);   // the server's unit
+        // Nothing earned yet: under the balances a line says so instead of an empty list.
+        var empty = Tab(wallet, INVITE_STATUS.EARNED).content!.emptyLine!;
+        Assert.True(empty.ActiveInHierarchy);
         // The answer is held back a little, so that a credit lands while the request runs.
         f.Credits.Server.Faults.Add(new LocalServer.Faults.FaultRule { Kind = "TRANSFER_CASH", DelayMs = 500, Times = 1 });
         f.Click(wallet.transferButton);
@@ -114,6 +117,7 @@ public sealed class WalletTests
         var earned = Tab(wallet, INVITE_STATUS.EARNED);
         Assert.True(f.Pump(() => earned.content!.Rows.Count == 1 && !f.Foreground.isLoading), "the conversion row never showed");
         Assert.Equal("Ticket Conversion", earned.content!.Rows[0].userName!.TextValue);
+        Assert.False(empty.ActiveSelf);
         Assert.Equal("$ 1.00", earned.balance!.TextValue);
     }
 

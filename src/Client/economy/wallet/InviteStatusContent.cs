@@ -19,6 +19,8 @@ public class InviteStatusContent : Component
     public Text? dollarAmount;
     public RectTransform? myRectTransform;
     public VerticalLayoutGroup? layout;
+    /// <summary>The line that shows in place of the rows while the list has none.</summary>
+    public GameObject? emptyLine;
     private int _children;
     private INVITE_STATUS _type;
     private string _data = "";
@@ -77,6 +79,7 @@ public class InviteStatusContent : Component
         }
         _referral = [];
         _children = 0;
+        emptyLine?.SetActive(true);
     }
 
     public void RefreshLayout()
@@ -84,6 +87,7 @@ public class InviteStatusContent : Component
         var n = _referral.Count;
         var spacing = layout?.Spacing ?? 0f;
         var height = n == 0 ? 0f : itemHeight * n + spacing * (n - 1);
+        emptyLine?.SetActive(n == 0);
         if (scrollRect is not null) scrollRect.Vertical = height > MAX_HEIGHT;
         if (myRectTransform is null) return;
         myRectTransform.AnchoredPosition = System.Numerics.Vector2.Zero;
