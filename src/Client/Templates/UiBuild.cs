@@ -56,6 +56,12 @@ internal static class UiBuild
         t.Alignment = align;
         t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         t.RaycastTarget = false;
+        // A caption the language tables know by its English text follows the player's language.
+        if (UiCaptions.KeyOf(text) is { } key && rt.GetComponent<LocalizedTextUI>() is null)
+        {
+            rt.GameObject.AddComponent<UITextTarget>();
+            rt.GameObject.AddComponent<LocalizedTextUI>().Key = key;
+        }
         return t;
     }
 
@@ -99,5 +105,39 @@ internal static class UiBuild
         scroll.MovementType = MovementType.Clamped;
         scroll.VerticalScrollbar = bar;
         return (scroll, content, bar);
+    }
+}
+
+/// <summary>
+/// The fixed captions of the screens built in code, looked up in the language tables by their English text: the
+/// keys under <see cref="Prefix"/>. A label made with one of those texts shows its key's text in the player's
+/// language; labels whose text the code writes (amounts, names, counts) use texts that are no caption.
+/// </summary>
+[SurvivesReset("a lookup made once from the built-in English table, which never changes while the app runs")]
+internal static class UiCaptions
+{
+    public const string Prefix = "ORVEL.UI.";
+    private static Dictionary<string, string>? _byEnglish;
+
+    public static string? KeyOf(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        _byEnglish ??= Load();
+        return _byEnglish.TryGetValue(text, out var key) ? key : null;
+    }
+
+    private static Dictionary<string, string> Load()
+    {
+        var byEnglish = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var (key, english) in new Sdk.Localization.ResourceLanguageSource(BuiltInText.Read).LoadTable("en").Texts)
+                if (key.StartsWith(Prefix, StringComparison.Ordinal)) byEnglish.TryAdd(english, key);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.Text.Json.JsonException or IOException)
+        {
+            Log.Warn("the captions of the language tables could not be read; the screens show them in English");
+        }
+        return byEnglish;
     }
 }
