@@ -257,6 +257,8 @@ public static class AppWiring
         NetServices.StartTask = static (routine, name) => TimeManager.Instance.StartTask(routine, name);
     }
 
+    public const string LinkNotOpenedKey = "ORVEL.Text.LinkNotOpened";
+
     private static void ConnectPlatformServices()
     {
         PlatformSeams.UserID = static () => NetworkID.UserID;
@@ -278,6 +280,13 @@ public static class AppWiring
             if (Running)
                 ForegroundManager.Instance.OpenPopup2Btn(POPUP.SIMPLE_DIALOG, body, header, button1, button2,
                     _ => action1?.Invoke(), _ => action2?.Invoke(), TextAnchor.UpperCenter);
+        };
+        // A link no program opened (no browser on this desktop): the player hears of it and gets the address.
+        Engine.Device.LinkOpener.NotOpened = static url =>
+        {
+            if (Running)
+                ForegroundManager.Instance.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, PlatformSeams.Localize(LinkNotOpenedKey).Replace("{0}", url, StringComparison.Ordinal),
+                    PlatformSeams.Localize("ORVEL.Header.Info"), "Ok", null, TextAnchor.UpperCenter);
         };
         PlatformSeams.TicketsInTheQueue = static () => ScoreManager.Instance.HasQueuedEvents();
         PlatformSeams.FrontendMoreTicketsThanBackend = static () => CreditSyncManager.Existing?.FrontEndHasMoreThanBackEnd() ?? false;

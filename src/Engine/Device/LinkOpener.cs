@@ -24,6 +24,16 @@ public static class LinkOpener
 
     public static ILinkLauncher Launcher { get; set; } = new DesktopLinkLauncher();
 
+    /// <summary>Told, on the main thread, of a link the desktop's opener could not open (no opener, or no program
+    /// that takes the link), so the app can say so; by default only the log hears of it.</summary>
+    public static Action<string>? NotOpened { get; set; }
+
+    internal static void ReportNotOpened(string url)
+    {
+        Log.Warn("No program opened the link.");
+        NotOpened?.Invoke(url);
+    }
+
     /// <summary>The schemes that may be opened (from the app's settings; by default http, https
     /// and mailto). App-link schemes like "market" are added here by the host.</summary>
     public static IReadOnlyCollection<string> AllowedSchemes
@@ -80,23 +90,42 @@ public static class LinkOpener
 /// through a shell.</summary>
 public sealed class DesktopLinkLauncher : ILinkLauncher
 {
+    /// <summary>The opener program (tests give one of their own).</summary>
+    public string Program { get; init; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>Hands the link over; when the opener cannot start, or ends saying it found no program for the link,
+    /// <see cref="LinkOpener.NotOpened"/> hears of it on the main thread.</summary>
     public bool Launch(string url)
     {
         if (OperatingSystem.IsWindows())
         {
             Log.Error("Opening links is not supported on this system.");
+            LinkOpener.ReportNotOpened(url);
             return false;
         }
-        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        var psi = new ProcessStartInfo(Program) { UseShellExecute = false };
         psi.ArgumentList.Add(url);
+        var queue = MainThread.CurrentQueue;
         try
         {
-            using var process = Process.Start(psi);
-            return process != null;
+            var process = Process.Start(psi);
+            if (process is null)
+            {
+                LinkOpener.ReportNotOpened(url);
+                return false;
+            }
+            _ = process.WaitForExitAsync().ContinueWith(_ =>
+            {
+                var failed = process.ExitCode != 0;
+                process.Dispose();
+                if (failed) queue.Post(() => LinkOpener.ReportNotOpened(url));
+            }, System.Threading.Tasks.TaskScheduler.Default);
+            return true;
         }
         catch (Win32Exception e)
         {
             Log.Error($"Cannot start '{psi.FileName}' to open a link: {e.Message}");
+            LinkOpener.ReportNotOpened(url);
             return false;
         }
     }

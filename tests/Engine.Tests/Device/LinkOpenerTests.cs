@@ -30,6 +30,22 @@ public sealed class LinkOpenerTests : IDisposable
     {
         LinkOpener.Launcher = _savedLauncher;
         LinkOpener.AllowedSchemes = _savedSchemes;
+        LinkOpener.NotOpened = null;
+    }
+
+    [Theory]
+    [InlineData("false", true)]                      // the opener ends saying it found no program for the link
+    [InlineData("no-such-opener-program", true)]     // no opener at all
+    [InlineData("true", false)]                      // opened
+    public void A_link_no_program_opens_is_reported_on_the_main_thread(string opener, bool reported)
+    {
+        using var host = new HeadlessHost();
+        var heard = new List<(string Url, int Thread)>();
+        LinkOpener.NotOpened = url => heard.Add((url, Environment.CurrentManagedThreadId));
+        LinkOpener.Launcher = new DesktopLinkLauncher { Program = opener };
+        LinkOpener.Open("https://example.com/page");
+        host.RunUntilRealTime(() => heard.Count > 0, reported ? 10 : 1);
+        Assert.Equal(reported ? [("https://example.com/page", Environment.CurrentManagedThreadId)] : [], heard);
     }
 
     [Theory]
