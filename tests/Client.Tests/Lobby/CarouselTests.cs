@@ -128,6 +128,45 @@ public sealed class CarouselTests
         Assert.DoesNotContain(more.GetComponentsInChildren<StarBar>(includeInactive: true), s => s.GameObject.ActiveInHierarchy);
     }
 
+    /// <summary>A tap at the middle of the game's picture through the pointer, in the carousel's states: at rest,
+    /// drifting, spinning down after a swipe, in a wide window after a resize, as one quick click within a frame
+    /// and as a press held for a few frames.</summary>
+    [Theory]
+    [InlineData("rest", false)]
+    [InlineData("rest", true)]
+    [InlineData("drifting", false)]
+    [InlineData("drifting", true)]
+    [InlineData("spinning", false)]
+    [InlineData("wide", false)]
+    [InlineData("held", false)]
+    public void A_tap_in_the_middle_of_a_visible_unlocked_card_starts_its_game(string state, bool quick)
+    {
+        using var f = new HubFixture(level: 3);
+        if (state == "wide") f.Host.Resize(1200, 900);
+        f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        var carousel = f.Carousel<GameSelection>();
+        var icon = f.Icon<GameSelection>(GameId.MiniGame);
+        f.Host.Step(3);
+        if (state == "drifting") f.Host.RunFor(2.5f);
+        if (state == "spinning") { carousel.Rate = 30; f.Host.Step(2); }
+        var p = HubFixture.Centre(icon.HitArea!);
+        Assert.InRange(p.X, 1, Screen.Width - 1);
+        if (quick)
+        {
+            f.Host.Tap(p);
+            f.Host.Step();
+        }
+        else
+        {
+            f.Host.PointerMove(p);
+            f.Host.PointerDown(p);
+            f.Host.Step(state == "held" ? 12 : 1);
+            f.Host.PointerUp(p);
+        }
+        f.Host.Step(2);
+        Assert.Equal(SCENE.GAME, PlatformPanelManager.Instance.toScene);
+    }
+
     [Fact]
     public void A_tap_starts_nothing_while_a_dialog_shows()
     {
