@@ -62,6 +62,8 @@ public static class LobbyTemplates
         Resources.RegisterTemplate(ForegroundManager.ParticleCameraTemplate, BuildParticleCamera);
         Resources.RegisterTemplate(ForegroundManager.FirstTutorialTemplate, BuildRobotBubble);
         Resources.RegisterTemplate("ORVEL/UI/PopupTutorial", BuildIntroTutorial);
+        Resources.RegisterTemplate(GameSelection.OverlayTemplate, BuildGameSelectionOverlay);
+        Resources.RegisterTemplate(GameSelection.DeemphasizedButtonsTemplate, BuildDeemphasizedButtons);
         Resources.RegisterTemplate(DailyCalendarTemplate.Path, DailyCalendarTemplate.Build);
         WinnersTemplates.Register();
     }
@@ -89,6 +91,8 @@ public static class LobbyTemplates
     {
         var (root, d, panel) = NewPanel<GameSelection>(parent, "GameSelection");
         panel.GameIcons = Carousel(d, -60);
+        // The carousel's branch is what blurs when the panel closes.
+        panel.GameSlotIconCamera = panel.GameIcons.GameObject.AddComponent<BlurOptimizedCamera>();
         var bar = Rect("Buttons", d, new Vector2(1000, 230), new Vector2(0, -760));
         Fill(bar, new Color(1, 1, 1, 0.08f), SpriteFactory.RoundedRect(48));
         panel.bankButton = RoundButton(bar, "BankButton", "Bank", new Vector2(-375, 0), Accent, glyph: "$");
@@ -104,6 +108,42 @@ public static class LobbyTemplates
         Label(Rect("Hint", d, new Vector2(900, 80), new Vector2(0, -560)), "Swipe to spin, tap a game to play", 40, new Color(0.75f, 0.82f, 0.98f));
         EconomyTemplates.DailyButton(d, new Vector2(0, 600));
         return root.GameObject;
+    }
+
+    /// <summary>A dimming beneath the game selection's content, where the icons cannot be blurred.</summary>
+    private static GameObject BuildGameSelectionOverlay(Transform? parent)
+    {
+        var go = GameObject.CreateUI("GameSelectionOverlay", parent);
+        var rt = go.RectTransform!;
+        rt.Stretch();
+        Fill(rt, new Color(0.05f, 0.07f, 0.16f, 0.45f));
+        return go;
+    }
+
+    /// <summary>The de-emphasised style's row of small buttons along the bottom of the game selection
+    /// (bank, winners, wallet, free stuff, account); the panel spreads them over the row's 400 units.</summary>
+    private static GameObject BuildDeemphasizedButtons(Transform? parent)
+    {
+        var go = GameObject.CreateUI("DeemphasizedGameSelectionButtons", parent);
+        var rt = go.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(GameSelection.DeemphasizedRowWidth, 86);
+        rt.AnchoredPosition = new Vector2(0, 14);
+        Fill(rt, new Color(0.07f, 0.10f, 0.24f, 0.55f), SpriteFactory.RoundedRect(24));
+        void Small(string name, string text, Color colour, string? glyph = null, IconShape? icon = null)
+        {
+            var b = RoundButton(rt, name, text, Vector2.Zero, colour, glyph: glyph, icon: icon);
+            var brt = b.RectTransform!;
+            brt.LocalScale = new Vector3(0.26f, 0.26f, 1);
+            brt.AnchoredPosition = new Vector2(0, 12);
+        }
+        Small("BankButton", "Bank", Accent, glyph: "$");
+        Small("OrvelButton", "Winners", Gold, icon: IconShape.Star);
+        Small("WalletButton", "Wallet", new Color(0.18f, 0.66f, 0.42f), glyph: "W");
+        Small("FreeButton", "Free", new Color(0.85f, 0.35f, 0.55f), icon: IconShape.Plus);
+        Small("SettingButton", "Account", new Color(1, 1, 1, 0.25f), glyph: "...");
+        return go;
     }
 
     private static GameObject BuildFirstTutorial(Transform? parent)

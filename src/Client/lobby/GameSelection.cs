@@ -26,11 +26,27 @@ public class GameSelection : Panel
     public const string BankOffline = "The bank is offline for 15 minutes around the draw time. All will be up and running again soon. Good luck tonight!";
     public const string WalletOffline = "The wallet is offline for 15 minutes around the draw time. All will be up and running again soon. Good luck tonight!";
 
+    /// <summary>The template of the de-emphasised button row.</summary>
+    public const string DeemphasizedButtonsTemplate = "ORVEL/UI/DeemphasizedGameSelectionButtons";
+    /// <summary>The template of the overlay that stands in for the icons' blur.</summary>
+    public const string OverlayTemplate = "ORVEL/UI/GameSelectionOverlay";
+    /// <summary>Seconds the icons take to blur and to sharpen.</summary>
+    public const float IconBlurTime = 0.5f;
+    /// <summary>The width over which the de-emphasised buttons are spread.</summary>
+    public const float DeemphasizedRowWidth = 400f;
+
     public SpriteFade? GameIcons;
     public SpriteFade? SlotIcons;
+    /// <summary>Draws the icons and can blur them.</summary>
+    public BlurOptimizedCamera? GameSlotIconCamera;
     public Button? freeButton, settingsButton, orvelButton, charityButton, bankButton, walletButton;
     public Image? exclamation;
     private bool _isCharity;
+    private GameObject? _deemphasizedButtonHolder;
+    private Button? _freeStuffButton, _accountButton, _winnersButton, _bankButton, _walletButton;
+
+    /// <summary>The row of de-emphasised buttons, when that style is used.</summary>
+    public GameObject? DeemphasizedButtonHolder => _deemphasizedButtonHolder;
 
     private static ISettingsStore Store => Settings.Store;
 
@@ -57,8 +73,52 @@ public class GameSelection : Panel
         if (props.DisableWallet || props.ShowWalletInSettings) walletButton?.GameObject.SetActive(false);
         Store.SetInt(VisitCountKey, 0);
         charityButton?.GameObject.SetActive(Constants.HAS_CHARITY);
+        if (props.DeemphasizedUI)
+        {
+            if (GetComponentInChildren<DeemphasizedUI>(includeInactive: true) is null && _deemphasizedButtonHolder is null)
+                _deemphasizedButtonHolder = Resources.Instantiate(DeemphasizedButtonsTemplate, Transform);
+            if (_deemphasizedButtonHolder is not null)
+            {
+                _deemphasizedButtonHolder.Transform.LocalScale = System.Numerics.Vector3.One;
+                _deemphasizedButtonHolder.SetActive(true);
+                ArrangeDeemphasizedButtons();
+            }
+        }
         if (ExclusiveConstants.SINGLE_GAME_PLATFORM) AddTutorialButton();
+        if (props.GameSelectionVerticalScroll || props.GameSelectionWorldMap)
+        {
+            GameIcons?.GameObject.SetActive(false);
+            SlotIcons?.GameObject.SetActive(false);
+        }
     }
+
+    /// <summary>The row's buttons by name; the listed ones spread evenly over the row's width, the wallet's
+    /// left out (and hidden) when the wallet is removed or lives in the settings.</summary>
+    private void ArrangeDeemphasizedButtons()
+    {
+        var holder = _deemphasizedButtonHolder!.Transform;
+        Button? Child(string name) => holder.Find(name)?.GetComponent<Button>();
+        _bankButton = Child("BankButton");
+        _winnersButton = Child("OrvelButton");
+        _walletButton = Child("WalletButton");
+        _freeStuffButton = Child("FreeButton");
+        _accountButton = Child("SettingButton");
+        if (_deemphasizedButtonHolder.RectTransform is null) return;
+        var props = MiniGameProperties.Instance;
+        var noWallet = props.DisableWallet || props.ShowWalletInSettings;
+        if (noWallet) _walletButton?.GameObject.SetActive(false);
+        var listed = new[] { _bankButton, _winnersButton, noWallet ? null : _walletButton, _freeStuffButton, _accountButton }
+            .Where(b => b is not null).Select(b => b!).ToArray();
+        for (var i = 0; i < listed.Length; i++)
+        {
+            if (listed[i].RectTransform is not { } rt) continue;
+            var p = rt.AnchoredPosition3D;
+            rt.AnchoredPosition3D = p with { X = DeemphasizedX(i, listed.Length) };
+        }
+    }
+
+    /// <summary>Where the i-th of n de-emphasised buttons stands across the row.</summary>
+    public static float DeemphasizedX(int i, int n) => (i + 1f) / (n + 1f) * DeemphasizedRowWidth - DeemphasizedRowWidth / 2f;
 
     /// <summary>The "?" button's width on a game icon, in the icon's units (its picture is 260 wide).</summary>
     public const float TutorialButtonSize = 84f;
@@ -120,12 +180,14 @@ public class GameSelection : Panel
         base.Open(openingFromQueue);
         ActivateIcons();
         SlotIcons?.FadeIn();
+        UnBlurIcons();
     }
 
     public override void Close(bool openingSlidingChild)
     {
         base.Close(openingSlidingChild);
         DeactivateIcons();
+        BlurIcons();
     }
 
     public override void OnPanelReady()
@@ -337,6 +399,11 @@ public class GameSelection : Panel
         settingsButton?.OnClick.AddListener(ClickSettings);
         orvelButton?.OnClick.AddListener(ClickOrvel);
         walletButton?.OnClick.AddListener(ClickWallet);
+        _bankButton?.OnClick.AddListener(ClickBank);
+        _winnersButton?.OnClick.AddListener(ClickOrvel);
+        _walletButton?.OnClick.AddListener(ClickWallet);
+        _freeStuffButton?.OnClick.AddListener(ClickFree);
+        _accountButton?.OnClick.AddListener(ClickSettings);
     }
 
     public override void RemoveListeners()
@@ -347,6 +414,8 @@ public class GameSelection : Panel
         settingsButton?.OnClick.RemoveAllListeners();
         orvelButton?.OnClick.RemoveAllListeners();
         walletButton?.OnClick.RemoveAllListeners();
+        foreach (var b in (ReadOnlySpan<Button?>)[_bankButton, _winnersButton, _walletButton, _freeStuffButton, _accountButton])
+            b?.OnClick.RemoveAllListeners();
     }
 
     private static bool GoodVersion() => CheatCatchManager.Instance.HasGoodVersion();
@@ -433,7 +502,17 @@ public class GameSelection : Panel
         SlotIcons?.FadeOut();
     }
 
-    public virtual void UnBlurIcons() { }
-    public virtual void BlurIcons() { }
-    public virtual void AddOverlay() { }
+    public virtual void UnBlurIcons() => GameSlotIconCamera?.UnBlur(IconBlurTime);
+    public virtual void BlurIcons() => GameSlotIconCamera?.Blur(IconBlurTime);
+
+    /// <summary>The overlay beneath the panel's content, once.</summary>
+    public virtual void AddOverlay()
+    {
+        if (Transform.Find(OverlayTemplate[(OverlayTemplate.LastIndexOf('/') + 1)..]) is not null) return;
+        if (Resources.Instantiate(OverlayTemplate, Transform) is not { } overlay) return;
+        overlay.Name = OverlayTemplate[(OverlayTemplate.LastIndexOf('/') + 1)..];
+        overlay.Transform.SetAsFirstSibling();
+        if (overlay.RectTransform is { } rt) rt.AnchoredPosition3D = rt.AnchoredPosition3D with { Z = 0 };
+        overlay.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
 }

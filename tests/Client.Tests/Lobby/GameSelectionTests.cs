@@ -117,6 +117,89 @@ public sealed class GameSelectionTests
         Assert.True(button.IsEnabledForTouch);
     }
 
+    /// <summary>The amount of the blur over the carousel in the last frame drawn, or 0 without one.</summary>
+    private static float IconBlur(HubFixture f, GameSelection gs)
+    {
+        var blur = gs.GameIcons!.GetComponent<UiBlur>();
+        var cmd = f.Host.Recorder.LastFrame.FirstOrDefault(c => c.Kind == Engine.Rendering.DrawKind.Blur && c.Source == (object?)blur);
+        if (cmd.Kind != Engine.Rendering.DrawKind.Blur) return 0f;
+        Assert.Equal(RectTransformUtility.ScreenRect(gs.GameIcons.RectTransform!).Center, cmd.Clip.Center);
+        return cmd.Color.A;
+    }
+
+    [Fact]
+    public void The_carousel_blurs_as_the_game_selection_closes_and_sharpens_as_it_comes_back()
+    {
+        using var f = new HubFixture();
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        Assert.Equal(0f, IconBlur(f, gs));
+
+        f.Panels.OpenPanel(PANEL.WINNERS);
+        var closing = new List<float>();
+        while (gs.GameObject.ActiveSelf && closing.Count < 120)
+        {
+            f.Host.Step();
+            if (gs.GameObject.ActiveSelf && gs.canvasGroup!.Alpha > 0.01f) closing.Add(IconBlur(f, gs));
+        }
+        // Over the close the icons' drawing goes through a growing blur, the whole blur once 0.5 s are up.
+        Assert.True(closing.Count >= 20);
+        Assert.True(closing[0] < 0.2f && closing[^1] > 0.9f, string.Join(" ", closing));
+        Assert.All(closing.Zip(closing.Skip(1)), p => Assert.True(p.Second >= p.First));
+
+        Assert.True(f.Host.RunUntil(() => !f.Panels.OpeningNewPanel, 300));
+        f.Panels.OpenPanel(PANEL.GAME_SELECTION);
+        f.Host.Step(3);
+        var first = IconBlur(f, gs);
+        Assert.True(first > 0.5f, "the icons came back sharp at once: " + first);
+        Assert.True(f.Host.RunUntil(() => IconBlur(f, gs) == 0f, 60), "the icons stayed blurred");
+        Assert.True(f.Host.RunUntil(() => !f.Panels.OpeningNewPanel, 300));
+        Assert.Equal(0f, IconBlur(f, gs));
+    }
+
+    [Fact]
+    public void The_overlay_goes_beneath_the_panels_content_once()
+    {
+        using var f = new HubFixture();
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        gs.AddOverlay();
+        gs.AddOverlay();
+        var overlays = gs.Transform.Children.Where(c => c.Name == "GameSelectionOverlay").ToList();
+        Assert.Single(overlays);
+        Assert.Equal(0, overlays[0].GetSiblingIndex());
+        Assert.Equal(System.Numerics.Vector3.One, overlays[0].LocalScale);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "BankButton", "OrvelButton", "WalletButton", "FreeButton", "SettingButton" }, new[] { -133.333f, -66.667f, 0f, 66.667f, 133.333f })]
+    [InlineData(true, new[] { "BankButton", "OrvelButton", "FreeButton", "SettingButton" }, new[] { -120f, -40f, 40f, 120f })]
+    public void The_de_emphasised_style_puts_a_row_of_small_buttons_in_place_of_the_main_ones(bool noWallet, string[] names, float[] xs)
+    {
+        using var f = new HubFixture();
+        MiniGameProperties.Instance.DeemphasizedUI = true;
+        MiniGameProperties.Instance.DisableWallet = noWallet;
+        Constants.IS_FIRST_TIME_TUTORIAL = false;
+        f.Store.SetInt(GameSelection.InviteKey, 1);          // no prompt over the row
+        var gs = f.Open<GameSelection>(PANEL.GAME_SELECTION);
+        Assert.All(new[] { gs.freeButton, gs.settingsButton, gs.orvelButton, gs.bankButton, gs.walletButton }, b => Assert.False(b!.GameObject.ActiveSelf));
+
+        var row = gs.DeemphasizedButtonHolder!;
+        Assert.True(row.ActiveInHierarchy);
+        var shown = row.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(names, shown.Select(b => b.Name));
+        Assert.Equal(xs, shown.Select(b => MathF.Round(b.RectTransform!.AnchoredPosition.X, 3)));
+        Assert.All(shown, b => Assert.Equal(1, b.OnClick.ListenerCount));
+        foreach (var b in shown)
+        {
+            var r = RectTransformUtility.ScreenRect(b.RectTransform!);
+            Assert.True(r.XMin >= 0 && r.XMax <= f.Host.ScreenWidth && r.YMax <= f.Host.ScreenHeight, b.Name + " lies off the screen: " + r);
+        }
+
+        // The winners button of the row opens the winners.
+        var winners = shown.Single(b => b.Name == "OrvelButton");
+        f.Host.ClickObject(winners.GameObject);
+        Assert.True(f.Host.RunUntil(() => f.Panels.currentPanel?.type == PANEL.WINNERS && !f.Panels.OpeningNewPanel, 300), "the winners did not open");
+    }
+
     [Fact]
     public void The_bank_and_the_wallet_refuse_in_the_draw_blackout_and_send_no_queued_credits()
     {

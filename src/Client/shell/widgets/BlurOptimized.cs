@@ -8,7 +8,7 @@ namespace ORVEL;
 /// shader. The renderer blurs the camera's view through a chain of smaller render targets: the view is
 /// halved <see cref="Downsample"/> + <see cref="BlurIterations"/> times, and <see cref="BlurSize"/>
 /// (up to <see cref="FullBlurSize"/>) sets how much of the blurred view replaces the sharp one, so
-/// fading the size fades the blur.
+/// fading the size fades the blur. On an object of a canvas it blurs that object's branch instead.
 /// </summary>
 public class BlurOptimized : Component
 {
@@ -20,6 +20,7 @@ public class BlurOptimized : Component
     public int BlurIterations = 2;
     public string? BlurShader;
     private Camera? _camera;
+    private Engine.UI.UiBlur? _uiBlur;
 
     /// <summary>The blur this renderer provides by name (the render-target chain), or null.</summary>
     public static string? FindShader(string name) => name == BlurOptimizedCamera.ShaderName ? name : null;
@@ -41,13 +42,27 @@ public class BlurOptimized : Component
             _camera.BlurPasses = 0;
             _camera.BlurAmount = 0f;
         }
+        if (_uiBlur is not null && IsAlive(_uiBlur))
+        {
+            _uiBlur.Passes = 0;
+            _uiBlur.Amount = 0f;
+        }
     }
 
+    /// <summary>Blurs the camera on this object, or, on an object of a canvas, the branch it draws.</summary>
     private void Apply()
     {
+        if (BlurShader is null) return;
         _camera ??= GetComponent<Camera>();
-        if (_camera is null || BlurShader is null) return;
-        _camera.BlurPasses = Passes;
-        _camera.BlurAmount = Amount;
+        if (_camera is not null)
+        {
+            _camera.BlurPasses = Passes;
+            _camera.BlurAmount = Amount;
+            return;
+        }
+        _uiBlur ??= RectTransform is null ? null : GetComponent<Engine.UI.UiBlur>() ?? AddComponent<Engine.UI.UiBlur>();
+        if (_uiBlur is null) return;
+        _uiBlur.Passes = Passes;
+        _uiBlur.Amount = Amount;
     }
 }
