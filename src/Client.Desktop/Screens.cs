@@ -36,6 +36,8 @@ internal static class Screens
         ["winners"] = () => HubSamples.Winners(detail: false),
         ["winner"] = () => HubSamples.Winners(detail: true),
         ["winners-empty"] = () => HubSamples.NoWinners(),
+        ["games-deemphasized"] = () => LobbyLooks.Deemphasized(),
+        ["games-to-winners"] = () => LobbyLooks.ToWinners(),
         ["daily"] = () => DailySamples.Machine(reveal: false),
         ["daily-reveal"] = () => DailySamples.Machine(reveal: true),
         ["ad-video"] = () => AdSamples.Over(HubSamples.GameSelection, "video"),
