@@ -28,6 +28,13 @@ public static class LobbyLooks
         ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
     }
 
+    /// <summary>The game selection, as a returning player sees it.</summary>
+    public static void Games()
+    {
+        Lobby();
+        PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
+    }
+
     /// <summary>The game selection in the de-emphasised style: the small row in place of the main buttons.</summary>
     public static void Deemphasized()
     {
@@ -47,6 +54,17 @@ public static class LobbyLooks
             Time.TimeScale = 0.02f;
             PanelManager.Instance.OpenPanel(PANEL.WINNERS);
         }, 60);
+    }
+}
+
+/// <summary>The robot bubbles in the four corners.</summary>
+public static class BubbleLooks
+{
+    /// <summary>The game selection with the bank button's robot bubble, its robot in the given corner.</summary>
+    public static void Bubble(ROBOT_POS pos)
+    {
+        LobbyLooks.Games();
+        Later.Run(() => ForegroundManager.Instance.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, pos, null, default), 20);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.Effects;
 using Engine.Rendering;
 using Engine.UI;
@@ -350,6 +351,12 @@ public static class LobbyTemplates
 
     // ----- popups -----
 
+    /// <summary>
+    /// The robot bubble: a dim that takes the closing touch, and a holder (which the animator grows in and out)
+    /// with the bubble's background, laid out in the background's own units (0.3 of the holder's) so that the
+    /// bubble can mirror itself towards the robot's corner. The robot, the tail and the tap hint are children of
+    /// the background, so they mirror with it; the text is turned back upright by its own scale.
+    /// </summary>
     private static GameObject BuildRobotBubble(Transform? parent)
     {
         var go = GameObject.CreateUI("PopupFirstTutorial", parent);
@@ -362,23 +369,49 @@ public static class LobbyTemplates
         var button = dim.GameObject.AddComponent<Button>();
         button.Transition = SelectionTransition.None;
         popup.closeButton = button;
-        var d = Rect("Design", root, new Vector2(AccountTemplates.DesignWidth, AccountTemplates.DesignHeight));
-        d.LocalScale = new Vector3(AccountTemplates.DesignScale, AccountTemplates.DesignScale, 1);
-        // Wide enough that the tap hint in its lower corner (416 either side of the middle) stays inside it.
-        var bubble = Rect("Background", d, new Vector2(960, 300), new Vector2(0, -475));
-        Fill(bubble, Paper, SpriteFactory.RoundedRect(48));
+        var holder = Rect("Holder", root, new Vector2(10, 10), new Vector2(0, -60));
+        var bubble = Rect("Background", holder, new Vector2(960, 300), Vector2.Zero);
+        Fill(bubble, Paper, SpriteFactory.RoundedRect(60));
+        // The tail: a square turned half out of the bubble's lower edge, on the robot's side.
+        var tail = Rect("Tail", bubble, new Vector2(110, 110), new Vector2(250, 0), anchor: new Vector2(0, 0));
+        tail.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        Fill(tail, Paper, SpriteFactory.RoundedRect(12));
         popup.background = bubble;
-        popup.text = Label(Stretch("Text", bubble, 40, 60, 40, 30), "", 44, Ink);
+        var text = Rect("Text", bubble, new Vector2(820, 120), Vector2.Zero);
+        popup.text = Label(text, "", 46, Ink);
         popup.text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var hint = Rect("TapHint", bubble, new Vector2(100, 50), new Vector2(416, -125));
+        var hint = Rect("TapHint", bubble, new Vector2(90, 90), new Vector2(416, 62), anchor: new Vector2(0.5f, 0f));
+        Fill(hint, new Color(AccentDark.R, AccentDark.G, AccentDark.B, 0.25f), SpriteFactory.Circle(32));
+        Fill(Rect("Dot", hint, new Vector2(40, 40), Vector2.Zero), AccentDark, SpriteFactory.Circle(32));
         popup.buttonImage = hint;
-        Label(Stretch("Label", hint), "tap", 34, Quiet, bold: true);
-        var robot = Rect("Robot", d, new Vector2(180, 180), new Vector2(-410, -760));
+        var robot = Rect("Robot", bubble, new Vector2(330, 330), new Vector2(120, -230), anchor: new Vector2(0, 0));
         Fill(robot, Accent, SpriteFactory.Circle(64));
-        Label(Stretch("Face", robot), "o_o", 56, Paper, bold: true);
+        Fill(Rect("EyeL", robot, new Vector2(56, 70), new Vector2(-62, 30)), Paper, SpriteFactory.Circle(32));
+        Fill(Rect("EyeR", robot, new Vector2(56, 70), new Vector2(62, 30)), Paper, SpriteFactory.Circle(32));
+        Fill(Rect("Mouth", robot, new Vector2(150, 26), new Vector2(0, -70)), Paper, SpriteFactory.RoundedRect(12));
+        Fill(Rect("Antenna", robot, new Vector2(18, 70), new Vector2(0, 190)), Accent, SpriteFactory.RoundedRect(8));
+        Fill(Rect("Tip", robot, new Vector2(44, 44), new Vector2(0, 230)), Gold, SpriteFactory.Circle(32));
         popup.robot = robot;
+        go.AddComponent<Animator>().Controller = BubbleController();
         go.SetActive(true);
         return go;
+    }
+
+    /// <summary>"Closed" rests shrunk; "Open" grows the holder in and, at its end, makes the bubble closable;
+    /// "Closing" shrinks it back to "Closed".</summary>
+    private static AnimatorController BubbleController()
+    {
+        var c = new AnimatorController();
+        c.AddParameter(PopupFirstTutorial.OpenParameter, AnimatorParameterType.Bool);
+        var closed = new AnimationClip(PopupFirstTutorial.ClosedState).Scale("Holder", Ease.Linear, (0f, new Vector3(0.01f, 0.01f, 1)));
+        var opening = new AnimationClip("Opening").Scale("Holder", Ease.OutBack, (0f, new Vector3(0.01f, 0.01f, 1)), (0.35f, Vector3.One))
+            .AddEvent(0.35f, nameof(PopupFirstTutorial.SetButton));
+        var closing = new AnimationClip("Closing").Scale("Holder", Ease.InCubic, (0f, Vector3.One), (0.2f, new Vector3(0.01f, 0.01f, 1)));
+        c.AddState(PopupFirstTutorial.ClosedState, closed).AddTransition("Opening").When(PopupFirstTutorial.OpenParameter, ConditionMode.If);
+        c.AddState("Opening", opening).AddTransition("Closing").When(PopupFirstTutorial.OpenParameter, ConditionMode.IfNot);
+        c.AddState("Closing", closing).AddTransition(PopupFirstTutorial.ClosedState).WithExitTime(1f);
+        c.DefaultState = PopupFirstTutorial.ClosedState;
+        return c;
     }
 
     /// <summary>The root of a full-screen popup (built inactive): a dim that takes the touches under it and the
@@ -395,22 +428,62 @@ public static class LobbyTemplates
         return (go, d);
     }
 
+    /// <summary>The intro tutorial's pages, one per step.</summary>
+    public static readonly string[] IntroPages =
+    [
+        "Play games and collect tickets.",
+        "Every ticket is an entry into tonight's prize draw.",
+        "The more tickets you have, the better your chance to win.",
+        "Ready? Play your first game!",
+    ];
+
+    /// <summary>The intro tutorial: the game's title, the prize line with the pot's size, a page per step (the
+    /// animator's "Step" picks it) and the button that goes on ("Let's play" on the last page).</summary>
     private static GameObject BuildIntroTutorial(Transform? parent)
     {
         var (go, d) = PopupRoot("PopupTutorial", parent);
-        var card = Rect("Card", d, new Vector2(900, 900), new Vector2(0, 40));
+        var card = Rect("Card", d, new Vector2(900, 940), new Vector2(0, 40));
         Fill(card, Paper, SpriteFactory.RoundedRect(48), raycast: true);
-        Label(Rect("Title", card, new Vector2(820, 110), new Vector2(0, 340)), "How it works", 64, Ink, bold: true);
-        var prize = Label(Rect("Prize", card, new Vector2(820, 110), new Vector2(0, 190)), "Win up to $#", 58, AccentDark, bold: true);
-        var body = Label(Rect("Body", card, new Vector2(780, 260), new Vector2(0, -10)), "", 46, Ink);
-        body.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var (next, label) = Button("NextButton", card, new Vector2(560, 150), new Vector2(0, -300), "Next", 56, Accent, radius: 40);
+        var brand = Rect("GransolTitle", card, new Vector2(820, 80), new Vector2(0, 380));
+        Label(brand, "ORVEL", 52, AccentDark, bold: true);
+        var title = Rect("MiniGameTitle", card, new Vector2(820, 80), new Vector2(0, 380));
+        Label(title, "", 52, AccentDark, bold: true);
+        Label(Rect("Heading", card, new Vector2(820, 70), new Vector2(0, 295)), "How it works", 44, Quiet, bold: true);
+        var prize = Label(Rect("Prize", card, new Vector2(820, 110), new Vector2(0, 185)), "Win up to $#", 58, Ink, bold: true);
+        for (var i = 0; i < IntroPages.Length; i++)
+        {
+            var page = Label(Rect("Page" + i, card, new Vector2(780, 260), new Vector2(0, -20)), IntroPages[i], 46, Ink);
+            page.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        }
+        var (next, _) = Button("NextButton", card, new Vector2(560, 150), new Vector2(0, -320), "Next", 56, Accent, radius: 40);
+        next.GameObject.Transform.Find("Label")!.Name = "NextLabel";
+        Label(Stretch("PlayLabel", next.RectTransform!), "Let's play", 56, Color.White, bold: true);
         var popup = go.AddComponent<PopupTutorial>();
         popup.prizeText = prize;
-        popup.bodyText = body;
         popup.nextButton = next;
-        popup.nextLabel = label;
+        popup._GransolTitle = brand.GameObject;
+        popup._MiniGameTitle = title.GameObject;
+        go.AddComponent<Animator>().Controller = IntroController();
         go.SetActive(true);
         return go;
+    }
+
+    /// <summary>A state per step ("Step0" to "Step3", entered when "Step" takes its number) showing its page.</summary>
+    private static AnimatorController IntroController()
+    {
+        var c = new AnimatorController();
+        c.AddParameter(PopupTutorial.StepParameter, AnimatorParameterType.Int);
+        for (var step = 0; step < PopupTutorial.MAX_STEP; step++)
+        {
+            var clip = new AnimationClip("Step" + step);
+            for (var i = 0; i < PopupTutorial.MAX_STEP; i++) clip.Active("Design/Card/Page" + i, (0f, i == step));
+            var last = step == PopupTutorial.MAX_STEP - 1;
+            clip.Active("Design/Card/NextButton/NextLabel", (0f, !last)).Active("Design/Card/NextButton/PlayLabel", (0f, last));
+            c.AddState("Step" + step, clip);
+            var t = c.AddAnyStateTransition("Step" + step).When(PopupTutorial.StepParameter, ConditionMode.Equals, step);
+            t.CanTransitionToSelf = false;
+        }
+        c.DefaultState = "Step0";
+        return c;
     }
 }

@@ -1,94 +1,139 @@
+using System.Numerics;
 using Engine;
+using Engine.Animation;
 using Engine.UI;
 using Sdk.Localization;
 
 namespace ORVEL;
 
-/// <summary>The robot's speech bubble of a first-time tutorial step: a tap closes it once it has opened.</summary>
+/// <summary>
+/// The robot's speech bubble of a first-time tutorial step. <see cref="Show"/> lays it out for a corner (the
+/// background mirrored towards the robot's corner, the text kept upright), sets its text and opens it through
+/// its animator's "Open"; the end of the opening makes it closable (<see cref="SetButton"/>), after which a
+/// touch anywhere closes it, and once its animator rests in "Closed" its callback runs and it goes.
+/// </summary>
 public sealed class PopupFirstTutorial : StaticPopup
 {
     public const float DEFAULT_TEXT_HEIGHT = 710f;
     public const float OFF_SET = 190f;
+    public const string OpenParameter = "Open";
+    public const string ClosedState = "Closed";
 
     public RectTransform? background;
     public RectTransform? robot;
     public Text? text;
     public RectTransform? buttonImage;
+    /// <summary>The dim over the screen, which takes the touch that closes the bubble.</summary>
     public Button? closeButton;
+    private Animator? _animator;
     private bool _isClickAble;
 
     public bool IsClickAble => _isClickAble;
 
-    /// <summary>Lays the bubble out in a corner and shows the text of a localization key.</summary>
+    /// <summary>The layout of one corner: the background's place and scale, the robot's scale, the tap hint's
+    /// x, the text's place and scale.</summary>
+    public readonly record struct CornerLayout(Vector3 BackgroundPosition, Vector3 BackgroundScale, Vector3 RobotScale,
+        float TapHintX, Vector3 TextPosition, Vector3 TextScale);
+
+    public static CornerLayout Layout(ROBOT_POS pos) => pos switch
+    {
+        ROBOT_POS.BOTTOM_RIGHT => new(new(-20, 51.5f, 0), new(-0.3f, 0.3f, 1), new(1, 1, 1), -416, new(-20, 64, 0), new(-1, 1, 1)),
+        ROBOT_POS.TOP_LEFT => new(new(10, -20, 0), new(0.3f, -0.3f, 1), new(1, -1, 1), 416, new(10, -32, 0), new(1, -1, 1)),
+        ROBOT_POS.TOP_RIGHT => new(new(-20, -20, 0), new(-0.3f, -0.3f, 1), new(1, -1, 1), -416, new(-20, -32, 0), new(-1, -1, 1)),
+        _ => new(new(10, 51.5f, 0), new(0.3f, 0.3f, 1), new(1, 1, 1), 416, new(10, 64, 0), new(1, 1, 1)),
+    };
+
+    protected override void Awake() => _animator = GetComponent<Animator>();
+
+    /// <summary>Lays the bubble out in a corner, shows the text of a localization key and opens it.</summary>
     public void Show(ROBOT_POS pos, string key)
     {
-        if (text is not null)
+        if (text is not null) text.TextValue = key.Length == 0 ? "" : LanguageManager.Instance?.GetTextValue(key) ?? key;
+        var h = text?.PreferredHeight ?? 0f;
+        var l = Layout(pos);
+        if (background is not null)
         {
-            text.TextValue = key.Length == 0 ? "" : LanguageManager.Instance?.GetTextValue(key) ?? key;
+            background.LocalPosition = l.BackgroundPosition;
+            background.LocalScale = l.BackgroundScale;
+            background.SizeDelta = background.SizeDelta with { Y = h + OFF_SET };
         }
-        var right = pos is ROBOT_POS.BOTTOM_RIGHT or ROBOT_POS.TOP_RIGHT;
-        var top = pos is ROBOT_POS.TOP_LEFT or ROBOT_POS.TOP_RIGHT;
-        // The robot sits on the bubble's edge in its corner (above it for the bottom corners, below it for the top).
-        if (robot is not null && background is not null)
+        if (robot is not null) robot.LocalScale = l.RobotScale;
+        if (buttonImage is not null) buttonImage.LocalPosition = buttonImage.LocalPosition with { X = l.TapHintX };
+        if (text?.RectTransform is { } t)
         {
-            var b = background.AnchoredPosition;
-            var half = background.SizeDelta / 2;
-            var r = robot.SizeDelta / 2;
-            robot.AnchoredPosition = new System.Numerics.Vector2(b.X + (right ? 1 : -1) * (half.X - r.X),
-                b.Y + (top ? -1 : 1) * (half.Y + r.Y / 3));
+            t.LocalPosition = l.TextPosition;
+            t.LocalScale = l.TextScale;
+            // The text's own box holds its lines, so the bubble's height leaves the same margins for any text.
+            t.SizeDelta = t.SizeDelta with { Y = h };
         }
-        if (buttonImage is not null) buttonImage.AnchoredPosition = new System.Numerics.Vector2(right ? -416 : 416, buttonImage.AnchoredPosition.Y);
-        closeButton?.OnClick.RemoveAllListeners();
-        closeButton?.OnClick.AddListener(Click);
-        StartTask(OpenThenClickable(), nameof(OpenThenClickable));
+        if (_animator is not null) _animator.SetBool(OpenParameter, true);
+        else SetButton();
     }
 
-    private System.Collections.IEnumerator OpenThenClickable()
-    {
-        yield return new WaitForSeconds(0.3f);
-        SetButton();
-    }
-
-    /// <summary>Makes the bubble closable (the end of its opening).</summary>
+    /// <summary>Makes the bubble closable; called by the end of its opening animation.</summary>
     public void SetButton() => _isClickAble = true;
 
+    protected override void Update()
+    {
+        if (_isClickAble && Input.GetMouseButtonDown(0)) Click();
+    }
+
+    /// <summary>A touch once the bubble may close: it closes, and goes once its animator rests in "Closed".</summary>
     public void Click()
     {
         if (!_isClickAble) return;
         _isClickAble = false;
+        if (_animator is null)
+        {
+            ClosePopup();
+            return;
+        }
+        _animator.SetBool(OpenParameter, false);
+        StartTask(WaitForClosed(), nameof(WaitForClosed));
+    }
+
+    private System.Collections.IEnumerator WaitForClosed()
+    {
+        while (_animator!.IsInTransition(0) || !_animator.GetCurrentAnimatorStateInfo(0).IsName(ClosedState)) yield return null;
         ClosePopup();
     }
 }
 
-/// <summary>The intro tutorial: four steps telling how tickets, draws and prizes work, the prize with the pot's size.</summary>
+/// <summary>
+/// The intro tutorial: four steps telling how tickets, draws and prizes work, with the pot's size in its prize
+/// line and the game's title. Its animator's "Step" shows each step's page; the fourth tap closes it.
+/// </summary>
 public sealed class PopupTutorial : StaticPopup
 {
     public const int MAX_STEP = 4;
+    public const string StepParameter = "Step";
 
     public Text? prizeText;
-    public Text? bodyText;
     public Button? nextButton;
-    public Text? nextLabel;
+    /// <summary>The app brand's title, hidden in this build.</summary>
+    public GameObject? _GransolTitle;
+    /// <summary>The game's title.</summary>
+    public GameObject? _MiniGameTitle;
+    private Animator? _animator;
     private string _baseText = "";
     private int _step;
 
     public int Step => _step;
 
-    public static readonly string[] StepTexts =
-    [
-        "Play games and collect tickets.",
-        "Every ticket is an entry into tonight's prize draw.",
-        "The more tickets you have, the better your chance to win.",
-        "Ready? Play your first game!",
-    ];
+    /// <summary>The game title: the display name (or the built-in game's name) with a blank before each capital inside it, in capitals.</summary>
+    public static string Title(string specialName) =>
+        Conversion.SeperateByCapLetter(string.IsNullOrEmpty(specialName) ? ExclusiveConstants.MINIGAME_NAME : specialName).ToUpperInvariant();
 
     protected override void Awake()
     {
+        _GransolTitle?.SetActive(false);
+        if (_MiniGameTitle?.GetComponentInChildren<Text>(includeInactive: true) is { } title)
+            title.TextValue = Title(MiniGameProperties.Instance.SpecialiOSName);
+        _animator = GetComponent<Animator>();
         _baseText = prizeText?.TextValue ?? "";
         ForegroundManager.Instance.TutorialParticle(true);
         AnalyticsManager.Instance.RecordIntroTutorialStep1();
         nextButton?.OnClick.AddListener(PlayStep);
-        ShowStep();
     }
 
     /// <summary>However the popup goes (its last step, or taken away with its screen), its sparkle goes with it.</summary>
@@ -115,18 +160,12 @@ public sealed class PopupTutorial : StaticPopup
                 case 3: AnalyticsManager.Instance.RecordIntroTutorialStep4(); break;
             }
             ForegroundManager.Instance.TutorialParticle(true);
-            ShowStep();
+            _animator?.SetInteger(StepParameter, _step);
             return;
         }
         nextButton?.OnClick.RemoveAllListeners();
         ForegroundManager.Instance.TutorialParticle(false);
         AnalyticsManager.Instance.RecordIntroTutorialClickedPlay();
         ClosePopup();
-    }
-
-    private void ShowStep()
-    {
-        if (bodyText is not null) bodyText.TextValue = StepTexts[Math.Min(_step, MAX_STEP - 1)];
-        if (nextLabel is not null) nextLabel.TextValue = _step == MAX_STEP - 1 ? "Let's play" : "Next";
     }
 }

@@ -129,6 +129,8 @@ public sealed class ForegroundEffectsTests
         Assert.NotNull(f.Foreground.TutorialCircle);            // a button gets the circle
         Assert.Null(f.Foreground.TutorialRect);
         bubble.Click();
+        Assert.Equal(0, calls);                                 // it shrinks away first
+        f.Host.RunFor(0.4f);
         Assert.Equal(1, calls);
         Assert.False(f.Foreground.isPopupShow);
 
@@ -183,7 +185,7 @@ public sealed class ForegroundEffectsTests
         f.Host.RunFor(0.6f);
         Assert.True(f.Foreground.TutorialRect!.ActiveSelf);
         Bubble().Click();
-        f.Host.Step();
+        f.Host.RunFor(0.4f);
         Assert.False(f.Foreground.TutorialRect.ActiveSelf);     // the pot is not highlighted through the next steps
 
         f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, ROBOT_POS.BOTTOM_LEFT, null, default);
@@ -196,20 +198,67 @@ public sealed class ForegroundEffectsTests
     }
 
     [Theory]
-    [InlineData(ROBOT_POS.BOTTOM_LEFT)]
-    [InlineData(ROBOT_POS.BOTTOM_RIGHT)]
-    [InlineData(ROBOT_POS.TOP_LEFT)]
-    [InlineData(ROBOT_POS.TOP_RIGHT)]
-    public void The_bubbles_tap_hint_sits_inside_the_bubble_in_every_corner(ROBOT_POS pos)
+    [InlineData(ROBOT_POS.BOTTOM_LEFT, 10f, 51.5f, 0.3f, 0.3f, 1f, 416f, 10f, 64f, 1f, 1f)]
+    [InlineData(ROBOT_POS.BOTTOM_RIGHT, -20f, 51.5f, -0.3f, 0.3f, 1f, -416f, -20f, 64f, -1f, 1f)]
+    [InlineData(ROBOT_POS.TOP_LEFT, 10f, -20f, 0.3f, -0.3f, -1f, 416f, 10f, -32f, 1f, -1f)]
+    [InlineData(ROBOT_POS.TOP_RIGHT, -20f, -20f, -0.3f, -0.3f, -1f, -416f, -20f, -32f, -1f, -1f)]
+    public void The_bubble_mirrors_towards_each_corner_and_keeps_its_text_upright_and_its_tap_hint_inside(ROBOT_POS pos,
+        float bx, float by, float bsx, float bsy, float rsy, float hintX, float tx, float ty, float tsx, float tsy)
     {
         using var f = new HubFixture();
         f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, pos, null, default);
         f.Host.RunFor(0.6f);
         var bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()!;
-        var box = f.Host.ScreenRectOf(bubble.background!.GameObject);
-        var hint = f.Host.ScreenRectOf(bubble.buttonImage!.GameObject);
+        var bg = bubble.background!;
+        Assert.Equal(new Vector3(bx, by, 0), bg.LocalPosition);
+        Assert.Equal(new Vector3(bsx, bsy, 1), bg.LocalScale);
+        Assert.Equal(new Vector3(1, rsy, 1), bubble.robot!.LocalScale);
+        Assert.Equal(hintX, bubble.buttonImage!.LocalPosition.X);
+        Assert.Equal(new Vector3(tx, ty, 0), bubble.text!.RectTransform!.LocalPosition);
+        Assert.Equal(new Vector3(tsx, tsy, 1), bubble.text.RectTransform.LocalScale);
+        Assert.Equal(bubble.text.PreferredHeight + PopupFirstTutorial.OFF_SET, bg.SizeDelta.Y, 2);
+
+        // On screen: the text reads upright, the robot stands upright in the named corner of the bubble, and
+        // the tap hint lies inside the bubble.
+        var text = bubble.text.RectTransform.LossyScale;
+        Assert.True(text.X > 0 && text.Y > 0, "the text is mirrored: " + text);
+        var robotScale = bubble.robot.LossyScale;
+        Assert.True(robotScale.Y > 0, "the robot stands on its head");
+        var box = f.Host.ScreenRectOf(bg.GameObject);
+        var robot = f.Host.ScreenRectOf(bubble.robot.GameObject);
+        var right = pos is ROBOT_POS.BOTTOM_RIGHT or ROBOT_POS.TOP_RIGHT;
+        var top = pos is ROBOT_POS.TOP_LEFT or ROBOT_POS.TOP_RIGHT;
+        Assert.True(right ? robot.Center.X > box.Center.X : robot.Center.X < box.Center.X, $"robot {robot} on the wrong side of {box}");
+        Assert.True(top ? robot.Center.Y < box.YMin + 1 : robot.Center.Y > box.YMax - 1, $"robot {robot} not {(top ? "above" : "below")} {box}");
+        var hint = f.Host.ScreenRectOf(bubble.buttonImage.GameObject);
         Assert.True(hint.Width > 0 && hint.XMin >= box.XMin && hint.XMax <= box.XMax && hint.YMin >= box.YMin && hint.YMax <= box.YMax,
             $"the tap hint {hint} lies outside the bubble {box}");
+    }
+
+    [Fact]
+    public void The_bubble_opens_through_its_animator_and_a_touch_anywhere_closes_it_once_it_rests_closed()
+    {
+        using var f = new HubFixture();
+        var calls = 0;
+        f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, ROBOT_POS.BOTTOM_LEFT, () => calls++, default);
+        var bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()!;
+        var animator = bubble.GetComponent<Engine.Animation.Animator>()!;
+        Assert.True(animator.GetBool(PopupFirstTutorial.OpenParameter));
+        f.Host.Step(3);
+        f.Host.Click(new System.Numerics.Vector2(5, 5));        // while it opens: nothing
+        f.Host.Step();
+        Assert.True(animator.GetBool(PopupFirstTutorial.OpenParameter));
+        Assert.True(f.Host.RunUntil(() => bubble.IsClickAble, 60), "the opening never made it closable");
+
+        f.Host.Click(new System.Numerics.Vector2(5, 5));        // a corner of the screen, far from the bubble
+        f.Host.Step();
+        Assert.False(animator.GetBool(PopupFirstTutorial.OpenParameter));
+        Assert.Equal(0, calls);
+        Assert.True(f.Host.RunUntil(() => calls == 1, 60), "the bubble never closed");
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(PopupFirstTutorial.ClosedState));
+        f.Host.Step(3);
+        Assert.Equal(1, calls);
+        Assert.Null(EngineObject.FindFirstObjectByType<PopupFirstTutorial>());
     }
 
     [Theory]

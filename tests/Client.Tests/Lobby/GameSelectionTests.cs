@@ -285,7 +285,7 @@ public sealed class GameSelectionTests
             Assert.True(f.Host.RunUntil(() => (bubble = EngineObject.FindFirstObjectByType<PopupFirstTutorial>()) is { IsClickAble: true }, 120), "bubble " + i);
             seen.Add(bubble!.text!.TextValue);
             bubble.Click();
-            f.Host.Step(2);
+            f.Host.RunFor(0.4f);                                // it shrinks away, then the next step
         }
         Assert.Equal(bubbles, seen.Distinct().Count());
         Assert.False(Constants.IS_FIRST_TIME_TUTORIAL);
@@ -395,13 +395,22 @@ public sealed class FirstTimePanelTests
         f.Foreground.OpenStaticPopup(POPUP.NEW_TUTORIAL, () => closed++);
         var intro = EngineObject.FindFirstObjectByType<PopupTutorial>()!;
         f.Host.Step();
+        // The game's title, not the brand's; the animator's "Step" shows one page at a time.
+        Assert.False(intro._GransolTitle!.ActiveSelf);
+        Assert.Equal("TUMBLOR 2", intro._MiniGameTitle!.GetComponentInChildren<Text>()!.TextValue);
+        var animator = intro.GetComponent<Engine.Animation.Animator>()!;
+        string Page() => string.Join("|", intro.GetComponentsInChildren<Text>().Where(t => t.Name.StartsWith("Page", StringComparison.Ordinal)).Select(t => t.TextValue));
+        Assert.Equal(LobbyTemplates.IntroPages[0], Page());
         for (var i = 1; i <= 3; i++)
         {
             f.Host.ClickObject(intro.nextButton!.GameObject);
-            f.Host.Step();
+            f.Host.Step(2);
             Assert.Equal(i, intro.Step);
+            Assert.Equal(i, animator.GetInteger(PopupTutorial.StepParameter));
+            Assert.Equal(LobbyTemplates.IntroPages[i], Page());
             Assert.Equal(0, closed);
         }
+        Assert.Equal("Let's play", intro.nextButton!.GetComponentsInChildren<Text>().Single().TextValue);
         Assert.NotNull(f.Foreground.TutorialSparkle);
         f.Host.ClickObject(intro.nextButton!.GameObject);
         f.Host.Step(2);
