@@ -133,7 +133,7 @@ public static class Program
             }
             AppBoot.OnEngineReady(host);
             Screens.Open(screen);
-            if (lobbyReport >= 0) LobbyReport.Attach(lobbyReport, session?.Replaying?.FrameCount ?? 0);
+            LobbyReport.Attach(lobbyReport, lobbyReport >= 0 ? session?.Replaying?.FrameCount ?? 0 : 0);
         }, Console.Error);
         if (session?.Finish() is { } recordProblem)
         {

@@ -90,6 +90,7 @@ public sealed class DesktopHost : Game
         Renderer = new MonoGameRenderer(GraphicsDevice);
         Host.Renderer = Renderer;
         GraphicsFacts.Report();
+        Engine.Device.DeviceInfo.GraphicsDeviceName = GraphicsDevice.Adapter.Description ?? "";
         if (FontMetrics.Current is FixedFontMetrics) FontMetrics.Current = new FontStashMetrics();
         Host.MakeCurrent();
         UpdateScreenSize();

@@ -60,6 +60,9 @@ public static class DeviceInfo
     /// <summary>The kind of graphics device; the rendering backend sets it ("Null" when nothing draws).</summary>
     public static string GraphicsDeviceType { get; set; } = "Null";
 
+    /// <summary>The graphics adapter as its driver names it; the rendering backend sets it ("" when unknown).</summary>
+    public static string GraphicsDeviceName { get; set; } = "";
+
     /// <summary>Installed memory in MB.</summary>
     public static int SystemMemorySize
     {
