@@ -130,6 +130,35 @@ public sealed class AgreementTests
     }
 
     [Fact]
+    public void The_year_list_moves_three_years_a_wheel_notch_so_a_year_decades_back_is_a_few_notches_away()
+    {
+        using var f = new AccountFixture();
+        f.Net.Register();
+        var panel = f.Open<Agreement>(PANEL.AGREEMENT);
+        panel.ClickYear();
+        f.Host.Step(2);
+        var picker = panel.yearScroller!;
+        var scroll = picker.GetComponentInChildren<ScrollRect>()!;
+        var view = f.Host.ScreenRectOf(scroll.GameObject);
+        var content = scroll.Content!;
+        var top = content.AnchoredPosition.Y;
+
+        f.Host.Wheel(-1, view.Center);
+        f.Host.Step();
+        Assert.Equal(ScrollBtnSelection.WheelRows * (ScrollBtnSelection.BTN_HEIGHT + ScrollBtnSelection.BTN_SPACE), content.AnchoredPosition.Y - top, 3);
+
+        var target = Engine.Time.Now.Year - 27;                 // 1999 in 2026
+        for (var i = 1; i < 9; i++)
+        {
+            f.Host.Wheel(-1, view.Center);
+            f.Host.Step();
+        }
+        var row = f.Host.ScreenRectOf(picker.Buttons.First(b => b.GameObject.Name == target.ToString(System.Globalization.CultureInfo.InvariantCulture)).GameObject);
+        Assert.True(row.Y >= view.Y - 0.5f && row.Y + row.Height <= view.Y + view.Height + 0.5f,
+            $"after 9 notches the year {target} at {row} is outside the list's view {view}");
+    }
+
+    [Fact]
     public void Opening_a_picker_disables_continue_until_a_value_is_chosen_again()
     {
         using var f = new AccountFixture();

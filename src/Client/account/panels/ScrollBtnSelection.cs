@@ -32,6 +32,8 @@ public sealed class ScrollBtnSelection : Component
     private float _posistionRatio = 1f;
 
     private const float Step = BTN_HEIGHT + BTN_SPACE;
+    /// <summary>Values one wheel notch moves the list by, as a desktop list moves three lines a notch.</summary>
+    public const int WheelRows = 3;
 
     internal bool HasButtons => _buttons is { Count: > 0 };
     internal int OldDayNeed => _oldDayNeed;
@@ -44,6 +46,7 @@ public sealed class ScrollBtnSelection : Component
     {
         _agreement ??= GetComponentInParent<Agreement>(true);
         _scrollRect ??= GetComponentInChildren<ScrollRect>(true);
+        if (_scrollRect is not null) _scrollRect.ScrollSensitivity = WheelRows * Step;
         if (_scrollRect?.RectTransform is { } view) _maskHeight = view.Rect.Height;
         _verticalLayout ??= GetComponentInChildren<VerticalLayoutGroup>(true);
         if (_verticalLayout is not null && _rectTransform is null)
