@@ -47,6 +47,9 @@ public sealed class Ledger
     /// <summary>The code shown on the last account-deletion picture issued for a user.</summary>
     public string? DeletionCode(string userId) => _service.CaptchaOf(userId);
 
+    /// <summary>Signed requests kept to answer a copy of them with their first answer.</summary>
+    public long RememberedRequests() => _service.Db.Long("SELECT COUNT(*) FROM signed_requests");
+
     /// <summary>Error reports received, with credential values blanked.</summary>
     public IReadOnlyList<string> Reports() => _service.Db.Query("SELECT text FROM reports ORDER BY id", r => r.GetString(0));
 }

@@ -194,7 +194,8 @@ public sealed class LocalServerHost : IAsyncDisposable
         var before = Faults.Take(kind, afterProcessing: false);
         if (before is not null && await ApplyFault(ctx, before, kind).ConfigureAwait(false)) return;
 
-        var reply = Verify(ctx, route, kind, id, form, out var call) ?? _service.Handle(Remembering(ctx, call!, body));
+        var reply = Verify(ctx, route, kind, id, form, out var call)
+            ?? _service.Answer(Remembering(ctx, call!, body), ctx.Connection.RemoteIpAddress?.ToString() ?? "");
 
         var after = Faults.Take(kind, afterProcessing: true);
         if (after is not null && await ApplyFault(ctx, after, kind).ConfigureAwait(false)) return;

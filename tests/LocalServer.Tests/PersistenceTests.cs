@@ -3,6 +3,44 @@ namespace LocalServer.Tests;
 public class PersistenceTests
 {
     [Fact]
+    public async Task Reads_of_a_file_database_run_beside_its_writes_and_see_what_was_committed()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvel-server-");
+        try
+        {
+            var clock = TestServers.Clock();
+            var settings = new Dictionary<string, string?> { ["LocalServer:Database"] = Path.Combine(dir.FullName, "server.db") };
+            var (host, c) = await TestServers.StartAsync(clock, settings);
+            await using (host)
+            using (c)
+            {
+                await c.GuestAsync();
+                var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                // Forty plays sent at once, each its own request, with user records, pots and countdowns asked beside them.
+                var writes = Enumerable.Range(0, 40).Select(i =>
+                    c.SendCombo(c.Record("GameTumblor2-TicketEvent", 5, (now - 40_000 + i * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), $"play{i:D4}-a-b-c")));
+                var reads = Enumerable.Range(0, 40).SelectMany(i => new[]
+                {
+                    c.Post("/user/get_/" + c.UserId, c.WithToken(("dd", "1")), ts: c.Now - i),
+                    c.Post("/pot/get_", c.BaseFields(), ts: c.Now - i),
+                    c.Post("/pot/countdown_", c.BaseFields(), ts: c.Now - i),
+                });
+                var answers = await Task.WhenAll(writes.Concat(reads));
+                var after = await c.Post("/user/get_/" + c.UserId, c.WithToken(("dd", "2")));
+
+                Assert.All(answers, a => Assert.Equal(0, a.Code));
+                Assert.Equal(200, after.Payload![0]!["currentCredit"]!.GetValue<long>());
+                Assert.Equal(200, host.Ledger.Balance(c.UserId)!.Tickets);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task File_database_keeps_accounts_and_the_ledger_across_restarts()
     {
         var dir = Directory.CreateTempSubdirectory("orvel-server-");

@@ -52,4 +52,34 @@ public class ReplayTests
         Assert.Equal((HttpStatusCode.PreconditionFailed, 14), (stale.Status, stale.Code));
         Assert.Equal(200, host.Ledger.Balance(c.UserId)!.Bank);
     }
+
+    [Fact]
+    public async Task Only_calls_that_move_money_are_kept_and_error_reports_are_bounded_per_installation()
+    {
+        var clock = TestServers.Clock();
+        var (host, c) = await TestServers.StartAsync(clock);
+        await using var _ = host;
+        using var __ = c;
+        await c.GuestAsync();
+        host.Ledger.SetTickets(c.UserId, 1000, 0);
+        using var other = new TestClient(host.BaseAddress, TestServers.Config(), clock);
+        await other.RegisterAsync("device-2");
+
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(0, (await c.Post("/user/get_/" + c.UserId, c.WithToken(("dd", "1")))).Code);
+            Assert.Equal(0, (await c.Post("/pot/countdown_", c.BaseFields())).Code);
+            clock.Advance(TimeSpan.FromSeconds(1));
+        }
+        var afterReads = host.Ledger.RememberedRequests();
+        Assert.Equal(0, (await c.Post("/user/bdeposit/" + c.UserId, Deposit(c, 400))).Code);
+        for (int i = 0; i < 60; i++)
+            Assert.Equal(0, (await c.Post("/trace/manual_", c.BaseFields().Append(new("action", "report " + i)).ToList())).Code);
+        Assert.Equal(0, (await other.Post("/trace/manual_", other.BaseFields().Append(new("action", "other's report")).ToList())).Code);
+
+        Assert.Equal((0L, 1L), (afterReads, host.Ledger.RememberedRequests()));
+        var reports = host.Ledger.Reports();
+        Assert.Equal(51, reports.Count);
+        Assert.Equal(["report 0", "report 49", "other's report"], [reports[0], reports[49], reports[50]]);
+    }
 }

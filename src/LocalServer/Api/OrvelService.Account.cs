@@ -33,21 +33,35 @@ internal sealed partial class OrvelService
                     INSERT INTO captchas(user_id, code, expires) VALUES($u, $c, $e)
                     ON CONFLICT(user_id) DO UPDATE SET code=$c, expires=$e
                     """, ("$u", userId), ("$c", code), ("$e", Iso(Now.AddSeconds(_settings.CaptchaSeconds))));
+                _db.Exec("DELETE FROM captcha_misses WHERE user_id=$u", ("$u", userId));
                 return (200, CaptchaImage.Render(code));
             }
             if (actionType != "2") return (400, null);
             var row = _db.One("SELECT code, expires FROM captchas WHERE user_id=$u", r => new[] { r.GetString(0), r.GetString(1) }, ("$u", userId));
             if (row is null || ParseIso(row[1]) < Now || !Signing.SameHex(row[0], captcha.Trim()))
             {
+                // A picture admits a few guesses only: after them it is gone, and a new one must be asked for.
+                if (row is not null)
+                {
+                    _db.Exec("""
+                        INSERT INTO captcha_misses(user_id, misses) VALUES($u, 1) ON CONFLICT(user_id) DO UPDATE SET misses=misses+1
+                        """, ("$u", userId));
+                    if (_db.Long("SELECT misses FROM captcha_misses WHERE user_id=$u", ("$u", userId)) >= MaxCaptchaGuesses)
+                        _db.Exec("DELETE FROM captchas WHERE user_id=$u", ("$u", userId));
+                }
                 _log.LogWarning("Refused account deletion: confirmation code wrong or expired");
                 return (403, null);
             }
             _db.Exec("DELETE FROM captchas WHERE user_id=$u", ("$u", userId));
+            _db.Exec("DELETE FROM captcha_misses WHERE user_id=$u", ("$u", userId));
             _db.Exec("UPDATE sessions SET revoked=1 WHERE user_id=$u", ("$u", userId));
             _db.Exec("UPDATE users SET deleted=1, email=NULL, fb_id=NULL, pass_hash=NULL, pass_salt=NULL, cash_email='', push_token=NULL WHERE user_id=$u", ("$u", userId));
             _log.LogInformation("Account {UserId} deleted", userId);
             return (200, null);
         });
+
+    /// <summary>Wrong codes a deletion picture admits before it is gone.</summary>
+    public const int MaxCaptchaGuesses = 3;
 
     /// <summary>The code of the last picture issued for a user (for test harnesses).</summary>
     internal string? CaptchaOf(string userId) => _db.Text("SELECT code FROM captchas WHERE user_id=$u", ("$u", userId));

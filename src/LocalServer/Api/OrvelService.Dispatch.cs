@@ -14,10 +14,32 @@ internal sealed partial class OrvelService
     /// user's balances reads the user inside it: the row read while the call was verified may be stale by then (two
     /// calls at once would both see the money before either moved it).
     /// </summary>
-    public Reply Handle(Call call) => InputRules.Problem(call) is { } problem
-        ? Refused(call.Kind, InputRules.RefusalCode(call.Kind), problem)
-        : _db.InTransaction(() => Remembered(call) ?? Remember(call, Current(call) is { } current
-            ? Dispatch(current) : Refused(call.Kind, Codes.UnknownUser, "user does not exist")));
+    public Reply Handle(Call call)
+    {
+        if (InputRules.Problem(call) is { } problem) return Refused(call.Kind, InputRules.RefusalCode(call.Kind), problem);
+        Reply Answer() => Current(call) is { } current ? Dispatch(current) : Refused(call.Kind, Codes.UnknownUser, "user does not exist");
+        // A call that only reads runs beside the writer; only the calls that move money are remembered against replays.
+        if (ReadOnlyKinds.Contains(call.Kind)) return _db.Reading(Answer);
+        if (!MoneyKinds.Contains(call.Kind)) return _db.InTransaction(Answer);
+        return _db.InTransaction(() => Remembered(call) ?? Remember(call, Answer()));
+    }
+
+    /// <summary>Kinds whose answer changes nothing: a copy sent again is simply answered again.</summary>
+    private static readonly HashSet<Kind> ReadOnlyKinds =
+    [
+        Kind.GET_USER_INFO, Kind.GET_USER_START, Kind.GET_USER_END, Kind.GET_USER_POT, Kind.SOCIAL_TEXT, Kind.GET_BUNDLE,
+        Kind.BUNDLE_LOADED, Kind.CHECK_APP_VERSION, Kind.GET_PROD_INFO, Kind.GET_ORVEL_ADS, Kind.GET_ORVEL_FS,
+        Kind.CHECK_BONUS_CREDIT, Kind.GET_REF_PENDING_LISTS, Kind.GET_EARNED_LISTS, Kind.GET_REF_EARNED_LISTS,
+        Kind.GET_ACTIVE_POT, Kind.GET_AVERAGE_TICKET, Kind.GET_CURRENT_COUNTDOWN, Kind.GET_WINNER, Kind.GET_CHARITY,
+        Kind.GET_ACTIVE_BOOSTER_SIMPLE, Kind.GET_USER_SCORE_PA_LB, Kind.GET_USER_ACHIEVEMENT,
+    ];
+
+    /// <summary>Kinds that move tickets or cash (or hand out what turns into them): a copy sent again must not act twice.</summary>
+    private static readonly HashSet<Kind> MoneyKinds =
+    [
+        Kind.ADD_CREDIT, Kind.SEND_QUEUED_TICKETS, Kind.ADD_APP_BONUS_CREDIT, Kind.DEPOSIT_BANK, Kind.WITHDRAW_BANK,
+        Kind.CASH_CLAIM, Kind.TRANSFER_CASH, Kind.ENTER_REF_CODE, Kind.DAILY_BONUS, Kind.ADD_AND_ACTIVATE_BOOSTER,
+    ];
 
     /// <summary>The call with its user read again inside the transaction; null when the user is gone by now.</summary>
     private Call? Current(Call call) =>

@@ -30,8 +30,12 @@ internal sealed partial class OrvelService
         }
         else
         {
-            // A new registration of the same device replaces the token; sessions of the old one stay bound to the app id.
+            // A new registration of the same device (the app lost its registration, or anyone who knows the device id)
+            // gets a new token, and the sessions of the old one end with it: they are never handed to a caller who
+            // holds none of their tokens. A guest signs in again by its device as before; anyone else by their login.
             _db.Exec("UPDATE apps SET app_token=$t WHERE app_id=$a", ("$t", token), ("$a", appId));
+            var ended = _db.Exec("UPDATE sessions SET revoked=1 WHERE app_id=$a AND revoked=0", ("$a", appId));
+            if (ended > 0) _log.LogInformation("The device registered again; {Count} session(s) of its old registration ended", ended);
         }
         return Reply.Ok(new JsonObject { ["appId"] = appId, ["token"] = token });
     }
@@ -43,8 +47,29 @@ internal sealed partial class OrvelService
         return (Convert.ToHexStringLower(saltBytes), Convert.ToHexStringLower(hash));
     }
 
-    private static bool PasswordMatches(UserRow u, string md5Hex) =>
-        u.PassSalt.Length > 0 && Signing.SameHex(HashPassword(md5Hex, u.PassSalt).Hash, u.PassHash);
+    /// <summary>Whether a password (its MD5) is the user's; the call's hash made before the transaction is used when it
+    /// was made with the user's salt, so the slow hashing never holds the database.</summary>
+    private static bool PasswordMatches(UserRow u, string md5Hex, Call call)
+    {
+        if (u.PassSalt.Length == 0) return false;
+        var hash = call.Password is { } p && p.Salt == u.PassSalt ? p.Hash : HashPassword(md5Hex, u.PassSalt).Hash;
+        return Signing.SameHex(hash, u.PassHash);
+    }
+
+    /// <summary>
+    /// The work of a call that needs no database lock, done before its transaction: the password hashes of an
+    /// e-mail login or sign-up (against the stored salt as read now, and a fresh one for a new account).
+    /// </summary>
+    public Call Prepare(Call call)
+    {
+        string password;
+        if (call.Kind == Kind.LOGIN_EMAIL) password = call.Form.Get("password");
+        else if (call.Kind == Kind.REGISTER_EMAIL) password = call.Form.Get("pass").ToLowerInvariant();
+        else return call;
+        var user = FindUser("email", call.Id.Trim().ToLowerInvariant());
+        var check = user is { PassSalt.Length: > 0 } ? (user.PassSalt, HashPassword(password, user.PassSalt).Hash) : ((string, string)?)null;
+        return call with { Password = check, NewPassword = call.Kind == Kind.REGISTER_EMAIL ? HashPassword(password) : null };
+    }
 
     private Reply RegisterEmail(Call call)
     {
@@ -58,7 +83,7 @@ internal sealed partial class OrvelService
             if (existing.Kind == "social") return Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail used by a social account");
             // A sign-up that never got past the terms (an age refusal sends the player back to the start) may be
             // made again with the same e-mail and password: it signs in, and the terms are asked for again.
-            if (existing.PolicyAccepted == 0 && PasswordMatches(existing, pass))
+            if (existing.PolicyAccepted == 0 && PasswordMatches(existing, pass, call))
                 return Reply.Ok(LoginAnswer(existing, OpenSession(existing.UserId, call.AppId)));
             return Reply.Code200(1);
         }
@@ -71,7 +96,7 @@ internal sealed partial class OrvelService
             user = guest; // the guest account becomes an e-mail account and keeps its tickets
         else
             user = CreateUser("email", DeviceOf(call.AppId));
-        var (salt, hash) = HashPassword(pass);
+        var (salt, hash) = call.NewPassword ?? HashPassword(pass);
         _db.Exec("""
             UPDATE users SET kind='email', email=$e, pass_salt=$s, pass_hash=$h, name=$n, last_name=$l, last_update=$t
             WHERE user_id=$u
@@ -88,7 +113,7 @@ internal sealed partial class OrvelService
         var user = FindUser("email", email);
         if (user is not null && user.Kind == "social" && user.PassSalt.Length == 0)
             return Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail belongs to a social login");
-        if (user is null || !PasswordMatches(user, call.Form.Get("password")))
+        if (user is null || !PasswordMatches(user, call.Form.Get("password"), call))
             return Refused(call.Kind, Codes.NotFound, "e-mail login failed");
         return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
     }
@@ -132,8 +157,20 @@ internal sealed partial class OrvelService
     }
 
     /// <summary>Stores an error report with the values of credential fields blanked out.</summary>
+    /// <summary>Error reports kept per installation and day; later ones are acknowledged and dropped.</summary>
+    public const int MaxReportsPerDay = 50;
+
     private Reply Backup(Call call)
     {
+        var day = Now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var sent = _db.Long("SELECT COALESCE(MAX(count),0) FROM report_days WHERE app_id=$a AND day=$d", ("$a", call.AppId), ("$d", day));
+        _db.Exec("INSERT INTO report_days(app_id, day, count) VALUES($a, $d, 1) ON CONFLICT(app_id, day) DO UPDATE SET count=count+1",
+            ("$a", call.AppId), ("$d", day));
+        if (sent >= MaxReportsPerDay)
+        {
+            if (sent == MaxReportsPerDay) _log.LogWarning("Installation {AppId} sent {Count} error reports today; later ones are dropped", call.AppId, sent);
+            return Reply.Ok();
+        }
         var text = StripCredentials(call.Form.Get("action"));
         _db.Exec("INSERT INTO reports(text, created) VALUES($x, $n)", ("$x", text), ("$n", Stamp()));
         _log.LogInformation("Error report received ({Length} characters)", text.Length);

@@ -15,6 +15,10 @@ internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, U
     public string ReplayKey { get; init; } = "";
     /// <summary>Unix seconds after which the request's time stamp no longer admits it.</summary>
     public long ReplayUntil { get; init; }
+    /// <summary>The password's hash against the stored salt, made before the transaction; null when not made.</summary>
+    public (string Salt, string Hash)? Password { get; init; }
+    /// <summary>A new account's salt and hash, made before the transaction.</summary>
+    public (string Salt, string Hash)? NewPassword { get; init; }
 }
 
 /// <summary>The rules of the service: every call kind, over the SQLite state.</summary>

@@ -22,6 +22,8 @@ internal static class RuleSchema
             PRIMARY KEY(app_id, play_id));
         CREATE INDEX IF NOT EXISTS play_spans_time ON play_spans(app_id, first_ms);
         CREATE TABLE IF NOT EXISTS game_totals(user_id TEXT PRIMARY KEY, tickets INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS report_days(app_id TEXT NOT NULL, day TEXT NOT NULL, count INTEGER NOT NULL, PRIMARY KEY(app_id, day));
+        CREATE TABLE IF NOT EXISTS captcha_misses(user_id TEXT PRIMARY KEY, misses INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS offerwall_days(
             user_id TEXT NOT NULL, day TEXT NOT NULL, credits INTEGER NOT NULL, PRIMARY KEY(user_id, day));
         """;
