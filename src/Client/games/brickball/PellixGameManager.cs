@@ -373,7 +373,20 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
             while (paused) yield return WaitForFixedUpdate.Instance;
             if (BoardEndsGame(fromLoop: true)) yield break;
             yield return WaitForFixedUpdate.Instance;
-            while (WaitToDestroyLine) yield return WaitForFixedUpdate.Instance;
+            var waited = 0f;
+            while (WaitToDestroyLine)
+            {
+                // A line row falls away in about a second; one that never does (a board the rules cannot make,
+                // as an old recording or a damaged state may bring) ends the play instead of freezing it.
+                if (waited > LineClearLimit)
+                {
+                    Log.Warn($"brickball: the line row never cleared (row {CurrentSpawnRow}); the play ends");
+                    EndPlay(fromLoop: true);
+                    yield break;
+                }
+                yield return WaitForFixedUpdate.Instance;
+                if (!paused) waited += Time.FixedDeltaTime;
+            }
             Show(numBallsText, true);
             if (_ballLines.Count == 0 && !ballHitBottom) AddLine(false);
             if (ballShot) SubGameState = SubGameStates.Bounce;
@@ -510,11 +523,7 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
         for (var c = 0; c < columns; c++)
             if (Slots[c, 0].CurrentPiece is Square or Line)
             {
-                if (fromLoop) gameRoutine = null;
-                else StopGameRoutine();
-                CurrentBallSpeed = 0f;
-                GameState = GameStates.GameOver;
-                gameManager.GameOver();
+                EndPlay(fromLoop);
                 return true;
             }
         if (lineRows.Count == 0) return false;
@@ -525,6 +534,18 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
         WaitToDestroyLine = true;
         DestroyLine();
         return false;
+    }
+
+    /// <summary>Game time the turn loop waits for a line row to fall away before it ends the play.</summary>
+    public const float LineClearLimit = 5f;
+
+    private void EndPlay(bool fromLoop)
+    {
+        if (fromLoop) gameRoutine = null;
+        else StopGameRoutine();
+        CurrentBallSpeed = 0f;
+        GameState = GameStates.GameOver;
+        gameManager.GameOver();
     }
 
     public void DestroyLine()
