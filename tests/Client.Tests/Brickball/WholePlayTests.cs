@@ -9,7 +9,6 @@ namespace Client.Tests.Brickball;
 /// add up to what was hit, and the play ends by itself.
 /// </summary>
 [Collection("AppState")]
-[Trait("Category", "WholePlay")]
 public class WholePlayTests
 {
     /// <summary>Every kind of piece a row may bring, and where.</summary>
@@ -47,6 +46,7 @@ public class WholePlayTests
     }
 
     [Fact]
+    [Trait("Category", "WholePlay")]
     public void Whole_games_run_past_every_kind_of_row_to_their_own_game_over_and_bring_every_kind_of_piece()
     {
         var seen = new HashSet<Kind>();
@@ -88,6 +88,7 @@ public class WholePlayTests
     }
 
     [Fact]
+    [Trait("Category", "LongPlay")]
     public void A_long_game_of_over_200_rows_makes_little_garbage_a_frame()
     {
         using var f = new BrickballFixture(seed: 31);
@@ -110,6 +111,7 @@ public class WholePlayTests
     }
 
     [Fact]
+    [Trait("Category", "WholePlay")]
     public void A_line_row_that_never_falls_away_ends_the_play_with_a_warning_instead_of_freezing_the_board()
     {
         using var f = new BrickballFixture(seed: 7);
