@@ -92,7 +92,7 @@ public sealed partial class StripBtnOnline
     private void AnnouncementStep()
     {
         _isBumping = _isColorChange = true;
-        var now = Time.UtcNow;
+        var now = AppClock.UtcNow;
         if (Constants.TIME_TO_DRAW.timeLeftInSecondsToAnnouncement < 0)
         {
             SetStatus(kTabulate);
@@ -154,7 +154,7 @@ public sealed partial class StripBtnOnline
 
     private void DrawStep()
     {
-        var now = Time.UtcNow;
+        var now = AppClock.UtcNow;
         var d = CountDown(ref Constants.TIME_TO_DRAW.timeLeftInSeconds, ref _oldTime, now);
         var t = TimeSpan.FromSeconds(d);
         var pot = Pots.Instance.CurrentPotFigures;
@@ -265,7 +265,7 @@ public sealed partial class StripBtnOnline
             {
                 Excite();
                 SetStatus(kTabulate);
-                _oldAnnounceTime = Time.UtcNow;
+                _oldAnnounceTime = AppClock.UtcNow;
             }
             else
             {
@@ -363,7 +363,7 @@ public sealed partial class StripBtnOnline
     public void OnCountDownSucceed()
     {
         UnsubscribeCountdown();
-        _oldAnnounceTime = Time.UtcNow;
+        _oldAnnounceTime = AppClock.UtcNow;
         var t = Constants.TIME_TO_DRAW;
         if (Constants.IS_ANNOUNCEMENT)
         {
@@ -389,7 +389,7 @@ public sealed partial class StripBtnOnline
     {
         UnsubscribeCountdown();
         _isSynceTime = false;
-        _oldAnnounceTime = Time.UtcNow;
+        _oldAnnounceTime = AppClock.UtcNow;
     }
 
     // ----- announcement -----
@@ -408,7 +408,7 @@ public sealed partial class StripBtnOnline
         if (PlatformPanelManager.Instance.currentScene == SCENE.GAME && PanelManager.Instance.currentPanel is null)
             StripSeams.PauseGame(true);
         _isSynceTime = false;
-        _oldAnnounceTime = Time.UtcNow;
+        _oldAnnounceTime = AppClock.UtcNow;
         if (showPopup) ForegroundManager.Instance.OpenTabulatingTicket(null);
     }
 

@@ -422,7 +422,7 @@ public sealed partial class StripBtnOnline : Component
         {
             if ((Constants.IS_DRAWING || Constants.IS_ANNOUNCEMENT) && _isCacheOnDraw)
             {
-                var passed = (long)Math.Floor((Time.UtcNow - _oldAnnounceTime).TotalSeconds);
+                var passed = (long)Math.Floor((AppClock.UtcNow - _oldAnnounceTime).TotalSeconds);
                 if (passed >= 1)
                 {
                     var left = t.timeLeftInSecondsToAnnouncement - passed;
@@ -448,7 +448,7 @@ public sealed partial class StripBtnOnline : Component
 
     public void ResetValue()
     {
-        _oldTime = _oldAnnounceTime = Time.UtcNow;
+        _oldTime = _oldAnnounceTime = AppClock.UtcNow;
         _tryCount = 0;
         _fetchFailures = 0;
         _isSynceTime = _isBumping = _isColorChange = _isFinishedDraw = _isLoadFirstTime = false;
@@ -458,7 +458,7 @@ public sealed partial class StripBtnOnline : Component
         overlay?.GameObject.SetActive(false);
     }
 
-    public void ResetTime() => _oldTime = _oldAnnounceTime = Time.UtcNow;
+    public void ResetTime() => _oldTime = _oldAnnounceTime = AppClock.UtcNow;
 
     // ----- tutorial masks -----
 
