@@ -169,7 +169,9 @@ public sealed class SpecialPopup : ScrollingTextPopup
     /// <summary>The picture path and header icon of a kind; null icon leaves the icon as it was.</summary>
     public static (string path, POPUP_ICON? icon, bool gameUnlock) Illustration(POPUP kind) => kind switch
     {
-        POPUP.EMAIL_FAIL => (kSessionExpireImagePath, POPUP_ICON.INFO, false),
+        // An e-mail that is wrong or already taken shows no picture: the one of two devices signed in at once
+        // belongs to the expired session and told the player something that had not happened.
+        POPUP.EMAIL_FAIL => ("", POPUP_ICON.INFO, false),
         POPUP.FB_FAILED or POPUP.NO_INTERNET or POPUP.SLOTS_NO_CONNECTION => (kNoInternetImagePath, POPUP_ICON.NO_INTERNET, false),
         POPUP.BOOSTER_EPIC => (kBoosterEpicImagePath, POPUP_ICON.STAR, false),
         POPUP.BOOSTER_MEGA => (kBoosterMegaImagePath, POPUP_ICON.STAR, false),

@@ -84,6 +84,7 @@ public sealed class WalletTests
         Assert.Contains(WalletRules.ConvertQuestion(unitTickets, decimal.Parse(unitDollars, System.Globalization.CultureInfo.InvariantCulture)), f.Dialog?.Body);
         PressIntoNext(f);
         Assert.Equal(refusal, f.Dialog?.Body);
+        Assert.IsType<SimplePopup>(f.Popup.ShownBody);                 // no picture: it is no new-version offer
         f.PressDialog();
         Assert.Equal(0, Sent(f, REST.TRANSFER_CASH));
         Assert.Equal(tickets, PanelFixture.Plain(PlayerProfile.DrawPoints));

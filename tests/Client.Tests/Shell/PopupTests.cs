@@ -165,6 +165,8 @@ public sealed class PopupTests
         fg.OpenPopupSpecial(POPUP.EMAIL_FAIL, record, null, null, null, null, TextAnchor.MiddleCenter, BUTTON_NUM.NONE);
         Assert.True(fg.isPopupShow);
         Assert.True(f.Popup.IsTwoButton);   // NONE follows the record's two buttons
+        f.Host.Step(2);
+        Assert.Null(f.Popup.special!.Picture);   // an e-mail failure shows no picture of devices in conflict
     }
 
     [Fact]

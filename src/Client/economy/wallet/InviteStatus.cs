@@ -152,16 +152,17 @@ public class InviteStatus : Panel
         analytics.RecordWalletAgreeToConvert();
         var fg = ForegroundManager.Instance;
         var tickets = EconomyCipher.DecryptLong(PlayerProfile.DrawPoints);
+        // The refusals are plain dialogs: the kind of the new-version offer would show its gear picture.
         if (tickets < _unitTickets)
         {
             analytics.RecordWalletConvertNSF(tickets);
-            fg.OpenPopup1Btn(POPUP.VERSION_AVAILABLE, WalletRules.NotEnoughTickets, "Info", "Ok", null, TextAnchor.UpperCenter);
+            fg.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, WalletRules.NotEnoughTickets, "Info", "Ok", null, TextAnchor.UpperCenter);
             return;
         }
         if (_unitTickets == 0)
         {
             analytics.RecordWalletConvertServerConstantCashTicketError();
-            fg.OpenPopup1Btn(POPUP.VERSION_AVAILABLE, WalletRules.ZeroConversion, "Info", "Ok", null, TextAnchor.UpperCenter);
+            fg.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, WalletRules.ZeroConversion, "Info", "Ok", null, TextAnchor.UpperCenter);
             return;
         }
         analytics.RecordWalletConvertSendTransfer();
