@@ -134,6 +134,43 @@ public class LogGuardTests
         logger.LogError(new InvalidOperationException("x"), "request failed");
         logger.LogError("an error without an exception is no exception line");
     }
+
+    [Fact]
+    public void Every_test_that_starts_the_local_server_hands_its_log_to_the_guard()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Orvel.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        const string start = "LocalServerHost.StartAsync(";
+        var unguarded = new List<string>();
+        var starts = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(dir.FullName, "tests"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                || Path.GetFileName(file) == "LogGuardTests.cs") continue;
+            var text = File.ReadAllText(file);
+            for (var at = text.IndexOf(start, StringComparison.Ordinal); at >= 0; at = text.IndexOf(start, at + 1, StringComparison.Ordinal))
+            {
+                starts++;
+                var end = at + start.Length;
+                var arguments = 1;
+                for (var depth = 1; end < text.Length && depth > 0; end++)
+                {
+                    depth += text[end] switch { '(' => 1, ')' => -1, _ => 0 };
+                    if (depth == 1 && text[end] == ',') arguments++;
+                }
+                var call = text[at..end];
+                // Without a logger the server logs to the console, and a null one drops every line;
+                // a test's own logger is one it reads itself.
+                var logger = call.Contains("logging:", StringComparison.Ordinal) || arguments >= 3;
+                if (!logger || call.Contains("NullLogger", StringComparison.Ordinal))
+                    unguarded.Add($"{Path.GetRelativePath(dir.FullName, file)}: {call}");
+            }
+        }
+        Assert.True(starts > 0, "no test starts the local server any more: this check has nothing to check");
+        Assert.True(unguarded.Count == 0, "start the local server with logging: Orvel.Tests.LogGuard.LoggerProvider (or a logger the test reads itself), never without one or with a null one:\n" + string.Join("\n", unguarded));
+    }
 }
 
 /// <summary>A test class whose constructor logs: the line belongs to the test being made.</summary>
