@@ -19,7 +19,7 @@ internal static class SessionArt
     /// <summary>A round badge of a colour with a white five-point star (points) or a ring of dots (0 points).</summary>
     public static Sprite Badge(string name, Color fill, int points = 5, int size = 48) => Cache.GetOrAdd(name, _ =>
     {
-        const int density = 4;
+        const int density = 2;
         var s = size * density;
         var tex = new Texture2D(s, s) { Name = name };
         var px = tex.Pixels;
