@@ -106,7 +106,7 @@ public sealed partial class PlatformPanelManager : Component
     /// <summary>The game-scene behaviour, kept between the lobby and the game.</summary>
     public PlatformGameScene? gameScene => _gameScene;
     public bool isAssetsLoaded => _isAssetsLoaded;
-    public object? currentAssetBundle => null;
+    public Engine.Bundles.AssetBundle? currentAssetBundle => _assetBundle;
     public bool IsSlot => gameInfo is { } g && g.IdAsString.Contains("slot", StringComparison.OrdinalIgnoreCase);
     public bool GameIsAlreadyOver { get => Session.GameIsAlreadyOver; set => Session.GameIsAlreadyOver = value; }
     /// <summary>The mini-game's own canvas layer has the player's attention.</summary>
