@@ -38,6 +38,7 @@ internal static class Screens
         ["winners-empty"] = () => HubSamples.NoWinners(),
         ["games-deemphasized"] = () => LobbyLooks.Deemphasized(),
         ["games-to-winners"] = () => LobbyLooks.ToWinners(),
+        ["games-world-map"] = () => LobbyLooks.WorldMap(),
         ["bubble-bottom-left"] = () => BubbleLooks.Bubble(ROBOT_POS.BOTTOM_LEFT),
         ["bubble-bottom-right"] = () => BubbleLooks.Bubble(ROBOT_POS.BOTTOM_RIGHT),
         ["bubble-top-left"] = () => BubbleLooks.Bubble(ROBOT_POS.TOP_LEFT),

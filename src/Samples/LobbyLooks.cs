@@ -35,6 +35,14 @@ public static class LobbyLooks
         PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
     }
 
+    /// <summary>The game selection as the world map's content (the world-map game selection switched on).</summary>
+    public static void WorldMap()
+    {
+        Lobby();
+        MiniGameProperties.Instance.GameSelectionWorldMap = true;
+        PanelManager.Instance.OpenPanel(PANEL.GAME_SELECTION);
+    }
+
     /// <summary>The game selection in the de-emphasised style: the small row in place of the main buttons.</summary>
     public static void Deemphasized()
     {

@@ -253,14 +253,20 @@ public sealed partial class PlatformPanelManager : Component
             case SCENE.GAME:
                 name = "Game";
                 break;
-            case SCENE.MAIN when _currentscene == SCENE.INTRO:
+            case SCENE.MAIN or SCENE.WORLDMAP when _currentscene == SCENE.INTRO:
                 StartTask(WaitForLoadUIAsync("Main", SCENE.INTRO), nameof(WaitForLoadUIAsync));
                 StartTask(WaitForLoadMiniGameSceneAsync(), nameof(WaitForLoadMiniGameSceneAsync));
-                _currentscene = SCENE.MAIN;
+                _currentscene = _toScene;
                 return;
             case SCENE.MAIN:
                 CountReturnToLobby();
                 Constants.CHARITY_STATUS = null;
+                name = "Main";
+                break;
+            case SCENE.WORLDMAP:
+                // The world map (the multi-game edition's lobby with that game selection) has the game
+                // selection as its content; its returns are counted but never refresh the user info.
+                _countToSync = _countToSync >= SYNC_COUNT ? 0 : _countToSync + 1;
                 name = "Main";
                 break;
             default:

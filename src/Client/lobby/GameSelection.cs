@@ -85,7 +85,10 @@ public class GameSelection : Panel
             }
         }
         if (ExclusiveConstants.SINGLE_GAME_PLATFORM) AddTutorialButton();
-        if (props.GameSelectionVerticalScroll || props.GameSelectionWorldMap)
+        // A vertically scrolled selection lists its games in place of the carousel. (The world-map lobby of
+        // this build has this panel itself as its content, so its carousel stays: without it that lobby would
+        // offer no game at all.)
+        if (props.GameSelectionVerticalScroll)
         {
             GameIcons?.GameObject.SetActive(false);
             SlotIcons?.GameObject.SetActive(false);

@@ -253,7 +253,7 @@ public sealed partial class StripPanel
         var scene = PlatformPanelManager.Instance.currentScene;
         if (scene == SCENE.GAME) AddVisualTicketDisplay(earned, true);
         else AddVisualTicketDisplayNoParticle(earned, true);
-        if (scene != SCENE.MAIN) PlatformHelper.SwitchToMainOrWorldSceneAndPanel(PANEL.INVITE_STATUS);
+        if (!PlatformHelper.OnMainOrWorldScene()) PlatformHelper.SwitchToMainOrWorldSceneAndPanel(PANEL.INVITE_STATUS);
         else if (PanelManager.Instance.type != PANEL.INVITE_STATUS) PanelManager.Instance.OpenPanel(PANEL.INVITE_STATUS);
         NetworkCommunication.Instance.GetUserInfo();
     }
@@ -266,7 +266,7 @@ public sealed partial class StripPanel
         if (Store.GetInt(ShowedTutorialsKey, 0) == 1 && !PlayerProfile.IsTutorialViewed && !string.IsNullOrEmpty(NetworkID.UserID))
             NetworkCommunication.Instance.TutorialSaw();
         var lastDraw = EconomyCipher.DecryptLong(PlayerProfile.LastDrawCredit);
-        if (PlatformPanelManager.Instance.currentScene == SCENE.MAIN)
+        if (PlatformHelper.OnMainOrWorldScene())
         {
             var seen = Store.GetInt(ShowedTutorialsKey, 0) != 0 || PlayerProfile.IsTutorialViewed;
             Store.SetInt(ShowedTutorialsKey, 1);

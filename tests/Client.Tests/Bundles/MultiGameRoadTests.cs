@@ -231,4 +231,46 @@ public sealed class MultiGameRoadTests : IAsyncLifetime
         }
         finally { AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets); }
     }
+
+    [Fact]
+    public void With_the_world_map_game_selection_the_multi_game_lobby_is_the_world_map_and_every_return_comes_back_to_it()
+    {
+        AppConfig.Initialize(new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { [AppConfig.Edition] = "multi" });
+        MiniGameProperties.Instance.GameSelectionWorldMap = true;
+        try
+        {
+            _f.App.Store.SetInt("GransolFirstTimeTutorial", 1);
+            _f.SignInAsGuest(PANEL.GAME_SELECTION);
+            var flow = PlatformPanelManager.Instance;
+
+            // A fresh player is given the day's bonus; its end comes back to the world map's game selection.
+            _f.Until(() => SceneManager.Instance.currentScene == SCENE.DAILY, "the daily bonus never came");
+            _f.Until(() => EngineObject.FindFirstObjectByType<DailyPanel>() is not null, "the daily panel never came");
+            EngineObject.FindFirstObjectByType<DailyPanel>()!.EndScene();
+            _f.Until(() => AppRoadFixture.Ready(PANEL.GAME_SELECTION), "the lobby never came back after the daily bonus");
+            Assert.Equal(SCENE.WORLDMAP, flow.currentScene);
+            Assert.True(PlatformHelper.OnMainOrWorldScene());
+            Assert.IsType<MainScene>(flow.scene);
+            var games = PanelManager.Instance.AllPanels.OfType<GameSelection>().Single();
+            Assert.True(games.GameIcons!.GameObject.ActiveInHierarchy, "the world map's game selection offers no game");
+
+            // Returns to the world map are counted as returns to the lobby are, and restart after the fourth.
+            var counts = new List<int> { flow.CountToSync };
+            for (var i = 0; i < 4; i++)
+            {
+                var before = flow.scene;
+                PlatformHelper.SwitchToMainOrWorldSceneAndPanel(PANEL.GAME_SELECTION);
+                _f.Until(() => flow.scene is MainScene now && now != before && AppRoadFixture.Ready(PANEL.GAME_SELECTION), "the world map never came back");
+                Assert.Equal(SCENE.WORLDMAP, flow.currentScene);
+                counts.Add(flow.CountToSync);
+            }
+            var first = counts[0];
+            Assert.Equal(Enumerable.Range(0, 5).Select(k => (first + k) % 4), counts);
+        }
+        finally
+        {
+            MiniGameProperties.Instance.GameSelectionWorldMap = false;
+            AppConfig.Initialize(Client.Tests.Net.NetFixture.Secrets);
+        }
+    }
 }
