@@ -71,12 +71,18 @@ public sealed class OfflineCache
     /// <summary>The offline level table: row i describes level i + 1 (each value enciphered).</summary>
     public LevelInfo[] Levels { get; internal set; }
 
-    public Pot CurrentPot => _currentPot.Copy();
-    public Pot ChairtyPot => _charityPot.Copy();
+    public Pot CurrentPot => Loaded()._currentPot.Copy();
+    public Pot ChairtyPot => Loaded()._charityPot.Copy();
 
     /// <summary>The pots' sizes, without a copy (the strip reads them every frame).</summary>
-    public long CurrentPotEndSize => _currentPot.EndSize;
-    public long CharityPotEndSize => _charityPot.EndSize;
+    public long CurrentPotEndSize => Loaded()._currentPot.EndSize;
+    public long CharityPotEndSize => Loaded()._charityPot.EndSize;
+
+    private OfflineCache Loaded()
+    {
+        LoadOnce(Constants.OFF_LINE_ENCRYPT);
+        return this;
+    }
 
     public long GetCountDownTime() => Data.CountDownTime;
 
