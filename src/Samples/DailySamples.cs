@@ -3,7 +3,7 @@ using DIVevo;
 using Engine;
 using Engine.Effects;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>The daily machine on its own, with a bonus of 100 tickets times 3; a stage drives it by taps as a player would.</summary>
 internal static class DailySamples

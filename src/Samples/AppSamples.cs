@@ -1,7 +1,7 @@
 using DIVevo;
 using Engine;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>The whole app, with something the road only reaches later brought on as soon as the lobby is
 /// up (and, in the multi-game edition, its shared bundles are in): an illustrated dialog, the pause panel, or the daily

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Settings;
 using Engine.UI;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>
 /// Sample screens of the session: the game-over panel over a running board (score board, leaderboard,
@@ -40,7 +40,7 @@ internal static class SessionSamples
         BoosterManager.Instance.ActiveBooster = new Booster
         {
             Type = BoosterType.MEGA, Influence = 2, Active = true,
-            AcceptedTime = DateTime.UtcNow, ExpirationTime = DateTime.UtcNow.AddSeconds(65),
+            AcceptedTime = AppClock.UtcNow, ExpirationTime = AppClock.UtcNow.AddSeconds(65),
         };
         device.GameObject.AddComponent<HudSampleHost>().Foreground = foreground;
     }

@@ -5,7 +5,7 @@ using Engine.Settings;
 using Engine.UI;
 using Sdk.Localization;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>
 /// Sample screens of the lobby's ticket strip and of the draw reveal, with a player, pots and a countdown
@@ -52,7 +52,7 @@ internal static class LobbySamples
         PlayerProfile.Level = new LevelInfo(Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 7), Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 4000), Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 5000));
         PlayerProfile.LevelName = "7";
         PlayerProfile.LastDrawCredit = Encryption.Encrypt(Constants.KEY_1, Constants.KEY_2, 12345);
-        var draw = DateTime.UtcNow.AddMinutes(4);
+        var draw = AppClock.UtcNow.AddMinutes(4);
         Pots.Instance.AvgTicket = 850;
         Pots.Instance.AllPots =
         [

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Effects;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>
 /// The brick-and-ball game on its own, without the platform around it: the attract mode runs until
@@ -15,6 +15,8 @@ internal sealed class BrickballSample : Component
     private PellixGameManager _game = null!;
     private TextMesh _hint = null!;
     private float _overFor = -1f;
+
+    static BrickballSample() => StaticState.Register(typeof(BrickballSample));
 
     public static int Seed { get; set; } = 1;
 

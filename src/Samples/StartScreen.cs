@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Color = Engine.Color;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>
 /// The screen shown until the app's own screens take over: a title over a row of bricks and a

@@ -1,7 +1,7 @@
 using Engine;
 using Sdk.Ads;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>The desktop ad network's ads over app screens: a rewarded video or an interstitial over the lobby, a banner on the game-over panel.</summary>
 internal static class AdSamples

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.UI;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>Sample screens of the free-stuff panel: its offer tab, and its social tab.</summary>
 internal static class FreeStuffSamples

@@ -4,7 +4,7 @@ using Engine.Settings;
 using Engine.UI;
 using Sdk.Localization;
 
-namespace ORVEL.Desktop;
+namespace ORVEL.Samples;
 
 /// <summary>Sample screens of the lobby hub: game selection with the carousel, and the first-time panel.</summary>
 internal static class HubSamples
@@ -81,7 +81,7 @@ internal static class HubSamples
         Settings.Store.SetInt(Constants.DAILY_BONUS_MULTIPLY, 3);
         FindHelper.Run(() =>
         {
-            ForegroundManager.Instance.stripPanel?.SetDailyReset(DateTime.UtcNow.AddHours(5).AddMinutes(12).ToString("u", System.Globalization.CultureInfo.InvariantCulture));
+            ForegroundManager.Instance.stripPanel?.SetDailyReset(AppClock.UtcNow.AddHours(5).AddMinutes(12).ToString("u", System.Globalization.CultureInfo.InvariantCulture));
             ForegroundManager.Instance.OpenStaticPopupWithBool(POPUP.DAILY, null);
         }, 30);
     }
@@ -114,7 +114,7 @@ internal static class HubSamples
         {
             WinnerId = "s" + i, WinnerUserId = "u" + i, FirstName = n, Prize = prizes[i], NumLikes = 3 * i, Tickets = 1200 + 37 * i,
             Blurb = n + " played every evening after work and won on a quiet Tuesday. \"I still can't believe it!\"",
-            DrawTime = DateTime.UtcNow.AddDays(-3 * i - 1), ImageLocation = "",
+            DrawTime = AppClock.UtcNow.AddDays(-3 * i - 1), ImageLocation = "",
             Picture = Card(colours[i % colours.Length], 320, 200 + 20 * (i % 3)),
             Flag = Bands(colours[(i + 1) % colours.Length], colours[(i + 3) % colours.Length]),
         }).ToList();
