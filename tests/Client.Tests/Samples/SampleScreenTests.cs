@@ -2,6 +2,9 @@ using Engine;
 using Engine.UI;
 using ORVEL;
 using ORVEL.Samples;
+using Client.Tests.Wiring;
+using Engine.Rendering;
+using Microsoft.Extensions.Configuration;
 
 namespace Client.Tests.Samples;
 
@@ -25,5 +28,26 @@ public class SampleScreenTests
         Assert.True(count.Count > 980);
         Assert.NotEqual(0, root.GetComponentInChildren<ScrollRectSnap>()!.CurrentPage);
         Assert.Contains(host.Recorder.Texts, t => t.Text == "Shell widgets");
+    }
+
+    public static TheoryData<string> Names => [.. SampleScreens.Names];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task Every_sample_screen_opens_headless_and_draws(string name)
+    {
+        // Booted as the desktop program boots before it opens a screen, with a local server beside it.
+        var values = new Dictionary<string, string?>(Client.Tests.Net.NetFixture.Secrets) { ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0" };
+        await using var server = await LocalServer.LocalServerHost.StartAsync(
+            new ConfigurationBuilder().AddInMemoryCollection(values).Build(), logging: Orvel.Tests.LogGuard.LoggerProvider);
+        using var f = new WiringFixture();
+        AppBoot.UseServer(server.BaseAddress.ToString());
+        AppBoot.OnEngineReady(f.Host);
+
+        Assert.True(SampleScreens.TryOpen(name));
+        f.Host.Step(20);
+        // A sample that signs in first draws once the server has answered.
+        Assert.True(f.Host.RunUntilRealTime(() => f.Host.Recorder.LastFrame.Any(c => c.Kind is DrawKind.Quad or DrawKind.Triangles or DrawKind.Text), 30),
+            $"'{name}' drew nothing");
     }
 }
