@@ -495,7 +495,7 @@ public sealed partial class NetworkCommunication
 
     // ------------------------------------------------------------------ dispatch
 
-    private enum Pre { None, App, User }
+    internal enum Pre { None, App, User }
 
     /// <summary>The path after <see cref="restDomain"/>, the precondition and whether a client-data suffix follows.</summary>
     internal static (string Path, bool Suffix) PathOf(REST kind) => kind switch
@@ -552,7 +552,7 @@ public sealed partial class NetworkCommunication
         _ => ("", false),
     };
 
-    private static Pre PreconditionOf(REST kind) => kind switch
+    internal static Pre PreconditionOf(REST kind) => kind switch
     {
         REST.REGISTER_APP => Pre.None,
         REST.REGISTER_EMAIL or REST.LOGIN_FB or REST.LOGIN_EMAIL or REST.BACKUP or REST.GET_ACTIVE_POT
