@@ -11,18 +11,11 @@ namespace ORVEL;
 /// the panel and flow managers, the timer host, the analytics front ...) when it is first used, so it can
 /// run before the engine host exists, and running it again changes nothing. An adapter asked while no
 /// engine runs answers the seam's default instead of making an object.
-/// Seams whose neighbour is not built yet keep their default; <see cref="LeftOnDefault"/> names them.
+/// A seam whose default already is its owner (the server client's own session, the engine's device id,
+/// the localization manager's texts) is not assigned here.
 /// </summary>
 public static class AppWiring
 {
-    /// <summary>The seams that keep their default until their owner exists, with that owner.</summary>
-    public static readonly IReadOnlyList<(string Seam, string Owner)> LeftOnDefault =
-    [
-        ("NetServices.Session", "already the server client's own session answers"),
-        ("NetServices.DeviceId", "already the engine's device id"),
-        ("PlatformSeams.Localize", "already the localization manager"),
-    ];
-
     /// <summary>The sound of a forward touch (toggles).</summary>
     public const string ForwardTouchSound = "Audio/SFX/Shell/dash click forward sfx";
 

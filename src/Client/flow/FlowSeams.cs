@@ -4,7 +4,7 @@ namespace ORVEL;
 
 /// <summary>
 /// The calls the flow and its scenes make into neighbours that are built elsewhere. Each keeps a harmless
-/// default until its owner connects it (see <see cref="AppWiring.LeftOnDefault"/>).
+/// default until its owner connects it (<see cref="AppWiring.Connect"/>).
 /// </summary>
 public static class FlowSeams
 {

@@ -5,7 +5,7 @@ namespace ORVEL;
 /// manager's pause and challenge table, the game-over screen's refresh, the shared account file (the
 /// draw refresh and the daily bonus received today), the
 /// social network's installed friends and the in-game HUD's booster particle. Each answers a harmless
-/// default until its owner connects it (see <see cref="AppWiring.LeftOnDefault"/>).
+/// default until its owner connects it (<see cref="AppWiring.Connect"/>).
 /// </summary>
 public static class StripSeams
 {

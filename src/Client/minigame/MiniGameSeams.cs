@@ -2,7 +2,7 @@ namespace ORVEL.MiniGame;
 
 /// <summary>
 /// What the mini-game host asks of the ad mediator, the in-game HUD and the game-over header, which are built elsewhere. Each keeps a harmless default
-/// (no banner, no ad) until its owner connects it (see <see cref="AppWiring.LeftOnDefault"/>). The ad
+/// (no banner, no ad) until its owner connects it (<see cref="AppWiring.Connect"/>). The ad
 /// mediator's outcome events reach the host through its public handlers (<see cref="OrvelMiniGameManager.OnInGameVideoFinished"/> ...).
 /// </summary>
 public static class MiniGameSeams

@@ -5,7 +5,7 @@ namespace ORVEL;
 /// <summary>
 /// What the session screens ask of the foreground layer's effects, its first-time tutorial masks, its
 /// level-up reward chain and the ad mediator. Each default finishes at once, so a screen never waits on a
-/// neighbour that is missing (see <see cref="AppWiring.LeftOnDefault"/>).
+/// neighbour that is missing (<see cref="AppWiring.Connect"/> connects them).
 /// </summary>
 public static class SessionSeams
 {
