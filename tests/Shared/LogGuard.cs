@@ -69,6 +69,16 @@ public static class LogGuard
         foreach (var r in running) r.Add(outside, outsideDetail);
     }
 
+    /// <summary>Takes the console log of an app the test ran as a child process: each error line that shows
+    /// an exception (the app's "fail:" or "crit:" lines) goes to the guard as this test's line.</summary>
+    public static void ReportAppLog(string log)
+    {
+        foreach (var line in log.Split('\n'))
+            if ((line.Contains("fail: ", StringComparison.Ordinal) || line.Contains("crit: ", StringComparison.Ordinal))
+                && line.Contains("Exception", StringComparison.Ordinal))
+                Report("exception in the app's log: " + line.Trim(), null);
+    }
+
     internal static void Started(string name)
     {
         var record = new TestRecord(name);

@@ -27,6 +27,10 @@ public class LogGuardTests
             "expected an exception line containing \"probe handler\", but none was logged" },
         { "a declared line beside an undeclared one", () => { LogGuard.Expect("probe a"); Log.Exception(new InvalidOperationException("x"), "probe a"); Log.Exception(new InvalidOperationException("y"), "probe b"); return Task.CompletedTask; },
             "exception in probe b" },
+        { "an exception in the log of an app run as a child", () => { LogGuard.ReportAppLog("09:00:00.000 warn: Orvel[0] slow\n09:00:00.001 fail: Orvel[0] Exception in task (unnamed) of Probe System.InvalidOperationException: boom\n"); return Task.CompletedTask; },
+            "exception in the app's log: 09:00:00.001 fail: Orvel[0] Exception in task (unnamed) of Probe" },
+        { "errors without an exception in a child app's log", () => { LogGuard.ReportAppLog("09:00:00.000 fail: Orvel[0] no template at 'x'\n09:00:00.001 warn: Orvel[0] Exception-free"); return Task.CompletedTask; },
+            null },
         { "a warning, which is no exception", () => { Log.Warn("probe warning"); Log.Error("probe error"); return Task.CompletedTask; },
             null },
     };

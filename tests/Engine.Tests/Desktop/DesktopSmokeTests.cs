@@ -117,7 +117,9 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(line);
         using (var kill = Process.Start("kill", ["-TERM", File.ReadAllText(pidFile).Trim()])) kill.WaitForExit();
         if (!p.WaitForExit(30_000)) p.Kill(entireProcessTree: true);
-        output.WriteLine(await err);
+        var log = await err;
+        output.WriteLine(log);
+        Orvel.Tests.LogGuard.ReportAppLog(log);
         Assert.Equal(0, p.ExitCode);
         var check = ScreenshotCheck.CheckFile(shot);
         Assert.True(check.Ok, check.Message);
@@ -222,6 +224,7 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         }
         p.WaitForExit();
         output.WriteLine($"$ {string.Join(' ', command)} -> {p.ExitCode}\n{stdout.Result}{stderr.Result}");
+        Orvel.Tests.LogGuard.ReportAppLog(stderr.Result);
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

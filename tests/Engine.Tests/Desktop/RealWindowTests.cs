@@ -133,6 +133,7 @@ internal sealed class RealWindow : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("orvel-window-").FullName;
     private Process? _server, _app;
     private string _display = "";
+    private readonly System.Text.StringBuilder _errors = new();
 
     private RealWindow(ITestOutputHelper output) => _output = output;
 
@@ -176,7 +177,12 @@ internal sealed class RealWindow : IDisposable
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         _app = Process.Start(psi)!;
         _app.OutputDataReceived += (_, _) => { };
-        _app.ErrorDataReceived += (_, e) => { if (e.Data is { } line) Log(line); };
+        _app.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            Log(line);
+            lock (_errors) _errors.AppendLine(line);
+        };
         _app.BeginOutputReadLine();
         _app.BeginErrorReadLine();
         WaitFor(() => File.Exists(StatePath), "the app's first frame");
@@ -283,7 +289,9 @@ internal sealed class RealWindow : IDisposable
         catch (IOException) { _app?.Kill(entireProcessTree: true); }
         finally
         {
+            _app?.WaitForExit();   // its error output read to the end
             _app?.Dispose();
+            lock (_errors) Orvel.Tests.LogGuard.ReportAppLog(_errors.ToString());
             if (_server is { HasExited: false }) _server.Kill();
             _server?.Dispose();
             try { Directory.Delete(_dir, true); }
