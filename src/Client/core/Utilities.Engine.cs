@@ -11,9 +11,13 @@ public static partial class Utilities
     public static Color RandomColorIncludingAlpha() =>
         new(CoreRandom.Value(), CoreRandom.Value(), CoreRandom.Value(), CoreRandom.Value());
 
+    /// <summary>The characters <see cref="GetHtmlFromUri"/> reads of an answer.</summary>
+    public const int HtmlBuffer = 80;
+
     /// <summary>
-    /// The start (up to 80 characters) of the answer to an HTTP GET, or the empty text when the
-    /// status is not a success (200 to 299) or the request fails. Never fails.
+    /// The start of the answer to an HTTP GET, always 80 characters (the answer's first ones, then the
+    /// character 0), or the empty text when the status is below 200 or 299 and above, or the request
+    /// fails. Never fails.
     /// </summary>
     public static string GetHtmlFromUri(string resource, int timeout) => Fetch(resource, timeout).text;
 
@@ -32,9 +36,11 @@ public static partial class Utilities
         try
         {
             var answer = get(resource, timeout);
-            if (answer.StatusCode < 200 || answer.StatusCode > 299) return (false, "");
+            if (answer.StatusCode < 200 || answer.StatusCode >= 299) return (false, "");
+            // One read of up to 80 characters into a buffer of 80: the places the answer leaves hold the
+            // character 0, so a success never reads as the empty text.
             var text = answer.Text ?? "";
-            return (true, text.Length > 80 ? text[..80] : text);
+            return (true, (text.Length > HtmlBuffer ? text[..HtmlBuffer] : text).PadRight(HtmlBuffer, '\0'));
         }
         catch (Exception e)
         {

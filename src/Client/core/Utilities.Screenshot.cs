@@ -6,9 +6,26 @@ namespace ORVEL;
 
 public static partial class Utilities
 {
-    /// <summary>What the cameras render in the rectangle (0, 0, width, height).</summary>
+    /// <summary>What the cameras render in the rectangle (0, 0, width, height), in 24-bit RGB.</summary>
     public static Texture2D TakeScreenshot(List<Camera> cameras, int width, int height) =>
-        TakeScreenshot(cameras, new Rect(0, 0, width, height));
+        TakeScreenshot(cameras, new Rect(0, 0, width, height), TextureFormat.RGB24);
+
+    /// <summary>What the cameras render in the rectangle, with the channels of <paramref name="format"/>:
+    /// RGB24 keeps no transparency (every pixel opaque), Alpha8 only the coverage (white at each pixel's
+    /// alpha), the 32-bit formats all four channels.</summary>
+    public static Texture2D TakeScreenshot(List<Camera> cameras, Rect rect, TextureFormat format)
+    {
+        var shot = TakeScreenshot(cameras, rect);
+        if (format is TextureFormat.RGBA32 or TextureFormat.ARGB32) return shot;
+        var p = shot.Pixels;
+        for (var i = 0; i < p.Length; i += 4)
+        {
+            if (format == TextureFormat.RGB24) p[i + 3] = 255;
+            else p[i] = p[i + 1] = p[i + 2] = 255;
+        }
+        shot.Apply();
+        return shot;
+    }
 
     /// <summary>
     /// A new texture of the rectangle's size holding what the cameras render there, over transparent black,

@@ -5,6 +5,9 @@ using StbImageWriteSharp;
 namespace Engine.Rendering;
 
 public enum FilterMode { Point, Bilinear }
+
+/// <summary>The channels a texture's pixels are meant to hold (they are always stored as RGBA bytes).</summary>
+public enum TextureFormat { Alpha8, RGB24, RGBA32, ARGB32 }
 public enum WrapMode { Clamp, Repeat }
 
 /// <summary>

@@ -12,6 +12,25 @@ public sealed class AssetBundleTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [Fact]
+    public void With_the_local_switch_a_bundle_comes_from_the_local_bundle_folder()
+    {
+        Assert.False(AssetBundleManager.IS_LOCAL);              // off in this build
+        var path = CorePlatform.DataPath;
+        CorePlatform.DataPath = "/home/dev/orvel/Assets";
+        AssetBundleManager.IS_LOCAL = true;
+        try
+        {
+            Assert.Equal("file:///home/dev/orvel/AssetBundles/18/Android/rename/a_minigame", AssetBundleManager.GetURL(new GameInfo(GameId.MiniGame)));
+            Assert.Equal("file:///home/dev/orvel/AssetBundles/18/Android/rename/a_dailybonus", AssetBundleManager.GetURL(new AssetInfo(ASSET.DailyBonus)));
+        }
+        finally
+        {
+            AssetBundleManager.IS_LOCAL = false;
+            CorePlatform.DataPath = path;
+        }
+    }
+
     [Theory]
     [InlineData(null, "https://assets.test/bndls/18/a_minigame", "https://assets.test/bndls/18/a_minigame18")]
     [InlineData(18, "https://assets.test/bndls/18/a_minigame", "https://assets.test/bndls/18/a_minigame18")]

@@ -74,6 +74,55 @@ public sealed class ShellHelperTests
     }
 
     [Fact]
+    public void A_screenshot_keeps_the_channels_of_its_pixel_format()
+    {
+        using var e = new CoreEngine();
+        // Nothing is drawn: every pixel is the background's transparent black.
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.Depth;
+        var area = new Engine.Rect(0, 0, 4, 3);
+        Color Pixel(Engine.Rendering.TextureFormat f) => Utilities.TakeScreenshot([cam], area, f).GetPixel(1, 1);
+        Assert.Equal(0f, Pixel(Engine.Rendering.TextureFormat.RGBA32).A);
+        Assert.Equal(0f, Pixel(Engine.Rendering.TextureFormat.ARGB32).A);
+        var rgb = Pixel(Engine.Rendering.TextureFormat.RGB24);
+        Assert.Equal((0f, 1f), (rgb.R, rgb.A));                 // opaque black: no transparency kept
+        var alpha = Pixel(Engine.Rendering.TextureFormat.Alpha8);
+        Assert.Equal((1f, 0f), (alpha.R, alpha.A));             // coverage only
+        Assert.Equal(1f, Utilities.TakeScreenshot([cam], 4, 3).GetPixel(0, 0).A);   // the short form is 24-bit RGB
+    }
+
+    [Theory]
+    [InlineData(200, "<html>ok</html>", true)]
+    [InlineData(298, "", true)]            // a success with no body still reads as something
+    [InlineData(299, "<html>", false)]
+    [InlineData(199, "<html>", false)]
+    [InlineData(404, "missing", false)]
+    public void The_page_probe_reads_eighty_characters_of_a_success_and_nothing_else(int status, string body, bool answers)
+    {
+        var get = CorePlatform.HttpGet;
+        CorePlatform.HttpGet = (_, _) => new HttpProbeAnswer(status, body + new string('x', 100));
+        try
+        {
+            var text = Utilities.GetHtmlFromUri("https://example.test/", 1000);
+            if (!answers)
+            {
+                Assert.Equal("", text);
+                return;
+            }
+            Assert.Equal(Utilities.HtmlBuffer, text.Length);
+            Assert.StartsWith(body, text, StringComparison.Ordinal);
+            CorePlatform.HttpGet = (_, _) => new HttpProbeAnswer(status, body);
+            text = Utilities.GetHtmlFromUri("https://example.test/", 1000);
+            Assert.Equal(Utilities.HtmlBuffer, text.Length);
+            Assert.Equal(new string('\0', Utilities.HtmlBuffer - body.Length), text[body.Length..]);
+        }
+        finally
+        {
+            CorePlatform.HttpGet = get;
+        }
+    }
+
+    [Fact]
     public void The_frame_rate_meter_fixes_the_rate_and_reports_after_two_intervals()
     {
         using var e = new CoreEngine();

@@ -69,6 +69,7 @@ public static class AssetBundleManager
     /// <summary>The asset host's base address (a setting), ending with "/".</summary>
     public static string SERVER => WithSlash(AppConfig.Get(AppConfig.AssetHost, "https://127.0.0.1/"));
 
+    /// <summary>Bundles come from the local bundle folder instead of the asset host (off in this build).</summary>
     public static bool IS_LOCAL;
 
     /// <summary>The base address in use, ending with "/".</summary>
@@ -97,8 +98,14 @@ public static class AssetBundleManager
             ? URL + PATH + version.ToString(CultureInfo.InvariantCulture) + "/" + file
             : URL + file;
         PlatformDebugConsole.Print("url = " + address, false);
-        return address;
+        return IS_LOCAL ? LocalAddress(file) : address;
     }
+
+    /// <summary>A bundle's address in the local bundle folder (the switch <see cref="IS_LOCAL"/>): the app's
+    /// data folder with its "Assets" made the folder of this bundle version's Android bundles.</summary>
+    public static string LocalAddress(string file) =>
+        "file://" + CorePlatform.DataPath.Replace("Assets", "AssetBundles/" + Constants.BUNDLE_VERSION.ToString(CultureInfo.InvariantCulture)
+            + "/Android/rename/" + file, StringComparison.Ordinal);
 
     public static string GetURL(AssetInfo asset) => GetURL(asset.Id.ToString());
     public static string GetURL(GameInfo game) => GetURL(NameOf(game));
