@@ -383,7 +383,9 @@ public static class AccountTemplates
         Fill(fill, Accent, SpriteFactory.RoundedRect(30));
         var handleArea = Stretch("HandleArea", rt, 45, 0, 45, 0);
         var handle = Rect("Handle", handleArea, new Vector2(90, 90), Vector2.Zero);
-        Fill(handle, Color.White, SpriteFactory.Circle(64), raycast: true);
+        // A white knob with a rim of the fill's colour: plain white would vanish against the card.
+        Fill(handle, Accent, SpriteFactory.Circle(64), raycast: true);
+        Fill(Stretch("Face", handle, 12, 12, 12, 12), Color.White, SpriteFactory.Circle(64));
         var slider = rt.GameObject.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.HandleRect = handle;
