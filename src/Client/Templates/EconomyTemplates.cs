@@ -276,9 +276,10 @@ public static class EconomyTemplates
     {
         var rt = Rect(name, row, new Vector2(410, 90), new Vector2(x, 0));
         var back = Fill(rt, new Color(1, 1, 1, 0), SpriteFactory.RoundedRect(34), raycast: true);
+        // The dark label under the chosen tab's colour and its light label, so the chosen tab reads light on blue.
+        Label(Stretch("Label", rt), text, 40, Ink, bold: true);
         var on = Rect("On", rt, new Vector2(410, 90), Vector2.Zero);
         var onImage = Fill(on, Accent, SpriteFactory.RoundedRect(34));
-        Label(Stretch("Label", rt), text, 40, Ink, bold: true);
         var onLabel = Label(Stretch("OnLabel", on), text, 40, Paper, bold: true);
         onLabel.RaycastTarget = false;
         var toggle = rt.GameObject.AddComponent<Toggle>();
