@@ -200,7 +200,8 @@ public sealed class DesktopHost : Game
             var busy = _busyTicks * 1000.0 / Stopwatch.Frequency / StatsEvery;
             Log.Info($"{StatsEvery} frames in {seconds:F2} s ({StatsEvery / seconds:F0} fps, {busy:F2} ms of work each), "
                 + $"{Renderer?.LastDrawCalls} draw calls, {(allocated - _statsAllocated) / StatsEvery} B allocated per frame "
-                + $"({_allocatingLoops} frames allocated), {Environment.WorkingSet / (1024 * 1024)} MB resident");
+                + $"({_allocatingLoops} frames allocated), {Environment.WorkingSet / (1024 * 1024)} MB resident, "
+                + $"{Renderer?.CachedTextures} textures on the device, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / (1024 * 1024)} MB");
         }
         _statsTicks = now;
         _busyTicks = 0;
