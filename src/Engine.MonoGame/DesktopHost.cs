@@ -286,7 +286,8 @@ public sealed class DesktopHost : Game
             _watch = (_, e) =>
             {
                 try { feed.OnSdlEvent(e); }
-                catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Warn($"a pointer event could not be read: {ex.Message}"); }
+                // Nothing may escape into SDL's event thread; a failure here is a fault of the pointer feed.
+                catch (Exception ex) when (ex is not OutOfMemoryException) { Log.Exception(ex, "reading a pointer event"); }
                 return 1;
             };
             Sdl.AddEventWatch(_watch, IntPtr.Zero);
