@@ -497,71 +497,94 @@ public sealed partial class NetworkCommunication
 
     internal enum Pre { None, App, User }
 
-    /// <summary>The path after <see cref="restDomain"/>, the precondition and whether a client-data suffix follows.</summary>
-    internal static (string Path, bool Suffix) PathOf(REST kind) => kind switch
+    /// <summary>
+    /// One kind of server call: its path after <see cref="restDomain"/>, whether client data (the user id, for most)
+    /// follows it, what must be held before it is sent, and the request it sends, built from the facade's kept
+    /// arguments. What its answer does is <see cref="Succeeded"/>'s and <see cref="Failed"/>'s.
+    /// </summary>
+    internal sealed record CallKind(string Path, bool Suffix, Pre Pre, Func<NetworkCommunication, REST, string, FacebookToken?, NetworkRequest> Build);
+
+    /// <summary>Every call kind the facade sends, one entry each.</summary>
+    internal static readonly IReadOnlyDictionary<REST, CallKind> CallKinds = new Dictionary<REST, CallKind>
     {
-        REST.REGISTER_APP => ("/app/al_/", true),
-        REST.REGISTER_EMAIL => ("/user/add_/", true),
-        REST.LOGIN_FB => ("/user/loginfb_/", true),
-        REST.LOGIN_EMAIL => ("/user/login_/", true),
-        REST.LOGOUT => ("/user/logout_/", true),
-        REST.BACKUP => ("/trace/manual_", false),
-        REST.SWITCH_TO_FB => ("/user/switchfb_/", true),
-        REST.AGREEMENT => ("/user/xtrupd_/", true),
-        REST.GET_USER_INFO => ("/user/get_/", true),
-        REST.GET_ACTIVE_POT => ("/pot/get_", false),
-        REST.GET_AVERAGE_TICKET => ("/draw/avg_/orvel-games-45", false),
-        REST.GET_WINNER => ("/winner/get_/", false),
-        REST.ADD_USER_SCORE_LB or REST.TEST => ("/user/addscorelb_/", true),
-        REST.ADD_CREDIT or REST.ADD_APP_BONUS_CREDIT or REST.SEND_QUEUED_TICKETS => ("/credit/add_/", true),
-        REST.GET_REF_EARNED_LISTS => ("/user/lstearnedref_/", true),
-        REST.LIKE_WINNER => ("/winner/like_/", true),
-        REST.RESET_PASSWORD => ("/user/passchg_", false),
-        REST.ADD_AND_ACTIVATE_BOOSTER => ("/userbooster/addact_/", true),
-        REST.GET_ACTIVE_BOOSTER_SIMPLE => ("/userbooster/getsumm_/", true),
-        REST.SUBMIT_PUSH_INFO => ("/pushn/adduser_/", true),
-        REST.GET_CURRENT_COUNTDOWN => ("/pot/countdown_", false),
-        REST.ENTER_REF_CODE => ("/user/setrefused_/", true),
-        REST.ADD_PENDING_REF => ("/user/addpendref_/", true),
-        REST.GET_REF_PENDING_LISTS => ("/user/lstpendref_/", true),
-        REST.DAILY_BONUS => ("/deals/getDailyDealInfo_/", true),
-        REST.TUTORIAL_SAW => ("/user/settutorial_/", true),
-        REST.GET_BUNDLE => ("/version/getbv_/3.7.8", false),
-        REST.BUNDLE_LOADED => ("/app/bundleused_", false),
-        REST.GET_CHARITY => ("/charity/get_", false),
-        REST.UPDATE_CHARITY => ("/user/updchar_/", true),
-        REST.LOGIN_GUEST => ("/user/loginguest_", false),
-        REST.GET_USER_START => ("/user/al_/", true),
-        REST.GET_USER_END => ("/user/ub_/", true),
-        REST.GET_USER_POT => ("/user/up_/", true),
-        REST.SOCIAL_TEXT => ("/dt/getsm", false),
-        REST.DEPOSIT_BANK => ("/user/bdeposit/", true),
-        REST.WITHDRAW_BANK => ("/user/bwithdraw/", true),
-        REST.CASH_CLAIM => ("/tran/pclaim/", true),
-        REST.TRANSFER_CASH => ("/tran/pconv/", true),
-        REST.GET_EARNED_LISTS => ("/user/lstearned/", true),
-        REST.CHECK_APP_VERSION => ("/version/chkver/1.0.7", false),
-        REST.ADD_USER_SCORE_PA_LB => ("/user/addscorepalb_/", true),
-        REST.GET_PROD_INFO => ("/app/prodinfo/1.0.7", false),
-        REST.GET_USER_SCORE_PA_LB => ("/user/getscorepalb_/", true),
-        REST.CHECK_BONUS_CREDIT => ("/credit/check_/", true),
-        REST.GET_ORVEL_ADS => ("/orvelads/getads/orvel-games-45", false),
-        REST.ADD_USER_ACHIEVEMENT => ("/user/addusrachvmnt_/", true),
-        REST.GET_USER_ACHIEVEMENT => ("/user/getusrachvmnt_/", true),
-        REST.GET_ORVEL_FS => ("/orvelads/getads/freestuff/orvel-games-45", false),
-        _ => ("", false),
+        [REST.REGISTER_APP] = new("/app/al_/", true, Pre.None, static (_, kind, url, _) => new RegisterApp(kind, url, false)),
+        [REST.REGISTER_EMAIL] = new("/user/add_/", true, Pre.App, static (nc, kind, url, _) => new RegisterEmail(kind, url, nc._name, nc._lastName, nc._password, nc._guestId, true)),
+        [REST.LOGIN_FB] = new("/user/loginfb_/", true, Pre.App, static (nc, kind, url, fb) =>
+            {
+                NetServices.Account.SavedFBUserID = fb!.UserId;
+                return new LoginFB(kind, url, nc._guestId, true);
+            }),
+        [REST.LOGIN_EMAIL] = new("/user/login_/", true, Pre.App, static (nc, kind, url, _) => new LoginEmail(kind, url, nc._password, true)),
+        [REST.LOGOUT] = new("/user/logout_/", true, Pre.User, static (_, kind, url, _) => new Logout(kind, url, true)),
+        [REST.BACKUP] = new("/trace/manual_", false, Pre.App, static (nc, kind, url, _) => new RestBackup(kind, url, nc._issue, true)),
+        [REST.SWITCH_TO_FB] = new("/user/switchfb_/", true, Pre.User, static (nc, kind, url, _) =>
+            {
+                if (nc._email.Length == 0) nc._email = Settings.Store.GetString("GransolEmail", "");
+                return new SwitchToFacebook(kind, url, nc._email, true);
+            }),
+        [REST.AGREEMENT] = new("/user/xtrupd_/", true, Pre.User, static (nc, kind, url, _) => new AgreementRest(kind, url, nc._birthday, true)),
+        [REST.GET_USER_INFO] = new("/user/get_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfo(kind, url, true)),
+        [REST.GET_ACTIVE_POT] = new("/pot/get_", false, Pre.App, static (_, kind, url, _) => new GetActivePot(kind, url, true)),
+        [REST.GET_AVERAGE_TICKET] = new("/draw/avg_/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetAvgTickets(kind, url, true)),
+        [REST.GET_WINNER] = new("/winner/get_/", false, Pre.App, static (nc, kind, url, _) => new GetWinners(kind, url, nc._winnerNum, nc._orvelPage, true)),
+        [REST.ADD_USER_SCORE_LB] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => new AddUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
+        [REST.ADD_CREDIT] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) =>
+            new AddCreditWithTime(kind, url, nc._addCreditEvents, nc._eventId, MD5_METHOD4_SALT, nc._num.ToString(CultureInfo.InvariantCulture),
+                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1")),
+        [REST.GET_REF_EARNED_LISTS] = new("/user/lstearnedref_/", true, Pre.User, static (_, kind, url, _) => new GetRefEarnedLists(kind, url, true)),
+        [REST.LIKE_WINNER] = new("/winner/like_/", true, Pre.App, static (nc, kind, url, _) => new LikeWinner(kind, url, nc._winnerUserId, nc._orvelLikePage < 1 ? "" : nc._orvelLikePage.ToString(CultureInfo.InvariantCulture), true)),
+        [REST.RESET_PASSWORD] = new("/user/passchg_", false, Pre.App, static (nc, kind, url, _) => new ResetPassword(kind, url, nc._resetEmail, true)),
+        [REST.ADD_AND_ACTIVATE_BOOSTER] = new("/userbooster/addact_/", true, Pre.User, static (nc, kind, url, _) => new AddAndActivateBooster(kind, url, nc._boosterType?.ToString() ?? "NONE", true)),
+        [REST.GET_ACTIVE_BOOSTER_SIMPLE] = new("/userbooster/getsumm_/", true, Pre.User, static (_, kind, url, _) => new GetBoosterSumm(kind, url, true)),
+        [REST.SUBMIT_PUSH_INFO] = new("/pushn/adduser_/", true, Pre.User, static (_, kind, url, _) => new SubmitPushNotification(kind, url, true)),
+        [REST.GET_CURRENT_COUNTDOWN] = new("/pot/countdown_", false, Pre.App, static (_, kind, url, _) => new GetCountdown(kind, url, true)),
+        [REST.ENTER_REF_CODE] = new("/user/setrefused_/", true, Pre.User, static (nc, kind, url, _) => new EnterReferralCode(kind, url, nc._refCode, nc._refFbId ?? "", true)),
+        [REST.ADD_PENDING_REF] = new("/user/addpendref_/", true, Pre.User, static (nc, kind, url, _) => new AddPendingRef(kind, url, nc._nameAndLastNames, true)),
+        [REST.GET_REF_PENDING_LISTS] = new("/user/lstpendref_/", true, Pre.User, static (_, kind, url, _) => new GetRefPendingLists(kind, url, true)),
+        [REST.DAILY_BONUS] = new("/deals/getDailyDealInfo_/", true, Pre.User, static (_, kind, url, _) => new GetDailyBonus(kind, url, true)),
+        [REST.TUTORIAL_SAW] = new("/user/settutorial_/", true, Pre.User, static (_, kind, url, _) => new TutorialSaw(kind, url, true)),
+        [REST.GET_BUNDLE] = new("/version/getbv_/3.7.8", false, Pre.App, static (_, kind, url, _) => new GetAssetBundle(kind, url, true)),
+        [REST.BUNDLE_LOADED] = new("/app/bundleused_", false, Pre.App, static (_, kind, url, _) => new AssetBundleLoaded(kind, url, true)),
+        [REST.GET_CHARITY] = new("/charity/get_", false, Pre.App, static (_, kind, url, _) => new GetActiveCharity(kind, url, true)),
+        [REST.UPDATE_CHARITY] = new("/user/updchar_/", true, Pre.User, static (nc, kind, url, _) => new UpdateUserCharity(kind, url, nc._charityName, nc._charityID, true)),
+        [REST.LOGIN_GUEST] = new("/user/loginguest_", false, Pre.App, static (_, kind, url, _) => new LoginGuest(kind, url, true)),
+        [REST.GET_USER_START] = new("/user/al_/", true, Pre.User, static (nc, kind, url, _) => new GetUserInfoStart(kind, url, nc._eventType.ToString(CultureInfo.InvariantCulture), true)),
+        [REST.GET_USER_END] = new("/user/ub_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoEnd(kind, url, true)),
+        [REST.GET_USER_POT] = new("/user/up_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoPot(kind, url, true)),
+        [REST.SOCIAL_TEXT] = new("/dt/getsm", false, Pre.App, static (_, kind, url, _) => new SocialText(kind, url, true)),
+        [REST.DEPOSIT_BANK] = new("/user/bdeposit/", true, Pre.User, static (nc, kind, url, _) => new BankDeposit(kind, url, nc._bankAmount ?? "", MD5_SALT, true)),
+        [REST.WITHDRAW_BANK] = new("/user/bwithdraw/", true, Pre.User, static (nc, kind, url, _) => new BankWithDraw(kind, url, nc._bankAmount ?? "", MD5_SALT, true)),
+        [REST.CASH_CLAIM] = new("/tran/pclaim/", true, Pre.User, static (_, kind, url, _) =>
+            {
+                var (cashEmail, balance) = NetServices.Economy.PrepareCashClaim();
+                return new CashClaim(kind, url, cashEmail, MD5_SALT, balance, true);
+            }),
+        [REST.TRANSFER_CASH] = new("/tran/pconv/", true, Pre.User, static (nc, kind, url, _) =>
+            {
+                var amount = DecryptAmount(nc._transferAmount!);
+                return new TransferTicket(kind, url, MD5_SALT, amount.ToString(CultureInfo.InvariantCulture), true);
+            }),
+        [REST.GET_EARNED_LISTS] = new("/user/lstearned/", true, Pre.User, static (_, kind, url, _) => new GetEarnedLists(kind, url, true)),
+        [REST.TEST] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => new AddUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
+        [REST.ADD_APP_BONUS_CREDIT] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) => new AddAppBonusCredit(kind, url, nc._eventId, MD5_SALT, nc._num.ToString(CultureInfo.InvariantCulture), nc._gameId, nc._refCode, true)),
+        [REST.CHECK_APP_VERSION] = new("/version/chkver/1.0.7", false, Pre.App, static (_, kind, url, _) => new CheckVersion(kind, url, true)),
+        [REST.ADD_USER_SCORE_PA_LB] = new("/user/addscorepalb_/", true, Pre.User, static (nc, kind, url, _) => new AddUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
+        [REST.GET_PROD_INFO] = new("/app/prodinfo/1.0.7", false, Pre.App, static (_, kind, url, _) => new GetProductInfo(kind, url, true)),
+        [REST.GET_USER_SCORE_PA_LB] = new("/user/getscorepalb_/", true, Pre.User, static (nc, kind, url, _) => new GetUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
+        [REST.CHECK_BONUS_CREDIT] = new("/credit/check_/", true, Pre.User, static (nc, kind, url, _) => new CheckBonusCredit(kind, url, nc._eventId, nc._gameId, true)),
+        [REST.GET_ORVEL_ADS] = new("/orvelads/getads/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetOrvelAds(kind, url, true)),
+        [REST.ADD_USER_ACHIEVEMENT] = new("/user/addusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new AddUserAchievement(kind, url, nc._achievementData ?? "", MD5_SALT, nc._gameId, true)),
+        [REST.GET_USER_ACHIEVEMENT] = new("/user/getusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new GetUserAchievement(kind, url, nc._gameId, true)),
+        [REST.GET_ORVEL_FS] = new("/orvelads/getads/freestuff/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetFreeStuff(kind, url, true)),
+        [REST.SEND_QUEUED_TICKETS] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) =>
+            new SendQueuedTickets(kind, url, nc._addCreditEvents, nc._eventId, MD5_METHOD4_SALT, nc._num.ToString(CultureInfo.InvariantCulture),
+                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1")),
     };
 
-    internal static Pre PreconditionOf(REST kind) => kind switch
-    {
-        REST.REGISTER_APP => Pre.None,
-        REST.REGISTER_EMAIL or REST.LOGIN_FB or REST.LOGIN_EMAIL or REST.BACKUP or REST.GET_ACTIVE_POT
-            or REST.GET_AVERAGE_TICKET or REST.GET_WINNER or REST.LIKE_WINNER or REST.RESET_PASSWORD
-            or REST.GET_CURRENT_COUNTDOWN or REST.GET_BUNDLE or REST.BUNDLE_LOADED or REST.GET_CHARITY
-            or REST.LOGIN_GUEST or REST.SOCIAL_TEXT or REST.CHECK_APP_VERSION or REST.GET_PROD_INFO
-            or REST.GET_ORVEL_ADS or REST.GET_ORVEL_FS => Pre.App,
-        _ => Pre.User,
-    };
+    /// <summary>The path after <see cref="restDomain"/> and whether a client-data suffix follows.</summary>
+    internal static (string Path, bool Suffix) PathOf(REST kind) => CallKinds.TryGetValue(kind, out var c) ? (c.Path, c.Suffix) : ("", false);
+
+    internal static Pre PreconditionOf(REST kind) => CallKinds.TryGetValue(kind, out var c) ? c.Pre : Pre.User;
 
     /// <summary>What the result handlers of one call read when its answer arrives.</summary>
     private sealed record CallContext(string RefCode, string? RefFbId, string? GameNameAddCredit);
@@ -657,80 +680,8 @@ public sealed partial class NetworkCommunication
         request.Run();
     }
 
-    private NetworkRequest? Build(REST kind, string url, FacebookToken? fb)
-    {
-        var gameId = _gameId;
-        switch (kind)
-        {
-            case REST.REGISTER_APP: return new RegisterApp(kind, url, false);
-            case REST.REGISTER_EMAIL: return new RegisterEmail(kind, url, _name, _lastName, _password, _guestId, true);
-            case REST.LOGIN_FB:
-                NetServices.Account.SavedFBUserID = fb!.UserId;
-                return new LoginFB(kind, url, _guestId, true);
-            case REST.LOGIN_EMAIL: return new LoginEmail(kind, url, _password, true);
-            case REST.LOGOUT: return new Logout(kind, url, true);
-            case REST.BACKUP: return new RestBackup(kind, url, _issue, true);
-            case REST.SWITCH_TO_FB:
-                if (_email.Length == 0) _email = Settings.Store.GetString("GransolEmail", "");
-                return new SwitchToFacebook(kind, url, _email, true);
-            case REST.AGREEMENT: return new AgreementRest(kind, url, _birthday, true);
-            case REST.GET_USER_INFO: return new GetUserInfo(kind, url, true);
-            case REST.GET_ACTIVE_POT: return new GetActivePot(kind, url, true);
-            case REST.GET_AVERAGE_TICKET: return new GetAvgTickets(kind, url, true);
-            case REST.GET_WINNER: return new GetWinners(kind, url, _winnerNum, _orvelPage, true);
-            case REST.ADD_USER_SCORE_LB or REST.TEST or REST.ADD_USER_SCORE_PA_LB:
-                return new AddUserScoreLB(kind, url, _score.ToString(CultureInfo.InvariantCulture), MD5_SALT, gameId, true);
-            case REST.ADD_CREDIT:
-                return new AddCreditWithTime(kind, url, _addCreditEvents, _eventId, MD5_METHOD4_SALT, _num.ToString(CultureInfo.InvariantCulture),
-                    gameId, _refCode, _slots ?? "", true, -1, -1, "null", "-1");
-            case REST.SEND_QUEUED_TICKETS:
-                return new SendQueuedTickets(kind, url, _addCreditEvents, _eventId, MD5_METHOD4_SALT, _num.ToString(CultureInfo.InvariantCulture),
-                    gameId, _refCode, _slots ?? "", true, -1, -1, "null", "-1");
-            case REST.GET_REF_EARNED_LISTS: return new GetRefEarnedLists(kind, url, true);
-            case REST.LIKE_WINNER:
-                return new LikeWinner(kind, url, _winnerUserId, _orvelLikePage < 1 ? "" : _orvelLikePage.ToString(CultureInfo.InvariantCulture), true);
-            case REST.RESET_PASSWORD: return new ResetPassword(kind, url, _resetEmail, true);
-            case REST.ADD_AND_ACTIVATE_BOOSTER: return new AddAndActivateBooster(kind, url, _boosterType?.ToString() ?? "NONE", true);
-            case REST.GET_ACTIVE_BOOSTER_SIMPLE: return new GetBoosterSumm(kind, url, true);
-            case REST.SUBMIT_PUSH_INFO: return new SubmitPushNotification(kind, url, true);
-            case REST.GET_CURRENT_COUNTDOWN: return new GetCountdown(kind, url, true);
-            case REST.ENTER_REF_CODE: return new EnterReferralCode(kind, url, _refCode, _refFbId ?? "", true);
-            case REST.ADD_PENDING_REF: return new AddPendingRef(kind, url, _nameAndLastNames, true);
-            case REST.GET_REF_PENDING_LISTS: return new GetRefPendingLists(kind, url, true);
-            case REST.DAILY_BONUS: return new GetDailyBonus(kind, url, true);
-            case REST.TUTORIAL_SAW: return new TutorialSaw(kind, url, true);
-            case REST.GET_BUNDLE: return new GetAssetBundle(kind, url, true);
-            case REST.BUNDLE_LOADED: return new AssetBundleLoaded(kind, url, true);
-            case REST.GET_CHARITY: return new GetActiveCharity(kind, url, true);
-            case REST.UPDATE_CHARITY: return new UpdateUserCharity(kind, url, _charityName, _charityID, true);
-            case REST.LOGIN_GUEST: return new LoginGuest(kind, url, true);
-            case REST.GET_USER_START: return new GetUserInfoStart(kind, url, _eventType.ToString(CultureInfo.InvariantCulture), true);
-            case REST.GET_USER_END: return new GetUserInfoEnd(kind, url, true);
-            case REST.GET_USER_POT: return new GetUserInfoPot(kind, url, true);
-            case REST.SOCIAL_TEXT: return new SocialText(kind, url, true);
-            case REST.DEPOSIT_BANK: return new BankDeposit(kind, url, _bankAmount ?? "", MD5_SALT, true);
-            case REST.WITHDRAW_BANK: return new BankWithDraw(kind, url, _bankAmount ?? "", MD5_SALT, true);
-            case REST.CASH_CLAIM:
-                var (cashEmail, balance) = NetServices.Economy.PrepareCashClaim();
-                return new CashClaim(kind, url, cashEmail, MD5_SALT, balance, true);
-            case REST.TRANSFER_CASH:
-                var amount = DecryptAmount(_transferAmount!);
-                return new TransferTicket(kind, url, MD5_SALT, amount.ToString(CultureInfo.InvariantCulture), true);
-            case REST.GET_EARNED_LISTS: return new GetEarnedLists(kind, url, true);
-            case REST.ADD_APP_BONUS_CREDIT:
-                return new AddAppBonusCredit(kind, url, _eventId, MD5_SALT, _num.ToString(CultureInfo.InvariantCulture), gameId, _refCode, true);
-            case REST.CHECK_APP_VERSION: return new CheckVersion(kind, url, true);
-            case REST.GET_PROD_INFO: return new GetProductInfo(kind, url, true);
-            case REST.GET_USER_SCORE_PA_LB:
-                return new GetUserScoreLB(kind, url, _score.ToString(CultureInfo.InvariantCulture), MD5_SALT, gameId, true);
-            case REST.CHECK_BONUS_CREDIT: return new CheckBonusCredit(kind, url, _eventId, gameId, true);
-            case REST.GET_ORVEL_ADS: return new GetOrvelAds(kind, url, true);
-            case REST.ADD_USER_ACHIEVEMENT: return new AddUserAchievement(kind, url, _achievementData ?? "", MD5_SALT, gameId, true);
-            case REST.GET_USER_ACHIEVEMENT: return new GetUserAchievement(kind, url, gameId, true);
-            case REST.GET_ORVEL_FS: return new GetFreeStuff(kind, url, true);
-            default: return null;
-        }
-    }
+    private NetworkRequest? Build(REST kind, string url, FacebookToken? fb) =>
+        CallKinds.TryGetValue(kind, out var c) ? c.Build(this, kind, url, fb) : null;
 
     /// <summary>Deciphers an enciphered ticket amount; a damaged text is a <see cref="FormatException"/>.</summary>
     internal static long DecryptAmount(string cipherText)
