@@ -46,6 +46,7 @@ internal sealed class WholePlay
     /// <summary>Once the good phase is over, the player lifts the finger and lets the ball go by.</summary>
     public bool LetsGoAfter { get; init; }
     public int HelpingHits { get; private set; }
+    public int Saves { get; private set; }
 
     /// <summary>The spawn rows between which the bytes each frame's step allocates are counted.</summary>
     public int MeasureFromRow { get; init; } = int.MaxValue;
@@ -66,6 +67,15 @@ internal sealed class WholePlay
     private void HelpingHand()
     {
         if (G.CurrentSpawnRow >= NeverLosesUntilRow || G.paused) return;
+        // A ball the paddle missed is sent back up as the paddle would have.
+        foreach (var line in G._ballLines)
+            if (line.GetLeaderBall() is { } leader && leader.Transform.Position.Y < BrickballScene.PaddleY - 0.1f
+                && leader.rigidbody is { } body && body.Velocity.Y < 0f)
+            {
+                var p = leader.Transform.Position;
+                leader.BounceOffPaddle(new System.Numerics.Vector2(p.X + (p.X > 0f ? -1f : 1f), p.Y + 2f));
+                Saves++;
+            }
         var below = G.lineRows.Count > 0 && G.lineRows[0] <= 3 ? G.lineRows[0] : 2;
         for (var c = 0; c < G.columns; c++)
             for (var r = 0; r < below; r++)
