@@ -30,6 +30,26 @@ public class TurnLoopTests
     }
 
     [Fact]
+    public void The_two_rows_of_the_start_stand_in_their_cells_at_once_even_while_the_host_holds_the_game()
+    {
+        using var f = new BrickballFixture();
+        var g = f.Game;
+        g.StartGame();
+        f.GameHost.Priority = false; // a tutorial or the challenge bar holds the game before its first frame
+        f.Step(30);
+        var pieces = new List<Piece>();
+        foreach (var slot in g.Slots)
+            if (slot.CurrentPiece is { } p) pieces.Add(p);
+        // No two pieces drawn over each other.
+        foreach (var a in pieces)
+            foreach (var b in pieces)
+                if (a != b)
+                    Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) > 0.5f,
+                        $"the {a.PieceType} of [{a.CurrentSlot!.XPos},{a.CurrentSlot.YPos}] and the {b.PieceType} of [{b.CurrentSlot!.XPos},{b.CurrentSlot.YPos}] are drawn at {a.Transform.Position}");
+        Assert.True(pieces.Count >= 4, $"{pieces.Count} pieces");
+    }
+
+    [Fact]
     public void A_play_starts_on_the_same_board_however_long_the_attract_mode_ran_before_it()
     {
         // A recorded play is fed to the game after menus whose length varies from run to run; the attract

@@ -320,6 +320,10 @@ public sealed partial class PellixGameManager : Singleton<PellixGameManager>
             _timeSinceLastMoveDown = 0f;
             MoveSlotsDown();
         }
+        // No time passes between the two rows of the start: they stand in their cells at once (sliding,
+        // both would start from the top row and be drawn over each other, for as long as a tutorial or
+        // the challenge bar holds the game before its first frame of play).
+        foreach (var slot in Slots) slot.CurrentPiece?.FinishMove();
         gameRoutine = StartTask(GameRoutine());
         ballShot = false;
         _gamePlayTime.Float = 0f;

@@ -128,6 +128,17 @@ public abstract class Piece : Component
         moveDownRoutine = null;
     }
 
+    /// <summary>Ends a running move down at once, the piece standing in its cell.</summary>
+    public virtual void FinishMove()
+    {
+        if (moveDownRoutine is null || CurrentSlot is not { } slot) return;
+        StopTask(moveDownRoutine);
+        moveDownRoutine = null;
+        var end = slot.Transform.Position;
+        Transform.Position = new Vector3(end.X, end.Y, 0f);
+        if (slot.YPos < M.rows - 1) SetOnBoard();
+    }
+
     protected void Relink(Slot nextSlot)
     {
         Transform.SetParent(nextSlot.Transform, true);

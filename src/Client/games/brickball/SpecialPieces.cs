@@ -204,6 +204,14 @@ public sealed class Laser : ChargedPiece
         moveDownRoutine = null;
     }
 
+    public override void FinishMove()
+    {
+        if (moveDownRoutine is null) return;
+        base.FinishMove();
+        _moving = false;
+        emitterNode.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotatedCount * 90f * MathUtil.Deg2Rad);
+    }
+
     protected override void Fire() => laserRoutine = StartTask(FireRoutine());
 
     /// <summary>Fires every 0.1 s until the firing time is spent: the tick in which the progress reaches 1
