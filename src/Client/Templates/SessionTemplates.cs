@@ -141,6 +141,8 @@ public static class SessionTemplates
     {
         var (button, label) = Button(name, parent, size, pos, text, font, colour, radius: 36);
         label.FontStyle = FontStyle.Bold;
+        // A button that cannot be pressed is greyed, not see-through: the game must not show through it.
+        button.Colors = button.Colors with { DisabledColor = new Color(0.55f, 0.55f, 0.58f, 1f) };
         return button;
     }
 
@@ -159,7 +161,8 @@ public static class SessionTemplates
     private static GameObject BuildGameover(Transform? parent)
     {
         var (root, d, panel) = NewPanel<Gameover>(parent, GameoverPanel);
-        panel.overlay = Overlay(root);
+        // Dark enough that the stopped board (its ball count, score and paddle) does not show between the cards.
+        panel.overlay = Overlay(root, 0.92f);
 
         var header = Rect("Header", d, new Vector2(900, 120), new Vector2(0, 600));
         Label(Stretch("Title", header), "GAME OVER", 92, Paper, bold: true);

@@ -233,4 +233,17 @@ public sealed class GameoverTests
         Assert.Equal(2, asked);
         Assert.True(submitted() > 0, "the submission waited for ever");
     }
+
+    [Fact]
+    public void The_game_over_panel_hides_the_stopped_game_behind_it_and_its_disabled_buttons_are_not_see_through()
+    {
+        using var f = new SessionFixture(true);
+        var panel = f.Panel;
+        panel.GameObject.SetActive(true);
+        panel.overlay!.SetBool(Gameover.OpenParameter, true);
+        f.Host.Step(60);
+        Assert.True(panel.overlay.GetComponent<Engine.UI.CanvasGroup>()!.Alpha >= 0.9f, $"the dimming stands at {panel.overlay.GetComponent<Engine.UI.CanvasGroup>()!.Alpha}");
+        foreach (var b in new[] { panel.homeButton, panel.restartButton, panel.freeStuffButton, panel.freeButton, panel.shareButton })
+            Assert.Equal(1f, b!.Colors.DisabledColor.A);
+    }
 }
