@@ -7,6 +7,7 @@
 #
 # first-play.txt: a fresh install from the start screen, guest sign-in, the how-it-works pages and two plays.
 # returning-player.txt: that player started again, two more plays and a bank deposit of all its tickets.
+# whole-game.txt: that player started again, one whole game played until the board itself ends it.
 # The bot's paddle is steered by a seed; seeds are tried (N at most, 4 at a time) until every play of the
 # session hit a ticket piece, and the shortest such session is kept.
 set -uo pipefail
@@ -35,7 +36,8 @@ make() {
     for s in $(seq "$batch" $((batch + 3))); do
       local log="$work/$name-$s.log"
       [ -f "$log" ] && grep -q "^frame .*: done" "$log" || continue
-      grep -q "^frame .*over, .*tickets 0" "$log" && continue
+      grep -q "^frame .*over, .*tickets 0," "$log" && continue
+      [ -z "${need:-}" ] || grep -q "$need" "$log" || continue
       local frames
       frames=$(sed -n 's/^end \([0-9]*\)/\1/p' "$work/$name-$s.txt")
       if [ -z "$best" ] || [ "$frames" -lt "$best_frames" ]; then best=$s best_frames=$frames; fi
@@ -59,6 +61,7 @@ header() {
 
 make first-play "" --plays 2
 make returning-player "$work/first-play" --plays 2 --deposit
+need="over, .*by the board" make whole-game "$work/first-play" --plays 1 --whole-game
 cp "$work/first-play.txt" replays/first-play.txt.tmp
 header replays/first-play.txt "A first session on a fresh install: the notification question, guest sign-in, the how-it-works" \
   "pages, two plays that each hit a ticket piece, ending on the game-over screen. Run it on an empty data" \
@@ -66,4 +69,7 @@ header replays/first-play.txt "A first session on a fresh install: the notificat
 cp "$work/returning-player.txt" replays/returning-player.txt.tmp
 header replays/returning-player.txt "The same player started again after first-play.txt ran to its end: two more plays that each" \
   "hit a ticket piece, then the bank, where all its tickets are deposited. Made by scripts/make-replays.sh."
+cp "$work/whole-game.txt" replays/whole-game.txt.tmp
+header replays/whole-game.txt "The same player started again after first-play.txt ran to its end: one whole game, the paddle" \
+  "kept under the ball until the board reaches the bottom row and ends it. Made by scripts/make-replays.sh."
 rm -rf "$work"

@@ -10,7 +10,7 @@ namespace ReplayMaker;
 /// under the ball until the play has brought its tickets, then lets the ball go. Every input goes into the
 /// recording at the frame it is given.
 /// </summary>
-internal sealed class PlayerBot(HeadlessHost host, int playsWanted, bool deposit, int seed)
+internal sealed class PlayerBot(HeadlessHost host, int playsWanted, bool deposit, int seed, bool wholeGame = false)
 {
     /// <summary>Frames a screen must stand unchanged before the bot clicks on it: the slack a replay has
     /// when the window reaches that screen a little later than the bot did.</summary>
@@ -120,7 +120,7 @@ internal sealed class PlayerBot(HeadlessHost host, int playsWanted, bool deposit
             if (_fingerDown) Lift();
             if (_game is not null)
             {
-                Console.WriteLine($"frame {frame}: play {_plays} over, score {_game.Score}, tickets {Tickets}");
+                Console.WriteLine($"frame {frame}: play {_plays} over, score {_game.Score}, tickets {Tickets}, row {_game.CurrentSpawnRow}, {(_game.ballHitBottom ? "by the ball" : "by the board")}");
                 _game = null;
             }
             return false;
@@ -151,7 +151,8 @@ internal sealed class PlayerBot(HeadlessHost host, int playsWanted, bool deposit
         }
         if (!game.ballShot) return true;
         _playFrames++;
-        if (!_lettingGo && (Tickets >= TicketsPerPlay || _playFrames * Program.FrameTime > MostSecondsPerPlay))
+        // A whole game is played on until the game itself ends it.
+        if (!wholeGame && !_lettingGo && (Tickets >= TicketsPerPlay || _playFrames * Program.FrameTime > MostSecondsPerPlay))
         {
             Console.WriteLine($"frame {frame}: letting the ball go with {Tickets} tickets");
             _lettingGo = true;

@@ -12,7 +12,7 @@ namespace ReplayMaker;
 /// under the ball while it wants tickets), and writes every input the bot gave, frame by frame. Each frame
 /// waits for the exchanges on the wire exactly as a replay does, so the window plays the file the same way.
 /// <para>
-/// Usage: ReplayMaker --out FILE [--plays N] [--deposit] [--seed S] [--frames MAX] [--Server:BaseAddress=URL ...]
+/// Usage: ReplayMaker --out FILE [--plays N] [--deposit] [--whole-game] [--seed S] [--frames MAX] [--Server:BaseAddress=URL ...]
 /// with XDG_DATA_HOME (and XDG_CONFIG_HOME, XDG_CACHE_HOME) naming the player's data folder: an empty one
 /// makes a first play from the start screen, one whose player is signed in makes a returning player's.
 /// </para>
@@ -26,6 +26,7 @@ public static class Program
         string? output = null;
         var plays = 1;
         var deposit = false;
+        var wholeGame = false;
         var seed = 3;
         var maxFrames = 40000;
         var rest = new List<string>();
@@ -36,6 +37,7 @@ public static class Program
                 case "--out": output = args[++i]; break;
                 case "--plays": plays = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--deposit": deposit = true; break;
+                case "--whole-game": wholeGame = true; break;
                 case "--seed": seed = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--frames": maxFrames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: rest.Add(args[i]); break;
@@ -43,7 +45,7 @@ public static class Program
         }
         if (output is null)
         {
-            Console.Error.WriteLine("usage: ReplayMaker --out FILE [--plays N] [--deposit] [--seed S] [--frames MAX] [--Section:Key=value ...]");
+            Console.Error.WriteLine("usage: ReplayMaker --out FILE [--plays N] [--deposit] [--whole-game] [--seed S] [--frames MAX] [--Section:Key=value ...]");
             return 2;
         }
 
@@ -75,7 +77,7 @@ public static class Program
             }
             ORVEL.AppBoot.OnEngineReady(host);
             Screens.Open("");
-            var bot = new PlayerBot(host, plays, deposit, seed);
+            var bot = new PlayerBot(host, plays, deposit, seed, wholeGame);
             for (var frame = 0; frame < maxFrames && (!bot.Done || frame < bot.EndFrame); frame++)
             {
                 InputSession.WaitForTheWire();
