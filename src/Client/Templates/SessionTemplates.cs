@@ -22,7 +22,7 @@ public static class SessionTemplates
     public const float DesignWidth = 1080f, DesignHeight = 1920f;
     public const float DesignScale = 337.5f / DesignWidth;
 
-    private static readonly Color Card = new(0.10f, 0.12f, 0.22f, 0.94f);
+    private static readonly Color Card = new(0.10f, 0.12f, 0.22f, 1f);
     private static readonly Color CardLine = new(1f, 1f, 1f, 0.08f);
     private static readonly Color Soft = new(0.75f, 0.80f, 0.92f);
     private static readonly Color Gold = SessionArt.Gold;
@@ -162,7 +162,7 @@ public static class SessionTemplates
     {
         var (root, d, panel) = NewPanel<Gameover>(parent, GameoverPanel);
         // Dark enough that the stopped board (its ball count, score and paddle) does not show between the cards.
-        panel.overlay = Overlay(root, 0.92f);
+        panel.overlay = Overlay(root, 0.96f);
 
         var header = Rect("Header", d, new Vector2(900, 120), new Vector2(0, 600));
         Label(Stretch("Title", header), "GAME OVER", 92, Paper, bold: true);
