@@ -73,11 +73,15 @@ public class ReplayTests
         }
         var afterReads = host.Ledger.RememberedRequests();
         Assert.Equal(0, (await c.Post("/user/bdeposit/" + c.UserId, Deposit(c, 400))).Code);
+        var invite = c.WithToken(("nameLastNames", "Bo|Lee$&$bo@example.org$&$-"));
+        var stamp = c.Now;
+        for (int i = 0; i < 2; i++) Assert.Equal(0, (await c.Post("/user/addpendref_/" + c.UserId, invite, ts: stamp)).Code); // a resend
         for (int i = 0; i < 60; i++)
             Assert.Equal(0, (await c.Post("/trace/manual_", c.BaseFields().Append(new("action", "report " + i)).ToList())).Code);
         Assert.Equal(0, (await other.Post("/trace/manual_", other.BaseFields().Append(new("action", "other's report")).ToList())).Code);
 
-        Assert.Equal((0L, 1L), (afterReads, host.Ledger.RememberedRequests()));
+        Assert.Equal((0L, 2L), (afterReads, host.Ledger.RememberedRequests()));
+        Assert.Single((await c.Post("/user/lstpendref_/" + c.UserId, c.WithToken())).Payload!.AsArray());
         var reports = host.Ledger.Reports();
         Assert.Equal(51, reports.Count);
         Assert.Equal(["report 0", "report 49", "other's report"], [reports[0], reports[49], reports[50]]);

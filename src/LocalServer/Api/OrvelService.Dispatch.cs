@@ -34,11 +34,15 @@ internal sealed partial class OrvelService
         Kind.GET_ACTIVE_BOOSTER_SIMPLE, Kind.GET_USER_SCORE_PA_LB, Kind.GET_USER_ACHIEVEMENT,
     ];
 
-    /// <summary>Kinds that move tickets or cash (or hand out what turns into them): a copy sent again must not act twice.</summary>
+    /// <summary>
+    /// Kinds that move tickets or cash (or hand out what turns into them), and the invite list, which a copy would
+    /// fill twice: a copy sent again must not act twice.
+    /// </summary>
     private static readonly HashSet<Kind> MoneyKinds =
     [
         Kind.ADD_CREDIT, Kind.SEND_QUEUED_TICKETS, Kind.ADD_APP_BONUS_CREDIT, Kind.DEPOSIT_BANK, Kind.WITHDRAW_BANK,
         Kind.CASH_CLAIM, Kind.TRANSFER_CASH, Kind.ENTER_REF_CODE, Kind.DAILY_BONUS, Kind.ADD_AND_ACTIVATE_BOOSTER,
+        Kind.ADD_PENDING_REF,
     ];
 
     /// <summary>The call with its user read again inside the transaction; null when the user is gone by now.</summary>
