@@ -500,86 +500,264 @@ public sealed partial class NetworkCommunication
     /// <summary>
     /// One kind of server call: its path after <see cref="restDomain"/>, whether client data (the user id, for most)
     /// follows it, what must be held before it is sent, and the request it sends, built from the facade's kept
-    /// arguments. What its answer does is <see cref="Succeeded"/>'s and <see cref="Failed"/>'s.
+    /// arguments, and what an accepted and a failed answer do after the facade's common handling.
     /// </summary>
-    internal sealed record CallKind(string Path, bool Suffix, Pre Pre, Func<NetworkCommunication, REST, string, FacebookToken?, NetworkRequest> Build);
+    internal sealed record CallKind(string Path, bool Suffix, Pre Pre, Func<NetworkCommunication, REST, string, FacebookToken?, NetworkRequest> Build,
+        Action<NetworkCommunication, Answer>? Succeeded = null, Action<NetworkCommunication, Answer>? Failed = null);
+
+    /// <summary>An answer to one call: its payload (empty for a failure) and what the call was sent with.</summary>
+    internal sealed record Answer(string Payload, CallContext Call, bool HadRefCode, bool LocalBonusCode)
+    {
+        public string GameName => Call.GameNameAddCredit ?? "";
+    }
 
     /// <summary>Every call kind the facade sends, one entry each.</summary>
     internal static readonly IReadOnlyDictionary<REST, CallKind> CallKinds = new Dictionary<REST, CallKind>
     {
-        [REST.REGISTER_APP] = new("/app/al_/", true, Pre.None, static (_, kind, url, _) => new RegisterApp(kind, url, false)),
-        [REST.REGISTER_EMAIL] = new("/user/add_/", true, Pre.App, static (nc, kind, url, _) => new RegisterEmail(kind, url, nc._name, nc._lastName, nc._password, nc._guestId, true)),
+        [REST.REGISTER_APP] = new("/app/al_/", true, Pre.None, static (_, kind, url, _) => new RegisterApp(kind, url, false),
+            Succeeded: static (_, _) => Raise(OnLoginAppFinished),
+            Failed: static (_, _) =>
+            {
+                // A first registration that fails leaves the player where a failed guest sign-in does.
+                if (NetworkID.UserID.Length == 0)
+                {
+                    NetServices.Shell.ClearAllCache();
+                    NetServices.Session.ReturnToLoginChoice();
+                }
+            }),
+        [REST.REGISTER_EMAIL] = new("/user/add_/", true, Pre.App, static (nc, kind, url, _) => new RegisterEmail(kind, url, nc._name, nc._lastName, nc._password, nc._guestId, true),
+            Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, false),
+            Failed: static (_, _) => SignUpOrSocialLoginRefused()),
         [REST.LOGIN_FB] = new("/user/loginfb_/", true, Pre.App, static (nc, kind, url, fb) =>
             {
                 NetServices.Account.SavedFBUserID = fb!.UserId;
                 return new LoginFB(kind, url, nc._guestId, true);
+            },
+            Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, true),
+            Failed: static (_, _) => SignUpOrSocialLoginRefused()),
+        [REST.LOGIN_EMAIL] = new("/user/login_/", true, Pre.App, static (nc, kind, url, _) => new LoginEmail(kind, url, nc._password, true),
+            Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, false),
+            Failed: static (_, _) =>
+            {
+                if (NetServices.Shell.IsMainScene)
+                {
+                    NetServices.Shell.ClearAllCache();
+                    NetServices.Session.ReturnToEmail();
+                }
             }),
-        [REST.LOGIN_EMAIL] = new("/user/login_/", true, Pre.App, static (nc, kind, url, _) => new LoginEmail(kind, url, nc._password, true)),
         [REST.LOGOUT] = new("/user/logout_/", true, Pre.User, static (_, kind, url, _) => new Logout(kind, url, true)),
         [REST.BACKUP] = new("/trace/manual_", false, Pre.App, static (nc, kind, url, _) => new RestBackup(kind, url, nc._issue, true)),
         [REST.SWITCH_TO_FB] = new("/user/switchfb_/", true, Pre.User, static (nc, kind, url, _) =>
             {
                 if (nc._email.Length == 0) nc._email = Settings.Store.GetString("GransolEmail", "");
                 return new SwitchToFacebook(kind, url, nc._email, true);
-            }),
+            },
+            Succeeded: static (_, a) => NetServices.Session.SetSwitchToFacebook(a.Payload),
+            Failed: static (_, _) => Raise(OnSwitchFb, false)),
         [REST.AGREEMENT] = new("/user/xtrupd_/", true, Pre.User, static (nc, kind, url, _) => new AgreementRest(kind, url, nc._birthday, true)),
-        [REST.GET_USER_INFO] = new("/user/get_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfo(kind, url, true)),
-        [REST.GET_ACTIVE_POT] = new("/pot/get_", false, Pre.App, static (_, kind, url, _) => new GetActivePot(kind, url, true)),
+        [REST.GET_USER_INFO] = new("/user/get_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfo(kind, url, true),
+            Succeeded: static (_, a) => NetServices.Session.SetAllData("user", a.Payload),
+            Failed: static (_, _) => Raise(OnUserInfoFailed)),
+        [REST.GET_ACTIVE_POT] = new("/pot/get_", false, Pre.App, static (_, kind, url, _) => new GetActivePot(kind, url, true),
+            Succeeded: static (_, a) =>
+            {
+                if (ServerJson.TryRead<List<PotData>>(a.Payload, out var pots))
+                {
+                    NetServices.Session.AddPots(pots);
+                    Raise(OnUpdatePot, true);
+                }
+                else
+                {
+                    PlatformDebugConsole.PrintError("The active pots could not be read.");
+                    Raise(OnUpdatePot, false);
+                }
+            },
+            Failed: static (_, _) => Raise(OnUpdatePot, false)),
         [REST.GET_AVERAGE_TICKET] = new("/draw/avg_/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetAvgTickets(kind, url, true)),
-        [REST.GET_WINNER] = new("/winner/get_/", false, Pre.App, static (nc, kind, url, _) => new GetWinners(kind, url, nc._winnerNum, nc._orvelPage, true)),
-        [REST.ADD_USER_SCORE_LB] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => new AddUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
+        [REST.GET_WINNER] = new("/winner/get_/", false, Pre.App, static (nc, kind, url, _) => new GetWinners(kind, url, nc._winnerNum, nc._orvelPage, true),
+            Succeeded: static (_, a) => NetServices.Session.SetWinnerLists(a.Payload),
+            Failed: static (_, _) => Raise(OnWinnersFailed)),
+        [REST.ADD_USER_SCORE_LB] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => nc.ScoreRequest(kind, url),
+            Succeeded: static (_, a) => Raise(OnLeaderSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnLeaderFailed)),
         [REST.ADD_CREDIT] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) =>
             new AddCreditWithTime(kind, url, nc._addCreditEvents, nc._eventId, MD5_METHOD4_SALT, nc._num.ToString(CultureInfo.InvariantCulture),
-                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1")),
-        [REST.GET_REF_EARNED_LISTS] = new("/user/lstearnedref_/", true, Pre.User, static (_, kind, url, _) => new GetRefEarnedLists(kind, url, true)),
+                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1"),
+            Succeeded: static (nc, a) => CreditAccepted(nc, a, OnAddedCreditSucceed),
+            Failed: static (_, _) => CreditRefused(OnAddedCreditFailed)),
+        [REST.GET_REF_EARNED_LISTS] = new("/user/lstearnedref_/", true, Pre.User, static (_, kind, url, _) => new GetRefEarnedLists(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnEarnedListSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnEarnedListFailed)),
         [REST.LIKE_WINNER] = new("/winner/like_/", true, Pre.App, static (nc, kind, url, _) => new LikeWinner(kind, url, nc._winnerUserId, nc._orvelLikePage < 1 ? "" : nc._orvelLikePage.ToString(CultureInfo.InvariantCulture), true)),
-        [REST.RESET_PASSWORD] = new("/user/passchg_", false, Pre.App, static (nc, kind, url, _) => new ResetPassword(kind, url, nc._resetEmail, true)),
-        [REST.ADD_AND_ACTIVATE_BOOSTER] = new("/userbooster/addact_/", true, Pre.User, static (nc, kind, url, _) => new AddAndActivateBooster(kind, url, nc._boosterType?.ToString() ?? "NONE", true)),
-        [REST.GET_ACTIVE_BOOSTER_SIMPLE] = new("/userbooster/getsumm_/", true, Pre.User, static (_, kind, url, _) => new GetBoosterSumm(kind, url, true)),
+        [REST.RESET_PASSWORD] = new("/user/passchg_", false, Pre.App, static (nc, kind, url, _) => new ResetPassword(kind, url, nc._resetEmail, true),
+            Succeeded: static (_, _) => NetServices.Session.ReturnToEmail()),
+        [REST.ADD_AND_ACTIVATE_BOOSTER] = new("/userbooster/addact_/", true, Pre.User, static (nc, kind, url, _) => new AddAndActivateBooster(kind, url, nc._boosterType?.ToString() ?? "NONE", true),
+            Succeeded: static (_, a) => NetServices.Session.SetBooster(true, a.Payload)),
+        [REST.GET_ACTIVE_BOOSTER_SIMPLE] = new("/userbooster/getsumm_/", true, Pre.User, static (_, kind, url, _) => new GetBoosterSumm(kind, url, true),
+            Succeeded: static (_, a) => NetServices.Session.SetBooster(false, a.Payload)),
         [REST.SUBMIT_PUSH_INFO] = new("/pushn/adduser_/", true, Pre.User, static (_, kind, url, _) => new SubmitPushNotification(kind, url, true)),
-        [REST.GET_CURRENT_COUNTDOWN] = new("/pot/countdown_", false, Pre.App, static (_, kind, url, _) => new GetCountdown(kind, url, true)),
-        [REST.ENTER_REF_CODE] = new("/user/setrefused_/", true, Pre.User, static (nc, kind, url, _) => new EnterReferralCode(kind, url, nc._refCode, nc._refFbId ?? "", true)),
-        [REST.ADD_PENDING_REF] = new("/user/addpendref_/", true, Pre.User, static (nc, kind, url, _) => new AddPendingRef(kind, url, nc._nameAndLastNames, true)),
-        [REST.GET_REF_PENDING_LISTS] = new("/user/lstpendref_/", true, Pre.User, static (_, kind, url, _) => new GetRefPendingLists(kind, url, true)),
-        [REST.DAILY_BONUS] = new("/deals/getDailyDealInfo_/", true, Pre.User, static (_, kind, url, _) => new GetDailyBonus(kind, url, true)),
+        [REST.GET_CURRENT_COUNTDOWN] = new("/pot/countdown_", false, Pre.App, static (_, kind, url, _) => new GetCountdown(kind, url, true),
+            Succeeded: static (_, a) => NetServices.Session.SetAllData("countdown", a.Payload),
+            Failed: static (_, _) => Raise(OnCountDownFailed)),
+        [REST.ENTER_REF_CODE] = new("/user/setrefused_/", true, Pre.User, static (nc, kind, url, _) => new EnterReferralCode(kind, url, nc._refCode, nc._refFbId ?? "", true),
+            Succeeded: static (nc, a) =>
+            {
+                if (a.HadRefCode)
+                {
+                    if (string.IsNullOrEmpty(a.Call.RefFbId)) nc.UpdateRefTicket(addTickets: true);
+                    else Raise(OnEnterRefCode, true);
+                }
+            },
+            Failed: static (_, a) =>
+            {
+                if (!string.IsNullOrEmpty(a.Call.RefFbId)) Raise(OnEnterRefCode, false);
+            }),
+        [REST.ADD_PENDING_REF] = new("/user/addpendref_/", true, Pre.User, static (nc, kind, url, _) => new AddPendingRef(kind, url, nc._nameAndLastNames, true),
+            Succeeded: static (_, _) => Constants.NEED_PENDING_UPDATE = true),
+        [REST.GET_REF_PENDING_LISTS] = new("/user/lstpendref_/", true, Pre.User, static (_, kind, url, _) => new GetRefPendingLists(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnPendingListSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnPendingListFailed)),
+        [REST.DAILY_BONUS] = new("/deals/getDailyDealInfo_/", true, Pre.User, static (_, kind, url, _) => new GetDailyBonus(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnDaily, a.Payload),
+            Failed: static (_, _) => Raise(OnDaily, "")),
         [REST.TUTORIAL_SAW] = new("/user/settutorial_/", true, Pre.User, static (_, kind, url, _) => new TutorialSaw(kind, url, true)),
-        [REST.GET_BUNDLE] = new("/version/getbv_/3.7.8", false, Pre.App, static (_, kind, url, _) => new GetAssetBundle(kind, url, true)),
+        [REST.GET_BUNDLE] = new("/version/getbv_/3.7.8", false, Pre.App, static (_, kind, url, _) => new GetAssetBundle(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnGetBundleVersion, a.Payload),
+            Failed: static (_, _) => Raise(OnGetBundleVersion, Constants.BUNDLE_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture))),
         [REST.BUNDLE_LOADED] = new("/app/bundleused_", false, Pre.App, static (_, kind, url, _) => new AssetBundleLoaded(kind, url, true)),
-        [REST.GET_CHARITY] = new("/charity/get_", false, Pre.App, static (_, kind, url, _) => new GetActiveCharity(kind, url, true)),
+        [REST.GET_CHARITY] = new("/charity/get_", false, Pre.App, static (_, kind, url, _) => new GetActiveCharity(kind, url, true),
+            Succeeded: static (_, a) => NetServices.Session.SetAllData("charities", a.Payload),
+            Failed: static (_, _) => Raise(OnCharityDone)),
         [REST.UPDATE_CHARITY] = new("/user/updchar_/", true, Pre.User, static (nc, kind, url, _) => new UpdateUserCharity(kind, url, nc._charityName, nc._charityID, true)),
-        [REST.LOGIN_GUEST] = new("/user/loginguest_", false, Pre.App, static (_, kind, url, _) => new LoginGuest(kind, url, true)),
-        [REST.GET_USER_START] = new("/user/al_/", true, Pre.User, static (nc, kind, url, _) => new GetUserInfoStart(kind, url, nc._eventType.ToString(CultureInfo.InvariantCulture), true)),
-        [REST.GET_USER_END] = new("/user/ub_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoEnd(kind, url, true)),
-        [REST.GET_USER_POT] = new("/user/up_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoPot(kind, url, true)),
+        [REST.LOGIN_GUEST] = new("/user/loginguest_", false, Pre.App, static (_, kind, url, _) => new LoginGuest(kind, url, true),
+            Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, false),
+            Failed: static (_, _) =>
+            {
+                NetServices.Shell.ClearAllCache();
+                NetServices.Session.ReturnToLoginChoice();
+            }),
+        [REST.GET_USER_START] = new("/user/al_/", true, Pre.User, static (nc, kind, url, _) => new GetUserInfoStart(kind, url, nc._eventType.ToString(CultureInfo.InvariantCulture), true),
+            Succeeded: static (_, a) => NetServices.Session.CheckUserInfo(a.Payload),
+            Failed: static (_, _) =>
+            {
+                NetServices.Economy.UseSnapshotPots();
+                Constants.IS_POT_LOADED = true;
+                Raise(OnCharityDone);
+                Raise(OnCountDownFailed);
+                Raise(OnUserInfoFailed);
+            }),
+        [REST.GET_USER_END] = new("/user/ub_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoEnd(kind, url, true),
+            Succeeded: static (_, a) => NetServices.Session.CheckUserInfo(a.Payload),
+            Failed: static (_, _) => Raise(OnUserInfoFailed)),
+        [REST.GET_USER_POT] = new("/user/up_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoPot(kind, url, true),
+            Succeeded: static (_, a) => NetServices.Session.CheckUserInfo(a.Payload),
+            Failed: static (_, _) =>
+            {
+                Raise(OnCountDownFailed);
+                Raise(OnUserInfoFailed);
+            }),
         [REST.SOCIAL_TEXT] = new("/dt/getsm", false, Pre.App, static (_, kind, url, _) => new SocialText(kind, url, true)),
-        [REST.DEPOSIT_BANK] = new("/user/bdeposit/", true, Pre.User, static (nc, kind, url, _) => new BankDeposit(kind, url, nc._bankAmount ?? "", MD5_SALT, true)),
-        [REST.WITHDRAW_BANK] = new("/user/bwithdraw/", true, Pre.User, static (nc, kind, url, _) => new BankWithDraw(kind, url, nc._bankAmount ?? "", MD5_SALT, true)),
+        [REST.DEPOSIT_BANK] = new("/user/bdeposit/", true, Pre.User, static (nc, kind, url, _) => new BankDeposit(kind, url, nc._bankAmount ?? "", MD5_SALT, true),
+            Succeeded: static (_, _) => Raise(OnBankDeposit, true),
+            Failed: static (_, _) => Raise(OnBankDeposit, false)),
+        [REST.WITHDRAW_BANK] = new("/user/bwithdraw/", true, Pre.User, static (nc, kind, url, _) => new BankWithDraw(kind, url, nc._bankAmount ?? "", MD5_SALT, true),
+            Succeeded: static (_, _) => Raise(OnBankWithdraw, true),
+            Failed: static (_, _) => Raise(OnBankWithdraw, false)),
         [REST.CASH_CLAIM] = new("/tran/pclaim/", true, Pre.User, static (_, kind, url, _) =>
             {
                 var (cashEmail, balance) = NetServices.Economy.PrepareCashClaim();
                 return new CashClaim(kind, url, cashEmail, MD5_SALT, balance, true);
-            }),
+            },
+            Succeeded: static (_, _) => Raise(OnCashClaim, true),
+            Failed: static (_, _) => Raise(OnCashClaim, false)),
         [REST.TRANSFER_CASH] = new("/tran/pconv/", true, Pre.User, static (nc, kind, url, _) =>
             {
                 var amount = DecryptAmount(nc._transferAmount!);
                 return new TransferTicket(kind, url, MD5_SALT, amount.ToString(CultureInfo.InvariantCulture), true);
+            },
+            Succeeded: static (nc, _) =>
+            {
+                nc._transferAmount = ""; Raise(OnTransferTicket, true);
+            },
+            Failed: static (nc, _) =>
+            {
+                nc._transferAmount = ""; Raise(OnTransferTicket, false);
             }),
-        [REST.GET_EARNED_LISTS] = new("/user/lstearned/", true, Pre.User, static (_, kind, url, _) => new GetEarnedLists(kind, url, true)),
-        [REST.TEST] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => new AddUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
-        [REST.ADD_APP_BONUS_CREDIT] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) => new AddAppBonusCredit(kind, url, nc._eventId, MD5_SALT, nc._num.ToString(CultureInfo.InvariantCulture), nc._gameId, nc._refCode, true)),
-        [REST.CHECK_APP_VERSION] = new("/version/chkver/1.0.7", false, Pre.App, static (_, kind, url, _) => new CheckVersion(kind, url, true)),
-        [REST.ADD_USER_SCORE_PA_LB] = new("/user/addscorepalb_/", true, Pre.User, static (nc, kind, url, _) => new AddUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
-        [REST.GET_PROD_INFO] = new("/app/prodinfo/1.0.7", false, Pre.App, static (_, kind, url, _) => new GetProductInfo(kind, url, true)),
-        [REST.GET_USER_SCORE_PA_LB] = new("/user/getscorepalb_/", true, Pre.User, static (nc, kind, url, _) => new GetUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true)),
-        [REST.CHECK_BONUS_CREDIT] = new("/credit/check_/", true, Pre.User, static (nc, kind, url, _) => new CheckBonusCredit(kind, url, nc._eventId, nc._gameId, true)),
-        [REST.GET_ORVEL_ADS] = new("/orvelads/getads/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetOrvelAds(kind, url, true)),
-        [REST.ADD_USER_ACHIEVEMENT] = new("/user/addusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new AddUserAchievement(kind, url, nc._achievementData ?? "", MD5_SALT, nc._gameId, true)),
-        [REST.GET_USER_ACHIEVEMENT] = new("/user/getusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new GetUserAchievement(kind, url, nc._gameId, true)),
-        [REST.GET_ORVEL_FS] = new("/orvelads/getads/freestuff/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetFreeStuff(kind, url, true)),
+        [REST.GET_EARNED_LISTS] = new("/user/lstearned/", true, Pre.User, static (_, kind, url, _) => new GetEarnedLists(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnEarnedListSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnEarnedListFailed)),
+        [REST.TEST] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => nc.ScoreRequest(kind, url)),
+        [REST.ADD_APP_BONUS_CREDIT] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) => new AddAppBonusCredit(kind, url, nc._eventId, MD5_SALT, nc._num.ToString(CultureInfo.InvariantCulture), nc._gameId, nc._refCode, true),
+            Succeeded: static (nc, a) => CreditAccepted(nc, a, OnAddedAppBonusCreditSucceed),
+            Failed: static (_, _) => CreditRefused(OnAddedAppBonusCreditFailed)),
+        [REST.CHECK_APP_VERSION] = new("/version/chkver/1.0.7", false, Pre.App, static (_, kind, url, _) => new CheckVersion(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnCheckVersion, a.Payload),
+            Failed: static (_, _) => Raise(OnCheckVersion, "")),
+        [REST.ADD_USER_SCORE_PA_LB] = new("/user/addscorepalb_/", true, Pre.User, static (nc, kind, url, _) => nc.ScoreRequest(kind, url),
+            Succeeded: static (_, a) => Raise(OnLeaderSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnLeaderFailed)),
+        [REST.GET_PROD_INFO] = new("/app/prodinfo/1.0.7", false, Pre.App, static (_, kind, url, _) => new GetProductInfo(kind, url, true),
+            Succeeded: static (_, a) =>
+            {
+                NetServices.Session.SetProductInformation(a.Payload); Raise(OnGetProductInfo);
+            },
+            Failed: static (_, _) =>
+            {
+                NetServices.Session.SetProductInformation(""); Raise(OnGetProductInfo);
+            }),
+        [REST.GET_USER_SCORE_PA_LB] = new("/user/getscorepalb_/", true, Pre.User, static (nc, kind, url, _) => new GetUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true),
+            Succeeded: static (_, a) => Raise(OnGetHighScoreSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnGetHighScoreFailed)),
+        [REST.CHECK_BONUS_CREDIT] = new("/credit/check_/", true, Pre.User, static (nc, kind, url, _) => new CheckBonusCredit(kind, url, nc._eventId, nc._gameId, true),
+            Succeeded: static (_, a) => Raise(OnCheckBonusCreditSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnCheckBonusCreditFailed)),
+        [REST.GET_ORVEL_ADS] = new("/orvelads/getads/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetOrvelAds(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnGetOrvelAds, a.Payload),
+            Failed: static (_, _) => Raise(OnGetOrvelAds, "")),
+        [REST.ADD_USER_ACHIEVEMENT] = new("/user/addusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new AddUserAchievement(kind, url, nc._achievementData ?? "", MD5_SALT, nc._gameId, true),
+            Succeeded: static (_, a) => Raise(OnAddAchievementSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnAddAchievementFailed)),
+        [REST.GET_USER_ACHIEVEMENT] = new("/user/getusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new GetUserAchievement(kind, url, nc._gameId, true),
+            Succeeded: static (_, a) => Raise(OnGetAchievementSucceed, a.Payload),
+            Failed: static (_, _) => Raise(OnGetAchievementFailed)),
+        [REST.GET_ORVEL_FS] = new("/orvelads/getads/freestuff/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetFreeStuff(kind, url, true),
+            Succeeded: static (_, a) => Raise(OnGetOrvelFreeStuff, a.Payload),
+            Failed: static (_, _) => Raise(OnGetOrvelFreeStuff, "")),
         [REST.SEND_QUEUED_TICKETS] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) =>
             new SendQueuedTickets(kind, url, nc._addCreditEvents, nc._eventId, MD5_METHOD4_SALT, nc._num.ToString(CultureInfo.InvariantCulture),
-                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1")),
+                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1"),
+            Succeeded: static (nc, a) => CreditAccepted(nc, a, OnSendQueuedTicketsSucceed, reportsLocalBonus: false),
+            Failed: static (_, _) => CreditRefused(OnSendQueuedTicketsFailed)),
     };
+
+    private AddUserScoreLB ScoreRequest(REST kind, string url) =>
+        new(kind, url, _score.ToString(CultureInfo.InvariantCulture), MD5_SALT, _gameId, true);
+
+    /// <summary>An accepted credit call: the queue takes the server's figures. The local bonus of a "!" code was
+    /// added when the code was entered; the credit only reports it.</summary>
+    private static void CreditAccepted(NetworkCommunication nc, Answer a, Action<string>? done, bool reportsLocalBonus = true)
+    {
+        if (reportsLocalBonus && a.LocalBonusCode) nc.UpdateRefTicket(addTickets: false);
+        NetServices.CreditQueue.RecordBackEndUserData(a.Payload);
+        NetServices.CreditQueue.LastAddCreditCallWasSuccessful = true;
+        Raise(done, a.GameName);
+    }
+
+    private static void CreditRefused(Action? done)
+    {
+        NetServices.CreditQueue.LastAddCreditCallWasSuccessful = false;
+        Raise(done);
+    }
+
+    /// <summary>A refused e-mail sign-up or social sign-in leaves the player on the choice they came from.</summary>
+    private static void SignUpOrSocialLoginRefused()
+    {
+        PlatformDebugConsole.Print("**** Login Failed **");
+        if (!NetServices.Shell.IsMainScene) return;
+        NetServices.Shell.ClearAllCache();
+        if (Settings.Store.GetInt("GransolGuestUser", 0) == 1) NetServices.Session.ReturnToRegisterChoice();
+        else NetServices.Session.ReturnToLoginChoice();
+    }
 
     /// <summary>The path after <see cref="restDomain"/> and whether a client-data suffix follows.</summary>
     internal static (string Path, bool Suffix) PathOf(REST kind) => CallKinds.TryGetValue(kind, out var c) ? (c.Path, c.Suffix) : ("", false);
@@ -587,7 +765,7 @@ public sealed partial class NetworkCommunication
     internal static Pre PreconditionOf(REST kind) => CallKinds.TryGetValue(kind, out var c) ? c.Pre : Pre.User;
 
     /// <summary>What the result handlers of one call read when its answer arrives.</summary>
-    private sealed record CallContext(string RefCode, string? RefFbId, string? GameNameAddCredit);
+    internal sealed record CallContext(string RefCode, string? RefFbId, string? GameNameAddCredit);
 
     /// <summary>Checks the kind's precondition, builds, signs and sends its request.</summary>
     public void ConnectToServer(REST kind)
