@@ -52,6 +52,9 @@ public static class AppWiring
         {
             if (Running) AdMediator.Existing?.DestroyBanner(cleanUp);
         };
+        // The live network's banner is the standard one (KXAdsSuperSonic.ShowBanner).
+        SessionSeams.BannerHeight = static () =>
+            Running && AdMediator.Existing?.IsBannerShowing() == true ? Sdk.Ads.BannerSizes.Pixels(Sdk.Ads.BannerSize.Standard, Screen.Height) : 0f;
         // The desktop shows no system activity indicator while an ad loads: there is nothing to stop.
         SessionSeams.StopActivityIndicator = static () => { };
         ORVEL.MiniGame.MiniGameSeams.ShowInGameBanner = static () => Running && AdMediator.Create().ShowInGameBanner();

@@ -163,6 +163,8 @@ public static class SessionTemplates
         var (root, d, panel) = NewPanel<Gameover>(parent, GameoverPanel);
         // Dark enough that the stopped board (its ball count, score and paddle) does not show between the cards.
         panel.overlay = Overlay(root, 0.96f);
+        // The bottom button row lies where the end-of-game banner goes.
+        d.GameObject.AddComponent<BannerClearance>();
 
         var header = Rect("Header", d, new Vector2(900, 120), new Vector2(0, 600));
         Label(Stretch("Title", header), "GAME OVER", 92, Paper, bold: true);

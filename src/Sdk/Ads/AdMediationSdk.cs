@@ -20,6 +20,21 @@ public enum BannerPosition { Bottom, Top }
 
 public enum BannerSize { Standard, Large }
 
+/// <summary>
+/// How tall a banner is on screen. As on a phone, the height is fixed in screen points whatever the screen's
+/// width: 50 for the standard banner, 90 for the large one, where a point is a 600th of the screen's height.
+/// </summary>
+public static class BannerSizes
+{
+    /// <summary>The screen's height in points.</summary>
+    public const float ScreenPoints = 600f;
+
+    public static float Points(BannerSize size) => size == BannerSize.Large ? 90f : 50f;
+
+    /// <summary>The banner's height in pixels on a screen of that height.</summary>
+    public static float Pixels(BannerSize size, int screenHeight) => Points(size) * Math.Max(0, screenHeight) / ScreenPoints;
+}
+
 /// <summary>The keys of an offer-wall credit report: the credits just earned and the player's running total, as number texts.</summary>
 public static class OfferwallCreditKeys
 {

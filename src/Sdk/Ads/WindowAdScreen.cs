@@ -121,9 +121,12 @@ public sealed class WindowAdScreen : IAdScreen
         var root = GameObject.CreateUI(BannerName);
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().SortingOrder = BannerOrder;
-        root.AddComponent<CanvasScaler>().ReferenceResolution = Reference;
+        // The strip keeps its height in points in any window: the canvas follows the window's height.
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(Reference.X, BannerSizes.ScreenPoints);
+        scaler.MatchWidthOrHeight = 1f;
         EventSystem.EnsureExists();
-        var height = size == BannerSize.Large ? 90f : 50f;
+        var height = BannerSizes.Points(size);
         var strip = GameObject.CreateUI("Strip", root.Transform).RectTransform!;
         var bottom = position == BannerPosition.Bottom;
         strip.AnchorMin = new Vector2(0, bottom ? 0 : 1);

@@ -32,6 +32,9 @@ public static class SessionSeams
     /// <summary>Removes the banner, with or without clean-up.</summary>
     public static Action<bool> DestroyBanner { get; set; } = static _ => { };
 
+    /// <summary>The height in screen pixels of the ad banner showing at the screen's bottom; 0 when none shows.</summary>
+    public static Func<float> BannerHeight { get; set; } = static () => 0f;
+
     /// <summary>Stops the device's activity indicator.</summary>
     public static Action StopActivityIndicator { get; set; } = static () => { };
 }
