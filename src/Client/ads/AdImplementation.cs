@@ -11,7 +11,14 @@ public static class AdEnvironment
     static AdEnvironment() => StaticState.Register(typeof(AdEnvironment));
 
     public static Func<PANEL> CurrentPanel { get; set; } = static () => World.HasCurrent ? PanelManager.Instance.type : PANEL.NONE;
-    public static Func<PANEL> LastPanel { get; set; } = static () => World.HasCurrent ? PanelManager.Instance.lastType : PANEL.NONE;
+    /// <summary>The panel before the current one. While a panel opens, the current panel is already the one
+    /// opening, so the one before it is the panel being left, not the manager's last panel of the finished change.</summary>
+    public static Func<PANEL> LastPanel { get; set; } = static () =>
+    {
+        if (!World.HasCurrent) return PANEL.NONE;
+        var panels = PanelManager.Instance;
+        return panels.NextPanel is { } opening && panels.currentPanel is { } leaving && leaving != opening ? leaving.type : panels.lastType;
+    };
     public static Func<bool> IsSlot { get; set; } = static () => World.HasCurrent && (PlatformPanelManager.Existing?.IsSlot ?? false);
     public static Func<bool> IsLoading { get; set; } = static () => World.HasCurrent && ForegroundManager.Instance.isLoading;
     public static Func<bool> IsPopupShow { get; set; } = static () => World.HasCurrent && ForegroundManager.Instance.isPopupShow;

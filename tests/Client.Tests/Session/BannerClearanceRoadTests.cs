@@ -68,6 +68,9 @@ public sealed class BannerClearanceRoadTests
         f.Host.ClickObject(over.freeButton!.GameObject);
         f.Until(() => PanelManager.Instance.type == PANEL.FREE_STUFF, "FREE TICKETS did not take the tap");
         Assert.Equal(0, bannerTaps);
+        // Opened from the game-over screen, the free offers keep the banner, through the change of panel too.
+        f.Until(() => AppRoadFixture.Ready(PANEL.FREE_STUFF), "the free offers never opened");
+        Assert.True(AdMediator.Instance.IsBannerShowing(), "the banner went when the free offers opened");
         // The screen left is as built again.
         f.Until(() => !over.GameObject.ActiveInHierarchy, "the game-over screen never closed");
         Assert.Equal(SessionTemplates.DesignScale, over.homeButton!.Transform.Parent!.LocalScale.X, 4);
