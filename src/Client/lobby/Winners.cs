@@ -438,6 +438,8 @@ public sealed class WinnerPanel : Panel
 
     public static bool BlurbScrolls(float preferredHeight) => preferredHeight > MAX_RECT;
 
+    private static string Caption(string key) => Sdk.Localization.LanguageManager.Instance?.GetTextValue(key) is { Length: > 0 } text ? text : key;
+
     private static string Plural(string key, int n)
     {
         var text = Sdk.Localization.LanguageManager.Instance?.GetPluralText(key, n) ?? key;
@@ -446,12 +448,13 @@ public sealed class WinnerPanel : Panel
 
     public void UpdateLike(int count)
     {
-        if (like is not null) like.TextValue = count == 1 ? "1 like" : count.ToString(CultureInfo.InvariantCulture) + " likes";
+        if (like is not null) like.TextValue = Plural("ORVEL.UI.Winner.Likes", count);
     }
 
     public void UpdateTickets(int count)
     {
-        if (ticketEntered is not null) ticketEntered.TextValue = Conversion.AddCommas(count) + " tickets entered";
+        if (ticketEntered is not null)
+            ticketEntered.TextValue = Caption("ORVEL.UI.Winner.TicketsEntered").Replace("{0}", Conversion.AddCommas(count), StringComparison.Ordinal);
     }
 
     /// <summary>The how-long-ago key and number: days under a week, weeks under 30 days, then months.</summary>
