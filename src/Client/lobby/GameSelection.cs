@@ -349,7 +349,7 @@ public class GameSelection : Panel
         var ask = s == 0 ? level >= 3 || (level == 2 && xp >= 0.5f) : xp >= 0.5f && level >= s + 2;
         if (!ask) return false;
         Store.SetInt(SawReviewKey, (int)level);
-        NativeManager.AlertMessage("Love Gran Sol?", "Give us a great review in the app store!", 0);
+        Account.AskForReview();
         return true;
     }
 

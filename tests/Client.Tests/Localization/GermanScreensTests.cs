@@ -13,7 +13,7 @@ namespace Client.Tests.Localization;
 public sealed class GermanScreensTests
 {
     /// <summary>Texts that are data or names, the same in every language.</summary>
-    private static readonly Regex Data = new(@"^([\d\s$.,:%+\-×✓»•*!?]*|ORVEL|O|T|C|W|i|II|⌂|\.\.\.|Tumblor|More games|Lv \d+|Alexandria M\.|Alexandria Montgomery|SKIP\s*»|<)$");
+    private static readonly Regex Data = new(@"^([\d\s$.,:%+\-×✓»•*!?]*|ORVEL|O|T|C|W|i|II|⌂|\.\.\.|Tumblor|More games|Lv \d+|Alexandria M\.|Alexandria Montgomery|SKIP\s*»|<|\d+x)$");
 
     private static IEnumerable<string> Shown(Transform root) =>
         root.GameObject.GetComponentsInChildren<Text>(includeInactive: false)
@@ -24,10 +24,12 @@ public sealed class GermanScreensTests
     private static Regex Pattern(string text) =>
         new("^" + Regex.Replace(Regex.Escape(text.Trim()), @"\\\{\d+}", ".*") + "$", RegexOptions.Singleline);
 
-    private static void AllGerman(params Transform[] roots)
+    private static void AllGerman(params Transform[] roots) => AllGerman(roots.SelectMany(Shown));
+
+    private static void AllGerman(IEnumerable<string> texts)
     {
         var german = new ResourceLanguageSource(BuiltInText.Read).LoadTable("de").Texts.Values.Select(Pattern).ToList();
-        var english = roots.SelectMany(Shown)
+        var english = texts
             .Where(t => !Data.IsMatch(t) && !german.Any(p => p.IsMatch(t)))
             .Distinct().ToList();
         Assert.True(english.Count == 0, "not in German: " + string.Join(" | ", english));
@@ -74,5 +76,29 @@ public sealed class GermanScreensTests
         var page = f.Open<WinnerPanel>(PANEL.WINNER);
         f.Host.RunFor(1f);
         AllGerman(page.Transform);
+    }
+
+    [Fact]
+    public void The_game_over_screen_shows_its_free_button_and_every_tip_in_german()
+    {
+        using var f = new Client.Tests.Session.SessionFixture();
+        LanguageManager.Instance!.ChangeLanguage("de");
+        f.Panel.GameObject.SetActive(true);
+        f.Panel.proTip!.SetActive(true);
+        f.Host.RunFor(0.5f);
+        var tip = f.Panel.proTip.GetComponent<ProTip>()!;
+        var shown = new HashSet<string> { tip.Shown };
+        for (var i = 0; i < 3000 && shown.Count <= ProTip.Tips.Length; i++)
+        {
+            tip.UpdateTip();
+            shown.Add(tip.Shown);
+        }
+        Assert.Equal(ProTip.Tips.Length + 1, shown.Count);
+        Assert.Empty(shown.Intersect(ProTip.Tips.Append(ProTip.EnabledLine)));
+        f.Panel.ToggleInteractiveButtons(true);
+        f.Host.RunFor(0.5f);
+        Assert.Equal("GRATIS", f.Panel.freeStuffButton!.GetComponentInChildren<Text>()!.TextValue);
+        AllGerman(f.Panel.Transform);
+        AllGerman(shown);
     }
 }

@@ -22,8 +22,8 @@ public sealed class Account : AccountPanel
     public const string ContestBodyKey = "GransolContestBody";
     public const string RefUsedKey = "urcc";
     public const string RefUsedCipherKey = "urccstr";
-    public const string ReviewTitle = "Love Gran Sol?";
-    public const string ReviewText = "Give us a great review in the app store!";
+    public const string ReviewTitleKey = "ORVEL.Account.ReviewTitle";
+    public const string ReviewTextKey = "ORVEL.Account.ReviewText";
 
     public Color first = Color.White;
     public Color second = Color.White;
@@ -273,8 +273,12 @@ public sealed class Account : AccountPanel
     public void OnClickLove()
     {
         Forward();
-        NativeManager.AlertMessage(ReviewTitle, ReviewText, 0);
+        AskForReview();
     }
+
+    /// <summary>The store-review question in the player's language.</summary>
+    public static void AskForReview() =>
+        NativeManager.AlertMessage(PlatformSeams.Localize(ReviewTitleKey), PlatformSeams.Localize(ReviewTextKey), 0);
 
     public void OnClickRule()
     {

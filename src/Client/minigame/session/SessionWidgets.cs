@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -61,7 +62,8 @@ public class ChallengeStarTitleSprite : Component
     public void AdjustSorting(int sortOrder) => _sortingLayer = sortOrder;
 }
 
-/// <summary>The tip shown on the game-over screen in place of the leaderboard.</summary>
+/// <summary>The tip shown on the game-over screen in place of the leaderboard, in the player's language: the lines
+/// below are the English texts of the keys ORVEL.Tip.Enabled and ORVEL.Tip.0, ORVEL.Tip.1, ... of the language tables.</summary>
 public class ProTip : Component
 {
     public const string EnabledLine = "The harder you work for something, the greater you'll feel when you achieve it.";
@@ -115,11 +117,16 @@ public class ProTip : Component
 
     protected override void OnEnable()
     {
-        if (_textInfo is not null) _textInfo.TextValue = EnabledLine;
+        if (_textInfo is not null) _textInfo.TextValue = InLanguage("ORVEL.Tip.Enabled", EnabledLine);
     }
 
     public void UpdateTip()
     {
-        if (_textInfo is not null) _textInfo.TextValue = Tips[CoreRandom.Range(0, Tips.Length)];
+        var i = CoreRandom.Range(0, Tips.Length);
+        if (_textInfo is not null) _textInfo.TextValue = InLanguage("ORVEL.Tip." + i.ToString(CultureInfo.InvariantCulture), Tips[i]);
     }
+
+    /// <summary>The tip's text in the player's language: the key's text, or the English line where the tables have none.</summary>
+    private static string InLanguage(string key, string english) =>
+        Sdk.Localization.LanguageManager.Instance?.GetTextValue(key) is { Length: > 0 } text ? text : english;
 }
