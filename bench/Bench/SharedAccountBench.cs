@@ -50,8 +50,14 @@ public class SharedAccountBench
 
         var record = new SharedAppData
         {
-            AppID = "app-1", AppToken = "apptoken-1", UserID = "u-1", AccessToken = "usertoken-1",
-            LastSaveTime = "2026-12-27 09:00:00", UserType = "GUEST", DrawTickets = 12000, LifeTimeCredit = 87000,
+            AppID = "app-1",
+            AppToken = "apptoken-1",
+            UserID = "u-1",
+            AccessToken = "usertoken-1",
+            LastSaveTime = "2026-12-27 09:00:00",
+            UserType = "GUEST",
+            DrawTickets = 12000,
+            LifeTimeCredit = 87000,
         };
         Directory.CreateDirectory(_folder);
         File.WriteAllText(Path.Combine(_folder, SharedAccountFile.FileName), SharedAccountFile.Compose("u-1", [record.GetCombinedDataString()]) + "\n");

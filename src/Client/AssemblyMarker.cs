@@ -1,2 +1,3 @@
 namespace ORVEL;
+
 internal static class AssemblyMarker { }

@@ -1,2 +1,3 @@
 namespace Engine.MonoGame;
+
 internal static class AssemblyMarker { }

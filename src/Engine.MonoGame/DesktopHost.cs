@@ -153,7 +153,8 @@ public sealed class DesktopHost : Game
                 while (Console.In.ReadLine() is { } line) _commands.Enqueue(line.Trim());
             }
             catch (IOException) { }
-        }) { IsBackground = true, Name = "window commands" };
+        })
+        { IsBackground = true, Name = "window commands" };
         reader.Start();
     }
 

@@ -1,8 +1,8 @@
 using Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
-using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Engine.MonoGame;
 

@@ -21,13 +21,17 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private static readonly BlendState PremultipliedAdditive = new()
     {
         Name = "PremultipliedAdditive",
-        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
-        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
+        ColorSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero,
+        AlphaDestinationBlend = Blend.One,
     };
 
     private static readonly RasterizerState Scissored = new()
     {
-        CullMode = CullMode.None, ScissorTestEnable = true, Name = "Scissored",
+        CullMode = CullMode.None,
+        ScissorTestEnable = true,
+        Name = "Scissored",
     };
 
     private readonly GraphicsDevice _device;

@@ -15,7 +15,8 @@ public static class TeardownWatchdog
         var watch = new Thread(() =>
         {
             if (!done.Wait(limit)) onHang();
-        }) { IsBackground = true, Name = "teardown watchdog" };
+        })
+        { IsBackground = true, Name = "teardown watchdog" };
         watch.Start();
         try { teardown(); }
         finally

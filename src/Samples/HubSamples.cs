@@ -112,9 +112,15 @@ internal static class HubSamples
         var prizes = new long[] { 2_500_000, 15_999, 9_999, 1_000, 250_000, 42_000, 5_000, 120_000, 800, 64_000, 3_200, 11_000 };
         var winners = names.Select((n, i) => new Winner
         {
-            WinnerId = "s" + i, WinnerUserId = "u" + i, FirstName = n, Prize = prizes[i], NumLikes = 3 * i, Tickets = 1200 + 37 * i,
+            WinnerId = "s" + i,
+            WinnerUserId = "u" + i,
+            FirstName = n,
+            Prize = prizes[i],
+            NumLikes = 3 * i,
+            Tickets = 1200 + 37 * i,
             Blurb = n + " played every evening after work and won on a quiet Tuesday. \"I still can't believe it!\"",
-            DrawTime = AppClock.UtcNow.AddDays(-3 * i - 1), ImageLocation = "",
+            DrawTime = AppClock.UtcNow.AddDays(-3 * i - 1),
+            ImageLocation = "",
             Picture = Card(colours[i % colours.Length], 320, 200 + 20 * (i % 3)),
             Flag = Bands(colours[(i + 1) % colours.Length], colours[(i + 3) % colours.Length]),
         }).ToList();

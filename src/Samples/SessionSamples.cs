@@ -39,8 +39,11 @@ internal static class SessionSamples
         ShowTheBoard(device);
         BoosterManager.Instance.ActiveBooster = new Booster
         {
-            Type = BoosterType.MEGA, Influence = 2, Active = true,
-            AcceptedTime = AppClock.UtcNow, ExpirationTime = AppClock.UtcNow.AddSeconds(65),
+            Type = BoosterType.MEGA,
+            Influence = 2,
+            Active = true,
+            AcceptedTime = AppClock.UtcNow,
+            ExpirationTime = AppClock.UtcNow.AddSeconds(65),
         };
         device.GameObject.AddComponent<HudSampleHost>().Foreground = foreground;
     }

@@ -94,12 +94,12 @@ public sealed class StartScreen : Component, IRenderSource
         const float bw = 70, bh = 26, gap = 8;
         var left = (RefWidth - (cols * bw + (cols - 1) * gap)) / 2f;
         for (var r = 0; r < rows; r++)
-        for (var c = 0; c < cols; c++)
-        {
-            var p = P(left + c * (bw + gap), 120 + r * (bh + gap));
-            var colour = BrickColours[(r + c) % BrickColours.Length];
-            NineSlice(list, new Rect(p.X, p.Y, bw * s, bh * s), 9 * s, colour);
-        }
+            for (var c = 0; c < cols; c++)
+            {
+                var p = P(left + c * (bw + gap), 120 + r * (bh + gap));
+                var colour = BrickColours[(r + c) % BrickColours.Length];
+                NineSlice(list, new Rect(p.X, p.Y, bw * s, bh * s), 9 * s, colour);
+            }
         var ball = P(RefWidth / 2f + 48, 292);
         list.Rectangle(new Rect(ball.X - 34 * s, ball.Y - 34 * s, 68 * s, 68 * s), Color.FromBytes(0x9f, 0xc4, 0xff, 0x50), _glow, source: this);
         list.Rectangle(new Rect(ball.X - 11 * s, ball.Y - 11 * s, 22 * s, 22 * s), Ink, _disc, source: this);
@@ -148,12 +148,12 @@ public sealed class StartScreen : Component, IRenderSource
         const float edge = (float)RoundRadius / RoundSize;
         ReadOnlySpan<float> us = [0, edge, 1 - edge, 1];
         for (var j = 0; j < 3; j++)
-        for (var i = 0; i < 3; i++)
-        {
-            if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
-            list.Rectangle(new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), colour, _round,
-                new Rect(us[i], us[j], us[i + 1] - us[i], us[j + 1] - us[j]), this);
-        }
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                list.Rectangle(new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), colour, _round,
+                    new Rect(us[i], us[j], us[i + 1] - us[i], us[j + 1] - us[j]), this);
+            }
     }
 
     /// <summary>A white rounded square with smooth edges (alpha is the coverage).</summary>
@@ -162,17 +162,17 @@ public sealed class StartScreen : Component, IRenderSource
         var t = new Texture2D(size, size) { Name = "start-rounded" };
         var px = t.Pixels;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            // Distance from the pixel centre to the rounded square's inner rectangle.
-            var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-            var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-            var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-            var a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-            var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(a * 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                // Distance from the pixel centre to the rounded square's inner rectangle.
+                var cx = Math.Clamp(x + 0.5f, radius, size - radius);
+                var cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                var a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(a * 255);
+            }
         t.Apply();
         return t;
     }
@@ -184,14 +184,14 @@ public sealed class StartScreen : Component, IRenderSource
         var px = t.Pixels;
         var r = size / 2f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
-            var a = Math.Clamp(1f - d, 0f, 1f);
-            var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(a * a * 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(a * a * 255);
+            }
         t.Apply();
         return t;
     }

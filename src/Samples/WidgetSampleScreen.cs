@@ -3,8 +3,8 @@ using Engine;
 using Engine.Effects;
 using Engine.Rendering;
 using Engine.UI;
-using TextAnchor = Engine.UI.TextAnchor;
 using static ORVEL.Samples.SampleColours;
+using TextAnchor = Engine.UI.TextAnchor;
 
 namespace ORVEL.Samples;
 

@@ -28,7 +28,7 @@ internal sealed class PlayerBot(HeadlessHost host, int playsWanted, bool deposit
     public void BeforeFrame(int frame)
     {
         _frame = frame;
-        for (var i = 0; i < _scheduled.Count && _scheduled[i].Frame <= frame; )
+        for (var i = 0; i < _scheduled.Count && _scheduled[i].Frame <= frame;)
         {
             Give(_scheduled[i].Event);
             _scheduled.RemoveAt(i);

@@ -373,22 +373,22 @@ public static class AccountMenuTemplates
         var tex = new Texture2D(size, size) { Name = name };
         var c = new Vector2(size / 2f);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            var r = Vector2.Distance(p, c);
-            var colour = new Color(0, 0, 0, 0);
-            if (r < 60) colour = body;
-            if (crowned && r is >= 52 and < 60) colour = new Color(0.98f, 0.80f, 0.25f);
-            foreach (var eye in (ReadOnlySpan<Vector2>)[new(44, 74), new(84, 74)])
+            for (var x = 0; x < size; x++)
             {
-                var e = Vector2.Distance(p, eye);
-                if (e < 13) colour = Color.White;
-                if (e < 6) colour = Night;
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var r = Vector2.Distance(p, c);
+                var colour = new Color(0, 0, 0, 0);
+                if (r < 60) colour = body;
+                if (crowned && r is >= 52 and < 60) colour = new Color(0.98f, 0.80f, 0.25f);
+                foreach (var eye in (ReadOnlySpan<Vector2>)[new(44, 74), new(84, 74)])
+                {
+                    var e = Vector2.Distance(p, eye);
+                    if (e < 13) colour = Color.White;
+                    if (e < 6) colour = Night;
+                }
+                if (r < 60 && MathF.Abs(p.Y - 44) < 3 && MathF.Abs(p.X - 64) < 20) colour = Night;
+                tex.SetPixel(x, y, colour);
             }
-            if (r < 60 && MathF.Abs(p.Y - 44) < 3 && MathF.Abs(p.X - 64) < 20) colour = Night;
-            tex.SetPixel(x, y, colour);
-        }
         tex.Apply();
         var sprite = Sprite.Create(tex, pivot: new Vector2(0.5f, 0.5f), pixelsPerUnit: 100f);
         sprite.Name = name;

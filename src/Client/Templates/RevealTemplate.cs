@@ -279,15 +279,15 @@ internal static class RevealTemplate
         const int size = 128;
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var i = (y * size + x) * 4;
-            float dx = x - 63.5f, dy = y - 44f, dz = y - 140f;
-            var head = dx * dx + dy * dy < 26 * 26;
-            var body = dx * dx + dz * dz < 60 * 60;
-            var c = head || body ? new Color(0.78f, 0.74f, 0.90f) : new Color(0.36f, 0.28f, 0.58f);
-            (px[i], px[i + 1], px[i + 2], px[i + 3]) = ((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), 255);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var i = (y * size + x) * 4;
+                float dx = x - 63.5f, dy = y - 44f, dz = y - 140f;
+                var head = dx * dx + dy * dy < 26 * 26;
+                var body = dx * dx + dz * dz < 60 * 60;
+                var c = head || body ? new Color(0.78f, 0.74f, 0.90f) : new Color(0.36f, 0.28f, 0.58f);
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = ((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), 255);
+            }
         return new Texture2D(size, size, px) { Name = "winner-default" };
     }
 

@@ -191,7 +191,11 @@ public sealed class PlatformSharedDataManager : Component
         // The typed password is never written: the other apps log in with the tokens.
         _sharedAppDataList.Add(new SharedAppData
         {
-            AppID = appID, AppToken = appToken, UserID = userID, AccessToken = accessToken, UserType = type,
+            AppID = appID,
+            AppToken = appToken,
+            UserID = userID,
+            AccessToken = accessToken,
+            UserType = type,
             UserEmail = email.Length > 0 ? email : SharedAppData.Null,
         });
     }

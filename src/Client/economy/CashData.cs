@@ -24,7 +24,8 @@ public sealed class CashData
     public CashData(float cashBalance, float cashedoutBalance, float pendingBalance, float cashConAmt,
         string? cashEmail, float cashWithDraw, long cashConTkt)
         : this(ToAmount(cashBalance), ToAmount(cashedoutBalance), ToAmount(pendingBalance), ToAmount(cashConAmt),
-            cashEmail, ToAmount(cashWithDraw), cashConTkt) { }
+            cashEmail, ToAmount(cashWithDraw), cashConTkt)
+    { }
 
     public CashData(decimal cashBalance, decimal cashedoutBalance, decimal pendingBalance, decimal cashConAmt,
         string? cashEmail, decimal cashWithDraw, long cashConTkt)

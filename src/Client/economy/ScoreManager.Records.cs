@@ -180,8 +180,11 @@ public sealed partial class ScoreManager
             {
                 list.Add(new FinalGameResults
                 {
-                    CharacterID = e.CharacterID, GameScore = e.GameScore, GamePlayTime = e.GamePlayTime,
-                    GamePlayID = e.GamePlayID, BoosterID = e.BoosterID,
+                    CharacterID = e.CharacterID,
+                    GameScore = e.GameScore,
+                    GamePlayTime = e.GamePlayTime,
+                    GamePlayID = e.GamePlayID,
+                    BoosterID = e.BoosterID,
                 });
                 continue;
             }

@@ -47,7 +47,7 @@ public sealed partial class ScoreManager
         public required List<QueuedCredit> Items;
         public NetworkRequest? Request;
         public bool Answered;
-            public REST Kind => Cycle.Kind;
+        public REST Kind => Cycle.Kind;
         public Road Road => Cycle.Road;
     }
 
@@ -151,8 +151,14 @@ public sealed partial class ScoreManager
         var tracker = GamePlayTracker.Instance;
         _creditData = new CreditCallBackData
         {
-            GameId = gameName ?? "", EventId = eventId, Number = number, Slots = slots, CharacterID = -1,
-            GamePlayID = GamePlayTracker.GenerateRandomGamePlayID(), BoosterID = "", TimeStamp = GamePlayTracker.GenerateCurrentTimeStamp(),
+            GameId = gameName ?? "",
+            EventId = eventId,
+            Number = number,
+            Slots = slots,
+            CharacterID = -1,
+            GamePlayID = GamePlayTracker.GenerateRandomGamePlayID(),
+            BoosterID = "",
+            TimeStamp = GamePlayTracker.GenerateCurrentTimeStamp(),
         };
         var queue = CurrentQueue();
         var item = AddSpecialEvent(queue, number, _creditData.GameId, eventId, _creditData.GamePlayID, _creditData.TimeStamp);

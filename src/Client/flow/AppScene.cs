@@ -94,12 +94,12 @@ public static class AppScene
         const int cols = 6, rows = 4;
         const float w = 42, h = 18, gap = 6;
         for (var r = 0; r < rows; r++)
-        for (var c = 0; c < cols; c++)
-        {
-            var x = -((cols - 1) * (w + gap)) / 2f + c * (w + gap);
-            var y = ((rows - 1) * (h + gap)) / 2f - r * (h + gap);
-            Fill(Rect($"Brick{r}{c}", wall, new Vector2(w, h), new Vector2(x, y)), BrickColours[(r + c) % BrickColours.Length], SpriteFactory.RoundedRect(6));
-        }
+            for (var c = 0; c < cols; c++)
+            {
+                var x = -((cols - 1) * (w + gap)) / 2f + c * (w + gap);
+                var y = ((rows - 1) * (h + gap)) / 2f - r * (h + gap);
+                Fill(Rect($"Brick{r}{c}", wall, new Vector2(w, h), new Vector2(x, y)), BrickColours[(r + c) % BrickColours.Length], SpriteFactory.RoundedRect(6));
+            }
         Fill(Rect("Ball", root, new Vector2(14, 14), new Vector2(28, -270), anchor: new Vector2(0.5f, 1f)), Paper, SpriteFactory.Circle(14));
         Fill(Rect("Paddle", root, new Vector2(70, 10), new Vector2(0, 90), anchor: new Vector2(0.5f, 0f)), Accent, SpriteFactory.RoundedRect(5));
         Label(Rect("GameName", root, new Vector2(300, 30), new Vector2(0, 50), anchor: new Vector2(0.5f, 0f)),

@@ -99,15 +99,15 @@ public static class MultiGameBundles
         const int size = 64;
         var px = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var i = (y * size + x) * 4;
-            var dx = x - 32f; var dy = y - 22f;
-            var (r, g, b, a) = dx * dx + dy * dy < 120 ? (250, 247, 242, 255)
-                : y > 40 && y < 56 && x % 16 > 1 ? ((x / 16) % 2 == 0 ? (255, 107, 107, 255) : (79, 209, 160, 255))
-                : (0, 0, 0, 0);
-            px[i] = (byte)r; px[i + 1] = (byte)g; px[i + 2] = (byte)b; px[i + 3] = (byte)a;
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var i = (y * size + x) * 4;
+                var dx = x - 32f; var dy = y - 22f;
+                var (r, g, b, a) = dx * dx + dy * dy < 120 ? (250, 247, 242, 255)
+                    : y > 40 && y < 56 && x % 16 > 1 ? ((x / 16) % 2 == 0 ? (255, 107, 107, 255) : (79, 209, 160, 255))
+                    : (0, 0, 0, 0);
+                px[i] = (byte)r; px[i + 1] = (byte)g; px[i + 2] = (byte)b; px[i + 3] = (byte)a;
+            }
         return new Texture2D(size, size, px).EncodeToPng();
     }
 }

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.Effects;
-using TextAnchor = Engine.UI.TextAnchor;
 using Engine.UI;
+using TextAnchor = Engine.UI.TextAnchor;
 
 namespace ORVEL;
 

@@ -1,6 +1,6 @@
-using DIVevo;
 using System.Collections;
 using System.Globalization;
+using DIVevo;
 using Engine;
 using Engine.Settings;
 using Engine.UI;

@@ -3,11 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using DIVevo;
 using Engine;
-using Engine.Effects;
-using TextAnchor = Engine.UI.TextAnchor;
 using Engine.Animation;
+using Engine.Effects;
 using Engine.Rendering;
 using Engine.UI;
+using TextAnchor = Engine.UI.TextAnchor;
 
 namespace ORVEL;
 

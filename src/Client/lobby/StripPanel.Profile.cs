@@ -3,9 +3,9 @@ using System.Globalization;
 using DIVevo;
 using Engine;
 using Engine.Effects;
-using TextAnchor = Engine.UI.TextAnchor;
 using Engine.Settings;
 using Engine.UI;
+using TextAnchor = Engine.UI.TextAnchor;
 
 namespace ORVEL;
 

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using DIVevo;
 using Engine;
-using Engine.Effects;
 using Engine.Animation;
+using Engine.Effects;
 using Engine.UI;
 
 namespace ORVEL;

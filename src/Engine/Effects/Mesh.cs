@@ -17,8 +17,11 @@ public sealed class Mesh
 
     public Mesh Clone() => new()
     {
-        Name = Name, Vertices = (Vector3[])Vertices.Clone(), Triangles = (int[])Triangles.Clone(),
-        Uv = (Vector2[])Uv.Clone(), Colors = (Color[])Colors.Clone(),
+        Name = Name,
+        Vertices = (Vector3[])Vertices.Clone(),
+        Triangles = (int[])Triangles.Clone(),
+        Uv = (Vector2[])Uv.Clone(),
+        Colors = (Color[])Colors.Clone(),
     };
 
     public void Clear()

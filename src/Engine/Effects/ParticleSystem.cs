@@ -244,29 +244,29 @@ public sealed class ParticleSystem : Renderer
         switch (Shape)
         {
             case ParticleShape.Point:
-            {
-                var a = (float)_rng.NextDouble() * MathF.Tau;
-                return (Vector3.Zero, new Vector3(MathF.Cos(a), MathF.Sin(a), 0));
-            }
+                {
+                    var a = (float)_rng.NextDouble() * MathF.Tau;
+                    return (Vector3.Zero, new Vector3(MathF.Cos(a), MathF.Sin(a), 0));
+                }
             case ParticleShape.Circle:
-            {
-                var a = (float)_rng.NextDouble() * MathF.Tau;
-                var r = ShapeRadius * MathF.Sqrt((float)_rng.NextDouble());
-                var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-                return (d * r, d);
-            }
+                {
+                    var a = (float)_rng.NextDouble() * MathF.Tau;
+                    var r = ShapeRadius * MathF.Sqrt((float)_rng.NextDouble());
+                    var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                    return (d * r, d);
+                }
             default:
-            {
-                // The cone's axis: the local forward axis as seen in the plane, or up when it faces the camera.
-                var f = Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation);
-                var axis = MathF.Abs(f.X) + MathF.Abs(f.Y) > 1e-3f ? Vector2.Normalize(new Vector2(f.X, f.Y)) : Vector2.UnitY;
-                axis = RotateIntoLocal(axis);
-                var spread = ((float)_rng.NextDouble() * 2f - 1f) * ShapeAngle * MathUtil.Deg2Rad;
-                var (s, c) = MathF.SinCos(spread);
-                var dir = new Vector2(axis.X * c - axis.Y * s, axis.X * s + axis.Y * c);
-                var across = new Vector2(-axis.Y, axis.X) * (((float)_rng.NextDouble() * 2f - 1f) * ShapeRadius);
-                return (new Vector3(across, 0), new Vector3(dir, 0));
-            }
+                {
+                    // The cone's axis: the local forward axis as seen in the plane, or up when it faces the camera.
+                    var f = Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation);
+                    var axis = MathF.Abs(f.X) + MathF.Abs(f.Y) > 1e-3f ? Vector2.Normalize(new Vector2(f.X, f.Y)) : Vector2.UnitY;
+                    axis = RotateIntoLocal(axis);
+                    var spread = ((float)_rng.NextDouble() * 2f - 1f) * ShapeAngle * MathUtil.Deg2Rad;
+                    var (s, c) = MathF.SinCos(spread);
+                    var dir = new Vector2(axis.X * c - axis.Y * s, axis.X * s + axis.Y * c);
+                    var across = new Vector2(-axis.Y, axis.X) * (((float)_rng.NextDouble() * 2f - 1f) * ShapeRadius);
+                    return (new Vector3(across, 0), new Vector3(dir, 0));
+                }
         }
     }
 

@@ -4,9 +4,9 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Engine.Physics;
 
@@ -687,8 +687,11 @@ internal sealed class PhysicsWorld2D
         _pairTouches[key] = (1, sensor);
         var ev = new PendingEvent
         {
-            Kind = sensor ? EventKind.TriggerEnter : EventKind.CollisionEnter, A = a, B = b,
-            VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
+            Kind = sensor ? EventKind.TriggerEnter : EventKind.CollisionEnter,
+            A = a,
+            B = b,
+            VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity),
+            VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
         };
         if (!sensor)
         {
@@ -718,8 +721,11 @@ internal sealed class PhysicsWorld2D
         var sensor = touching.Sensor; // an exit is of the kind its contact began as
         _events.Add(new PendingEvent
         {
-            Kind = sensor ? EventKind.TriggerExit : EventKind.CollisionExit, A = a, B = b,
-            VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity), VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
+            Kind = sensor ? EventKind.TriggerExit : EventKind.CollisionExit,
+            A = a,
+            B = b,
+            VelocityA = ToNum(contact.FixtureA.Body.LinearVelocity),
+            VelocityB = ToNum(contact.FixtureB.Body.LinearVelocity),
         });
     }
 

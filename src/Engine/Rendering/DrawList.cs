@@ -95,8 +95,16 @@ public sealed class DrawList
         if (color.A <= 0f) return;
         _commands.Add(new DrawCommand
         {
-            Kind = DrawKind.Quad, Texture = texture, P0 = topLeft, P1 = topRight, P2 = bottomRight, P3 = bottomLeft,
-            Uv = uv, Color = color, Blend = blend, Source = source,
+            Kind = DrawKind.Quad,
+            Texture = texture,
+            P0 = topLeft,
+            P1 = topRight,
+            P2 = bottomRight,
+            P3 = bottomLeft,
+            Uv = uv,
+            Color = color,
+            Blend = blend,
+            Source = source,
         });
     }
 
@@ -115,8 +123,16 @@ public sealed class DrawList
         var down = new Vector2(-r.Y, r.X);
         _commands.Add(new DrawCommand
         {
-            Kind = DrawKind.Text, Text = text, Font = font, FontSize = sizePixels, Color = color, Bold = bold,
-            P0 = topLeft, P1 = topLeft + r * width, P2 = topLeft + r * width + down * height, P3 = topLeft + down * height,
+            Kind = DrawKind.Text,
+            Text = text,
+            Font = font,
+            FontSize = sizePixels,
+            Color = color,
+            Bold = bold,
+            P0 = topLeft,
+            P1 = topLeft + r * width,
+            P2 = topLeft + r * width + down * height,
+            P3 = topLeft + down * height,
             Source = source,
         });
     }
@@ -127,7 +143,12 @@ public sealed class DrawList
         if (vertices.Length == 0 || indices.Length < 3) return;
         _commands.Add(new DrawCommand
         {
-            Kind = DrawKind.Triangles, Texture = texture, Vertices = vertices, Indices = indices, Blend = blend, Source = source,
+            Kind = DrawKind.Triangles,
+            Texture = texture,
+            Vertices = vertices,
+            Indices = indices,
+            Blend = blend,
+            Source = source,
             Color = Color.White,
         });
     }
@@ -142,8 +163,11 @@ public sealed class DrawList
         if (area.IsEmpty) return;
         _commands.Add(new DrawCommand
         {
-            Kind = DrawKind.Blur, Clip = area, BlurPasses = Math.Min(passes, BlurChain.MaxPasses),
-            Color = Color.White with { A = Math.Min(amount, 1f) }, Source = source,
+            Kind = DrawKind.Blur,
+            Clip = area,
+            BlurPasses = Math.Min(passes, BlurChain.MaxPasses),
+            Color = Color.White with { A = Math.Min(amount, 1f) },
+            Source = source,
         });
     }
 

@@ -148,8 +148,16 @@ public abstract class Graphic : UIBehaviour
         if (maxX <= clip.XMin || minX >= clip.XMax || maxY <= clip.YMin || minY >= clip.YMax) return;
         ctx.List.Add(new DrawCommand
         {
-            Kind = DrawKind.Quad, Texture = tex, P0 = tl, P1 = tr, P2 = br, P3 = bl, Uv = uv, Color = c,
-            Grayscale = gray, Source = source,
+            Kind = DrawKind.Quad,
+            Texture = tex,
+            P0 = tl,
+            P1 = tr,
+            P2 = br,
+            P3 = bl,
+            Uv = uv,
+            Color = c,
+            Grayscale = gray,
+            Source = source,
         });
     }
 }

@@ -146,13 +146,13 @@ public sealed class Image : Graphic, ILayoutElement
         var l = s.Border.X / ppu; var b = s.Border.Y / ppu; var rr = s.Border.Z / ppu; var t = s.Border.W / ppu;
         if (l + rr > r.Width && l + rr > 0) { var k = r.Width / (l + rr); l *= k; rr *= k; }
         if (b + t > r.Height && b + t > 0) { var k = r.Height / (b + t); b *= k; t *= k; }
-        Span<float> xs = [ r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
-        Span<float> ys = [ r.YMin, r.YMin + b, r.YMax - t, r.YMax];
+        Span<float> xs = [r.XMin, r.XMin + l, r.XMax - rr, r.XMax];
+        Span<float> ys = [r.YMin, r.YMin + b, r.YMax - t, r.YMax];
         var uv = s.Uv;
         var tw = (float)s.Texture.Width; var th = (float)s.Texture.Height;
         // Texture coordinates: u grows right, v grows down (top-left origin).
-        Span<float> us = [ uv.XMin, uv.XMin + s.Border.X / tw, uv.XMax - s.Border.Z / tw, uv.XMax];
-        Span<float> vs = [ uv.YMax, uv.YMax - s.Border.Y / th, uv.YMin + s.Border.W / th, uv.YMin];
+        Span<float> us = [uv.XMin, uv.XMin + s.Border.X / tw, uv.XMax - s.Border.Z / tw, uv.XMax];
+        Span<float> vs = [uv.YMax, uv.YMax - s.Border.Y / th, uv.YMin + s.Border.W / th, uv.YMin];
         for (var yi = 0; yi < 3; yi++)
             for (var xi = 0; xi < 3; xi++)
             {
@@ -171,25 +171,25 @@ public sealed class Image : Graphic, ILayoutElement
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var w = r.Width * f;
-                var fromRight = FillOrigin == 1;
-                var local = fromRight ? new Rect(r.XMax - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height);
-                var uw = uv.Width * f;
-                var u = fromRight ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height);
-                EmitQuad(ctx, tex, local, u, color, Grayscale, this);
-                return;
-            }
+                {
+                    var w = r.Width * f;
+                    var fromRight = FillOrigin == 1;
+                    var local = fromRight ? new Rect(r.XMax - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height);
+                    var uw = uv.Width * f;
+                    var u = fromRight ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height);
+                    EmitQuad(ctx, tex, local, u, color, Grayscale, this);
+                    return;
+                }
             case FillMethod.Vertical:
-            {
-                var h = r.Height * f;
-                var fromTop = FillOrigin == 1;
-                var local = fromTop ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h);
-                var vh = uv.Height * f;
-                var v = fromTop ? new Rect(uv.X, uv.Y, uv.Width, vh) : new Rect(uv.X, uv.YMax - vh, uv.Width, vh);
-                EmitQuad(ctx, tex, local, v, color, Grayscale, this);
-                return;
-            }
+                {
+                    var h = r.Height * f;
+                    var fromTop = FillOrigin == 1;
+                    var local = fromTop ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h);
+                    var vh = uv.Height * f;
+                    var v = fromTop ? new Rect(uv.X, uv.Y, uv.Width, vh) : new Rect(uv.X, uv.YMax - vh, uv.Width, vh);
+                    EmitQuad(ctx, tex, local, v, color, Grayscale, this);
+                    return;
+                }
         }
         if (f >= 1f) { EmitQuad(ctx, tex, r, uv, color, Grayscale, this); return; }
         // Radial fills: a fan from the centre point over the swept angle, cut by the rect's edges.
@@ -198,41 +198,41 @@ public sealed class Image : Graphic, ILayoutElement
         switch (FillMethod)
         {
             case FillMethod.Radial90:
-            {
-                var o = FillOrigin & 3;
-                centre = o switch
                 {
-                    0 => new Vector2(r.XMin, r.YMin),
-                    1 => new Vector2(r.XMin, r.YMax),
-                    2 => new Vector2(r.XMax, r.YMax),
-                    _ => new Vector2(r.XMax, r.YMin),
-                };
-                // Clockwise from the edge that runs anticlockwise of the corner.
-                start = o switch { 0 => 90f, 1 => 0f, 2 => 270f, _ => 180f };
-                sweep = 90f;
-                break;
-            }
+                    var o = FillOrigin & 3;
+                    centre = o switch
+                    {
+                        0 => new Vector2(r.XMin, r.YMin),
+                        1 => new Vector2(r.XMin, r.YMax),
+                        2 => new Vector2(r.XMax, r.YMax),
+                        _ => new Vector2(r.XMax, r.YMin),
+                    };
+                    // Clockwise from the edge that runs anticlockwise of the corner.
+                    start = o switch { 0 => 90f, 1 => 0f, 2 => 270f, _ => 180f };
+                    sweep = 90f;
+                    break;
+                }
             case FillMethod.Radial180:
-            {
-                var o = FillOrigin & 3;
-                centre = o switch
                 {
-                    0 => new Vector2(r.Center.X, r.YMin),
-                    1 => new Vector2(r.XMin, r.Center.Y),
-                    2 => new Vector2(r.Center.X, r.YMax),
-                    _ => new Vector2(r.XMax, r.Center.Y),
-                };
-                start = o switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
-                sweep = 180f;
-                break;
-            }
+                    var o = FillOrigin & 3;
+                    centre = o switch
+                    {
+                        0 => new Vector2(r.Center.X, r.YMin),
+                        1 => new Vector2(r.XMin, r.Center.Y),
+                        2 => new Vector2(r.Center.X, r.YMax),
+                        _ => new Vector2(r.XMax, r.Center.Y),
+                    };
+                    start = o switch { 0 => 180f, 1 => 90f, 2 => 0f, _ => 270f };
+                    sweep = 180f;
+                    break;
+                }
             default:
-            {
-                centre = r.Center;
-                start = (FillOrigin & 3) switch { 0 => 270f, 1 => 180f, 2 => 90f, _ => 0f };
-                sweep = 360f;
-                break;
-            }
+                {
+                    centre = r.Center;
+                    start = (FillOrigin & 3) switch { 0 => 270f, 1 => 180f, 2 => 90f, _ => 0f };
+                    sweep = 360f;
+                    break;
+                }
         }
         // Anticlockwise partial fills start from the other end of their arc.
         if (!FillClockwise && FillMethod != FillMethod.Radial360) start -= sweep;
@@ -271,8 +271,13 @@ public sealed class Image : Graphic, ILayoutElement
         for (var i = 0; i < angles.Count - 1; i++) { idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = i + 2; }
         ctx.List.Add(new DrawCommand
         {
-            Kind = DrawKind.Triangles, Texture = tex, Vertices = verts, Indices = idx, Color = Color.White,
-            Grayscale = Grayscale, Source = this,
+            Kind = DrawKind.Triangles,
+            Texture = tex,
+            Vertices = verts,
+            Indices = idx,
+            Color = Color.White,
+            Grayscale = Grayscale,
+            Source = this,
         });
     }
 

@@ -59,9 +59,16 @@ internal static class RichText
     {
         c = name.ToLowerInvariant() switch
         {
-            "white" => Color.White, "black" => Color.Black, "red" => Color.Red, "green" => Color.Green,
-            "blue" => Color.Blue, "yellow" => Color.Yellow, "grey" or "gray" => Color.Gray,
-            "orange" => new Color(1, 0.65f, 0), "cyan" => new Color(0, 1, 1), "magenta" => new Color(1, 0, 1),
+            "white" => Color.White,
+            "black" => Color.Black,
+            "red" => Color.Red,
+            "green" => Color.Green,
+            "blue" => Color.Blue,
+            "yellow" => Color.Yellow,
+            "grey" or "gray" => Color.Gray,
+            "orange" => new Color(1, 0.65f, 0),
+            "cyan" => new Color(0, 1, 1),
+            "magenta" => new Color(1, 0, 1),
             _ => Color.Clear,
         };
         return c != Color.Clear || name.Equals("clear", StringComparison.OrdinalIgnoreCase);

@@ -111,39 +111,39 @@ public class Selectable : UIBehaviour, IPointerEnterHandler, IPointerExitHandler
         switch (Transition)
         {
             case SelectionTransition.ColorTint:
-            {
-                var cb = Colors;
-                var tint = state switch
                 {
-                    SelectionState.Highlighted => cb.HighlightedColor,
-                    SelectionState.Pressed => cb.PressedColor,
-                    SelectionState.Selected => cb.SelectedColor,
-                    SelectionState.Disabled => cb.DisabledColor,
-                    _ => cb.NormalColor,
-                };
-                TargetGraphic?.CrossFadeColor(tint * cb.ColorMultiplier, instant ? 0 : cb.FadeDuration);
-                break;
-            }
+                    var cb = Colors;
+                    var tint = state switch
+                    {
+                        SelectionState.Highlighted => cb.HighlightedColor,
+                        SelectionState.Pressed => cb.PressedColor,
+                        SelectionState.Selected => cb.SelectedColor,
+                        SelectionState.Disabled => cb.DisabledColor,
+                        _ => cb.NormalColor,
+                    };
+                    TargetGraphic?.CrossFadeColor(tint * cb.ColorMultiplier, instant ? 0 : cb.FadeDuration);
+                    break;
+                }
             case SelectionTransition.Animation:
-            {
-                var an = Animator;
-                if (an is null || !an.IsActiveAndEnabled || !an.HasController) break;
-                var t = AnimationTriggers;
-                var trigger = state switch
                 {
-                    SelectionState.Highlighted => t.HighlightedTrigger,
-                    SelectionState.Pressed => t.PressedTrigger,
-                    SelectionState.Selected => t.SelectedTrigger,
-                    SelectionState.Disabled => t.DisabledTrigger,
-                    _ => t.NormalTrigger,
-                };
-                an.ResetTrigger(t.NormalTrigger);
-                an.ResetTrigger(t.HighlightedTrigger);
-                an.ResetTrigger(t.PressedTrigger);
-                an.ResetTrigger(t.DisabledTrigger);
-                an.SetTrigger(trigger);
-                break;
-            }
+                    var an = Animator;
+                    if (an is null || !an.IsActiveAndEnabled || !an.HasController) break;
+                    var t = AnimationTriggers;
+                    var trigger = state switch
+                    {
+                        SelectionState.Highlighted => t.HighlightedTrigger,
+                        SelectionState.Pressed => t.PressedTrigger,
+                        SelectionState.Selected => t.SelectedTrigger,
+                        SelectionState.Disabled => t.DisabledTrigger,
+                        _ => t.NormalTrigger,
+                    };
+                    an.ResetTrigger(t.NormalTrigger);
+                    an.ResetTrigger(t.HighlightedTrigger);
+                    an.ResetTrigger(t.PressedTrigger);
+                    an.ResetTrigger(t.DisabledTrigger);
+                    an.SetTrigger(trigger);
+                    break;
+                }
         }
     }
 

@@ -236,9 +236,18 @@ public sealed class Text : Graphic, ILayoutElement
                 if (!bounds.Overlaps(clip) && !(bounds.Width == 0 && bounds.Height == 0)) continue;
                 ctx.List.Add(new DrawCommand
                 {
-                    Kind = DrawKind.Text, Text = run.Text, Font = font, FontSize = px, Color = color, Bold = run.Bold,
-                    P0 = p0, P1 = p0 + dir * w, P2 = p0 + dir * w + down * h, P3 = p0 + down * h,
-                    Grayscale = Grayscale, Source = this,
+                    Kind = DrawKind.Text,
+                    Text = run.Text,
+                    Font = font,
+                    FontSize = px,
+                    Color = color,
+                    Bold = run.Bold,
+                    P0 = p0,
+                    P1 = p0 + dir * w,
+                    P2 = p0 + dir * w + down * h,
+                    P3 = p0 + down * h,
+                    Grayscale = Grayscale,
+                    Source = this,
                 });
             }
         }

@@ -22,12 +22,24 @@ internal static class InputRules
 
     private static readonly Dictionary<string, int> Limits = new(StringComparer.Ordinal)
     {
-        ["name"] = MaxName, ["lastName"] = MaxName,
-        ["email"] = MaxEmail, ["cashemail"] = MaxEmail,
-        ["deviceId"] = MaxId, ["gid"] = MaxId, ["fbid"] = MaxId, ["facebookId"] = MaxId, ["userId"] = MaxId,
-        ["refCode"] = 32, ["gameName"] = MaxName, ["charityName"] = 256,
-        ["notificationToken"] = MaxToken, ["fbUserAccessToken"] = MaxToken, ["fbFields"] = MaxToken,
-        ["action"] = MaxLongText, ["achievements"] = MaxLongText, ["nameLastNames"] = MaxLongText,
+        ["name"] = MaxName,
+        ["lastName"] = MaxName,
+        ["email"] = MaxEmail,
+        ["cashemail"] = MaxEmail,
+        ["deviceId"] = MaxId,
+        ["gid"] = MaxId,
+        ["fbid"] = MaxId,
+        ["facebookId"] = MaxId,
+        ["userId"] = MaxId,
+        ["refCode"] = 32,
+        ["gameName"] = MaxName,
+        ["charityName"] = 256,
+        ["notificationToken"] = MaxToken,
+        ["fbUserAccessToken"] = MaxToken,
+        ["fbFields"] = MaxToken,
+        ["action"] = MaxLongText,
+        ["achievements"] = MaxLongText,
+        ["nameLastNames"] = MaxLongText,
         // The credit records: bounded by the body limit, each record's fields by the credit rules.
         ["combo"] = int.MaxValue,
     };

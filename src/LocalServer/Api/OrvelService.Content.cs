@@ -131,9 +131,14 @@ internal sealed partial class OrvelService
         var rows = _db.Query("SELECT event_name, times, credit, created, last_update FROM challenges WHERE user_id=$u ORDER BY event_name",
             r => new JsonObject
             {
-                ["credit"] = r.GetInt64(2), ["userId"] = userId, ["specialEventId"] = "se-" + r.GetString(0),
-                ["created"] = Shown(r.GetString(3)), ["lastUpdate"] = Shown(r.GetString(4)), ["eventName"] = r.GetString(0),
-                ["times"] = r.GetInt64(1), ["type"] = 1,
+                ["credit"] = r.GetInt64(2),
+                ["userId"] = userId,
+                ["specialEventId"] = "se-" + r.GetString(0),
+                ["created"] = Shown(r.GetString(3)),
+                ["lastUpdate"] = Shown(r.GetString(4)),
+                ["eventName"] = r.GetString(0),
+                ["times"] = r.GetInt64(1),
+                ["type"] = 1,
             }, ("$u", userId));
         var list = new JsonArray();
         foreach (var row in rows) list.Add(row);
@@ -161,9 +166,18 @@ internal sealed partial class OrvelService
     {
         JsonObject Row(Microsoft.Data.Sqlite.SqliteDataReader r, int rank) => new()
         {
-            ["fbId"] = r.GetString(1), ["created"] = Shown(r.GetString(4)), ["userId"] = r.GetString(0), ["score"] = r.GetInt64(5),
-            ["rank"] = rank, ["productName"] = _seed.ProductName, ["gameName"] = game, ["lastUpdated"] = Shown(r.GetString(6)),
-            ["userScoreId"] = "s-" + r.GetString(0), ["name"] = r.GetString(2), ["lastName"] = r.GetString(3), ["profileImage"] = "",
+            ["fbId"] = r.GetString(1),
+            ["created"] = Shown(r.GetString(4)),
+            ["userId"] = r.GetString(0),
+            ["score"] = r.GetInt64(5),
+            ["rank"] = rank,
+            ["productName"] = _seed.ProductName,
+            ["gameName"] = game,
+            ["lastUpdated"] = Shown(r.GetString(6)),
+            ["userScoreId"] = "s-" + r.GetString(0),
+            ["name"] = r.GetString(2),
+            ["lastName"] = r.GetString(3),
+            ["profileImage"] = "",
         };
         const string select = """
             SELECT s.user_id, COALESCE(u.fb_id,''), u.name, u.last_name, s.created, s.score, s.last_update,

@@ -43,12 +43,21 @@ internal sealed partial class OrvelService
         foreach (var p in Pots())
             list.Add(new JsonObject
             {
-                ["type"] = p.Type, ["totalCredit"] = total, ["potMinAmount"] = p.Min, ["potMaxAmount"] = p.Max,
-                ["background"] = p.Background, ["nextDrawCyclePerDays"] = p.CycleDays,
+                ["type"] = p.Type,
+                ["totalCredit"] = total,
+                ["potMinAmount"] = p.Min,
+                ["potMaxAmount"] = p.Max,
+                ["background"] = p.Background,
+                ["nextDrawCyclePerDays"] = p.CycleDays,
                 ["drawTime"] = p.Target.UtcDateTime.ToString("HH:mm:ss", CultureInfo.InvariantCulture),
                 ["targetDraw"] = p.Target.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss.f", CultureInfo.InvariantCulture),
-                ["repeatable"] = 1, ["lastUpdate"] = Shown(p.LastUpdate), ["created"] = Shown(p.Created), ["performFlag"] = 0,
-                ["potId"] = p.PotId, ["status"] = p.Status, ["name"] = p.Name,
+                ["repeatable"] = 1,
+                ["lastUpdate"] = Shown(p.LastUpdate),
+                ["created"] = Shown(p.Created),
+                ["performFlag"] = 0,
+                ["potId"] = p.PotId,
+                ["status"] = p.Status,
+                ["name"] = p.Name,
             });
         return list;
     }
@@ -202,14 +211,30 @@ internal sealed partial class OrvelService
             FROM winners w ORDER BY w.created DESC, w.winner_type LIMIT $n OFFSET $o
             """, r => new JsonObject
         {
-            ["winnerType"] = r.GetInt32(1), ["type"] = r.GetInt32(1), ["winnerId"] = r.GetString(0), ["winnerUserId"] = r.GetString(2),
-            ["productName"] = _seed.ProductName, ["drawActualAmount"] = r.GetInt64(3), ["drawAmountMax"] = r.GetInt64(4),
-            ["drawAmountMin"] = r.GetInt64(5), ["fbId"] = r.GetString(6), ["maxRangeOfWinner"] = r.GetInt64(7).ToString(CultureInfo.InvariantCulture),
-            ["minRangeOfWinner"] = r.GetInt64(8).ToString(CultureInfo.InvariantCulture), ["totalCreditForDraw"] = r.GetInt64(9),
-            ["winnerTotalCreditAtDraw"] = r.GetInt64(10), ["drawRandomNumber"] = (int)Math.Min(int.MaxValue, r.GetInt64(11)),
-            ["potName"] = r.GetString(12), ["created"] = Shown(r.GetString(13)), ["lastUpdate"] = Shown(r.GetString(13)),
-            ["levelName"] = r.GetInt64(14).ToString(CultureInfo.InvariantCulture), ["likes"] = r.GetInt32(15), ["winnerImage"] = WinnerPictureOf(r.GetString(0), r.GetString(16)),
-            ["blurb"] = r.GetString(17), ["winnerName"] = r.GetString(18), ["winnerLastName"] = r.GetString(19), ["country"] = r.GetString(20),
+            ["winnerType"] = r.GetInt32(1),
+            ["type"] = r.GetInt32(1),
+            ["winnerId"] = r.GetString(0),
+            ["winnerUserId"] = r.GetString(2),
+            ["productName"] = _seed.ProductName,
+            ["drawActualAmount"] = r.GetInt64(3),
+            ["drawAmountMax"] = r.GetInt64(4),
+            ["drawAmountMin"] = r.GetInt64(5),
+            ["fbId"] = r.GetString(6),
+            ["maxRangeOfWinner"] = r.GetInt64(7).ToString(CultureInfo.InvariantCulture),
+            ["minRangeOfWinner"] = r.GetInt64(8).ToString(CultureInfo.InvariantCulture),
+            ["totalCreditForDraw"] = r.GetInt64(9),
+            ["winnerTotalCreditAtDraw"] = r.GetInt64(10),
+            ["drawRandomNumber"] = (int)Math.Min(int.MaxValue, r.GetInt64(11)),
+            ["potName"] = r.GetString(12),
+            ["created"] = Shown(r.GetString(13)),
+            ["lastUpdate"] = Shown(r.GetString(13)),
+            ["levelName"] = r.GetInt64(14).ToString(CultureInfo.InvariantCulture),
+            ["likes"] = r.GetInt32(15),
+            ["winnerImage"] = WinnerPictureOf(r.GetString(0), r.GetString(16)),
+            ["blurb"] = r.GetString(17),
+            ["winnerName"] = r.GetString(18),
+            ["winnerLastName"] = r.GetString(19),
+            ["country"] = r.GetString(20),
         }, ("$n", count), ("$o", (page - 1) * count));
         var list = new JsonArray();
         foreach (var row in rows) list.Add(row);

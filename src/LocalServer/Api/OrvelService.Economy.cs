@@ -185,9 +185,15 @@ internal sealed partial class OrvelService
         foreach (var row in rows)
             list.Add(new JsonObject
             {
-                ["name"] = row.Name, ["lastName"] = row.Last, ["profileImage"] = "", ["amount"] = _seed.InviteTickets,
-                ["fbId"] = "", ["created"] = Shown(row.Created), ["lastUpdate"] = Shown(row.Created),
-                ["refCode"] = u.PersonalRefCode, ["totalDrawAmount"] = 0,
+                ["name"] = row.Name,
+                ["lastName"] = row.Last,
+                ["profileImage"] = "",
+                ["amount"] = _seed.InviteTickets,
+                ["fbId"] = "",
+                ["created"] = Shown(row.Created),
+                ["lastUpdate"] = Shown(row.Created),
+                ["refCode"] = u.PersonalRefCode,
+                ["totalDrawAmount"] = 0,
             });
         return list;
     }
@@ -198,8 +204,12 @@ internal sealed partial class OrvelService
             "SELECT type, amount, base_name, base_last_name, base_fb_id FROM earnings WHERE user_id=$u AND ($r=0 OR type=1) ORDER BY id DESC",
             r => new JsonObject
             {
-                ["userId"] = u.UserId, ["type"] = r.GetInt32(0), ["amount"] = r.GetDouble(1),
-                ["baseName"] = r.GetString(2), ["baseLastname"] = r.GetString(3), ["baseFbId"] = r.GetString(4),
+                ["userId"] = u.UserId,
+                ["type"] = r.GetInt32(0),
+                ["amount"] = r.GetDouble(1),
+                ["baseName"] = r.GetString(2),
+                ["baseLastname"] = r.GetString(3),
+                ["baseFbId"] = r.GetString(4),
             }, ("$u", u.UserId), ("$r", referralsOnly ? 1 : 0));
         var list = new JsonArray();
         foreach (var row in rows) list.Add(row);

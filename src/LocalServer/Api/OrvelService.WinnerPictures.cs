@@ -61,8 +61,12 @@ internal sealed partial class OrvelService
         var m = v - c;
         var (r, g, b) = h switch
         {
-            < 60 => (c, x, 0.0), < 120 => (x, c, 0.0), < 180 => (0.0, c, x),
-            < 240 => (0.0, x, c), < 300 => (x, 0.0, c), _ => (c, 0.0, x),
+            < 60 => (c, x, 0.0),
+            < 120 => (x, c, 0.0),
+            < 180 => (0.0, c, x),
+            < 240 => (0.0, x, c),
+            < 300 => (x, 0.0, c),
+            _ => (c, 0.0, x),
         };
         return ((int)((r + m) * 255), (int)((g + m) * 255), (int)((b + m) * 255));
     }

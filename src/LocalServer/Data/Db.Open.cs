@@ -43,7 +43,9 @@ internal sealed partial class Db
     {
         using var conn = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
         }.ToString());
         conn.Open();
         List<string> Strings(string sql)

@@ -1,12 +1,12 @@
 using Client.Tests.Net;
-using Microsoft.Extensions.Configuration;
 using Client.Tests.Services;
+using DIVevo;
 using Engine;
 using Engine.Rendering;
 using Engine.Settings;
 using Engine.UI;
+using Microsoft.Extensions.Configuration;
 using ORVEL;
-using DIVevo;
 using Sdk.Social;
 
 namespace Client.Tests.Account;

@@ -34,8 +34,15 @@ public sealed class SharedAccountManagerTests : IDisposable
 
     private static SharedAppData Record(string userId, string type = "GUEST", long tickets = 50) => new()
     {
-        AppID = "app-" + userId, AppToken = "apptok-" + userId, UserID = userId, AccessToken = "acc-" + userId,
-        LastSaveTime = "2026-12-27 09:00:00", UserType = type, DrawTickets = tickets, LifeTimeCredit = 900, BankTickets = 5,
+        AppID = "app-" + userId,
+        AppToken = "apptok-" + userId,
+        UserID = userId,
+        AccessToken = "acc-" + userId,
+        LastSaveTime = "2026-12-27 09:00:00",
+        UserType = type,
+        DrawTickets = tickets,
+        LifeTimeCredit = 900,
+        BankTickets = 5,
     };
 
     private void WriteFile(string lastUser, params string[] records)

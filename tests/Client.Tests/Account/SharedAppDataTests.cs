@@ -15,14 +15,36 @@ public sealed class SharedAppDataTests : IDisposable
 
     private static SharedAppData Full() => new()
     {
-        AppID = "app", AppToken = "apptok", UserID = "u-7", AccessToken = "acc", DrawTickets = 1234,
-        LastSaveTime = "2026-12-27 10:11:12", FollowedTwitter = true, DailyViewed = true, LikedFacebook = true,
-        BoosterType = 5, BoosterExpireTime = "12/27/2026 11:00:00", UsedReferralCode = true, UserType = "EMAIL",
-        UserEmail = "a@b.c", UserPass = "null", LastDayBoostReceived = "2026-12-27", BoosterInfluence = 2,
-        BankTickets = 77, CompletedFirstTimeTutorial = true, QueuedORVELOffers = "q1", RewardedORVELOffers = "r1",
-        LastLevel = 3, MinLevelXP = 100, MaxLevelXP = 900, LifeTimeCredit = 500,
-        LastDayDrawServerRuledForDraw = "2026-12-26", ReceivedTicketsForGames = "4,5", Name = "Ann|Lee",
-        FacebookCountdown = "638700000000000000", TwitterCountdown = "638700000000000001",
+        AppID = "app",
+        AppToken = "apptok",
+        UserID = "u-7",
+        AccessToken = "acc",
+        DrawTickets = 1234,
+        LastSaveTime = "2026-12-27 10:11:12",
+        FollowedTwitter = true,
+        DailyViewed = true,
+        LikedFacebook = true,
+        BoosterType = 5,
+        BoosterExpireTime = "12/27/2026 11:00:00",
+        UsedReferralCode = true,
+        UserType = "EMAIL",
+        UserEmail = "a@b.c",
+        UserPass = "null",
+        LastDayBoostReceived = "2026-12-27",
+        BoosterInfluence = 2,
+        BankTickets = 77,
+        CompletedFirstTimeTutorial = true,
+        QueuedORVELOffers = "q1",
+        RewardedORVELOffers = "r1",
+        LastLevel = 3,
+        MinLevelXP = 100,
+        MaxLevelXP = 900,
+        LifeTimeCredit = 500,
+        LastDayDrawServerRuledForDraw = "2026-12-26",
+        ReceivedTicketsForGames = "4,5",
+        Name = "Ann|Lee",
+        FacebookCountdown = "638700000000000000",
+        TwitterCountdown = "638700000000000001",
         BoosterAcceptedTime = "12/27/2026 10:00:00",
     };
 
@@ -164,9 +186,17 @@ public sealed class SharedAppDataTests : IDisposable
 
     private static DeviceSnapshot Device(long tickets = 10) => new()
     {
-        DrawTickets = tickets, LifeTimeCredit = 500, BankTickets = 7, DailyViewed = true, FirstName = "Ann", LastName = "Lee",
-        Level = 2, LevelStart = 100, LevelEnd = 900,
-        Challenges = new Dictionary<string, int> { ["Run-Challenge"] = 2, ["Other"] = 9 }, LoginType = null,
+        DrawTickets = tickets,
+        LifeTimeCredit = 500,
+        BankTickets = 7,
+        DailyViewed = true,
+        FirstName = "Ann",
+        LastName = "Lee",
+        Level = 2,
+        LevelStart = 100,
+        LevelEnd = 900,
+        Challenges = new Dictionary<string, int> { ["Run-Challenge"] = 2, ["Other"] = 9 },
+        LoginType = null,
     };
 
     [Fact]
@@ -191,8 +221,13 @@ public sealed class SharedAppDataTests : IDisposable
         var booster = new Booster { Type = BoosterType.MEGA, Influence = 3, AcceptedTime = now, ExpirationTime = now.AddMinutes(5), Active = true };
         var device = Device() with
         {
-            Booster = booster, FollowedTwitter = true, UsedReferralCode = true, ReceivedTickets = "4,9",
-            ShareCountdown = "400", PostCountdown = "700", LoginType = "EMAIL",
+            Booster = booster,
+            FollowedTwitter = true,
+            UsedReferralCode = true,
+            ReceivedTickets = "4,9",
+            ShareCountdown = "400",
+            PostCountdown = "700",
+            LoginType = "EMAIL",
         };
         Assert.True(record.UpdateData(device, now));
         Assert.Equal((2, 3, "2026-12-27"), (record.BoosterType, record.BoosterInfluence, record.LastDayBoostReceived));
@@ -244,7 +279,8 @@ public sealed class SharedAppDataTests : IDisposable
         var length = Booster.GetExpirationOffline((BoosterType)kind);
         SharedAppData Record(int influence, double runSeconds, double acceptedAgo) => new()
         {
-            BoosterType = kind, BoosterInfluence = influence,
+            BoosterType = kind,
+            BoosterInfluence = influence,
             BoosterAcceptedTime = SharedAppData.BoosterTimeText(now.AddSeconds(-acceptedAgo)),
             BoosterExpireTime = SharedAppData.BoosterTimeText(now.AddSeconds(-acceptedAgo + runSeconds)),
         };

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Client.Tests.Net;
-using ORVEL;
 using Orvel.Tests;
+using ORVEL;
 
 /// <summary>
 /// Runs inside a child `dotnet exec Client.Tests.dll` that plays another of the maker's apps sharing the
@@ -42,8 +42,15 @@ namespace Client.Tests.Account
 
         public static SharedAppData Record(string userId, long tickets) => new()
         {
-            AppID = "app-" + userId, AppToken = "apptok-" + userId, UserID = userId, AccessToken = "acc-" + userId,
-            LastSaveTime = "2026-12-27 11:00:00", UserType = "GUEST", DrawTickets = tickets, LifeTimeCredit = 5000 + tickets, BankTickets = 5,
+            AppID = "app-" + userId,
+            AppToken = "apptok-" + userId,
+            UserID = userId,
+            AccessToken = "acc-" + userId,
+            LastSaveTime = "2026-12-27 11:00:00",
+            UserType = "GUEST",
+            DrawTickets = tickets,
+            LifeTimeCredit = 5000 + tickets,
+            BankTickets = 5,
         };
 
         public static string ReadLine(Process child) => ChildProcesses.ReadLine(child);

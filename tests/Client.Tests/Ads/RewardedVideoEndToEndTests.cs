@@ -17,7 +17,10 @@ public sealed class RewardedVideoEndToEndTests
         using var f = new AdsFixture();
         var sdk = new DesktopAdMediationSdk(new DesktopAdSettings
         {
-            AppKey = AppConfig.Get(AppConfig.AdAppKeyAndroid), MinDelay = TimeSpan.Zero, MaxDelay = TimeSpan.FromMilliseconds(5), VideoSeconds = 2f,
+            AppKey = AppConfig.Get(AppConfig.AdAppKeyAndroid),
+            MinDelay = TimeSpan.Zero,
+            MaxDelay = TimeSpan.FromMilliseconds(5),
+            VideoSeconds = 2f,
         }, DispatcherManager.RunOnMainThread);
         AdSdk.Mediation = sdk;
         var m = f.Mediator();

@@ -1,5 +1,5 @@
-using LocalServer.Protocol;
 using DIVevo;
+using LocalServer.Protocol;
 using ORVEL;
 
 namespace Client.Tests.Architecture;

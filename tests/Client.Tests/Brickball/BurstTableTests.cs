@@ -33,73 +33,73 @@ public class BurstTableTests
         switch (what)
         {
             case "a square breaks":
-            {
-                var square = f.Place<Square>(Piece.PieceTypes.Square, 1, 3, 1);
-                var where = square.Transform.Position;
-                at = () => where;
-                provoke = () => { square.Hit(5, true, false); f.Step(); };
-                expected = [new(true, square._destColour, 1f, 0.35f)];
-                break;
-            }
+                {
+                    var square = f.Place<Square>(Piece.PieceTypes.Square, 1, 3, 1);
+                    var where = square.Transform.Position;
+                    at = () => where;
+                    provoke = () => { square.Hit(5, true, false); f.Step(); };
+                    expected = [new(true, square._destColour, 1f, 0.35f)];
+                    break;
+                }
             case "a brick expires":
-            {
-                var brick = f.Place<Brick>(Piece.PieceTypes.Brick, 2, 3, 1);
-                f.RunFor(4.5f);
-                var where = brick.Transform.Position;
-                at = () => where;
-                provoke = () => Assert.True(f.RunUntil(() => brick.CurrentSlot is null, 2f), "the brick never expired");
-                // The colour it has in its last moment, with no time left.
-                expected = [new(true, Square.BandColor(0f, g.squareColors, out _), 1f, 0.35f)];
-                break;
-            }
+                {
+                    var brick = f.Place<Brick>(Piece.PieceTypes.Brick, 2, 3, 1);
+                    f.RunFor(4.5f);
+                    var where = brick.Transform.Position;
+                    at = () => where;
+                    provoke = () => Assert.True(f.RunUntil(() => brick.CurrentSlot is null, 2f), "the brick never expired");
+                    // The colour it has in its last moment, with no time left.
+                    expected = [new(true, Square.BandColor(0f, g.squareColors, out _), 1f, 0.35f)];
+                    break;
+                }
             case "a missed item reaches the bottom":
-            {
-                var item = g.specialItems[0];
-                item.Set(new Vector3(left, BrickballScene.PaddleY + 0.5f, 0f));
-                var colour = item._itemImage.Color;
-                var where = item.Transform.Position;
-                at = () => where;
-                provoke = () => Assert.True(f.RunUntil(() =>
                 {
-                    if (!item.onBoard) return true;
-                    where = item.Transform.Position;
-                    return false;
-                }, 4f), "the item never left the board");
-                expected = [new(true, colour, 1f, 0.35f)];
-                break;
-            }
+                    var item = g.specialItems[0];
+                    item.Set(new Vector3(left, BrickballScene.PaddleY + 0.5f, 0f));
+                    var colour = item._itemImage.Color;
+                    var where = item.Transform.Position;
+                    at = () => where;
+                    provoke = () => Assert.True(f.RunUntil(() =>
+                    {
+                        if (!item.onBoard) return true;
+                        where = item.Transform.Position;
+                        return false;
+                    }, 4f), "the item never left the board");
+                    expected = [new(true, colour, 1f, 0.35f)];
+                    break;
+                }
             case "a bomb fires":
-            {
-                var bomb = f.Place<Bomb>(Piece.PieceTypes.Bomb, 4, 3, 2);
-                var where = bomb.Transform.Position;
-                at = () => where;
-                provoke = () => bomb.Hit(5, true, false);
-                expected = [new(true, Red, 4.5f, 0.7f), new(true, Orange, 3.5f, 0.7f), new(true, Yellow, 2.5f, 0.7f)];
-                break;
-            }
-            default:
-            {
-                var invincible = what == "an invincible ball dies";
-                g._bottomBoundaryCollider!.IsTrigger = true; // as in play: balls fall through the bottom
-                g.AddLine(false);
-                var line = g._ballLines[^1];
-                var leader = line.GetLeaderBall()!;
-                if (invincible) g.EnableInvinciblity(true);
-                leader.Transform.Position = new Vector3(left, BrickballScene.PaddleY - 0.7f, 0f);
-                line.ShootLine(new Vector2(left, -20f));
-                leader.rigidbody!.Velocity = new Vector2(0f, -8f);
-                var where = leader.Transform.Position;
-                at = () => where;
-                provoke = () => Assert.True(f.RunUntil(() =>
                 {
-                    if (!g._ballLines.Contains(line)) return true;
-                    where = leader.Transform.Position;
-                    return false;
-                }, 4f), "the ball never fell through the bottom");
-                var colour = invincible ? leader._invincibilityColour : leader._explosionColour;
-                expected = [new(false, colour, 1.5f, 0.7f), new(false, colour, 0.5f, 0.7f)];
-                break;
-            }
+                    var bomb = f.Place<Bomb>(Piece.PieceTypes.Bomb, 4, 3, 2);
+                    var where = bomb.Transform.Position;
+                    at = () => where;
+                    provoke = () => bomb.Hit(5, true, false);
+                    expected = [new(true, Red, 4.5f, 0.7f), new(true, Orange, 3.5f, 0.7f), new(true, Yellow, 2.5f, 0.7f)];
+                    break;
+                }
+            default:
+                {
+                    var invincible = what == "an invincible ball dies";
+                    g._bottomBoundaryCollider!.IsTrigger = true; // as in play: balls fall through the bottom
+                    g.AddLine(false);
+                    var line = g._ballLines[^1];
+                    var leader = line.GetLeaderBall()!;
+                    if (invincible) g.EnableInvinciblity(true);
+                    leader.Transform.Position = new Vector3(left, BrickballScene.PaddleY - 0.7f, 0f);
+                    line.ShootLine(new Vector2(left, -20f));
+                    leader.rigidbody!.Velocity = new Vector2(0f, -8f);
+                    var where = leader.Transform.Position;
+                    at = () => where;
+                    provoke = () => Assert.True(f.RunUntil(() =>
+                    {
+                        if (!g._ballLines.Contains(line)) return true;
+                        where = leader.Transform.Position;
+                        return false;
+                    }, 4f), "the ball never fell through the bottom");
+                    var colour = invincible ? leader._invincibilityColour : leader._explosionColour;
+                    expected = [new(false, colour, 1.5f, 0.7f), new(false, colour, 0.5f, 0.7f)];
+                    break;
+                }
         }
 
         var squaresBefore = g.freeSquareParticleSystems.ToList();

@@ -126,7 +126,8 @@ public class WholePlayTests
                 for (var r = 0; r < g.rows; r++)
                     if (g.Slots[c, r].CurrentPiece is Line l) { l.StopAllTasks(); l.fallRoutine = null; }
             broken = true;
-        }) { NeverLosesUntilRow = 100 }.Run(maxFrames: 60 * 60 * 6));
+        })
+        { NeverLosesUntilRow = 100 }.Run(maxFrames: 60 * 60 * 6));
         Assert.Null(ended);
         Assert.True(broken, "the play never reached its first line row");
         Assert.Equal(PellixGameManager.GameStates.GameOver, g.GameState);

@@ -1,9 +1,9 @@
 using Client.Tests.Session;
 using Engine;
-using SceneManager = ORVEL.SceneManager;
 using Engine.UI;
 using ORVEL;
 using Sdk.Localization;
+using SceneManager = ORVEL.SceneManager;
 
 namespace Client.Tests.Bundles;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Microsoft.Extensions.Logging;
-using ORVEL;
 using Orvel.Tests;
+using ORVEL;
 
 namespace Client.Tests.Core;
 

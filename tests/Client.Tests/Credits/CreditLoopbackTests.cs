@@ -278,7 +278,10 @@ public sealed class CreditLoopbackTests
         }
         BoosterManager.Instance.ActiveBooster = new Booster
         {
-            Type = BoosterType.SUPER2X, Influence = 2, Active = true, ExpirationTime = Engine.Time.UtcNow.AddHours(1),
+            Type = BoosterType.SUPER2X,
+            Influence = 2,
+            Active = true,
+            ExpirationTime = Engine.Time.UtcNow.AddHours(1),
         };
     }
 

@@ -127,7 +127,10 @@ public sealed class CreditRecordTests : IDisposable
         Settings.Store.SetInt(BoosterManager.OfflineBoosterCacheKey, 1);
         BoosterManager.Instance.ActiveBooster = new Booster
         {
-            Type = BoosterType.SUPER2X, Influence = 2, Active = true, ExpirationTime = Engine.Time.UtcNow.AddHours(1),
+            Type = BoosterType.SUPER2X,
+            Influence = 2,
+            Active = true,
+            ExpirationTime = Engine.Time.UtcNow.AddHours(1),
         };
         var q = ScoreManager.Instance;
         var play = "kkkkkkkk-llllllll-mmmmmmmm-nnnnnnnn";

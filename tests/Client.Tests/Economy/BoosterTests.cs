@@ -157,8 +157,11 @@ public sealed class BoosterTests : IDisposable
     {
         M.ActiveBooster = new Booster
         {
-            Active = true, Type = BoosterType.SUPER, Influence = 2,
-            AcceptedTime = DateTime.MinValue, ExpirationTime = _f.Now.AddSeconds(secondsAhead),
+            Active = true,
+            Type = BoosterType.SUPER,
+            Influence = 2,
+            AcceptedTime = DateTime.MinValue,
+            ExpirationTime = _f.Now.AddSeconds(secondsAhead),
         };
         Assert.Equal(cleared, M.ActiveBooster is null);
     }

@@ -155,10 +155,20 @@ public sealed class PotsAndWinnersTests : IDisposable
     {
         var data = new WinnerData
         {
-            winnerType = 2, winnerUserId = "u-9", winnerId = "w-1", likes = 12, levelName = "14",
-            winnerTotalCreditAtDraw = 3_000_000_000, drawActualAmount = 250, blurb = "Yay",
-            winnerName = "Ann", winnerLastName = "Lee", created = "2025-03-09 20:00:01",
-            winnerImage = "/img/w1.png", fbId = "", country = "ca",
+            winnerType = 2,
+            winnerUserId = "u-9",
+            winnerId = "w-1",
+            likes = 12,
+            levelName = "14",
+            winnerTotalCreditAtDraw = 3_000_000_000,
+            drawActualAmount = 250,
+            blurb = "Yay",
+            winnerName = "Ann",
+            winnerLastName = "Lee",
+            created = "2025-03-09 20:00:01",
+            winnerImage = "/img/w1.png",
+            fbId = "",
+            country = "ca",
         };
 
         var w = Winner.FromData(data, "https://site.invalid", "https://graph.invalid");

@@ -2,8 +2,8 @@ using Client.Tests.Wiring;
 using Engine;
 using Engine.Settings;
 using ORVEL;
-using Scene = ORVEL.Scene;
 using static ORVEL.UiBuild;
+using Scene = ORVEL.Scene;
 
 namespace Client.Tests.Flow;
 

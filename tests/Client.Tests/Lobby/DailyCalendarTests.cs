@@ -1,6 +1,6 @@
 using System.Globalization;
-using Engine;
 using DIVevo;
+using Engine;
 using Engine.Web;
 using ORVEL;
 

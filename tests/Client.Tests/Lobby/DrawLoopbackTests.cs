@@ -28,8 +28,10 @@ public sealed class DrawLoopbackTests
             var l = new Lobby { F = new StripFixture(sendRequests: true, recordAsks: false, open: false) };
             var values = new Dictionary<string, string?>(NetFixture.Secrets)
             {
-                ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0",
-                ["LocalServer:DrawIntervalSeconds"] = "40", ["LocalServer:AnnouncementSeconds"] = "12",
+                ["LocalServer:Database"] = "",
+                ["LocalServer:Port"] = "0",
+                ["LocalServer:DrawIntervalSeconds"] = "40",
+                ["LocalServer:AnnouncementSeconds"] = "12",
             };
             l.Server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(), l.F.Host.Clock,
                 Orvel.Tests.LogGuard.LoggerProvider);

@@ -1,5 +1,5 @@
-using DIVevo;
 using System.Numerics;
+using DIVevo;
 using Engine;
 using Engine.Settings;
 using Engine.UI;

@@ -60,8 +60,18 @@ public sealed class StripPanelTests
         Open(f, PANEL.GAMEOVER);
         var refreshed = new List<bool>();
         StripSeams.UpdateGameover = refreshed.Add;
-        var user = new UserInfo { userId = "u-1", name = "Ann", lastName = "Lee", currentCredit = 1000, lifetimeCredit = 4700, level = "7",
-            minLevel = 4000, maxLevel = 5000, charity = "0" };
+        var user = new UserInfo
+        {
+            userId = "u-1",
+            name = "Ann",
+            lastName = "Lee",
+            currentCredit = 1000,
+            lifetimeCredit = 4700,
+            level = "7",
+            minLevel = 4000,
+            maxLevel = 5000,
+            charity = "0"
+        };
         f.Strip.SetPlayerData(user);
         f.Strip.UpdateProfile();
         Assert.Equal(1200, Encryption.DecryptLong(Constants.KEY_1, Constants.KEY_2, PlayerProfile.DrawPoints!));

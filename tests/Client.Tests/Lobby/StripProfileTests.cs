@@ -17,8 +17,18 @@ public sealed class StripProfileTests
 
     private static UserInfo User(long current, long lifetime, string userId = "u-1") => new()
     {
-        userId = userId, name = "Ann", lastName = "Lee", currentCredit = current, lifetimeCredit = lifetime, level = "7",
-        minLevel = 4000, maxLevel = 5000, charity = "0", lastDrawCredit = 40, bankCredit = 3, drawViewed = true,
+        userId = userId,
+        name = "Ann",
+        lastName = "Lee",
+        currentCredit = current,
+        lifetimeCredit = lifetime,
+        level = "7",
+        minLevel = 4000,
+        maxLevel = 5000,
+        charity = "0",
+        lastDrawCredit = 40,
+        bankCredit = 3,
+        drawViewed = true,
     };
 
     private static void Snapshot(long tickets, long lifetime)

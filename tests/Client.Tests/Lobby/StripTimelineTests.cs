@@ -1,5 +1,5 @@
-using Engine;
 using DIVevo;
+using Engine;
 using Engine.Settings;
 using Engine.Web;
 using ORVEL;

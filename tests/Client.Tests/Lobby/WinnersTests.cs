@@ -13,8 +13,14 @@ public sealed class WinnersTests
 {
     private static List<Winner> Page(int n, int from = 0) => Enumerable.Range(from, n).Select(i => new Winner
     {
-        WinnerId = "w" + i, WinnerUserId = "u" + i, Prize = 1000 + i, NumLikes = i, Tickets = 100 + i,
-        ImageLocation = "", FirstName = "W" + i, DrawTime = DateTime.UtcNow.AddDays(-i),
+        WinnerId = "w" + i,
+        WinnerUserId = "u" + i,
+        Prize = 1000 + i,
+        NumLikes = i,
+        Tickets = 100 + i,
+        ImageLocation = "",
+        FirstName = "W" + i,
+        DrawTime = DateTime.UtcNow.AddDays(-i),
     }).ToList();
 
     private static (HubFixture f, WinnersPanel panel) Open()

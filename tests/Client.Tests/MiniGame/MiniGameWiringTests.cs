@@ -14,8 +14,12 @@ public sealed class MiniGameWiringTests
         var config = MiniGameProperties.Instance;
         config.UseData(new MiniGameData
         {
-            largeScores = true, disablePushRegistrationsFor = "both", enableCustomUIColouringFor = "android",
-            hideGransolVisuallyFor = "ios", hasTranslations = true, appsFlyerDevKey = "from-record",
+            largeScores = true,
+            disablePushRegistrationsFor = "both",
+            enableCustomUIColouringFor = "android",
+            hideGransolVisuallyFor = "ios",
+            hasTranslations = true,
+            appsFlyerDevKey = "from-record",
         });
 
         Assert.True(WidgetHooks.HasLargeScores());

@@ -1,6 +1,6 @@
 using DIVevo;
-using ORVEL;
 using Orvel.Tests;
+using ORVEL;
 
 namespace Client.Tests.Net;
 

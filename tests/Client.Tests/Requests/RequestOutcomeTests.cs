@@ -1,6 +1,6 @@
 using System.Globalization;
-using DIVevo;
 using Client.Tests.Net;
+using DIVevo;
 using ORVEL;
 
 namespace Client.Tests.Requests;

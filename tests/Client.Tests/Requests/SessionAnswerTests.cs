@@ -1,7 +1,7 @@
 using Client.Tests.Net;
 using DIVevo;
-using ORVEL;
 using Orvel.Tests;
+using ORVEL;
 
 namespace Client.Tests.Requests;
 

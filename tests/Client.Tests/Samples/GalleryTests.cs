@@ -1,6 +1,6 @@
+using Engine;
 using Engine.Rendering;
 using Engine.UI;
-using Engine;
 using ORVEL.Samples;
 
 namespace Client.Tests.Samples;

@@ -1,10 +1,10 @@
+using Client.Tests.Wiring;
 using Engine;
+using Engine.Rendering;
 using Engine.UI;
+using Microsoft.Extensions.Configuration;
 using ORVEL;
 using ORVEL.Samples;
-using Client.Tests.Wiring;
-using Engine.Rendering;
-using Microsoft.Extensions.Configuration;
 
 namespace Client.Tests.Samples;
 

@@ -35,7 +35,10 @@ public sealed class AdSdkStandInTests : IDisposable
 
     private DesktopAdSettings Settings() => new()
     {
-        AppKey = "3f9a1c07", MinDelay = TimeSpan.Zero, MaxDelay = TimeSpan.FromMilliseconds(5), VideoSeconds = 3f,
+        AppKey = "3f9a1c07",
+        MinDelay = TimeSpan.Zero,
+        MaxDelay = TimeSpan.FromMilliseconds(5),
+        VideoSeconds = 3f,
         LedgerPath = Path.Combine(_folder, "ledger.json"),
     };
 

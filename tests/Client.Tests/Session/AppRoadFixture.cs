@@ -1,4 +1,3 @@
-using Sdk.Credentials;
 using Client.Tests.Net;
 using Client.Tests.Wiring;
 using Engine;
@@ -7,6 +6,7 @@ using Engine.Web;
 using LocalServer;
 using Microsoft.Extensions.Configuration;
 using ORVEL;
+using Sdk.Credentials;
 
 namespace Client.Tests.Session;
 
@@ -67,7 +67,9 @@ internal sealed class AppRoadFixture : IAsyncDisposable
         // The next draw a day away: credits are held back only around a draw.
         var values = new Dictionary<string, string?>(NetFixture.Secrets)
         {
-            ["LocalServer:Database"] = "", ["LocalServer:Port"] = "0", ["LocalServer:DrawIntervalSeconds"] = "86400",
+            ["LocalServer:Database"] = "",
+            ["LocalServer:Port"] = "0",
+            ["LocalServer:DrawIntervalSeconds"] = "86400",
         };
         foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>()) values[key] = value;
         f.Server = await LocalServerHost.StartAsync(new ConfigurationBuilder().AddInMemoryCollection(values).Build(),
@@ -106,7 +108,7 @@ internal sealed class AppRoadFixture : IAsyncDisposable
         const float frame = 1f / 60f;
         var stalled = new System.Diagnostics.Stopwatch();
         var stalledOut = false;
-        for (var t = 0f; !done(); )
+        for (var t = 0f; !done();)
         {
             if (t > maxSeconds) return false;
             // Whole frames only, so the game's physics (one step a frame) runs the same path on any machine;

@@ -36,8 +36,11 @@ public sealed class ScoreBoardTests
         using var f = new SessionFixture();
         BoosterManager.Instance.ActiveBooster = new Booster
         {
-            Type = BoosterType.MEGA, Influence = 2, Active = true,
-            AcceptedTime = f.Host.Clock.GetUtcNow().UtcDateTime, ExpirationTime = f.Host.Clock.GetUtcNow().UtcDateTime.AddHours(1),
+            Type = BoosterType.MEGA,
+            Influence = 2,
+            Active = true,
+            AcceptedTime = f.Host.Clock.GetUtcNow().UtcDateTime,
+            ExpirationTime = f.Host.Clock.GetUtcNow().UtcDateTime.AddHours(1),
         };
         var board = f.Panel.scoreBoard!;
         board.GameObject.Transform.Parent!.Parent!.GameObject.SetActive(true);

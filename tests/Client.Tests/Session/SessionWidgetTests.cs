@@ -10,8 +10,11 @@ public sealed class SessionWidgetTests
     private static void ActiveBooster(SessionFixture f, BoosterType type, int influence, double seconds) =>
         BoosterManager.Instance.ActiveBooster = new Booster
         {
-            Type = type, Influence = influence, Active = true,
-            AcceptedTime = f.Host.Clock.GetUtcNow().UtcDateTime, ExpirationTime = f.Host.Clock.GetUtcNow().UtcDateTime.AddSeconds(seconds),
+            Type = type,
+            Influence = influence,
+            Active = true,
+            AcceptedTime = f.Host.Clock.GetUtcNow().UtcDateTime,
+            ExpirationTime = f.Host.Clock.GetUtcNow().UtcDateTime.AddSeconds(seconds),
         };
 
     [Theory]

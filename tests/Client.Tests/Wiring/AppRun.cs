@@ -1,10 +1,10 @@
 using Client.Tests.Net;
+using DIVevo;
 using Engine;
 using Engine.UI;
+using Engine.Web;
 using LocalServer;
 using Microsoft.Extensions.Configuration;
-using DIVevo;
-using Engine.Web;
 using ORVEL;
 using Sdk.Social;
 

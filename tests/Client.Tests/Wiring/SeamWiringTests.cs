@@ -1,8 +1,8 @@
-using ORVEL.Samples;
 using System.Collections;
 using Engine;
 using Engine.Settings;
 using ORVEL;
+using ORVEL.Samples;
 
 namespace Client.Tests.Wiring;
 

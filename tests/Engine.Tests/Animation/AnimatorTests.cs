@@ -147,8 +147,14 @@ public class AnimatorTests
     }
 
     [Theory]
-    [InlineData(Ease.Linear)] [InlineData(Ease.InQuad)] [InlineData(Ease.OutCubic)] [InlineData(Ease.InOutCubic)]
-    [InlineData(Ease.OutBack)] [InlineData(Ease.OutElastic)] [InlineData(Ease.OutBounce)] [InlineData(Ease.InOutSine)]
+    [InlineData(Ease.Linear)]
+    [InlineData(Ease.InQuad)]
+    [InlineData(Ease.OutCubic)]
+    [InlineData(Ease.InOutCubic)]
+    [InlineData(Ease.OutBack)]
+    [InlineData(Ease.OutElastic)]
+    [InlineData(Ease.OutBounce)]
+    [InlineData(Ease.InOutSine)]
     public void Easings_start_at_zero_and_end_at_one(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);

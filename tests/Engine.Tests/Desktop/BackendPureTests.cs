@@ -61,8 +61,13 @@ public class GeometryTests
     {
         var cmd = new DrawCommand
         {
-            Kind = DrawKind.Quad, P0 = new(50, 0), P1 = new(100, 50), P2 = new(50, 100), P3 = new(0, 50),
-            Uv = new Rect(0.25f, 0.5f, 0.5f, 0.25f), Color = new Color(1f, 0.5f, 0f, 0.5f),
+            Kind = DrawKind.Quad,
+            P0 = new(50, 0),
+            P1 = new(100, 50),
+            P2 = new(50, 100),
+            P3 = new(0, 50),
+            Uv = new Rect(0.25f, 0.5f, 0.5f, 0.25f),
+            Color = new Color(1f, 0.5f, 0f, 0.5f),
         };
         var v = new VertexPositionColorTexture[4];
         Geometry.QuadVertices(in cmd, v);

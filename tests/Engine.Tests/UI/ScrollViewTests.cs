@@ -117,7 +117,8 @@ public class ScrollViewTests
     {
         using var s = new UiScene(540, 960);
         var (_, content) = MakeList(s, vertical: true, items: 20);
-        for (var i = 0; i < 20; i++) {
+        for (var i = 0; i < 20; i++)
+        {
             var row = UiScene.ImageAt("row" + i, content, new(280, 36), new(0, -20 - i * 40)).RectTransform!;
             row.AnchorMin = row.AnchorMax = new Vector2(0.5f, 1);
         }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -123,7 +123,12 @@ public sealed class LoopbackServer : IDisposable
 
     private static string Reason(int status) => status switch
     {
-        200 => "OK", 401 => "Unauthorized", 404 => "Not Found", 412 => "Precondition Failed",
-        500 => "Internal Server Error", 503 => "Service Unavailable", _ => "Status",
+        200 => "OK",
+        401 => "Unauthorized",
+        404 => "Not Found",
+        412 => "Precondition Failed",
+        500 => "Internal Server Error",
+        503 => "Service Unavailable",
+        _ => "Status",
     };
 }

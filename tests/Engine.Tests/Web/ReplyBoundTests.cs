@@ -1,5 +1,5 @@
-using HttpStatusCode = System.Net.HttpStatusCode;
 using Engine.Web;
+using HttpStatusCode = System.Net.HttpStatusCode;
 
 namespace Engine.Tests.Web;
 

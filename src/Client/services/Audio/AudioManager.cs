@@ -291,8 +291,12 @@ public sealed partial class AudioManager : Component
     private void AddDoneWait(Sound sound, OnDonePlaying? callback, bool realTime, bool releaseSource) =>
         _doneWaits.Add(new DoneWait
         {
-            Sound = sound, Callback = callback, RealTime = realTime, ReleaseSource = releaseSource,
-            StartFrame = Time.FrameCount, Length = sound.HasClip ? sound.audioSource!.Clip!.Length : 0f,
+            Sound = sound,
+            Callback = callback,
+            RealTime = realTime,
+            ReleaseSource = releaseSource,
+            StartFrame = Time.FrameCount,
+            Length = sound.HasClip ? sound.audioSource!.Clip!.Length : 0f,
             RealStart = Time.RealtimeSinceStartup,
         });
 

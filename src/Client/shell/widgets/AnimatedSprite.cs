@@ -1,6 +1,6 @@
 using Engine;
-using Engine.Rendering;
 using Engine.Effects;
+using Engine.Rendering;
 
 namespace ORVEL;
 
