@@ -189,7 +189,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             return;
         }
         var form = FormBody.Parse(body);
-        var kind = OrvelService.Resolve(route, form);
+        var kind = CallKinds.Resolve(route, form);
 
         var before = Faults.Take(kind, afterProcessing: false);
         if (before is not null && await ApplyFault(ctx, before, kind).ConfigureAwait(false)) return;

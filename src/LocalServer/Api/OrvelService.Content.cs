@@ -57,7 +57,7 @@ internal sealed partial class OrvelService
         return expires > Now ? ((string)row[0], (double)row[1], expires) : null;
     }
 
-    private JsonObject BoosterSummary(string userId)
+    internal JsonObject BoosterSummary(string userId)
     {
         var b = ActiveBooster(userId);
         return b is null
@@ -69,7 +69,7 @@ internal sealed partial class OrvelService
     /// Activates a booster. The client's proof is MD5(user id + name) with no secret, which anyone can make,
     /// so the server grants only a booster it offered this user (daily bonus, level award) and not used yet.
     /// </summary>
-    private Reply ActivateBooster(Call call)
+    internal Reply ActivateBooster(Call call)
     {
         var u = call.User!;
         var name = call.Form.Get("boosterName");
@@ -110,7 +110,7 @@ internal sealed partial class OrvelService
 
     private static readonly long[] DailyTicketAmounts = { 50, 100, 1000 };
 
-    private Reply DailyBonus(Call call)
+    internal Reply DailyBonus(Call call)
     {
         var u = call.User!;
         var state = DailyState(u.UserId);
@@ -145,7 +145,7 @@ internal sealed partial class OrvelService
         return list;
     }
 
-    private Reply AddScore(Call call, string list)
+    internal Reply AddScore(Call call, string list)
     {
         var u = call.User!;
         var f = call.Form;
@@ -162,7 +162,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(Leaderboard(u, game, list));
     }
 
-    private JsonArray Leaderboard(UserRow me, string game, string list)
+    internal JsonArray Leaderboard(UserRow me, string game, string list)
     {
         JsonObject Row(Microsoft.Data.Sqlite.SqliteDataReader r, int rank) => new()
         {
@@ -193,7 +193,7 @@ internal sealed partial class OrvelService
         return array;
     }
 
-    private Reply AddAchievement(Call call)
+    internal Reply AddAchievement(Call call)
     {
         var u = call.User!;
         var game = call.Form.Get("gameName");
@@ -205,7 +205,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(JsonValue.Create(data));
     }
 
-    private Reply GetAchievement(Call call)
+    internal Reply GetAchievement(Call call)
     {
         var data = _db.Text("SELECT data FROM achievements WHERE user_id=$u AND game=$g",
             ("$u", call.User!.UserId), ("$g", call.Form.Get("gameName"))) ?? "";

@@ -113,7 +113,7 @@ internal sealed partial class OrvelService
         return tickets;
     }
 
-    private Reply AddCredit(Call call)
+    internal Reply AddCredit(Call call)
     {
         var user = call.User!;
         var combo = call.Form["combo"];
@@ -182,7 +182,7 @@ internal sealed partial class OrvelService
         _db.Exec("INSERT OR IGNORE INTO bonus_used(user_id, code) VALUES($u, $c)", ("$u", userId), ("$c", code.ToLowerInvariant()));
 
     /// <summary>The one-time install bonus of the app (method 3 with the legacy constant).</summary>
-    private Reply AddAppBonusCredit(Call call)
+    internal Reply AddAppBonusCredit(Call call)
     {
         var user = call.User!;
         var f = call.Form;
@@ -204,7 +204,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(UserInfo(GetUser(user.UserId)!));
     }
 
-    private Reply CheckBonusCredit(Call call)
+    internal Reply CheckBonusCredit(Call call)
     {
         var credited = _db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND (event_name=$e OR event_name=$w)",
             ("$u", call.User!.UserId), ("$e", call.Form.Get("eventName")), ("$w", "_" + call.Form.Get("eventName") + "_")) > 0;

@@ -62,20 +62,20 @@ internal sealed partial class OrvelService
         return list;
     }
 
-    private Reply ActivePots()
+    internal Reply ActivePots()
     {
         var pots = PotList();
         return pots.Count == 0 ? Reply.Code200(Codes.NotFound) : Reply.Ok(pots);
     }
 
-    private double AverageTickets()
+    internal double AverageTickets()
     {
         var players = _db.Long("SELECT COUNT(*) FROM users WHERE deleted=0 AND tickets>0");
         if (players == 0) return 0;
         return Math.Round((double)_db.Long("SELECT SUM(tickets) FROM users WHERE deleted=0 AND tickets>0") / players, 1);
     }
 
-    private JsonArray Countdown()
+    internal JsonArray Countdown()
     {
         var main = Pots().FirstOrDefault(p => p.Type == 0);
         var last = _db.One("SELECT pot_name, drawn FROM draws ORDER BY id DESC LIMIT 1", r => new[] { r.GetString(0), r.GetString(1) });
@@ -198,7 +198,7 @@ internal sealed partial class OrvelService
             ("$r", number), ("$pn", pot.Name), ("$lv", level), ("$b", blurb), ("$c", Stamp()));
     }
 
-    private Reply Winners(Call call)
+    internal Reply Winners(Call call)
     {
         var f = call.Form;
         if (!int.TryParse(f.Get("lastN"), NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count <= 0)
@@ -241,7 +241,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(list);
     }
 
-    private Reply LikeWinner(Call call)
+    internal Reply LikeWinner(Call call)
     {
         if (_db.Long("SELECT COUNT(*) FROM winners WHERE winner_id=$w", ("$w", call.Id)) == 0)
             return Refused(call.Kind, Codes.NotFound, "winner unknown");
@@ -249,7 +249,7 @@ internal sealed partial class OrvelService
         return Reply.Ok();
     }
 
-    private JsonArray Charities()
+    internal JsonArray Charities()
     {
         var list = new JsonArray();
         var created = Shown(Stamp());
@@ -268,7 +268,7 @@ internal sealed partial class OrvelService
         return new JsonArray { new JsonObject { ["status"] = list.Count > 0, ["totalP"] = supporters, ["totalR"] = list.Count }, list };
     }
 
-    private Reply UpdateCharity(Call call)
+    internal Reply UpdateCharity(Call call)
     {
         var name = call.Form.Get("charityName");
         var display = (name.Contains('|') ? name[..name.IndexOf('|')] : name).Trim();

@@ -17,7 +17,7 @@ internal sealed partial class OrvelService
         _db.Exec("UPDATE users SET tickets=tickets+$t, last_update=$n WHERE user_id=$u", ("$t", tickets), ("$n", Stamp()), ("$u", userId));
     }
 
-    private Reply Bank(Call call, bool deposit)
+    internal Reply Bank(Call call, bool deposit)
     {
         var u = call.User!;
         var eventName = deposit ? "Bank_Deposit" : "Bank_Withdraw";
@@ -42,7 +42,7 @@ internal sealed partial class OrvelService
         return double.TryParse(t, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
     }
 
-    private Reply CashClaim(Call call)
+    internal Reply CashClaim(Call call)
     {
         var u = call.User!;
         var email = call.Form.Get("cashemail");
@@ -71,7 +71,7 @@ internal sealed partial class OrvelService
 
     private static long Cents(double dollars) => (long)Math.Round(dollars * 100, MidpointRounding.AwayFromZero);
 
-    private Reply TransferCash(Call call)
+    internal Reply TransferCash(Call call)
     {
         var u = call.User!;
         var amountText = call.Form.Get("amount");
@@ -100,7 +100,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(UserInfo(GetUser(u.UserId)!));
     }
 
-    private Reply EnterReferralCode(Call call)
+    internal Reply EnterReferralCode(Call call)
     {
         var u = call.User!;
         var code = call.Form.Get("refCode").Trim();
@@ -166,7 +166,7 @@ internal sealed partial class OrvelService
         return list;
     }
 
-    private Reply AddPendingReferrals(Call call)
+    internal Reply AddPendingReferrals(Call call)
     {
         var entries = ParsePending(call.Form.Get("nameLastNames"));
         if (entries.Count == 0) return Refused(call.Kind, Codes.BadRequest, "pending-referral text holds no entry");
@@ -177,7 +177,7 @@ internal sealed partial class OrvelService
         return Reply.Ok();
     }
 
-    private JsonArray PendingList(UserRow u)
+    internal JsonArray PendingList(UserRow u)
     {
         var rows = _db.Query("SELECT name, last_name, created FROM pending_refs WHERE user_id=$u ORDER BY id",
             r => (Name: r.GetString(0), Last: r.GetString(1), Created: r.GetString(2)), ("$u", u.UserId));
@@ -198,7 +198,7 @@ internal sealed partial class OrvelService
         return list;
     }
 
-    private JsonArray EarnedList(UserRow u, bool referralsOnly)
+    internal JsonArray EarnedList(UserRow u, bool referralsOnly)
     {
         var rows = _db.Query(
             "SELECT type, amount, base_name, base_last_name, base_fb_id FROM earnings WHERE user_id=$u AND ($r=0 OR type=1) ORDER BY id DESC",

@@ -16,7 +16,7 @@ internal sealed partial class OrvelService
     /// <summary>The address this server answers on, for the absolute video addresses; set by the host once it listens.</summary>
     public Uri PublicBase { get; set; } = new("http://127.0.0.1/");
 
-    private JsonArray HouseAds()
+    internal JsonArray HouseAds()
     {
         var ads = new JsonArray();
         foreach (var node in _seed.Array("houseAds"))

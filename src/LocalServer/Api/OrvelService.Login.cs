@@ -14,7 +14,7 @@ internal sealed partial class OrvelService
     private static readonly Regex EmailPattern = new(@"^[^@\s]+@[^@\s]+\.[A-Za-z]{2,}$", RegexOptions.CultureInvariant);
     private static readonly string[] CredentialFields = { "appToken", "token", "fbUserAccessToken", "secret", "pass", "password", "notificationToken", "cashemail", "email" };
 
-    private Reply RegisterApp(Call call)
+    internal Reply RegisterApp(Call call)
     {
         var device = call.Id;
         var expected = Signing.Md5Hex(_settings.RegistrationPrefix, device, _settings.RegistrationSuffix);
@@ -71,7 +71,7 @@ internal sealed partial class OrvelService
         return call with { Password = check, NewPassword = call.Kind == Kind.REGISTER_EMAIL ? HashPassword(password) : null };
     }
 
-    private Reply RegisterEmail(Call call)
+    internal Reply RegisterEmail(Call call)
     {
         var email = call.Id.Trim().ToLowerInvariant();
         var pass = call.Form.Get("pass").ToLowerInvariant();
@@ -106,7 +106,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(LoginAnswer(GetUser(user.UserId)!, token));
     }
 
-    private Reply LoginEmail(Call call)
+    internal Reply LoginEmail(Call call)
     {
         var email = call.Id.Trim().ToLowerInvariant();
         if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
@@ -122,7 +122,7 @@ internal sealed partial class OrvelService
     /// Social login. The local server cannot ask the social network whether the access token is genuine;
     /// it requires one and binds the account to the social id of the path.
     /// </summary>
-    private Reply LoginSocial(Call call)
+    internal Reply LoginSocial(Call call)
     {
         var fbId = call.Id;
         if (fbId.Length == 0 || call.Form.Get("fbUserAccessToken").Length == 0)
@@ -140,7 +140,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
     }
 
-    private Reply LoginGuest(Call call)
+    internal Reply LoginGuest(Call call)
     {
         var device = call.Form.Get("deviceId");
         if (device.Length == 0) return Refused(call.Kind, Codes.BadRequest, "device id missing");
@@ -150,7 +150,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
     }
 
-    private Reply Logout(Call call)
+    internal Reply Logout(Call call)
     {
         _db.Exec("UPDATE sessions SET revoked=1 WHERE token=$t", ("$t", call.Form.Get("token")));
         return Reply.Ok();
@@ -160,7 +160,7 @@ internal sealed partial class OrvelService
     /// <summary>Error reports kept per installation and day; later ones are acknowledged and dropped.</summary>
     public const int MaxReportsPerDay = 50;
 
-    private Reply Backup(Call call)
+    internal Reply Backup(Call call)
     {
         var day = Now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var sent = _db.Long("SELECT COALESCE(MAX(count),0) FROM report_days WHERE app_id=$a AND day=$d", ("$a", call.AppId), ("$d", day));
@@ -194,7 +194,7 @@ internal sealed partial class OrvelService
         RegexOptions.CultureInvariant)]
     private static partial Regex CredentialAssignment();
 
-    private Reply SwitchToSocial(Call call)
+    internal Reply SwitchToSocial(Call call)
     {
         var u = call.User!;
         var fbId = call.Form.Get("facebookId");
@@ -207,7 +207,7 @@ internal sealed partial class OrvelService
         return Reply.Ok(LoginAnswer(GetUser(u.UserId)!, call.Form.Get("token")));
     }
 
-    private Reply Agreement(Call call)
+    internal Reply Agreement(Call call)
     {
         var u = call.User!;
         var birth = call.Form.Get("birthDate");
@@ -226,7 +226,7 @@ internal sealed partial class OrvelService
         return Reply.Ok();
     }
 
-    private Reply ResetPassword(Call call)
+    internal Reply ResetPassword(Call call)
     {
         var email = call.Form.Get("email").Trim().ToLowerInvariant();
         var user = email.Length > 0 ? FindUser("email", email) : null;
@@ -236,13 +236,13 @@ internal sealed partial class OrvelService
         return Reply.Ok();
     }
 
-    private Reply TutorialSaw(Call call)
+    internal Reply TutorialSaw(Call call)
     {
         _db.Exec("UPDATE users SET tutorial_viewed=1, last_update=$t WHERE user_id=$u", ("$t", Stamp()), ("$u", call.User!.UserId));
         return Reply.Ok();
     }
 
-    private Reply SubmitPush(Call call)
+    internal Reply SubmitPush(Call call)
     {
         _db.Exec("UPDATE users SET push_token=$p WHERE user_id=$u", ("$p", call.Form.Get("notificationToken")), ("$u", call.User!.UserId));
         return Reply.Ok();

@@ -296,5 +296,5 @@ internal sealed partial class OrvelService
         };
     }
 
-    private JsonArray UserSection(UserRow u) => new() { UserInfo(u), RefInfo(u), DailyInfoRecord(u) };
+    internal JsonArray UserSection(UserRow u) => new() { UserInfo(u), RefInfo(u), DailyInfoRecord(u) };
 }

@@ -1,3 +1,5 @@
+using LocalServer.Api;
+
 namespace LocalServer.Protocol;
 
 /// <summary>The call kinds of the REST service (numbered as the client numbers them).</summary>
@@ -26,58 +28,8 @@ internal static class Routes
 {
     public const string Base = "/ogr/rest";
 
-    public static readonly CallRoute[] All =
-    {
-        new(Kind.REGISTER_APP, "/app/al_/", Suffix.Id, false, false, false),
-        new(Kind.REGISTER_EMAIL, "/user/add_/", Suffix.Id, true, false, false),
-        new(Kind.LOGIN_FB, "/user/loginfb_/", Suffix.Id, true, false, false),
-        new(Kind.LOGIN_EMAIL, "/user/login_/", Suffix.Id, true, false, false),
-        new(Kind.LOGOUT, "/user/logout_/", Suffix.Id, true, true, true),
-        new(Kind.BACKUP, "/trace/manual_", Suffix.None, true, false, false),
-        new(Kind.SWITCH_TO_FB, "/user/switchfb_/", Suffix.Id, true, true, true),
-        new(Kind.AGREEMENT, "/user/xtrupd_/", Suffix.Id, true, true, true),
-        new(Kind.GET_USER_INFO, "/user/get_/", Suffix.Id, true, true, true),
-        new(Kind.GET_ACTIVE_POT, "/pot/get_", Suffix.None, true, false, false),
-        new(Kind.GET_AVERAGE_TICKET, "/draw/avg_/orvel-games-45", Suffix.None, true, false, false),
-        new(Kind.GET_WINNER, "/winner/get_/", Suffix.None, true, false, false),
-        new(Kind.ADD_USER_SCORE_LB, "/user/addscorelb_/", Suffix.Id, true, true, true),
-        new(Kind.ADD_CREDIT, "/credit/add_/", Suffix.Id, true, true, true),
-        new(Kind.GET_REF_EARNED_LISTS, "/user/lstearnedref_/", Suffix.Id, true, true, true),
-        new(Kind.LIKE_WINNER, "/winner/like_/", Suffix.Id, true, false, true),
-        new(Kind.RESET_PASSWORD, "/user/passchg_", Suffix.None, true, false, false),
-        new(Kind.ADD_AND_ACTIVATE_BOOSTER, "/userbooster/addact_/", Suffix.Id, true, true, true),
-        new(Kind.GET_ACTIVE_BOOSTER_SIMPLE, "/userbooster/getsumm_/", Suffix.Id, true, true, true),
-        new(Kind.SUBMIT_PUSH_INFO, "/pushn/adduser_/", Suffix.Id, true, true, true),
-        new(Kind.GET_CURRENT_COUNTDOWN, "/pot/countdown_", Suffix.None, true, false, false),
-        new(Kind.ENTER_REF_CODE, "/user/setrefused_/", Suffix.Id, true, true, true),
-        new(Kind.ADD_PENDING_REF, "/user/addpendref_/", Suffix.Id, true, true, true),
-        new(Kind.GET_REF_PENDING_LISTS, "/user/lstpendref_/", Suffix.Id, true, true, true),
-        new(Kind.DAILY_BONUS, "/deals/getDailyDealInfo_/", Suffix.Id, true, true, true),
-        new(Kind.TUTORIAL_SAW, "/user/settutorial_/", Suffix.Id, true, true, true),
-        new(Kind.GET_BUNDLE, "/version/getbv_/3.7.8", Suffix.None, true, false, false),
-        new(Kind.BUNDLE_LOADED, "/app/bundleused_", Suffix.None, true, false, false),
-        new(Kind.GET_CHARITY, "/charity/get_", Suffix.None, true, false, false),
-        new(Kind.UPDATE_CHARITY, "/user/updchar_/", Suffix.Id, true, true, true),
-        new(Kind.LOGIN_GUEST, "/user/loginguest_", Suffix.None, true, false, false),
-        new(Kind.GET_USER_START, "/user/al_/", Suffix.Id, true, true, true),
-        new(Kind.GET_USER_END, "/user/ub_/", Suffix.Id, true, true, true),
-        new(Kind.GET_USER_POT, "/user/up_/", Suffix.Id, true, true, true),
-        new(Kind.SOCIAL_TEXT, "/dt/getsm", Suffix.None, true, false, false),
-        new(Kind.DEPOSIT_BANK, "/user/bdeposit/", Suffix.Id, true, true, true),
-        new(Kind.WITHDRAW_BANK, "/user/bwithdraw/", Suffix.Id, true, true, true),
-        new(Kind.CASH_CLAIM, "/tran/pclaim/", Suffix.Id, true, true, true),
-        new(Kind.TRANSFER_CASH, "/tran/pconv/", Suffix.Id, true, true, true),
-        new(Kind.GET_EARNED_LISTS, "/user/lstearned/", Suffix.Id, true, true, true),
-        new(Kind.CHECK_APP_VERSION, "/version/chkver/1.0.7", Suffix.None, true, false, false),
-        new(Kind.ADD_USER_SCORE_PA_LB, "/user/addscorepalb_/", Suffix.Id, true, true, true),
-        new(Kind.GET_PROD_INFO, "/app/prodinfo/1.0.7", Suffix.None, true, false, false),
-        new(Kind.GET_USER_SCORE_PA_LB, "/user/getscorepalb_/", Suffix.Id, true, true, true),
-        new(Kind.CHECK_BONUS_CREDIT, "/credit/check_/", Suffix.Id, true, true, true),
-        new(Kind.GET_ORVEL_ADS, "/orvelads/getads/orvel-games-45", Suffix.None, true, false, false),
-        new(Kind.ADD_USER_ACHIEVEMENT, "/user/addusrachvmnt_/", Suffix.Id, true, true, true),
-        new(Kind.GET_USER_ACHIEVEMENT, "/user/getusrachvmnt_/", Suffix.Id, true, true, true),
-        new(Kind.GET_ORVEL_FS, "/orvelads/getads/freestuff/orvel-games-45", Suffix.None, true, false, false),
-    };
+    /// <summary>Every route, from the table of call kinds.</summary>
+    public static CallRoute[] All => CallKinds.Routes;
 
     /// <summary>Finds the route of a decoded path below the REST base; the id is the decoded suffix.</summary>
     public static (CallRoute CallRoute, string Id)? Match(string path)
