@@ -17,17 +17,6 @@ public static class AccountMenuTemplates
 
     public const string AccountPanel = "Account_MiniGame";
 
-    internal static readonly (string Name, Func<Transform?, GameObject> Build)[] Panels =
-    [
-        (AccountPanel, BuildAccount),
-        ("DeleteAccount_MiniGame", BuildDeleteAccount),
-        ("InviteFriends_MiniGame", BuildInviteFriends),
-        ("InviteButtons_MiniGame", BuildInviteButtons),
-        ("ContactList_MiniGame", BuildContactList),
-    ];
-
-    private static int _registered;
-
     public static readonly Color RowColour = new(0.93f, 0.95f, 0.99f);
     private static readonly Color Danger = new(0.86f, 0.27f, 0.27f);
 
@@ -40,7 +29,7 @@ public static class AccountMenuTemplates
 
     public static void EnsureRegistered()
     {
-        AccountTemplates.RegisterOnce(ref _registered, Panels);
+        PanelTemplates.EnsureRegistered();
         if (Interlocked.Exchange(ref _popupsRegistered, 1) == 1) return;
         Resources.RegisterTemplate(CharacterListTemplate, BuildCharacterList);
         Resources.RegisterTemplate(CharacterInfoTemplate, BuildCharacterInfo);
@@ -49,7 +38,7 @@ public static class AccountMenuTemplates
 
     // ----- the account menu -----
 
-    private static GameObject BuildAccount(Transform? parent)
+    internal static GameObject BuildAccount(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<Account>(parent, "Account");
         var card = AccountTemplates.Card(d, 1560, -120);
@@ -99,7 +88,7 @@ public static class AccountMenuTemplates
 
     // ----- invites -----
 
-    private static GameObject BuildInviteFriends(Transform? parent)
+    internal static GameObject BuildInviteFriends(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<InviteFriends>(parent, "InviteFriends");
         var card = AccountTemplates.Card(d, 1300, -100);
@@ -119,7 +108,7 @@ public static class AccountMenuTemplates
         return AccountTemplates.Done(root);
     }
 
-    private static GameObject BuildInviteButtons(Transform? parent)
+    internal static GameObject BuildInviteButtons(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<InviteButtons>(parent, "InviteButtons");
         var card = AccountTemplates.Card(d, 1000, -100);
@@ -160,7 +149,7 @@ public static class AccountMenuTemplates
         return (field, magnifier, clear);
     }
 
-    private static GameObject BuildContactList(Transform? parent)
+    internal static GameObject BuildContactList(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<ContactLists>(parent, "ContactList");
         var card = AccountTemplates.Card(d, 1560, -120);
@@ -241,7 +230,7 @@ public static class AccountMenuTemplates
 
     // ----- account deletion -----
 
-    private static GameObject BuildDeleteAccount(Transform? parent)
+    internal static GameObject BuildDeleteAccount(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<DeleteAccountPanel>(parent, "DeleteAccount");
         var card = AccountTemplates.Card(d, 1300, -100);

@@ -19,22 +19,6 @@ public static class AccountTemplates
     public const float DesignWidth = 1080f, DesignHeight = 1920f;
     public const float DesignScale = 337.5f / DesignWidth;
 
-    internal static readonly (string Name, Func<Transform?, GameObject> Build)[] Panels =
-    [
-        ("LoginChoice_MiniGame", BuildLoginChoice),
-        ("EmailLogin_MiniGame", BuildEmailLogin),
-        ("EmailRegister_MiniGame", BuildEmailRegister),
-        ("ForgotPassword_MiniGame", BuildForgot),
-        ("GuestLogin_MiniGame", BuildGuestLogin),
-        ("RegisterChoice_MiniGame", BuildRegisterChoice),
-        ("GuestEmailRegister_MiniGame", BuildGuestEmailRegister),
-        ("Agreement_MiniGame", BuildAgreement),
-        ("Settings_MiniGame", BuildSettings),
-        ("Language_MiniGame", BuildLanguage),
-    ];
-
-    private static int _registered;
-
     private static readonly Color Field = new(0.96f, 0.96f, 0.98f);
     private static readonly Color Line = new(0.80f, 0.83f, 0.90f);
     private static readonly Color Social = new(0.23f, 0.35f, 0.60f);
@@ -42,20 +26,13 @@ public static class AccountTemplates
 
     public static void EnsureRegistered()
     {
-        RegisterOnce(ref _registered, Panels);
+        PanelTemplates.EnsureRegistered();
         AccountMenuTemplates.EnsureRegistered();
-    }
-
-    /// <summary>Registers each panel builder under the panel folder, once per <paramref name="registered"/> flag.</summary>
-    internal static void RegisterOnce(ref int registered, (string Name, Func<Transform?, GameObject> Build)[] panels)
-    {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        foreach (var (name, build) in panels) Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + name, build);
     }
 
     // ----- the panels -----
 
-    private static GameObject BuildLoginChoice(Transform? parent)
+    internal static GameObject BuildLoginChoice(Transform? parent)
     {
         var (root, d, panel) = NewPanel<LoginChoice>(parent, "LoginChoice");
         Brand(d);
@@ -71,7 +48,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildEmailLogin(Transform? parent)
+    internal static GameObject BuildEmailLogin(Transform? parent)
     {
         var (root, d, panel) = NewPanel<EmailLogin>(parent, "EmailLogin");
         Brand(d);
@@ -85,7 +62,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildEmailRegister(Transform? parent)
+    internal static GameObject BuildEmailRegister(Transform? parent)
     {
         var (root, d, panel) = NewPanel<EmailRegister>(parent, "EmailRegister");
         Brand(d, withTitle: false);
@@ -100,7 +77,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildForgot(Transform? parent)
+    internal static GameObject BuildForgot(Transform? parent)
     {
         var (root, d, panel) = NewPanel<ForgotPassword>(parent, "ForgotPassword");
         Brand(d);
@@ -113,7 +90,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildGuestLogin(Transform? parent)
+    internal static GameObject BuildGuestLogin(Transform? parent)
     {
         var (root, d, panel) = NewPanel<GuestLogin>(parent, "GuestLogin");
         Brand(d);
@@ -125,7 +102,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildRegisterChoice(Transform? parent)
+    internal static GameObject BuildRegisterChoice(Transform? parent)
     {
         var (root, d, panel) = NewPanel<RegisterChoice>(parent, "RegisterChoice");
         var card = Card(d, 760, 0);
@@ -137,7 +114,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildGuestEmailRegister(Transform? parent)
+    internal static GameObject BuildGuestEmailRegister(Transform? parent)
     {
         var (root, d, panel) = NewPanel<GuestEmailRegister>(parent, "GuestEmailRegister");
         var card = Card(d, 1080, -60);
@@ -151,7 +128,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildAgreement(Transform? parent)
+    internal static GameObject BuildAgreement(Transform? parent)
     {
         var (root, d, panel) = NewPanel<Agreement>(parent, "Agreement");
         Brand(d);
@@ -176,7 +153,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildSettings(Transform? parent)
+    internal static GameObject BuildSettings(Transform? parent)
     {
         var (root, d, panel) = NewPanel<SettingsPanel>(parent, "Settings");
         var card = Card(d, 860, 0);
@@ -196,7 +173,7 @@ public static class AccountTemplates
         return Done(root);
     }
 
-    private static GameObject BuildLanguage(Transform? parent)
+    internal static GameObject BuildLanguage(Transform? parent)
     {
         var (root, d, panel) = NewPanel<LanguagePanel>(parent, "Language");
         var card = Card(d, 1100, -60);

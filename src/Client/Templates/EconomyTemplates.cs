@@ -16,17 +16,6 @@ public static class EconomyTemplates
 {
     static EconomyTemplates() => StaticState.Register(typeof(EconomyTemplates));
 
-    internal static readonly (string Name, Func<Transform?, GameObject> Build)[] Panels =
-    [
-        ("Bank_MiniGame", BuildBank),
-        ("CharityInfo_MiniGame", BuildCharityInfo),
-        ("CharityPick_MiniGame", BuildCharityPick),
-        ("CharityScroll_MiniGame", BuildCharityScroll),
-        ("InviteStatus_MiniGame", BuildWallet),
-    ];
-
-    private static int _registered;
-
     internal static readonly Color Gold = new(0.98f, 0.76f, 0.22f);
     internal static readonly Color Steel = new(0.55f, 0.60f, 0.70f);
     internal static readonly Color Green = new(0.18f, 0.66f, 0.42f);
@@ -34,11 +23,11 @@ public static class EconomyTemplates
 
     public static void EnsureRegistered()
     {
-        AccountTemplates.RegisterOnce(ref _registered, Panels);
+        PanelTemplates.EnsureRegistered();
         Resources.RegisterTemplate(InviteStatusContent.RowTemplate, BuildReferralItem);
     }
 
-    private static GameObject BuildBank(Transform? parent)
+    internal static GameObject BuildBank(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<Bank>(parent, "Bank");
         var card = AccountTemplates.Card(d, 1440, -150);
@@ -93,7 +82,7 @@ public static class EconomyTemplates
     internal static readonly Color Violet = new(111 / 255f, 83 / 255f, 200 / 255f);
     internal static readonly Color Lilac = new(165 / 255f, 165 / 255f, 225 / 255f);
 
-    private static GameObject BuildCharityInfo(Transform? parent)
+    internal static GameObject BuildCharityInfo(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<CharityInfo>(parent, "CharityInfo");
         var card = AccountTemplates.Card(d, 1440, -150);
@@ -120,7 +109,7 @@ public static class EconomyTemplates
         return root.GameObject;
     }
 
-    private static GameObject BuildCharityPick(Transform? parent)
+    internal static GameObject BuildCharityPick(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<CharityPick>(parent, "CharityPick");
         var card = AccountTemplates.Card(d, 1440, -150);
@@ -158,7 +147,7 @@ public static class EconomyTemplates
         return (badge.GameObject, picture);
     }
 
-    private static GameObject BuildCharityScroll(Transform? parent)
+    internal static GameObject BuildCharityScroll(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<CharityScroll>(parent, "CharityScroll");
         // The pages swipe across the whole canvas; each page draws in its own design space.
@@ -252,7 +241,7 @@ public static class EconomyTemplates
 
     private static readonly Color Mint = new(0.86f, 0.96f, 0.90f);
 
-    private static GameObject BuildWallet(Transform? parent)
+    internal static GameObject BuildWallet(Transform? parent)
     {
         var (root, d, panel) = AccountTemplates.NewPanel<InviteStatus>(parent, "InviteStatus");
         var card = AccountTemplates.Card(d, 1440, -150);

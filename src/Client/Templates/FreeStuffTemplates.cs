@@ -13,9 +13,6 @@ public static class FreeStuffTemplates
 {
     static FreeStuffTemplates() => StaticState.Register(typeof(FreeStuffTemplates));
 
-    internal static readonly (string Name, Func<Transform?, GameObject> Build)[] Panels = [("FreeStuff_MiniGame", BuildPanel)];
-
-    private static int _registered;
     private static int _buttonsRegistered;
 
     internal static readonly Color Mint = new(0f, 154 / 255f, 120 / 255f);
@@ -27,14 +24,14 @@ public static class FreeStuffTemplates
 
     public static void EnsureRegistered()
     {
-        AccountTemplates.RegisterOnce(ref _registered, Panels);
+        PanelTemplates.EnsureRegistered();
         if (Interlocked.Exchange(ref _buttonsRegistered, 1) == 1) return;
         Resources.RegisterTemplate(OffersPanelContent.OfferTemplate, p => BuildButton<FreeButton>(p, OFFER_TYPE.VIDEO, "", "", "").GameObject);
         Resources.RegisterTemplate(OffersPanelContent.InviteTemplate, p => BuildButton<FreeButton>(p, OFFER_TYPE.INVITE, "", "", "").GameObject);
         Resources.RegisterTemplate(OffersPanelContent.GameRewardTemplate, p => BuildButton<NewGameRewardButton>(p, OFFER_TYPE.GAME_REWARD, "", "", "").GameObject);
     }
 
-    private static GameObject BuildPanel(Transform? parent)
+    internal static GameObject BuildPanel(Transform? parent)
     {
         EnsureRegistered();
         var (root, d, panel) = AccountTemplates.NewPanel<FreeStuff>(parent, "FreeStuff");

@@ -58,15 +58,13 @@ public static class LobbyTemplates
     public static void EnsureRegistered()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + GameSelectionPanel, BuildGameSelection);
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + FirstTutorialPanel, BuildFirstTutorial);
+        PanelTemplates.EnsureRegistered();
         Resources.RegisterTemplate(ForegroundManager.ParticleCameraTemplate, BuildParticleCamera);
         Resources.RegisterTemplate(ForegroundManager.FirstTutorialTemplate, BuildRobotBubble);
         Resources.RegisterTemplate("ORVEL/UI/PopupTutorial", BuildIntroTutorial);
         Resources.RegisterTemplate(GameSelection.OverlayTemplate, BuildGameSelectionOverlay);
         Resources.RegisterTemplate(GameSelection.DeemphasizedButtonsTemplate, BuildDeemphasizedButtons);
         Resources.RegisterTemplate(DailyCalendarTemplate.Path, DailyCalendarTemplate.Build);
-        WinnersTemplates.Register();
     }
 
     // ----- panels -----
@@ -88,7 +86,7 @@ public static class LobbyTemplates
         return (root, design, go.AddComponent<T>());
     }
 
-    private static GameObject BuildGameSelection(Transform? parent)
+    internal static GameObject BuildGameSelection(Transform? parent)
     {
         var (root, d, panel) = NewPanel<GameSelection>(parent, "GameSelection");
         panel.GameIcons = Carousel(d, -60);
@@ -147,7 +145,7 @@ public static class LobbyTemplates
         return go;
     }
 
-    private static GameObject BuildFirstTutorial(Transform? parent)
+    internal static GameObject BuildFirstTutorial(Transform? parent)
     {
         var (root, d, panel) = NewPanel<FTTutorialPanel>(parent, "FTTutorialPanel");
         Label(Rect("Welcome", d, new Vector2(960, 120), new Vector2(0, 760)), "Welcome!", 84, Paper, bold: true);

@@ -31,12 +31,12 @@ internal static class RevealTemplate
     public static void EnsureRegistered()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + PanelName, BuildPanel);
+        PanelTemplates.EnsureRegistered();
         Resources.RegisterTemplate(OrvelVortex.SequenceTemplate, BuildSequence);
         Resources.RegisterTemplate(TabulatingTemplate.Path, TabulatingTemplate.Build);
     }
 
-    private static GameObject BuildPanel(Transform? parent)
+    internal static GameObject BuildPanel(Transform? parent)
     {
         var go = GameObject.CreateUI(PanelName, parent);
         var rt = go.RectTransform!;

@@ -37,10 +37,7 @@ public static class SessionTemplates
     public static void EnsureRegistered()
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + GameoverPanel, BuildGameover);
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + PausePanel, BuildPause);
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + HighscorePanel, BuildHighscore);
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + TitlePanel, BuildTitle);
+        PanelTemplates.EnsureRegistered();
         Resources.RegisterTemplate(PlatformGameScene.ChallengeBarTemplate, p => BuildBar<InGameChallenge>(p, "ChallengeBar", "ORVEL.Game.Challenge"));
         Resources.RegisterTemplate(PlatformGameScene.TutorialBarTemplate, p => BuildBar<InGameTutorialBar>(p, "TutorialBar", "ORVEL.Game.HowToPlay"));
         Resources.RegisterTemplate(PlatformGameScene.FingerTutorialTemplate, BuildFingerTutorial);
@@ -158,7 +155,7 @@ public static class SessionTemplates
 
     // ----- the game-over panel -----
 
-    private static GameObject BuildGameover(Transform? parent)
+    internal static GameObject BuildGameover(Transform? parent)
     {
         var (root, d, panel) = NewPanel<Gameover>(parent, GameoverPanel);
         // Dark enough that the stopped board (its ball count, score and paddle) does not show between the cards.
@@ -386,7 +383,7 @@ public static class SessionTemplates
 
     // ----- pause, high score, title -----
 
-    private static GameObject BuildPause(Transform? parent)
+    internal static GameObject BuildPause(Transform? parent)
     {
         var (root, d, panel) = NewPanel<Pause>(parent, PausePanel);
         panel.overlay = Overlay(root, 0.7f);
@@ -419,7 +416,7 @@ public static class SessionTemplates
         return root.GameObject;
     }
 
-    private static GameObject BuildHighscore(Transform? parent)
+    internal static GameObject BuildHighscore(Transform? parent)
     {
         var (root, d, panel) = NewPanel<HighScorePanel>(parent, HighscorePanel);
         Fill(Stretch("Dim", root), new Color(0.02f, 0.03f, 0.08f, 0.7f), raycast: true).RectTransform!.SetAsFirstSibling();
@@ -439,7 +436,7 @@ public static class SessionTemplates
         return root.GameObject;
     }
 
-    private static GameObject BuildTitle(Transform? parent)
+    internal static GameObject BuildTitle(Transform? parent)
     {
         var (root, d, panel) = NewPanel<GameTitle>(parent, TitlePanel);
         var dark = Stretch("Background", root);

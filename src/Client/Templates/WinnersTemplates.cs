@@ -18,12 +18,6 @@ internal static class WinnersTemplates
     /// <summary>Design units per list unit: a row is 105 list units high, as the list's paging counts it.</summary>
     private const float RowScale = 3f;
 
-    public static void Register()
-    {
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + ListPanel, BuildList);
-        Resources.RegisterTemplate(PanelManager.PANEL_TEMPLATE_FOLDER + DetailPanel, BuildDetail);
-    }
-
     private static (RectTransform root, RectTransform design, T panel) NewPanel<T>(Transform? parent, string name) where T : Panel, new()
     {
         var go = GameObject.CreateUI(name, parent);
@@ -47,7 +41,7 @@ internal static class WinnersTemplates
         return b;
     }
 
-    private static GameObject BuildList(Transform? parent)
+    internal static GameObject BuildList(Transform? parent)
     {
         var (root, d, panel) = NewPanel<WinnersPanel>(parent, "Winners");
         panel.backButton = Back(d);
@@ -114,7 +108,7 @@ internal static class WinnersTemplates
         tile.TileScale = 92f / OrvelObject.IMAGE_WH;
     }
 
-    private static GameObject BuildDetail(Transform? parent)
+    internal static GameObject BuildDetail(Transform? parent)
     {
         var (root, d, panel) = NewPanel<WinnerPanel>(parent, "Winner");
         panel.backButton = Back(d);

@@ -16,18 +16,6 @@ public sealed partial class PanelManager : Component
     /// <summary>The folder of the built-in panel templates.</summary>
     public const string PANEL_TEMPLATE_FOLDER = "ORVEL/UI/Panels/";
 
-    internal static readonly string[] BuiltInPanelTemplates =
-    [
-        "Agreement_MiniGame", "EmailLogin_MiniGame", "EmailRegister_MiniGame", "FTTutorialPanel_MiniGame",
-        "GameSelection_MiniGame", "GuestLogin_MiniGame", "LoginChoice_MiniGame", "MiniGameForegroundPanel",
-        "OrvelVortex_MiniGame",
-        "ForgotPassword_MiniGame", "RegisterChoice_MiniGame", "GuestEmailRegister_MiniGame", "Settings_MiniGame", "Language_MiniGame",
-        "Account_MiniGame", "DeleteAccount_MiniGame", "InviteFriends_MiniGame", "InviteButtons_MiniGame", "ContactList_MiniGame",
-        "Gameover_MiniGame", "Pause_MiniGame",
-        "Bank_MiniGame", "CharityInfo_MiniGame", "CharityPick_MiniGame", "CharityScroll_MiniGame", "InviteStatus_MiniGame", "FreeStuff_MiniGame",
-        "Winners_MiniGame", "Winner_MiniGame",
-    ];
-
     private GameObject? _previouslySelected;
     private GameSelection? _gameSelectionPanel;
     private Panel? _lastPanel;
@@ -75,11 +63,14 @@ public sealed partial class PanelManager : Component
         if (device is null) return;
         if (createTemplates)
         {
-            // Both editions build their lobby's panels from the built-in templates.
-            foreach (var name in BuiltInPanelTemplates)
-                CreatePanelTemplate(device.Transform, name, reportMissing: false);
-            if (MiniGameProperties.Instance.HidePlatformVisually)
-                CreatePanelTemplate(device.Transform, "Highscore_MiniGame", reportMissing: true);
+            // Both editions build their lobby's panels from the built-in templates, in the table's order.
+            var platformHidden = MiniGameProperties.Instance.HidePlatformVisually;
+            foreach (var panel in PanelTemplates.All)
+            {
+                if (panel.MadeBy == PanelMaker.Lobby) CreatePanelTemplate(device.Transform, panel.Name, reportMissing: false);
+                else if (panel.MadeBy == PanelMaker.LobbyWhenPlatformHidden && platformHidden)
+                    CreatePanelTemplate(device.Transform, panel.Name, reportMissing: true);
+            }
         }
         _allPanels = device.GetComponentsInChildren<Panel>(includeInactive: true);
         if (_allPanels.Length == 0) return;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Client.Tests.Wiring;
 using Engine;
 using ORVEL;
@@ -5,41 +6,80 @@ using ORVEL;
 namespace Client.Tests.Architecture;
 
 /// <summary>
-/// The panels the panel manager makes at start-up against the templates the app registers: every name it
-/// makes has a template (a missing one is skipped without a word at run time), every panel template a
-/// Templates table registers is made, and each panel it makes carries a panel type of its own.
+/// The one table of panels (<see cref="PanelTemplates.All"/>) against the panel types and the panel classes: a
+/// panel added in one place and not the others fails here, naming it.
 /// </summary>
 [Collection("AppState")]
 public sealed class PanelDeclarationTests
 {
+    /// <summary>Panel types without a template of their own, and why.</summary>
+    private static readonly Dictionary<PANEL, string> TypesWithoutEntry = new()
+    {
+        [PANEL.NONE] = "no panel",
+        [PANEL.TUTORIAL] = "kept for its stored value; nothing opens it (the game groups still name it)",
+        [PANEL.LEADERBOARD] = "kept for its stored value; nothing opens it (the game group still names it)",
+        [PANEL.DAILY_BONUS] = "the daily bonus scene's own panel, built with the scene",
+    };
+
+    /// <summary>Panel classes no entry makes, and why.</summary>
+    private static readonly Dictionary<Type, string> ClassesWithoutEntry = new()
+    {
+        [typeof(DailyPanel)] = "built with the daily bonus scene",
+    };
+
     [Fact]
-    public void Every_built_in_panel_has_a_template_and_a_panel_type_of_its_own()
+    public void Every_entry_makes_a_panel_claiming_its_type_under_a_name_and_type_of_its_own()
     {
         using var f = new WiringFixture();
-        ShellTemplates.EnsureRegistered();
-        LobbyTemplates.EnsureRegistered();
-        MiniGameTemplates.EnsureRegistered();
-
-        // The app scene builds the foreground fade holder itself, under the same name, before the panels are made.
-        var made = PanelManager.BuiltInPanelTemplates.Where(n => n != "MiniGameForegroundPanel").ToList();
-        var missing = made.Where(n => !Resources.TemplateExists(PanelManager.PANEL_TEMPLATE_FOLDER + n)).ToList();
-        Assert.True(missing.Count == 0, "built-in panels without a template: " + string.Join(", ", missing));
-
-        var tabled = AccountTemplates.Panels.Concat(AccountMenuTemplates.Panels).Concat(EconomyTemplates.Panels).Concat(FreeStuffTemplates.Panels)
-            .Select(p => p.Name).ToList();
-        Assert.True(tabled.All(PanelManager.BuiltInPanelTemplates.Contains),
-            "panel templates the panel manager never makes: " + string.Join(", ", tabled.Except(PanelManager.BuiltInPanelTemplates)));
+        PanelTemplates.EnsureRegistered();
+        var faults = new List<string>();
+        Unique(PanelTemplates.All.Select(p => p.Name), "name", faults);
+        Unique(PanelTemplates.All.Select(p => p.Type.ToString()), "type", faults);
 
         var root = new GameObject("Device");
-        var types = new Dictionary<PANEL, string>();
-        foreach (var name in made)
+        foreach (var entry in PanelTemplates.All)
         {
-            var go = Resources.Instantiate(PanelManager.PANEL_TEMPLATE_FOLDER + name, root.Transform)!;
+            var go = Resources.Instantiate(entry.Path, root.Transform)!;
             f.Host.Step();
-            if (go.GetComponent<Panel>() is not { } panel) continue;
+            if (go.GetComponent<Panel>() is not { } panel) { faults.Add($"{entry.Name}: its template makes no panel"); continue; }
             panel.Init();   // as the panel manager does when it collects the panels
-            Assert.True(panel.type != PANEL.NONE, $"{name} has no panel type");
-            Assert.True(types.TryAdd(panel.type, name), $"{name} and {types.GetValueOrDefault(panel.type)} are both {panel.type}");
+            if (panel.type != entry.Type) faults.Add($"{entry.Name}: the entry says {entry.Type}, the panel claims {panel.type}");
         }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Every_panel_type_and_panel_class_has_an_entry()
+    {
+        var typesMissing = Enum.GetValues<PANEL>()
+            .Where(t => !TypesWithoutEntry.ContainsKey(t) && !PanelTemplates.All.Any(p => p.Type == t)).ToList();
+        Assert.True(typesMissing.Count == 0, "panel types without an entry in PanelTemplates.All: " + string.Join(", ", typesMissing));
+        Assert.True(TypesWithoutEntry.Keys.All(t => !PanelTemplates.All.Any(p => p.Type == t)), "a type listed as having no entry has one");
+
+        // The class each entry makes, found by building it.
+        using var f = new WiringFixture();
+        PanelTemplates.EnsureRegistered();
+        var root = new GameObject("Device");
+        var made = PanelTemplates.All.Select(p => Resources.Instantiate(p.Path, root.Transform)?.GetComponent<Panel>()?.GetType()).ToHashSet();
+        var classesMissing = typeof(Panel).Assembly.GetTypes()
+            .Where(t => t.IsSubclassOf(typeof(Panel)) && !t.IsAbstract && !made.Contains(t) && !ClassesWithoutEntry.ContainsKey(t))
+            .Select(t => t.Name).Order(StringComparer.Ordinal).ToList();
+        Assert.True(classesMissing.Count == 0, "panel classes no entry in PanelTemplates.All makes: " + string.Join(", ", classesMissing));
+    }
+
+    [Fact]
+    public void The_lobby_makes_its_panels_in_the_tables_order()
+    {
+        using var f = new WiringFixture();
+        var (_, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
+        _ = PanelManager.Instance;
+        var made = device.GetComponentsInChildren<Panel>(includeInactive: true).Select(p => p.GameObject.Name);
+        Assert.Equal(PanelTemplates.All.Where(p => p.MadeBy == PanelMaker.Lobby).Select(p => p.Name), made);
+    }
+
+    private static void Unique(IEnumerable<string> values, string what, List<string> faults)
+    {
+        foreach (var twice in values.GroupBy(v => v, StringComparer.Ordinal).Where(g => g.Count() > 1))
+            faults.Add($"{twice.Key}: {what} of more than one entry");
     }
 }
