@@ -18,7 +18,7 @@ public sealed class Ledger
 
     public PlayerBalance? Balance(string userId)
     {
-        var u = _service.GetUser(userId);
+        var u = _service.Users.GetUser(userId);
         return u is null ? null : new PlayerBalance(u.UserId, u.Tickets, u.Bank, u.Lifetime, u.LastDrawCredit,
             _service.Levels.For(u.Lifetime).Level, u.CashBalance, u.Pending, u.CharityId);
     }

@@ -20,7 +20,7 @@ internal sealed partial class OrvelService
                 _log.LogWarning("Refused account deletion: app registration not valid");
                 return (403, null);
             }
-            if (GetUser(userId) is null) return (404, null);
+            if (_users.GetUser(userId) is null) return (404, null);
             if (_db.Long("SELECT COUNT(*) FROM sessions WHERE user_id=$u AND app_id=$a AND revoked=0", ("$u", userId), ("$a", appId)) == 0)
             {
                 _log.LogWarning("Refused account deletion: the installation holds no session of the user");

@@ -38,7 +38,7 @@ internal sealed partial class OrvelService
     /// <summary>Offers the level-up booster of every level reached since the last check.</summary>
     private void OfferLevelBoosters(string userId)
     {
-        var u = GetUser(userId)!;
+        var u = _users.GetUser(userId)!;
         var level = _levels.For(u.Lifetime).Level;
         for (long l = u.Level + 1; l <= level; l++)
         {
@@ -115,14 +115,14 @@ internal sealed partial class OrvelService
         var u = call.User!;
         var state = DailyState(u.UserId);
         if (state.UsedToday) return Refused(call.Kind, 2, "daily bonus already taken today");
-        int type = NextRandom(0, 2);
-        long amount = type == 0 ? DailyTicketAmounts[NextRandom(0, DailyTicketAmounts.Length)] : NextRandom(2, 5);
+        int type = _shared.NextRandom(0, 2);
+        long amount = type == 0 ? DailyTicketAmounts[_shared.NextRandom(0, DailyTicketAmounts.Length)] : _shared.NextRandom(2, 5);
         var day = DateOnly.FromDateTime(Now.UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         _db.Exec("INSERT INTO daily(user_id, day, type, amount, multiplier) VALUES($u, $d, $t, $a, $m)",
             ("$u", u.UserId), ("$d", day), ("$t", type), ("$a", amount), ("$m", state.Multiplier));
         if (type == 1)
             Offer(u.UserId, BoosterName((int)amount - 2, state.Multiplier), amount, 300 * state.Multiplier, "daily " + day);
-        Touch(u.UserId);
+        _users.Touch(u.UserId);
         return Reply.Ok(new JsonObject { ["amount"] = amount, ["multiplier"] = state.Multiplier, ["type"] = type });
     }
 

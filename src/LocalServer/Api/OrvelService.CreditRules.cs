@@ -98,7 +98,7 @@ internal sealed partial class OrvelService
             if (RecordProblem(user, records[i], claims) is { } reason)
                 return $"credit record {i + 1} of {records.Count}: {reason}";
         if (SpanProblem(appId, claims) is { } overlap) return overlap;
-        var current = GetUser(user.UserId)!;
+        var current = _users.GetUser(user.UserId)!;
         if (current.Tickets + current.Bank > MaxBalance - claims.Tickets || current.Lifetime > MaxBalance - claims.Lifetime)
             return "the batch would take the balance beyond its bound";
         return null;
@@ -165,7 +165,7 @@ internal sealed partial class OrvelService
         if (credits is <= 0 or > MaxOfferWallUnits) return "credits out of their bound";
         var token = _db.Text("SELECT app_token FROM apps WHERE app_id=$a", ("$a", appId));
         if (token is null || !Signing.SameHex(token, appToken)) return "app registration not valid";
-        if (GetUser(userId) is null
+        if (_users.GetUser(userId) is null
             || _db.Long("SELECT COUNT(*) FROM sessions WHERE user_id=$u AND app_id=$a AND revoked=0", ("$u", userId), ("$a", appId)) == 0)
             return "the installation holds no session of the user";
         var day = Now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

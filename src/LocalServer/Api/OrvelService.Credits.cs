@@ -161,7 +161,7 @@ internal sealed partial class OrvelService
         TakeClaims(user.UserId, call.AppId, claims);
         if (records.Count != fresh.Count)
             _log.LogInformation("Credit call acknowledged {Repeated} record(s) already applied", records.Count - fresh.Count);
-        return Reply.Ok(UserInfo(GetUser(user.UserId)!));
+        return Reply.Ok(UserInfo(_users.GetUser(user.UserId)!));
     }
 
     /// <summary>Validates a bonus code for a user (without using it up).</summary>
@@ -201,7 +201,7 @@ internal sealed partial class OrvelService
         // Once per player, whichever call booked it (this one, or a record of the credit queue).
         if (CountOf(user.UserId, eventName) > 0) return Reply.Code200(Codes.BonusAlreadyUsed);
         Apply(user, rec);
-        return Reply.Ok(UserInfo(GetUser(user.UserId)!));
+        return Reply.Ok(UserInfo(_users.GetUser(user.UserId)!));
     }
 
     internal Reply CheckBonusCredit(Call call)

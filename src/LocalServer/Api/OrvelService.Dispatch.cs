@@ -26,7 +26,7 @@ internal sealed partial class OrvelService
 
     /// <summary>The call with its user read again inside the transaction; null when the user is gone by now.</summary>
     private Call? Current(Call call) =>
-        call.User is null ? call : GetUser(call.User.UserId) is { } user ? call with { User = user } : null;
+        call.User is null ? call : _users.GetUser(call.User.UserId) is { } user ? call with { User = user } : null;
 
     internal Reply SocialText() =>
         Reply.Ok(new JsonObject { ["dtext"] = _seed.Array("socialTexts"), ["umessages"] = _seed.Array("messages") });
@@ -66,7 +66,7 @@ internal sealed partial class OrvelService
             answer["countdown"] = Countdown();
         }
         if (start || end) answer["specialE"] = Challenges(u.UserId);
-        answer["user"] = UserSection(GetUser(u.UserId)!);
+        answer["user"] = UserSection(_users.GetUser(u.UserId)!);
         return answer;
     }
 

@@ -131,9 +131,9 @@ internal sealed partial class OrvelService
         var entries = _db.Query("SELECT user_id, tickets FROM users WHERE deleted=0 AND tickets>0 ORDER BY user_id",
             r => (Id: r.GetString(0), Tickets: r.GetInt64(1)));
         long total = entries.Sum(e => e.Tickets);
-        long number = total > 0 ? NextRandomLong(1, total + 1) : 0;
+        long number = total > 0 ? _shared.NextRandomLong(1, total + 1) : 0;
         int index = total > 0 ? PickByWeight(entries.Select(e => e.Tickets).ToList(), number) : -1;
-        long prize = pot.Max > pot.Min ? NextRandomLong(pot.Min, pot.Max + 1) : pot.Max;
+        long prize = pot.Max > pot.Min ? _shared.NextRandomLong(pot.Min, pot.Max + 1) : pot.Max;
         var now = Stamp();
         _db.Exec("INSERT INTO draws(pot_id, pot_name, drawn, total, random_number) VALUES($p, $n, $d, $t, $r)",
             ("$p", pot.PotId), ("$n", pot.Name), ("$d", now), ("$t", total), ("$r", number));
@@ -142,7 +142,7 @@ internal sealed partial class OrvelService
         string? winnerId = null;
         if (index >= 0)
         {
-            var w = GetUser(entries[index].Id)!;
+            var w = _users.GetUser(entries[index].Id)!;
             winnerId = w.UserId;
             long lower = entries.Take(index).Sum(e => e.Tickets) + 1;
             AddWinner(drawId, 0, w.UserId, w.Name, w.LastName, w.FbId, prize, pot, total, w.Tickets, lower, lower + w.Tickets - 1, number,
@@ -164,10 +164,10 @@ internal sealed partial class OrvelService
             long charityTotal = weights.Sum();
             if (charityTotal > 0)
             {
-                long cn = NextRandomLong(1, charityTotal + 1);
+                long cn = _shared.NextRandomLong(1, charityTotal + 1);
                 int ci = PickByWeight(weights, cn);
                 charityWinner = charities[ci];
-                long charityPrize = charityPot.Max > charityPot.Min ? NextRandomLong(charityPot.Min, charityPot.Max + 1) : charityPot.Max;
+                long charityPrize = charityPot.Max > charityPot.Min ? _shared.NextRandomLong(charityPot.Min, charityPot.Max + 1) : charityPot.Max;
                 var name = (string?)_seed.Array("charities").OfType<JsonObject>().First(c => (string?)c["charityId"] == charityWinner)["name"] ?? "";
                 long lower = weights.Take(ci).Sum() + 1;
                 AddWinner(drawId, 1, charityWinner, name, "", "", charityPrize, charityPot, charityTotal, weights[ci], lower, lower + weights[ci] - 1, cn, 0, "charity wins");

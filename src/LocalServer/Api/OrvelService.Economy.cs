@@ -31,7 +31,7 @@ internal sealed partial class OrvelService
         _db.Exec("UPDATE users SET tickets=tickets-$d, bank=bank+$d, last_update=$n WHERE user_id=$u",
             ("$d", delta), ("$n", Stamp()), ("$u", u.UserId));
         _db.Exec("INSERT INTO bank_moves(user_id, amount, created) VALUES($u, $d, $n)", ("$u", u.UserId), ("$d", delta), ("$n", Stamp()));
-        return Reply.Ok(UserInfo(GetUser(u.UserId)!));
+        return Reply.Ok(UserInfo(_users.GetUser(u.UserId)!));
     }
 
     /// <summary>Reads a cash amount written with a point or a comma as decimal separator.</summary>
@@ -97,7 +97,7 @@ internal sealed partial class OrvelService
             INSERT INTO earnings(user_id, type, amount, base_user_id, base_name, base_last_name, base_fb_id, created)
             VALUES($u, 3, $c, '', '', '', '', $n)
             """, ("$u", u.UserId), ("$c", cash), ("$n", Stamp()));
-        return Reply.Ok(UserInfo(GetUser(u.UserId)!));
+        return Reply.Ok(UserInfo(_users.GetUser(u.UserId)!));
     }
 
     internal Reply EnterReferralCode(Call call)
@@ -109,18 +109,18 @@ internal sealed partial class OrvelService
         if (fbId.Length > 0)
         {
             // The player reports that a social friend installed with the player's own code: that friend must have entered it.
-            var friend = FindUser("fb_id", fbId);
+            var friend = _users.FindUser("fb_id", fbId);
             bool genuine = friend is not null && friend.UserId != u.UserId
                 && string.Equals(friend.RefCodeUsed, u.PersonalRefCode, StringComparison.OrdinalIgnoreCase)
                 && string.Equals(code, u.PersonalRefCode, StringComparison.OrdinalIgnoreCase);
             return genuine ? ConfirmReferral(u, friend!) : Reply.Code200(1);
         }
 
-        var referrer = FindUser("personal_ref_code", code.ToUpperInvariant());
+        var referrer = _users.FindUser("personal_ref_code", code.ToUpperInvariant());
         if (referrer is null) return Reply.Code200(1);
         if (referrer.UserId == u.UserId) return Refused(call.Kind, 3, "own referral code");
         if (u.RefCodeUsed.Length > 0) return Refused(call.Kind, 2, "a referral code was already used");
-        var device = DeviceOf(call.AppId);
+        var device = _users.DeviceOf(call.AppId);
         if (device.Length > 0 && _db.Long("SELECT COUNT(*) FROM used_devices WHERE device_id=$d", ("$d", device)) > 0)
             return Refused(call.Kind, 4, "a referral code was already used on this device");
 

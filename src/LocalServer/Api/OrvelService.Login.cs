@@ -66,7 +66,7 @@ internal sealed partial class OrvelService
         if (call.Kind == Kind.LOGIN_EMAIL) password = call.Form.Get("password");
         else if (call.Kind == Kind.REGISTER_EMAIL) password = call.Form.Get("pass").ToLowerInvariant();
         else return call;
-        var user = FindUser("email", call.Id.Trim().ToLowerInvariant());
+        var user = _users.FindUser("email", call.Id.Trim().ToLowerInvariant());
         var check = user is { PassSalt.Length: > 0 } ? (user.PassSalt, HashPassword(password, user.PassSalt).Hash) : ((string, string)?)null;
         return call with { Password = check, NewPassword = call.Kind == Kind.REGISTER_EMAIL ? HashPassword(password) : null };
     }
@@ -77,45 +77,45 @@ internal sealed partial class OrvelService
         var pass = call.Form.Get("pass").ToLowerInvariant();
         if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
         if (!Md5Pattern.IsMatch(pass)) return Refused(call.Kind, Codes.BadRequest, "password hash malformed");
-        var existing = FindUser("email", email);
+        var existing = _users.FindUser("email", email);
         if (existing is not null)
         {
             if (existing.Kind == "social") return Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail used by a social account");
             // A sign-up that never got past the terms (an age refusal sends the player back to the start) may be
             // made again with the same e-mail and password: it signs in, and the terms are asked for again.
             if (existing.PolicyAccepted == 0 && PasswordMatches(existing, pass, call))
-                return Reply.Ok(LoginAnswer(existing, OpenSession(existing.UserId, call.AppId)));
+                return Reply.Ok(Users.LoginAnswer(existing, _users.OpenSession(existing.UserId, call.AppId)));
             return Reply.Code200(1);
         }
 
         UserRow user;
         var gid = call.Form.Get("gid");
         var (name, lastName) = (InputRules.Shown(call.Form.Get("name")), InputRules.Shown(call.Form.Get("lastName")));
-        var guest = gid.Length > 0 ? FindUser("guest_id", gid) : null;
+        var guest = gid.Length > 0 ? _users.FindUser("guest_id", gid) : null;
         if (guest is not null && guest.Kind == "guest")
             user = guest; // the guest account becomes an e-mail account and keeps its tickets
         else
-            user = CreateUser("email", DeviceOf(call.AppId));
+            user = _users.CreateUser("email", _users.DeviceOf(call.AppId));
         var (salt, hash) = call.NewPassword ?? HashPassword(pass);
         _db.Exec("""
             UPDATE users SET kind='email', email=$e, pass_salt=$s, pass_hash=$h, name=$n, last_name=$l, last_update=$t
             WHERE user_id=$u
             """, ("$e", email), ("$s", salt), ("$h", hash), ("$n", name), ("$l", lastName),
             ("$t", Stamp()), ("$u", user.UserId));
-        var token = OpenSession(user.UserId, call.AppId);
-        return Reply.Ok(LoginAnswer(GetUser(user.UserId)!, token));
+        var token = _users.OpenSession(user.UserId, call.AppId);
+        return Reply.Ok(Users.LoginAnswer(_users.GetUser(user.UserId)!, token));
     }
 
     internal Reply LoginEmail(Call call)
     {
         var email = call.Id.Trim().ToLowerInvariant();
         if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
-        var user = FindUser("email", email);
+        var user = _users.FindUser("email", email);
         if (user is not null && user.Kind == "social" && user.PassSalt.Length == 0)
             return Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail belongs to a social login");
         if (user is null || !PasswordMatches(user, call.Form.Get("password"), call))
             return Refused(call.Kind, Codes.NotFound, "e-mail login failed");
-        return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
+        return Reply.Ok(Users.LoginAnswer(user, _users.OpenSession(user.UserId, call.AppId)));
     }
 
     /// <summary>
@@ -127,17 +127,17 @@ internal sealed partial class OrvelService
         var fbId = call.Id;
         if (fbId.Length == 0 || call.Form.Get("fbUserAccessToken").Length == 0)
             return Refused(call.Kind, Codes.BadRequest, "social id or token missing");
-        var user = FindUser("fb_id", fbId);
+        var user = _users.FindUser("fb_id", fbId);
         if (user is null)
         {
             var gid = call.Form.Get("gid");
-            var guest = gid.Length > 0 ? FindUser("guest_id", gid) : null;
-            user = guest is not null && guest.Kind == "guest" && guest.FbId.Length == 0 ? guest : CreateUser("social", DeviceOf(call.AppId));
+            var guest = gid.Length > 0 ? _users.FindUser("guest_id", gid) : null;
+            user = guest is not null && guest.Kind == "guest" && guest.FbId.Length == 0 ? guest : _users.CreateUser("social", _users.DeviceOf(call.AppId));
             _db.Exec("UPDATE users SET kind='social', fb_id=$f, last_update=$t WHERE user_id=$u",
                 ("$f", fbId), ("$t", Stamp()), ("$u", user.UserId));
-            user = GetUser(user.UserId)!;
+            user = _users.GetUser(user.UserId)!;
         }
-        return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
+        return Reply.Ok(Users.LoginAnswer(user, _users.OpenSession(user.UserId, call.AppId)));
     }
 
     internal Reply LoginGuest(Call call)
@@ -146,8 +146,8 @@ internal sealed partial class OrvelService
         if (device.Length == 0) return Refused(call.Kind, Codes.BadRequest, "device id missing");
         var user = _db.One($"SELECT {UserRow.Columns} FROM users WHERE kind='guest' AND device_id=$d AND deleted=0",
             UserRow.Read, ("$d", device));
-        user ??= CreateUser("guest", device, NewId("g"));
-        return Reply.Ok(LoginAnswer(user, OpenSession(user.UserId, call.AppId)));
+        user ??= _users.CreateUser("guest", device, NewId("g"));
+        return Reply.Ok(Users.LoginAnswer(user, _users.OpenSession(user.UserId, call.AppId)));
     }
 
     internal Reply Logout(Call call)
@@ -200,11 +200,11 @@ internal sealed partial class OrvelService
         var fbId = call.Form.Get("facebookId");
         if (fbId.Length == 0 || call.Form.Get("fbUserAccessToken").Length == 0)
             return Refused(call.Kind, Codes.BadRequest, "social id or token missing");
-        var owner = FindUser("fb_id", fbId);
+        var owner = _users.FindUser("fb_id", fbId);
         if (owner is not null && owner.UserId != u.UserId) return Refused(call.Kind, 7, "social id already linked to another user");
         _db.Exec("UPDATE users SET kind='social', fb_id=$f, last_update=$t WHERE user_id=$u",
             ("$f", fbId), ("$t", Stamp()), ("$u", u.UserId));
-        return Reply.Ok(LoginAnswer(GetUser(u.UserId)!, call.Form.Get("token")));
+        return Reply.Ok(Users.LoginAnswer(_users.GetUser(u.UserId)!, call.Form.Get("token")));
     }
 
     internal Reply Agreement(Call call)
@@ -229,7 +229,7 @@ internal sealed partial class OrvelService
     internal Reply ResetPassword(Call call)
     {
         var email = call.Form.Get("email").Trim().ToLowerInvariant();
-        var user = email.Length > 0 ? FindUser("email", email) : null;
+        var user = email.Length > 0 ? _users.FindUser("email", email) : null;
         if (user is null) return Reply.Code200(1);
         if (user.PassSalt.Length == 0) return Refused(call.Kind, Codes.EmailUsedBySocial, "account has no password");
         _log.LogInformation("Password reset requested for user {UserId}", user.UserId);
@@ -247,6 +247,4 @@ internal sealed partial class OrvelService
         _db.Exec("UPDATE users SET push_token=$p WHERE user_id=$u", ("$p", call.Form.Get("notificationToken")), ("$u", call.User!.UserId));
         return Reply.Ok();
     }
-
-    private string DeviceOf(string appId) => _db.Text("SELECT device_id FROM apps WHERE app_id=$a", ("$a", appId)) ?? "";
 }

@@ -22,26 +22,18 @@ internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, U
 }
 
 /// <summary>The rules of the service: every call kind, over the SQLite state.</summary>
-internal sealed partial class OrvelService
+internal sealed partial class OrvelService : ServicePart
 {
-    private readonly ServerSettings _settings;
-    private readonly Db _db;
-    private readonly SeedData _seed;
-    private readonly LevelTable _levels;
-    private readonly TimeProvider _time;
-    private readonly Random _random;
-    private readonly object _randomGate = new();
-    private readonly ILogger _log;
+    private readonly Users _users;
 
     public OrvelService(ServerSettings settings, Db db, SeedData seed, LevelTable levels, TimeProvider time, ILogger log)
+        : this(new ServiceContext(settings, db, seed, levels, time, log))
     {
-        _settings = settings;
-        _db = db;
-        _seed = seed;
-        _levels = levels;
-        _time = time;
-        _log = log;
-        _random = settings.RandomSeed is int s ? new Random(s) : new Random();
+    }
+
+    private OrvelService(ServiceContext shared) : base(shared)
+    {
+        _users = new Users(shared);
         _db.Exec(Schema.Sql);
         _db.Exec(RuleSchema.Sql);
         RepairFigures();
@@ -52,40 +44,7 @@ internal sealed partial class OrvelService
     internal Db Db => _db;
     internal SeedData Seed => _seed;
     internal LevelTable Levels => _levels;
-
-    public DateTimeOffset Now => _time.GetUtcNow();
-    public long NowSeconds => Now.ToUnixTimeSeconds();
-
-    private static string Iso(DateTimeOffset t) => t.UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
-    private string Stamp() => Iso(Now);
-    internal static DateTimeOffset ParseIso(string s) =>
-        DateTimeOffset.TryParse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t) ? t : DateTimeOffset.MinValue;
-    private static string Shown(string iso) =>
-        string.IsNullOrEmpty(iso) ? "" : ParseIso(iso).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
-
-    private int NextRandom(int minInclusive, int maxExclusive)
-    {
-        lock (_randomGate) return _random.Next(minInclusive, maxExclusive);
-    }
-
-    internal long NextRandomLong(long minInclusive, long maxExclusive)
-    {
-        lock (_randomGate) return _random.NextInt64(minInclusive, maxExclusive);
-    }
-
-    private static string NewToken() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
-
-    private static string NewId(string prefix) => prefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
-
-    private static string NewRefCode()
-    {
-        const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
-        Span<char> code = stackalloc char[7];
-        for (int i = 0; i < code.Length; i++) code[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
-        return new string(code);
-    }
-
-    private static string Inv(long v) => v.ToString(CultureInfo.InvariantCulture);
+    internal Users Users => _users;
 
     // ---------------------------------------------------------------- verification
 
@@ -163,61 +122,10 @@ internal sealed partial class OrvelService
             return Refused(route.Kind, Codes.BadUserToken, "user token unknown, revoked or issued to another installation");
         if (route.UserInPath && session[0] != id)
             return Refused(route.Kind, Codes.BadUserToken, "user token belongs to another user");
-        user = GetUser(session[0]);
+        user = _users.GetUser(session[0]);
         if (user is null) return Refused(route.Kind, Codes.UnknownUser, "user does not exist");
         return null;
     }
-
-    internal Reply Refused(Kind kind, int code, string reason)
-    {
-        _log.LogWarning("Refused {Kind} with code {Code}: {Reason}", kind, code, reason);
-        return Reply.Refuse(code);
-    }
-
-    // ---------------------------------------------------------------- users
-
-    internal UserRow? GetUser(string userId) =>
-        _db.One($"SELECT {UserRow.Columns} FROM users WHERE user_id=$u AND deleted=0", UserRow.Read, ("$u", userId));
-
-    private UserRow? FindUser(string column, string value) =>
-        _db.One($"SELECT {UserRow.Columns} FROM users WHERE {column}=$v AND deleted=0", UserRow.Read, ("$v", value));
-
-    private UserRow CreateUser(string kind, string deviceId, string guestId = "")
-    {
-        var now = Stamp();
-        var id = NewId("u");
-        string code;
-        do code = NewRefCode();
-        while (_db.Long("SELECT COUNT(*) FROM users WHERE personal_ref_code=$c", ("$c", code)) > 0);
-        _db.Exec("""
-            INSERT INTO users(user_id, kind, guest_id, device_id, personal_ref_code, created, last_update, last_login)
-            VALUES($u, $k, $g, $d, $c, $n, $n, $n)
-            """, ("$u", id), ("$k", kind), ("$g", guestId), ("$d", deviceId), ("$c", code), ("$n", now));
-        return GetUser(id)!;
-    }
-
-    private void Touch(string userId) =>
-        _db.Exec("UPDATE users SET last_update=$n WHERE user_id=$u", ("$n", Stamp()), ("$u", userId));
-
-    private string OpenSession(string userId, string appId)
-    {
-        var token = NewToken();
-        _db.Exec("INSERT INTO sessions(token, user_id, app_id, created) VALUES($t, $u, $a, $n)",
-            ("$t", token), ("$u", userId), ("$a", appId), ("$n", Stamp()));
-        _db.Exec("UPDATE users SET last_login=$n WHERE user_id=$u", ("$n", Stamp()), ("$u", userId));
-        return token;
-    }
-
-    /// <summary>The login answer; only a guest account names its guest id, so an upgraded account is no guest to the app.</summary>
-    private static JsonObject LoginAnswer(UserRow u, string token) => new()
-    {
-        ["guestId"] = u.Kind == "guest" ? u.GuestId : "",
-        ["userId"] = u.UserId,
-        ["policyAccepted"] = u.PolicyAccepted,
-        ["tutorialviewed"] = u.TutorialViewed,
-        ["token"] = token,
-        ["group"] = 0,
-    };
 
     internal JsonObject UserInfo(UserRow u)
     {
