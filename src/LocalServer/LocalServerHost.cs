@@ -49,10 +49,10 @@ public sealed class LocalServerHost : IAsyncDisposable
     public const string OfferWallGrantPath = "/offerwall/grant";
 
     /// <summary>Draws the main pot now and moves the countdown to the next draw.</summary>
-    public DrawResult? RunDrawNow() => _service.RunDrawNow();
+    public DrawResult? RunDrawNow() => _service.Draws.RunDrawNow();
 
     /// <summary>Runs the draws whose time has come (the timer does this every second).</summary>
-    public IReadOnlyList<DrawResult> RunDueDraws() => _service.RunDueDraws();
+    public IReadOnlyList<DrawResult> RunDueDraws() => _service.Draws.RunDueDraws();
 
     /// <summary>Reads the development configuration next to the program, then ORVEL_ variables, then the command line.</summary>
     public static IConfiguration DefaultConfiguration(string[]? args = null) => new ConfigurationBuilder()
@@ -119,7 +119,7 @@ public sealed class LocalServerHost : IAsyncDisposable
     {
         try { _service.ForgetExpiredRequests(); }
         catch (Exception ex) { _log.LogError(ex, "Forgetting expired requests failed"); }
-        try { _service.RunDueDraws(); }
+        try { _service.Draws.RunDueDraws(); }
         catch (Exception ex) { _log.LogError(ex, "Scheduled draw failed"); }
     }
 
@@ -145,8 +145,8 @@ public sealed class LocalServerHost : IAsyncDisposable
         });
         _app.MapGet(WebPages.Folder + "{page}", (string page) =>
             WebPages.Get(page) is { } html ? Results.Text(html, "text/html; charset=utf-8") : Results.NotFound());
-        _app.MapGet(OrvelService.WinnerPictureFolder + "{file}", (string file) =>
-            _service.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
+        _app.MapGet(WinnerPictures.WinnerPictureFolder + "{file}", (string file) =>
+            _service.Pictures.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         // The offer wall's own report of what a user earned on it: the ad network stand-in's seam, heard only when
         // the option is on and from loopback callers, made by the user's own installation.
         _app.MapPost(OfferWallGrantPath, async (HttpContext ctx) =>
@@ -166,8 +166,8 @@ public sealed class LocalServerHost : IAsyncDisposable
         });
         _app.MapGet(OrvelService.HouseAdFolder + "{file}", (string file) =>
             OrvelService.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());
-        _app.MapGet(OrvelService.FlagFolder + "{file}", (string file) =>
-            OrvelService.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
+        _app.MapGet(WinnerPictures.FlagFolder + "{file}", (string file) =>
+            WinnerPictures.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);
     }
 

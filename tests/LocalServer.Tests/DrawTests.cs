@@ -11,15 +11,15 @@ public class DrawTests
         var wins = new int[weights.Length];
         var random = new Random(42);
         for (int i = 0; i < 20_000; i++)
-            wins[OrvelService.PickByWeight(weights, random.NextInt64(1, 1001))]++;
+            wins[Draws.PickByWeight(weights, random.NextInt64(1, 1001))]++;
 
         Assert.Equal(0, wins[1]);
         Assert.InRange(wins[0] / 20_000.0, 0.08, 0.12);
         Assert.InRange(wins[2] / 20_000.0, 0.27, 0.33);
         Assert.InRange(wins[3] / 20_000.0, 0.57, 0.63);
-        Assert.Equal(0, OrvelService.PickByWeight(weights, 1));
-        Assert.Equal(2, OrvelService.PickByWeight(weights, 101));
-        Assert.Equal(3, OrvelService.PickByWeight(weights, 1000));
+        Assert.Equal(0, Draws.PickByWeight(weights, 1));
+        Assert.Equal(2, Draws.PickByWeight(weights, 101));
+        Assert.Equal(3, Draws.PickByWeight(weights, 1000));
     }
 
     [Fact]

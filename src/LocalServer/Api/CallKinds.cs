@@ -98,14 +98,14 @@ internal static class CallKinds
             (s, c) => Reply.Ok(s.EarnedList(c.User!, referralsOnly: true))),
 
         // Draws, winners and charities.
-        K(Kind.GET_ACTIVE_POT, "/pot/get_", Suffix.None, Needs.App, Access.Reads, (s, _) => s.ActivePots()),
+        K(Kind.GET_ACTIVE_POT, "/pot/get_", Suffix.None, Needs.App, Access.Reads, (s, _) => s.Draws.ActivePots()),
         K(Kind.GET_AVERAGE_TICKET, "/draw/avg_/orvel-games-45", Suffix.None, Needs.App, Access.Reads,
-            (s, _) => Reply.Ok(JsonValue.Create(s.AverageTickets()))),
-        K(Kind.GET_CURRENT_COUNTDOWN, "/pot/countdown_", Suffix.None, Needs.App, Access.Reads, (s, _) => Reply.Ok(s.Countdown())),
-        K(Kind.GET_WINNER, "/winner/get_/", Suffix.None, Needs.App, Access.Reads, (s, c) => s.Winners(c)),
-        K(Kind.LIKE_WINNER, "/winner/like_/", Suffix.Id, Needs.Token, Access.Writes, (s, c) => s.LikeWinner(c)),
-        K(Kind.GET_CHARITY, "/charity/get_", Suffix.None, Needs.App, Access.Reads, (s, _) => Reply.Ok(s.Charities())),
-        K(Kind.UPDATE_CHARITY, "/user/updchar_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.UpdateCharity(c)),
+            (s, _) => Reply.Ok(JsonValue.Create(s.Draws.AverageTickets()))),
+        K(Kind.GET_CURRENT_COUNTDOWN, "/pot/countdown_", Suffix.None, Needs.App, Access.Reads, (s, _) => Reply.Ok(s.Draws.Countdown())),
+        K(Kind.GET_WINNER, "/winner/get_/", Suffix.None, Needs.App, Access.Reads, (s, c) => s.Draws.Winners(c)),
+        K(Kind.LIKE_WINNER, "/winner/like_/", Suffix.Id, Needs.Token, Access.Writes, (s, c) => s.Draws.LikeWinner(c)),
+        K(Kind.GET_CHARITY, "/charity/get_", Suffix.None, Needs.App, Access.Reads, (s, _) => Reply.Ok(s.Draws.Charities())),
+        K(Kind.UPDATE_CHARITY, "/user/updchar_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.Draws.UpdateCharity(c)),
 
         // Boosters, the daily bonus, scores and achievements.
         K(Kind.ADD_AND_ACTIVATE_BOOSTER, "/userbooster/addact_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.ActivateBooster(c)),

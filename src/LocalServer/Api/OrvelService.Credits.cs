@@ -93,7 +93,7 @@ internal sealed partial class OrvelService
     {
         var tickets = checked(r.Num * _seed.EventValues[r.Event]);
         var special = SpecialOf(r.Event);
-        var pot = CurrentPotId() ?? "";
+        var pot = _draws.CurrentPotId() ?? "";
         _db.Exec("""
             INSERT INTO credits(user_id, event_name, play_id, stamp, key, game, num, tickets, special, pot_id, method, applied)
             VALUES($u, $e, $p, $s, $k, $g, $n, $t, $sp, $pot, $m, $a)

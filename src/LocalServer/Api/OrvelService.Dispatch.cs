@@ -54,16 +54,16 @@ internal sealed partial class OrvelService
         if (start)
         {
             answer["events"] = Events(call.AppId);
-            answer["charities"] = Charities();
+            answer["charities"] = _draws.Charities();
             answer["adsdist"] = _seed.Array("adsdist");
             answer["admed"] = _seed.Array("admed");
         }
         if (start || end) answer["summ"] = BoosterSummary(u.UserId);
         if (pot)
         {
-            var pots = PotList();
+            var pots = _draws.PotList();
             answer[pots.Count == 0 ? "pot-3" : "pot"] = pots;
-            answer["countdown"] = Countdown();
+            answer["countdown"] = _draws.Countdown();
         }
         if (start || end) answer["specialE"] = Challenges(u.UserId);
         answer["user"] = UserSection(_users.GetUser(u.UserId)!);

@@ -13,7 +13,7 @@ internal sealed partial class OrvelService
             INSERT INTO credits(user_id, event_name, play_id, stamp, key, game, num, tickets, special, pot_id, method, applied)
             VALUES($u, $e, $p, $s, '-', 'Server', 1, $t, $sp, $pot, 0, $a)
             """, ("$u", userId), ("$e", eventName), ("$p", reference), ("$s", Stamp()), ("$t", tickets), ("$sp", SpecialOf(eventName)),
-            ("$pot", CurrentPotId() ?? ""), ("$a", Stamp()));
+            ("$pot", _draws.CurrentPotId() ?? ""), ("$a", Stamp()));
         _db.Exec("UPDATE users SET tickets=tickets+$t, last_update=$n WHERE user_id=$u", ("$t", tickets), ("$n", Stamp()), ("$u", userId));
     }
 

@@ -25,6 +25,7 @@ internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, U
 internal sealed partial class OrvelService : ServicePart
 {
     private readonly Users _users;
+    private readonly Draws _draws;
 
     public OrvelService(ServerSettings settings, Db db, SeedData seed, LevelTable levels, TimeProvider time, ILogger log)
         : this(new ServiceContext(settings, db, seed, levels, time, log))
@@ -34,10 +35,12 @@ internal sealed partial class OrvelService : ServicePart
     private OrvelService(ServiceContext shared) : base(shared)
     {
         _users = new Users(shared);
+        _draws = new Draws(shared, _users);
+        Pictures = new WinnerPictures(shared);
         _db.Exec(Schema.Sql);
         _db.Exec(RuleSchema.Sql);
         RepairFigures();
-        EnsurePots();
+        _draws.EnsurePots();
     }
 
     public ServerSettings Settings => _settings;
@@ -45,6 +48,8 @@ internal sealed partial class OrvelService : ServicePart
     internal SeedData Seed => _seed;
     internal LevelTable Levels => _levels;
     internal Users Users => _users;
+    internal Draws Draws => _draws;
+    internal WinnerPictures Pictures { get; }
 
     // ---------------------------------------------------------------- verification
 

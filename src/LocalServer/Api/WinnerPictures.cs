@@ -4,7 +4,7 @@ namespace LocalServer.Api;
 /// Winner pictures: a winner without a picture of its own gets one drawn here, served under the web site's
 /// picture folder so that the winners answer can name it ("winnerImage", relative to the site).
 /// </summary>
-internal sealed partial class OrvelService
+internal sealed class WinnerPictures(ServiceContext shared) : ServicePart(shared)
 {
     public const string WinnerPictureFolder = "/ogw/resources/img/winners/";
     public const int WinnerPictureWidth = 320, WinnerPictureHeight = 200;

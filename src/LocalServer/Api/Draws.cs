@@ -9,8 +9,11 @@ namespace LocalServer.Api;
 public sealed record DrawResult(string PotId, long TotalTickets, long RandomNumber, string? WinnerUserId, long Prize,
     string? CharityId, DateTimeOffset NextDraw);
 
-internal sealed partial class OrvelService
+/// <summary>The pots and their draws, the winners and their likes, and the charities the players support.</summary>
+internal sealed class Draws(ServiceContext shared, Users users) : ServicePart(shared)
 {
+    private readonly Users _users = users;
+
     private sealed record PotRow(string PotId, int Type, string Name, long Min, long Max, int Background, int CycleDays,
         DateTimeOffset Target, int Status, string Created, string LastUpdate);
 
@@ -21,7 +24,8 @@ internal sealed partial class OrvelService
 
     private List<PotRow> Pots() => _db.Query($"SELECT {PotColumns} FROM pots WHERE status=1 ORDER BY type, pot_id", ReadPot);
 
-    private void EnsurePots()
+    /// <summary>Makes the seed's pots that are not stored yet, drawn one interval from now.</summary>
+    internal void EnsurePots()
     {
         var next = Iso(Now.AddSeconds(_settings.DrawIntervalSeconds));
         foreach (var p in _seed.Array("pots").OfType<JsonObject>())
@@ -36,7 +40,7 @@ internal sealed partial class OrvelService
 
     internal string? CurrentPotId() => Pots().FirstOrDefault(p => p.Type == 0)?.PotId;
 
-    private JsonArray PotList()
+    internal JsonArray PotList()
     {
         var list = new JsonArray();
         var total = _db.Long("SELECT COALESCE(SUM(tickets),0) FROM users WHERE deleted=0");
@@ -230,7 +234,7 @@ internal sealed partial class OrvelService
             ["lastUpdate"] = Shown(r.GetString(13)),
             ["levelName"] = r.GetInt64(14).ToString(CultureInfo.InvariantCulture),
             ["likes"] = r.GetInt32(15),
-            ["winnerImage"] = WinnerPictureOf(r.GetString(0), r.GetString(16)),
+            ["winnerImage"] = WinnerPictures.WinnerPictureOf(r.GetString(0), r.GetString(16)),
             ["blurb"] = r.GetString(17),
             ["winnerName"] = r.GetString(18),
             ["winnerLastName"] = r.GetString(19),
