@@ -54,7 +54,7 @@ internal static class CallKinds
         K(Kind.RESET_PASSWORD, "/user/passchg_", Suffix.None, Needs.App, Access.Writes, (s, c) => s.ResetPassword(c)),
         K(Kind.TUTORIAL_SAW, "/user/settutorial_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.TutorialSaw(c)),
         K(Kind.SUBMIT_PUSH_INFO, "/pushn/adduser_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.SubmitPush(c)),
-        K(Kind.GET_USER_INFO, "/user/get_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => Reply.Ok(s.UserSection(c.User!))),
+        K(Kind.GET_USER_INFO, "/user/get_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => Reply.Ok(s.Profiles.UserSection(c.User!))),
 
         // The session's answers, versions and what the app shows.
         K(Kind.GET_USER_START, "/user/al_/", Suffix.Id, Needs.User, Access.Reads,
@@ -108,16 +108,16 @@ internal static class CallKinds
         K(Kind.UPDATE_CHARITY, "/user/updchar_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.Draws.UpdateCharity(c)),
 
         // Boosters, the daily bonus, scores and achievements.
-        K(Kind.ADD_AND_ACTIVATE_BOOSTER, "/userbooster/addact_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.ActivateBooster(c)),
+        K(Kind.ADD_AND_ACTIVATE_BOOSTER, "/userbooster/addact_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Rewards.ActivateBooster(c)),
         K(Kind.GET_ACTIVE_BOOSTER_SIMPLE, "/userbooster/getsumm_/", Suffix.Id, Needs.User, Access.Reads,
-            (s, c) => Reply.Ok(s.BoosterSummary(c.User!.UserId))),
-        K(Kind.DAILY_BONUS, "/deals/getDailyDealInfo_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.DailyBonus(c)),
-        K(Kind.ADD_USER_SCORE_LB, "/user/addscorelb_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.AddScore(c, "lb")),
-        K(Kind.ADD_USER_SCORE_PA_LB, "/user/addscorepalb_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.AddScore(c, "pa")),
+            (s, c) => Reply.Ok(s.Rewards.BoosterSummary(c.User!.UserId))),
+        K(Kind.DAILY_BONUS, "/deals/getDailyDealInfo_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Rewards.DailyBonus(c)),
+        K(Kind.ADD_USER_SCORE_LB, "/user/addscorelb_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.Scores.AddScore(c, "lb")),
+        K(Kind.ADD_USER_SCORE_PA_LB, "/user/addscorepalb_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.Scores.AddScore(c, "pa")),
         K(Kind.GET_USER_SCORE_PA_LB, "/user/getscorepalb_/", Suffix.Id, Needs.User, Access.Reads,
-            (s, c) => Reply.Ok(s.Leaderboard(c.User!, c.Form.Get("gameName"), "pa"))),
-        K(Kind.ADD_USER_ACHIEVEMENT, "/user/addusrachvmnt_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.AddAchievement(c)),
-        K(Kind.GET_USER_ACHIEVEMENT, "/user/getusrachvmnt_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => s.GetAchievement(c)),
+            (s, c) => Reply.Ok(s.Scores.Leaderboard(c.User!, c.Form.Get("gameName"), "pa"))),
+        K(Kind.ADD_USER_ACHIEVEMENT, "/user/addusrachvmnt_/", Suffix.Id, Needs.User, Access.Writes, (s, c) => s.Scores.AddAchievement(c)),
+        K(Kind.GET_USER_ACHIEVEMENT, "/user/getusrachvmnt_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => s.Scores.GetAchievement(c)),
     ];
 
     private static readonly Dictionary<Kind, CallKind> ByKind = All.ToDictionary(k => k.Kind);

@@ -109,7 +109,7 @@ internal sealed partial class OrvelService
                 ON CONFLICT(user_id, event_name) DO UPDATE SET times=times+$n, credit=credit+$t, last_update=$a
                 """, ("$u", user.UserId), ("$e", r.Event), ("$n", r.Num), ("$t", tickets), ("$a", Stamp()));
         }
-        if (lifetimeGain > 0) OfferLevelBoosters(user.UserId);
+        if (lifetimeGain > 0) _rewards.OfferLevelBoosters(user.UserId);
         return tickets;
     }
 
@@ -161,7 +161,7 @@ internal sealed partial class OrvelService
         TakeClaims(user.UserId, call.AppId, claims);
         if (records.Count != fresh.Count)
             _log.LogInformation("Credit call acknowledged {Repeated} record(s) already applied", records.Count - fresh.Count);
-        return Reply.Ok(UserInfo(_users.GetUser(user.UserId)!));
+        return Reply.Ok(_profiles.UserInfo(_users.GetUser(user.UserId)!));
     }
 
     /// <summary>Validates a bonus code for a user (without using it up).</summary>
@@ -194,14 +194,14 @@ internal sealed partial class OrvelService
         if (!long.TryParse(num, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || !_seed.EventValues.ContainsKey(eventName))
             return Refused(call.Kind, Codes.BadRequest, "bonus credit names an unknown event or count");
         var rec = new CreditRecord(eventName, eventName, f.Get("gameName"), LegacyPlay, stamp, f.Get("key"), n, f.Get("potName"), 3, f.Get("code"));
-        if (AlreadyApplied(user.UserId, rec)) return Reply.Ok(UserInfo(user));
+        if (AlreadyApplied(user.UserId, rec)) return Reply.Ok(_profiles.UserInfo(user));
         if (!eventName.StartsWith("user_bonus", StringComparison.Ordinal) || n != 1)
             return Refused(call.Kind, Codes.BadRequest, "the app bonus is one unit of a bonus event");
         if (StampProblem(user, stamp) is { } stampProblem) return Refused(call.Kind, Codes.BadRequest, stampProblem);
         // Once per player, whichever call booked it (this one, or a record of the credit queue).
         if (CountOf(user.UserId, eventName) > 0) return Reply.Code200(Codes.BonusAlreadyUsed);
         Apply(user, rec);
-        return Reply.Ok(UserInfo(_users.GetUser(user.UserId)!));
+        return Reply.Ok(_profiles.UserInfo(_users.GetUser(user.UserId)!));
     }
 
     internal Reply CheckBonusCredit(Call call)

@@ -58,15 +58,15 @@ internal sealed partial class OrvelService
             answer["adsdist"] = _seed.Array("adsdist");
             answer["admed"] = _seed.Array("admed");
         }
-        if (start || end) answer["summ"] = BoosterSummary(u.UserId);
+        if (start || end) answer["summ"] = _rewards.BoosterSummary(u.UserId);
         if (pot)
         {
             var pots = _draws.PotList();
             answer[pots.Count == 0 ? "pot-3" : "pot"] = pots;
             answer["countdown"] = _draws.Countdown();
         }
-        if (start || end) answer["specialE"] = Challenges(u.UserId);
-        answer["user"] = UserSection(_users.GetUser(u.UserId)!);
+        if (start || end) answer["specialE"] = _rewards.Challenges(u.UserId);
+        answer["user"] = _profiles.UserSection(_users.GetUser(u.UserId)!);
         return answer;
     }
 

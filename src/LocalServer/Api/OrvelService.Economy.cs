@@ -31,7 +31,7 @@ internal sealed partial class OrvelService
         _db.Exec("UPDATE users SET tickets=tickets-$d, bank=bank+$d, last_update=$n WHERE user_id=$u",
             ("$d", delta), ("$n", Stamp()), ("$u", u.UserId));
         _db.Exec("INSERT INTO bank_moves(user_id, amount, created) VALUES($u, $d, $n)", ("$u", u.UserId), ("$d", delta), ("$n", Stamp()));
-        return Reply.Ok(UserInfo(_users.GetUser(u.UserId)!));
+        return Reply.Ok(_profiles.UserInfo(_users.GetUser(u.UserId)!));
     }
 
     /// <summary>Reads a cash amount written with a point or a comma as decimal separator.</summary>
@@ -97,7 +97,7 @@ internal sealed partial class OrvelService
             INSERT INTO earnings(user_id, type, amount, base_user_id, base_name, base_last_name, base_fb_id, created)
             VALUES($u, 3, $c, '', '', '', '', $n)
             """, ("$u", u.UserId), ("$c", cash), ("$n", Stamp()));
-        return Reply.Ok(UserInfo(_users.GetUser(u.UserId)!));
+        return Reply.Ok(_profiles.UserInfo(_users.GetUser(u.UserId)!));
     }
 
     internal Reply EnterReferralCode(Call call)

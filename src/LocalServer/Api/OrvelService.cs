@@ -26,6 +26,8 @@ internal sealed partial class OrvelService : ServicePart
 {
     private readonly Users _users;
     private readonly Draws _draws;
+    private readonly Rewards _rewards;
+    private readonly Profiles _profiles;
 
     public OrvelService(ServerSettings settings, Db db, SeedData seed, LevelTable levels, TimeProvider time, ILogger log)
         : this(new ServiceContext(settings, db, seed, levels, time, log))
@@ -37,6 +39,9 @@ internal sealed partial class OrvelService : ServicePart
         _users = new Users(shared);
         _draws = new Draws(shared, _users);
         Pictures = new WinnerPictures(shared);
+        _rewards = new Rewards(shared, _users);
+        _profiles = new Profiles(shared, _rewards);
+        Scores = new Scores(shared);
         _db.Exec(Schema.Sql);
         _db.Exec(RuleSchema.Sql);
         RepairFigures();
@@ -50,6 +55,9 @@ internal sealed partial class OrvelService : ServicePart
     internal Users Users => _users;
     internal Draws Draws => _draws;
     internal WinnerPictures Pictures { get; }
+    internal Rewards Rewards => _rewards;
+    internal Profiles Profiles => _profiles;
+    internal Scores Scores { get; }
 
     // ---------------------------------------------------------------- verification
 
@@ -131,83 +139,4 @@ internal sealed partial class OrvelService : ServicePart
         if (user is null) return Refused(route.Kind, Codes.UnknownUser, "user does not exist");
         return null;
     }
-
-    internal JsonObject UserInfo(UserRow u)
-    {
-        var level = _levels.For(u.Lifetime);
-        var booster = ActiveBooster(u.UserId);
-        var daily = DailyState(u.UserId);
-        return new JsonObject
-        {
-            ["charity"] = u.CharityId,
-            ["level"] = Inv(level.Level),
-            ["userId"] = u.UserId,
-            ["lastName"] = u.LastName,
-            ["gender"] = false,
-            ["city"] = "",
-            ["province"] = "",
-            ["profileImage"] = "",
-            ["birthDate"] = u.BirthDate,
-            ["birthDateType"] = string.IsNullOrEmpty(u.BirthDate) ? "" : "user",
-            ["fbId"] = u.FbId,
-            ["email"] = u.Email,
-            ["alternativeEmail"] = "",
-            ["currentBooster"] = booster is null ? 0 : BoosterValue(booster.Value.Name),
-            ["lifetimeCredit"] = u.Lifetime,
-            // The daily bonus resets at UTC midnight, given as the time of day the app reads.
-            ["dailyDealResetTime"] = DailyResetTimeOfDay,
-            ["tutorialViewed"] = u.TutorialViewed == 1,
-            ["dailyDealViewed"] = daily.UsedToday,
-            ["minLevel"] = level.Min,
-            ["maxLevel"] = level.Max,
-            ["lastLogin"] = Shown(u.LastLogin),
-            ["nameLastName"] = (u.Name + " " + u.LastName).Trim(),
-            ["drawViewed"] = true,
-            ["refUsed"] = u.RefCodeUsed.Length > 0,
-            ["lastDrawCredit"] = u.LastDrawCredit,
-            ["currentCredit"] = u.Tickets,
-            ["bankCredit"] = u.Bank,
-            ["created"] = Shown(u.Created),
-            ["lastUpdate"] = Shown(u.LastUpdate),
-            ["refCode"] = u.RefCodeUsed,
-            ["status"] = u.Status,
-            ["name"] = u.Name,
-            ["country"] = "US",
-            ["cashEmail"] = u.CashEmail,
-            ["cashBalance"] = Math.Round(u.CashBalance, 2),
-            ["cashConAmt"] = _seed.CashConversionAmount,
-            ["cashConTkt"] = _seed.CashConversionTickets,
-            ["cashedoutBalance"] = Math.Round(u.CashedOut, 2),
-            ["pendingBalance"] = Math.Round(u.Pending, 2),
-        };
-    }
-
-    internal const string DailyResetTimeOfDay = "00:00:00";
-
-    private static JsonObject RefInfo(UserRow u) => new()
-    {
-        ["created"] = Shown(u.Created),
-        ["lastUpdate"] = Shown(u.LastUpdate),
-        ["userId"] = u.UserId,
-        ["refCode"] = u.RefCodeUsed,
-        ["personalRefCode"] = u.PersonalRefCode,
-        ["howManyTickets"] = u.RefTickets,
-        ["howManyPeople"] = u.RefPeople,
-    };
-
-    private JsonObject DailyInfoRecord(UserRow u)
-    {
-        var d = DailyState(u.UserId);
-        return new JsonObject
-        {
-            ["created"] = Shown(u.Created),
-            ["lastUpdate"] = Shown(u.LastUpdate),
-            ["userId"] = u.UserId,
-            ["dailyUsed"] = d.UsedToday,
-            ["weeklyMultiplier"] = d.Multiplier,
-            ["daysFromPreviousBonusUse"] = d.DaysSince,
-        };
-    }
-
-    internal JsonArray UserSection(UserRow u) => new() { UserInfo(u), RefInfo(u), DailyInfoRecord(u) };
 }
