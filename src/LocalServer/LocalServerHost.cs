@@ -157,7 +157,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
             if (!long.TryParse(form["credits"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var credits))
                 return Results.BadRequest();
-            if (_service.GrantOfferWall(form["userId"].ToString(), form["appId"].ToString(), form["appToken"].ToString(), credits) is { } refusal)
+            if (_service.CreditRules.GrantOfferWall(form["userId"].ToString(), form["appId"].ToString(), form["appToken"].ToString(), credits) is { } refusal)
             {
                 _log.LogWarning("Refused an offer-wall report: {Reason}", refusal);
                 return Results.BadRequest();

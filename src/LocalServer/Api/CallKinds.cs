@@ -75,27 +75,27 @@ internal static class CallKinds
             (s, _) => Reply.Ok(s.Seed.Array("freeStuff"))),
 
         // Credits.
-        K(Kind.ADD_CREDIT, "/credit/add_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.AddCredit(c)),
-        new(Kind.ADD_APP_BONUS_CREDIT, null, Access.MovesMoney, (s, c) => s.AddAppBonusCredit(c))
+        K(Kind.ADD_CREDIT, "/credit/add_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Credits.AddCredit(c)),
+        new(Kind.ADD_APP_BONUS_CREDIT, null, Access.MovesMoney, (s, c) => s.Credits.AddAppBonusCredit(c))
         {
             // The app's install bonus: one legacy record (method 3) sent by itself rather than as a list.
             SharesPathOf = Kind.ADD_CREDIT,
             IsThisKind = form => !form.Has("combo") && form["method"] == "3",
         },
-        K(Kind.CHECK_BONUS_CREDIT, "/credit/check_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => s.CheckBonusCredit(c)),
+        K(Kind.CHECK_BONUS_CREDIT, "/credit/check_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => s.Credits.CheckBonusCredit(c)),
 
         // Bank, cash and referrals.
-        K(Kind.DEPOSIT_BANK, "/user/bdeposit/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Bank(c, deposit: true)),
-        K(Kind.WITHDRAW_BANK, "/user/bwithdraw/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Bank(c, deposit: false)),
-        K(Kind.CASH_CLAIM, "/tran/pclaim/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.CashClaim(c)),
-        K(Kind.TRANSFER_CASH, "/tran/pconv/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.TransferCash(c)),
+        K(Kind.DEPOSIT_BANK, "/user/bdeposit/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Bank.Move(c, deposit: true)),
+        K(Kind.WITHDRAW_BANK, "/user/bwithdraw/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Bank.Move(c, deposit: false)),
+        K(Kind.CASH_CLAIM, "/tran/pclaim/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Bank.CashClaim(c)),
+        K(Kind.TRANSFER_CASH, "/tran/pconv/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Bank.TransferCash(c)),
         K(Kind.GET_EARNED_LISTS, "/user/lstearned/", Suffix.Id, Needs.User, Access.Reads,
-            (s, c) => Reply.Ok(s.EarnedList(c.User!, referralsOnly: false))),
-        K(Kind.ENTER_REF_CODE, "/user/setrefused_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.EnterReferralCode(c)),
-        K(Kind.ADD_PENDING_REF, "/user/addpendref_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.AddPendingReferrals(c)),
-        K(Kind.GET_REF_PENDING_LISTS, "/user/lstpendref_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => Reply.Ok(s.PendingList(c.User!))),
+            (s, c) => Reply.Ok(s.Referrals.EarnedList(c.User!, referralsOnly: false))),
+        K(Kind.ENTER_REF_CODE, "/user/setrefused_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Referrals.EnterReferralCode(c)),
+        K(Kind.ADD_PENDING_REF, "/user/addpendref_/", Suffix.Id, Needs.User, Access.MovesMoney, (s, c) => s.Referrals.AddPendingReferrals(c)),
+        K(Kind.GET_REF_PENDING_LISTS, "/user/lstpendref_/", Suffix.Id, Needs.User, Access.Reads, (s, c) => Reply.Ok(s.Referrals.PendingList(c.User!))),
         K(Kind.GET_REF_EARNED_LISTS, "/user/lstearnedref_/", Suffix.Id, Needs.User, Access.Reads,
-            (s, c) => Reply.Ok(s.EarnedList(c.User!, referralsOnly: true))),
+            (s, c) => Reply.Ok(s.Referrals.EarnedList(c.User!, referralsOnly: true))),
 
         // Draws, winners and charities.
         K(Kind.GET_ACTIVE_POT, "/pot/get_", Suffix.None, Needs.App, Access.Reads, (s, _) => s.Draws.ActivePots()),

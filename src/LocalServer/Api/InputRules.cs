@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using LocalServer.Protocol;
 
 namespace LocalServer.Api;
@@ -43,6 +44,9 @@ internal static class InputRules
         // The credit records: bounded by the body limit, each record's fields by the credit rules.
         ["combo"] = int.MaxValue,
     };
+
+    /// <summary>An e-mail address as the server accepts one.</summary>
+    public static readonly Regex EmailPattern = new(@"^[^@\s]+@[^@\s]+\.[A-Za-z]{2,}$", RegexOptions.CultureInvariant);
 
     /// <summary>Fields whose value is one of a few fixed texts.</summary>
     private static readonly Dictionary<string, string[]> Forms = new(StringComparer.Ordinal)

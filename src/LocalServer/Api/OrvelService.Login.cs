@@ -11,7 +11,6 @@ namespace LocalServer.Api;
 internal sealed partial class OrvelService
 {
     private static readonly Regex Md5Pattern = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
-    private static readonly Regex EmailPattern = new(@"^[^@\s]+@[^@\s]+\.[A-Za-z]{2,}$", RegexOptions.CultureInvariant);
     private static readonly string[] CredentialFields = { "appToken", "token", "fbUserAccessToken", "secret", "pass", "password", "notificationToken", "cashemail", "email" };
 
     internal Reply RegisterApp(Call call)
@@ -75,7 +74,7 @@ internal sealed partial class OrvelService
     {
         var email = call.Id.Trim().ToLowerInvariant();
         var pass = call.Form.Get("pass").ToLowerInvariant();
-        if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
+        if (!InputRules.EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
         if (!Md5Pattern.IsMatch(pass)) return Refused(call.Kind, Codes.BadRequest, "password hash malformed");
         var existing = _users.FindUser("email", email);
         if (existing is not null)
@@ -109,7 +108,7 @@ internal sealed partial class OrvelService
     internal Reply LoginEmail(Call call)
     {
         var email = call.Id.Trim().ToLowerInvariant();
-        if (!EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
+        if (!InputRules.EmailPattern.IsMatch(email)) return Refused(call.Kind, 1, "e-mail address not valid");
         var user = _users.FindUser("email", email);
         if (user is not null && user.Kind == "social" && user.PassSalt.Length == 0)
             return Refused(call.Kind, Codes.EmailUsedBySocial, "e-mail belongs to a social login");

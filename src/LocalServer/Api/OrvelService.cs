@@ -28,6 +28,7 @@ internal sealed partial class OrvelService : ServicePart
     private readonly Draws _draws;
     private readonly Rewards _rewards;
     private readonly Profiles _profiles;
+    private readonly CreditRules _rules;
 
     public OrvelService(ServerSettings settings, Db db, SeedData seed, LevelTable levels, TimeProvider time, ILogger log)
         : this(new ServiceContext(settings, db, seed, levels, time, log))
@@ -42,9 +43,13 @@ internal sealed partial class OrvelService : ServicePart
         _rewards = new Rewards(shared, _users);
         _profiles = new Profiles(shared, _rewards);
         Scores = new Scores(shared);
+        _rules = new CreditRules(shared, _users);
+        Credits = new Credits(shared, _users, _draws, _rewards, _profiles, _rules);
+        Referrals = new Referrals(shared, _users, Credits);
+        Bank = new BankAndCash(shared, _users, _profiles);
         _db.Exec(Schema.Sql);
         _db.Exec(RuleSchema.Sql);
-        RepairFigures();
+        _rules.RepairFigures();
         _draws.EnsurePots();
     }
 
@@ -58,6 +63,10 @@ internal sealed partial class OrvelService : ServicePart
     internal Rewards Rewards => _rewards;
     internal Profiles Profiles => _profiles;
     internal Scores Scores { get; }
+    internal CreditRules CreditRules => _rules;
+    internal Credits Credits { get; }
+    internal Referrals Referrals { get; }
+    internal BankAndCash Bank { get; }
 
     // ---------------------------------------------------------------- verification
 

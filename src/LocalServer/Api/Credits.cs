@@ -9,10 +9,21 @@ namespace LocalServer.Api;
 internal sealed record CreditRecord(string EventName, string Event, string Game, string PlayId, string Stamp, string Key,
     long Num, string PotName, int Method, string Code);
 
-internal sealed partial class OrvelService
+/// <summary>
+/// Credit records: their fields and integrity keys checked, the rules asked, and the tickets booked with a ledger
+/// row each (as the credit list, the app bonus, or the server's own grants).
+/// </summary>
+internal sealed class Credits(ServiceContext shared, Users users, Draws draws, Rewards rewards, Profiles profiles, CreditRules rules)
+    : ServicePart(shared)
 {
-    private const string VoidPot = "void-pot";
-    private const string LegacyPlay = "legacy-orvel-event";
+    private readonly Users _users = users;
+    private readonly Draws _draws = draws;
+    private readonly Rewards _rewards = rewards;
+    private readonly Profiles _profiles = profiles;
+    private readonly CreditRules _rules = rules;
+
+    internal const string VoidPot = "void-pot";
+    internal const string LegacyPlay = "legacy-orvel-event";
 
     /// <summary>Special code of an event id; the first rule that matches wins.</summary>
     internal static int SpecialOf(string eventId)
@@ -140,7 +151,7 @@ internal sealed partial class OrvelService
 
         // A record seen before (a resend after a lost answer) is acknowledged without crediting again.
         var fresh = records.Where(r => !AlreadyApplied(user.UserId, r)).DistinctBy(r => (r.EventName, r.PlayId, r.Stamp, r.Key)).ToList();
-        if (BatchProblem(user, call.AppId, fresh, out var claims) is { } problem) return Refused(call.Kind, Codes.InvalidQueue, problem);
+        if (_rules.BatchProblem(user, call.AppId, fresh, out var claims) is { } problem) return Refused(call.Kind, Codes.InvalidQueue, problem);
         foreach (var r in fresh)
         {
             if (r.Code.Length > 0 && r.Code != "NO_BONUS")
@@ -158,7 +169,7 @@ internal sealed partial class OrvelService
             if (r.Code.Length > 0 && r.Code != "NO_BONUS") MarkBonusUsed(user.UserId, r.Code);
             Apply(user, r);
         }
-        TakeClaims(user.UserId, call.AppId, claims);
+        _rules.TakeClaims(user.UserId, call.AppId, claims);
         if (records.Count != fresh.Count)
             _log.LogInformation("Credit call acknowledged {Repeated} record(s) already applied", records.Count - fresh.Count);
         return Reply.Ok(_profiles.UserInfo(_users.GetUser(user.UserId)!));
@@ -197,9 +208,9 @@ internal sealed partial class OrvelService
         if (AlreadyApplied(user.UserId, rec)) return Reply.Ok(_profiles.UserInfo(user));
         if (!eventName.StartsWith("user_bonus", StringComparison.Ordinal) || n != 1)
             return Refused(call.Kind, Codes.BadRequest, "the app bonus is one unit of a bonus event");
-        if (StampProblem(user, stamp) is { } stampProblem) return Refused(call.Kind, Codes.BadRequest, stampProblem);
+        if (_rules.StampProblem(user, stamp) is { } stampProblem) return Refused(call.Kind, Codes.BadRequest, stampProblem);
         // Once per player, whichever call booked it (this one, or a record of the credit queue).
-        if (CountOf(user.UserId, eventName) > 0) return Reply.Code200(Codes.BonusAlreadyUsed);
+        if (_rules.CountOf(user.UserId, eventName) > 0) return Reply.Code200(Codes.BonusAlreadyUsed);
         Apply(user, rec);
         return Reply.Ok(_profiles.UserInfo(_users.GetUser(user.UserId)!));
     }
@@ -209,5 +220,16 @@ internal sealed partial class OrvelService
         var credited = _db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND (event_name=$e OR event_name=$w)",
             ("$u", call.User!.UserId), ("$e", call.Form.Get("eventName")), ("$w", "_" + call.Form.Get("eventName") + "_")) > 0;
         return Reply.Ok(JsonValue.Create(credited ? "1" : "0"));
+    }
+
+    /// <summary>Books tickets the server grants itself (referrals), with a ledger row for the audit.</summary>
+    internal void ServerCredit(string userId, string eventName, long tickets, string reference)
+    {
+        _db.Exec("""
+            INSERT INTO credits(user_id, event_name, play_id, stamp, key, game, num, tickets, special, pot_id, method, applied)
+            VALUES($u, $e, $p, $s, '-', 'Server', 1, $t, $sp, $pot, 0, $a)
+            """, ("$u", userId), ("$e", eventName), ("$p", reference), ("$s", Stamp()), ("$t", tickets), ("$sp", SpecialOf(eventName)),
+            ("$pot", _draws.CurrentPotId() ?? ""), ("$a", Stamp()));
+        _db.Exec("UPDATE users SET tickets=tickets+$t, last_update=$n WHERE user_id=$u", ("$t", tickets), ("$n", Stamp()), ("$u", userId));
     }
 }

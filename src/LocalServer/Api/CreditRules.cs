@@ -9,8 +9,10 @@ namespace LocalServer.Api;
 /// What a credit record may book. The record keys are made from constants every client holds, so a valid key
 /// proves only that the record is well formed; the amounts, the kinds and the one-time grants are decided here.
 /// </summary>
-internal sealed partial class OrvelService
+internal sealed class CreditRules(ServiceContext shared, Users users) : ServicePart(shared)
 {
+    private readonly Users _users = users;
+
     /// <summary>Most tickets a player holds in play and in the bank together, and most lifetime points.</summary>
     public const long MaxBalance = 1_000_000_000_000;
     /// <summary>Most tickets one record books.</summary>
@@ -29,7 +31,7 @@ internal sealed partial class OrvelService
     };
 
     /// <summary>Grants one batch of records takes up, checked as a whole before anything is booked.</summary>
-    private sealed class BatchClaims
+    internal sealed class BatchClaims
     {
         public readonly Dictionary<string, long> PlayTickets = new(StringComparer.Ordinal);
         public readonly Dictionary<string, int> Challenges = new(StringComparer.Ordinal);
@@ -68,14 +70,14 @@ internal sealed partial class OrvelService
     private const string BlankPlay = "null";
 
     /// <summary>Records of an event booked for a user, in either name form ("E" or "_E_").</summary>
-    private long CountOf(string userId, string ev) =>
+    internal long CountOf(string userId, string ev) =>
         _db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND event_name IN ($e, $w)", ("$u", userId), ("$e", ev), ("$w", "_" + ev + "_"));
 
     private long TicketsOf(CreditRecord r) =>
         _seed.EventValues.TryGetValue(r.Event, out var value) ? r.Num * value : 0;
 
     /// <summary>Why a record's time stamp is not a real time of this account, or null.</summary>
-    private string? StampProblem(UserRow user, string stamp)
+    internal string? StampProblem(UserRow user, string stamp)
     {
         if (stamp.Length is 0 or > 15 || !stamp.All(char.IsAsciiDigit)) return "record time stamp is not a time in milliseconds";
         var ms = long.Parse(stamp, NumberStyles.None, CultureInfo.InvariantCulture);
@@ -91,7 +93,7 @@ internal sealed partial class OrvelService
     /// Checks every fresh record of a batch against the rules, in order, as if the earlier ones were booked.
     /// Returns the reason of the first refusal, or null with the claims the batch takes up.
     /// </summary>
-    private string? BatchProblem(UserRow user, string appId, List<CreditRecord> records, out BatchClaims claims)
+    internal string? BatchProblem(UserRow user, string appId, List<CreditRecord> records, out BatchClaims claims)
     {
         claims = new BatchClaims();
         for (int i = 0; i < records.Count; i++)
@@ -117,7 +119,7 @@ internal sealed partial class OrvelService
         catch (OverflowException) { return "record amount beyond its bound"; }
         if (tickets > MaxTicketsPerRecord) return "record amount beyond its bound";
 
-        var special = SpecialOf(ev);
+        var special = Credits.SpecialOf(ev);
         string? problem;
         if (ev.Contains("-Challenge", StringComparison.Ordinal)) problem = ChallengeProblem(user, r, claims);
         else if (ev == "user_daily_deal") problem = DailyProblem(user, r, claims);
@@ -219,7 +221,7 @@ internal sealed partial class OrvelService
     private string? ChallengeProblem(UserRow user, CreditRecord r, BatchClaims claims)
     {
         if (r.Num != 1) return "a challenge is completed once per record";
-        if (r.PlayId != LegacyPlay && (claims.ChallengePlays.Contains(r.PlayId)
+        if (r.PlayId != Credits.LegacyPlay && (claims.ChallengePlays.Contains(r.PlayId)
             || _db.Long("SELECT COUNT(*) FROM credits WHERE user_id=$u AND play_id=$p AND special=1 AND event_name LIKE '%-Challenge%'",
                 ("$u", user.UserId), ("$p", r.PlayId)) > 0))
             return "the play already completed a challenge";
@@ -301,7 +303,7 @@ internal sealed partial class OrvelService
     private string? PlayProblem(UserRow user, CreditRecord r, long tickets, BatchClaims claims)
     {
         var cap = _settings.MaxGameTicketsPerPlay;
-        if (r.PlayId == LegacyPlay)
+        if (r.PlayId == Credits.LegacyPlay)
         {
             if (tickets > cap) return "more game tickets than one play can earn";
         }
@@ -321,7 +323,7 @@ internal sealed partial class OrvelService
             return "more game tickets than play in the account's lifetime can earn";
         claims.GameTickets += tickets;
 
-        if (r.PlayId is not (LegacyPlay or BlankPlay))
+        if (r.PlayId is not (Credits.LegacyPlay or BlankPlay))
         {
             var ms = long.Parse(r.Stamp, NumberStyles.None, CultureInfo.InvariantCulture);
             claims.Spans[r.PlayId] = claims.Spans.TryGetValue(r.PlayId, out var span)
@@ -371,7 +373,7 @@ internal sealed partial class OrvelService
     }
 
     /// <summary>Marks the daily awards and referrals a booked batch used up, and keeps its plays' spans and game tickets.</summary>
-    private void TakeClaims(string userId, string appId, BatchClaims claims)
+    internal void TakeClaims(string userId, string appId, BatchClaims claims)
     {
         foreach (var (play, span) in claims.Spans)
             _db.Exec("""
@@ -390,25 +392,10 @@ internal sealed partial class OrvelService
     }
 
     /// <summary>
-    /// A social friend who entered the player's code is confirmed once: the player may then credit one referral
-    /// for that friend. A friend already credited is no longer a new referral.
-    /// </summary>
-    private Reply ConfirmReferral(UserRow user, UserRow friend)
-    {
-        var claimed = _db.Scalar("SELECT claimed FROM referral_grants WHERE user_id=$u AND friend_id=$f",
-            ("$u", user.UserId), ("$f", friend.UserId));
-        if (claimed is null)
-            _db.Exec("INSERT INTO referral_grants(user_id, friend_id, created) VALUES($u, $f, $c)",
-                ("$u", user.UserId), ("$f", friend.UserId), ("$c", Stamp()));
-        else if (Convert.ToInt64(claimed, CultureInfo.InvariantCulture) == 1) return Reply.Code200(1);
-        return Reply.Ok();
-    }
-
-    /// <summary>
     /// Puts balances a damaged or forged past left outside their bounds (or stored as non-integers) back
     /// inside them, so every read and every draw works again.
     /// </summary>
-    private void RepairFigures()
+    internal void RepairFigures()
     {
         foreach (var column in new[] { "tickets", "bank", "lifetime", "last_draw_credit" })
         {
