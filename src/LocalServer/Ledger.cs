@@ -45,7 +45,7 @@ public sealed class Ledger
         _service.Db.Exec("UPDATE users SET lifetime=$l WHERE user_id=$u", ("$l", lifetime), ("$u", userId));
 
     /// <summary>The code shown on the last account-deletion picture issued for a user.</summary>
-    public string? DeletionCode(string userId) => _service.CaptchaOf(userId);
+    public string? DeletionCode(string userId) => _service.Accounts.CaptchaOf(userId);
 
     /// <summary>Signed requests kept to answer a copy of them with their first answer.</summary>
     public long RememberedRequests() => _service.Db.Long("SELECT COUNT(*) FROM signed_requests");

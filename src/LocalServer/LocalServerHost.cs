@@ -102,7 +102,7 @@ public sealed class LocalServerHost : IAsyncDisposable
             var address = app.Urls.First();
             var port = new Uri(address).Port;
             host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
-            service.PublicBase = host.BaseAddress;
+            service.Content.PublicBase = host.BaseAddress;
             log.LogInformation("Local server listening on {Address}", host.BaseAddress);
             return host;
         }
@@ -117,7 +117,7 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     private void Tick()
     {
-        try { _service.ForgetExpiredRequests(); }
+        try { _service.Replays.ForgetExpiredRequests(); }
         catch (Exception ex) { _log.LogError(ex, "Forgetting expired requests failed"); }
         try { _service.Draws.RunDueDraws(); }
         catch (Exception ex) { _log.LogError(ex, "Scheduled draw failed"); }
@@ -138,7 +138,7 @@ public sealed class LocalServerHost : IAsyncDisposable
         _app.MapGet(Routes.Base + "/user/deleteAccount/{userId}", (HttpContext ctx, string userId) =>
         {
             var q = ctx.Request.Query;
-            var (status, png) = _service.DeleteAccount(userId, q["appId"].ToString(), q["appToken"].ToString(),
+            var (status, png) = _service.Accounts.DeleteAccount(userId, q["appId"].ToString(), q["appToken"].ToString(),
                 q["actionType"].ToString(), q["captcha"].ToString());
             if (png is not null) return Results.File(png, "image/png");
             return status == 200 ? Results.Text("ok") : Results.StatusCode(status);
@@ -164,8 +164,8 @@ public sealed class LocalServerHost : IAsyncDisposable
             }
             return Results.Ok();
         });
-        _app.MapGet(OrvelService.HouseAdFolder + "{file}", (string file) =>
-            OrvelService.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());
+        _app.MapGet(Content.HouseAdFolder + "{file}", (string file) =>
+            Content.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());
         _app.MapGet(WinnerPictures.FlagFolder + "{file}", (string file) =>
             WinnerPictures.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
         ControlEndpoints.Map(_app, this);
@@ -206,16 +206,16 @@ public sealed class LocalServerHost : IAsyncDisposable
     {
         call = null;
         var req = ctx.Request;
-        var refusal = _service.VerifyCommon(route with { Kind = kind }, form, name => req.Headers.TryGetValue(name, out var v) && v.Count == 1 ? v[0] : null);
+        var refusal = _service.Verification.VerifyCommon(route with { Kind = kind }, form, name => req.Headers.TryGetValue(name, out var v) && v.Count == 1 ? v[0] : null);
         if (refusal is not null) return refusal;
         // The address is signed as the client sent it: scheme, host and the request target, escapes and all.
         var raw = ctx.Features.Get<IHttpRequestFeature>()?.RawTarget;
         if (string.IsNullOrEmpty(raw)) raw = req.PathBase.Value + req.Path.Value + req.QueryString.Value;
         var url = req.Scheme + "://" + req.Host.Value + raw;
-        refusal = _service.VerifyDigest(kind, url, form, req.Headers["X-Timestamp"], req.Headers["X-Orvel-Digest"],
+        refusal = _service.Verification.VerifyDigest(kind, url, form, req.Headers["X-Timestamp"], req.Headers["X-Orvel-Digest"],
             req.Headers["X-Orvel-Digest-Version"]);
         if (refusal is not null) return refusal;
-        refusal = _service.VerifyIdentity(route with { Kind = kind }, id, form, out var appId, out var user);
+        refusal = _service.Verification.VerifyIdentity(route with { Kind = kind }, id, form, out var appId, out var user);
         if (refusal is not null) return refusal;
         call = new Call(kind, id, form, appId, user);
         return null;

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text.Json.Nodes;
 using LocalServer.Data;
 using LocalServer.Game;
 using LocalServer.Protocol;
@@ -21,15 +18,13 @@ internal sealed record Call(Kind Kind, string Id, FormBody Form, string AppId, U
     public (string Salt, string Hash)? NewPassword { get; init; }
 }
 
-/// <summary>The rules of the service: every call kind, over the SQLite state.</summary>
-internal sealed partial class OrvelService : ServicePart
+/// <summary>
+/// The service over the SQLite state: its parts, each made with the shared pieces and the parts it asks, and the
+/// answer to a verified call, which runs the handler of the call's kind (<see cref="CallKinds"/>) the way its
+/// access asks for.
+/// </summary>
+internal sealed class OrvelService : ServicePart
 {
-    private readonly Users _users;
-    private readonly Draws _draws;
-    private readonly Rewards _rewards;
-    private readonly Profiles _profiles;
-    private readonly CreditRules _rules;
-
     public OrvelService(ServerSettings settings, Db db, SeedData seed, LevelTable levels, TimeProvider time, ILogger log)
         : this(new ServiceContext(settings, db, seed, levels, time, log))
     {
@@ -37,115 +32,76 @@ internal sealed partial class OrvelService : ServicePart
 
     private OrvelService(ServiceContext shared) : base(shared)
     {
-        _users = new Users(shared);
-        _draws = new Draws(shared, _users);
+        Users = new Users(shared);
+        Verification = new Verification(shared, Users);
+        Replays = new ReplayMemory(shared);
+        Guesses = new Guesses(shared);
+        Accounts = new Accounts(shared, Users);
+        Reports = new Reports(shared);
+        Draws = new Draws(shared, Users);
         Pictures = new WinnerPictures(shared);
-        _rewards = new Rewards(shared, _users);
-        _profiles = new Profiles(shared, _rewards);
+        Rewards = new Rewards(shared, Users);
+        Profiles = new Profiles(shared, Rewards);
         Scores = new Scores(shared);
-        _rules = new CreditRules(shared, _users);
-        Credits = new Credits(shared, _users, _draws, _rewards, _profiles, _rules);
-        Referrals = new Referrals(shared, _users, Credits);
-        Bank = new BankAndCash(shared, _users, _profiles);
+        CreditRules = new CreditRules(shared, Users);
+        Credits = new Credits(shared, Users, Draws, Rewards, Profiles, CreditRules);
+        Referrals = new Referrals(shared, Users, Credits);
+        Bank = new BankAndCash(shared, Users, Profiles);
+        Content = new Content(shared, Users, Draws, Rewards, Profiles);
         _db.Exec(Schema.Sql);
         _db.Exec(RuleSchema.Sql);
-        _rules.RepairFigures();
-        _draws.EnsurePots();
+        CreditRules.RepairFigures();
+        Draws.EnsurePots();
     }
 
     public ServerSettings Settings => _settings;
     internal Db Db => _db;
     internal SeedData Seed => _seed;
     internal LevelTable Levels => _levels;
-    internal Users Users => _users;
-    internal Draws Draws => _draws;
+
+    internal Users Users { get; }
+    internal Verification Verification { get; }
+    internal ReplayMemory Replays { get; }
+    internal Guesses Guesses { get; }
+    internal Accounts Accounts { get; }
+    internal Reports Reports { get; }
+    internal Draws Draws { get; }
     internal WinnerPictures Pictures { get; }
-    internal Rewards Rewards => _rewards;
-    internal Profiles Profiles => _profiles;
+    internal Rewards Rewards { get; }
+    internal Profiles Profiles { get; }
     internal Scores Scores { get; }
-    internal CreditRules CreditRules => _rules;
+    internal CreditRules CreditRules { get; }
     internal Credits Credits { get; }
     internal Referrals Referrals { get; }
     internal BankAndCash Bank { get; }
-
-    // ---------------------------------------------------------------- verification
-
-    /// <summary>The common headers every call carries, with the one value each may have.</summary>
-    internal static readonly (string Name, string Value)[] CommonHeaders =
-    [
-        ("User-Agent", "Mobile Orvel-App Android"),
-        ("X-Orvel-App-Version", "1.0.7-3.7.8-1.0.7"),
-    ];
-
-    /// <summary>The platform version every call names in its "fullversion" field.</summary>
-    internal const string PlatformVersion = "3.7.8";
+    internal Content Content { get; }
 
     /// <summary>
-    /// Checks what every call of a kind carries before its own fields: the common headers, and the
-    /// common fields first and in their order ("appId", "appToken", "fullversion" for a call of a
-    /// registered app; "fullversion" alone for the registration); a call of a user also names its
-    /// "token". Null when they hold.
+    /// Answers a verified call from a caller address: the guesses of a login or a reset slowed, and the password
+    /// hashes of a login or a sign-up made before the transaction.
     /// </summary>
-    public Reply? VerifyCommon(CallRoute route, FormBody form, Func<string, string?> header)
+    public Reply Answer(Call call, string address) => Guesses.Slowed(call, address, c => Handle(Accounts.Prepare(c)));
+
+    /// <summary>
+    /// Answers a verified call. Every state change of one call happens in one transaction, and every check of the
+    /// user's balances reads the user inside it: the row read while the call was verified may be stale by then (two
+    /// calls at once would both see the money before either moved it).
+    /// </summary>
+    public Reply Handle(Call call)
     {
-        foreach (var (name, value) in CommonHeaders)
-            if (header(name) != value)
-                return Refused(route.Kind, Codes.BadRequest, $"header {name} missing or not the expected value");
-        string[] lead = route.NeedsApp ? ["appId", "appToken", "fullversion"] : ["fullversion"];
-        var fields = form.Fields;
-        for (int i = 0; i < lead.Length; i++)
+        if (InputRules.Problem(call) is { } problem) return Refused(call.Kind, InputRules.RefusalCode(call.Kind), problem);
+        if (CallKinds.Of(call.Kind) is not { } kind) return Refused(call.Kind, Codes.BadRequest, "call kind not served");
+        Reply Answer() => Current(call) is { } current ? kind.Handle(this, current) : Refused(call.Kind, Codes.UnknownUser, "user does not exist");
+        // A call that only reads runs beside the writer; only the calls that move money are remembered against replays.
+        return kind.Access switch
         {
-            if (i >= fields.Count || fields[i].Key != lead[i])
-                return Refused(route.Kind, Codes.BadRequest, $"common field {lead[i]} missing or out of order");
-            if (fields[i].Value.Length == 0)
-                return Refused(route.Kind, Codes.BadRequest, $"common field {lead[i]} is empty");
-        }
-        if (fields[lead.Length - 1].Value != PlatformVersion)
-            return Refused(route.Kind, Codes.BadRequest, "fullversion names another platform version");
-        if (route.NeedsToken && form.Get("token").Length == 0)
-            return Refused(route.Kind, Codes.BadRequest, "user call without its token");
-        return null;
+            Access.Reads => _db.Reading(Answer),
+            Access.Writes => _db.InTransaction(Answer),
+            _ => _db.InTransaction(() => Replays.Remembered(call) ?? Replays.Remember(call, Answer())),
+        };
     }
 
-    /// <summary>
-    /// Checks the digest headers and time stamp of a signed call against the one address form the
-    /// client signs (scheme, host and the request target as sent); null when they hold.
-    /// </summary>
-    public Reply? VerifyDigest(Kind kind, string url, FormBody form, string? tsText, string? digest, string? version)
-    {
-        if (!long.TryParse(tsText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var ts))
-            return Refused(kind, Codes.StaleTimestamp, "missing or unreadable time stamp");
-        if (Math.Abs(NowSeconds - ts) > _settings.TimestampWindowSeconds)
-            return Refused(kind, Codes.StaleTimestamp, "time stamp outside the accepted window");
-        if (version != "2")
-            return Refused(kind, Codes.BadDigest, "unsupported digest version");
-        if (string.IsNullOrEmpty(digest))
-            return Refused(kind, Codes.BadDigest, "missing digest");
-        var methodParams = Signing.MethodParams(form.Fields);
-        if (Signing.SameHex(Signing.Digest(url, methodParams, ts, _settings.DigestSecret), digest)) return null;
-        return Refused(kind, Codes.BadDigest, "digest does not match");
-    }
-
-    /// <summary>Checks the app identity and, where the route needs it, the user and its token.</summary>
-    public Reply? VerifyIdentity(CallRoute route, string id, FormBody form, out string appId, out UserRow? user)
-    {
-        user = null;
-        appId = form.Get("appId");
-        if (!route.NeedsApp) return null;
-        var token = _db.Text("SELECT app_token FROM apps WHERE app_id=$a", ("$a", appId));
-        if (token is null) return Refused(route.Kind, Codes.UnknownApp, "unknown app registration");
-        if (!Signing.SameHex(token, form.Get("appToken"))) return Refused(route.Kind, Codes.BadAppToken, "app token does not match");
-        if (!route.NeedsToken) return null;
-
-        var userToken = form.Get("token");
-        var session = _db.One("SELECT user_id, app_id FROM sessions WHERE token=$t AND revoked=0",
-            r => new[] { r.GetString(0), r.GetString(1) }, ("$t", userToken));
-        if (session is null || session[1] != appId)
-            return Refused(route.Kind, Codes.BadUserToken, "user token unknown, revoked or issued to another installation");
-        if (route.UserInPath && session[0] != id)
-            return Refused(route.Kind, Codes.BadUserToken, "user token belongs to another user");
-        user = _users.GetUser(session[0]);
-        if (user is null) return Refused(route.Kind, Codes.UnknownUser, "user does not exist");
-        return null;
-    }
+    /// <summary>The call with its user read again inside the transaction; null when the user is gone by now.</summary>
+    private Call? Current(Call call) =>
+        call.User is null ? call : Users.GetUser(call.User.UserId) is { } user ? call with { User = user } : null;
 }

@@ -9,9 +9,9 @@ namespace LocalServer.Api;
 /// (a client's resend after a time-out, or a replay) get the first answer and change nothing. The answer is
 /// stored in the transaction of the call itself, so it holds across a crash or a restart.
 /// </summary>
-internal sealed partial class OrvelService
+internal sealed class ReplayMemory(ServiceContext shared) : ServicePart(shared)
 {
-    private Reply? Remembered(Call call)
+    internal Reply? Remembered(Call call)
     {
         if (call.ReplayKey.Length == 0) return null;
         var row = _db.One("SELECT status, code, payload FROM signed_requests WHERE request_key=$k",
@@ -21,7 +21,7 @@ internal sealed partial class OrvelService
         return new Reply((int)row[0], (int)row[1], JsonNode.Parse((string)row[2]));
     }
 
-    private Reply Remember(Call call, Reply reply)
+    internal Reply Remember(Call call, Reply reply)
     {
         if (call.ReplayKey.Length == 0) return reply;
         _db.Exec("INSERT OR IGNORE INTO signed_requests(request_key, until, status, code, payload) VALUES($k, $u, $s, $c, $p)",

@@ -1,32 +1,19 @@
+using System.Reflection;
 using System.Text.Json.Nodes;
 using LocalServer.Protocol;
 
 namespace LocalServer.Api;
 
-internal sealed partial class OrvelService
+/// <summary>
+/// What the app shows beside the money: the session's answers (events, charities, pots, boosters, challenges and the
+/// user), social texts and messages, versions and product info, house ads and free stuff.
+/// </summary>
+internal sealed class Content(ServiceContext shared, Users users, Draws draws, Rewards rewards, Profiles profiles) : ServicePart(shared)
 {
-    /// <summary>
-    /// Answers a verified call. Every state change of one call happens in one transaction, and every check of the
-    /// user's balances reads the user inside it: the row read while the call was verified may be stale by then (two
-    /// calls at once would both see the money before either moved it).
-    /// </summary>
-    public Reply Handle(Call call)
-    {
-        if (InputRules.Problem(call) is { } problem) return Refused(call.Kind, InputRules.RefusalCode(call.Kind), problem);
-        if (CallKinds.Of(call.Kind) is not { } kind) return Refused(call.Kind, Codes.BadRequest, "call kind not served");
-        Reply Answer() => Current(call) is { } current ? kind.Handle(this, current) : Refused(call.Kind, Codes.UnknownUser, "user does not exist");
-        // A call that only reads runs beside the writer; only the calls that move money are remembered against replays.
-        return kind.Access switch
-        {
-            Access.Reads => _db.Reading(Answer),
-            Access.Writes => _db.InTransaction(Answer),
-            _ => _db.InTransaction(() => Remembered(call) ?? Remember(call, Answer())),
-        };
-    }
-
-    /// <summary>The call with its user read again inside the transaction; null when the user is gone by now.</summary>
-    private Call? Current(Call call) =>
-        call.User is null ? call : _users.GetUser(call.User.UserId) is { } user ? call with { User = user } : null;
+    private readonly Users _users = users;
+    private readonly Draws _draws = draws;
+    private readonly Rewards _rewards = rewards;
+    private readonly Profiles _profiles = profiles;
 
     internal Reply SocialText() =>
         Reply.Ok(new JsonObject { ["dtext"] = _seed.Array("socialTexts"), ["umessages"] = _seed.Array("messages") });
@@ -88,4 +75,39 @@ internal sealed partial class OrvelService
         }
         return events;
     }
+
+    /// <summary>
+    /// House ads: the records of the seed, whose video addresses may be given relative to this server
+    /// ("/ads/house-ad.mp4"); the answer gives them absolute, on the address the server listens on. The one
+    /// video this server has is a small clip built into it.
+    /// </summary>
+    public const string HouseAdFolder = "/ads/";
+    public const string HouseAdVideo = "house-ad.mp4";
+
+    /// <summary>The address this server answers on, for the absolute video addresses; set by the host once it listens.</summary>
+    public Uri PublicBase { get; set; } = new("http://127.0.0.1/");
+
+    internal JsonArray HouseAds()
+    {
+        var ads = new JsonArray();
+        foreach (var node in _seed.Array("houseAds"))
+        {
+            if (node?.DeepClone() is not JsonObject ad) continue;
+            if ((string?)ad["adLink"] is { } link && link.StartsWith('/')) ad["adLink"] = new Uri(PublicBase, link).AbsoluteUri;
+            ads.Add(ad);
+        }
+        return ads;
+    }
+
+    private static readonly Lazy<byte[]?> Video = new(() =>
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("LocalServer.Media." + HouseAdVideo);
+        if (stream is null) return null;
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    });
+
+    /// <summary>The video of a house ad by file name, or null.</summary>
+    public static byte[]? HouseAdFile(string file) => file == HouseAdVideo ? Video.Value : null;
 }
