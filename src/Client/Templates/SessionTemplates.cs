@@ -158,8 +158,9 @@ public static class SessionTemplates
     internal static GameObject BuildGameover(Transform? parent)
     {
         var (root, d, panel) = NewPanel<Gameover>(parent, GameoverPanel);
-        // Dark enough that the stopped board (its ball count, score and paddle) does not show between the cards.
-        panel.overlay = Overlay(root, 0.96f);
+        // Opaque once open: nothing of the stopped board (its pieces, ball count, score and paddle) shows
+        // between or beside the cards. It still fades in over the board as the screen opens.
+        panel.overlay = Overlay(root, 1f);
         // The bottom button row lies where the end-of-game banner goes.
         d.GameObject.AddComponent<BannerClearance>();
 
