@@ -185,7 +185,11 @@ internal sealed class AdLayer
         var root = GameObject.CreateUI(WindowAdScreen.FullScreenName);
         EngineObject.DontDestroyOnLoad(root);
         root.AddComponent<Canvas>().SortingOrder = WindowAdScreen.FullScreenOrder;
-        root.AddComponent<CanvasScaler>().ReferenceResolution = WindowAdScreen.Reference;
+        // As on a phone's screen, whatever the window's shape: the phone-shaped layout is as large as fits the
+        // window, centred (the backdrop fills the rest), so the whole creative and its close button show.
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = WindowAdScreen.Reference;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         var es = EventSystem.EnsureExists();
         es.SetSelectedGameObject(null);
         Ui.Fill(Ui.Stretch("Backdrop", root.Transform), new Color(0.02f, 0.02f, 0.04f, 0.96f), null, raycast: true);
