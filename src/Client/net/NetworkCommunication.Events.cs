@@ -97,19 +97,17 @@ public sealed partial class NetworkCommunication
 
     // ------------------------------------------------------------------ result handlers
 
-    /// <summary>An accepted answer, read against the facade's current parameters.</summary>
-    public void OnCallSucceed(REST kind, string payload) => Succeeded(kind, payload, new CallContext(_refCode, _refFbId, _gameNameAddCredit));
+    /// <summary>An accepted answer to a call sent without arguments.</summary>
+    public void OnCallSucceed(REST kind, string payload) => Succeeded(kind, payload, CallArgs.None);
 
-    /// <summary>A failed or refused call.</summary>
-    public void OnCallFailed(REST kind, bool updateConnection) => Failed(kind, updateConnection, new CallContext(_refCode, _refFbId, _gameNameAddCredit));
+    /// <summary>A failed or refused call sent without arguments.</summary>
+    public void OnCallFailed(REST kind, bool updateConnection) => Failed(kind, updateConnection, CallArgs.None);
 
-    private void Succeeded(REST kind, string payload, CallContext call)
+    private void Succeeded(REST kind, string payload, CallArgs call)
     {
         payload ??= "";
         var hadRefCode = call.RefCode.Length > 0;
         var localBonusCode = hadRefCode && call.RefCode[^1] == '!';
-        _refCode = "";
-        _slots = "";
         if (_isSessionExpired) return;
 
         _isOnline = true;
@@ -118,11 +116,9 @@ public sealed partial class NetworkCommunication
         if (CallKinds.TryGetValue(kind, out var entry)) entry.Succeeded?.Invoke(this, new Answer(payload, call, hadRefCode, localBonusCode));
     }
 
-    private void Failed(REST kind, bool updateConnection, CallContext call)
+    private void Failed(REST kind, bool updateConnection, CallArgs call)
     {
         _isOnline = false;
-        _refCode = "";
-        _slots = "";
         NetworkListener.Instance.RecordFailedCallToDb();
 
         if (CallKinds.TryGetValue(kind, out var entry)) entry.Failed?.Invoke(this, new Answer("", call, call.RefCode.Length > 0, false));
@@ -159,7 +155,7 @@ public sealed partial class NetworkCommunication
         DeletePassword();
         store.DeleteKey("GransolGuestUser");
         NetServices.Account.CallFBLogout();
-        self._guestId = "";
+        self._kept.GuestId = "";
         NetServices.Account.ResetPlayer();
         store.SetString("GransolPlayerPreferredCharacter", "Roduzaz");
         Constants.IS_SEND_CACHE_DATA = false;

@@ -111,9 +111,8 @@ public sealed partial class NetworkCommunication
             catch (ArgumentException e)
             {
                 // A repeated (or missing) name keeps the first value; the server hears about it.
-                _issue = "Version=" + NetworkRequest.PLATFORM_VERSION + "|Platform=" + Constants.OS + "|Error Message=" + e.Message
-                         + "|Stack Trace=" + e.StackTrace;
-                ConnectToServer(REST.BACKUP);
+                SecondaryBackup("Version=" + NetworkRequest.PLATFORM_VERSION + "|Platform=" + Constants.OS + "|Error Message=" + e.Message
+                                + "|Stack Trace=" + e.StackTrace);
             }
         }
     }
@@ -375,8 +374,8 @@ public sealed partial class NetworkCommunication
         NetworkID.UserID = user.userId ?? "";
         NetServices.Analytics.Record("SetCrashlyticsUserID", user.userId ?? "");
         NetworkID.UserAccessToken = user.token ?? "";
-        _guestId = user.guestId ?? "";
-        store.SetString("GransolGuestID", _guestId);
+        _kept.GuestId = user.guestId ?? "";
+        store.SetString("GransolGuestID", _kept.GuestId);
         if (isFB)
         {
             store.DeleteKey("GransolEmail");
@@ -396,8 +395,8 @@ public sealed partial class NetworkCommunication
             else
             {
                 if (account.LoginType == NetLoginType.REGISTER_EMAIL) account.LoginType = NetLoginType.EMAIL;
-                store.SetString("GransolEmail", _email);
-                if (_password.Length > 0) CredentialStore.Current.Set("GransolPassword", _password);
+                store.SetString("GransolEmail", _kept.Email);
+                if (_kept.Password.Length > 0) CredentialStore.Current.Set("GransolPassword", _kept.Password);
                 else CredentialStore.Current.Delete("GransolPassword");
                 store.DeleteKey("GransolPassword");
                 store.SetInt("GransolGuestUser", 0);

@@ -42,35 +42,8 @@ public sealed partial class NetworkCommunication
 
     public static NetworkCommunication Instance => Nested.Instance;
 
-    // Call parameters, kept for ConnectToServer.
-    private Enum? _boosterType;
-    private string _email = "";
-    private string _password = "";
-    private string _guestId = "";
-    private string _eventId = "";
-    private string _gameId = "";
-    private string _birthday = "";
-    private string _issue = "";
-    private string _winnerId = "";
-    private string _name = "", _lastName = "";
-    private string _resetEmail = "";
-    private string _refCode = "";
-    private string _nameAndLastNames = "";
-    private string _charityName = "", _charityID = "";
-    private string _addCreditEvents = "";
-    private string? _slots;
-    private string? _gameNameAddCredit;
-    private string _winnerUserId = "";
-    private string? _refFbId;
-    private int _eventType = -1;
-    private int _winnerNum = -1;
-    private int _orvelPage = -1;
-    private int _orvelLikePage = -1;
-    private long _num = -1;
-    private long _score = -1;
-    private string? _bankAmount;
-    private string? _transferAmount;
-    private string? _achievementData;
+    // The values that outlive one call; each call's own arguments travel in its CallArgs.
+    private readonly NetCallMemory _kept = new();
     private bool _isSessionExpired;
     private bool _isOnline;
     private bool _isReconnectionUnRegister;
@@ -89,7 +62,7 @@ public sealed partial class NetworkCommunication
         && NetworkID.UserAccessToken.Length > 0 && NetworkID.UserID.Length > 0;
 
     public string userId => NetworkID.UserID;
-    public string setGuestId { set => _guestId = value ?? ""; }
+    public string setGuestId { set => _kept.GuestId = value ?? ""; }
     public bool isOnline { get => _isOnline; set => _isOnline = value; }
     public bool isSessionExpired { get => _isSessionExpired; set => _isSessionExpired = value; }
     /// <summary>A re-login after a reconnection is running.</summary>
@@ -219,47 +192,45 @@ public sealed partial class NetworkCommunication
 
     public void RegisterApp() => ConnectToServer(REST.REGISTER_APP);
 
-    public void RegisterWithEmail(string name, string lastName, string email, string password)
-    {
-        _name = name ?? ""; _lastName = lastName ?? ""; _email = email ?? ""; _password = password ?? "";
-        ConnectToServer(REST.REGISTER_EMAIL);
-    }
+    public void RegisterWithEmail(string name, string lastName, string email, string password) =>
+        ConnectToServer(REST.REGISTER_EMAIL, KeepLogin(email, password) with { Name = name ?? "", LastName = lastName ?? "" });
 
     public void LoginWithEmail(string email, string password, bool isCache)
     {
-        _email = email ?? ""; _password = password ?? "";
-        if (isCache) { Raise(OnLoginGameFinished); return; }
-        ConnectToServer(REST.LOGIN_EMAIL);
+        var args = KeepLogin(email, password);
+        if (isCache) Raise(OnLoginGameFinished);
+        else ConnectToServer(REST.LOGIN_EMAIL, args);
+    }
+
+    /// <summary>The e-mail login's address and password are kept until its answer stores them.</summary>
+    private CallArgs KeepLogin(string? email, string? password)
+    {
+        _kept.Email = email ?? "";
+        _kept.Password = password ?? "";
+        return Kept();
     }
 
     public void LoginWithFacebook(bool isCache)
     {
-        if (isCache) { Raise(OnLoginGameFinished); return; }
-        ConnectToServer(REST.LOGIN_FB);
+        if (isCache) Raise(OnLoginGameFinished);
+        else ConnectToServer(REST.LOGIN_FB);
     }
 
     public void LoginWithGuest(bool isCache)
     {
-        if (isCache) { Raise(OnLoginGameFinished); return; }
-        ConnectToServer(REST.LOGIN_GUEST);
+        if (isCache) Raise(OnLoginGameFinished);
+        else ConnectToServer(REST.LOGIN_GUEST);
     }
 
     public void SwitchUserToFacebook() => ConnectToServer(REST.SWITCH_TO_FB);
     public void LogoutUser() => ConnectToServer(REST.LOGOUT);
-
-    public void AgreeToTermsAndSubmitAge(string birthday)
-    {
-        _birthday = birthday ?? "";
-        ConnectToServer(REST.AGREEMENT);
-    }
-
+    public void AgreeToTermsAndSubmitAge(string birthday) => ConnectToServer(REST.AGREEMENT, new() { Birthday = birthday ?? "" });
     public void TutorialSaw() => ConnectToServer(REST.TUTORIAL_SAW);
 
     public void GetUserStart()
     {
-        _eventType = 1;
         if (registered) HandOverCurrentUser();
-        ConnectToServer(REST.GET_USER_START);
+        ConnectToServer(REST.GET_USER_START, new() { EventType = 1 });
     }
 
     public void GetUserInfo()
@@ -285,74 +256,61 @@ public sealed partial class NetworkCommunication
     public void GetActivePots() => ConnectToServer(REST.GET_ACTIVE_POT);
     public void GetCurrentCountDown() => ConnectToServer(REST.GET_CURRENT_COUNTDOWN);
     public void GetAverageTicketAmt() => ConnectToServer(REST.GET_AVERAGE_TICKET);
+    public void GetWinners(int number, int page) => ConnectToServer(REST.GET_WINNER, new() { WinnerNum = number, Page = page });
 
-    public void GetWinners(int number, int page)
-    {
-        _winnerNum = number; _orvelPage = page;
-        ConnectToServer(REST.GET_WINNER);
-    }
-
-    public void LikeWinner(string winnerId, string winnerUserId, int page)
-    {
-        _winnerId = winnerId ?? ""; _winnerUserId = winnerUserId ?? ""; _orvelLikePage = page;
-        ConnectToServer(REST.LIKE_WINNER);
-    }
+    public void LikeWinner(string winnerId, string winnerUserId, int page) =>
+        ConnectToServer(REST.LIKE_WINNER, new() { WinnerId = winnerId ?? "", WinnerUserId = winnerUserId ?? "", LikePage = page });
 
     /// <summary>Submits a score; "" and -1 resend the previous game id and score.</summary>
     public void AddUserScoreLB(string gameId, long score)
     {
-        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
-        if (score != -1) _score = score;
+        _kept.TakeGameId(gameId);
+        if (score != -1) _kept.Score = score;
         ConnectToServer(REST.ADD_USER_SCORE_PA_LB);
     }
 
     public void GetUserScoreLB(string gameId)
     {
-        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
+        _kept.TakeGameId(gameId);
         ConnectToServer(REST.GET_USER_SCORE_PA_LB);
     }
 
     public void AddUserAchievement(string gameId, string data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        _achievementData = data;
-        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
-        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) ConnectToServer(REST.ADD_USER_ACHIEVEMENT);
+        _kept.TakeGameId(gameId);
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) ConnectToServer(REST.ADD_USER_ACHIEVEMENT, Kept() with { AchievementData = data });
     }
 
     public void GetUserAchievement(string gameId)
     {
-        if (!string.IsNullOrEmpty(gameId)) _gameId = gameId;
+        _kept.TakeGameId(gameId);
         ConnectToServer(REST.GET_USER_ACHIEVEMENT);
     }
 
     /// <summary>One credit event given by its parts; a slot count of 0 or less sends none.</summary>
-    public void AddCredit(string gameId, string eventId, long num, int slots)
-    {
-        _eventId = eventId ?? ""; _gameId = gameId ?? ""; _gameNameAddCredit = gameId; _num = num;
-        _slots = slots > 0 ? slots.ToString(CultureInfo.InvariantCulture) : "";
-        _addCreditEvents = "";
-        ConnectToServer(REST.ADD_CREDIT);
-    }
+    public void AddCredit(string gameId, string eventId, long num, int slots) =>
+        ConnectToServer(REST.ADD_CREDIT, CreditFor(gameId, eventId, num) with
+        {
+            Slots = slots > 0 ? slots.ToString(CultureInfo.InvariantCulture) : "",
+        });
 
     /// <summary>Joined credit records ("&amp;" between records, "|" between fields).</summary>
-    public void AddCredit(string creditEvent)
+    public void AddCredit(string creditEvent) => ConnectToServer(REST.ADD_CREDIT, CreditRecords(creditEvent));
+
+    public void SendCreditsInQueue(string creditEvent) => ConnectToServer(REST.SEND_QUEUED_TICKETS, CreditRecords(creditEvent));
+
+    private CallArgs CreditRecords(string? creditEvent)
     {
-        KeepCreditRecords(creditEvent);
-        ConnectToServer(REST.ADD_CREDIT);
+        var records = creditEvent ?? "";
+        return new() { CreditEvents = records, GameNameAddCredit = CreditGameName(records) };
     }
 
-    public void SendCreditsInQueue(string creditEvent)
+    /// <summary>A credit given by its parts; its game id is kept for the score calls.</summary>
+    private CallArgs CreditFor(string? gameId, string? eventId, long num)
     {
-        KeepCreditRecords(creditEvent);
-        ConnectToServer(REST.SEND_QUEUED_TICKETS);
-    }
-
-    private void KeepCreditRecords(string? creditEvent)
-    {
-        _addCreditEvents = creditEvent ?? "";
-        _slots = "";
-        _gameNameAddCredit = CreditGameName(_addCreditEvents);
+        _kept.GameId = gameId ?? "";
+        return new() { GameId = _kept.GameId, EventId = eventId ?? "", Num = num, GameNameAddCredit = gameId };
     }
 
     /// <summary>"combo" for several records, else the sixth field of the one record (or "" when it has none).</summary>
@@ -363,18 +321,11 @@ public sealed partial class NetworkCommunication
         return fields.Length > 5 ? fields[5] : "";
     }
 
-    public void AddAppBonusCredit(string gameId, string eventId, long num, string code)
-    {
-        _gameId = gameId ?? ""; _eventId = eventId ?? ""; _num = num; _refCode = code ?? "";
-        _addCreditEvents = ""; _slots = ""; _gameNameAddCredit = gameId;
-        ConnectToServer(REST.ADD_APP_BONUS_CREDIT);
-    }
+    public void AddAppBonusCredit(string gameId, string eventId, long num, string code) =>
+        ConnectToServer(REST.ADD_APP_BONUS_CREDIT, CreditFor(gameId, eventId, num) with { RefCode = code ?? "" });
 
-    public void CheckReceivedBonusCredit(string gameId, string eventId, string code)
-    {
-        _eventId = eventId ?? ""; _gameId = gameId ?? ""; _gameNameAddCredit = gameId;
-        ConnectToServer(REST.CHECK_BONUS_CREDIT);
-    }
+    public void CheckReceivedBonusCredit(string gameId, string eventId, string code) =>
+        ConnectToServer(REST.CHECK_BONUS_CREDIT, CreditFor(gameId, eventId, -1));
 
     /// <summary>Activates a booster (any value of the booster kinds): on the server when online, else locally.</summary>
     public void AddAndActivateBooster(Enum type)
@@ -382,8 +333,7 @@ public sealed partial class NetworkCommunication
         ArgumentNullException.ThrowIfNull(type);
         if (_isOnline)
         {
-            _boosterType = type;
-            ConnectToServer(REST.ADD_AND_ACTIVATE_BOOSTER);
+            ConnectToServer(REST.ADD_AND_ACTIVATE_BOOSTER, new() { BoosterType = type });
             return;
         }
         var value = Convert.ToInt32(type, CultureInfo.InvariantCulture);
@@ -395,12 +345,7 @@ public sealed partial class NetworkCommunication
 
     public void GetActiveBoosterSimple() => ConnectToServer(REST.GET_ACTIVE_BOOSTER_SIMPLE);
     public void SubmitPushInformation() => ConnectToServer(REST.SUBMIT_PUSH_INFO);
-
-    public void ResetPasswordWithEmail(string email)
-    {
-        _resetEmail = email ?? "";
-        ConnectToServer(REST.RESET_PASSWORD);
-    }
+    public void ResetPasswordWithEmail(string email) => ConnectToServer(REST.RESET_PASSWORD, new() { ResetEmail = email ?? "" });
 
     /// <summary>
     /// Redeems a referral code. A code ending in "!" is a bonus code: it becomes one bonus credit in the
@@ -423,16 +368,11 @@ public sealed partial class NetworkCommunication
             UpdateRefTicket(addTickets: false);
             return;
         }
-        _refFbId = fbid;
-        _refCode = code;
-        ConnectToServer(REST.ENTER_REF_CODE);
+        ConnectToServer(REST.ENTER_REF_CODE, new() { RefCode = code, RefFbId = fbid });
     }
 
-    public void AddPendingReferral(string nameAndLastNames)
-    {
-        _nameAndLastNames = nameAndLastNames ?? "";
-        ConnectToServer(REST.ADD_PENDING_REF);
-    }
+    public void AddPendingReferral(string nameAndLastNames) =>
+        ConnectToServer(REST.ADD_PENDING_REF, new() { NameAndLastNames = nameAndLastNames ?? "" });
 
     public void GetEarnedList() => ConnectToServer(REST.GET_EARNED_LISTS);
     public void GetEarnedReferralList() => ConnectToServer(REST.GET_REF_EARNED_LISTS);
@@ -443,40 +383,25 @@ public sealed partial class NetworkCommunication
     /// <summary>Deposits an enciphered ticket amount into the bank.</summary>
     public void DepositBank(string amount)
     {
-        _bankAmount = amount;
         NetServices.Analytics.Record("RecordUserTicketSituationWhileDepositing");
         NetServices.Analytics.Record("RecordBankDepositSent");
-        ConnectToServer(REST.DEPOSIT_BANK);
+        ConnectToServer(REST.DEPOSIT_BANK, new() { BankAmount = amount ?? "" });
     }
 
     /// <summary>Withdraws an enciphered ticket amount from the bank.</summary>
     public void WithDrawBank(string amount)
     {
-        _bankAmount = amount;
         NetServices.Analytics.Record("RecordBankWithdrawSent");
-        ConnectToServer(REST.WITHDRAW_BANK);
+        ConnectToServer(REST.WITHDRAW_BANK, new() { BankAmount = amount ?? "" });
     }
 
     public void CashClaim() => ConnectToServer(REST.CASH_CLAIM);
 
     /// <summary>Converts an enciphered ticket amount into cash.</summary>
-    public void TransferCash(string cashEncrypt)
-    {
-        _transferAmount = cashEncrypt;
-        ConnectToServer(REST.TRANSFER_CASH);
-    }
+    public void TransferCash(string cashEncrypt) => ConnectToServer(REST.TRANSFER_CASH, new() { TransferAmount = cashEncrypt ?? "" });
 
-    public void UpdateCharity(string name, string id)
-    {
-        _charityName = name ?? ""; _charityID = id ?? "";
-        ConnectToServer(REST.UPDATE_CHARITY);
-    }
-
-    /// <summary>Sets the charity parameters for a direct <see cref="ConnectToServer"/> of UPDATE_CHARITY.</summary>
-    public void SetCharityParameters(string name, string id)
-    {
-        _charityName = name ?? ""; _charityID = id ?? "";
-    }
+    public void UpdateCharity(string name, string id) =>
+        ConnectToServer(REST.UPDATE_CHARITY, new() { CharityName = name ?? "", CharityId = id ?? "" });
 
     public void GetCharity() => ConnectToServer(REST.GET_CHARITY);
     public void GetAssetBundle() => ConnectToServer(REST.GET_BUNDLE);
@@ -487,11 +412,7 @@ public sealed partial class NetworkCommunication
     public void GetOrvelFreeStuffData() => ConnectToServer(REST.GET_ORVEL_FS);
 
     /// <summary>Sends an error report (its text must hold no credential).</summary>
-    public void SecondaryBackup(string issue)
-    {
-        _issue = issue ?? "";
-        ConnectToServer(REST.BACKUP);
-    }
+    public void SecondaryBackup(string issue) => ConnectToServer(REST.BACKUP, new() { Issue = issue ?? "" });
 
     // ------------------------------------------------------------------ dispatch
 
@@ -499,22 +420,35 @@ public sealed partial class NetworkCommunication
 
     /// <summary>
     /// One kind of server call: its path after <see cref="restDomain"/>, whether client data (the user id, for most)
-    /// follows it, what must be held before it is sent, and the request it sends, built from the facade's kept
-    /// arguments, and what an accepted and a failed answer do after the facade's common handling.
+    /// follows it, what must be held before it is sent, and the request it sends, built from the call's arguments,
+    /// and what an accepted and a failed answer do after the facade's common handling. A kind that checks its own
+    /// arguments too has <paramref name="Ready"/> (the arguments to send, or null to refuse the call); one whose
+    /// client data is not the user id has <paramref name="SuffixOf"/>, and <paramref name="Personal"/> when that data
+    /// stays out of the log.
     /// </summary>
-    internal sealed record CallKind(string Path, bool Suffix, Pre Pre, Func<NetworkCommunication, REST, string, FacebookToken?, NetworkRequest> Build,
-        Action<NetworkCommunication, Answer>? Succeeded = null, Action<NetworkCommunication, Answer>? Failed = null);
+    internal sealed record CallKind(string Path, bool Suffix, Pre Pre, Func<CallArgs, REST, string, NetworkRequest> Build,
+        Action<NetworkCommunication, Answer>? Succeeded = null, Action<NetworkCommunication, Answer>? Failed = null,
+        Func<CallArgs, CallArgs?>? Ready = null, Func<CallArgs, string>? SuffixOf = null, bool Personal = false);
 
     /// <summary>An answer to one call: its payload (empty for a failure) and what the call was sent with.</summary>
-    internal sealed record Answer(string Payload, CallContext Call, bool HadRefCode, bool LocalBonusCode)
+    internal sealed record Answer(string Payload, CallArgs Call, bool HadRefCode, bool LocalBonusCode)
     {
         public string GameName => Call.GameNameAddCredit ?? "";
     }
 
+    private static CallArgs? HasEmail(CallArgs a) => a.Email.Length > 0 ? a : null;
+
+    private static string EmailOf(CallArgs a) => a.Email;
+
+    /// <summary>The social login is sent only with the social network's current token.</summary>
+    private static CallArgs? WithFacebookToken(CallArgs a) =>
+        NetServices.Account.CurrentFacebookToken is { UserId.Length: > 0, TokenString.Length: > 0 } fb ? a with { Facebook = fb } : null;
+
     /// <summary>Every call kind the facade sends, one entry each.</summary>
     internal static readonly IReadOnlyDictionary<REST, CallKind> CallKinds = new Dictionary<REST, CallKind>
     {
-        [REST.REGISTER_APP] = new("/app/al_/", true, Pre.None, static (_, kind, url, _) => new RegisterApp(kind, url, false),
+        [REST.REGISTER_APP] = new("/app/al_/", true, Pre.None, static (_, kind, url) => new RegisterApp(kind, url, false),
+            SuffixOf: static _ => GetUniqueIdentifier(),
             Succeeded: static (_, _) => Raise(OnLoginAppFinished),
             Failed: static (_, _) =>
             {
@@ -525,17 +459,20 @@ public sealed partial class NetworkCommunication
                     NetServices.Session.ReturnToLoginChoice();
                 }
             }),
-        [REST.REGISTER_EMAIL] = new("/user/add_/", true, Pre.App, static (nc, kind, url, _) => new RegisterEmail(kind, url, nc._name, nc._lastName, nc._password, nc._guestId, true),
+        [REST.REGISTER_EMAIL] = new("/user/add_/", true, Pre.App, static (a, kind, url) => new RegisterEmail(kind, url, a.Name, a.LastName, a.Password, a.GuestId, true),
+            Ready: HasEmail, SuffixOf: EmailOf, Personal: true,
             Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, false),
             Failed: static (_, _) => SignUpOrSocialLoginRefused()),
-        [REST.LOGIN_FB] = new("/user/loginfb_/", true, Pre.App, static (nc, kind, url, fb) =>
+        [REST.LOGIN_FB] = new("/user/loginfb_/", true, Pre.App, static (a, kind, url) =>
             {
-                NetServices.Account.SavedFBUserID = fb!.UserId;
-                return new LoginFB(kind, url, nc._guestId, true);
+                NetServices.Account.SavedFBUserID = a.Facebook!.UserId;
+                return new LoginFB(kind, url, a.GuestId, true);
             },
+            Ready: WithFacebookToken, SuffixOf: static a => a.Facebook!.UserId, Personal: true,
             Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, true),
             Failed: static (_, _) => SignUpOrSocialLoginRefused()),
-        [REST.LOGIN_EMAIL] = new("/user/login_/", true, Pre.App, static (nc, kind, url, _) => new LoginEmail(kind, url, nc._password, true),
+        [REST.LOGIN_EMAIL] = new("/user/login_/", true, Pre.App, static (a, kind, url) => new LoginEmail(kind, url, a.Password, true),
+            Ready: HasEmail, SuffixOf: EmailOf, Personal: true,
             Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, false),
             Failed: static (_, _) =>
             {
@@ -545,20 +482,16 @@ public sealed partial class NetworkCommunication
                     NetServices.Session.ReturnToEmail();
                 }
             }),
-        [REST.LOGOUT] = new("/user/logout_/", true, Pre.User, static (_, kind, url, _) => new Logout(kind, url, true)),
-        [REST.BACKUP] = new("/trace/manual_", false, Pre.App, static (nc, kind, url, _) => new RestBackup(kind, url, nc._issue, true)),
-        [REST.SWITCH_TO_FB] = new("/user/switchfb_/", true, Pre.User, static (nc, kind, url, _) =>
-            {
-                if (nc._email.Length == 0) nc._email = Settings.Store.GetString("GransolEmail", "");
-                return new SwitchToFacebook(kind, url, nc._email, true);
-            },
+        [REST.LOGOUT] = new("/user/logout_/", true, Pre.User, static (_, kind, url) => new Logout(kind, url, true)),
+        [REST.BACKUP] = new("/trace/manual_", false, Pre.App, static (a, kind, url) => new RestBackup(kind, url, a.Issue, true)),
+        [REST.SWITCH_TO_FB] = new("/user/switchfb_/", true, Pre.User, static (a, kind, url) => new SwitchToFacebook(kind, url, Instance.KeptOrStoredEmail(), true),
             Succeeded: static (_, a) => NetServices.Session.SetSwitchToFacebook(a.Payload),
             Failed: static (_, _) => Raise(OnSwitchFb, false)),
-        [REST.AGREEMENT] = new("/user/xtrupd_/", true, Pre.User, static (nc, kind, url, _) => new AgreementRest(kind, url, nc._birthday, true)),
-        [REST.GET_USER_INFO] = new("/user/get_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfo(kind, url, true),
+        [REST.AGREEMENT] = new("/user/xtrupd_/", true, Pre.User, static (a, kind, url) => new AgreementRest(kind, url, a.Birthday, true)),
+        [REST.GET_USER_INFO] = new("/user/get_/", true, Pre.User, static (_, kind, url) => new GetUserInfo(kind, url, true),
             Succeeded: static (_, a) => NetServices.Session.SetAllData("user", a.Payload),
             Failed: static (_, _) => Raise(OnUserInfoFailed)),
-        [REST.GET_ACTIVE_POT] = new("/pot/get_", false, Pre.App, static (_, kind, url, _) => new GetActivePot(kind, url, true),
+        [REST.GET_ACTIVE_POT] = new("/pot/get_", false, Pre.App, static (_, kind, url) => new GetActivePot(kind, url, true),
             Succeeded: static (_, a) =>
             {
                 if (ServerJson.TryRead<List<PotData>>(a.Payload, out var pots))
@@ -573,33 +506,34 @@ public sealed partial class NetworkCommunication
                 }
             },
             Failed: static (_, _) => Raise(OnUpdatePot, false)),
-        [REST.GET_AVERAGE_TICKET] = new("/draw/avg_/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetAvgTickets(kind, url, true)),
-        [REST.GET_WINNER] = new("/winner/get_/", false, Pre.App, static (nc, kind, url, _) => new GetWinners(kind, url, nc._winnerNum, nc._orvelPage, true),
+        [REST.GET_AVERAGE_TICKET] = new("/draw/avg_/orvel-games-45", false, Pre.App, static (_, kind, url) => new GetAvgTickets(kind, url, true)),
+        [REST.GET_WINNER] = new("/winner/get_/", false, Pre.App, static (a, kind, url) => new GetWinners(kind, url, a.WinnerNum, a.Page, true),
             Succeeded: static (_, a) => NetServices.Session.SetWinnerLists(a.Payload),
             Failed: static (_, _) => Raise(OnWinnersFailed)),
-        [REST.ADD_USER_SCORE_LB] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => nc.ScoreRequest(kind, url),
+        [REST.ADD_USER_SCORE_LB] = new("/user/addscorelb_/", true, Pre.User, ScoreRequest,
             Succeeded: static (_, a) => Raise(OnLeaderSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnLeaderFailed)),
-        [REST.ADD_CREDIT] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) =>
-            new AddCreditWithTime(kind, url, nc._addCreditEvents, nc._eventId, MD5_METHOD4_SALT, nc._num.ToString(CultureInfo.InvariantCulture),
-                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1"),
+        [REST.ADD_CREDIT] = new("/credit/add_/", true, Pre.User, static (a, kind, url) =>
+            new AddCreditWithTime(kind, url, a.CreditEvents, a.EventId, MD5_METHOD4_SALT, a.Num.ToString(CultureInfo.InvariantCulture),
+                a.GameId, a.RefCode, a.Slots, true, -1, -1, "null", "-1"),
             Succeeded: static (nc, a) => CreditAccepted(nc, a, OnAddedCreditSucceed),
             Failed: static (_, _) => CreditRefused(OnAddedCreditFailed)),
-        [REST.GET_REF_EARNED_LISTS] = new("/user/lstearnedref_/", true, Pre.User, static (_, kind, url, _) => new GetRefEarnedLists(kind, url, true),
+        [REST.GET_REF_EARNED_LISTS] = new("/user/lstearnedref_/", true, Pre.User, static (_, kind, url) => new GetRefEarnedLists(kind, url, true),
             Succeeded: static (_, a) => Raise(OnEarnedListSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnEarnedListFailed)),
-        [REST.LIKE_WINNER] = new("/winner/like_/", true, Pre.App, static (nc, kind, url, _) => new LikeWinner(kind, url, nc._winnerUserId, nc._orvelLikePage < 1 ? "" : nc._orvelLikePage.ToString(CultureInfo.InvariantCulture), true)),
-        [REST.RESET_PASSWORD] = new("/user/passchg_", false, Pre.App, static (nc, kind, url, _) => new ResetPassword(kind, url, nc._resetEmail, true),
+        [REST.LIKE_WINNER] = new("/winner/like_/", true, Pre.App, static (a, kind, url) => new LikeWinner(kind, url, a.WinnerUserId, a.LikePage < 1 ? "" : a.LikePage.ToString(CultureInfo.InvariantCulture), true),
+            Ready: static a => a.WinnerId.Length > 0 && NetworkID.UserAccessToken.Length > 0 ? a : null, SuffixOf: static a => a.WinnerId),
+        [REST.RESET_PASSWORD] = new("/user/passchg_", false, Pre.App, static (a, kind, url) => new ResetPassword(kind, url, a.ResetEmail, true),
             Succeeded: static (_, _) => NetServices.Session.ReturnToEmail()),
-        [REST.ADD_AND_ACTIVATE_BOOSTER] = new("/userbooster/addact_/", true, Pre.User, static (nc, kind, url, _) => new AddAndActivateBooster(kind, url, nc._boosterType?.ToString() ?? "NONE", true),
+        [REST.ADD_AND_ACTIVATE_BOOSTER] = new("/userbooster/addact_/", true, Pre.User, static (a, kind, url) => new AddAndActivateBooster(kind, url, a.BoosterType?.ToString() ?? "NONE", true),
             Succeeded: static (_, a) => NetServices.Session.SetBooster(true, a.Payload)),
-        [REST.GET_ACTIVE_BOOSTER_SIMPLE] = new("/userbooster/getsumm_/", true, Pre.User, static (_, kind, url, _) => new GetBoosterSumm(kind, url, true),
+        [REST.GET_ACTIVE_BOOSTER_SIMPLE] = new("/userbooster/getsumm_/", true, Pre.User, static (_, kind, url) => new GetBoosterSumm(kind, url, true),
             Succeeded: static (_, a) => NetServices.Session.SetBooster(false, a.Payload)),
-        [REST.SUBMIT_PUSH_INFO] = new("/pushn/adduser_/", true, Pre.User, static (_, kind, url, _) => new SubmitPushNotification(kind, url, true)),
-        [REST.GET_CURRENT_COUNTDOWN] = new("/pot/countdown_", false, Pre.App, static (_, kind, url, _) => new GetCountdown(kind, url, true),
+        [REST.SUBMIT_PUSH_INFO] = new("/pushn/adduser_/", true, Pre.User, static (_, kind, url) => new SubmitPushNotification(kind, url, true)),
+        [REST.GET_CURRENT_COUNTDOWN] = new("/pot/countdown_", false, Pre.App, static (_, kind, url) => new GetCountdown(kind, url, true),
             Succeeded: static (_, a) => NetServices.Session.SetAllData("countdown", a.Payload),
             Failed: static (_, _) => Raise(OnCountDownFailed)),
-        [REST.ENTER_REF_CODE] = new("/user/setrefused_/", true, Pre.User, static (nc, kind, url, _) => new EnterReferralCode(kind, url, nc._refCode, nc._refFbId ?? "", true),
+        [REST.ENTER_REF_CODE] = new("/user/setrefused_/", true, Pre.User, static (a, kind, url) => new EnterReferralCode(kind, url, a.RefCode, a.RefFbId ?? "", true),
             Succeeded: static (nc, a) =>
             {
                 if (a.HadRefCode)
@@ -612,31 +546,31 @@ public sealed partial class NetworkCommunication
             {
                 if (!string.IsNullOrEmpty(a.Call.RefFbId)) Raise(OnEnterRefCode, false);
             }),
-        [REST.ADD_PENDING_REF] = new("/user/addpendref_/", true, Pre.User, static (nc, kind, url, _) => new AddPendingRef(kind, url, nc._nameAndLastNames, true),
+        [REST.ADD_PENDING_REF] = new("/user/addpendref_/", true, Pre.User, static (a, kind, url) => new AddPendingRef(kind, url, a.NameAndLastNames, true),
             Succeeded: static (_, _) => Constants.NEED_PENDING_UPDATE = true),
-        [REST.GET_REF_PENDING_LISTS] = new("/user/lstpendref_/", true, Pre.User, static (_, kind, url, _) => new GetRefPendingLists(kind, url, true),
+        [REST.GET_REF_PENDING_LISTS] = new("/user/lstpendref_/", true, Pre.User, static (_, kind, url) => new GetRefPendingLists(kind, url, true),
             Succeeded: static (_, a) => Raise(OnPendingListSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnPendingListFailed)),
-        [REST.DAILY_BONUS] = new("/deals/getDailyDealInfo_/", true, Pre.User, static (_, kind, url, _) => new GetDailyBonus(kind, url, true),
+        [REST.DAILY_BONUS] = new("/deals/getDailyDealInfo_/", true, Pre.User, static (_, kind, url) => new GetDailyBonus(kind, url, true),
             Succeeded: static (_, a) => Raise(OnDaily, a.Payload),
             Failed: static (_, _) => Raise(OnDaily, "")),
-        [REST.TUTORIAL_SAW] = new("/user/settutorial_/", true, Pre.User, static (_, kind, url, _) => new TutorialSaw(kind, url, true)),
-        [REST.GET_BUNDLE] = new("/version/getbv_/3.7.8", false, Pre.App, static (_, kind, url, _) => new GetAssetBundle(kind, url, true),
+        [REST.TUTORIAL_SAW] = new("/user/settutorial_/", true, Pre.User, static (_, kind, url) => new TutorialSaw(kind, url, true)),
+        [REST.GET_BUNDLE] = new("/version/getbv_/3.7.8", false, Pre.App, static (_, kind, url) => new GetAssetBundle(kind, url, true),
             Succeeded: static (_, a) => Raise(OnGetBundleVersion, a.Payload),
             Failed: static (_, _) => Raise(OnGetBundleVersion, Constants.BUNDLE_VERSION.ToString(System.Globalization.CultureInfo.InvariantCulture))),
-        [REST.BUNDLE_LOADED] = new("/app/bundleused_", false, Pre.App, static (_, kind, url, _) => new AssetBundleLoaded(kind, url, true)),
-        [REST.GET_CHARITY] = new("/charity/get_", false, Pre.App, static (_, kind, url, _) => new GetActiveCharity(kind, url, true),
+        [REST.BUNDLE_LOADED] = new("/app/bundleused_", false, Pre.App, static (_, kind, url) => new AssetBundleLoaded(kind, url, true)),
+        [REST.GET_CHARITY] = new("/charity/get_", false, Pre.App, static (_, kind, url) => new GetActiveCharity(kind, url, true),
             Succeeded: static (_, a) => NetServices.Session.SetAllData("charities", a.Payload),
             Failed: static (_, _) => Raise(OnCharityDone)),
-        [REST.UPDATE_CHARITY] = new("/user/updchar_/", true, Pre.User, static (nc, kind, url, _) => new UpdateUserCharity(kind, url, nc._charityName, nc._charityID, true)),
-        [REST.LOGIN_GUEST] = new("/user/loginguest_", false, Pre.App, static (_, kind, url, _) => new LoginGuest(kind, url, true),
+        [REST.UPDATE_CHARITY] = new("/user/updchar_/", true, Pre.User, static (a, kind, url) => new UpdateUserCharity(kind, url, a.CharityName, a.CharityId, true)),
+        [REST.LOGIN_GUEST] = new("/user/loginguest_", false, Pre.App, static (_, kind, url) => new LoginGuest(kind, url, true),
             Succeeded: static (_, a) => NetServices.Session.LoginGameSucceed(a.Payload, false),
             Failed: static (_, _) =>
             {
                 NetServices.Shell.ClearAllCache();
                 NetServices.Session.ReturnToLoginChoice();
             }),
-        [REST.GET_USER_START] = new("/user/al_/", true, Pre.User, static (nc, kind, url, _) => new GetUserInfoStart(kind, url, nc._eventType.ToString(CultureInfo.InvariantCulture), true),
+        [REST.GET_USER_START] = new("/user/al_/", true, Pre.User, static (a, kind, url) => new GetUserInfoStart(kind, url, a.EventType.ToString(CultureInfo.InvariantCulture), true),
             Succeeded: static (_, a) => NetServices.Session.CheckUserInfo(a.Payload),
             Failed: static (_, _) =>
             {
@@ -646,57 +580,52 @@ public sealed partial class NetworkCommunication
                 Raise(OnCountDownFailed);
                 Raise(OnUserInfoFailed);
             }),
-        [REST.GET_USER_END] = new("/user/ub_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoEnd(kind, url, true),
+        [REST.GET_USER_END] = new("/user/ub_/", true, Pre.User, static (_, kind, url) => new GetUserInfoEnd(kind, url, true),
             Succeeded: static (_, a) => NetServices.Session.CheckUserInfo(a.Payload),
             Failed: static (_, _) => Raise(OnUserInfoFailed)),
-        [REST.GET_USER_POT] = new("/user/up_/", true, Pre.User, static (_, kind, url, _) => new GetUserInfoPot(kind, url, true),
+        [REST.GET_USER_POT] = new("/user/up_/", true, Pre.User, static (_, kind, url) => new GetUserInfoPot(kind, url, true),
             Succeeded: static (_, a) => NetServices.Session.CheckUserInfo(a.Payload),
             Failed: static (_, _) =>
             {
                 Raise(OnCountDownFailed);
                 Raise(OnUserInfoFailed);
             }),
-        [REST.SOCIAL_TEXT] = new("/dt/getsm", false, Pre.App, static (_, kind, url, _) => new SocialText(kind, url, true)),
-        [REST.DEPOSIT_BANK] = new("/user/bdeposit/", true, Pre.User, static (nc, kind, url, _) => new BankDeposit(kind, url, nc._bankAmount ?? "", MD5_SALT, true),
+        [REST.SOCIAL_TEXT] = new("/dt/getsm", false, Pre.App, static (_, kind, url) => new SocialText(kind, url, true)),
+        [REST.DEPOSIT_BANK] = new("/user/bdeposit/", true, Pre.User, static (a, kind, url) => new BankDeposit(kind, url, a.BankAmount, MD5_SALT, true),
             Succeeded: static (_, _) => Raise(OnBankDeposit, true),
             Failed: static (_, _) => Raise(OnBankDeposit, false)),
-        [REST.WITHDRAW_BANK] = new("/user/bwithdraw/", true, Pre.User, static (nc, kind, url, _) => new BankWithDraw(kind, url, nc._bankAmount ?? "", MD5_SALT, true),
+        [REST.WITHDRAW_BANK] = new("/user/bwithdraw/", true, Pre.User, static (a, kind, url) => new BankWithDraw(kind, url, a.BankAmount, MD5_SALT, true),
             Succeeded: static (_, _) => Raise(OnBankWithdraw, true),
             Failed: static (_, _) => Raise(OnBankWithdraw, false)),
-        [REST.CASH_CLAIM] = new("/tran/pclaim/", true, Pre.User, static (_, kind, url, _) =>
+        [REST.CASH_CLAIM] = new("/tran/pclaim/", true, Pre.User, static (_, kind, url) =>
             {
                 var (cashEmail, balance) = NetServices.Economy.PrepareCashClaim();
                 return new CashClaim(kind, url, cashEmail, MD5_SALT, balance, true);
             },
             Succeeded: static (_, _) => Raise(OnCashClaim, true),
             Failed: static (_, _) => Raise(OnCashClaim, false)),
-        [REST.TRANSFER_CASH] = new("/tran/pconv/", true, Pre.User, static (nc, kind, url, _) =>
+        [REST.TRANSFER_CASH] = new("/tran/pconv/", true, Pre.User, static (a, kind, url) =>
             {
-                var amount = DecryptAmount(nc._transferAmount!);
+                var amount = DecryptAmount(a.TransferAmount);
                 return new TransferTicket(kind, url, MD5_SALT, amount.ToString(CultureInfo.InvariantCulture), true);
             },
-            Succeeded: static (nc, _) =>
-            {
-                nc._transferAmount = ""; Raise(OnTransferTicket, true);
-            },
-            Failed: static (nc, _) =>
-            {
-                nc._transferAmount = ""; Raise(OnTransferTicket, false);
-            }),
-        [REST.GET_EARNED_LISTS] = new("/user/lstearned/", true, Pre.User, static (_, kind, url, _) => new GetEarnedLists(kind, url, true),
+            Ready: static a => a.TransferAmount.Length > 0 ? a : null,
+            Succeeded: static (_, _) => Raise(OnTransferTicket, true),
+            Failed: static (_, _) => Raise(OnTransferTicket, false)),
+        [REST.GET_EARNED_LISTS] = new("/user/lstearned/", true, Pre.User, static (_, kind, url) => new GetEarnedLists(kind, url, true),
             Succeeded: static (_, a) => Raise(OnEarnedListSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnEarnedListFailed)),
-        [REST.TEST] = new("/user/addscorelb_/", true, Pre.User, static (nc, kind, url, _) => nc.ScoreRequest(kind, url)),
-        [REST.ADD_APP_BONUS_CREDIT] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) => new AddAppBonusCredit(kind, url, nc._eventId, MD5_SALT, nc._num.ToString(CultureInfo.InvariantCulture), nc._gameId, nc._refCode, true),
+        [REST.TEST] = new("/user/addscorelb_/", true, Pre.User, ScoreRequest),
+        [REST.ADD_APP_BONUS_CREDIT] = new("/credit/add_/", true, Pre.User, static (a, kind, url) => new AddAppBonusCredit(kind, url, a.EventId, MD5_SALT, a.Num.ToString(CultureInfo.InvariantCulture), a.GameId, a.RefCode, true),
             Succeeded: static (nc, a) => CreditAccepted(nc, a, OnAddedAppBonusCreditSucceed),
             Failed: static (_, _) => CreditRefused(OnAddedAppBonusCreditFailed)),
-        [REST.CHECK_APP_VERSION] = new("/version/chkver/1.0.7", false, Pre.App, static (_, kind, url, _) => new CheckVersion(kind, url, true),
+        [REST.CHECK_APP_VERSION] = new("/version/chkver/1.0.7", false, Pre.App, static (_, kind, url) => new CheckVersion(kind, url, true),
             Succeeded: static (_, a) => Raise(OnCheckVersion, a.Payload),
             Failed: static (_, _) => Raise(OnCheckVersion, "")),
-        [REST.ADD_USER_SCORE_PA_LB] = new("/user/addscorepalb_/", true, Pre.User, static (nc, kind, url, _) => nc.ScoreRequest(kind, url),
+        [REST.ADD_USER_SCORE_PA_LB] = new("/user/addscorepalb_/", true, Pre.User, ScoreRequest,
             Succeeded: static (_, a) => Raise(OnLeaderSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnLeaderFailed)),
-        [REST.GET_PROD_INFO] = new("/app/prodinfo/1.0.7", false, Pre.App, static (_, kind, url, _) => new GetProductInfo(kind, url, true),
+        [REST.GET_PROD_INFO] = new("/app/prodinfo/1.0.7", false, Pre.App, static (_, kind, url) => new GetProductInfo(kind, url, true),
             Succeeded: static (_, a) =>
             {
                 NetServices.Session.SetProductInformation(a.Payload); Raise(OnGetProductInfo);
@@ -705,33 +634,33 @@ public sealed partial class NetworkCommunication
             {
                 NetServices.Session.SetProductInformation(""); Raise(OnGetProductInfo);
             }),
-        [REST.GET_USER_SCORE_PA_LB] = new("/user/getscorepalb_/", true, Pre.User, static (nc, kind, url, _) => new GetUserScoreLB(kind, url, nc._score.ToString(CultureInfo.InvariantCulture), MD5_SALT, nc._gameId, true),
+        [REST.GET_USER_SCORE_PA_LB] = new("/user/getscorepalb_/", true, Pre.User, static (a, kind, url) => new GetUserScoreLB(kind, url, a.Score.ToString(CultureInfo.InvariantCulture), MD5_SALT, a.GameId, true),
             Succeeded: static (_, a) => Raise(OnGetHighScoreSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnGetHighScoreFailed)),
-        [REST.CHECK_BONUS_CREDIT] = new("/credit/check_/", true, Pre.User, static (nc, kind, url, _) => new CheckBonusCredit(kind, url, nc._eventId, nc._gameId, true),
+        [REST.CHECK_BONUS_CREDIT] = new("/credit/check_/", true, Pre.User, static (a, kind, url) => new CheckBonusCredit(kind, url, a.EventId, a.GameId, true),
             Succeeded: static (_, a) => Raise(OnCheckBonusCreditSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnCheckBonusCreditFailed)),
-        [REST.GET_ORVEL_ADS] = new("/orvelads/getads/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetOrvelAds(kind, url, true),
+        [REST.GET_ORVEL_ADS] = new("/orvelads/getads/orvel-games-45", false, Pre.App, static (_, kind, url) => new GetOrvelAds(kind, url, true),
             Succeeded: static (_, a) => Raise(OnGetOrvelAds, a.Payload),
             Failed: static (_, _) => Raise(OnGetOrvelAds, "")),
-        [REST.ADD_USER_ACHIEVEMENT] = new("/user/addusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new AddUserAchievement(kind, url, nc._achievementData ?? "", MD5_SALT, nc._gameId, true),
+        [REST.ADD_USER_ACHIEVEMENT] = new("/user/addusrachvmnt_/", true, Pre.User, static (a, kind, url) => new AddUserAchievement(kind, url, a.AchievementData, MD5_SALT, a.GameId, true),
             Succeeded: static (_, a) => Raise(OnAddAchievementSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnAddAchievementFailed)),
-        [REST.GET_USER_ACHIEVEMENT] = new("/user/getusrachvmnt_/", true, Pre.User, static (nc, kind, url, _) => new GetUserAchievement(kind, url, nc._gameId, true),
+        [REST.GET_USER_ACHIEVEMENT] = new("/user/getusrachvmnt_/", true, Pre.User, static (a, kind, url) => new GetUserAchievement(kind, url, a.GameId, true),
             Succeeded: static (_, a) => Raise(OnGetAchievementSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnGetAchievementFailed)),
-        [REST.GET_ORVEL_FS] = new("/orvelads/getads/freestuff/orvel-games-45", false, Pre.App, static (_, kind, url, _) => new GetFreeStuff(kind, url, true),
+        [REST.GET_ORVEL_FS] = new("/orvelads/getads/freestuff/orvel-games-45", false, Pre.App, static (_, kind, url) => new GetFreeStuff(kind, url, true),
             Succeeded: static (_, a) => Raise(OnGetOrvelFreeStuff, a.Payload),
             Failed: static (_, _) => Raise(OnGetOrvelFreeStuff, "")),
-        [REST.SEND_QUEUED_TICKETS] = new("/credit/add_/", true, Pre.User, static (nc, kind, url, _) =>
-            new SendQueuedTickets(kind, url, nc._addCreditEvents, nc._eventId, MD5_METHOD4_SALT, nc._num.ToString(CultureInfo.InvariantCulture),
-                nc._gameId, nc._refCode, nc._slots ?? "", true, -1, -1, "null", "-1"),
+        [REST.SEND_QUEUED_TICKETS] = new("/credit/add_/", true, Pre.User, static (a, kind, url) =>
+            new SendQueuedTickets(kind, url, a.CreditEvents, a.EventId, MD5_METHOD4_SALT, a.Num.ToString(CultureInfo.InvariantCulture),
+                a.GameId, a.RefCode, a.Slots, true, -1, -1, "null", "-1"),
             Succeeded: static (nc, a) => CreditAccepted(nc, a, OnSendQueuedTicketsSucceed, reportsLocalBonus: false),
             Failed: static (_, _) => CreditRefused(OnSendQueuedTicketsFailed)),
     };
 
-    private AddUserScoreLB ScoreRequest(REST kind, string url) =>
-        new(kind, url, _score.ToString(CultureInfo.InvariantCulture), MD5_SALT, _gameId, true);
+    private static AddUserScoreLB ScoreRequest(CallArgs a, REST kind, string url) =>
+        new(kind, url, a.Score.ToString(CultureInfo.InvariantCulture), MD5_SALT, a.GameId, true);
 
     /// <summary>An accepted credit call: the queue takes the server's figures. The local bonus of a "!" code was
     /// added when the code was entered; the credit only reports it.</summary>
@@ -764,75 +693,62 @@ public sealed partial class NetworkCommunication
 
     internal static Pre PreconditionOf(REST kind) => CallKinds.TryGetValue(kind, out var c) ? c.Pre : Pre.User;
 
-    /// <summary>What the result handlers of one call read when its answer arrives.</summary>
-    internal sealed record CallContext(string RefCode, string? RefFbId, string? GameNameAddCredit);
+    /// <summary>Checks the kind's precondition, builds, signs and sends its request with the values the facade
+    /// keeps between calls (the kinds the app sends directly take no other argument).</summary>
+    public void ConnectToServer(REST kind) => ConnectToServer(kind, Kept());
 
-    /// <summary>Checks the kind's precondition, builds, signs and sends its request.</summary>
-    public void ConnectToServer(REST kind)
+    /// <summary>The values kept between calls, as the arguments of a call.</summary>
+    private CallArgs Kept() => new() { GuestId = _kept.GuestId, Email = _kept.Email, Password = _kept.Password, GameId = _kept.GameId, Score = _kept.Score };
+
+    /// <summary>The address the social switch sends: the e-mail login's, else the stored one, which is then kept.</summary>
+    private string KeptOrStoredEmail()
     {
-        if (kind is REST.NONE or REST.GET_REF_INFO || !Enum.IsDefined(kind)) return;
-        var context = new CallContext(_refCode, _refFbId, _gameNameAddCredit);
+        if (_kept.Email.Length == 0) _kept.Email = Settings.Store.GetString("GransolEmail", "");
+        return _kept.Email;
+    }
 
-        FacebookToken? fb = null;
-        var pre = PreconditionOf(kind) switch
+    /// <summary>Checks the kind's precondition, builds, signs and sends its request with the call's arguments.</summary>
+    internal void ConnectToServer(REST kind, CallArgs args)
+    {
+        if (kind is REST.NONE or REST.GET_REF_INFO || !CallKinds.TryGetValue(kind, out var entry)) return;
+
+        var pre = entry.Pre switch
         {
             Pre.None => true,
             Pre.App => NetworkID.AppID.Length > 0 && NetworkID.AppToken.Length > 0,
             _ => registered,
         };
-        if (pre)
+        var call = pre && entry.Ready is { } ready ? ready(args) : args;
+        if (!pre || call is null)
         {
-            switch (kind)
-            {
-                case REST.REGISTER_EMAIL or REST.LOGIN_EMAIL: pre = _email.Length > 0; break;
-                case REST.LOGIN_FB:
-                    fb = NetServices.Account.CurrentFacebookToken;
-                    pre = fb is { UserId.Length: > 0, TokenString.Length: > 0 };
-                    break;
-                case REST.LIKE_WINNER: pre = _winnerId.Length > 0 && NetworkID.UserAccessToken.Length > 0; break;
-                case REST.TRANSFER_CASH: pre = !string.IsNullOrEmpty(_transferAmount); break;
-            }
-        }
-        if (!pre)
-        {
-            Failed(kind, false, context);
+            Failed(kind, false, args);
             return;
         }
 
-        var (path, hasSuffix) = PathOf(kind);
-        var uid = NetworkID.UserID;
-        var suffix = kind switch
-        {
-            REST.REGISTER_APP => GetUniqueIdentifier(),
-            REST.REGISTER_EMAIL or REST.LOGIN_EMAIL => _email,
-            REST.LOGIN_FB => fb!.UserId,
-            REST.LIKE_WINNER => _winnerId,
-            _ => hasSuffix ? uid : "",
-        };
+        var suffix = entry.SuffixOf?.Invoke(call) ?? (entry.Suffix ? NetworkID.UserID : "");
         if (suffix.Length > 0 && suffix.All(c => c == '.'))
         {
             // Dots alone would be read as a path step ("." or ".."), escaped or not.
-            Failed(kind, false, context);
+            Failed(kind, false, call);
             return;
         }
-        var prefix = restDomain + path;
+        var prefix = restDomain + entry.Path;
         var url = prefix + EscapePathSegment(suffix);
 
-        NetworkRequest? request;
+        NetworkRequest request;
         try
         {
-            request = Build(kind, url, fb);
+            request = entry.Build(call, kind, url);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
-            // A kept value that cannot be read (a damaged enciphered amount): refused like an empty field.
+            // A value that cannot be read (a damaged enciphered amount): refused like an empty field.
             Log.Warn($"Request {kind} not built: {e.Message}");
-            Failed(kind, false, context);
+            Failed(kind, false, call);
             return;
         }
-        if (request is null) return;
         // The log shows the path without client data (an e-mail address, a social id).
-        request.LogUrl = kind is REST.REGISTER_EMAIL or REST.LOGIN_EMAIL or REST.LOGIN_FB ? prefix + "…" : url;
+        request.LogUrl = entry.Personal ? prefix + "…" : url;
         LastRequest = request;
 
         if (kind is REST.ADD_CREDIT or REST.ADD_APP_BONUS_CREDIT or REST.SEND_QUEUED_TICKETS)
@@ -845,21 +761,18 @@ public sealed partial class NetworkCommunication
         catch (Exception e) when (e is FormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
         {
             Log.Warn($"Request {kind} not built: {e.GetType().Name}");
-            Failed(kind, false, context);
+            Failed(kind, false, call);
             return;
         }
         if (request.CheckNullAndEmpty())
         {
-            Failed(kind, false, context);
+            Failed(kind, false, call);
             return;
         }
-        request.OnCallSucceed = (k, payload) => Succeeded(k, payload, context);
-        request.OnCallFailed = (k, flag) => Failed(k, flag, context);
+        request.OnCallSucceed = (k, payload) => Succeeded(k, payload, call);
+        request.OnCallFailed = (k, flag) => Failed(k, flag, call);
         request.Run();
     }
-
-    private NetworkRequest? Build(REST kind, string url, FacebookToken? fb) =>
-        CallKinds.TryGetValue(kind, out var c) ? c.Build(this, kind, url, fb) : null;
 
     /// <summary>Deciphers an enciphered ticket amount; a damaged text is a <see cref="FormatException"/>.</summary>
     internal static long DecryptAmount(string cipherText)
@@ -874,16 +787,10 @@ public sealed partial class NetworkCommunication
         }
     }
 
-    /// <summary>Resets the facade's kept parameters and state (tests).</summary>
+    /// <summary>Resets the facade's kept values and state (tests).</summary>
     internal void ResetForTests()
     {
-        _boosterType = null;
-        _email = _password = _guestId = _eventId = _gameId = _birthday = _issue = _winnerId = "";
-        _name = _lastName = _resetEmail = _refCode = _nameAndLastNames = _charityName = _charityID = "";
-        _addCreditEvents = _winnerUserId = "";
-        _slots = _gameNameAddCredit = _refFbId = _bankAmount = _transferAmount = _achievementData = null;
-        _eventType = _winnerNum = _orvelPage = _orvelLikePage = -1;
-        _num = _score = -1;
+        _kept.Clear();
         _isSessionExpired = _isOnline = _isReconnectionUnRegister = false;
         LastRequest = null;
         _currenServer = null;
@@ -894,9 +801,6 @@ public sealed partial class NetworkCommunication
         try { action?.Invoke(); }
         catch (Exception e) { Log.Exception(e, where); }
     }
-
-    /// <summary>The e-mail password kept for the request being built (tests).</summary>
-    internal string KeptPassword => _password;
 
     /// <summary>Deletes the e-mail login's password from wherever it is kept.</summary>
     private static void DeletePassword()

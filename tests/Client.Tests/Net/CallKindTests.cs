@@ -127,6 +127,26 @@ public sealed class CallKindTests
     }
 
     [Fact]
+    public void Each_call_carries_its_own_arguments_and_only_the_game_and_score_are_sent_again()
+    {
+        using var f = new NetFixture();
+        f.Register();
+        string Field(string key) => f.Last.Fields.Single(p => p.Key == key).Value;
+
+        f.Facade.AddUserScoreLB("Game", 42);
+        f.Facade.EnterReferralCode("abc", "");
+        Assert.Equal("abc", Field("refCode"));
+        // The referral is still unanswered: its code must not ride on a credit sent meanwhile.
+        f.Facade.AddCredit("G2", "ev", 5, 0);
+        Assert.DoesNotContain(f.Last.Fields, p => p.Key == "code");
+
+        // A score call given no game or score sends the last game id (the credit's) and the last score.
+        f.Facade.AddUserScoreLB("", -1);
+        Assert.Equal("G2", Field("gameName"));
+        Assert.Equal("42", Field("score"));
+    }
+
+    [Fact]
     public void Refused_requests_and_failed_preconditions_report_failure()
     {
         using var f = new NetFixture();
