@@ -11,12 +11,21 @@ public sealed class CharacterTableTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    /// <summary>The player level at which each character becomes available, in the table's order.</summary>
+    private static readonly (CHARACTER Character, int Level)[] UnlockLevels =
+    [
+        (CHARACTER.Roduzaz, 0), (CHARACTER.Flora, 5), (CHARACTER.Boady, 15), (CHARACTER.George, 30), (CHARACTER.Ayce, 50),
+        (CHARACTER.Luna, 75), (CHARACTER.Pops, 100), (CHARACTER.Celeste, 125), (CHARACTER.Phil, 150), (CHARACTER.Nolyc, 175),
+        (CHARACTER.Doge, 200),
+    ];
+
     [Fact]
     public void Every_row_names_its_character_in_order_and_deciphers()
     {
         var rows = PlayerProfile.LoadCharacterTable();
 
-        Assert.Equal(Enum.GetValues<CHARACTER>(), rows.Select(r => r.Character!.Value));
+        Assert.Equal(UnlockLevels.Select(u => u.Character), rows.Select(r => r.Character!.Value));
+        Assert.Equal(UnlockLevels.Select(u => u.Level), rows.Select(r => r.GetUnLockLV));
         foreach (var row in rows)
         {
             var c = row.Character!.Value;
@@ -27,7 +36,6 @@ public sealed class CharacterTableTests : IDisposable
                 Assert.InRange(m, 1f, 2f);
                 Assert.Equal(0f, MathF.Round((m - 1f) / 0.2f) * 0.2f - (m - 1f), 4);
             }
-            Assert.Equal(ORVEL.Constants.DefaultUnlockLevel(c), row.GetUnLockLV);
             if (c == CHARACTER.Roduzaz) Assert.Equal("", row.unlockedLV);
             else Assert.Equal(row.GetUnLockLV.ToString(System.Globalization.CultureInfo.InvariantCulture), EconomyFixture.DecCharacter(row.unlockedLV!));
             Assert.False(string.IsNullOrEmpty(row.icon));

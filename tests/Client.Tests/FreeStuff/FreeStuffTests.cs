@@ -95,7 +95,7 @@ public sealed class FreeStuffTests
         var b = f.Button(OFFER_TYPE.VIDEO);
         Assert.False(b.CountingDown);
         Assert.Equal(0, f.Store.GetInt(FreeButton.VideosWatchedTodayKey, -1));
-        Assert.Equal(Constants.VIDEO_TO_WATCH, FreeButton.VideoToWatch);
+        Assert.Equal(10, FreeButton.VideoToWatch);   // a new period: the day's ten videos
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public sealed class FreeStuffTests
     }
 
     [Theory]
-    [InlineData(3, 2)]   // below the limit: two buttons, the second also starts the next video
-    [InlineData(10, 1)]  // at the limit: one button
+    [InlineData(3, 2)]   // below the day's ten: two buttons, the second also starts the next video
+    [InlineData(10, 1)]  // the tenth: one button, and the video buttons count down to the next period
     public void A_completed_video_on_a_worker_thread_opens_one_dialog_and_credits_once(int watchedAfter, int buttons)
     {
         using var f = new FreeStuffFixture();
@@ -140,8 +140,8 @@ public sealed class FreeStuffTests
         Assert.Equal(buttons == 2, dialog.Second is not null);
         dialog.First!("");
         dialog.First("");
-        Assert.Equal([(FreeButton.CreditGame, FreeButton.VideoEvent, 1L)], f.Credits);
-        if (watchedAfter >= Constants.VIDEO_TO_WATCH)
+        Assert.Equal([("AdMediation", "AdMediation-WatchAVideo", 1L)], f.Credits);
+        if (buttons == 1)
         {
             Assert.True(list[0].CountingDown);
             Assert.True(list[0].ButtonComponent!.Interactable);
@@ -173,7 +173,7 @@ public sealed class FreeStuffTests
         f.Host.Step(2);
         var dialog = Assert.Single(f.Dialogs);
         dialog.First!("");
-        Assert.Equal([(FreeButton.CreditGame, FreeButton.VideoEvent, 1L), (FreeButton.CreditGame, FreeButton.VideoEvent, 1L)], f.Credits);
+        Assert.Equal([("AdMediation", "AdMediation-WatchAVideo", 1L), ("AdMediation", "AdMediation-WatchAVideo", 1L)], f.Credits);
         Assert.False(f.Store.HasKey(FreeButton.UnpaidVideosKey));
 
         // a second tap, a freed screen and yet another restart pay nothing more
@@ -217,7 +217,7 @@ public sealed class FreeStuffTests
         follow.FollowTweetCallback(false);
         follow.FollowTweetCallback(true);
         follow.FollowTweetCallback(true);
-        Assert.Equal([(FreeButton.CreditGame, FreeButton.FollowEvent, 1L)], f.Credits);
+        Assert.Equal([("AdMediation", "AdMediation-FollowUsOnTwitter", 1L)], f.Credits);
         Assert.True(FreeButton.Followed);
 
         f.Store.DeleteKey(FreeButton.FollowKey);
@@ -242,7 +242,7 @@ public sealed class FreeStuffTests
         Assert.Empty(f.Credits);
         Assert.False(tweet.CountingDown);
         tweet.TweetUSCallback(true);
-        Assert.Equal([(FreeButton.CreditGame, FreeButton.TweetEvent, 1L)], f.Credits);
+        Assert.Equal([("AdMediation", "AdMediation-TweetAboutUs", 1L)], f.Credits);
         Assert.True(tweet.CountingDown);
         Assert.False(tweet.ButtonComponent!.Interactable);
         Assert.Equal("@brand Pick my ticket for the $10,000 prize!", FreeButton.TweetText("", "@brand", 10000));
@@ -281,9 +281,7 @@ public sealed class FreeStuffTests
         foreach (var answer in new[] { "", "[]", "{bad", "[1,2" })
         {
             m.OnAdDataReceived(answer);
-            var builtIn = FreeStuffOfferData.Parse(PlatformOfferRewardsManager.Instance.freeStuffOffersData)!;
-            Assert.NotEmpty(builtIn);
-            Assert.Equal(builtIn.Select(o => o.Type), m.FreeStuffOffersData!.Select(o => o.Type));
+            Assert.Equal([OFFER_TYPE.VIDEO, OFFER_TYPE.SUPERSONIC_OFFERS, OFFER_TYPE.INVITE], m.FreeStuffOffersData!.Select(o => o.Type));
         }
     }
 
