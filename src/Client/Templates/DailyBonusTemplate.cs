@@ -108,7 +108,8 @@ public static class DailyBonusTemplate
         var go = new GameObject(name, parent) { Layer = layer };
         go.Transform.LocalPosition = position;
         var t = go.AddComponent<TextMesh>();
-        t.Text = text;
+        // The scene is built each time it opens, in the language of the moment.
+        t.Text = UiCaptions.Text(text);
         t.Color = colour;
         t.FontSize = 10;
         t.CharacterSize = height;

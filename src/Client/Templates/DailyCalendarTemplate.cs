@@ -16,6 +16,9 @@ internal static class DailyCalendarTemplate
     private static readonly Color Cell = new(0.16f, 0.22f, 0.48f);
     private static readonly Color Green = new(0.18f, 0.66f, 0.42f);
 
+    /// <summary>A day's name on the calendar ("DAY 3").</summary>
+    public const string DayKey = "ORVEL.UI.Daily.Day";
+
     public static GameObject Build(Transform? parent)
     {
         var (go, d) = LobbyTemplates.PopupRoot("PopupDaily", parent);
@@ -56,7 +59,9 @@ internal static class DailyCalendarTemplate
     {
         var rt = Rect("Day" + (day + 1), card, new Vector2(190, 240), pos);
         Fill(rt, Cell, SpriteFactory.RoundedRect(28));
-        Label(Rect("Name", rt, new Vector2(180, 50), new Vector2(0, 80)), "DAY " + (day + 1), 34, new Color(0.78f, 0.84f, 0.98f), bold: true);
+        var name = Rect("Name", rt, new Vector2(180, 50), new Vector2(0, 80));
+        AccountTemplates.Localized(name, DayKey, 34, new Color(0.78f, 0.84f, 0.98f), bold: true).TextValue = "DAY " + (day + 1);
+        name.GetComponent<LocalizedTextUI>()!.ReplaceWithString([(day + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], null);
         Fill(Rect("Ticket", rt, new Vector2(110, 70), new Vector2(0, 5)), Gold, SpriteFactory.RoundedRect(12));
         Label(Rect("Multiplier", rt, new Vector2(180, 60), new Vector2(0, -80)), "x" + (day + 1), 46, Gold, bold: true);
         var check = Rect("Checked", rt, new Vector2(190, 240), Vector2.Zero);

@@ -125,11 +125,14 @@ public static class FreeStuffTemplates
         b.ButtonTitle.ResizeTextMaxSize = 44;
         var (mainTitle, badge) = FreeButton.SplitTitle(title);
         b.ButtonTitle.TextValue = mainTitle;
+        // The default titles and descriptions follow the language; an offer from the list replaces them.
+        b.ButtonTitleLocalized = FollowLanguage(b.ButtonTitle);
         var adRt = Rect("AdText", rt, new Vector2(130, 50), new Vector2(-320, 88));
         b.AdText = Label(adRt, badge, 34, new Color(0.90f, 0.22f, 0.27f), bold: true);
         adRt.GameObject.SetActive(badge != "");
         b.ButtonDescription = Label(Rect("Description", rt, new Vector2(420, 120), new Vector2(-10, -35)), info, 30, Quiet, TextAnchor.UpperLeft);
         b.ButtonDescription.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        b.ButtonDescriptionLocalized = b.ButtonDescription.GetComponent<LocalizedTextUI>();
 
         // "Bar": the ticket amount, or the time left while the button is locked.
         var bar = Rect("Bar", rt, new Vector2(190, 80), new Vector2(315, 40));

@@ -447,7 +447,9 @@ public static class LobbyTemplates
         var title = Rect("MiniGameTitle", card, new Vector2(820, 80), new Vector2(0, 380));
         Label(title, "", 52, AccentDark, bold: true);
         Label(Rect("Heading", card, new Vector2(820, 70), new Vector2(0, 295)), "How it works", 44, Quiet, bold: true);
-        var prize = Label(Rect("Prize", card, new Vector2(820, 110), new Vector2(0, 185)), "Win up to $#", 58, Ink, bold: true);
+        // Its text is a template the popup fills with the pot's size, so it is no caption that follows the language.
+        var prize = Label(Rect("Prize", card, new Vector2(820, 110), new Vector2(0, 185)), "", 58, Ink, bold: true);
+        prize.TextValue = PopupTutorial.PrizeTemplate;
         for (var i = 0; i < IntroPages.Length; i++)
         {
             var page = Label(Rect("Page" + i, card, new Vector2(780, 260), new Vector2(0, -20)), IntroPages[i], 46, Ink);

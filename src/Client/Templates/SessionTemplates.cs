@@ -359,7 +359,11 @@ public static class SessionTemplates
         var texts = new Text[lines];
         for (var i = 0; i < lines; i++)
             texts[i] = Caption(card, "Line" + i, "", new Vector2(800, sizes[i] + 40), new Vector2(0, ys[i]), sizes[i], Paper, bold: true);
-        if (lines == 2) texts[0].TextValue = "LEVEL UP!";
+        if (lines == 2)
+        {
+            texts[0].TextValue = "LEVEL UP!";
+            FollowLanguage(texts[0]);
+        }
         Caption(card, "Hint", "tap to continue", new Vector2(700, 60), new Vector2(0, -250), 36, new Color(1, 1, 1, 0.75f));
         rt.GameObject.AddComponent<Animator>().Controller = PopupController("Card", fade: true);
         var clickable = rt.GameObject.AddComponent<ClickableObject>();

@@ -56,13 +56,21 @@ internal static class UiBuild
         t.Alignment = align;
         t.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         t.RaycastTarget = false;
-        // A caption the language tables know by its English text follows the player's language.
-        if (UiCaptions.KeyOf(text) is { } key && rt.GetComponent<LocalizedTextUI>() is null)
-        {
-            rt.GameObject.AddComponent<UITextTarget>();
-            rt.GameObject.AddComponent<LocalizedTextUI>().Key = key;
-        }
+        FollowLanguage(t);
         return t;
+    }
+
+    /// <summary>A caption the language tables know by its (English) text follows the player's language; its
+    /// localized widget, or null for a text that is no caption.</summary>
+    public static LocalizedTextUI? FollowLanguage(Text t)
+    {
+        var go = t.GameObject;
+        if (go.GetComponent<LocalizedTextUI>() is { } existing) return existing;
+        if (UiCaptions.KeyOf(t.TextValue) is not { } key) return null;
+        if (go.GetComponent<UITextTarget>() is null) go.AddComponent<UITextTarget>();
+        var localized = go.AddComponent<LocalizedTextUI>();
+        localized.Key = key;
+        return localized;
     }
 
     /// <summary>A rounded button with a centred label.</summary>
@@ -125,6 +133,19 @@ internal static class UiCaptions
         _byEnglish ??= Load();
         return _byEnglish.TryGetValue(text, out var key) ? key : null;
     }
+
+    /// <summary>A text the code writes, known to the tables by its English text: its text in the player's language,
+    /// or the English text itself when the tables have none.</summary>
+    public static string Text(string english)
+    {
+        if (KeyOf(english) is not { } key) return english;
+        var text = Sdk.Localization.LanguageManager.Instance?.GetTextValue(key);
+        return string.IsNullOrEmpty(text) ? english : text;
+    }
+
+    /// <summary><see cref="Text"/> with its {0}, {1}, ... filled in (numbers formatted by the caller).</summary>
+    public static string Format(string english, params object?[] args) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, Text(english), args);
 
     private static Dictionary<string, string> Load()
     {

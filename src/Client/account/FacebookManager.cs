@@ -405,7 +405,7 @@ public sealed class FacebookManager : Component
             ConnectDialog();
             return;
         }
-        Sdk.AppRequest(message ?? "", ids ?? [], null, null, 0, "", InviteTitle, AppRequestCallback);
+        Sdk.AppRequest(message ?? "", ids ?? [], null, null, 0, "", UiCaptions.Text(InviteTitle), AppRequestCallback);
     }
 
     private void AppRequestCallback(SocialResult result)

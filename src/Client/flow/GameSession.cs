@@ -224,7 +224,9 @@ public sealed class GameSession
         ShowEndGamePopup.onPopupClosed -= CallLeaderboard;
         ShowEndGamePopup.onPopupClosed += CallLeaderboard;
         var next = GetChallengeNum();
-        gameover.ShowChallenge(next == NoChallengeLeft ? ["YOU", "ARE", "AWESOME!"] : ["Next Bonus", "@", Conversion.AddCommas(next)]);
+        gameover.ShowChallenge(next == NoChallengeLeft
+            ? [UiCaptions.Text("YOU"), UiCaptions.Text("ARE"), UiCaptions.Text("AWESOME!")]
+            : [UiCaptions.Text("Next Bonus"), "@", Conversion.AddCommas(next)]);
         return true;
     }
 

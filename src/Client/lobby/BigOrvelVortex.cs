@@ -111,8 +111,8 @@ public sealed class BigOrvelVortex : Component
         else
         {
             _url = store.GetString(StripBtnOnline.WinnerImageUrlKey, "");
-            var first = store.GetString(StripBtnOnline.WinnerFirstNameKey, "no name");
-            var last = store.GetString(StripBtnOnline.WinnerLastNameKey, "no name");
+            var first = store.GetString(StripBtnOnline.WinnerFirstNameKey, UiCaptions.Text("no name"));
+            var last = store.GetString(StripBtnOnline.WinnerLastNameKey, UiCaptions.Text("no name"));
             var prize = ReadPrize(store.GetString(StripBtnOnline.WinnerPrizeKey, ""));
             _showCharity = store.GetInt(StripBtnOnline.WinnerCharityEnableKey, 0) == 1;
             _urlCharity = store.GetString(StripBtnOnline.WinnerCharityImageUrlKey, "");
@@ -144,7 +144,7 @@ public sealed class BigOrvelVortex : Component
         last ??= "";
         if ((first.Length == 0 && last.Length == 0)
             || first.Equals(StripBtnOnline.NoOne, StringComparison.OrdinalIgnoreCase) || last.Equals(StripBtnOnline.NoOne, StringComparison.OrdinalIgnoreCase))
-            return NoWinner;
+            return UiCaptions.Text(NoWinner);
         if (first.Length == 0 || last.Length == 0)
         {
             var one = first.Length > 0 ? first : last;

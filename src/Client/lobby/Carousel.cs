@@ -352,6 +352,10 @@ public sealed class GameIconButton : Component
     public float LoadingProgress;
     public long UnlockLevel = 1;
 
+    /// <summary>The padlock's line: the level that opens the game ("Lv 5").</summary>
+    public static string LevelLine(long level) =>
+        UiCaptions.Format("Lv {0}", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     private bool _isDown;
     private bool _isClick;
     private bool _isReady;
@@ -374,7 +378,7 @@ public sealed class GameIconButton : Component
     {
         Star?.GameObject.SetActive(false);
         _isLoaded = false;
-        if (LevelText is not null) LevelText.TextValue = "Lv " + UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (LevelText is not null) LevelText.TextValue = LevelLine(UnlockLevel);
     }
 
     protected override void OnEnable()
@@ -453,7 +457,7 @@ public sealed class GameIconButton : Component
         LevelText.GameObject.SetActive(below);
         // Without its level the padlock moves down into the middle of the picture.
         if (LockSprite?.RectTransform is { } padlock) padlock.AnchoredPosition = new System.Numerics.Vector2(0, below ? 0 : -PadlockDrop);
-        if (below) LevelText.TextValue = "Lv " + UnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (below) LevelText.TextValue = LevelLine(UnlockLevel);
     }
 
     public void HiddenPlatformUnlock()
@@ -541,7 +545,7 @@ public sealed class GameIconButton : Component
         if (GameName == GameId.Slot001 && !NetworkListener.Instance.AbleToConnectWithNetwork(true))
         {
             fg.OpenPopup1Btn(POPUP.SLOTS_NO_CONNECTION,
-                "Sorry we were unable to connect to the server. Please connect to the internet to play slots.", "Info", "Ok", null, TextAnchor.UpperCenter);
+                UiCaptions.Text("Sorry we were unable to connect to the server. Please connect to the internet to play slots."), "Info", "Ok", null, TextAnchor.UpperCenter);
             return false;
         }
         if (!CheatCatchManager.Instance.HasGoodVersion()) return false;

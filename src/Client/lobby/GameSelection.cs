@@ -383,10 +383,10 @@ public class GameSelection : Panel
     {
         var inv = CultureInfo.InvariantCulture;
         const int friends = 50;
-        var title = string.Format(inv, "Would you like {0} free tickets and ${1}?",
+        var title = UiCaptions.Format("Would you like {0} free tickets and ${1}?",
             ((long)ticketsPerInvite * friends).ToString("N0", inv), (cashPerInvite * friends).ToString(inv));
-        var message = string.Format(inv, "Invite {0} - For every friend who joins get {1} tickets and ${2}!",
-            friends.ToString(inv) + (friends == 1 ? " friend" : " friends"), ticketsPerInvite.ToString("N0", inv),
+        var message = UiCaptions.Format("Invite {0} - For every friend who joins get {1} tickets and ${2}!",
+            UiCaptions.Format("{0} friends", friends.ToString(inv)), ticketsPerInvite.ToString("N0", inv),
             string.Format(inv, "{0:0.00}", cashPerInvite));
         return (title, message);
     }
@@ -458,7 +458,7 @@ public class GameSelection : Panel
         var fg = ForegroundManager.Instance;
         if (fg.SkipTransactions())
         {
-            fg.OpenPopup1Btn(POPUP.TICKET_EARNED, BankOffline, "Info", "Ok", null, TextAnchor.UpperCenter);
+            fg.OpenPopup1Btn(POPUP.TICKET_EARNED, UiCaptions.Text(BankOffline), "Info", "Ok", null, TextAnchor.UpperCenter);
             return;
         }
         if (ScoreManager.Instance.HasQueuedEvents()) ScoreManager.Instance.SubmitLastQueue(true);
@@ -472,7 +472,7 @@ public class GameSelection : Panel
         var fg = ForegroundManager.Instance;
         if (fg.SkipTransactions())
         {
-            fg.OpenPopup1Btn(POPUP.TICKET_EARNED, WalletOffline, "Info", "Ok", null, TextAnchor.UpperCenter);
+            fg.OpenPopup1Btn(POPUP.TICKET_EARNED, UiCaptions.Text(WalletOffline), "Info", "Ok", null, TextAnchor.UpperCenter);
             return;
         }
         if (fg.isPopupShow) return;

@@ -115,6 +115,9 @@ public sealed class PopupTutorial : StaticPopup
     /// <summary>The game's title.</summary>
     public GameObject? _MiniGameTitle;
     private Animator? _animator;
+    /// <summary>The prize line, "#" standing for the pot's size.</summary>
+    public const string PrizeTemplate = "Win up to $#";
+
     private string _baseText = "";
     private int _step;
 
@@ -130,7 +133,7 @@ public sealed class PopupTutorial : StaticPopup
         if (_MiniGameTitle?.GetComponentInChildren<Text>(includeInactive: true) is { } title)
             title.TextValue = Title(MiniGameProperties.Instance.SpecialiOSName);
         _animator = GetComponent<Animator>();
-        _baseText = prizeText?.TextValue ?? "";
+        _baseText = UiCaptions.Text(prizeText?.TextValue ?? "");
         ForegroundManager.Instance.TutorialParticle(true);
         AnalyticsManager.Instance.RecordIntroTutorialStep1();
         nextButton?.OnClick.AddListener(PlayStep);

@@ -53,7 +53,7 @@ public sealed class PopupDaily : StaticPopup
             for (var i = 0; i < days && i < bonusItems.Length; i++) bonusItems[i].SetDay(false);
         }
         var countdown = ShowCountdown();
-        if (countdown == PopupTabulating.PleaseWait && NetworkListener.Instance.AbleToConnectWithNetwork(false))
+        if (countdown == PopupTabulating.PleaseWaitText && NetworkListener.Instance.AbleToConnectWithNetwork(false))
             NetworkCommunication.Instance.GetUserInfo();
         _isStart = true;
     }
@@ -61,7 +61,7 @@ public sealed class PopupDaily : StaticPopup
     protected override void Update()
     {
         if (!_isStart) return;
-        if (ShowCountdown() == PopupTabulating.PleaseWait) _isCountDown = true;
+        if (ShowCountdown() == PopupTabulating.PleaseWaitText) _isCountDown = true;
     }
 
     private string ShowCountdown()

@@ -15,6 +15,9 @@ public sealed class PopupTabulating : StaticPopup
 {
     public const string PleaseWait = "Please wait...";
 
+    /// <summary>"Please wait..." in the player's language.</summary>
+    public static string PleaseWaitText => UiCaptions.Text(PleaseWait);
+
     private Animator? _animator;
     private Text? _textMesh;
     private ParticleSystem? _particle;
@@ -54,7 +57,7 @@ public sealed class PopupTabulating : StaticPopup
     /// from one hour on ("01h 02m 05s").</summary>
     public static string TimeText(long seconds)
     {
-        if (seconds < 0) return PleaseWait;
+        if (seconds < 0) return PleaseWaitText;
         var t = TimeSpan.FromSeconds(seconds);
         var ms = t.Minutes.ToString("00", CultureInfo.InvariantCulture) + "m " + t.Seconds.ToString("00", CultureInfo.InvariantCulture) + "s";
         return t.TotalHours >= 1 ? ((long)t.TotalHours).ToString("00", CultureInfo.InvariantCulture) + "h " + ms : ms;

@@ -14,7 +14,7 @@ public partial class ImageLoader
     public static string ShortenName(string? myName, int maxChar)
     {
         if (maxChar <= 0) return myName ?? "";
-        if (string.IsNullOrEmpty(myName)) return "No name";
+        if (string.IsNullOrEmpty(myName)) return UiCaptions.Text("No name");
         var cut = myName.IndexOf("$&$", StringComparison.Ordinal);
         if (cut >= 0) myName = myName[..cut];
         if (myName.Length <= maxChar) return myName;

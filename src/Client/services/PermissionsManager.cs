@@ -38,7 +38,7 @@ public sealed class PermissionsManager : Component
     {
         if (!ScreenAllowsPrompt() || HasReadAndWritePermissions()) return;
         if (Settings.Store.GetInt(Constants.ReadAndWriteToDeviceKey, 0) == 1) return;
-        Prompt(StorageBody,
+        Prompt(UiCaptions.Text(StorageBody),
             () =>
             {
                 Settings.Store.SetInt(Constants.ReadAndWriteToDeviceKey, 1);
@@ -56,7 +56,7 @@ public sealed class PermissionsManager : Component
     {
         if (!ScreenAllowsPrompt() || HasLocationPermissions()) return;
         if (Settings.Store.GetInt(Constants.AccessDeviceLocationKey, 0) == 1) return;
-        Prompt(LocationBody,
+        Prompt(UiCaptions.Text(LocationBody),
             () =>
             {
                 Settings.Store.SetInt(Constants.AccessDeviceLocationKey, 1);

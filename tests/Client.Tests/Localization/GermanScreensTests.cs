@@ -13,7 +13,7 @@ namespace Client.Tests.Localization;
 public sealed class GermanScreensTests
 {
     /// <summary>Texts that are data or names, the same in every language.</summary>
-    private static readonly Regex Data = new(@"^([\d\s$.,:%+\-×✓»•*!?]*|ORVEL|O|T|C|W|i|II|⌂|\.\.\.|Tumblor|More games|Lv \d+|Alexandria M\.|Alexandria Montgomery|SKIP\s*»|<|\d+x)$");
+    private static readonly Regex Data = new(@"^([\d\s$.,:%+\-×✓»•*!?]*|ORVEL|O|T|C|W|i|II|⌂|\.\.\.|Tumblor|Tumblor 2|TUMBLOR 2|English|Deutsch|Ann Lee|x\d+|Alexandria M\.|Alexandria Montgomery|<|x|\d+x|--:--)$");
 
     private static IEnumerable<string> Shown(Transform root) =>
         root.GameObject.GetComponentsInChildren<Text>(includeInactive: false)
@@ -22,15 +22,17 @@ public sealed class GermanScreensTests
             .Where(t => t.Length > 0);
 
     private static Regex Pattern(string text) =>
-        new("^" + Regex.Replace(Regex.Escape(text.Trim()), @"\\\{\d+}", ".*") + "$", RegexOptions.Singleline);
+        new("^" + Regex.Replace(Regex.Escape(text.Trim()), @"\\\{\d+}|\\\#", ".*") + "$", RegexOptions.Singleline);
 
     private static void AllGerman(params Transform[] roots) => AllGerman(roots.SelectMany(Shown));
 
-    private static void AllGerman(IEnumerable<string> texts)
+    /// <summary>Fails naming every text that is neither German nor data; <paramref name="prefix"/> (the screen's
+    /// name) is put before each text and kept out of the check.</summary>
+    private static void AllGerman(IEnumerable<string> texts, string prefix = "")
     {
         var german = new ResourceLanguageSource(BuiltInText.Read).LoadTable("de").Texts.Values.Select(Pattern).ToList();
         var english = texts
-            .Where(t => !Data.IsMatch(t) && !german.Any(p => p.IsMatch(t)))
+            .Where(t => t[prefix.Length..] is var text && !Data.IsMatch(text) && !german.Any(p => p.IsMatch(text)))
             .Distinct().ToList();
         Assert.True(english.Count == 0, "not in German: " + string.Join(" | ", english));
     }
@@ -100,5 +102,129 @@ public sealed class GermanScreensTests
         Assert.Equal("GRATIS", f.Panel.freeStuffButton!.GetComponentInChildren<Text>()!.TextValue);
         AllGerman(f.Panel.Transform);
         AllGerman(shown);
+    }
+
+    /// <summary>Every screen of the lobby's device panel, and what to do on it so that its other parts show.</summary>
+    public static TheoryData<string> Screens() => new(
+        Enum.GetNames<PANEL>().Where(n => n is not (nameof(PANEL.NONE) or nameof(PANEL.TUTORIAL) or nameof(PANEL.LEADERBOARD)
+            or nameof(PANEL.DAILY_BONUS) or nameof(PANEL.GAME_SELECTION) or nameof(PANEL.GAMEOVER) or nameof(PANEL.ACCOUNT)
+            or nameof(PANEL.WINNERS) or nameof(PANEL.WINNER))));
+
+    private static readonly Dictionary<PANEL, Action<Panel>> Others = new()
+    {
+        [PANEL.INVITE_STATUS] = p => ((InviteStatus)p).pendingButton!.IsOn = true,
+        [PANEL.FREE_STUFF] = p => p.GameObject.Transform.FindDeep("SocialTab")!.GetComponent<Toggle>()!.IsOn = true,
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Each_screen_shows_only_german_texts(string screen)
+    {
+        var type = Enum.Parse<PANEL>(screen);
+        using var f = new HubFixture(level: 3);
+        Engine.Settings.Settings.Store.SetString(LocalizationManager.LanguageCodeKey, "de");
+        LanguageManager.Instance!.ChangeLanguage("de");
+        var device = f.Panel<GameSelection>().Transform.Parent!;
+        foreach (var name in PanelManager.BuiltInPanelTemplates.Append(SessionTemplates.HighscorePanel).Append(SessionTemplates.TitlePanel))
+            if (device.Find(name) is null && Resources.TemplateExists(PanelManager.PANEL_TEMPLATE_FOLDER + name))
+                Resources.Instantiate(PanelManager.PANEL_TEMPLATE_FOLDER + name, device)!.Name = name;
+        f.Panels.CheckPanelAgain();
+        f.Panels.OpenPanel(type);
+        Assert.True(f.Host.RunUntil(() => f.Panels.currentPanel is { isOpen: true } p && p.type == type && !f.Panels.OpeningNewPanel, 300), screen + " did not open");
+        var panel = f.Panels.currentPanel!;
+        f.Host.RunFor(0.5f);
+        var shown = Shown(panel.Transform).ToList();
+        if (Others.TryGetValue(type, out var more))
+        {
+            more(panel);
+            f.Host.RunFor(0.5f);
+            shown.AddRange(Shown(panel.Transform));
+        }
+        AllGerman(shown.Select(t => screen + ": " + t), screen + ": ");
+    }
+
+    /// <summary>The lobby's popups and dialogs the app opens itself, each shown as the player meets it.</summary>
+    public static TheoryData<string> Popups() => new(PopupOpeners.Keys);
+
+    private static readonly Dictionary<string, Func<HubFixture, IEnumerable<Transform>>> PopupOpeners = new()
+    {
+        ["intro tutorial, every page"] = f =>
+        {
+            f.Foreground.OpenStaticPopup(POPUP.NEW_TUTORIAL, null);
+            var intro = EngineObject.FindFirstObjectByType<PopupTutorial>()!;
+            var pages = new List<Transform>();
+            for (var i = 0; i < PopupTutorial.MAX_STEP; i++)
+            {
+                f.Host.RunFor(0.6f);
+                pages.Add(Snapshot(intro.Transform));
+                intro.PlayStep();
+            }
+            return pages;
+        },
+        ["daily calendar"] = f =>
+        {
+            f.Foreground.OpenStaticPopupWithBool(POPUP.DAILY, null);
+            f.Host.RunFor(0.5f);
+            return [EngineObject.FindFirstObjectByType<PopupDaily>()!.Transform];
+        },
+        ["counting the tickets"] = f =>
+        {
+            f.Foreground.OpenTabulatingTicket(null);
+            f.Host.RunFor(0.5f);
+            return [EngineObject.FindFirstObjectByType<PopupTabulating>()!.Transform];
+        },
+        ["first-time bubble over the bank"] = f =>
+        {
+            f.Foreground.OpenFirstTutorial(TUTORIAL_MASK.BANK_BTN, ROBOT_POS.BOTTOM_RIGHT, null, System.Numerics.Vector3.Zero);
+            f.Host.RunFor(0.8f);
+            return [f.Foreground.Transform];
+        },
+        ["the wallet's cash-out below the minimum"] = f => Dialog(f, () => InviteStatusFixture(f).ClickPaypal()),
+        ["the wallet's conversion question"] = f => Dialog(f, () => InviteStatusFixture(f).ClickTransfer()),
+        ["the invite offer"] = f => Dialog(f, () =>
+        {
+            var (title, message) = GameSelection.InviteTexts(2500, 0.1f);
+            f.Foreground.OpenPopup2Btn(POPUP.SIMPLE_DIALOG, message, title, "Ok", "Cancel", null, null, TextAnchor.UpperCenter);
+        }),
+    };
+
+    private static InviteStatus InviteStatusFixture(HubFixture f)
+    {
+        var device = f.Panel<GameSelection>().Transform.Parent!;
+        if (device.Find("InviteStatus_MiniGame") is null)
+            Resources.Instantiate(PanelManager.PANEL_TEMPLATE_FOLDER + "InviteStatus_MiniGame", device)!.Name = "InviteStatus_MiniGame";
+        f.Panels.CheckPanelAgain();
+        return f.Open<InviteStatus>(PANEL.INVITE_STATUS);
+    }
+
+    private static IEnumerable<Transform> Dialog(HubFixture f, Action open)
+    {
+        open();
+        f.Host.RunFor(0.5f);
+        Assert.True(f.Foreground.isPopupShow, "no dialog");
+        return [f.Popup.Transform];
+    }
+
+    /// <summary>A copy of what a popup shows now, as texts under a fresh object (the popup moves on to its next page).</summary>
+    private static Transform Snapshot(Transform root)
+    {
+        var copy = new GameObject("Snapshot");
+        foreach (var text in Shown(root))
+            new GameObject("Text", copy.Transform).AddComponent<Text>().TextValue = text;
+        return copy.Transform;
+    }
+
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void Each_popup_and_dialog_shows_only_german_texts(string popup)
+    {
+        using var f = new HubFixture(level: 3);
+        Engine.Settings.Settings.Store.SetString(LocalizationManager.LanguageCodeKey, "de");
+        LanguageManager.Instance!.ChangeLanguage("de");
+        f.S.Draw(3600);
+        f.Host.RunFor(0.5f);
+        var shown = PopupOpeners[popup](f).SelectMany(Shown).ToList();
+        Assert.NotEmpty(shown);
+        AllGerman(shown.Select(t => popup + ": " + t), popup + ": ");
     }
 }

@@ -255,7 +255,7 @@ public sealed class ContactLists : AccountPanel
         var addresses = string.Join(",", Chosen.SelectMany(c => c.Data).Select(d => d.Trim()).Where(d => d.Length > 0));
         if (addresses.Length == 0)
         {
-            Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, TYPE == CONTACT_TYPE.EMAIL ? NoAddresses : NoNumbers,
+            Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, UiCaptions.Text(TYPE == CONTACT_TYPE.EMAIL ? NoAddresses : NoNumbers),
                 Localize("ORVEL.Header.Info"), Localize("ORVEL.Popup.Btn.Ok"), null, TextAnchor.UpperCenter);
             return;
         }

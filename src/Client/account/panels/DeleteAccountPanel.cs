@@ -156,7 +156,7 @@ public sealed class DeleteAccountPanel : AccountPanel
         yield return request;
         if (request.Result != WebRequestResult.Success)
         {
-            Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, Localize("ORVEL.Main.ACCOUNT.RemoveError"), "Error", "Ok", null, TextAnchor.UpperCenter);
+            Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, Localize("ORVEL.Main.ACCOUNT.RemoveError"), UiCaptions.Text("Error"), "Ok", null, TextAnchor.UpperCenter);
             yield break;
         }
         Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, Localize("ORVEL.Main.ACCOUNT.RemoveSuccess"), Localize("ORVEL.Header.Success"), "Ok", _ =>

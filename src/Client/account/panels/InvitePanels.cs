@@ -11,7 +11,7 @@ public static class InviteTexts
     public const string NoContactPermission = "Access to your contacts is not enabled. Go to the settings menu and to update your contact settings.";
 
     /// <summary>The player's first name followed by " invited you to play Gran Sol".</summary>
-    public static string Subject => PlayerProfile.FirstName + SubjectTail;
+    public static string Subject => UiCaptions.Format("{0}" + SubjectTail, PlayerProfile.FirstName);
 
     /// <summary>The referral message for the current pot's prize, with or without the link.</summary>
     public static string Message(bool includeLink) =>
@@ -172,7 +172,7 @@ public sealed class InviteButtons : AccountPanel
     private static bool ContactsAllowed()
     {
         if (PermissionsManager.Instance.HasContactPermissions()) return true;
-        Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, InviteTexts.NoContactPermission, Localize("ORVEL.Header.Info"),
+        Foreground.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, UiCaptions.Text(InviteTexts.NoContactPermission), Localize("ORVEL.Header.Info"),
             Localize("ORVEL.Popup.Btn.Ok"), null, TextAnchor.UpperCenter);
         return false;
     }

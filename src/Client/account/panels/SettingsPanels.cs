@@ -12,7 +12,8 @@ namespace ORVEL;
 /// </summary>
 public sealed class SettingsPanel : AccountPanel
 {
-    public const string VersionLine = "version 1.0.7";
+    public const string VersionNumber = "1.0.7";
+    public const string VersionLine = "version " + VersionNumber;
     public const string BuildResource = "build";
 
     public Slider? music, sfx;
@@ -32,7 +33,7 @@ public sealed class SettingsPanel : AccountPanel
         base.OnEnable();
         if (_version is null)
         {
-            _version = VersionLine;
+            _version = UiCaptions.Format("version {0}", VersionNumber);
             if (version is not null) version.TextValue = _version;
             if (build is not null) build.TextValue = "";
         }
@@ -80,7 +81,7 @@ public sealed class SettingsPanel : AccountPanel
     {
         tapCount += 1;
         if (tapCount < 6 || build is null) return;
-        if (Resources.Load<TextAsset>(BuildResource) is { } text) build.TextValue = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Build {0}", text.Text.Trim());
+        if (Resources.Load<TextAsset>(BuildResource) is { } text) build.TextValue = UiCaptions.Format("Build {0}", text.Text.Trim());
     }
 }
 

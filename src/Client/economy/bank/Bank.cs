@@ -140,7 +140,7 @@ public class Bank : Panel
     {
         var foreground = ForegroundManager.Instance;
         if (!foreground.SkipTransactions()) return false;
-        foreground.OpenPopup1Btn(POPUP.TICKET_EARNED, DrawWindowNotice, "Info", "Ok", null, TextAnchor.UpperCenter);
+        foreground.OpenPopup1Btn(POPUP.TICKET_EARNED, UiCaptions.Text(DrawWindowNotice), "Info", "Ok", null, TextAnchor.UpperCenter);
         AnalyticsManager.Instance.RecordBankDrawTimeNoTransfer();
         return true;
     }

@@ -536,20 +536,21 @@ public class FreeButton : Component
         if (!string.IsNullOrEmpty(offer.buttonTitleKey) && ButtonTitleLocalized is not null) ButtonTitleLocalized.UpdateKey(offer.buttonTitleKey);
         else
         {
-            if (ButtonTitleLocalized is not null) ButtonTitleLocalized.Enabled = false;
+            if (ButtonTitleLocalized is not null) (ButtonTitleLocalized.Enabled, ButtonTitleLocalized.AutoUpdate) = (false, false);
             var (main, badge) = SplitTitle(title);
-            if (ButtonTitle is not null) ButtonTitle.TextValue = main;
+            // An offer's own title shows as it comes; the built-in offers' titles are known to the tables.
+            if (ButtonTitle is not null) ButtonTitle.TextValue = UiCaptions.Text(main);
             if (badge != "" && AdText is not null)
             {
-                AdText.TextValue = badge;
+                AdText.TextValue = UiCaptions.Text(badge);
                 AdText.GameObject.SetActive(true);
             }
         }
         if (!string.IsNullOrEmpty(offer.buttonInfoKey) && ButtonDescriptionLocalized is not null) ButtonDescriptionLocalized.UpdateKey(offer.buttonInfoKey);
         else
         {
-            if (ButtonDescriptionLocalized is not null) ButtonDescriptionLocalized.Enabled = false;
-            if (ButtonDescription is not null) ButtonDescription.TextValue = offer.buttonInfo ?? "";
+            if (ButtonDescriptionLocalized is not null) (ButtonDescriptionLocalized.Enabled, ButtonDescriptionLocalized.AutoUpdate) = (false, false);
+            if (ButtonDescription is not null) ButtonDescription.TextValue = UiCaptions.Text(offer.buttonInfo ?? "");
         }
 
         var reward1 = offer.rewardText1 ?? "";

@@ -26,9 +26,10 @@ public static class WalletRules
 
     /// <summary>The confirmation of one conversion: how many tickets go for how many dollars.</summary>
     public static string ConvertQuestion(long tickets, decimal dollars)
-        => "Convert <color=#ffcc00>" + Conversion.AddCommas(tickets) + "</color> tickets \ninto <color=#ffcc00>$" + Dollars(dollars) + "</color>?";
+        => UiCaptions.Format("Convert {0} tickets \ninto {1}?",
+            "<color=#ffcc00>" + Conversion.AddCommas(tickets) + "</color>", "<color=#ffcc00>$" + Dollars(dollars) + "</color>");
 
-    public static string MinimumBalance(decimal minimum) => "You must have a minimum balance of $" + Dollars(minimum) + " to cash out.";
+    public static string MinimumBalance(decimal minimum) => UiCaptions.Format("You must have a minimum balance of ${0} to cash out.", Dollars(minimum));
 
     /// <summary>
     /// A ticket total in short form: from a million on, digits cut (never rounded) from the decimal text with
@@ -131,7 +132,7 @@ public class InviteStatus : Panel
         if (fg.SkipTransactions())
         {
             analytics.RecordWalletDrawTimeNoTransfer();
-            fg.OpenPopup1Btn(POPUP.TICKET_EARNED, WalletRules.DrawWindowNotice, "Info", "Ok", null, TextAnchor.UpperCenter);
+            fg.OpenPopup1Btn(POPUP.TICKET_EARNED, UiCaptions.Text(WalletRules.DrawWindowNotice), "Info", "Ok", null, TextAnchor.UpperCenter);
             return;
         }
         if (_converting) return;
@@ -142,7 +143,7 @@ public class InviteStatus : Panel
         _unitTickets = cash.CashConstantTicket;
         _unitDollars = cash.CashConstantAmountValue;
         _unit = EconomyCipher.Encrypt(_unitTickets);
-        fg.OpenPopup2Btn(POPUP.SIMPLE_DIALOG, WalletRules.ConvertQuestion(_unitTickets, _unitDollars), "Convert Tickets", "Ok", "Cancel",
+        fg.OpenPopup2Btn(POPUP.SIMPLE_DIALOG, WalletRules.ConvertQuestion(_unitTickets, _unitDollars), UiCaptions.Text("Convert Tickets"), "Ok", "Cancel",
             _ => AgreeToConvert(), _ => analytics.RecordWalletCancelConvert(), TextAnchor.UpperCenter);
     }
 
@@ -156,13 +157,13 @@ public class InviteStatus : Panel
         if (tickets < _unitTickets)
         {
             analytics.RecordWalletConvertNSF(tickets);
-            fg.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, WalletRules.NotEnoughTickets, "Info", "Ok", null, TextAnchor.UpperCenter);
+            fg.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, UiCaptions.Text(WalletRules.NotEnoughTickets), "Info", "Ok", null, TextAnchor.UpperCenter);
             return;
         }
         if (_unitTickets == 0)
         {
             analytics.RecordWalletConvertServerConstantCashTicketError();
-            fg.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, WalletRules.ZeroConversion, "Info", "Ok", null, TextAnchor.UpperCenter);
+            fg.OpenPopup1Btn(POPUP.SIMPLE_DIALOG, UiCaptions.Text(WalletRules.ZeroConversion), "Info", "Ok", null, TextAnchor.UpperCenter);
             return;
         }
         analytics.RecordWalletConvertSendTransfer();
@@ -206,8 +207,8 @@ public class InviteStatus : Panel
             return;
         }
         fg.OpenCashOutPopup(
-            ["Please enter your Paypal account\nemail address.", "The funds will be deposited within\n7 days."],
-            "Cashed Out", "Awesome", "Cancel", CashOut, null);
+            [UiCaptions.Text("Please enter your Paypal account\nemail address."), UiCaptions.Text("The funds will be deposited within\n7 days.")],
+            UiCaptions.Text("Cashed Out"), UiCaptions.Text("Awesome"), "Cancel", CashOut, null);
     }
 
     private static void CashOut(string address)

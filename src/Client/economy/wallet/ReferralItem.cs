@@ -66,7 +66,7 @@ public class ReferralItem : ImageLoader
                 pictureFrame?.SetActive(false);
                 infoText?.GameObject.SetActive(false);
                 Place(userName, _userMiddle);
-                if (userName is not null) userName.TextValue = data.type == 3 ? "Ticket Conversion" : "Bonus Prize";
+                if (userName is not null) userName.TextValue = UiCaptions.Text(data.type == 3 ? "Ticket Conversion" : "Bonus Prize");
                 imageDefault?.SetActive(false);
                 loading?.SetActive(false);
                 imageDollars?.SetActive(data.type == 3);

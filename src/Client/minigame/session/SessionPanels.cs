@@ -200,6 +200,8 @@ public class HighScorePanel : Panel
 {
     public const string ScoreKey = "mg_pltf_s";
     public const string BestKey = "mg_pltf_hs";
+    /// <summary>The title for a level of collected items ("Coins Collected").</summary>
+    public const string CollectedKey = "ORVEL.UI.Highscore.Collected", CollectedText = "{0} Collected";
 
     public GameObject? _highscoreLayer, _completeLayer;
     public Text? bestScoreText, scoreText, _completeTitle, _completeLevelNum;
@@ -235,7 +237,12 @@ public class HighScorePanel : Panel
             {
                 _completeLayer.SetActive(true);
                 if (props.HasAchievements && props.ChallengeItem.Length > 0 && _completeTitle is not null)
-                    _completeTitle.TextValue = UppercaseFirst(props.ChallengeItem) + " Collected";
+                {
+                    var item = UppercaseFirst(props.ChallengeItem);
+                    if (_completeTitle.GetComponent<LocalizedTextUI>() is { } localized)
+                        localized.UpdateKeyAndReplaceString(CollectedKey, [item], null);
+                    else _completeTitle.TextValue = UiCaptions.Format(CollectedText, item);
+                }
                 if (_completeLevelNum is not null) _completeLevelNum.TextValue = _score.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
