@@ -339,7 +339,7 @@ public static class DailyBonusTemplate
         (hint.control, hint.phase) = (control, phase);
         var pill = Rect("Label", holder, new Vector2(300, 34), Vector2.Zero);
         Fill(pill, new Color(0.12f, 0.06f, 0.25f, 0.8f), SpriteFactory.RoundedRect(16));
-        Label(Stretch("Text", pill), text, 14, new Color(1f, 0.88f, 0.45f), bold: true);
+        Label(Stretch("Text", pill), UiCaptions.Text(text), 14, new Color(1f, 0.88f, 0.45f), bold: true);
         hint.label = pill.GameObject;
         pill.GameObject.SetActive(false);
     }

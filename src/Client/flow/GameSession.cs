@@ -224,11 +224,14 @@ public sealed class GameSession
         ShowEndGamePopup.onPopupClosed -= CallLeaderboard;
         ShowEndGamePopup.onPopupClosed += CallLeaderboard;
         var next = GetChallengeNum();
-        gameover.ShowChallenge(next == NoChallengeLeft
-            ? [UiCaptions.Text("YOU"), UiCaptions.Text("ARE"), UiCaptions.Text("AWESOME!")]
-            : [UiCaptions.Text("Next Bonus"), "@", Conversion.AddCommas(next)]);
+        gameover.ShowChallenge(ChallengeWonLines(next));
         return true;
     }
+
+    /// <summary>The won challenge's popup: the next challenge's target, or praise when none is left.</summary>
+    public static string[] ChallengeWonLines(long next) => next == NoChallengeLeft
+        ? [UiCaptions.Text("YOU"), UiCaptions.Text("ARE"), UiCaptions.Text("AWESOME!")]
+        : [UiCaptions.Text("Next Bonus"), "@", Conversion.AddCommas(next)];
 
     /// <summary>The leaderboard step: at once, or after a social-network login again for an offline
     /// social-network user without a session.</summary>

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Client.Tests.Lobby;
+using DIVevo;
 using Engine;
 using Engine.UI;
 using ORVEL;
@@ -12,8 +13,9 @@ namespace Client.Tests.Localization;
 [Collection("AppState")]
 public sealed class GermanScreensTests
 {
-    /// <summary>Texts that are data or names, the same in every language.</summary>
-    private static readonly Regex Data = new(@"^([\d\s$.,:%+\-×✓»•*!?]*|ORVEL|O|T|C|W|i|II|⌂|\.\.\.|Tumblor|Tumblor 2|TUMBLOR 2|English|Deutsch|Ann Lee|x\d+|Alexandria M\.|Alexandria Montgomery|<|x|\d+x|--:--)$");
+    /// <summary>Texts that are data or names, the same in every language (a reveal without a stored winner shows the
+    /// German stand-in name as first and last name).</summary>
+    private static readonly Regex Data = new(@"^([\d\s$.,:%+\-×✓»•*!?]*|ORVEL|O|T|C|W|i|II|⌂|\.\.\.|Tumblor|Tumblor 2|TUMBLOR 2|English|Deutsch|Ann Lee|x\d+|@|=|SUPER|MEGA|EPIC|Unbekannt Unbekannt|Alexandria M\.|Alexandria Montgomery|<|x|\d+x|--:--)$");
 
     private static IEnumerable<string> Shown(Transform root) =>
         root.GameObject.GetComponentsInChildren<Text>(includeInactive: false)
@@ -102,6 +104,17 @@ public sealed class GermanScreensTests
         Assert.Equal("GRATIS", f.Panel.freeStuffButton!.GetComponentInChildren<Text>()!.TextValue);
         AllGerman(f.Panel.Transform);
         AllGerman(shown);
+
+        // The popups over it: a won challenge (with a next one, and the last) and a level-up.
+        foreach (var next in new long[] { 2500, GameSession.NoChallengeLeft })
+        {
+            f.Panel.ShowChallenge(GameSession.ChallengeWonLines(next));
+            f.Host.RunFor(0.6f);
+            AllGerman(f.Panel.challenge!.Transform);
+        }
+        f.Panel.levelup!.ShowPopup("4");
+        f.Host.RunFor(0.6f);
+        AllGerman(f.Panel.levelup.Transform);
     }
 
     /// <summary>Every screen of the lobby's device panel, and what to do on it so that its other parts show.</summary>
@@ -125,7 +138,7 @@ public sealed class GermanScreensTests
         Engine.Settings.Settings.Store.SetString(LocalizationManager.LanguageCodeKey, "de");
         LanguageManager.Instance!.ChangeLanguage("de");
         var device = f.Panel<GameSelection>().Transform.Parent!;
-        foreach (var name in PanelManager.BuiltInPanelTemplates.Append(SessionTemplates.HighscorePanel).Append(SessionTemplates.TitlePanel))
+        foreach (var name in PanelTemplates.All.Select(t => t.Name))
             if (device.Find(name) is null && Resources.TemplateExists(PanelManager.PANEL_TEMPLATE_FOLDER + name))
                 Resources.Instantiate(PanelManager.PANEL_TEMPLATE_FOLDER + name, device)!.Name = name;
         f.Panels.CheckPanelAgain();
@@ -226,5 +239,30 @@ public sealed class GermanScreensTests
         var shown = PopupOpeners[popup](f).SelectMany(Shown).ToList();
         Assert.NotEmpty(shown);
         AllGerman(shown.Select(t => popup + ": " + t), popup + ": ");
+    }
+
+    [Fact]
+    public async Task The_daily_machine_shows_its_words_and_hints_in_german()
+    {
+        await using var f = await Client.Tests.EconomyPanels.PanelFixture.StartAsync();
+        LanguageManager.Instance!.ChangeLanguage("de");
+        Constants.DAILY_INFO = new DailyInfo(100, 3, DailyInfo.TYPE.TICKET);
+        try
+        {
+            var root = DailyBonusTemplate.Build();
+            root.SetActive(true);
+            f.Host.Step(3);
+            // Everything it can show, the hints of the later steps too.
+            var words = root.GetComponentsInChildren<Engine.Effects.TextMesh>(includeInactive: true).Select(t => t.Text)
+                .Concat(root.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.TextValue))
+                .Select(t => t.Trim()).Where(t => t.Length > 0).ToList();
+            Assert.Contains("ZUM ÖFFNEN TIPPEN", words);
+            AllGerman(words);
+            EngineObject.Destroy(root);
+        }
+        finally
+        {
+            Constants.DAILY_INFO = null;
+        }
     }
 }
