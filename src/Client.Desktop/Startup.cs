@@ -44,6 +44,17 @@ internal sealed class Startup : IAsyncDisposable
         }
 
         var address = config[AppConfig.ServerBaseAddress];
+        // No server configured: the local one's host starts off the main thread at once (building it takes a few
+        // hundred milliseconds that the rest of the boot and the window's creation overlap), in the formatting
+        // culture the boot sets; the app is pointed at it only after the boot.
+        Task<string?>? hostStart = null;
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            LocalizationManager.ApplyFormattingCulture();
+            hostStart = Task.Run(() => StartLocalServerHostAsync(config, logging));
+        }
+        // The built-in game's pictures are drawn on a spare core while the main thread goes on.
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) BrickballArt.DrawAhead();
         var problem = new AppBoot
         {
             Configuration = config,
@@ -56,14 +67,13 @@ internal sealed class Startup : IAsyncDisposable
             DataFolder = AppPaths.DataFolder,
             Server = string.IsNullOrWhiteSpace(address) ? null : address,
         }.Run();
-        if (problem is not null) return problem;
-
-        if (string.IsNullOrWhiteSpace(address))
+        if (problem is not null)
         {
-            // The local server starts off the main thread from its first line: building its host takes a few
-            // hundred milliseconds that the window's creation overlaps.
-            _serverStart = Task.Run(() => StartLocalServerAsync(config, logging));
+            // A host already starting is stopped with the rest.
+            _serverStart = hostStart;
+            return problem;
         }
+        if (hostStart is not null) _serverStart = UseLocalServerAsync(hostStart, config);
         else ServerAddress = NetworkCommunication.CurrentServer;
         return null;
     }
@@ -72,7 +82,7 @@ internal sealed class Startup : IAsyncDisposable
     /// No server configured: the local one starts on a free loopback port while the window opens, keeping its
     /// state beside the player's settings so tickets survive a restart. The connection check then probes it.
     /// </summary>
-    private async Task<string?> StartLocalServerAsync(IConfigurationRoot config, ILoggerFactory logging)
+    private async Task<string?> StartLocalServerHostAsync(IConfigurationRoot config, ILoggerFactory logging)
     {
         var local = new ConfigurationBuilder()
             .AddConfiguration(config)
@@ -101,7 +111,14 @@ internal sealed class Startup : IAsyncDisposable
         }
         if (_localServer.DamagedDatabaseMovedTo is { } moved)
             Log.Warn($"the local server's database was damaged and was moved aside to {moved}; it starts with fresh data");
-        var at = _localServer.BaseAddress;
+        return null;
+    }
+
+    /// <summary>Once the boot has run and the local server's host is up: points the app at it.</summary>
+    private async Task<string?> UseLocalServerAsync(Task<string?> hostStart, IConfigurationRoot config)
+    {
+        if (await hostStart.ConfigureAwait(false) is { } problem) return problem;
+        var at = _localServer!.BaseAddress;
         // The app's server is on this machine: the network it needs is always there, whatever the
         // machine's own interfaces report.
         Engine.Web.Reachability.Override = Engine.Web.NetworkReachability.ViaLocalArea;
@@ -117,8 +134,32 @@ internal sealed class Startup : IAsyncDisposable
             .Build());
         ServerAddress = AppBoot.UseServer(at.ToString());
         AssetBundleManager.URL = at.ToString();
+        _warmUp = WarmUpAsync(ServerAddress);
         return null;
     }
+
+    /// <summary>
+    /// Asks the server's echo once ahead of the app, on a spare core: the first request a web server answers sets up
+    /// its routing and compiles its request path, a few hundred milliseconds that the app's first call would otherwise
+    /// wait for; the app's first call then also finds a connection open. A failure here changes nothing: the app's own
+    /// connection check reports it.
+    /// </summary>
+    private static async Task WarmUpAsync(string server)
+    {
+        try
+        {
+            using var cancel = new CancellationTokenSource(WarmUpLimit);
+            using var reply = await Engine.Web.WebTransport.Client.GetAsync(server + EchoPath, cancel.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The app's own connection check finds out.
+        }
+    }
+
+    private const string EchoPath = "/ogr/rest/user/echo";
+    private static readonly TimeSpan WarmUpLimit = TimeSpan.FromSeconds(10);
+    private Task? _warmUp;
 
     /// <summary>Waits for the local server when one is starting; a message when it could not start.</summary>
     public string? WaitForServer()
@@ -136,6 +177,7 @@ internal sealed class Startup : IAsyncDisposable
             try { await _serverStart.ConfigureAwait(false); }
             catch (Exception e) { Log.Exception(e, "the local server's start"); }
         }
+        if (_warmUp is not null) await _warmUp.ConfigureAwait(false);
         if (_localServer is not null) await _localServer.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -48,11 +48,27 @@ public static class BrickballArt
     private static class Drawn
     {
         public static Texture2D? Atlas;
+        public static readonly Lock Drawing = new();
         public static Sprite? Block, Ball, Ring, Dot, Star, Diamond, Glow, Pixel, Capsule, Cross;
         public static Sprite[] CharacterBalls = [];
     }
 
-    public static Texture2D Atlas => Drawn.Atlas ??= BuildAtlas();
+    public static Texture2D Atlas
+    {
+        get
+        {
+            if (Volatile.Read(ref Drawn.Atlas) is { } drawn) return drawn;
+            lock (Drawn.Drawing)
+            {
+                if (Drawn.Atlas is null) Volatile.Write(ref Drawn.Atlas, BuildAtlas());
+                return Drawn.Atlas!;
+            }
+        }
+    }
+
+    /// <summary>Draws the atlas on a pool thread, so that the board built later finds it ready (or waits for the
+    /// rest of it) instead of drawing it on the main thread.</summary>
+    public static void DrawAhead() => ThreadPool.QueueUserWorkItem(static _ => _ = Atlas);
     public static Sprite Block => Get(ref Drawn.Block);
     public static Sprite Ball => Get(ref Drawn.Ball);
     public static Sprite Ring => Get(ref Drawn.Ring);
