@@ -53,8 +53,6 @@ internal sealed class Startup : IAsyncDisposable
             LocalizationManager.ApplyFormattingCulture();
             hostStart = Task.Run(() => StartLocalServerHostAsync(config, logging));
         }
-        // The built-in game's pictures are drawn on a spare core while the main thread goes on.
-        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) BrickballArt.DrawAhead();
         var problem = new AppBoot
         {
             Configuration = config,

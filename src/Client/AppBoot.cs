@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine;
 using Engine.Audio;
 using Engine.Device;
@@ -110,6 +113,33 @@ public sealed class AppBoot
         NetworkCommunication.CurrentServer = at;
         CorePlatform.ServerBaseAddress = at;
         return at;
+    }
+
+    /// <summary>
+    /// Prepares on pool threads what the first scene and the first server replies would otherwise prepare on the
+    /// main thread: the built-in game's atlas and the JSON contracts of every record the app reads (the game's
+    /// settings, the character table, the server's replies). Whatever is not ready when first needed is waited for
+    /// or made there as before; nothing changes but where the work runs.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        if (ExclusiveConstants.SINGLE_GAME_PLATFORM) BrickballArt.DrawAhead();
+        ThreadPool.QueueUserWorkItem(static _ => PrepareJsonContracts());
+    }
+
+    private static void PrepareJsonContracts()
+    {
+        foreach (var context in typeof(AppBoot).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(JsonSerializerContext)) && !t.IsAbstract))
+        {
+            if (context.GetProperty("Default", BindingFlags.Public | BindingFlags.Static)?.GetValue(null) is not JsonSerializerContext json) continue;
+            foreach (var record in CustomAttributeData.GetCustomAttributes(context))
+                if (record.AttributeType == typeof(JsonSerializableAttribute) && record.ConstructorArguments is [{ Value: Type type }, ..])
+                {
+                    // A contract that cannot be made fails again, and is handled, where the app first reads that record.
+                    try { json.Options.GetTypeInfo(type); }
+                    catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { }
+                }
+        }
     }
 
     /// <summary>Start-up work that needs the engine running: the main-thread dispatcher and the screen facts.</summary>
