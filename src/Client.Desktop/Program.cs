@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.MonoGame;
+using Engine.MonoGame.Audio;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
@@ -88,11 +89,14 @@ public static class Program
         var startup = new Startup();
         try
         {
-            if (startup.ConfigureAsync(config, logging).GetAwaiter().GetResult() is { } why)
+            if (startup.OpenPlayerFiles() is { } why)
             {
                 Console.Error.WriteLine($"orvel: {why}");
                 return 2;
             }
+            // The rest of the boot runs beside the window's creation; the sound output is made here first, as before
+            // the window, on this thread.
+            startup.BeginBoot(config, logging, MonoGameAudioOutput.Create());
         }
         catch (IOException e)
         {
@@ -121,13 +125,13 @@ public static class Program
             c.Cancel = true;
             host.RequestQuit();
         }
-        string? serverProblem = null;
+        string? startProblem = null;
         var code = DesktopHost.Run(host, options, game =>
         {
             Engine.UI.Clipboard.Current = game.Clipboard;
             session?.Attach(game);
-            // The local server started beside the window; the app's first call needs it.
-            if ((serverProblem = startup.WaitForServer()) is not null)
+            // The boot and the local server started beside the window; the first scene and the app's first call need them.
+            if ((startProblem = startup.WaitForBoot() ?? startup.WaitForServer()) is not null)
             {
                 host.RequestQuit();
                 return;
@@ -141,8 +145,8 @@ public static class Program
             Console.Error.WriteLine($"orvel: {recordProblem}");
             if (code == 0) code = 1;
         }
-        if (serverProblem is null) return code;
-        Console.Error.WriteLine($"orvel: {serverProblem}");
+        if (startProblem is null) return code;
+        Console.Error.WriteLine($"orvel: {startProblem}");
         return 2;
     }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.MonoGame.Audio;
 using Engine.Settings;
 using LocalServer;
@@ -8,10 +9,10 @@ using Microsoft.Extensions.Logging;
 namespace ORVEL.Desktop;
 
 /// <summary>
-/// The desktop's start-up before the first frame: the player's data folder, its settings and credential
-/// stores, then the app's own boot (<see cref="AppBoot"/>) with the desktop's font metrics and sound output,
-/// and the server (the local one, started beside the window, when no address is configured). Returns a
-/// message when the app cannot start.
+/// The desktop's start-up before the first frame: the player's data folder and settings store, then, beside the
+/// window's creation, the credential store, the app's own boot (<see cref="AppBoot"/>) with the desktop's font
+/// metrics and sound output, and the server (the local one, started on a pool thread, when no address is
+/// configured). Each step says why when the app cannot start.
 /// </summary>
 internal sealed class Startup : IAsyncDisposable
 {
@@ -22,17 +23,22 @@ internal sealed class Startup : IAsyncDisposable
 
     public string? ServerAddress { get; private set; }
 
-    public async Task<string?> ConfigureAsync(IConfigurationRoot config, ILoggerFactory logging)
+    private SqliteSettingsStore? _store;
+    private Task<string?>? _boot;
+
+    /// <summary>
+    /// The player's own files: the data folder and its settings store. On the calling thread before the window
+    /// opens, so that a second copy of the app stops before it shows one. Returns a message when the app cannot start.
+    /// </summary>
+    public string? OpenPlayerFiles()
     {
-        // The player's own files first: the data folder, its settings store and the protected credential store.
         AppPaths.AppName = AppFolderName;
         if (PlayerFiles.DataFolderProblem() is { } folderProblem) return folderProblem;
-        SqliteSettingsStore store;
         try
         {
-            store = SqliteSettingsStore.OpenDefault();
-            if (store.RecoveredFromDamage)
-                Log.Warn($"the settings file was damaged and was moved aside to {store.DamagedFilePath}; starting with fresh settings");
+            _store = SqliteSettingsStore.OpenDefault();
+            if (_store.RecoveredFromDamage)
+                Log.Warn($"the settings file was damaged and was moved aside to {_store.DamagedFilePath}; starting with fresh settings");
         }
         catch (SettingsStoreLockedException)
         {
@@ -42,11 +48,52 @@ internal sealed class Startup : IAsyncDisposable
         {
             return e.Message;
         }
+        return null;
+    }
 
+    /// <summary>
+    /// Starts the rest of the start-up on a pool thread while the window and its graphics device are made: the
+    /// protected credential store, the app's boot with the desktop's font metrics and the given sound output (made
+    /// by the caller, on its own thread, before the window), and the server. The first scene waits for it
+    /// (<see cref="WaitForBoot"/>). Call it after <see cref="OpenPlayerFiles"/> found nothing wrong.
+    /// </summary>
+    public void BeginBoot(IConfigurationRoot config, ILoggerFactory logging, IAudioOutput sound)
+    {
+        // The window's thread formats in the app's culture from now on, as the boot's thread will.
+        LocalizationManager.ApplyFormattingCulture();
+        _boot = Task.Run(() => Boot(config, logging, sound));
+    }
+
+    /// <summary>The player's files and the boot, waited for (the tools that run the app without its window).</summary>
+    public string? Configure(IConfigurationRoot config, ILoggerFactory logging)
+    {
+        if (OpenPlayerFiles() is { } problem) return problem;
+        BeginBoot(config, logging, MonoGameAudioOutput.Create());
+        return WaitForBoot();
+    }
+
+    /// <summary>Waits for the boot; a message when the app cannot start.</summary>
+    public string? WaitForBoot()
+    {
+        if (_boot is null) return null;
+        try
+        {
+            return _boot.Wait(BootLimit) ? _boot.Result : "the start-up did not finish within " + BootLimit.TotalSeconds + " s";
+        }
+        catch (AggregateException e) when (e.InnerException is IOException io)
+        {
+            return "the local server could not start: " + io.Message;
+        }
+    }
+
+    private static readonly TimeSpan BootLimit = TimeSpan.FromSeconds(30);
+
+    private string? Boot(IConfigurationRoot config, ILoggerFactory logging, IAudioOutput sound)
+    {
         var address = config[AppConfig.ServerBaseAddress];
-        // No server configured: the local one's host starts off the main thread at once (building it takes a few
-        // hundred milliseconds that the rest of the boot and the window's creation overlap), in the formatting
-        // culture the boot sets; the app is pointed at it only after the boot.
+        // No server configured: the local one's host starts on another pool thread at once (building it takes a few
+        // hundred milliseconds that the rest of the boot and the window's creation overlap); the app is pointed at it
+        // only after the boot.
         Task<string?>? hostStart = null;
         if (string.IsNullOrWhiteSpace(address))
         {
@@ -56,12 +103,12 @@ internal sealed class Startup : IAsyncDisposable
         var problem = new AppBoot
         {
             Configuration = config,
-            Store = store,
+            Store = _store,
             Credentials = PlayerFiles.InstallCredentialStore(),
             Wire = true,
             Texts = AppBoot.BuiltInTexts,
             FontMetrics = new Engine.UI.TrueTypeFontMetrics(),
-            Sound = MonoGameAudioOutput.Create(),
+            Sound = sound,
             DataFolder = AppPaths.DataFolder,
             Server = string.IsNullOrWhiteSpace(address) ? null : address,
         }.Run();
@@ -170,6 +217,11 @@ internal sealed class Startup : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_boot is not null)
+        {
+            try { await _boot.ConfigureAwait(false); }
+            catch (IOException) { } // reported by WaitForBoot
+        }
         if (_serverStart is not null)
         {
             try { await _serverStart.ConfigureAwait(false); }

@@ -57,7 +57,7 @@ public static class Program
         Log.Logger = logging.CreateLogger("Orvel");
 
         var startup = new Startup();
-        if (startup.ConfigureAsync(config, logging).GetAwaiter().GetResult() is { } why)
+        if (startup.Configure(config, logging) is { } why)
         {
             Console.Error.WriteLine("replay maker: " + why);
             return 2;
