@@ -63,6 +63,8 @@ public sealed partial class NetworkCommunication
     internal static void RaiseSwitchFb(bool ok) => Raise(OnSwitchFb, ok);
     internal static void RaiseCountDownSucceed() => Raise(OnCountDownSucceed);
     internal static void RaiseCharityDone() => Raise(OnCharityDone);
+    internal static void RaiseCountDownFailed() => Raise(OnCountDownFailed);
+    internal static void RaiseWinnersFailed() => Raise(OnWinnersFailed);
 
     // Subscribers run in the order they were added; one that throws is logged and the others still run.
     private static void Raise(Action? e)

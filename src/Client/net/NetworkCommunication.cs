@@ -44,6 +44,9 @@ public sealed partial class NetworkCommunication
 
     // The values that outlive one call; each call's own arguments travel in its CallArgs.
     private readonly NetCallMemory _kept = new();
+
+    /// <summary>The values kept between calls (the session answers store the login's).</summary>
+    internal NetCallMemory Memory => _kept;
     private bool _isSessionExpired;
     private bool _isOnline;
     private bool _isReconnectionUnRegister;
@@ -803,7 +806,7 @@ public sealed partial class NetworkCommunication
     }
 
     /// <summary>Deletes the e-mail login's password from wherever it is kept.</summary>
-    private static void DeletePassword()
+    internal static void DeletePassword()
     {
         CredentialStore.Current.Delete("GransolPassword");
         Settings.Store.DeleteKey("GransolPassword");
