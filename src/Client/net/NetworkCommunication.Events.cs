@@ -157,7 +157,7 @@ public sealed partial class NetworkCommunication
         DeletePassword();
         store.DeleteKey("GransolGuestUser");
         NetServices.Account.CallFBLogout();
-        self._kept.GuestId = "";
+        self.Memory.GuestId = "";
         NetServices.Account.ResetPlayer();
         store.SetString("GransolPlayerPreferredCharacter", "Roduzaz");
         Constants.IS_SEND_CACHE_DATA = false;

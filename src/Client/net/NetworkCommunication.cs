@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
-using System.Text;
 using DIVevo;
 using Engine;
 using Engine.Settings;
@@ -9,9 +8,10 @@ using Sdk.Credentials;
 namespace ORVEL;
 
 /// <summary>
-/// The single road to the REST server. One operation per call kind keeps the call's parameters and
-/// calls <see cref="ConnectToServer"/>, which checks the kind's precondition, builds the address and the
-/// kind's request, signs and sends it, and binds its two result handlers. Results reach the app only
+/// The single road to the REST server. One operation per call kind hands the call's arguments (a
+/// <see cref="CallArgs"/>) to its kind's entry in <see cref="CallKinds"/> through
+/// <see cref="ConnectToServer(REST, CallArgs)"/>, which checks the kind's precondition, builds the address
+/// and the kind's request, signs and sends it, and binds its two result handlers. Results reach the app only
 /// through the static events (see NetworkCommunication.Events.cs). Main thread only.
 /// </summary>
 public sealed partial class NetworkCommunication
@@ -42,11 +42,10 @@ public sealed partial class NetworkCommunication
 
     public static NetworkCommunication Instance => Nested.Instance;
 
-    // The values that outlive one call; each call's own arguments travel in its CallArgs.
-    private readonly NetCallMemory _kept = new();
+    /// <summary>The values that outlive one call (the session answers store the login's from it); each
+    /// call's own arguments travel in its <see cref="CallArgs"/>.</summary>
+    internal NetCallMemory Memory { get; } = new();
 
-    /// <summary>The values kept between calls (the session answers store the login's).</summary>
-    internal NetCallMemory Memory => _kept;
     private bool _isSessionExpired;
     private bool _isOnline;
     private bool _isReconnectionUnRegister;
@@ -65,7 +64,7 @@ public sealed partial class NetworkCommunication
         && NetworkID.UserAccessToken.Length > 0 && NetworkID.UserID.Length > 0;
 
     public string userId => NetworkID.UserID;
-    public string setGuestId { set => _kept.GuestId = value ?? ""; }
+    public string setGuestId { set => Memory.GuestId = value ?? ""; }
     public bool isOnline { get => _isOnline; set => _isOnline = value; }
     public bool isSessionExpired { get => _isSessionExpired; set => _isSessionExpired = value; }
     /// <summary>A re-login after a reconnection is running.</summary>
@@ -106,26 +105,6 @@ public sealed partial class NetworkCommunication
         if (eventId.Contains("slot_winning_losing", StringComparison.Ordinal)) return 10;
         if (eventId.Contains("rewards", StringComparison.Ordinal)) return 12;
         return 0;
-    }
-
-    /// <summary>
-    /// Escapes client data (an e-mail address, a device or user id) for use as the last path segment:
-    /// everything a path segment may hold stays as it is ("@", "+", "." and the like), while "/", "?",
-    /// "#", "%", blanks, controls and non-ASCII characters are percent-escaped. A segment of dots alone
-    /// is refused by <see cref="ConnectToServer"/>: URI parsers read it as a path step even escaped.
-    /// </summary>
-    public static string EscapePathSegment(string? value)
-    {
-        if (string.IsNullOrEmpty(value)) return "";
-        var sb = new StringBuilder(value.Length);
-        foreach (var b in Encoding.UTF8.GetBytes(value))
-        {
-            var c = (char)b;
-            var keep = b < 128 && (char.IsAsciiLetterOrDigit(c) || "-._~!$&'()*+,;=:@".Contains(c));
-            if (keep) sb.Append(c);
-            else sb.Append('%').Append("0123456789ABCDEF"[b >> 4]).Append("0123456789ABCDEF"[b & 15]);
-        }
-        return sb.ToString();
     }
 
     // ------------------------------------------------------------------ connection checks
@@ -208,8 +187,8 @@ public sealed partial class NetworkCommunication
     /// <summary>The e-mail login's address and password are kept until its answer stores them.</summary>
     private CallArgs KeepLogin(string? email, string? password)
     {
-        _kept.Email = email ?? "";
-        _kept.Password = password ?? "";
+        Memory.Email = email ?? "";
+        Memory.Password = password ?? "";
         return Kept();
     }
 
@@ -267,27 +246,27 @@ public sealed partial class NetworkCommunication
     /// <summary>Submits a score; "" and -1 resend the previous game id and score.</summary>
     public void AddUserScoreLB(string gameId, long score)
     {
-        _kept.TakeGameId(gameId);
-        if (score != -1) _kept.Score = score;
+        Memory.TakeGameId(gameId);
+        if (score != -1) Memory.Score = score;
         ConnectToServer(REST.ADD_USER_SCORE_PA_LB);
     }
 
     public void GetUserScoreLB(string gameId)
     {
-        _kept.TakeGameId(gameId);
+        Memory.TakeGameId(gameId);
         ConnectToServer(REST.GET_USER_SCORE_PA_LB);
     }
 
     public void AddUserAchievement(string gameId, string data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        _kept.TakeGameId(gameId);
+        Memory.TakeGameId(gameId);
         if (ExclusiveConstants.SINGLE_GAME_PLATFORM) ConnectToServer(REST.ADD_USER_ACHIEVEMENT, Kept() with { AchievementData = data });
     }
 
     public void GetUserAchievement(string gameId)
     {
-        _kept.TakeGameId(gameId);
+        Memory.TakeGameId(gameId);
         ConnectToServer(REST.GET_USER_ACHIEVEMENT);
     }
 
@@ -312,8 +291,8 @@ public sealed partial class NetworkCommunication
     /// <summary>A credit given by its parts; its game id is kept for the score calls.</summary>
     private CallArgs CreditFor(string? gameId, string? eventId, long num)
     {
-        _kept.GameId = gameId ?? "";
-        return new() { GameId = _kept.GameId, EventId = eventId ?? "", Num = num, GameNameAddCredit = gameId };
+        Memory.GameId = gameId ?? "";
+        return new() { GameId = Memory.GameId, EventId = eventId ?? "", Num = num, GameNameAddCredit = gameId };
     }
 
     /// <summary>"combo" for several records, else the sixth field of the one record (or "" when it has none).</summary>
@@ -609,7 +588,7 @@ public sealed partial class NetworkCommunication
             Failed: static (_, _) => Raise(OnCashClaim, false)),
         [REST.TRANSFER_CASH] = new("/tran/pconv/", true, Pre.User, static (a, kind, url) =>
             {
-                var amount = DecryptAmount(a.TransferAmount);
+                var amount = RequestText.DecryptAmount(a.TransferAmount);
                 return new TransferTicket(kind, url, MD5_SALT, amount.ToString(CultureInfo.InvariantCulture), true);
             },
             Ready: static a => a.TransferAmount.Length > 0 ? a : null,
@@ -701,13 +680,13 @@ public sealed partial class NetworkCommunication
     public void ConnectToServer(REST kind) => ConnectToServer(kind, Kept());
 
     /// <summary>The values kept between calls, as the arguments of a call.</summary>
-    private CallArgs Kept() => new() { GuestId = _kept.GuestId, Email = _kept.Email, Password = _kept.Password, GameId = _kept.GameId, Score = _kept.Score };
+    private CallArgs Kept() => new() { GuestId = Memory.GuestId, Email = Memory.Email, Password = Memory.Password, GameId = Memory.GameId, Score = Memory.Score };
 
     /// <summary>The address the social switch sends: the e-mail login's, else the stored one, which is then kept.</summary>
     private string KeptOrStoredEmail()
     {
-        if (_kept.Email.Length == 0) _kept.Email = Settings.Store.GetString("GransolEmail", "");
-        return _kept.Email;
+        if (Memory.Email.Length == 0) Memory.Email = Settings.Store.GetString("GransolEmail", "");
+        return Memory.Email;
     }
 
     /// <summary>Checks the kind's precondition, builds, signs and sends its request with the call's arguments.</summary>
@@ -736,7 +715,7 @@ public sealed partial class NetworkCommunication
             return;
         }
         var prefix = restDomain + entry.Path;
-        var url = prefix + EscapePathSegment(suffix);
+        var url = prefix + RequestText.EscapePathSegment(suffix);
 
         NetworkRequest request;
         try
@@ -777,23 +756,10 @@ public sealed partial class NetworkCommunication
         request.Run();
     }
 
-    /// <summary>Deciphers an enciphered ticket amount; a damaged text is a <see cref="FormatException"/>.</summary>
-    internal static long DecryptAmount(string cipherText)
-    {
-        try
-        {
-            return Encryption.DecryptLong(Constants.KEY_1, Constants.KEY_2, cipherText);
-        }
-        catch (Exception e) when (e is not FormatException and (System.Security.Cryptography.CryptographicException or OverflowException or ArgumentException))
-        {
-            throw new FormatException("the enciphered amount cannot be read", e);
-        }
-    }
-
     /// <summary>Resets the facade's kept values and state (tests).</summary>
     internal void ResetForTests()
     {
-        _kept.Clear();
+        Memory.Clear();
         _isSessionExpired = _isOnline = _isReconnectionUnRegister = false;
         LastRequest = null;
         _currenServer = null;

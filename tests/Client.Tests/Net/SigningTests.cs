@@ -127,8 +127,8 @@ public sealed class SigningTests
     [InlineData("x y%", "x%20y%25")]
     public void Path_suffix_from_client_data_cannot_change_the_path(string suffix, string expected)
     {
-        Assert.Equal(expected, NetworkCommunication.EscapePathSegment(suffix));
-        var uri = new Uri("http://h/ogr/rest/user/login_/" + NetworkCommunication.EscapePathSegment(suffix));
+        Assert.Equal(expected, RequestText.EscapePathSegment(suffix));
+        var uri = new Uri("http://h/ogr/rest/user/login_/" + RequestText.EscapePathSegment(suffix));
         Assert.StartsWith("/ogr/rest/user/login_/", uri.AbsolutePath);
         Assert.Equal(6, uri.Segments.Length);
     }

@@ -78,7 +78,7 @@ public sealed class DeleteAccountPanel : AccountPanel
     /// </summary>
     public static string Address(int step, string? captcha = null)
     {
-        var url = NetworkCommunication.CurrentServer.TrimEnd('/') + DeletePath + NetworkCommunication.EscapePathSegment(NetworkID.UserID)
+        var url = NetworkCommunication.CurrentServer.TrimEnd('/') + DeletePath + RequestText.EscapePathSegment(NetworkID.UserID)
             + "?appId=" + Uri.EscapeDataString(NetworkID.AppID) + "&appToken=" + Uri.EscapeDataString(NetworkID.AppToken);
         if (step == 2) url += "&captcha=" + Uri.EscapeDataString(captcha ?? "");
         return url + "&actionType=" + step.ToString(CultureInfo.InvariantCulture);

@@ -28,7 +28,7 @@ public abstract class BankTransfer(REST kind, string url, string amount, string 
     {
         AddTokenField();
         // A damaged enciphered amount cannot be read: the request is refused before sending.
-        var a = _amount.Length == 0 ? "" : NetworkCommunication.DecryptAmount(_amount).ToString(CultureInfo.InvariantCulture);
+        var a = _amount.Length == 0 ? "" : RequestText.DecryptAmount(_amount).ToString(CultureInfo.InvariantCulture);
         AddField("amount", a);
         AddField("eventName", _eventName);
         AddField("productName", PRODUCT_NAME);
