@@ -99,7 +99,7 @@ public static class AccountMenuTemplates
         Fill(Rect("Star", gift, new Vector2(110, 110), Vector2.Zero), Color.White, SpriteFactory.Icon(IconShape.Star, 48));
         panel.infoText = AccountTemplates.Localized(Rect("Offer", card, new Vector2(820, 170), new Vector2(0, 190)), "ORVEL.Invite.Offer", 44, Ink)
             .GetComponent<LocalizedTextUI>();
-        AccountTemplates.Localized(Rect("YourCode", card, new Vector2(600, 60), new Vector2(0, 60)), "ORVEL.Invite.YourCode", 36, Quiet);
+        AccountTemplates.Localized(Rect("YourCode", card, new Vector2(600, 60), new Vector2(0, 60)), "ORVEL.Invite.YourCode", 36, Muted);
         var codeBox = Rect("CodeBox", card, new Vector2(560, 140), new Vector2(0, -50));
         Fill(codeBox, new Color(1f, 0.97f, 0.86f), SpriteFactory.RoundedRect(28));
         panel.codeText = Label(Stretch("Code", codeBox), "", 76, Ink, bold: true);
@@ -144,8 +144,8 @@ public static class AccountMenuTemplates
     {
         var field = AccountTemplates.Input(card, "SearchInput", "ORVEL.Contacts.Search", y, ContentType.Standard);
         var glass = Rect("Magnifing", field.RectTransform!, new Vector2(60, 60), new Vector2(360, 0));
-        var magnifier = Fill(glass, Quiet, SpriteFactory.Ring(32, 5));
-        var (clear, _) = Button("ClearButton", field.RectTransform!, new Vector2(70, 70), new Vector2(360, 0), "x", 40, Quiet, radius: 35);
+        var magnifier = Fill(glass, Muted, SpriteFactory.Ring(32, 5));
+        var (clear, _) = Button("ClearButton", field.RectTransform!, new Vector2(70, 70), new Vector2(360, 0), "x", 40, Muted, radius: 35);
         return (field, magnifier, clear);
     }
 
@@ -189,6 +189,8 @@ public static class AccountMenuTemplates
         AccountTemplates.Heading(card, "ORVEL.Friends.Title", 760);
         var back = AccountTemplates.CardBackButton(card, 760);
         var info = AccountTemplates.Localized(Rect("Info", card, new Vector2(820, 120), new Vector2(0, 650)), "ORVEL.Friends.Offer", 38, Ink);
+        // Its ticket amount is a gold run on the light card.
+        ColourRunEdge.Add(info);
         info.SupportRichText = true;
         var (search, magnifier, clear) = SearchField(card, 530);
         var (selectAll, _) = Button("SelectAll", card, new Vector2(820, 130), new Vector2(0, 530), "", 44, AccentDark, radius: 30);
@@ -241,7 +243,7 @@ public static class AccountMenuTemplates
         Fill(frame, new Color(0.90f, 0.92f, 0.96f), SpriteFactory.RoundedRect(24));
         // The frame has the picture's own shape (about 3.5 : 1), so the height fit shows all of it.
         panel.generatedCodeImg = Fill(Rect("GeneratedCode", frame, new Vector2(640, 180), Vector2.Zero), new Color(1, 1, 1, 0));
-        AccountTemplates.Localized(Rect("TimeLeft", card, new Vector2(360, 60), new Vector2(-130, -5)), "ORVEL.Delete.TimeLeft", 38, Quiet, align: TextAnchor.MiddleRight);
+        AccountTemplates.Localized(Rect("TimeLeft", card, new Vector2(360, 60), new Vector2(-130, -5)), "ORVEL.Delete.TimeLeft", 38, Muted, align: TextAnchor.MiddleRight);
         panel.timerTxt = Label(Rect("Timer", card, new Vector2(200, 70), new Vector2(160, -5)), "--:--", 50, Ink, TextAnchor.MiddleLeft, bold: true);
         panel.codeInput = AccountTemplates.Input(card, "CodeInput", "ORVEL.Delete.Code", -150, ContentType.Standard);
         panel.confirmDeleteButton = AccountTemplates.BigButton(card, "ConfirmDeleteButton", "ORVEL.Delete.Button", -360, Danger);
@@ -341,7 +343,7 @@ public static class AccountMenuTemplates
     private static CharacterBar Meter(RectTransform row, string name, string caption, Vector2 pos, Color colour)
     {
         var rt = Rect(name, row, new Vector2(420, 40), pos);
-        Label(Rect("Caption", row, new Vector2(140, 40), pos + new Vector2(-290, 0)), caption, 28, Quiet, TextAnchor.MiddleLeft);
+        Label(Rect("Caption", row, new Vector2(140, 40), pos + new Vector2(-290, 0)), caption, 28, Muted, TextAnchor.MiddleLeft);
         var layout = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 8;
         layout.ChildControlWidth = true;
@@ -403,7 +405,7 @@ public static class AccountMenuTemplates
         custom3.GameObject.SetActive(false);
         Fill(Rect("ScoreSample", card, new Vector2(300, 34), new Vector2(0, 40)), ScoreMeter, SpriteFactory.RoundedRect(10));
         Fill(Rect("InGameSample", card, new Vector2(300, 34), new Vector2(0, -200)), InGameMeter, SpriteFactory.RoundedRect(10));
-        AccountTemplates.Localized(Rect("Footer", card, new Vector2(820, 110), new Vector2(0, -360)), "ORVEL.Character.InfoUnlock", 36, Quiet);
+        AccountTemplates.Localized(Rect("Footer", card, new Vector2(820, 110), new Vector2(0, -360)), "ORVEL.Character.InfoUnlock", 36, Muted);
         // Added last: the popup colours its texts when it is created.
         var popup = go.AddComponent<PopupCharacter>();
         (popup.backButton, popup.TextPurple, popup.TextYellow, popup.CustomColourText2, popup.CustomColourText3) = (back, purple, yellow, custom2, custom3);

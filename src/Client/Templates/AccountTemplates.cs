@@ -44,7 +44,7 @@ public static class AccountTemplates
         Localized(Rect("Or", d, new Vector2(400, 70), new Vector2(0, -10)), "ORVEL.Login.Or", 40, Quiet);
         panel.registerEmailButton = BigButton(buttons, "RegisterEmailButton", "ORVEL.Login.SignUpEmail", 20, Accent);
         panel.loginEmailButton = BigButton(buttons, "LoginEmailButton", "ORVEL.Login.LoginEmail", -160, AccentDark);
-        panel.loginGuestButton = BigButton(buttons, "LoginGuestButton", "ORVEL.Login.Guest", -340, Quiet);
+        panel.loginGuestButton = BigButton(buttons, "LoginGuestButton", "ORVEL.Login.Guest", -340, Muted);
         return Done(root);
     }
 
@@ -165,11 +165,11 @@ public static class AccountTemplates
         panel.sfx = VolumeSlider(card, "Sfx", -100);
         var versionRt = Rect("Version", card, new Vector2(700, 70), new Vector2(0, -250));
         Fill(versionRt, new Color(1, 1, 1, 0), raycast: true);
-        panel.version = Label(Stretch("Text", versionRt), "", 38, Quiet);
+        panel.version = Label(Stretch("Text", versionRt), "", 38, Muted);
         var tap = versionRt.GameObject.AddComponent<Button>();
         tap.Transition = SelectionTransition.None;
         tap.OnClick.AddListener(panel.ShowBuild);
-        panel.build = Label(Rect("Build", card, new Vector2(700, 60), new Vector2(0, -320)), "", 34, Quiet);
+        panel.build = Label(Rect("Build", card, new Vector2(700, 60), new Vector2(0, -320)), "", 34, Muted);
         return Done(root);
     }
 
@@ -179,7 +179,7 @@ public static class AccountTemplates
         var card = Card(d, 1100, -60);
         Heading(card, "ORVEL.Language.Title", 470);
         panel.backButton = CardBackButton(card, 470);
-        Localized(Rect("CurrentLabel", card, new Vector2(780, 60), new Vector2(0, 370)), "ORVEL.Language.Current", 36, Quiet);
+        Localized(Rect("CurrentLabel", card, new Vector2(780, 60), new Vector2(0, 370)), "ORVEL.Language.Current", 36, Muted);
         panel.CurrentLanguage = Label(Rect("CurrentLanguage", card, new Vector2(780, 70), new Vector2(0, 310)), "", 48, Ink, bold: true);
         (panel.scorllRect, panel.content) = VerticalList(card, new Vector2(820, 760), new Vector2(0, -150), 16);
 
@@ -308,7 +308,7 @@ public static class AccountTemplates
         Fill(Stretch("Inner", rt, 4, 4, 4, 4), Field, SpriteFactory.RoundedRect(20));
         var field = rt.GameObject.AddComponent<InputField>();
         field.TextComponent = Label(Stretch("Text", rt, 36, 0, 36, 0), "", 46, Ink, TextAnchor.MiddleLeft);
-        field.Placeholder = Localized(Stretch("Placeholder", rt, 36, 0, 36, 0), hintKey, 44, Quiet, align: TextAnchor.MiddleLeft);
+        field.Placeholder = Localized(Stretch("Placeholder", rt, 36, 0, 36, 0), hintKey, 44, Muted, align: TextAnchor.MiddleLeft);
         field.ContentType = type;
         field.TargetGraphic = frame;
         return field;

@@ -19,6 +19,8 @@ public static class EconomyTemplates
     internal static readonly Color Gold = new(0.98f, 0.76f, 0.22f);
     internal static readonly Color Steel = new(0.55f, 0.60f, 0.70f);
     internal static readonly Color Green = new(0.18f, 0.66f, 0.42f);
+    /// <summary>Green money amounts on the light cards and rows (the button green is too light there).</summary>
+    internal static readonly Color GreenInk = new(0.09f, 0.48f, 0.29f);
     internal static readonly Color Orange = new(0.93f, 0.49f, 0.18f);
 
     public static void EnsureRegistered()
@@ -53,7 +55,7 @@ public static class EconomyTemplates
         // The counter: the balance and seven icons that fill up with it.
         var counter = Rect("BankContent", card, new Vector2(860, 240), new Vector2(0, 20));
         var progress = counter.GameObject.AddComponent<BankProgress>();
-        Label(Rect("Caption", counter, new Vector2(860, 60), new Vector2(0, 90)), "TICKETS IN THE BANK", 38, Quiet, bold: true);
+        Label(Rect("Caption", counter, new Vector2(860, 60), new Vector2(0, 90)), "TICKETS IN THE BANK", 38, Muted, bold: true);
         progress.TicketAmount = Label(Rect("TicketAmount", counter, new Vector2(860, 110), new Vector2(0, 15)), "0", 96, Ink, bold: true);
         var icons = Rect("Tickets", counter, new Vector2(860, 70), new Vector2(0, -90));
         for (var i = 0; i < 7; i++)
@@ -66,7 +68,7 @@ public static class EconomyTemplates
         // The modes and the amounts.
         panel.Deposit = Pill(card, "Deposit", "DEPOSIT", new Vector2(-215, -210), new Vector2(400, 130), Green);
         panel.Withdraw = Pill(card, "Withdraw", "WITHDRAW", new Vector2(215, -210), new Vector2(400, 130), Orange);
-        Label(Rect("AmountCaption", card, new Vector2(860, 60), new Vector2(0, -340)), "HOW MANY?", 36, Quiet, bold: true);
+        Label(Rect("AmountCaption", card, new Vector2(860, 60), new Vector2(0, -340)), "HOW MANY?", 36, Muted, bold: true);
         panel.N100 = Pill(card, "N100", "100", new Vector2(-290, -450), new Vector2(250, 140), AccentDark);
         panel.N1K = Pill(card, "N1K", "1,000", new Vector2(0, -450), new Vector2(250, 140), AccentDark);
         panel.N10K = Pill(card, "N10K", "ALL", new Vector2(290, -450), new Vector2(250, 140), AccentDark);
@@ -220,7 +222,7 @@ public static class EconomyTemplates
         slider.Interactable = false;
         page.slider = slider;
         page.ticketText = Label(Rect("Percent", card, new Vector2(160, 80), new Vector2(350, 200)), "0%", 52, Violet, bold: true);
-        Label(Rect("ShareCaption", card, new Vector2(840, 60), new Vector2(0, 270)), "SHARE OF THE CHARITY TICKETS", 32, Quiet, bold: true);
+        Label(Rect("ShareCaption", card, new Vector2(840, 60), new Vector2(0, 270)), "SHARE OF THE CHARITY TICKETS", 32, Muted, bold: true);
 
         var box = Rect("Description", card, new Vector2(840, 520), new Vector2(0, -140));
         Fill(box, new Color(0.95f, 0.95f, 0.98f), SpriteFactory.RoundedRect(24));
@@ -258,6 +260,8 @@ public static class EconomyTemplates
 
         panel.transferButton = Pill(card, "TransferButton", "CONVERT TICKETS", new Vector2(-215, -600), new Vector2(400, 130), Green);
         panel.paypalButton = Pill(card, "PaypalButton", "CASH OUT", new Vector2(215, -600), new Vector2(400, 130), Gold);
+        // A dark label on the gold: white on it is hard to read.
+        panel.paypalButton.GetComponentInChildren<Text>(includeInactive: true)!.Color = Ink;
         return root.GameObject;
     }
 
@@ -271,6 +275,8 @@ public static class EconomyTemplates
         var onImage = Fill(on, Accent, SpriteFactory.RoundedRect(34));
         var onLabel = Label(Stretch("OnLabel", on), text, 40, Paper, bold: true);
         onLabel.RaycastTarget = false;
+        // Shown only while the tab is chosen (the toggle starts off): an unchosen tab reads dark on the pale row.
+        on.GameObject.SetActive(false);
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
         toggle.Graphic = onImage;
@@ -304,17 +310,17 @@ public static class EconomyTemplates
             for (var i = 0; i < 3; i++)
             {
                 var x = -287 + 287 * i;
-                Label(Rect("Caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), head, new Vector2(280, 50), new Vector2(x, 40)), captions[i], 30, Quiet, bold: true);
-                texts[i] = Label(Rect(i switch { 0 => "Balance", 1 => "Processing", _ => "CashedOut" }, head, new Vector2(280, 70), new Vector2(x, -25)), "$ 0.00", 50, i == 0 ? Green : Ink, bold: true);
+                Label(Rect("Caption" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), head, new Vector2(280, 50), new Vector2(x, 40)), captions[i], 30, Muted, bold: true);
+                texts[i] = Label(Rect(i switch { 0 => "Balance", 1 => "Processing", _ => "CashedOut" }, head, new Vector2(280, 70), new Vector2(x, -25)), "$ 0.00", 50, i == 0 ? GreenInk : Ink, bold: true);
             }
             (toggle.balance, toggle.processing, toggle.cashedout) = (texts[0], texts[1], texts[2]);
         }
         else
         {
-            Label(Rect("TicketCaption", head, new Vector2(400, 50), new Vector2(-215, 40)), "TICKETS ON THE WAY", 30, Quiet, bold: true);
+            Label(Rect("TicketCaption", head, new Vector2(400, 50), new Vector2(-215, 40)), "TICKETS ON THE WAY", 30, Muted, bold: true);
             content.ticketAmount = Label(Rect("TicketAmount", head, new Vector2(400, 70), new Vector2(-215, -25)), "0", 54, Ink, bold: true);
-            Label(Rect("DollarCaption", head, new Vector2(400, 50), new Vector2(215, 40)), "WORTH", 30, Quiet, bold: true);
-            content.dollarAmount = Label(Rect("DollarAmount", head, new Vector2(400, 70), new Vector2(215, -25)), "$0.00", 54, Green, bold: true);
+            Label(Rect("DollarCaption", head, new Vector2(400, 50), new Vector2(215, 40)), "WORTH", 30, Muted, bold: true);
+            content.dollarAmount = Label(Rect("DollarAmount", head, new Vector2(400, 70), new Vector2(215, -25)), "$0.00", 54, GreenInk, bold: true);
         }
 
         var area = Rect("Rows", list, new Vector2(880, 760), new Vector2(0, -80));
@@ -330,14 +336,14 @@ public static class EconomyTemplates
         // Under the balances, while there are no rows yet.
         var empty = Label(Rect("EmptyLine", area, new Vector2(800, 200), new Vector2(0, 200)), earned
             ? "No earnings yet.\nInvite friends or convert tickets to earn cash."
-            : "No invites on the way yet.", 38, Quiet);
+            : "No invites on the way yet.", 38, Muted);
         empty.HorizontalOverflow = HorizontalWrapMode.Wrap;
         content.emptyLine = empty.GameObject;
 
         var none = Rect("Default", tab, new Vector2(800, 400), new Vector2(0, 0));
         var message = Label(none, earned
             ? "Nothing here yet.\nInvite friends or convert tickets to earn cash."
-            : "No invites on the way.\nInvite friends and their tickets will show here.", 42, Quiet);
+            : "No invites on the way.\nInvite friends and their tickets will show here.", 42, Muted);
         message.HorizontalOverflow = HorizontalWrapMode.Wrap;
         toggle.defaultObject = none.GameObject;
         none.GameObject.SetActive(false);
@@ -377,7 +383,7 @@ public static class EconomyTemplates
         name.ResizeTextMaxSize = 42;
         row.userName = name;
         var infoRt = Rect("Info", rt, new Vector2(380, 50), new Vector2(220, -125), anchor: new Vector2(0, 1), pivot: new Vector2(0, 0.5f));
-        Label(infoRt, "", 34, Quiet, TextAnchor.MiddleLeft);
+        Label(infoRt, "", 34, Muted, TextAnchor.MiddleLeft);
         infoRt.GameObject.AddComponent<UITextTarget>();
         row.infoText = infoRt.GameObject.AddComponent<LocalizedTextUI>();
 
@@ -388,10 +394,10 @@ public static class EconomyTemplates
         earnedIcon.GameObject.SetActive(false);
         row.earnedTicket = earnedIcon.GameObject;
         var pendingIcon = Rect("PendingTicket", rt, new Vector2(60, 40), new Vector2(-25, -60), anchor: new Vector2(1, 1), pivot: new Vector2(1, 0.5f));
-        Fill(pendingIcon, Quiet, SpriteFactory.RoundedRect(8));
+        Fill(pendingIcon, Muted, SpriteFactory.RoundedRect(8));
         pendingIcon.GameObject.SetActive(false);
         row.pendingTicket = pendingIcon.GameObject;
-        row.cashAmount = Label(Rect("CashAmount", rt, new Vector2(260, 60), new Vector2(-235, -110), anchor: new Vector2(1, 1), pivot: new Vector2(0.5f, 0.5f)), "", 46, Green, bold: true);
+        row.cashAmount = Label(Rect("CashAmount", rt, new Vector2(260, 60), new Vector2(-235, -110), anchor: new Vector2(1, 1), pivot: new Vector2(0.5f, 0.5f)), "", 46, GreenInk, bold: true);
         return rt.GameObject;
     }
 

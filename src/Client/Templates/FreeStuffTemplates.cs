@@ -18,7 +18,8 @@ public static class FreeStuffTemplates
     internal static readonly Color Mint = new(0f, 154 / 255f, 120 / 255f);
     internal static readonly Color Row = new(0.93f, 0.95f, 0.99f);
     internal static readonly Color Gold = new(0.98f, 0.76f, 0.22f);
-    internal static readonly Color Tab = new(0.80f, 0.84f, 0.92f);
+    /// <summary>An unchosen tab: dark enough for its white label to read.</summary>
+    internal static readonly Color Tab = new(0.45f, 0.50f, 0.61f);
 
     public const float ButtonWidth = 860, ButtonHeight = 230;
 
@@ -130,7 +131,7 @@ public static class FreeStuffTemplates
         var adRt = Rect("AdText", rt, new Vector2(130, 50), new Vector2(-320, 88));
         b.AdText = Label(adRt, badge, 34, new Color(0.90f, 0.22f, 0.27f), bold: true);
         adRt.GameObject.SetActive(badge != "");
-        b.ButtonDescription = Label(Rect("Description", rt, new Vector2(420, 120), new Vector2(-10, -35)), info, 30, Quiet, TextAnchor.UpperLeft);
+        b.ButtonDescription = Label(Rect("Description", rt, new Vector2(420, 120), new Vector2(-10, -35)), info, 30, Muted, TextAnchor.UpperLeft);
         b.ButtonDescription.HorizontalOverflow = HorizontalWrapMode.Wrap;
         b.ButtonDescriptionLocalized = b.ButtonDescription.GetComponent<LocalizedTextUI>();
 

@@ -446,7 +446,7 @@ public static class LobbyTemplates
         Label(brand, "ORVEL", 52, AccentDark, bold: true);
         var title = Rect("MiniGameTitle", card, new Vector2(820, 80), new Vector2(0, 380));
         Label(title, "", 52, AccentDark, bold: true);
-        Label(Rect("Heading", card, new Vector2(820, 70), new Vector2(0, 295)), "How it works", 44, Quiet, bold: true);
+        Label(Rect("Heading", card, new Vector2(820, 70), new Vector2(0, 295)), "How it works", 44, Muted, bold: true);
         // Its text is a template the popup fills with the pot's size, so it is no caption that follows the language.
         var prize = Label(Rect("Prize", card, new Vector2(820, 110), new Vector2(0, 185)), "", 58, Ink, bold: true);
         prize.TextValue = PopupTutorial.PrizeTemplate;

@@ -112,7 +112,7 @@ public static class ShellTemplates
 
         var buttons = Rect("Buttons", frame, new Vector2(940, 150), new Vector2(0, 115), anchor: new Vector2(0.5f, 0f));
         var (b1, t1) = Button("Button1", buttons, new Vector2(420, 140), Vector2.Zero, "", 52, Accent, radius: 30);
-        var (b2, t2) = Button("Button2", buttons, new Vector2(420, 140), new Vector2(k2, 0), "", 52, Quiet, radius: 30);
+        var (b2, t2) = Button("Button2", buttons, new Vector2(420, 140), new Vector2(k2, 0), "", 52, Muted, radius: 30);
         popup.button1 = b1; popup.button1Text = t1; popup.button1Obj = b1.RectTransform;
         popup.button2 = b2; popup.button2Text = t2; popup.button2Obj = b2.RectTransform;
 
@@ -209,7 +209,7 @@ public static class ShellTemplates
         Fill(inner, Color.White, SpriteFactory.RoundedRect(20));
         var field = rt.GameObject.AddComponent<InputField>();
         field.TextComponent = Label(Stretch("Text", rt, 30, 0, 30, 0), "", 48, Ink, TextAnchor.MiddleCenter);
-        field.Placeholder = Label(Stretch("Placeholder", rt, 30, 0, 30, 0), hint, 44, Quiet, TextAnchor.MiddleCenter);
+        field.Placeholder = Label(Stretch("Placeholder", rt, 30, 0, 30, 0), hint, 44, Muted, TextAnchor.MiddleCenter);
         field.ContentType = type;
         field.TargetGraphic = bg;
         return field;

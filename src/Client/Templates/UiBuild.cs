@@ -12,7 +12,10 @@ internal static class UiBuild
     public static readonly Color Paper = new(0.98f, 0.97f, 0.95f);
     public static readonly Color Accent = new(0.16f, 0.55f, 0.93f);
     public static readonly Color AccentDark = new(0.10f, 0.36f, 0.70f);
+    /// <summary>Secondary text on a dark background.</summary>
     public static readonly Color Quiet = new(0.60f, 0.63f, 0.70f);
+    /// <summary>Secondary text, and grey fills under white labels, on the light cards: dark enough to read there.</summary>
+    public static readonly Color Muted = new(0.36f, 0.39f, 0.46f);
     public static readonly Color Night = new(0.07f, 0.09f, 0.16f);
 
     public static RectTransform Rect(string name, Transform parent, Vector2 size, Vector2? pos = null,
@@ -104,7 +107,7 @@ internal static class UiBuild
         Fill(barRt, new Color(0, 0, 0, 0.08f), SpriteFactory.RoundedRect(6), raycast: true);
         var bar = barRt.GameObject.AddComponent<Scrollbar>();
         var handle = Stretch("Handle", barRt);
-        Fill(handle, Quiet, SpriteFactory.RoundedRect(6));
+        Fill(handle, Muted, SpriteFactory.RoundedRect(6));
         bar.HandleRect = handle;
         bar.Direction = ScrollbarDirection.BottomToTop;
         scroll.Content = content;

@@ -126,14 +126,14 @@ internal static class WinnersTemplates
         panel.prize = Label(Rect("Prize", card, new Vector2(880, 100), new Vector2(0, 10)), "", 80, AccentDark, bold: true);
         panel.like = Label(Rect("Likes", card, new Vector2(400, 60), new Vector2(-210, -90)), "", 40, Ink, bold: true);
         panel.ticketEntered = Label(Rect("Tickets", card, new Vector2(420, 60), new Vector2(210, -90)), "", 40, Ink);
-        panel.time = Label(Rect("Time", card, new Vector2(880, 60), new Vector2(0, -160)), "", 36, Quiet);
+        panel.time = Label(Rect("Time", card, new Vector2(880, 60), new Vector2(0, -160)), "", 36, Muted);
         var blurbArea = Rect("BlurbArea", card, new Vector2(860, 300), new Vector2(0, -410));
         var (scroll, content, _) = ScrollView("Blurb", blurbArea, 10);
         var blurb = Label(Rect("Text", content, new Vector2(820, 90), Vector2.Zero, anchor: new Vector2(0.5f, 1), pivot: new Vector2(0.5f, 1)), "", 38, Ink);
         blurb.HorizontalOverflow = HorizontalWrapMode.Wrap;
         panel.blurb = blurb;
         panel.blurbScorllRect = scroll;
-        Label(Rect("Hint", card, new Vector2(880, 50), new Vector2(0, -215)), "Double-tap the picture to like", 30, Quiet);
+        Label(Rect("Hint", card, new Vector2(880, 50), new Vector2(0, -215)), "Double-tap the picture to like", 30, Muted);
         return root.GameObject;
     }
 }

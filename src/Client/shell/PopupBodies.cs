@@ -77,6 +77,7 @@ public abstract class ScrollingTextPopup : BasePopup
         _scrollbar?.GameObject.SetActive(false);
         if (_scrollRect is not null) _scrollRect.Vertical = false;
         if (HasText(body) && _info is not null) _info.TextValue = string.Join("\n", body);
+        ColourRunEdge.Follow(_info);
         // The text wraps at the width its rect has now: a body opened this frame is laid out first.
         Canvas.ForceUpdateCanvases();
         var preferred = _info?.PreferredHeight ?? 0f;
