@@ -406,11 +406,11 @@ public sealed partial class NetworkCommunication
     /// and what an accepted and a failed answer do after the facade's common handling. A kind that checks its own
     /// arguments too has <paramref name="Ready"/> (the arguments to send, or null to refuse the call); one whose
     /// client data is not the user id has <paramref name="SuffixOf"/>, and <paramref name="Personal"/> when that data
-    /// stays out of the log.
+    /// stays out of the log. <paramref name="Credit"/> marks a kind that books tickets (analytics count each one sent).
     /// </summary>
     internal sealed record CallKind(string Path, bool Suffix, Pre Pre, Func<CallArgs, REST, string, NetworkRequest> Build,
         Action<NetworkCommunication, Answer>? Succeeded = null, Action<NetworkCommunication, Answer>? Failed = null,
-        Func<CallArgs, CallArgs?>? Ready = null, Func<CallArgs, string>? SuffixOf = null, bool Personal = false);
+        Func<CallArgs, CallArgs?>? Ready = null, Func<CallArgs, string>? SuffixOf = null, bool Personal = false, bool Credit = false);
 
     /// <summary>An answer to one call: its payload (empty for a failure) and what the call was sent with.</summary>
     internal sealed record Answer(string Payload, CallArgs Call, bool HadRefCode, bool LocalBonusCode)
@@ -499,7 +499,8 @@ public sealed partial class NetworkCommunication
             new AddCreditWithTime(kind, url, a.CreditEvents, a.EventId, MD5_METHOD4_SALT, a.Num.ToString(CultureInfo.InvariantCulture),
                 a.GameId, a.RefCode, a.Slots, true, -1, -1, "null", "-1"),
             Succeeded: static (nc, a) => CreditAccepted(nc, a, OnAddedCreditSucceed),
-            Failed: static (_, _) => CreditRefused(OnAddedCreditFailed)),
+            Failed: static (_, _) => CreditRefused(OnAddedCreditFailed),
+            Credit: true),
         [REST.GET_REF_EARNED_LISTS] = new("/user/lstearnedref_/", true, Pre.User, static (_, kind, url) => new GetRefEarnedLists(kind, url, true),
             Succeeded: static (_, a) => Raise(OnEarnedListSucceed, a.Payload),
             Failed: static (_, _) => Raise(OnEarnedListFailed)),
@@ -600,7 +601,8 @@ public sealed partial class NetworkCommunication
         [REST.TEST] = new("/user/addscorelb_/", true, Pre.User, ScoreRequest),
         [REST.ADD_APP_BONUS_CREDIT] = new("/credit/add_/", true, Pre.User, static (a, kind, url) => new AddAppBonusCredit(kind, url, a.EventId, MD5_SALT, a.Num.ToString(CultureInfo.InvariantCulture), a.GameId, a.RefCode, true),
             Succeeded: static (nc, a) => CreditAccepted(nc, a, OnAddedAppBonusCreditSucceed),
-            Failed: static (_, _) => CreditRefused(OnAddedAppBonusCreditFailed)),
+            Failed: static (_, _) => CreditRefused(OnAddedAppBonusCreditFailed),
+            Credit: true),
         [REST.CHECK_APP_VERSION] = new("/version/chkver/1.0.7", false, Pre.App, static (_, kind, url) => new CheckVersion(kind, url, true),
             Succeeded: static (_, a) => Raise(OnCheckVersion, a.Payload),
             Failed: static (_, _) => Raise(OnCheckVersion, "")),
@@ -638,7 +640,8 @@ public sealed partial class NetworkCommunication
             new SendQueuedTickets(kind, url, a.CreditEvents, a.EventId, MD5_METHOD4_SALT, a.Num.ToString(CultureInfo.InvariantCulture),
                 a.GameId, a.RefCode, a.Slots, true, -1, -1, "null", "-1"),
             Succeeded: static (nc, a) => CreditAccepted(nc, a, OnSendQueuedTicketsSucceed, reportsLocalBonus: false),
-            Failed: static (_, _) => CreditRefused(OnSendQueuedTicketsFailed)),
+            Failed: static (_, _) => CreditRefused(OnSendQueuedTicketsFailed),
+            Credit: true),
     };
 
     private static AddUserScoreLB ScoreRequest(CallArgs a, REST kind, string url) =>
@@ -733,8 +736,7 @@ public sealed partial class NetworkCommunication
         request.LogUrl = entry.Personal ? prefix + "…" : url;
         LastRequest = request;
 
-        if (kind is REST.ADD_CREDIT or REST.ADD_APP_BONUS_CREDIT or REST.SEND_QUEUED_TICKETS)
-            NetServices.Analytics.Record("RecordAddCreditSent");
+        if (entry.Credit) NetServices.Analytics.Record("RecordAddCreditSent");
 
         try
         {

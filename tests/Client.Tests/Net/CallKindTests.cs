@@ -94,6 +94,9 @@ public sealed class CallKindTests
         Assert.Equal(expected, request.Fields.Select(p => p.Key).ToArray());
         Assert.False(request.CheckNullAndEmpty());
         Assert.Empty(f.Dialogs.Opened);
+        // Analytics count each credit sent, whichever of the three ways it goes.
+        Assert.Equal(kind is "ADD_CREDIT" or "ADD_APP_BONUS_CREDIT" or "SEND_QUEUED_TICKETS",
+            f.Analytics.Records.Any(r => r.Recorder == "RecordAddCreditSent"));
     }
 
     [Fact]
