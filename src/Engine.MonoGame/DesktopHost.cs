@@ -123,16 +123,20 @@ public sealed class DesktopHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        if (Renderer?.Target is { } target && _blit is not null)
+        // A frame of the window's size is already on the back buffer; one drawn at a lower render scale is
+        // scaled up smoothly here.
+        if (Renderer?.TakeWindowFrame() != true)
         {
-            var pp = GraphicsDevice.PresentationParameters;
-            // A frame drawn at a lower render scale is scaled up smoothly.
-            var sampler = target.Width == pp.BackBufferWidth && target.Height == pp.BackBufferHeight ? SamplerState.PointClamp : SamplerState.LinearClamp;
-            _blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, sampler, DepthStencilState.None, RasterizerState.CullNone);
-            _blit.Draw(target, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
-            _blit.End();
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            if (Renderer?.Target is { } target && _blit is not null)
+            {
+                var pp = GraphicsDevice.PresentationParameters;
+                var sampler = target.Width == pp.BackBufferWidth && target.Height == pp.BackBufferHeight ? SamplerState.PointClamp : SamplerState.LinearClamp;
+                _blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, sampler, DepthStencilState.None, RasterizerState.CullNone);
+                _blit.Draw(target, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
+                _blit.End();
+            }
         }
         base.Draw(gameTime);
         if (FirstFrameSeconds is null)

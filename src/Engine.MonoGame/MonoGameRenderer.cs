@@ -10,11 +10,14 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Engine.MonoGame;
 
 /// <summary>
-/// Draws the engine's list into an off-screen target of the list's size: quads and meshes as
-/// textured triangles, text through FontStashSharp, clips as scissor rectangles, blurs through a
-/// chain of smaller render targets. The host then
-/// copies the target to the window; screenshots read the target, so they are right whatever the
-/// window system does with the back buffer.
+/// Draws the engine's list: quads and meshes as textured triangles, text through FontStashSharp, clips
+/// as scissor rectangles, blurs through a chain of smaller render targets. When the frame is the
+/// window's size it goes straight to the window's back buffer, except what a blur reads: everything
+/// up to the list's last blur is drawn into an off-screen target, whose blurred picture is then laid
+/// onto the window (with the sharp one beneath where the blur does not cover it all). A frame drawn at a
+/// lower render scale is drawn whole into the target and the host scales it up. Screenshots draw the
+/// last list again into the target and read that, so they are right whatever the window system does
+/// with the back buffer.
 /// </summary>
 public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
@@ -47,6 +50,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private float _scale = 1f;
     private readonly SpriteBatch _blurBlit;
     private readonly RenderTarget2D?[] _blurLevels = new RenderTarget2D?[BlurChain.MaxPasses + 1];
+    // The frame being drawn: whether it ends on the window, and whether it is there yet.
+    private bool _toWindow, _onWindow, _lastOnWindow;
+    private int _current, _lastBlur;
+    private DrawList? _lastList;
 
     public MonoGameRenderer(GraphicsDevice device)
     {
@@ -59,9 +66,21 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _blurBlit = new SpriteBatch(device);
     }
 
-    /// <summary>The last frame drawn (null before the first, or while the window has no size), at the list's
-    /// render scale of the screen's size.</summary>
+    /// <summary>The off-screen frame: the whole last frame when it was drawn at a lower render scale
+    /// (<see cref="FrameOnWindow"/> false), otherwise what the last blur read. Null before it is needed.</summary>
     public RenderTarget2D? Target { get; private set; }
+
+    /// <summary>True when the last <see cref="Render"/> drew its frame on the window's back buffer, not yet
+    /// shown; the host then presents it as it is. Cleared by <see cref="TakeWindowFrame"/>.</summary>
+    public bool FrameOnWindow { get; private set; }
+
+    /// <summary>Whether a frame waits on the back buffer (and forgets it: one frame is shown once).</summary>
+    public bool TakeWindowFrame()
+    {
+        var on = FrameOnWindow;
+        FrameOnWindow = false;
+        return on;
+    }
 
     public int LastDrawCalls { get; private set; }
     public int CachedTextures => _textures.Count;
@@ -69,13 +88,33 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public void Render(DrawList list)
     {
         if (list.Width <= 0 || list.Height <= 0) return;
+        _lastList = list;
         var (tw, th) = Geometry.TargetSize(list.Width, list.Height, list.RenderScale);
+        var pp = _device.PresentationParameters;
+        var toWindow = tw == pp.BackBufferWidth && th == pp.BackBufferHeight;
+        FrameOnWindow = false;
+        Draw(list, tw, th, toWindow);
+        FrameOnWindow = _lastOnWindow = toWindow;
+        if (++_frames % 300 == 0) _textures.Sweep();
+    }
+
+    /// <summary>Draws a list into the window (<paramref name="toWindow"/>) or whole into <see cref="Target"/>.</summary>
+    private void Draw(DrawList list, int tw, int th, bool toWindow)
+    {
         _scale = tw == list.Width && th == list.Height ? 1f : list.RenderScale;
-        EnsureTarget(tw, th);
-        _device.SetRenderTarget(Target);
+        var lastBlur = _lastBlur = toWindow ? LastBlur(list) : -1;
+        _toWindow = toWindow;
+        _onWindow = toWindow && lastBlur < 0;
+        var clear = Geometry.Premultiply(list.ClearColor with { A = 1f });
+        if (_onWindow) _device.SetRenderTarget(null);
+        else
+        {
+            EnsureTarget(tw, th);
+            _device.SetRenderTarget(Target);
+        }
         try
         {
-            _device.Clear(Geometry.Premultiply(list.ClearColor with { A = 1f }));
+            _device.Clear(clear);
             _device.DepthStencilState = DepthStencilState.None;
             _device.RasterizerState = Scissored;
             _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, tw, th);
@@ -86,20 +125,59 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             for (var i = 0; i < commands.Count; i++)
             {
                 var cmd = commands[i];
+                _current = i;
                 try { Draw(in cmd, list); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     Log.Exception(e, $"drawing a {cmd.Kind} command");
                 }
+                // Past the last blur nothing reads the frame again: the rest is drawn on the window (the blur
+                // itself moves there; this is for one that drew nothing).
+                if (i == lastBlur && !_onWindow) MoveToWindow(null, 0f);
             }
             _batch.Flush();
             LastDrawCalls = _batch.DrawCalls;
         }
         finally
         {
-            _device.SetRenderTarget(null);
+            if (!_onWindow || !toWindow) _device.SetRenderTarget(null);
+            _toWindow = _onWindow = false;
+            _lastBlur = -1;
         }
-        if (++_frames % 300 == 0) _textures.Sweep();
+    }
+
+    private static int LastBlur(DrawList list)
+    {
+        var commands = list.Commands;
+        for (var i = commands.Count - 1; i >= 0; i--)
+            if (commands[i].Kind == DrawKind.Blur) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Goes on drawing on the window: lays the off-screen frame there, then, for a blur, its blurred
+    /// picture over <paramref name="area"/> at <paramref name="amount"/> (the sharp frame is left out
+    /// where a full blur covers it all).
+    /// </summary>
+    private void MoveToWindow(Microsoft.Xna.Framework.Rectangle? area, float amount)
+    {
+        var frame = Target!;
+        _batch.Flush();
+        var scissor = _device.ScissorRectangle;
+        _device.SetRenderTarget(null);
+        _onWindow = true;
+        var whole = new Microsoft.Xna.Framework.Rectangle(0, 0, frame.Width, frame.Height);
+        var covered = area is { } a && amount >= 1f && a.Contains(whole);
+        if (!covered)
+        {
+            _blurBlit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _blurBlit.Draw(frame, whole, XnaColor.White);
+            _blurBlit.End();
+        }
+        if (area is { } blurred) LayBlur(blurred, amount, covered ? BlendState.Opaque : BlendState.AlphaBlend);
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = Scissored;
+        _device.ScissorRectangle = scissor;
     }
 
     private void EnsureTarget(int width, int height)
@@ -191,7 +269,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// </summary>
     private void DrawBlur(in DrawCommand cmd, DrawList list)
     {
-        if (Target is not { } frame) return;
+        if (Target is not { } frame || _onWindow) return;
         var area = Geometry.ScaledScissor(cmd.Clip, _scale, frame.Width, frame.Height);
         var passes = Math.Clamp(cmd.BlurPasses, 1, BlurChain.MaxPasses);
         if (area.Width <= 0 || area.Height <= 0) return;
@@ -205,15 +283,26 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             Blit(level, source, i == 1 ? area : null);
         }
         for (var i = passes - 1; i >= 1; i--) Blit(_blurLevels[i]!, _blurLevels[i + 1]!, null);
-        _device.SetRenderTarget(frame);
         var a = Math.Clamp(cmd.Color.A, 0f, 1f);
-        _blurBlit.Begin(SpriteSortMode.Immediate, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
-        _device.ScissorRectangle = area;
-        _blurBlit.Draw(_blurLevels[1]!, area, new XnaColor(a, a, a, a));
-        _blurBlit.End();
+        if (_toWindow && _current == _lastBlur)
+        {
+            MoveToWindow(area, a);
+            return;
+        }
+        _device.SetRenderTarget(frame);
+        LayBlur(area, a, BlendState.AlphaBlend);
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
         _device.ScissorRectangle = scissor;
+    }
+
+    /// <summary>Lays the blur's first level over <paramref name="area"/> of the target bound now.</summary>
+    private void LayBlur(Microsoft.Xna.Framework.Rectangle area, float amount, BlendState blend)
+    {
+        _blurBlit.Begin(SpriteSortMode.Immediate, blend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        _device.ScissorRectangle = area;
+        _blurBlit.Draw(_blurLevels[1]!, area, new XnaColor(amount, amount, amount, amount));
+        _blurBlit.End();
     }
 
     private void Blit(RenderTarget2D into, XnaTexture source, Microsoft.Xna.Framework.Rectangle? from)
@@ -273,6 +362,13 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>The last frame as straight RGBA bytes, top row first, fully opaque.</summary>
     public (int width, int height, byte[] rgba)? CaptureFrame()
     {
+        if (_lastList is { } list && _lastOnWindow)
+        {
+            // The window holds the last frame; the target only what its last blur read.
+            var (w, h) = Geometry.TargetSize(list.Width, list.Height, list.RenderScale);
+            Draw(list, w, h, toWindow: false);
+            _lastOnWindow = false;
+        }
         if (Target is not { } t) return null;
         var data = new byte[t.Width * t.Height * 4];
         t.GetData(data);
