@@ -14,7 +14,9 @@ namespace Engine.MonoGame;
 /// as scissor rectangles, blurs through a chain of smaller render targets. When the frame is the
 /// window's size it goes straight to the window's back buffer, except what a blur reads: everything
 /// up to the list's last blur is drawn into an off-screen target, whose blurred picture is then laid
-/// onto the window (with the sharp one beneath where the blur does not cover it all). A frame drawn at a
+/// onto the window (with the sharp one beneath where the blur does not cover it all). When a frame's only
+/// blur covers all of it at full strength, what comes before the blur is seen only blurred, and is drawn
+/// straight at the size the blur starts from (half the frame's) instead. A frame drawn at a
 /// lower render scale is drawn whole into the target and the host scales it up. Screenshots draw the
 /// last list again into the target and read that, so they are right whatever the window system does
 /// with the back buffer.
@@ -50,10 +52,25 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private float _scale = 1f;
     private readonly SpriteBatch _blurBlit;
     private readonly RenderTarget2D?[] _blurLevels = new RenderTarget2D?[BlurChain.MaxPasses + 1];
-    // The frame being drawn: whether it ends on the window, and whether it is there yet.
-    private bool _toWindow, _onWindow, _lastOnWindow;
-    private int _current, _lastBlur;
+    // The frame being drawn: where its commands go now, whether it ends on the window or in the target, its
+    // size, the size of what is bound and its scale from the list's pixels, the clip in force in the
+    // list's pixels, and the index of the command drawn and of the list's last blur.
+    private Stage _stage;
+    private bool _toWindow, _lastOnWindow;
+    private int _frameWidth, _frameHeight, _surfaceWidth, _surfaceHeight, _current, _lastBlur = -1;
+    private float _surfaceScale = 1f;
+    private Rect _clip;
     private DrawList? _lastList;
+
+    private enum Stage
+    {
+        /// <summary>Everything up to a blur that hides it all, drawn straight into the blur's first level.</summary>
+        BehindBlur,
+        /// <summary>The off-screen frame (<see cref="Target"/>), which a blur can read.</summary>
+        Frame,
+        /// <summary>The window's back buffer.</summary>
+        Window,
+    }
 
     public MonoGameRenderer(GraphicsDevice device)
     {
@@ -98,86 +115,118 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (++_frames % 300 == 0) _textures.Sweep();
     }
 
-    /// <summary>Draws a list into the window (<paramref name="toWindow"/>) or whole into <see cref="Target"/>.</summary>
+    /// <summary>Draws a list onto the window (<paramref name="toWindow"/>) or whole into <see cref="Target"/>.</summary>
     private void Draw(DrawList list, int tw, int th, bool toWindow)
     {
         _scale = tw == list.Width && th == list.Height ? 1f : list.RenderScale;
-        var lastBlur = _lastBlur = toWindow ? LastBlur(list) : -1;
+        _frameWidth = tw;
+        _frameHeight = th;
         _toWindow = toWindow;
-        _onWindow = toWindow && lastBlur < 0;
-        var clear = Geometry.Premultiply(list.ClearColor with { A = 1f });
-        if (_onWindow) _device.SetRenderTarget(null);
+        _clip = new Rect(0, 0, list.Width, list.Height);
+        var lastBlur = _lastBlur = LastBlur(list, out var blurs);
+        if (blurs == 1 && HidesEverything(list.Commands[lastBlur]))
+        {
+            // What the blur covers is seen only blurred: it is drawn at the size the blur starts from.
+            var (lw, lh) = BlurChain.LevelSize(tw, th, 1);
+            Bind(Stage.BehindBlur, BlurLevel(1, lw, lh), lw, lh);
+        }
+        else if (toWindow && lastBlur < 0) Bind(Stage.Window, null, tw, th);
         else
         {
             EnsureTarget(tw, th);
-            _device.SetRenderTarget(Target);
+            Bind(Stage.Frame, Target, tw, th);
         }
         try
         {
-            _device.Clear(clear);
-            _device.DepthStencilState = DepthStencilState.None;
-            _device.RasterizerState = Scissored;
-            _device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(0, 0, tw, th);
-            _clippedAway = false;
-            // The projection maps the list's screen pixels onto the target, whatever its size.
+            _device.Clear(Geometry.Premultiply(list.ClearColor with { A = 1f }));
+            // The projection maps the list's screen pixels onto the bound target, whatever its size.
             _batch.Begin(list.Width, list.Height);
             var commands = list.Commands;
             for (var i = 0; i < commands.Count; i++)
             {
                 var cmd = commands[i];
                 _current = i;
-                try { Draw(in cmd, list); }
+                try { Draw(in cmd); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     Log.Exception(e, $"drawing a {cmd.Kind} command");
                 }
-                // Past the last blur nothing reads the frame again: the rest is drawn on the window (the blur
-                // itself moves there; this is for one that drew nothing).
-                if (i == lastBlur && !_onWindow) MoveToWindow(null, 0f);
+                // Past the last blur nothing reads the frame again: the rest goes where the frame ends (the
+                // blur itself moves there; this is for one that drew nothing).
+                if (i == lastBlur && _stage != Stage.Window && (toWindow || _stage == Stage.BehindBlur)) ToOutput(null, 0f);
             }
             _batch.Flush();
             LastDrawCalls = _batch.DrawCalls;
         }
         finally
         {
-            if (!_onWindow || !toWindow) _device.SetRenderTarget(null);
-            _toWindow = _onWindow = false;
+            _device.SetRenderTarget(null);
             _lastBlur = -1;
         }
     }
 
-    private static int LastBlur(DrawList list)
+    /// <summary>Binds where the next commands go, with the clip in force.</summary>
+    private void Bind(Stage stage, RenderTarget2D? target, int width, int height)
     {
-        var commands = list.Commands;
-        for (var i = commands.Count - 1; i >= 0; i--)
-            if (commands[i].Kind == DrawKind.Blur) return i;
-        return -1;
-    }
-
-    /// <summary>
-    /// Goes on drawing on the window: lays the off-screen frame there, then, for a blur, its blurred
-    /// picture over <paramref name="area"/> at <paramref name="amount"/> (the sharp frame is left out
-    /// where a full blur covers it all).
-    /// </summary>
-    private void MoveToWindow(Microsoft.Xna.Framework.Rectangle? area, float amount)
-    {
-        var frame = Target!;
         _batch.Flush();
-        var scissor = _device.ScissorRectangle;
-        _device.SetRenderTarget(null);
-        _onWindow = true;
-        var whole = new Microsoft.Xna.Framework.Rectangle(0, 0, frame.Width, frame.Height);
-        var covered = area is { } a && amount >= 1f && a.Contains(whole);
-        if (!covered)
-        {
-            _blurBlit.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            _blurBlit.Draw(frame, whole, XnaColor.White);
-            _blurBlit.End();
-        }
-        if (area is { } blurred) LayBlur(blurred, amount, covered ? BlendState.Opaque : BlendState.AlphaBlend);
+        _device.SetRenderTarget(target);
+        _stage = stage;
+        _surfaceWidth = width;
+        _surfaceHeight = height;
+        _surfaceScale = _scale * width / _frameWidth;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = Scissored;
-        _device.ScissorRectangle = scissor;
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        var r = Geometry.ScaledScissor(_clip, _surfaceScale, _surfaceWidth, _surfaceHeight);
+        _clippedAway = r.Width <= 0 || r.Height <= 0;
+        if (!_clippedAway) _device.ScissorRectangle = r;
+    }
+
+    /// <summary>The index of the list's last blur (-1 for none) and how many it has.</summary>
+    private static int LastBlur(DrawList list, out int count)
+    {
+        var commands = list.Commands;
+        var last = -1;
+        count = 0;
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i].Kind == DrawKind.Blur)
+            {
+                last = i;
+                count++;
+            }
+        return last;
+    }
+
+    /// <summary>Whether a blur replaces the whole frame with its blurred picture.</summary>
+    private bool HidesEverything(in DrawCommand blur)
+        => blur.Color.A >= 1f && Geometry.ScaledScissor(blur.Clip, _scale, _frameWidth, _frameHeight) == Whole;
+
+    private Microsoft.Xna.Framework.Rectangle Whole => new(0, 0, _frameWidth, _frameHeight);
+
+    /// <summary>
+    /// Goes on drawing where the frame ends (the window, or <see cref="Target"/>). From the off-screen
+    /// frame, that frame is laid there first, then a blur's picture over <paramref name="area"/> at
+    /// <paramref name="amount"/> (the sharp frame is left out where a full blur covers it all); from behind
+    /// a blur, the blur's picture alone.
+    /// </summary>
+    private void ToOutput(Microsoft.Xna.Framework.Rectangle? area, float amount)
+    {
+        var behind = _stage == Stage.BehindBlur;
+        var covered = behind || (area is { } a && amount >= 1f && a.Contains(Whole));
+        if (_toWindow) Bind(Stage.Window, null, _frameWidth, _frameHeight);
+        else
+        {
+            EnsureTarget(_frameWidth, _frameHeight);
+            Bind(Stage.Frame, Target, _frameWidth, _frameHeight);
+        }
+        if (!covered && _toWindow) Lay(Target!, Whole, 1f, BlendState.Opaque, SamplerState.PointClamp);
+        if (behind) Lay(_blurLevels[1]!, Whole, 1f, BlendState.Opaque, SamplerState.LinearClamp);
+        else if (area is { } blurred) Lay(_blurLevels[1]!, blurred, amount, covered ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.LinearClamp);
+        ApplyClip();
     }
 
     private void EnsureTarget(int width, int height)
@@ -188,16 +237,15 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             RenderTargetUsage.PreserveContents);
     }
 
-    private void Draw(in DrawCommand cmd, DrawList list)
+    private void Draw(in DrawCommand cmd)
     {
         switch (cmd.Kind)
         {
             case DrawKind.PushClip:
             case DrawKind.PopClip:
                 _batch.Flush();
-                var r = Geometry.ScaledScissor(cmd.Clip, _scale, Target!.Width, Target.Height);
-                _clippedAway = r.Width <= 0 || r.Height <= 0;
-                if (!_clippedAway) _device.ScissorRectangle = r;
+                _clip = cmd.Clip;
+                ApplyClip();
                 break;
             case DrawKind.Quad when !_clippedAway:
                 DrawQuad(in cmd);
@@ -209,7 +257,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 DrawText(in cmd);
                 break;
             case DrawKind.Blur when !_clippedAway:
-                DrawBlur(in cmd, list);
+                DrawBlur(in cmd);
                 break;
         }
     }
@@ -264,45 +312,46 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Blurs the frame drawn so far inside the command's rectangle: the area is copied into a target of
-    /// half its size, halved again for each further pass, then scaled back up level by level, all with
-    /// linear filtering, and the result is laid over the area at the command's alpha.
+    /// half its size (or was drawn there, behind a blur that hides everything), halved again for each
+    /// further pass, then scaled back up level by level, all with linear filtering, and the result is laid
+    /// over the area at the command's alpha.
     /// </summary>
-    private void DrawBlur(in DrawCommand cmd, DrawList list)
+    private void DrawBlur(in DrawCommand cmd)
     {
-        if (Target is not { } frame || _onWindow) return;
-        var area = Geometry.ScaledScissor(cmd.Clip, _scale, frame.Width, frame.Height);
+        if (_stage == Stage.Window) return;
+        var behind = _stage == Stage.BehindBlur;
+        var area = behind ? Whole : Geometry.ScaledScissor(cmd.Clip, _scale, _frameWidth, _frameHeight);
         var passes = Math.Clamp(cmd.BlurPasses, 1, BlurChain.MaxPasses);
-        if (area.Width <= 0 || area.Height <= 0) return;
+        if (area.Width <= 0 || area.Height <= 0 || (!behind && Target is null)) return;
         _batch.Flush();
-        var scissor = _device.ScissorRectangle;
-        for (var i = 1; i <= passes; i++)
+        for (var i = behind ? 2 : 1; i <= passes; i++)
         {
             var (w, h) = BlurChain.LevelSize(area.Width, area.Height, i);
             var level = BlurLevel(i, w, h);
-            var source = i == 1 ? frame : _blurLevels[i - 1]!;
+            var source = i == 1 ? Target! : _blurLevels[i - 1]!;
             Blit(level, source, i == 1 ? area : null);
         }
         for (var i = passes - 1; i >= 1; i--) Blit(_blurLevels[i]!, _blurLevels[i + 1]!, null);
         var a = Math.Clamp(cmd.Color.A, 0f, 1f);
-        if (_toWindow && _current == _lastBlur)
+        if (_current == _lastBlur && (_toWindow || behind))
         {
-            MoveToWindow(area, a);
+            ToOutput(area, a);
             return;
         }
-        _device.SetRenderTarget(frame);
-        LayBlur(area, a, BlendState.AlphaBlend);
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = Scissored;
-        _device.ScissorRectangle = scissor;
+        Bind(Stage.Frame, Target, _frameWidth, _frameHeight);
+        Lay(_blurLevels[1]!, area, a, BlendState.AlphaBlend, SamplerState.LinearClamp);
+        ApplyClip();
     }
 
-    /// <summary>Lays the blur's first level over <paramref name="area"/> of the target bound now.</summary>
-    private void LayBlur(Microsoft.Xna.Framework.Rectangle area, float amount, BlendState blend)
+    /// <summary>Lays a picture over <paramref name="area"/> of what is bound, at <paramref name="amount"/>.</summary>
+    private void Lay(XnaTexture picture, Microsoft.Xna.Framework.Rectangle area, float amount, BlendState blend, SamplerState sampler)
     {
-        _blurBlit.Begin(SpriteSortMode.Immediate, blend, SamplerState.LinearClamp, DepthStencilState.None, Scissored);
+        _blurBlit.Begin(SpriteSortMode.Immediate, blend, sampler, DepthStencilState.None, Scissored);
         _device.ScissorRectangle = area;
-        _blurBlit.Draw(_blurLevels[1]!, area, new XnaColor(amount, amount, amount, amount));
+        _blurBlit.Draw(picture, area, new XnaColor(amount, amount, amount, amount));
         _blurBlit.End();
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = Scissored;
     }
 
     private void Blit(RenderTarget2D into, XnaTexture source, Microsoft.Xna.Framework.Rectangle? from)
