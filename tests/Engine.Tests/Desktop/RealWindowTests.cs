@@ -74,6 +74,29 @@ public sealed class RealWindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The window is drawn straight on its back buffer and screenshots draw the frame again off
+    /// screen: what the screen shows inside the window must be the screenshot.</summary>
+    [DesktopFact(RealWindow.Xvfb, RealWindow.Xdotool)]
+    public void The_window_shows_what_its_screenshot_shows()
+    {
+        using var w = RealWindow.Open(output, "dialog");
+        w.Settle(90);
+        var dir = Directory.CreateTempSubdirectory("orvel-shown-").FullName;
+        try
+        {
+            var shot = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(w.Screenshot(Path.Combine(dir, "shot.png"))), StbImageSharp.ColorComponents.RedGreenBlue);
+            w.Settle(4);
+            var (width, height, shown) = w.Shown();
+            Assert.Equal((shot.Width, shot.Height), (width, height));
+            var differing = 0;
+            for (var i = 0; i < shown.Length; i += 3)
+                if (Math.Abs(shown[i] - shot.Data[i]) + Math.Abs(shown[i + 1] - shot.Data[i + 1]) + Math.Abs(shown[i + 2] - shot.Data[i + 2]) > 24) differing++;
+            // A frame left black or a layer missing changes thousands of pixels.
+            Assert.True(differing < 500, $"{differing} of {width * height} pixels differ");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [DesktopFact(RealWindow.Xvfb, RealWindow.Xdotool)]
     public void A_window_resized_through_landscape_draws_as_one_started_at_that_size()
     {
@@ -139,6 +162,8 @@ internal sealed class RealWindow : IDisposable
 
     public string WindowId { get; private set; } = "";
     private string StatePath => Path.Combine(_dir, "state.json");
+    // The virtual screen keeps what it shows in a file here (an X window dump).
+    private string FrameBufferDir => Path.Combine(_dir, "screen");
 
     /// <summary>The tools a real window needs; tests that open one carry <c>[DesktopFact(RealWindow.Xvfb, RealWindow.Xdotool)]</c>.</summary>
     public const string Xvfb = "Xvfb", Xdotool = "xdotool";
@@ -161,7 +186,8 @@ internal sealed class RealWindow : IDisposable
     private void Start(string app, string screen, int width, int height)
     {
         var xvfb = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) xvfb.ArgumentList.Add(a);
+        Directory.CreateDirectory(FrameBufferDir);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-fbdir", FrameBufferDir }) xvfb.ArgumentList.Add(a);
         _server = Process.Start(xvfb)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
@@ -251,6 +277,33 @@ internal sealed class RealWindow : IDisposable
         _app.StandardInput.Flush();
         WaitFor(() => File.Exists(path), "the screenshot");
         return path;
+    }
+
+    /// <summary>What the virtual screen shows inside the window: width, height and RGB bytes, top row first.</summary>
+    public (int Width, int Height, byte[] Rgb) Shown()
+    {
+        var geometry = Xdo("getwindowgeometry", "--shell", WindowId).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=')).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        int x0 = geometry["X"], y0 = geometry["Y"], width = geometry["WIDTH"], height = geometry["HEIGHT"];
+        var dump = File.ReadAllBytes(Path.Combine(FrameBufferDir, "Xvfb_screen0"));
+        uint Field(int i) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(dump.AsSpan(i * 4));
+        // The dump's header: its size, then (among others) bits per pixel, bytes per line and colour-map entries.
+        var headerSize = (int)Field(0);
+        if (Field(11) != 32) throw new InvalidOperationException($"the screen dump has {Field(11)} bits per pixel");
+        var stride = (int)Field(12);
+        var pixels = headerSize + (int)Field(19) * 12;
+        var rgb = new byte[width * height * 3];
+        for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                // 32-bit pixels, least significant byte first: blue, green, red.
+                var o = pixels + (y0 + y) * stride + (x0 + x) * 4;
+                var d = (y * width + x) * 3;
+                rgb[d] = dump[o + 2];
+                rgb[d + 1] = dump[o + 1];
+                rgb[d + 2] = dump[o];
+            }
+        return (width, height, rgb);
     }
 
     /// <summary>Runs xdotool commands, one a line, in one go (so they come as close together as X allows).</summary>
