@@ -5,7 +5,10 @@ namespace ORVEL;
 /// <summary>Who makes a panel from its template.</summary>
 public enum PanelMaker
 {
-    /// <summary>The panel manager, for the lobby of both editions.</summary>
+    /// <summary>The panel manager, when it starts: the lobby's first screen, and the game-over panel that the
+    /// game behind the lobby holds from its own start.</summary>
+    LobbyAtStart,
+    /// <summary>The panel manager, for the lobby of both editions, when the panel is first opened or looked up.</summary>
     Lobby,
     /// <summary>The panel manager, only while the mini-game configuration hides the platform.</summary>
     LobbyWhenPlatformHidden,
@@ -21,9 +24,9 @@ public sealed record PanelTemplate(PANEL Type, string Name, Func<Transform?, Gam
 }
 
 /// <summary>
-/// Every full-screen panel, one entry each. The table's order is the order the panel manager makes the
-/// panels in under the device panel, which is also the order they draw in (until a panel opens: that one
-/// moves in front).
+/// Every full-screen panel, one entry each. The table's order is the panels' order under the device panel,
+/// which is also the order they draw in (until a panel opens: that one moves in front); a panel the panel
+/// manager makes after the start takes its place in that order.
 /// </summary>
 public static class PanelTemplates
 {
@@ -35,7 +38,7 @@ public static class PanelTemplates
         new(PANEL.LOGIN_EMAIL, "EmailLogin_MiniGame", AccountTemplates.BuildEmailLogin),
         new(PANEL.REGISTER_EMAIL, "EmailRegister_MiniGame", AccountTemplates.BuildEmailRegister),
         new(PANEL.FIRST_TUTORIAL, LobbyTemplates.FirstTutorialPanel, LobbyTemplates.BuildFirstTutorial),
-        new(PANEL.GAME_SELECTION, LobbyTemplates.GameSelectionPanel, LobbyTemplates.BuildGameSelection),
+        new(PANEL.GAME_SELECTION, LobbyTemplates.GameSelectionPanel, LobbyTemplates.BuildGameSelection, PanelMaker.LobbyAtStart),
         new(PANEL.LOGIN_GUEST, "GuestLogin_MiniGame", AccountTemplates.BuildGuestLogin),
         new(PANEL.LOGIN_CHOICE, "LoginChoice_MiniGame", AccountTemplates.BuildLoginChoice),
         new(PANEL.ORVEL_VORTEX, OrvelVortex.PanelName, RevealTemplate.BuildPanel),
@@ -49,7 +52,7 @@ public static class PanelTemplates
         new(PANEL.INVITE_FRIENDS, "InviteFriends_MiniGame", AccountMenuTemplates.BuildInviteFriends),
         new(PANEL.INVITE_BUTTONS, "InviteButtons_MiniGame", AccountMenuTemplates.BuildInviteButtons),
         new(PANEL.CONTACT_LIST, "ContactList_MiniGame", AccountMenuTemplates.BuildContactList),
-        new(PANEL.GAMEOVER, SessionTemplates.GameoverPanel, SessionTemplates.BuildGameover),
+        new(PANEL.GAMEOVER, SessionTemplates.GameoverPanel, SessionTemplates.BuildGameover, PanelMaker.LobbyAtStart),
         new(PANEL.PAUSE, SessionTemplates.PausePanel, SessionTemplates.BuildPause),
         new(PANEL.BANK, "Bank_MiniGame", EconomyTemplates.BuildBank),
         new(PANEL.CHARITY_INFO, "CharityInfo_MiniGame", EconomyTemplates.BuildCharityInfo),

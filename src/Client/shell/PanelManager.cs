@@ -22,6 +22,13 @@ public sealed partial class PanelManager : Component
     private Panel? _currentPanel;
     private Panel? _nextPanel;
     private Panel[]? _allPanels;
+    /// <summary>The device panel this manager makes the lobby's panels under (none until it found one at its start).</summary>
+    private Transform? _device;
+    /// <summary>What the device panel held before the panels were made; the panels this manager made, and those of
+    /// them it brought to the front since.</summary>
+    private readonly HashSet<GameObject> _inPlace = [];
+    private readonly HashSet<GameObject> _made = [];
+    private readonly HashSet<GameObject> _moved = [];
     private GameObject? _midgroundCanvas;
     private Action? _closePanelCallback;
     private bool _openingNewPanel;
@@ -47,7 +54,6 @@ public sealed partial class PanelManager : Component
     public PANEL type => _nextPanel?.type ?? _currentPanel?.type ?? PANEL.NONE;
     public PANEL lastType => _lastPanel?.type ?? PANEL.NONE;
     internal Panel? NextPanel => _nextPanel;
-    internal IReadOnlyList<Panel> AllPanels => _allPanels ?? [];
 
     protected override void Awake()
     {
@@ -63,14 +69,13 @@ public sealed partial class PanelManager : Component
         if (device is null) return;
         if (createTemplates)
         {
-            // Both editions build their lobby's panels from the built-in templates, in the table's order.
-            var platformHidden = MiniGameProperties.Instance.HidePlatformVisually;
-            foreach (var panel in PanelTemplates.All)
-            {
-                if (panel.MadeBy == PanelMaker.Lobby) CreatePanelTemplate(device.Transform, panel.Name, reportMissing: false);
-                else if (panel.MadeBy == PanelMaker.LobbyWhenPlatformHidden && platformHidden)
-                    CreatePanelTemplate(device.Transform, panel.Name, reportMissing: true);
-            }
+            // Both editions build their lobby's panels from the built-in templates: the first screen's now, the
+            // others when first opened or looked up, each at its place in the table's order.
+            _device = device.Transform;
+            _inPlace.Clear();
+            foreach (var child in _device.Children) _inPlace.Add(child.GameObject);
+            foreach (var entry in PanelTemplates.All)
+                if (entry.MadeBy == PanelMaker.LobbyAtStart) Make(entry);
         }
         _allPanels = device.GetComponentsInChildren<Panel>(includeInactive: true);
         if (_allPanels.Length == 0) return;
@@ -84,17 +89,73 @@ public sealed partial class PanelManager : Component
     private static OrvelDevicePanel? FindDevicePanel(GameObject canvas)
         => canvas.GetComponent<OrvelDevicePanel>() ?? canvas.GetComponentInChildren<OrvelDevicePanel>();
 
-    private static void CreatePanelTemplate(Transform device, string name, bool reportMissing)
+    /// <summary>
+    /// The panel of a type: one collected already, or else the one its table entry makes now (when this manager
+    /// makes the lobby's panels and the entry is one of them). Null when there is none.
+    /// </summary>
+    internal Panel? Panel(PANEL type)
     {
-        if (device.Find(name) is not null) return;
-        var path = PANEL_TEMPLATE_FOLDER + name;
-        if (!Resources.TemplateExists(path))
+        if (_allPanels is not null && Array.Find(_allPanels, p => IsAlive(p) && p.type == type) is { } found) return found;
+        var entry = Array.Find(PanelTemplates.All, e => e.Type == type);
+        return entry is not null && MakesLater(entry) ? MadeLater(entry) : null;
+    }
+
+    /// <summary>Every panel collected, after making each lobby panel not made yet (as a walk over all of them expects).</summary>
+    internal IReadOnlyList<Panel> AllPanels
+    {
+        get
         {
-            if (reportMissing) PlatformDebugConsole.PrintError(name + " is missing");
-            return;
+            foreach (var entry in PanelTemplates.All)
+                if (MakesLater(entry)) MadeLater(entry);
+            return _allPanels ?? [];
         }
-        var go = Resources.Instantiate(path, device);
-        if (go is not null) go.Name = name;
+    }
+
+    private bool MakesLater(PanelTemplate entry) =>
+        _device is not null && IsAlive(_device.GameObject)
+        && (entry.MadeBy == PanelMaker.Lobby
+            || entry.MadeBy == PanelMaker.LobbyWhenPlatformHidden && MiniGameProperties.Instance.HidePlatformVisually)
+        && _device.Find(entry.Name) is null;
+
+    /// <summary>Makes a lobby panel after the start, initialised and collected with the others.</summary>
+    private Panel? MadeLater(PanelTemplate entry)
+    {
+        if (Make(entry)?.GetComponent<Panel>() is not { } panel) return null;
+        panel.Init();
+        _allPanels = [.. _allPanels ?? [], panel];
+        if (panel is GameSelection gs && _gameSelectionPanel is null) _gameSelectionPanel = gs;
+        return panel;
+    }
+
+    /// <summary>
+    /// Makes a panel from its entry under the device panel, at the place it would hold had every panel been made at
+    /// the start in the table's order: after the earlier ones, before the later ones still in place, and before the
+    /// panels brought to the front since and whatever was added to the device panel after the start.
+    /// </summary>
+    private GameObject? Make(PanelTemplate entry)
+    {
+        if (_device is null || _device.Find(entry.Name) is not null) return null;
+        if (!Resources.TemplateExists(entry.Path))
+        {
+            if (entry.MadeBy == PanelMaker.LobbyWhenPlatformHidden) PlatformDebugConsole.PrintError(entry.Name + " is missing");
+            return null;
+        }
+        var order = Array.IndexOf(PanelTemplates.All, entry);
+        var at = _device.ChildCount;
+        for (var i = 0; i < _device.ChildCount; i++)
+        {
+            var child = _device.GetChild(i).GameObject;
+            if (_inPlace.Contains(child)) continue;
+            if (_made.Contains(child) && !_moved.Contains(child) && Array.FindIndex(PanelTemplates.All, e => e.Name == child.Name) < order) continue;
+            at = i;
+            break;
+        }
+        var go = Resources.Instantiate(entry.Path, _device);
+        if (go is null) return null;
+        go.Name = entry.Name;
+        if (at < _device.ChildCount - 1) go.Transform.SetSiblingIndex(at);
+        _made.Add(go);
+        return go;
     }
 
     /// <summary>Collects the panels again (the game scenes call it when they start).</summary>
@@ -112,7 +173,7 @@ public sealed partial class PanelManager : Component
             CollectPanels(createTemplates: false);
             if (_allPanels is null || _allPanels.Length == 0) return;
         }
-        var next = Array.Find(_allPanels, p => IsAlive(p) && p.type == panelType);
+        var next = Panel(panelType);
         if (next is null) return;
 
         _nextPanel = next;
@@ -125,6 +186,7 @@ public sealed partial class PanelManager : Component
         next.GameObject.SetActive(true);
         var selected = EventSystem.Current?.CurrentSelectedGameObject;
         next.Transform.SetAsLastSibling();
+        _moved.Add(next.GameObject);
         CloseCurrent();
         _previouslySelected = selected;
         OpenNextPanel();

@@ -68,14 +68,33 @@ public sealed class PanelDeclarationTests
     }
 
     [Fact]
-    public void The_lobby_makes_its_panels_in_the_tables_order()
+    public void The_lobby_makes_its_first_screen_at_start_and_the_others_at_their_place_in_the_tables_order()
     {
         using var f = new WiringFixture();
         var (_, device) = ShellTemplates.BuildCanvas(Constants.MIDGROUND, null, 0);
-        _ = PanelManager.Instance;
-        var made = device.GetComponentsInChildren<Panel>(includeInactive: true).Select(p => p.GameObject.Name);
-        Assert.Equal(PanelTemplates.All.Where(p => p.MadeBy == PanelMaker.Lobby).Select(p => p.Name), made);
+        var panels = PanelManager.Instance;
+        Assert.Equal(NamesOf(PanelMaker.LobbyAtStart), PanelNames(device));
+
+        // An opened panel comes to the front; the others keep the table's order, wherever and whenever they are made.
+        PANEL[] opened = [PANEL.SETTINGS, PANEL.AGREEMENT, PANEL.GAME_SELECTION, PANEL.LANGUAGE];
+        foreach (var type in opened)
+        {
+            panels.OpenPanel(type);
+            Assert.True(f.Host.RunUntil(() => panels.currentPanel is { isOpen: true } p && p.type == type && !panels.OpeningNewPanel, 300), type + " did not open");
+        }
+        var all = panels.AllPanels;
+        Assert.Equal(all.Count, PanelNames(device).Count);
+        var front = opened.Select(t => PanelTemplates.All.Single(p => p.Type == t).Name).ToList();
+        Assert.Equal([.. NamesOf(PanelMaker.LobbyAtStart, PanelMaker.Lobby).Except(front), .. front], PanelNames(device));
+        Assert.Same(panels.Panel(PANEL.BANK), panels.AllPanels.OfType<Bank>().Single());
+        Assert.Null(panels.Panel(PANEL.GAME_TITLE));
     }
+
+    private static List<string> NamesOf(params PanelMaker[] makers) =>
+        [.. PanelTemplates.All.Where(p => makers.Contains(p.MadeBy)).Select(p => p.Name)];
+
+    private static List<string> PanelNames(OrvelDevicePanel device) =>
+        [.. device.Transform.Children.Where(c => c.GameObject.GetComponent<Panel>() is not null).Select(c => c.GameObject.Name)];
 
     private static void Unique(IEnumerable<string> values, string what, List<string> faults)
     {

@@ -93,7 +93,7 @@ public class CharityScroll : Panel
         Builds++;
         var data = CharityRules.Data;
         var shares = CharityRules.Shares(data.Select(c => c.currentCredit).ToArray(), Constants.MAX_CHARITY_TICKETS);
-        charityPickPage ??= PanelManager.Instance.AllPanels.OfType<CharityPick>().FirstOrDefault();
+        charityPickPage ??= PanelManager.Instance.Panel(PANEL.CHARITY_PICK) as CharityPick;
         var entries = charityPickPage?.charObjects ?? [];
         for (var i = 0; i < charities.Length; i++)
         {
