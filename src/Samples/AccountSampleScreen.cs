@@ -107,12 +107,7 @@ public static class AccountSampleScreen
 
     public static GameObject Build(PANEL panel)
     {
-        if (LanguageManager.Instance is null)
-        {
-            var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-            manager.ChangeLanguage("en");
-            LanguageManager.Instance = manager;
-        }
+        SampleLanguage.Ensure();
         LocalizationManager.Instance.Initialize();
         EventSystem.EnsureExists();
         _ = ResolutionManager.Instance;

@@ -11,12 +11,7 @@ internal static class HubSamples
 {
     private static void Setup(int level)
     {
-        if (LanguageManager.Instance is null)
-        {
-            var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-            manager.ChangeLanguage("en");
-            LanguageManager.Instance = manager;
-        }
+        SampleLanguage.Ensure();
         Constants.IS_FIRST_PLAY = false;
         EventSystem.EnsureExists();
         _ = ResolutionManager.Instance;

@@ -11,12 +11,7 @@ public static class LobbyLooks
 {
     private static void Lobby()
     {
-        if (LanguageManager.Instance is null)
-        {
-            var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-            manager.ChangeLanguage("en");
-            LanguageManager.Instance = manager;
-        }
+        SampleLanguage.Ensure();
         Constants.IS_FIRST_PLAY = false;
         Constants.IS_FIRST_TIME_TUTORIAL = false;
         Settings.Store.SetInt(GameSelection.FirstTimeTutorialKey, 1);

@@ -20,12 +20,7 @@ internal static class LobbySamples
 
     internal static (ForegroundManager foreground, RectTransform device) Lobby(bool charity)
     {
-        if (LanguageManager.Instance is null)
-        {
-            var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-            manager.ChangeLanguage("en");
-            LanguageManager.Instance = manager;
-        }
+        SampleLanguage.Ensure();
         NetServices.Ping = new AnsweringPing();
         Constants.HAS_CHARITY = charity;
         Constants.IS_FIRST_PLAY = false;

@@ -82,6 +82,7 @@ public static class SampleScreens
     /// <summary>Builds the sample screen of that name; false when there is none.</summary>
     public static bool TryOpen(string name)
     {
+        SampleLanguage.Ensure();
         if (Builders.TryGetValue(name, out var build))
         {
             build();

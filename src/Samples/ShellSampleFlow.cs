@@ -16,12 +16,7 @@ public static class ShellSampleFlow
     /// <summary>Builds the sample in the current engine and opens its first panel. Returns the mid-ground canvas.</summary>
     public static GameObject Build()
     {
-        if (LanguageManager.Instance is null)
-        {
-            var manager = new LanguageManager(new ResourceLanguageSource(BuiltInText.Read), () => "en");
-            manager.ChangeLanguage("en");
-            LanguageManager.Instance = manager;
-        }
+        SampleLanguage.Ensure();
         EventSystem.EnsureExists();
         _ = ResolutionManager.Instance;
         var foreground = ForegroundManager.Instance;
