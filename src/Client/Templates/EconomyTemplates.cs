@@ -88,7 +88,10 @@ public static class EconomyTemplates
     {
         var (root, d, panel) = AccountTemplates.NewPanel<CharityInfo>(parent, "CharityInfo");
         var card = AccountTemplates.Card(d, 1440, -150);
-        Label(Rect("Heading", card, new Vector2(860, 100), new Vector2(0, 630)), "PLAY FOR GOOD", 60, Ink, bold: true);
+        var heading = Label(Rect("Heading", card, new Vector2(860, 100), new Vector2(0, 630)), "PLAY FOR GOOD", 60, Ink, bold: true);
+        heading.ResizeTextForBestFit = true;
+        heading.ResizeTextMinSize = 36;
+        heading.ResizeTextMaxSize = 60;
         var heart = Rect("Badge", card, new Vector2(300, 300), new Vector2(0, 390));
         Fill(heart, Violet, SpriteFactory.Circle(128));
         Fill(Rect("Inner", heart, new Vector2(150, 150), Vector2.Zero), Paper, SpriteFactory.Circle(64));
@@ -450,6 +453,9 @@ public static class EconomyTemplates
     internal static Button Pill(RectTransform parent, string name, string text, Vector2 pos, Vector2 size, Color colour)
     {
         var (button, label) = UiBuild.Button(name, parent, size, pos, text, 48, colour, radius: 36);
+        // A longer caption (another language) shrinks to fit and keeps clear of the rounded ends.
+        label.RectTransform!.OffsetMin = new Vector2(28, 0);
+        label.RectTransform.OffsetMax = new Vector2(-28, 0);
         label.ResizeTextForBestFit = true;
         label.ResizeTextMinSize = 28;
         label.ResizeTextMaxSize = 48;

@@ -153,6 +153,10 @@ public static class FreeStuffTemplates
         if (type == OFFER_TYPE.VIDEO) AccountTemplates.Localized(info2, "ORVEL.FreeStuff.VideosLeft", 28, AccentDark, bold: true);
         else Label(info2, "", 28, AccentDark, bold: true);
         b.RewardText2 = info2.GetComponent<Text>();
+        // One line that shrinks to fit ("10 videos left", longer in other languages), never a cut second line.
+        b.RewardText2!.ResizeTextForBestFit = true;
+        b.RewardText2.ResizeTextMinSize = 14;
+        b.RewardText2.ResizeTextMaxSize = 28;
         var hasBars = reward != "" && reward != "0";
         bar.GameObject.SetActive(hasBars);
         bar2.GameObject.SetActive(hasBars && type is OFFER_TYPE.VIDEO or OFFER_TYPE.INVITE or OFFER_TYPE.INVITE_50);
