@@ -289,6 +289,8 @@ public static class EconomyTemplates
             on.GameObject.SetActive(isOn);
             if (tab.ActiveSelf != isOn) tab.SetActive(isOn);
         });
+        // A tab that was never chosen shows only its dark label (its light one would sit on the pale row unseen).
+        on.GameObject.SetActive(toggle.IsOn);
         return toggle;
     }
 

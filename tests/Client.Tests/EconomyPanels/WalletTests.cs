@@ -171,6 +171,10 @@ public sealed class WalletTests
         var (f, wallet) = await Start(0);
         await using var _ = f;
         var pending = Tab(wallet, INVITE_STATUS.PENDING);
+        // Only the chosen tab shows its light label: the other one's would sit unread on the pale row.
+        GameObject OnLayer(Toggle t) => t.Transform.Find("On")!.GameObject;
+        Assert.True(OnLayer(wallet.earnedButton!).ActiveSelf);
+        Assert.False(OnLayer(wallet.pendingButton!).ActiveSelf);
         var answers = 0;
         Action<string> answered = _ => answers++;
         NetworkCommunication.OnPendingListSucceed += answered;
