@@ -60,7 +60,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private int _frameWidth, _frameHeight, _surfaceWidth, _surfaceHeight, _current, _lastBlur = -1;
     private float _surfaceScale = 1f;
     private Rect _clip;
-    private DrawList? _lastList;
+    private DrawList? _lastList, _list;
+    // The last command already drawn out of turn (the smooth layers drawn behind a blur).
+    private int _drawnAhead = -1;
 
     private enum Stage
     {
@@ -123,6 +125,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _frameHeight = th;
         _toWindow = toWindow;
         _clip = new Rect(0, 0, list.Width, list.Height);
+        _list = list;
+        _drawnAhead = -1;
         var lastBlur = _lastBlur = LastBlur(list, out var blurs);
         if (blurs == 1 && HidesEverything(list.Commands[lastBlur]))
         {
@@ -151,6 +155,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 {
                     Log.Exception(e, $"drawing a {cmd.Kind} command");
                 }
+                if (_drawnAhead > i) i = _drawnAhead;
                 // Past the last blur nothing reads the frame again: the rest goes where the frame ends (the
                 // blur itself moves there; this is for one that drew nothing).
                 if (i == lastBlur && _stage != Stage.Window && (toWindow || _stage == Stage.BehindBlur)) ToOutput(null, 0f);
@@ -335,6 +340,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var a = Math.Clamp(cmd.Color.A, 0f, 1f);
         if (_current == _lastBlur && (_toWindow || behind))
         {
+            if (behind) DrawSmoothLayers();
             ToOutput(area, a);
             return;
         }
@@ -342,6 +348,48 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Lay(_blurLevels[1]!, area, a, BlendState.AlphaBlend, SamplerState.LinearClamp);
         ApplyClip();
     }
+
+    /// <summary>
+    /// Behind a blur that hides everything, the layers laid over the whole frame right after it that have no
+    /// detail finer than two pixels (a plain colour, or a picture shown at least twice its size, such as a
+    /// gradient) are drawn over the blurred picture at its size, before it is scaled up; the rest of the list
+    /// then goes on after them.
+    /// </summary>
+    private void DrawSmoothLayers()
+    {
+        var commands = _list!.Commands;
+        var next = _current + 1;
+        var (lw, lh) = BlurChain.LevelSize(_frameWidth, _frameHeight, 1);
+        var bound = false;
+        for (; next < commands.Count; next++)
+        {
+            var cmd = commands[next];
+            var whole = new Rect(0, 0, _list.Width, _list.Height);
+            if (cmd.Kind is DrawKind.PushClip or DrawKind.PopClip && Covers(cmd.Clip, whole)) _clip = cmd.Clip;
+            else if (cmd.Kind == DrawKind.Quad && IsSmoothLayer(in cmd, whole))
+            {
+                if (!bound) Bind(Stage.BehindBlur, _blurLevels[1], lw, lh);
+                bound = true;
+                DrawQuad(in cmd);
+            }
+            else break;
+        }
+        _batch.Flush();
+        _drawnAhead = next - 1;
+    }
+
+    private bool IsSmoothLayer(in DrawCommand quad, Rect whole)
+    {
+        if (!Covers(quad.Bounds, whole) || quad.Grayscale) return false;
+        if (quad.Texture is not { } t) return true;
+        if (TextureFor(t) is null) return false;
+        // Two pixels of the frame or more to each of the picture's: nothing is lost at half the size.
+        var shownWidth = System.Numerics.Vector2.Distance(quad.P0, quad.P1);
+        var shownHeight = System.Numerics.Vector2.Distance(quad.P0, quad.P3);
+        return shownWidth >= 2f * MathF.Abs(quad.Uv.Width) * t.Width && shownHeight >= 2f * MathF.Abs(quad.Uv.Height) * t.Height;
+    }
+
+    private static bool Covers(Rect a, Rect b) => a.X <= b.X && a.Y <= b.Y && a.XMax >= b.XMax && a.YMax >= b.YMax;
 
     /// <summary>Lays a picture over <paramref name="area"/> of what is bound, at <paramref name="amount"/>.</summary>
     private void Lay(XnaTexture picture, Microsoft.Xna.Framework.Rectangle area, float amount, BlendState blend, SamplerState sampler)
