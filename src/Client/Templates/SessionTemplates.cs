@@ -470,7 +470,10 @@ public static class SessionTemplates
         var card = Stretch("Card", rt);
         Fill(card, new Color(0.10f, 0.12f, 0.22f, 0.94f), SpriteFactory.RoundedRect(18));
         Fill(Rect("Accent", card, new Vector2(6, 70), new Vector2(-150, 0)), Gold, SpriteFactory.RoundedRect(3));
-        var textRt = Stretch("Info", card, 24, 34, 14, 8);
+        // The lines stand in the card's middle, clear of the accent on the left by as much on either side; the
+        // tutorial bar keeps the lower part of the card for the game's name.
+        var tutorialBar = typeof(T) == typeof(InGameTutorialBar);
+        var textRt = Stretch("Info", card, 24, tutorialBar ? 34 : 8, 24, 8);
         Label(textRt, "", 15, Paper, TextAnchor.MiddleCenter);
         textRt.GameObject.AddComponent<UITextTarget>();
         textRt.GameObject.AddComponent<LocalizedTextUI>().Key = key;

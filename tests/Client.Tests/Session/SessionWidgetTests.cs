@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using ORVEL;
 
 namespace Client.Tests.Session;
@@ -95,6 +96,35 @@ public sealed class SessionWidgetTests
         f.Host.RunFor(0.2f);
         Assert.True(bar.IsSlidingOut);
         f.Until(() => !EngineObject.IsAlive(bar), "the bar never removed itself");
+    }
+
+    [Theory]
+    [InlineData(PlatformGameScene.ChallengeBarTemplate)]
+    [InlineData(PlatformGameScene.TutorialBarTemplate)]
+    public void A_bar_at_rest_has_its_lines_in_the_middle_of_its_card_in_a_tall_and_a_wide_window(string template)
+    {
+        using var f = new SessionFixture();
+        var (_, device) = ShellTemplates.BuildCanvas("Bars", null, 1);
+        var bar = Resources.Instantiate(template, device.Transform)!.GetComponent<InGameBar>()!;
+        bar.WaitTime = 0;
+        f.Host.Step();
+        bar.SetPosition();
+        f.Until(() => bar.IsShownStill, "the bar never arrived");
+        var card = bar.Transform.Find("Card")!.GameObject;
+        var info = card.Transform.Find("Info")!.GameObject;
+        var second = card.Transform.Find("GameText")?.GameObject;
+        foreach (var (width, height) in new[] { (540, 960), (1280, 720) })
+        {
+            f.Host.Resize(width, height);
+            f.Host.Step(2);
+            var c = f.Host.ScreenRectOf(card);
+            Assert.Equal(width / 2f, c.Center.X, 1f);
+            var lines = second is null ? f.Host.ScreenRectOf(info) : Rect.FromMinMax(
+                System.Numerics.Vector2.Min(f.Host.ScreenRectOf(info).Min, f.Host.ScreenRectOf(second).Min),
+                System.Numerics.Vector2.Max(f.Host.ScreenRectOf(info).Max, f.Host.ScreenRectOf(second).Max));
+            Assert.True(Math.Abs(lines.Center.X - c.Center.X) < 1f, $"{width}x{height}: the lines' middle {lines.Center.X} beside the card's {c.Center.X}");
+            Assert.True(Math.Abs(lines.Center.Y - c.Center.Y) < 2f, $"{width}x{height}: the lines' middle {lines.Center.Y} above or below the card's {c.Center.Y}");
+        }
     }
 
     private const string Help = """
