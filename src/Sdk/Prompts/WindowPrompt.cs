@@ -44,7 +44,10 @@ public sealed class WindowPrompt(string objectName, Color? brand = null) : IPlay
         EngineObject.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder + PromptKeys.OpenCount;
-        root.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(337.5f, 600f);
+        // As on a phone's screen, whatever the window's shape: the phone-shaped layout as large as fits, centred.
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(337.5f, 600f);
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         EventSystem.EnsureExists();
 
         var dim = Ui.Stretch("Dim", root.Transform);

@@ -32,6 +32,25 @@ public sealed class PlayerPromptTests
     }
 
     [Fact]
+    public void A_vendor_view_is_whole_and_centred_in_a_tall_and_a_wide_window_and_after_a_resize()
+    {
+        using var f = new ServicesFixture();
+        var body = string.Join(" ", Enumerable.Repeat("Allow this app to access photos, media and files on this computer?", 4));
+        new global::Sdk.Prompts.WindowPrompt("LayoutProbe").Ask(new global::Sdk.Prompts.PromptText("Permission", body, "Allow", "Deny"), _ => { });
+        f.Host.Step(2);
+        var card = GameObject.Find("LayoutProbe/Card")!;
+        foreach (var (width, height) in new[] { (540, 960), (1280, 720), (1920, 600), (540, 960) })
+        {
+            f.Host.Resize(width, height);
+            f.Host.Step(2);
+            var r = f.Host.ScreenRectOf(card);
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{width}x{height}: the view {r} is not all in the window");
+            Assert.Equal(width / 2f, r.Center.X, 1f);
+            Assert.Equal(height / 2f, r.Center.Y, 1f);
+        }
+    }
+
+    [Fact]
     public void Native_alerts_wait_for_the_player_and_answer_in_turn_with_the_button_pressed_and_their_own_id()
     {
         using var f = new ServicesFixture();
