@@ -192,7 +192,8 @@ internal sealed class AdLayer
         scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         var es = EventSystem.EnsureExists();
         es.SetSelectedGameObject(null);
-        Ui.Fill(Ui.Stretch("Backdrop", root.Transform), new Color(0.02f, 0.02f, 0.04f, 0.96f), null, raycast: true);
+        // Opaque, as a phone's full-screen ad covers the app; the bars beside the ad in a wide window are its own.
+        Ui.Fill(Ui.Stretch("Backdrop", root.Transform), new Color(0.02f, 0.02f, 0.04f, 1f), null, raycast: true);
         Ui.Label(Ui.Rect("Kind", root.Transform, new Vector2(200, 20), new Vector2(0, 282)), kind == "RewardedVideo" ? "Video ad" : kind == "Offerwall" ? "Offers" : "Advertisement", 11, new Color(1, 1, 1, 0.6f), bold: false);
         var layer = new AdLayer(root, closed);
         root.AddComponent<AdInputTaker>().Layer = layer;
