@@ -278,8 +278,6 @@ public static class EconomyTemplates
         var onImage = Fill(on, Accent, SpriteFactory.RoundedRect(34));
         var onLabel = Label(Stretch("OnLabel", on), text, 40, Paper, bold: true);
         onLabel.RaycastTarget = false;
-        // Shown only while the tab is chosen (the toggle starts off): an unchosen tab reads dark on the pale row.
-        on.GameObject.SetActive(false);
         var toggle = rt.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
         toggle.Graphic = onImage;
