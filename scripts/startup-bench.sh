@@ -11,7 +11,8 @@
 # and staying in the lobby it comes back to (only its memory counts: a replay runs unpaced). For each start it takes
 # the time from the process start to the first frame (the app: its first interactive lobby frame, from
 # --lobby-report), then, S seconds later (--settle, default 5), the CPU time the whole process uses over the
-# next --span seconds (default 10) and its resident memory at the end. It prints each run and the medians.
+# next --span seconds (default 10) and its resident memory at the end. It prints each run, the machine's load
+# average around the runs and the medians.
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
@@ -104,6 +105,7 @@ if [ "$PLAYS" -gt 0 ]; then
 fi
 
 rows=()
+load_start=$(cut -d' ' -f1-3 /proc/loadavg)
 printf '%-4s %28s %28s %28s %28s %28s\n' run "empty (ms MB cpu/s)" "fresh app" "empty" "returning app" "after plays"
 for i in $(seq "$RUNS"); do
   e1=$(empty "$i-a")
@@ -120,6 +122,8 @@ for i in $(seq "$RUNS"); do
   printf '%-4s %28s %28s %28s %28s %28s\n' "$i" "$e1" "$f" "$e2" "$r" "$p"
   rows+=("$e1 | $f | $e2 | $r | $p")
 done
+
+echo "load average (1, 5, 15 min): $load_start at the first run, $(cut -d' ' -f1-3 /proc/loadavg) after the last"
 
 # Medians, and the ratios of each app start to the empty window started just before it.
 printf '%s\n' "${rows[@]}" | awk -F' [|] ' '
