@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Numerics;
 using Engine.Rendering;
 
@@ -54,7 +55,8 @@ public static class SpriteFactory
     });
 
     /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/> (coloured; use a white image colour).</summary>
-    public static Sprite VerticalGradient(Color top, Color bottom, int height = 64) => Cache.GetOrAdd($"g{top}{bottom}{height}", _ =>
+    public static Sprite VerticalGradient(Color top, Color bottom, int height = 64) =>
+        Cache.GetOrAdd(string.Create(CultureInfo.InvariantCulture, $"g{Bits(top)}{Bits(bottom)}:{height}"), _ =>
     {
         var tex = new Texture2D(1, height) { Name = "gradient" };
         for (var y = 0; y < height; y++)
@@ -99,6 +101,10 @@ public static class SpriteFactory
         var a = R(0.2f, 0.5f); var b = R(0.8f, 0.5f); var u = R(0.55f, 0.22f); var d = R(0.55f, 0.78f);
         return (x, y) => Coverage(MathF.Min(Seg(x, y, a, b), MathF.Min(Seg(x, y, u, b), Seg(x, y, d, b))) - w);
     }
+
+    /// <summary>A colour's exact value as a cache key, without formatting its numbers as text.</summary>
+    private static string Bits(Color c) => string.Create(CultureInfo.InvariantCulture,
+        $"{BitConverter.SingleToUInt32Bits(c.R):X8}{BitConverter.SingleToUInt32Bits(c.G):X8}{BitConverter.SingleToUInt32Bits(c.B):X8}{BitConverter.SingleToUInt32Bits(c.A):X8}");
 
     /// <summary>Fills a texture from a coverage function (x right, y down from the top-left).</summary>
     private static Texture2D Draw(int w, int h, Func<int, int, float> coverage)
