@@ -18,6 +18,9 @@ public sealed class UpdateUserCharity(REST kind, string url, string charityName,
         AddTokenField();
     }
 
+    /// <summary>The post the player may share about the charity chosen ({0}: its name), and its caption.</summary>
+    public const string ShareTextKey = "ORVEL.Text.CharityShare", ShareCaptionKey = "ORVEL.Text.CharityShareCaption";
+
     /// <summary>The part of the charity name before its first "|", trimmed; the whole name without one.</summary>
     public static string DisplayName(string name)
     {
@@ -39,9 +42,9 @@ public sealed class UpdateUserCharity(REST kind, string url, string charityName,
             {
                 Keep();
                 var site = NetworkCommunication.WINNERS_DOMAIN;
+                var shell = NetServices.Shell;
                 NetServices.Account.ShareUsOnFacebook(site + "/orvel/s/img/game_KX.jpg",
-                    "I just helped support " + display + " by playing free games! Help make a difference and win some money by downloading Gran Sol!",
-                    "Gran Sol - Play. Earn. Win!", site + "/ogw/rO");
+                    shell.Localize(ShareTextKey).Replace("{0}", display, StringComparison.Ordinal), shell.Localize(ShareCaptionKey), site + "/ogw/rO");
                 NetServices.Shell.OpenPanel(NetPanel.GAME_SELECTION);
             }));
     }
