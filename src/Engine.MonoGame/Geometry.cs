@@ -80,4 +80,14 @@ public static class Geometry
             into[i + 3] = (byte)a;
         }
     }
+
+    /// <summary>
+    /// The bands of rows (first row, rows) in which a picture of this size is sent to the graphics device through a
+    /// buffer of <paramref name="maxBytes"/>: every row once, in order, each band at most the buffer (at least one row).
+    /// </summary>
+    public static IEnumerable<(int y, int rows)> UploadBands(int width, int height, int maxBytes)
+    {
+        var rows = Math.Clamp(maxBytes / Math.Max(1, width * 4), 1, Math.Max(1, height));
+        for (var y = 0; y < height; y += rows) yield return (y, Math.Min(rows, height - y));
+    }
 }

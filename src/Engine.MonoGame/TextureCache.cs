@@ -19,6 +19,8 @@ internal sealed class TextureCache : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly Dictionary<int, Entry> _entries = [];
+    /// <summary>The upload buffer's size: below the runtime's large-object limit, so it is ordinary young memory.</summary>
+    private const int UploadBytes = 64 * 1024;
     private byte[] _scratch = [];
 
     public TextureCache(GraphicsDevice device) => _device = device;
@@ -47,12 +49,21 @@ internal sealed class TextureCache : IDisposable
         return gpu;
     }
 
+    /// <summary>
+    /// Premultiplies and sends the pixels a band of rows at a time through one small buffer, so no copy the size
+    /// of the largest texture is kept for the life of the window.
+    /// </summary>
     private void Upload(EngineTexture source, XnaTexture target)
     {
         var px = source.Pixels;
-        if (_scratch.Length < px.Length) _scratch = new byte[px.Length];
-        Geometry.PremultiplyPixels(px, _scratch);
-        target.SetData(_scratch, 0, px.Length);
+        var rowBytes = source.Width * 4;
+        foreach (var (y, rows) in Geometry.UploadBands(source.Width, source.Height, UploadBytes))
+        {
+            var bytes = rows * rowBytes;
+            if (_scratch.Length < bytes) _scratch = new byte[bytes];
+            Geometry.PremultiplyPixels(px.AsSpan(y * rowBytes, bytes), _scratch);
+            target.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, source.Width, rows), _scratch, 0, bytes);
+        }
     }
 
     /// <summary>Releases the copies of textures that were destroyed or are no longer referenced.</summary>

@@ -143,4 +143,17 @@ public class GeometryTests
         Geometry.PremultiplyPixels(straight, into);
         Assert.Equal([128, 64, 0, 128, 0, 0, 0, 0, 200, 100, 50, 255], into);
     }
+
+    [Theory]
+    [InlineData(1, 1, 65536, "0+1")]
+    [InlineData(1024, 40, 65536, "0+16 16+16 32+8")]
+    [InlineData(100, 7, 1200, "0+3 3+3 6+1")]
+    [InlineData(20000, 3, 65536, "0+1 1+1 2+1")]
+    [InlineData(640, 10, 65536, "0+10")]
+    public void Pictures_go_to_the_device_in_bands_that_cover_every_row_once(int width, int height, int maxBytes, string expected)
+    {
+        var bands = Geometry.UploadBands(width, height, maxBytes).ToList();
+        Assert.Equal(expected, string.Join(' ', bands.Select(b => $"{b.y}+{b.rows}")));
+        Assert.All(bands, b => Assert.True(b.rows == 1 || b.rows * width * 4 <= maxBytes));
+    }
 }
