@@ -9,13 +9,14 @@ public enum IconShape { Check, Cross, ArrowRight, ArrowLeft, ArrowUp, ArrowDown,
 
 /// <summary>
 /// Sprites drawn in code (white, to be tinted by the image colour), so screens look deliberate
-/// without art files. Drawn at 4 texture pixels per canvas unit for sharp edges on large
-/// screens; made once per set of parameters.
+/// without art files. Drawn at 3 texture pixels per canvas unit: about one texture pixel per
+/// screen pixel in a full-HD portrait window, and nearly two in the default one, so edges stay
+/// sharp without pictures many times larger than what they cover; made once per set of parameters.
 /// </summary>
 [SurvivesReset("a cache of shapes drawn in code, which never change")]
 public static class SpriteFactory
 {
-    private const int Density = 4;
+    private const int Density = 3;
     private static readonly ConcurrentDictionary<string, Sprite> Cache = new();
 
     /// <summary>A rounded rectangle with sliced borders equal to the radius (for sliced images).</summary>

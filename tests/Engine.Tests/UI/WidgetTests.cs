@@ -86,7 +86,8 @@ public class WidgetTests
         Assert.Equal(9, quads.Count);
         Assert.All(quads, q => Assert.True(q.Grayscale));
         var corner = quads[0].Bounds;
-        Assert.Equal((10 + 0.25f) * 1.6f, corner.Width, 2);
+        // the radius and one texture pixel (3 to a canvas unit), at 1.6 screen pixels a unit
+        Assert.Equal((10 + 1f / 3) * 1.6f, corner.Width, 2);
     }
 
     [Fact]
