@@ -12,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.LimitArenas();
         var cli = CommandLine.Parse(args);
         if (cli.Error is not null)
         {
@@ -139,6 +140,7 @@ public static class Program
             AppBoot.OnEngineReady(host);
             Screens.Open(screen);
             LobbyReport.Attach(lobbyReport, lobbyReport >= 0 ? session?.Replaying?.FrameCount ?? 0 : 0);
+            MemoryAfterPlay.Attach();
         }, Console.Error);
         if (session?.Finish() is { } recordProblem)
         {

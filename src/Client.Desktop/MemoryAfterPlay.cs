@@ -1,0 +1,51 @@
+using Engine;
+
+namespace ORVEL.Desktop;
+
+/// <summary>
+/// Gives back what a play held once the player has left it. A game (or the daily bonus) leaves pictures, sounds
+/// and their copies on the graphics device and in the sound library behind objects that are garbage only until
+/// the collector's next full pass, which may not come for many plays; the C allocator keeps the pages freed
+/// after them. Shortly after the game's scene has gone this runs one full compacting collection, and once the
+/// renderer has let go of the copies of what that collected, it returns the allocator's free pages.
+/// </summary>
+internal sealed class MemoryAfterPlay : Component
+{
+    /// <summary>Frames after leaving the game before the collection: the lobby's first frames are drawn first.</summary>
+    public const int CollectAfter = 30;
+
+    /// <summary>Frames after the collection before the pages go back: the renderer drops copies of collected
+    /// pictures every 300 frames.</summary>
+    public const int TrimAfter = 310;
+
+    private bool _wasPlaying;
+    private int _collectAt = -1;
+    private int _trimAt = -1;
+
+    public static void Attach()
+    {
+        var go = new GameObject(nameof(MemoryAfterPlay));
+        DontDestroyOnLoad(go);
+        go.AddComponent<MemoryAfterPlay>();
+    }
+
+    protected override void Update()
+    {
+        var playing = ORVEL.SceneManager.Existing?.currentScene is SCENE.GAME or SCENE.DAILY;
+        var frame = Time.FrameCount;
+        if (_wasPlaying && !playing) _collectAt = frame + CollectAfter;
+        if (playing) _collectAt = _trimAt = -1;
+        _wasPlaying = playing;
+        if (_collectAt >= 0 && frame >= _collectAt)
+        {
+            _collectAt = -1;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _trimAt = frame + TrimAfter;
+        }
+        if (_trimAt >= 0 && frame >= _trimAt)
+        {
+            _trimAt = -1;
+            NativeHeap.Trim();
+        }
+    }
+}
