@@ -39,19 +39,16 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             var height = Math.Max(2, (int)(stream.Height * scale) / 2 * 2);
             var fps = stream.FrameRate is > 0 and < 121 ? stream.FrameRate : 25;
             var maxFrames = (int)(fps * MaxSeconds);
-            using var raw = new MemoryStream();
+            var size = width * height * 4;
+            var frames = new List<byte[]>();
             var input = isAddress ? FFMpegArguments.FromUrlInput(uri!) : FFMpegArguments.FromFileInput(source);
             await input
-                .OutputToPipe(new StreamPipeSink(raw), o => o
+                .OutputToPipe(new StreamPipeSink((pipe, token) => VideoFrameReader.ReadFrames(pipe, size, maxFrames, frames, token)), o => o
                     .ForceFormat("rawvideo")
                     .WithCustomArgument($"-an -vf scale={width}:{height} -pix_fmt rgba -frames:v {maxFrames}"))
                 .CancellableThrough(cancel)
                 .ProcessAsynchronously()
                 .ConfigureAwait(false);
-            var size = width * height * 4;
-            var bytes = raw.ToArray();
-            var frames = new List<byte[]>(bytes.Length / size);
-            for (var at = 0; at + size <= bytes.Length; at += size) frames.Add(bytes.AsSpan(at, size).ToArray());
             return frames.Count == 0 ? null : new DecodedVideo(width, height, fps, frames);
         }
         catch (Exception e) when (e is not OperationCanceledException)
@@ -59,6 +56,26 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             Log.Warn("Video not decoded: " + e.GetType().Name);
             return null;
         }
+    }
+}
+
+/// <summary>Cuts a decoder's raw RGBA output into frames.</summary>
+internal static class VideoFrameReader
+{
+    /// <summary>
+    /// Reads the decoder's output straight into one array a frame (a partial last frame is dropped), so the raw
+    /// video is held once, not also in a growing buffer and a copy of it.
+    /// </summary>
+    internal static async Task ReadFrames(Stream pipe, int frameBytes, int maxFrames, List<byte[]> frames, CancellationToken cancel)
+    {
+        while (frames.Count < maxFrames)
+        {
+            var frame = new byte[frameBytes];
+            if (await pipe.ReadAtLeastAsync(frame, frameBytes, throwOnEndOfStream: false, cancel).ConfigureAwait(false) < frameBytes) return;
+            frames.Add(frame);
+        }
+        // Whatever the decoder still writes past the last frame kept is read and dropped, so it never blocks on a full pipe.
+        await pipe.CopyToAsync(Stream.Null, cancel).ConfigureAwait(false);
     }
 }
 
