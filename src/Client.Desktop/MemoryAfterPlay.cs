@@ -5,13 +5,14 @@ namespace ORVEL.Desktop;
 /// <summary>
 /// Gives back what a play held once the player has left it. A game (or the daily bonus) leaves pictures, sounds
 /// and their copies on the graphics device and in the sound library behind objects that are garbage only until
-/// the collector's next full pass, which may not come for many plays; the C allocator keeps the pages freed
-/// after them. Shortly after the game's scene has gone this runs one full compacting collection, and once the
-/// renderer has let go of the copies of what that collected, it returns the allocator's free pages.
+/// the collector's next full pass, which may not come for many plays, and a full-screen video ad leaves its
+/// decoded frames; the C allocator keeps the pages freed after them. Shortly after the game's scene or the ad has
+/// gone this runs one full compacting collection, and once the renderer has let go of the copies of what that
+/// collected, it returns the allocator's free pages.
 /// </summary>
 internal sealed class MemoryAfterPlay : Component
 {
-    /// <summary>Frames after leaving the game before the collection: the lobby's first frames are drawn first.</summary>
+    /// <summary>Frames after leaving the game or the ad before the collection: the lobby's first frames are drawn first.</summary>
     public const int CollectAfter = 30;
 
     /// <summary>Frames after the collection before the pages go back: the renderer drops copies of collected
@@ -31,7 +32,8 @@ internal sealed class MemoryAfterPlay : Component
 
     protected override void Update()
     {
-        var playing = ORVEL.SceneManager.Existing?.currentScene is SCENE.GAME or SCENE.DAILY;
+        var playing = ORVEL.SceneManager.Existing?.currentScene is SCENE.GAME or SCENE.DAILY
+            || Sdk.Ads.WindowAdScreen.ShowingFullScreen is not null;
         var frame = Time.FrameCount;
         if (_wasPlaying && !playing) _collectAt = frame + CollectAfter;
         if (playing) _collectAt = _trimAt = -1;
