@@ -16,7 +16,9 @@ namespace Engine.MonoGame;
 /// up to the list's last blur is drawn into an off-screen target, whose blurred picture is then laid
 /// onto the window (with the sharp one beneath where the blur does not cover it all). When a frame's only
 /// blur covers all of it at full strength, what comes before the blur is seen only blurred, and is drawn
-/// straight at the size the blur starts from (half the frame's) instead. A frame drawn at a
+/// straight at the size the blur starts from (half the frame's) instead. A large upright picture that is
+/// mostly transparent (a thin ring) is drawn only over the parts of it that show (<see cref="Coverage"/>). A
+/// frame drawn at a
 /// lower render scale is drawn whole into the target and the host scales it up. Screenshots draw the
 /// last list again into the target and read that, so they are right whatever the window system does
 /// with the back buffer.
@@ -45,6 +47,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private readonly XnaTexture _white;
     private readonly GlyphSink _glyphs;
     private readonly VertexPositionColorTexture[] _quad = new VertexPositionColorTexture[4];
+    private readonly List<(float U0, float U1, float V0, float V1)> _parts = [];
     private VertexPositionColorTexture[] _meshScratch = new VertexPositionColorTexture[256];
     private short[] _indexScratch = new short[384];
     private int _frames;
@@ -285,8 +288,45 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         var tex = TextureFor(cmd.Texture);
         if (tex is null) return;
+        if (cmd.Texture is { } t && IsLargeUpright(in cmd, t) && _textures.CoverageOf(t) is { } coverage)
+        {
+            DrawShownParts(in cmd, tex, coverage);
+            return;
+        }
         Geometry.QuadVertices(in cmd, _quad);
         _batch.Add(tex, SamplerFor(cmd.Texture), BlendFor(cmd.Blend), _quad, Geometry.QuadIndices);
+    }
+
+    /// <summary>Whether a quad is worth drawing only where its picture shows: upright, large on the frame (a
+    /// quarter of a 540-pixel square or more), from a clamped picture of 128 pixels or more each way.</summary>
+    private static bool IsLargeUpright(in DrawCommand cmd, EngineTexture t)
+    {
+        if (t.Width < 128 || t.Height < 128 || t.WrapMode == WrapMode.Repeat) return false;
+        if (cmd.P0.Y != cmd.P1.Y || cmd.P3.Y != cmd.P2.Y || cmd.P0.X != cmd.P3.X || cmd.P1.X != cmd.P2.X) return false;
+        var uv = cmd.Uv;
+        if (uv.Width == 0 || uv.Height == 0 || Math.Min(uv.X, uv.XMax) < 0 || Math.Max(uv.X, uv.XMax) > 1 || Math.Min(uv.Y, uv.YMax) < 0 || Math.Max(uv.Y, uv.YMax) > 1) return false;
+        return MathF.Abs((cmd.P1.X - cmd.P0.X) * (cmd.P3.Y - cmd.P0.Y)) >= 270f * 270f;
+    }
+
+    /// <summary>An upright quad drawn as the rectangles of its picture that show anything (transparent texels
+    /// add nothing to a premultiplied blend, so the frame is the same).</summary>
+    private void DrawShownParts(in DrawCommand cmd, XnaTexture tex, Coverage coverage)
+    {
+        var uv = cmd.Uv;
+        coverage.Parts(uv.X, uv.XMax, uv.Y, uv.YMax, _parts);
+        var col = Geometry.Premultiply(cmd.Color);
+        var sampler = SamplerFor(cmd.Texture);
+        var blend = BlendFor(cmd.Blend);
+        float x0 = cmd.P0.X, y0 = cmd.P0.Y, sx = (cmd.P1.X - x0) / uv.Width, sy = (cmd.P3.Y - y0) / uv.Height;
+        foreach (var (u0, u1, v0, v1) in _parts)
+        {
+            float left = x0 + (u0 - uv.X) * sx, right = x0 + (u1 - uv.X) * sx, top = y0 + (v0 - uv.Y) * sy, bottom = y0 + (v1 - uv.Y) * sy;
+            _quad[0] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(left, top, 0), col, new XnaVector2(u0, v0));
+            _quad[1] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(right, top, 0), col, new XnaVector2(u1, v0));
+            _quad[2] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(right, bottom, 0), col, new XnaVector2(u1, v1));
+            _quad[3] = new VertexPositionColorTexture(new Microsoft.Xna.Framework.Vector3(left, bottom, 0), col, new XnaVector2(u0, v1));
+            _batch.Add(tex, sampler, blend, _quad, Geometry.QuadIndices);
+        }
     }
 
     private void DrawTriangles(in DrawCommand cmd)

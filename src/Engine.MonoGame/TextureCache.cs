@@ -15,6 +15,8 @@ internal sealed class TextureCache : IDisposable
         public required WeakReference<EngineTexture> Source;
         public required XnaTexture Texture;
         public int Version;
+        public Coverage? Coverage;
+        public int CoverageVersion = -1;
     }
 
     private readonly GraphicsDevice _device;
@@ -47,6 +49,19 @@ internal sealed class TextureCache : IDisposable
         Upload(texture, gpu);
         _entries[texture.Id] = new Entry { Source = new WeakReference<EngineTexture>(texture), Texture = gpu, Version = texture.Version };
         return gpu;
+    }
+
+    /// <summary>Which parts of an uploaded texture show anything (null when all do, or it is not uploaded); worked
+    /// out once a version, when first asked.</summary>
+    public Coverage? CoverageOf(EngineTexture texture)
+    {
+        if (!_entries.TryGetValue(texture.Id, out var e) || e.Version != texture.Version) return null;
+        if (e.CoverageVersion != e.Version)
+        {
+            e.Coverage = Coverage.Of(texture.Pixels, texture.Width, texture.Height);
+            e.CoverageVersion = e.Version;
+        }
+        return e.Coverage;
     }
 
     /// <summary>
