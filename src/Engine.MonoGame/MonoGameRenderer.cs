@@ -17,11 +17,10 @@ namespace Engine.MonoGame;
 /// onto the window (with the sharp one beneath where the blur does not cover it all). When a frame's only
 /// blur covers all of it at full strength, what comes before the blur is seen only blurred, and is drawn
 /// straight at the size the blur starts from (half the frame's) instead. A large upright picture that is
-/// mostly transparent (a thin ring) is drawn only over the parts of it that show (<see cref="Coverage"/>). A
-/// frame drawn at a
-/// lower render scale is drawn whole into the target and the host scales it up. Screenshots draw the
-/// last list again into the target and read that, so they are right whatever the window system does
-/// with the back buffer.
+/// mostly transparent (a thin ring) is drawn only over the parts of it that show (<see cref="Coverage"/>).
+/// A frame drawn at a lower render scale is drawn whole into the target and the host scales it up.
+/// Screenshots draw the last list again into the target and read that, so they are right whatever the
+/// window system does with the back buffer.
 /// </summary>
 public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
