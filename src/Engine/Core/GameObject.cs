@@ -125,9 +125,10 @@ public sealed class GameObject : EngineObject
     public T[] GetComponents<T>() where T : class
         => [.. _components.Where(c => !c.IsDestroying).OfType<T>()];
 
-    /// <summary>The first component of the type on this object or its descendants, depth first.</summary>
+    /// <summary>The first component of the type on this object or its descendants, depth first (the first of
+    /// <see cref="GetComponentsInChildren{T}"/>; the walk stops there).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
-        => GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
+        => FirstInChildren<T>(this, includeInactive);
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -143,6 +144,16 @@ public sealed class GameObject : EngineObject
             if (c is T t && !c.IsDestroying) into.Add(t);
         foreach (var child in go.Transform.Children)
             CollectInChildren(child.GameObject, includeInactive, into);
+    }
+
+    private static T? FirstInChildren<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (go.IsDestroying || (!includeInactive && !go.ActiveInHierarchy)) return null;
+        foreach (var c in go._components)
+            if (c is T t && !c.IsDestroying) return t;
+        foreach (var child in go.Transform.Children)
+            if (FirstInChildren<T>(child.GameObject, includeInactive) is { } found) return found;
+        return null;
     }
 
     /// <summary>The first component of the type on this object or its ancestors.</summary>

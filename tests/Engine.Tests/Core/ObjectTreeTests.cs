@@ -22,6 +22,36 @@ public class ObjectTreeTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
+    public void FirstComponentInChildrenIsTheFirstOfAllOfThemDepthFirst()
+    {
+        // root (Marker) > early (inactive) > deep (Transform only) > deeper (Marker, Marker)
+        //               > late (Marker)
+        var root = new GameObject("Root");
+        var early = new GameObject("Early", root.Transform);
+        var deep = new GameObject("Deep", early.Transform);
+        var deeper = new GameObject("Deeper", deep.Transform);
+        var late = new GameObject("Late", root.Transform);
+        var own = root.AddComponent<Marker>();
+        var hiddenFirst = deeper.AddComponent<Marker>();
+        deeper.AddComponent<Marker>();
+        var shown = late.AddComponent<Marker>();
+        early.SetActive(false);
+
+        foreach (var (from, inactive, expected) in new (GameObject, bool, Marker?)[]
+        {
+            (root, false, own), (early, true, hiddenFirst), (early, false, null), (deep, true, hiddenFirst),
+            (late, false, shown), (late, true, shown),
+        })
+        {
+            Assert.Same(expected, from.GetComponentInChildren<Marker>(inactive));
+            Assert.Same(from.GetComponentsInChildren<Marker>(inactive).FirstOrDefault(), from.GetComponentInChildren<Marker>(inactive));
+        }
+        EngineObject.Destroy(own);
+        Assert.Same(shown, root.GetComponentInChildren<Marker>());
+        Assert.Same(hiddenFirst, root.GetComponentInChildren<Marker>(includeInactive: true));
+    }
+
+    [Fact]
     public void FindsByNamePathTypeAndTagHonouringInactiveObjects()
     {
         var canvas = new GameObject("MidgroundCanvas");
