@@ -63,8 +63,10 @@ internal sealed class InputSession
         if (Replaying is not null)
         {
             _clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
-            // A replay's play must be the recorded one: the built-in game draws from a fixed seed.
+            // A replay's play must be the recorded one: the built-in game draws from a fixed seed and the ad
+            // network answers on this clock, so a banner or an ad shows at the frame it showed when it was made.
             BrickballScene.TemplateSeed = 1;
+            AdSdk.ReplayClock = _clock;
             return _host = new EngineHost(_clock) { TargetFrameRate = targetFrameRate };
         }
         return _host = new EngineHost { TargetFrameRate = targetFrameRate };

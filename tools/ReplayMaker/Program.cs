@@ -66,10 +66,11 @@ public static class Program
         int code;
         try
         {
-            // As a replay runs: a hand-moved clock and the game's fixed seed.
+            // As a replay runs: a hand-moved clock, which the ad network answers on too, and the game's fixed seed.
             BrickballScene.TemplateSeed = 1;
             using var host = new HeadlessHost(recording.ScreenWidth, recording.ScreenHeight, DateTimeOffset.UtcNow);
             host.MakeCurrent();
+            ORVEL.AdSdk.ReplayClock = host.Clock;
             if (startup.WaitForServer() is { } problem)
             {
                 Console.Error.WriteLine("replay maker: " + problem);

@@ -27,6 +27,16 @@ public static class AdSdk
     /// <summary>Called with the user id and the offer when the player completes an offer on the desktop wall.</summary>
     public static Action<string, OfferwallOffer>? OfferCompleted { get; set; }
 
+    /// <summary>
+    /// The clock the desktop network answers on, when it is not the wall clock: a replay sets its hand-moved
+    /// engine clock here (before the network is first used), so every load and every ad comes at the frame it
+    /// came when the replay was made, with the same delays drawn from a fixed seed.
+    /// </summary>
+    public static TimeProvider? ReplayClock { get; set; }
+
+    /// <summary>The seed of the network's delays on the replay clock.</summary>
+    public const int ReplayDelaySeed = 1;
+
     /// <summary>The mediation network's name written to analytics.</summary>
     public static string NetworkName => AppConfig.Get(NetworkNameKey, "mediation");
 
@@ -38,6 +48,8 @@ public static class AdSdk
         ShowFailure = Flag(ShowFailureKey),
         VideoSeconds = float.TryParse(AppConfig.Get(VideoSecondsKey), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 ? s : 15f,
         LedgerPath = Path.Combine(AppPaths.DataFolder, LedgerFileName),
+        Clock = ReplayClock,
+        DelaySeed = ReplayClock is null ? null : ReplayDelaySeed,
     };
 
     private static bool Flag(string key) => bool.TryParse(AppConfig.Get(key), out var on) && on;

@@ -119,12 +119,18 @@ public static class Time
     public static DateTime Now => Current.Now;
 }
 
-/// <summary>A clock moved by hand: for the headless host and tests.</summary>
+/// <summary>
+/// A clock moved by hand: for the headless host, tests and replays. Its timers run on the clock's own time:
+/// a timer's callback runs on the thread that moves the clock past the timer's due time, inside
+/// <see cref="Advance"/>, timers that fell due in the order of their due times (those due at the same time
+/// in the order they were set).
+/// </summary>
 public sealed class ManualTimeProvider : TimeProvider
 {
     private long _ticks;
     private DateTimeOffset _utc;
     private readonly TimeZoneInfo _zone;
+    private readonly List<ManualTimer> _timers = [];
 
     public ManualTimeProvider(DateTimeOffset? utcStart = null, TimeZoneInfo? zone = null)
     {
@@ -142,6 +148,69 @@ public sealed class ManualTimeProvider : TimeProvider
         if (by < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(by), "the monotonic clock cannot go back; use SetUtcNow");
         Interlocked.Add(ref _ticks, by.Ticks);
         lock (this) _utc += by;
+        RunDueTimers();
+    }
+
+    /// <summary>A timer on this clock: a due time of zero runs it at the next <see cref="Advance"/>.</summary>
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var timer = new ManualTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        return timer;
+    }
+
+    private void RunDueTimers()
+    {
+        while (true)
+        {
+            ManualTimer? next = null;
+            lock (_timers)
+            {
+                var now = GetTimestamp();
+                foreach (var t in _timers)
+                    if (t.Due <= now && (next is null || t.Due < next.Due)) next = t;
+                if (next is null) return;
+                // A periodic timer is set again before it runs, so its callback may change or stop it.
+                if (next.Period > 0) next.Due += next.Period;
+                else _timers.Remove(next);
+            }
+            next.Callback(next.State);
+        }
+    }
+
+    private sealed class ManualTimer(ManualTimeProvider clock, TimerCallback callback, object? state) : ITimer
+    {
+        public TimerCallback Callback { get; } = callback;
+        public object? State { get; } = state;
+        public long Due { get; set; }
+        public long Period { get; private set; }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            if (dueTime < TimeSpan.Zero && dueTime != Timeout.InfiniteTimeSpan) throw new ArgumentOutOfRangeException(nameof(dueTime));
+            if (period < TimeSpan.Zero && period != Timeout.InfiniteTimeSpan) throw new ArgumentOutOfRangeException(nameof(period));
+            lock (clock._timers)
+            {
+                clock._timers.Remove(this);
+                if (dueTime == Timeout.InfiniteTimeSpan) return true;
+                Due = clock.GetTimestamp() + dueTime.Ticks;
+                Period = period == Timeout.InfiniteTimeSpan ? 0 : period.Ticks;
+                clock._timers.Add(this);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            lock (clock._timers) clock._timers.Remove(this);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 
     /// <summary>Moves the wall clock only (as a user changing the device clock would).</summary>

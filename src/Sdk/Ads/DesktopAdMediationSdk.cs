@@ -27,6 +27,14 @@ public sealed record DesktopAdSettings
     public IReadOnlyList<OfferwallOffer> Offers { get; init; } = DefaultOffers;
     /// <summary>The file of the offer-wall totals per user; none keeps them in memory.</summary>
     public string? LedgerPath { get; init; }
+    /// <summary>
+    /// The clock the answer delays run on. None: the wall clock, each answer on a pool thread. A clock moved by
+    /// hand (a replay's engine clock, whose timers run when it is moved): each answer comes on the thread that
+    /// moves the clock past its delay, so it lands on the same frame however fast the frames run.
+    /// </summary>
+    public TimeProvider? Clock { get; init; }
+    /// <summary>The seed of the delays' lengths, so a run draws the same delays in the same order; none draws them at random.</summary>
+    public int? DelaySeed { get; init; }
 
     public static readonly IReadOnlyList<OfferwallOffer> DefaultOffers =
     [
@@ -64,6 +72,8 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
     private int _bannerGeneration;
     private bool _fullScreenShowing;
     private int _networkWork;
+    private readonly Random? _delays;
+    private readonly HashSet<ITimer> _timers = [];
 
     public DesktopAdMediationSdk(DesktopAdSettings settings, Action<Action> postToMainThread, IAdScreen? screen = null, LocalEventSink? sink = null)
     {
@@ -72,6 +82,7 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
         _sink = sink ?? LocalEventSink.Shared;
         _queue = new AdCallbackQueue(Events, postToMainThread);
         _ledger = new OfferwallLedger(settings.LedgerPath);
+        if (settings.DelaySeed is { } seed) _delays = new Random(seed);
     }
 
     public AdMediationEvents Events { get; } = new();
@@ -378,23 +389,48 @@ public sealed partial class DesktopAdMediationSdk : IAdMediationSdk
         return true;
     }
 
-    /// <summary>Runs network work on a pool thread after the network's delay.</summary>
+    /// <summary>Runs network work after the network's delay: on a pool thread, or on the settings' clock.</summary>
     private void Later(Action work)
     {
         var min = _settings.MinDelay;
         var max = _settings.MaxDelay < min ? min : _settings.MaxDelay;
-        var delay = min + TimeSpan.FromTicks((long)(Random.Shared.NextDouble() * (max - min).Ticks));
+        double draw;
+        if (_delays is null) draw = Random.Shared.NextDouble();
+        else lock (_gate) draw = _delays.NextDouble();
+        var delay = min + TimeSpan.FromTicks((long)(draw * (max - min).Ticks));
         Interlocked.Increment(ref _networkWork);
+        if (_settings.Clock is { } clock)
+        {
+            // The timer is kept until it has run, as a network keeps its pending answers.
+            ITimer? timer = null;
+            var ran = false;
+            lock (_gate)
+            {
+                timer = clock.CreateTimer(_ =>
+                {
+                    lock (_gate)
+                    {
+                        ran = true;
+                        if (timer is not null) _timers.Remove(timer);
+                    }
+                    Run(work);
+                }, null, delay, Timeout.InfiniteTimeSpan);
+                if (!ran) _timers.Add(timer);
+            }
+            return;
+        }
         _ = Task.Run(async () =>
         {
-            try
-            {
-                if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
-                work();
-            }
-            catch (Exception e) { Log.Exception(e, "ad SDK network work"); }
-            finally { Interlocked.Decrement(ref _networkWork); }
+            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+            Run(work);
         });
+    }
+
+    private void Run(Action work)
+    {
+        try { work(); }
+        catch (Exception e) { Log.Exception(e, "ad SDK network work"); }
+        finally { Interlocked.Decrement(ref _networkWork); }
     }
 
     [GeneratedRegex("^[0-9a-f]{8}$")]

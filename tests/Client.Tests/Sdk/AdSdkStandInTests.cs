@@ -243,6 +243,49 @@ public sealed class AdSdkStandInTests : IDisposable
         Assert.False(badKey.IsInitialised);
     }
 
+    [Fact]
+    public void On_a_hand_moved_clock_the_answers_come_at_the_same_frames_however_slowly_the_frames_run()
+    {
+        // As a replay runs the network: on the engine clock, the delays drawn from a seed.
+        var settings = Settings() with
+        {
+            MinDelay = TimeSpan.FromMilliseconds(150),
+            MaxDelay = TimeSpan.FromMilliseconds(900),
+            Clock = _host.Clock,
+            DelaySeed = 5,
+        };
+        List<string> Run(bool slowFrames)
+        {
+            _heard.Clear();
+            var sdk = Sdk(settings);
+            var start = _host.Time.FrameCount;
+            // Asked while the SDK starts: the loads wait for it, each with delays of its own.
+            sdk.Init("3f9a1c07");
+            sdk.LoadInterstitial();
+            sdk.LoadBanner(BannerPosition.Bottom, BannerSize.Standard);
+            // Longer than any delay on the wall clock, but the engine clock has not moved: nothing comes.
+            Thread.Sleep(1000);
+            _host.Step();
+            Assert.Empty(_heard);
+            Assert.False(sdk.IsIdle);
+            var frames = new List<string>();
+            Assert.True(_host.RunUntil(() =>
+            {
+                if (slowFrames) Thread.Sleep(3);
+                foreach (var heard in _heard) frames.Add($"{_host.Time.FrameCount - start}: {heard}");
+                _heard.Clear();
+                return sdk.IsIdle && frames.Count >= 5;
+            }, 600));
+            sdk.DestroyBanner();
+            return frames;
+        }
+
+        var slow = Run(slowFrames: true);
+        Assert.Equal(["banner loaded", "init", "interstitial ready", "offers available True", "video available True"],
+            slow.Select(f => f[(f.IndexOf(' ', StringComparison.Ordinal) + 1)..]).Order(StringComparer.Ordinal));
+        Assert.Equal(slow, Run(slowFrames: false));
+    }
+
     public void Dispose()
     {
         _host.Dispose();
