@@ -59,7 +59,9 @@ header() {
   rm -f "$file.tmp"
 }
 
-make first-play "" --plays 2
+# The other sessions start on first-play's data folder: its maker waits until the wall clock has passed
+# its own (it runs faster than real time), so their plays come after its plays, as in the window.
+make first-play "" --plays 2 --wait-for-clock
 make returning-player "$work/first-play" --plays 2 --deposit
 need="over, .*by the board" make whole-game "$work/first-play" --plays 1 --whole-game
 cp "$work/first-play.txt" replays/first-play.txt.tmp

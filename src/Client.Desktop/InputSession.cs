@@ -108,9 +108,24 @@ internal sealed class InputSession
     /// <summary>A web exchange on the wire, or a house-ad video being decoded (which also takes real time).</summary>
     private static bool Busy() => Engine.Web.WebRequest.Running > 0 || Sdk.Ads.WindowVideoPlayer.Decoding > 0;
 
+    /// <summary>
+    /// Waits, after a replay, until the wall clock has passed the replay's clock. Frames faster than the
+    /// recording's frame time move the replay's clock ahead of the wall clock; a session started next on the
+    /// same data folder starts at the wall clock's now, and its plays would then overlap this one's, which the
+    /// server refuses, so that session would not take the path it was made on.
+    /// </summary>
+    public static void LetTheWallClockPass(DateTimeOffset replayNow)
+    {
+        var ahead = replayNow - DateTimeOffset.UtcNow;
+        if (ahead <= TimeSpan.Zero) return;
+        Log.Info($"replay: waiting {ahead.TotalSeconds:0.0} s for the wall clock to pass the replay's clock");
+        Thread.Sleep(ahead);
+    }
+
     /// <summary>Writes the recording, when one was made; a message when it could not be written.</summary>
     public string? Finish()
     {
+        if (_clock is not null) LetTheWallClockPass(_clock.GetUtcNow());
         if (_recording is null || _recordPath is null) return null;
         try
         {

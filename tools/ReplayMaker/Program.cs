@@ -12,7 +12,7 @@ namespace ReplayMaker;
 /// under the ball while it wants tickets), and writes every input the bot gave, frame by frame. Each frame
 /// waits for the exchanges on the wire exactly as a replay does, so the window plays the file the same way.
 /// <para>
-/// Usage: ReplayMaker --out FILE [--plays N] [--deposit] [--whole-game] [--seed S] [--frames MAX] [--Server:BaseAddress=URL ...]
+/// Usage: ReplayMaker --out FILE [--plays N] [--deposit] [--whole-game] [--wait-for-clock] [--seed S] [--frames MAX] [--Server:BaseAddress=URL ...]
 /// with XDG_DATA_HOME (and XDG_CONFIG_HOME, XDG_CACHE_HOME) naming the player's data folder: an empty one
 /// makes a first play from the start screen, one whose player is signed in makes a returning player's.
 /// </para>
@@ -27,6 +27,7 @@ public static class Program
         var plays = 1;
         var deposit = false;
         var wholeGame = false;
+        var waitForClock = false;
         var seed = 3;
         var maxFrames = 40000;
         var rest = new List<string>();
@@ -38,6 +39,7 @@ public static class Program
                 case "--plays": plays = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--deposit": deposit = true; break;
                 case "--whole-game": wholeGame = true; break;
+                case "--wait-for-clock": waitForClock = true; break;
                 case "--seed": seed = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--frames": maxFrames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: rest.Add(args[i]); break;
@@ -45,7 +47,7 @@ public static class Program
         }
         if (output is null)
         {
-            Console.Error.WriteLine("usage: ReplayMaker --out FILE [--plays N] [--deposit] [--whole-game] [--seed S] [--frames MAX] [--Section:Key=value ...]");
+            Console.Error.WriteLine("usage: ReplayMaker --out FILE [--plays N] [--deposit] [--whole-game] [--wait-for-clock] [--seed S] [--frames MAX] [--Section:Key=value ...]");
             return 2;
         }
 
@@ -87,6 +89,8 @@ public static class Program
                 recording.AddFrame(frame, host.Input.Events);
             }
             recording.FrameCount = Math.Max(recording.FrameCount, bot.EndFrame);
+            // The next session is made on a copy of this data folder: its plays must come after this one's.
+            if (waitForClock) InputSession.LetTheWallClockPass(host.Clock.GetUtcNow());
             Console.WriteLine(bot.Summary);
             code = bot.Done ? 0 : 1;
         }
