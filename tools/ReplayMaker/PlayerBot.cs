@@ -81,10 +81,11 @@ internal sealed class PlayerBot(HeadlessHost host, int playsWanted, bool deposit
         }
         if (deposit && bank is not null)
         {
-            if (bank.IsHandling) return null;
+            // The session ends on the bank with the deposit made, so its last picture shows the new balance.
+            if (bank.IsHandling || Done) return null;
             Console.WriteLine($"frame {_frame}: deposit done");
             Finish();
-            return Named("BackButton");
+            return null;
         }
         // No deposit: the last play's game-over screen is the end.
         if (!deposit && Named("HomeButton") is not null) Finish();
