@@ -16,7 +16,7 @@ internal sealed class InputSession
     private readonly InputReplay? _replay;
     private readonly InputRecording? _recording;
     private readonly string? _recordPath;
-    private ManualTimeProvider? _clock;
+    private readonly ManualTimeProvider? _clock;
     private EngineHost? _host;
     private int _frame;
 
@@ -25,7 +25,11 @@ internal sealed class InputSession
         _replay = replay;
         _recording = recording;
         _recordPath = recordPath;
+        if (replay is not null) _clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
     }
+
+    /// <summary>A replay's hand-moved clock (the engine's, the ad network's and the local server's), or null.</summary>
+    public ManualTimeProvider? ReplayClock => _clock;
 
     public InputRecording? Replaying => _replay?.Recording;
 
@@ -60,9 +64,8 @@ internal sealed class InputSession
     /// <summary>The engine: on a hand-moved clock for a replay, on the wall clock otherwise.</summary>
     public EngineHost CreateHost(int targetFrameRate)
     {
-        if (Replaying is not null)
+        if (Replaying is not null && _clock is not null)
         {
-            _clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
             // A replay's play must be the recorded one: the built-in game draws from a fixed seed and the ad
             // network answers on this clock, so a banner or an ad shows at the frame it showed when it was made.
             BrickballScene.TemplateSeed = 1;

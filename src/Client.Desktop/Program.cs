@@ -87,7 +87,7 @@ public static class Program
             return 2;
         }
 
-        var startup = new Startup();
+        var startup = new Startup { ServerClock = session?.ReplayClock };
         try
         {
             if (startup.OpenPlayerFiles() is { } why)

@@ -23,6 +23,12 @@ internal sealed class Startup : IAsyncDisposable
 
     public string? ServerAddress { get; private set; }
 
+    /// <summary>
+    /// The clock the local server reads (the wall clock unless set before the boot). A replay sets its own, so the
+    /// server judges the app's time stamps and plays on the time the replay lives in, however fast it runs.
+    /// </summary>
+    public TimeProvider? ServerClock { get; set; }
+
     private SqliteSettingsStore? _store;
     private Task<string?>? _boot;
 
@@ -148,7 +154,7 @@ internal sealed class Startup : IAsyncDisposable
             .Build();
         try
         {
-            _localServer = await LocalServerHost.StartAsync(local, logging: new ForwardingLoggerProvider(logging)).ConfigureAwait(false);
+            _localServer = await LocalServerHost.StartAsync(local, ServerClock, logging: new ForwardingLoggerProvider(logging)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

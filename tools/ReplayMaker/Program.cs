@@ -58,7 +58,9 @@ public static class Program
             .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; }));
         Log.Logger = logging.CreateLogger("Orvel");
 
-        var startup = new Startup();
+        // As a replay runs: one hand-moved clock for the engine, the ad network and the local server.
+        var clock = new ManualTimeProvider(DateTimeOffset.UtcNow);
+        var startup = new Startup { ServerClock = clock };
         if (startup.Configure(config, logging) is { } why)
         {
             Console.Error.WriteLine("replay maker: " + why);
@@ -70,7 +72,7 @@ public static class Program
         {
             // As a replay runs: a hand-moved clock, which the ad network answers on too, and the game's fixed seed.
             BrickballScene.TemplateSeed = 1;
-            using var host = new HeadlessHost(recording.ScreenWidth, recording.ScreenHeight, DateTimeOffset.UtcNow);
+            using var host = new HeadlessHost(clock, recording.ScreenWidth, recording.ScreenHeight);
             host.MakeCurrent();
             ORVEL.AdSdk.ReplayClock = host.Clock;
             if (startup.WaitForServer() is { } problem)

@@ -12,7 +12,8 @@ public sealed class HeadlessHost : EngineHost
     public HeadlessHost(int width = 540, int height = 960, DateTimeOffset? utcStart = null)
         : this(new ManualTimeProvider(utcStart), width, height) { }
 
-    private HeadlessHost(ManualTimeProvider clock, int width, int height) : base(clock, new RecordingRenderer())
+    /// <summary>An engine on a clock the caller made (and may hand to others that must read the same time).</summary>
+    public HeadlessHost(ManualTimeProvider clock, int width, int height) : base(clock, new RecordingRenderer())
     {
         Clock = clock;
         SetScreenSize(width, height);
