@@ -100,7 +100,7 @@ if [ "$PLAYS" -gt 0 ]; then
   # The plays are made on a copy of the returning player, so the window replays them on another copy.
   echo "making a replay of $PLAYS plays ..."
   cp -a "$WORK/returning" "$WORK/maker"
-  env $(player_env "$WORK/maker") dotnet "$MAKER" --out "$WORK/plays.txt" --plays "$PLAYS" --deposit >"$WORK/maker.log" 2>&1 \
+  env $(player_env "$WORK/maker") dotnet "$MAKER" --out "$WORK/plays.txt" --plays "$PLAYS" --deposit --frames $((20000 + PLAYS * 6000)) >"$WORK/maker.log" 2>&1 \
     || { echo "the replay maker failed:"; tail -20 "$WORK/maker.log"; exit 1; }
 fi
 
