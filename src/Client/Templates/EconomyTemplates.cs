@@ -60,9 +60,8 @@ public static class EconomyTemplates
         var icons = Rect("Tickets", counter, new Vector2(860, 70), new Vector2(0, -90));
         for (var i = 0; i < 7; i++)
         {
-            var icon = Rect("Tickets" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), icons, new Vector2(90, 56), new Vector2(-330 + i * 110, 0));
-            Fill(icon, Gold, SpriteFactory.RoundedRect(10));
-            Label(Stretch("Star", icon), "*", 40, Ink, bold: true);
+            var icon = Rect("Tickets" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), icons, new Vector2(64, 64), new Vector2(-330 + i * 110, 0));
+            Fill(icon, Gold, ShellArt.HeaderIcon(POPUP_ICON.TICKET));
         }
 
         // The modes and the amounts.
