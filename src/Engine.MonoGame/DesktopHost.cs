@@ -87,10 +87,11 @@ public sealed class DesktopHost : Game
     protected override void LoadContent()
     {
         _blit = new SpriteBatch(GraphicsDevice);
-        Renderer = new MonoGameRenderer(GraphicsDevice);
+        var deviceName = GraphicsDevice.Adapter.Description ?? "";
+        Renderer = new MonoGameRenderer(GraphicsDevice, GraphicsFacts.IsSoftwareRasteriser(deviceName));
         Host.Renderer = Renderer;
         GraphicsFacts.Report();
-        Engine.Device.DeviceInfo.GraphicsDeviceName = GraphicsDevice.Adapter.Description ?? "";
+        Engine.Device.DeviceInfo.GraphicsDeviceName = deviceName;
         if (FontMetrics.Current is FixedFontMetrics) FontMetrics.Current = new FontStashMetrics();
         Host.MakeCurrent();
         UpdateScreenSize();

@@ -31,6 +31,12 @@ internal static class GraphicsFacts
         DeviceInfo.GraphicsMemorySize = MemoryMb();
     }
 
+    /// <summary>Whether the device is one of the software rasterisers of the common open-source driver stack.</summary>
+    public static bool IsSoftwareRasteriser(string deviceName)
+        => deviceName.StartsWith("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || deviceName.StartsWith("softpipe", StringComparison.OrdinalIgnoreCase)
+        || deviceName.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
     private static int MemoryMb()
     {
         try

@@ -54,6 +54,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private float _scale = 1f;
     private readonly SpriteBatch _blurBlit;
     private readonly RenderTarget2D?[] _blurLevels = new RenderTarget2D?[BlurChain.MaxPasses + 1];
+    // The first blur level's pixels, read back when the chain runs on the processor.
+    private byte[] _readBack = [];
     // The frame being drawn: where its commands go now, whether it ends on the window or in the target, its
     // size, the size of what is bound and its scale from the list's pixels, the clip in force in the
     // list's pixels, and the index of the command drawn and of the list's last blur.
@@ -76,9 +78,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Window,
     }
 
-    public MonoGameRenderer(GraphicsDevice device)
+    public MonoGameRenderer(GraphicsDevice device, bool softwareRasteriser = false)
     {
         _device = device;
+        BlurOnProcessor = softwareRasteriser;
         _batch = new TriangleBatch(device);
         _textures = new TextureCache(device);
         _white = new XnaTexture(device, 1, 1, false, SurfaceFormat.Color);
@@ -102,6 +105,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         FrameOnWindow = false;
         return on;
     }
+
+    /// <summary>Whether a blur that hides the whole frame runs its chain past the first level on the processor
+    /// (set for a software rasteriser, where reading a level back costs no more than drawing one).</summary>
+    public bool BlurOnProcessor { get; set; }
 
     public int LastDrawCalls { get; private set; }
     public int CachedTextures => _textures.Count;
@@ -368,14 +375,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var passes = Math.Clamp(cmd.BlurPasses, 1, BlurChain.MaxPasses);
         if (area.Width <= 0 || area.Height <= 0 || (!behind && Target is null)) return;
         _batch.Flush();
-        for (var i = behind ? 2 : 1; i <= passes; i++)
+        if (behind && BlurOnProcessor) BlurFirstLevelOnProcessor(passes - 1);
+        else
         {
-            var (w, h) = BlurChain.LevelSize(area.Width, area.Height, i);
-            var level = BlurLevel(i, w, h);
-            var source = i == 1 ? Target! : _blurLevels[i - 1]!;
-            Blit(level, source, i == 1 ? area : null);
+            for (var i = behind ? 2 : 1; i <= passes; i++)
+            {
+                var (w, h) = BlurChain.LevelSize(area.Width, area.Height, i);
+                var level = BlurLevel(i, w, h);
+                var source = i == 1 ? Target! : _blurLevels[i - 1]!;
+                Blit(level, source, i == 1 ? area : null);
+            }
+            for (var i = passes - 1; i >= 1; i--) Blit(_blurLevels[i]!, _blurLevels[i + 1]!, null);
         }
-        for (var i = passes - 1; i >= 1; i--) Blit(_blurLevels[i]!, _blurLevels[i + 1]!, null);
         var a = Math.Clamp(cmd.Color.A, 0f, 1f);
         if (_current == _lastBlur && (_toWindow || behind))
         {
@@ -386,6 +397,26 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Bind(Stage.Frame, Target, _frameWidth, _frameHeight);
         Lay(_blurLevels[1]!, area, a, BlendState.AlphaBlend, SamplerState.LinearClamp);
         ApplyClip();
+    }
+
+    /// <summary>
+    /// Behind a blur that hides everything, the rest of the chain after its first level run on the processor
+    /// (the same halvings and doublings, <see cref="BlurChain.Apply(Span{byte}, int, int, Rect, int, float)"/>):
+    /// the first level is read back once, blurred in place and sent back. On a software rasteriser every level
+    /// drawn from another is a round of its worker threads waiting for the last one; a quarter-size picture
+    /// blurs on one core in well under a millisecond.
+    /// </summary>
+    private void BlurFirstLevelOnProcessor(int halvings)
+    {
+        if (halvings <= 0) return;
+        var level = _blurLevels[1]!;
+        var length = level.Width * level.Height * 4;
+        if (_readBack.Length < length) _readBack = new byte[length];
+        // The level is the bound target: its pixels are read straight into the kept buffer (the library's own
+        // read-back allocates a picture's worth on every call).
+        if (!GlPixels.Read(level.Width, level.Height, _readBack)) level.GetData(_readBack, 0, length);
+        BlurChain.Apply(_readBack.AsSpan(0, length), level.Width, level.Height, new Rect(0, 0, level.Width, level.Height), halvings, 1f);
+        level.SetData(_readBack, 0, length);
     }
 
     /// <summary>
