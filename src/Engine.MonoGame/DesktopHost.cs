@@ -451,6 +451,7 @@ public sealed class DesktopHost : Game
         var code = 1;
         try
         {
+            RasteriserThreads.Choose();
             game = new DesktopHost(host, options);
             if (ready is not null) game.Ready += ready;
             game.Run();

@@ -33,6 +33,37 @@ internal static class Sdl
         return SetClipboardTextUtf8(utf8);
     }
 
+    private const uint InitVideo = 0x20;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DisplayMode
+    {
+        public uint Format;
+        public int Width, Height, RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [DllImport(Lib, EntryPoint = "SDL_InitSubSystem", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int InitSubSystem(uint flags);
+
+    [DllImport(Lib, EntryPoint = "SDL_GetNumVideoDisplays", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetNumVideoDisplays();
+
+    [DllImport(Lib, EntryPoint = "SDL_GetDesktopDisplayMode", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetDesktopDisplayMode(int displayIndex, out DisplayMode mode);
+
+    /// <summary>The pixels of the largest display, or null without one. Starts the video part of SDL (the window
+    /// made after this finds it started; nothing of OpenGL is loaded yet).</summary>
+    internal static long? LargestDisplayPixels()
+    {
+        if (InitSubSystem(InitVideo) != 0) return null;
+        long? largest = null;
+        for (var i = 0; i < GetNumVideoDisplays(); i++)
+            if (GetDesktopDisplayMode(i, out var mode) == 0 && mode.Width > 0 && mode.Height > 0)
+                largest = Math.Max(largest ?? 0, (long)mode.Width * mode.Height);
+        return largest;
+    }
+
     [DllImport(Lib, EntryPoint = "SDL_free", CallingConvention = CallingConvention.Cdecl)]
     internal static extern void Free(IntPtr memory);
 

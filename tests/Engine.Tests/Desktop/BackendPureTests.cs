@@ -156,4 +156,14 @@ public class GeometryTests
         Assert.Equal(expected, string.Join(' ', bands.Select(b => $"{b.y}+{b.rows}")));
         Assert.All(bands, b => Assert.True(b.rows == 1 || b.rows * width * 4 <= maxBytes));
     }
+
+    [Theory]
+    [InlineData(540, 960, 15, 4)]       // the default window's size: a few threads are enough
+    [InlineData(1280, 1024, 15, 9)]
+    [InlineData(1920, 1080, 15, 14)]
+    [InlineData(3840, 2160, 15, 15)]    // never more than the cores
+    [InlineData(320, 240, 15, 2)]       // never fewer than two, so one target is drawn while the next is set up
+    [InlineData(1920, 1080, 1, 2)]
+    public void The_rasteriser_gets_a_thread_per_share_of_the_largest_display(int width, int height, int cores, int expected)
+        => Assert.Equal(expected, RasteriserThreads.For((long)width * height, cores));
 }
