@@ -3,23 +3,27 @@ using Engine;
 namespace ORVEL.Desktop;
 
 /// <summary>
-/// Gives back what a play held once the player has left it. A game (or the daily bonus) leaves pictures, sounds
-/// and their copies on the graphics device and in the sound library behind objects that are garbage only until
-/// the collector's next full pass, which may not come for many plays, and a full-screen video ad leaves its
-/// decoded frames; the C allocator keeps the pages freed after them. Shortly after the game's scene or the ad has
-/// gone this runs one full compacting collection, and once the renderer has let go of the copies of what that
-/// collected, it returns the allocator's free pages.
+/// Gives back what the start-up and each play held once the lobby shows. The start leaves the garbage of reading
+/// every setting, table and template the first screens need in heaps the collector may keep for a long time in a
+/// quiet lobby. A game (or the daily bonus) leaves pictures, sounds and their copies on the graphics device and in
+/// the sound library behind objects that are garbage only until the collector's next full pass, which may not come
+/// for many plays, and a full-screen video ad leaves its decoded frames; the C allocator keeps the pages freed after
+/// them. Shortly after the lobby shows (first, or again after a game, the daily bonus or an ad) this runs one full
+/// compacting collection, and once the renderer has let go of the copies of what that collected, it returns the
+/// allocator's free pages.
 /// </summary>
 internal sealed class MemoryAfterPlay : Component
 {
-    /// <summary>Frames after leaving the game or the ad before the collection: the lobby's first frames are drawn first.</summary>
+    /// <summary>Frames after the lobby shows (after the start, a game, the daily bonus or an ad) before the collection:
+    /// its first frames are drawn first.</summary>
     public const int CollectAfter = 30;
 
     /// <summary>Frames after the collection before the pages go back: the renderer drops copies of collected
     /// pictures every 300 frames.</summary>
     public const int TrimAfter = 310;
 
-    private bool _wasPlaying;
+    // The start-up counts as a play until the lobby first shows.
+    private bool _wasPlaying = true;
     private int _collectAt = -1;
     private int _trimAt = -1;
 
@@ -32,8 +36,9 @@ internal sealed class MemoryAfterPlay : Component
 
     protected override void Update()
     {
-        var playing = ORVEL.SceneManager.Existing?.currentScene is SCENE.GAME or SCENE.DAILY
-            || Sdk.Ads.WindowAdScreen.ShowingFullScreen is not null;
+        // The flow of either edition: in the one with several games its scene is the game's while one runs.
+        var inLobby = PlatformPanelManager.Existing is { currentScene: SCENE.MAIN or SCENE.WORLDMAP, scene: MainScene };
+        var playing = !inLobby || Sdk.Ads.WindowAdScreen.ShowingFullScreen is not null;
         var frame = Time.FrameCount;
         if (_wasPlaying && !playing) _collectAt = frame + CollectAfter;
         if (playing) _collectAt = _trimAt = -1;
