@@ -3,8 +3,6 @@ using Engine;
 using Engine.MonoGame;
 using Engine.MonoGame.Audio;
 using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 
 namespace ORVEL.Desktop;
 
@@ -43,11 +41,7 @@ public static class Program
             return 2;
         }
 
-        using var logging = LoggerFactory.Create(b => b
-            .AddConfiguration(config.GetSection("Logging"))
-            .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Warning)
-            .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss.fff "; }));
-        Log.Logger = logging.CreateLogger("Orvel");
+        using var logging = new StartupLog(config);
 
         DesktopOptions options;
         int targetFrameRate;
@@ -97,7 +91,8 @@ public static class Program
             }
             // The rest of the boot runs beside the window's creation; the sound output is made here first, as before
             // the window, on this thread.
-            startup.BeginBoot(config, logging, MonoGameAudioOutput.Create());
+            var sound = MonoGameAudioOutput.Create();
+            startup.BeginBoot(config, logging.Ready(), sound);
         }
         catch (IOException e)
         {
