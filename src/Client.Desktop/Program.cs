@@ -11,6 +11,8 @@ public static class Program
     public static int Main(string[] args)
     {
         NativeHeap.LimitArenas();
+        // The program never puts its process-wide state back (tests do): its classes need not note it as they start.
+        StaticState.TurnOff();
         var cli = CommandLine.Parse(args);
         if (cli.Error is not null)
         {

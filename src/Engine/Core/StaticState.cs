@@ -30,6 +30,14 @@ public static class StaticState
 
     private static readonly Lock Gate = new();
     private static readonly List<Holder> Holders = [];
+    private static volatile bool _off;
+
+    /// <summary>
+    /// For a program that never resets: from here on classes that register are not recorded, which spares the
+    /// reflection over their fields while the program starts (some tens of milliseconds over a hundred classes).
+    /// A reset afterwards fails. There is no way back on.
+    /// </summary>
+    public static void TurnOff() => _off = true;
 
     /// <summary>
     /// Registers a class's static state. Call it from the class's static constructor (its field
@@ -39,6 +47,7 @@ public static class StaticState
     public static void Register(Type holder, Action? reset = null, Action? teardown = null)
     {
         ArgumentNullException.ThrowIfNull(holder);
+        if (_off) return;
         var fields = WritableStaticFields(holder)
             .Select(f => (f, f.GetValue(null), ClearsInPlace(f.GetValue(null))))
             .Concat(ReadOnlyCollectionFields(holder)
@@ -67,6 +76,7 @@ public static class StaticState
     /// <summary>Puts every registered class back to its first-use state.</summary>
     public static void ResetAll()
     {
+        ThrowIfOff();
         Holder[] holders;
         lock (Gate) holders = [.. Holders];
         foreach (var h in holders) h.Teardown?.Invoke();
@@ -78,6 +88,7 @@ public static class StaticState
     /// <summary>Puts one registered class back to its first-use state (nothing when it has not registered).</summary>
     public static void Reset(Type holder)
     {
+        ThrowIfOff();
         Holder? h;
         lock (Gate) h = Holders.Find(x => x.Type == holder);
         if (h is null) return;
@@ -85,6 +96,11 @@ public static class StaticState
         Restore(h);
         h.Reset?.Invoke();
         Check(h);
+    }
+
+    private static void ThrowIfOff()
+    {
+        if (_off) throw new InvalidOperationException("the reset of the process-wide state was turned off in this process");
     }
 
     /// <summary>The static fields a reset restores: every writable static field the class declares,
