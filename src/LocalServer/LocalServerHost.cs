@@ -5,24 +5,32 @@ using LocalServer.Data;
 using LocalServer.Faults;
 using LocalServer.Game;
 using LocalServer.Protocol;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
 namespace LocalServer;
 
 /// <summary>The local REST server on 127.0.0.1, started in process or by the program.</summary>
 public sealed class LocalServerHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly KestrelServer _server;
+    private readonly ILoggerFactory _loggers;
+    private readonly CancellationTokenSource _stopping = new();
     private readonly Db _db;
     private readonly OrvelService _service;
     private readonly ITimer _drawTimer;
     private readonly ILogger _log;
 
-    private LocalServerHost(WebApplication app, Db db, OrvelService service, ITimer drawTimer, ILogger log)
+    private LocalServerHost(KestrelServer server, ILoggerFactory loggers, Db db, OrvelService service, ITimer drawTimer, ILogger log)
     {
-        _app = app;
+        _server = server;
+        _loggers = loggers;
         _db = db;
         _service = service;
         _drawTimer = drawTimer;
@@ -35,8 +43,8 @@ public sealed class LocalServerHost : IAsyncDisposable
 
     public FaultInjector Faults { get; } = new();
 
-    /// <summary>Cancelled when the host is asked to stop (a stop signal, or the web host's own shutdown).</summary>
-    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+    /// <summary>Cancelled when the host begins to stop.</summary>
+    public CancellationToken Stopping => _stopping.Token;
 
     public Ledger Ledger { get; }
 
@@ -72,34 +80,31 @@ public sealed class LocalServerHost : IAsyncDisposable
         var seed = SeedData.Load(seedFile);
         var levels = LevelTable.Load(levelFile);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.Logging.ClearProviders();
-        if (logging is not null) builder.Logging.AddProvider(logging);
-        else builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.Listen(IPAddress.Loopback, settings.Port);
-            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
-        });
-        var app = builder.Build();
+        // The web server alone, without a generic host, its services or routing: the routes are a plain table.
+        var loggers = logging is not null
+            ? new LoggerFactory([logging], new LoggerFilterOptions { Rules = { new LoggerFilterRule(null, "Microsoft", LogLevel.Warning, null) } })
+            : LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).AddFilter("Microsoft", LogLevel.Warning));
+        var kestrel = new KestrelServerOptions();
+        kestrel.Listen(IPAddress.Loopback, settings.Port);
+        kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+        var server = new KestrelServer(Options.Create(kestrel), new SocketTransportFactory(Options.Create(new SocketTransportOptions()), loggers), loggers);
 
         // A start that fails part-way (the port is taken, the database cannot be opened) lets go of
-        // everything it made: the draw timer, the database and the web host.
+        // everything it made: the draw timer, the database and the web server.
         Db? db = null;
         ITimer? timer = null;
         try
         {
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("LocalServer");
+            var log = loggers.CreateLogger("LocalServer");
             db = Db.OpenOrRecover(settings.Database, log, out var movedTo);
             var service = new OrvelService(settings, db, seed, levels, time, log);
 
             LocalServerHost? host = null;
             timer = time.CreateTimer(_ => host?.Tick(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
-            host = new LocalServerHost(app, db, service, timer, log) { DamagedDatabaseMovedTo = movedTo };
-            host.Map();
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            var address = app.Urls.First();
+            host = new LocalServerHost(server, loggers, db, service, timer, log) { DamagedDatabaseMovedTo = movedTo };
+            var routes = host.Map();
+            await server.StartAsync(new Application(routes), cancellationToken).ConfigureAwait(false);
+            var address = server.Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var port = new Uri(address).Port;
             host.BaseAddress = new Uri($"http://127.0.0.1:{port}/");
             service.Content.PublicBase = host.BaseAddress;
@@ -110,9 +115,18 @@ public sealed class LocalServerHost : IAsyncDisposable
         {
             if (timer is not null) await timer.DisposeAsync().ConfigureAwait(false);
             db?.Dispose();
-            await app.DisposeAsync().ConfigureAwait(false);
+            server.Dispose();
+            loggers.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Each request as an <see cref="HttpContext"/>, answered by the route table.</summary>
+    private sealed class Application(WebRoutes routes) : IHttpApplication<HttpContext>
+    {
+        public HttpContext CreateContext(IFeatureCollection contextFeatures) => new DefaultHttpContext(contextFeatures);
+        public Task ProcessRequestAsync(HttpContext context) => routes.Dispatch(context);
+        public void DisposeContext(HttpContext context, Exception? exception) { }
     }
 
     private void Tick()
@@ -126,49 +140,55 @@ public sealed class LocalServerHost : IAsyncDisposable
     /// <summary>The bundles served from the bundle folder.</summary>
     public BundleShelf Bundles { get; private set; } = new("");
 
-    private void Map()
+    private WebRoutes Map()
     {
         Bundles = new BundleShelf(Settings.BundleFolder, _log);
-        _app.MapGet(BundleShelf.Prefix + "{version}/{file}", (string version, string file) =>
-            version.Length is > 0 and <= 9 && version.All(char.IsAsciiDigit) && Bundles.Get(file) is { } bytes
-                ? Results.Bytes(bytes, file == BundleShelf.IndexName ? "application/json" : "application/zip")
-                : Results.NotFound());
-        _app.MapPost(Routes.Base + "/{**path}", HandleRest);
-        _app.MapGet(Routes.Base + "/user/echo", () => Results.Text("ok"));
-        _app.MapGet(Routes.Base + "/user/deleteAccount/{userId}", (HttpContext ctx, string userId) =>
-        {
-            var q = ctx.Request.Query;
-            var (status, png) = _service.Accounts.DeleteAccount(userId, q["appId"].ToString(), q["appToken"].ToString(),
-                q["actionType"].ToString(), q["captcha"].ToString());
-            if (png is not null) return Results.File(png, "image/png");
-            return status == 200 ? Results.Text("ok") : Results.StatusCode(status);
-        });
-        _app.MapGet(WebPages.Folder + "{page}", (string page) =>
-            WebPages.Get(page) is { } html ? Results.Text(html, "text/html; charset=utf-8") : Results.NotFound());
-        _app.MapGet(WinnerPictures.WinnerPictureFolder + "{file}", (string file) =>
-            _service.Pictures.WinnerPicture(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
-        // The offer wall's own report of what a user earned on it: the ad network stand-in's seam, heard only when
-        // the option is on and from loopback callers, made by the user's own installation.
-        _app.MapPost(OfferWallGrantPath, async (HttpContext ctx) =>
-        {
-            if (!Settings.OfferWallGrants || ctx.Connection.RemoteIpAddress is not IPAddress ip || !IPAddress.IsLoopback(ip))
-                return Results.NotFound();
-            if (!ctx.Request.HasFormContentType) return Results.BadRequest();
-            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
-            if (!long.TryParse(form["credits"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var credits))
-                return Results.BadRequest();
-            if (_service.CreditRules.GrantOfferWall(form["userId"].ToString(), form["appId"].ToString(), form["appToken"].ToString(), credits) is { } refusal)
+        var routes = new WebRoutes()
+            .MapGet(BundleShelf.Prefix + "{version}/{file}", (ctx, v) =>
+                v[0].Length is > 0 and <= 9 && v[0].All(char.IsAsciiDigit) && Bundles.Get(v[1]) is { } bytes
+                    ? WebReply.Bytes(ctx, bytes, v[1] == BundleShelf.IndexName ? "application/json" : "application/zip")
+                    : WebReply.Status(ctx, StatusCodes.Status404NotFound))
+            .MapPost(Routes.Base + "/{**path}", (ctx, _) => HandleRest(ctx))
+            .MapGet(Routes.Base + "/user/echo", (ctx, _) => WebReply.Text(ctx, "ok"))
+            .MapGet(Routes.Base + "/user/deleteAccount/{userId}", (ctx, v) =>
             {
-                _log.LogWarning("Refused an offer-wall report: {Reason}", refusal);
-                return Results.BadRequest();
-            }
-            return Results.Ok();
-        });
-        _app.MapGet(Content.HouseAdFolder + "{file}", (string file) =>
-            Content.HouseAdFile(file) is { } video ? Results.File(video, "video/mp4") : Results.NotFound());
-        _app.MapGet(WinnerPictures.FlagFolder + "{file}", (string file) =>
-            WinnerPictures.Flag(file) is { } png ? Results.File(png, "image/png") : Results.NotFound());
-        ControlEndpoints.Map(_app, this);
+                var q = ctx.Request.Query;
+                var (status, png) = _service.Accounts.DeleteAccount(v[0], q["appId"].ToString(), q["appToken"].ToString(),
+                    q["actionType"].ToString(), q["captcha"].ToString());
+                if (png is not null) return WebReply.Bytes(ctx, png, "image/png");
+                return status == 200 ? WebReply.Text(ctx, "ok") : WebReply.Status(ctx, status);
+            })
+            .MapGet(WebPages.Folder + "{page}", (ctx, v) =>
+                WebPages.Get(v[0]) is { } html ? WebReply.Text(ctx, html, "text/html; charset=utf-8") : WebReply.Status(ctx, StatusCodes.Status404NotFound))
+            .MapGet(WinnerPictures.WinnerPictureFolder + "{file}", (ctx, v) =>
+                _service.Pictures.WinnerPicture(v[0]) is { } png ? WebReply.Bytes(ctx, png, "image/png") : WebReply.Status(ctx, StatusCodes.Status404NotFound))
+            // The offer wall's own report of what a user earned on it: the ad network stand-in's seam, heard only when
+            // the option is on and from loopback callers, made by the user's own installation.
+            .MapPost(OfferWallGrantPath, (ctx, _) => GrantOfferWall(ctx))
+            .MapGet(Content.HouseAdFolder + "{file}", (ctx, v) =>
+                Content.HouseAdFile(v[0]) is { } video ? WebReply.Bytes(ctx, video, "video/mp4") : WebReply.Status(ctx, StatusCodes.Status404NotFound))
+            .MapGet(WinnerPictures.FlagFolder + "{file}", (ctx, v) =>
+                WinnerPictures.Flag(v[0]) is { } png ? WebReply.Bytes(ctx, png, "image/png") : WebReply.Status(ctx, StatusCodes.Status404NotFound));
+        ControlEndpoints.Map(routes, this);
+        return routes;
+    }
+
+    private async Task GrantOfferWall(HttpContext ctx) => ctx.Response.StatusCode = await OfferWallReport(ctx).ConfigureAwait(false);
+
+    private async Task<int> OfferWallReport(HttpContext ctx)
+    {
+        if (!Settings.OfferWallGrants || ctx.Connection.RemoteIpAddress is not IPAddress ip || !IPAddress.IsLoopback(ip))
+            return StatusCodes.Status404NotFound;
+        if (!ctx.Request.HasFormContentType) return StatusCodes.Status400BadRequest;
+        var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        if (!long.TryParse(form["credits"].ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var credits))
+            return StatusCodes.Status400BadRequest;
+        if (_service.CreditRules.GrantOfferWall(form["userId"].ToString(), form["appId"].ToString(), form["appToken"].ToString(), credits) is { } refusal)
+        {
+            _log.LogWarning("Refused an offer-wall report: {Reason}", refusal);
+            return StatusCodes.Status400BadRequest;
+        }
+        return StatusCodes.Status200OK;
     }
 
     private async Task HandleRest(HttpContext ctx)
@@ -272,11 +292,18 @@ public sealed class LocalServerHost : IAsyncDisposable
         return ctx.Response.WriteAsync(reply.ToJson(_service.NowSeconds), ctx.RequestAborted);
     }
 
+    /// <summary>Stops the draws, lets the requests in flight finish (at most <see cref="StopLimit"/>), closes the database.</summary>
     public async ValueTask DisposeAsync()
     {
+        await _stopping.CancelAsync().ConfigureAwait(false);
         await _drawTimer.DisposeAsync().ConfigureAwait(false);
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        using (var limit = new CancellationTokenSource(StopLimit))
+            await _server.StopAsync(limit.Token).ConfigureAwait(false);
+        _server.Dispose();
+        _loggers.Dispose();
         _db.Dispose();
+        _stopping.Dispose();
     }
+
+    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(30);
 }

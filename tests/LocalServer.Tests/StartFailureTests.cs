@@ -42,7 +42,6 @@ public sealed class StartFailureTests
     [Fact]
     public async Task A_start_on_a_taken_port_fails_and_stops_its_draw_timer()
     {
-        LogGuard.Expect("Hosting failed to start: IOException");
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var port = ((IPEndPoint)taken.LocalEndpoint).Port;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using LocalServer.Protocol;
 
 namespace LocalServer.Faults;
 
@@ -11,38 +12,37 @@ internal static class ControlEndpoints
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    public static void Map(WebApplication app, LocalServerHost host)
+    public static void Map(WebRoutes routes, LocalServerHost host)
     {
         bool Allowed(HttpContext ctx) =>
             host.Settings.EnableControl && ctx.Connection.RemoteIpAddress is IPAddress ip && IPAddress.IsLoopback(ip);
 
-        app.MapPost("/_control/faults", async (HttpContext ctx) =>
+        routes.MapPost("/_control/faults", async (ctx, _) =>
         {
-            if (!Allowed(ctx)) return Results.NotFound();
+            if (!Allowed(ctx))
+            {
+                ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
             FaultRule? rule;
-            try { rule = await JsonSerializer.DeserializeAsync<FaultRule>(ctx.Request.Body, Json, ctx.RequestAborted); }
-            catch (JsonException) { return Results.BadRequest(); }
-            if (rule is null) return Results.BadRequest();
-            host.Faults.Add(rule);
-            return Results.Ok();
+            try { rule = await JsonSerializer.DeserializeAsync<FaultRule>(ctx.Request.Body, Json, ctx.RequestAborted).ConfigureAwait(false); }
+            catch (JsonException) { rule = null; }
+            if (rule is not null) host.Faults.Add(rule);
+            ctx.Response.StatusCode = rule is null ? StatusCodes.Status400BadRequest : StatusCodes.Status200OK;
         });
-        app.MapDelete("/_control/faults", (HttpContext ctx) =>
+        routes.MapDelete("/_control/faults", (ctx, _) => Reset(ctx));
+        routes.MapPost("/_control/reset", (ctx, _) => Reset(ctx));
+        routes.MapPost("/_control/draw", (ctx, _) =>
         {
-            if (!Allowed(ctx)) return Results.NotFound();
+            if (!Allowed(ctx)) return WebReply.Status(ctx, StatusCodes.Status404NotFound);
+            return host.RunDrawNow() is { } result ? WebReply.Json(ctx, result, Json) : WebReply.Status(ctx, StatusCodes.Status404NotFound);
+        });
+
+        Task Reset(HttpContext ctx)
+        {
+            if (!Allowed(ctx)) return WebReply.Status(ctx, StatusCodes.Status404NotFound);
             host.Faults.Reset();
-            return Results.Ok();
-        });
-        app.MapPost("/_control/reset", (HttpContext ctx) =>
-        {
-            if (!Allowed(ctx)) return Results.NotFound();
-            host.Faults.Reset();
-            return Results.Ok();
-        });
-        app.MapPost("/_control/draw", (HttpContext ctx) =>
-        {
-            if (!Allowed(ctx)) return Results.NotFound();
-            var result = host.RunDrawNow();
-            return result is null ? Results.NotFound() : Results.Json(result, Json);
-        });
+            return WebReply.Status(ctx, StatusCodes.Status200OK);
+        }
     }
 }
