@@ -61,20 +61,44 @@ internal sealed class LevelTable
         if (_rows.Length == 0) throw new InvalidOperationException("The level table is empty.");
     }
 
-    private static readonly JsonSerializerOptions CaseInsensitive = new() { PropertyNameCaseInsensitive = true };
-
+    /// <summary>
+    /// Reads an array of rows of whole numbers "level", "min" and "max" (names in any case, a missing one 0). Read by
+    /// hand: the serializer's first use would build its model of the row type, tens of milliseconds at every start.
+    /// </summary>
     public static LevelTable Load(string path)
     {
         try
         {
-            var rows = JsonSerializer.Deserialize<List<LevelRow>>(File.ReadAllText(path), CaseInsensitive) ?? new();
-            return new LevelTable(rows);
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.Null) return new LevelTable([]);
+            if (root.ValueKind != JsonValueKind.Array) throw new JsonException("the level table is not an array");
+            return new LevelTable(root.EnumerateArray().Select(Row).ToList());
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
         {
             throw new InvalidOperationException($"The level table '{path}' cannot be read: {ex.Message}", ex);
         }
     }
+
+    private static LevelRow Row(JsonElement row)
+    {
+        if (row.ValueKind != JsonValueKind.Object) throw new JsonException("a level row is not an object");
+        long level = 0, min = 0, max = 0;
+        foreach (var field in row.EnumerateObject())
+        {
+            if (Is(field, "level")) level = Number(field);
+            else if (Is(field, "min")) min = Number(field);
+            else if (Is(field, "max")) max = Number(field);
+        }
+        return new LevelRow(level, min, max);
+    }
+
+    private static bool Is(JsonProperty field, string name) => string.Equals(field.Name, name, StringComparison.OrdinalIgnoreCase);
+
+    private static long Number(JsonProperty field) =>
+        field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt64(out var value) ? value
+            : throw new JsonException($"the level row's {field.Name} is not a whole number");
 
     public LevelRow For(long lifetime)
     {
