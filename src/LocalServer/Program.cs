@@ -19,7 +19,7 @@ public static class Program
         }
         await using (host)
         {
-            // A stop request (SIGTERM from a service manager, SIGINT from Ctrl+C) ends the wait below, and
+            // A stop request (SIGTERM from a service manager, SIGINT from Ctrl+C, SIGQUIT from Ctrl+\) ends the wait below, and
             // leaving the block stops the server cleanly: requests in flight finish, the database is closed.
             var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             void OnSignal(PosixSignalContext context)
@@ -29,6 +29,7 @@ public static class Program
             }
             using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
             using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            using var onQuit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, OnSignal);
             using var onHostStop = host.Stopping.Register(() => stop.TrySetResult());
             Console.WriteLine($"Local server on {host.BaseAddress} (Ctrl+C stops it)");
             await stop.Task;

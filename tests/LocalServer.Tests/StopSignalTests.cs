@@ -9,13 +9,16 @@ public class StopSignalTests
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
-    private const int SIGINT = 2, SIGTERM = 15;
+    private const int SIGINT = 2, SIGQUIT = 3, SIGTERM = 15;
 
     [StopSignalFact(SIGTERM)]
     public Task Server_stops_on_SIGTERM() => StopsOn(SIGTERM);
 
     [StopSignalFact(SIGINT)]
     public Task Server_stops_on_SIGINT() => StopsOn(SIGINT);
+
+    [StopSignalFact(SIGQUIT)]
+    public Task Server_stops_on_SIGQUIT() => StopsOn(SIGQUIT);
 
     private static async Task StopsOn(int signal)
     {
