@@ -190,9 +190,9 @@ internal sealed class Startup : IAsyncDisposable
     }
 
     /// <summary>
-    /// Asks the server's echo once ahead of the app, on a spare core: the first request a web server answers sets up
-    /// its routing and compiles its request path, a few hundred milliseconds that the app's first call would otherwise
-    /// wait for; the app's first call then also finds a connection open. A failure here changes nothing: the app's own
+    /// Asks the server's echo once ahead of the app, on a spare core: the first request a web server answers compiles
+    /// its request path (and the app's side of the connection), tens of milliseconds that the app's first call would
+    /// otherwise wait for; the app's first call then also finds a connection open. A failure here changes nothing: the app's own
     /// connection check reports it.
     /// </summary>
     private static async Task WarmUpAsync(string server)
