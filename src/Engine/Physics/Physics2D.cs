@@ -18,7 +18,10 @@ public static class Physics2D
 {
     static Physics2D() => StaticState.Register(typeof(Physics2D), ResetSettings);
 
-    private static readonly int[] Masks = NewMasks();
+    // The layer collision matrix: replaced whole under the lock when it changes, read without one (shapes
+    // read it each time they are built).
+    private static readonly Lock MasksGate = new();
+    private static int[] _masks = NewMasks();
     private const float MaxQueryDistance = 100_000f;
 
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
@@ -55,7 +58,7 @@ public static class Physics2D
         QueriesHitTriggers = true;
         QueriesStartInColliders = true;
         ReuseCollisionCallbacks = false;
-        lock (Masks) Array.Fill(Masks, -1);
+        lock (MasksGate) Volatile.Write(ref _masks, NewMasks());
         MatrixVersion++;
     }
 
@@ -63,18 +66,20 @@ public static class Physics2D
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer1));
-        lock (Masks)
+        lock (MasksGate)
         {
+            var m = (int[])_masks.Clone();
             if (ignore)
             {
-                Masks[layer1] &= ~(1 << layer2);
-                Masks[layer2] &= ~(1 << layer1);
+                m[layer1] &= ~(1 << layer2);
+                m[layer2] &= ~(1 << layer1);
             }
             else
             {
-                Masks[layer1] |= 1 << layer2;
-                Masks[layer2] |= 1 << layer1;
+                m[layer1] |= 1 << layer2;
+                m[layer2] |= 1 << layer1;
             }
+            Volatile.Write(ref _masks, m);
         }
         MatrixVersion++;
     }
@@ -82,13 +87,13 @@ public static class Physics2D
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
     {
         if (layer1 is < 0 or > 31 || layer2 is < 0 or > 31) return false;
-        lock (Masks) return (Masks[layer1] & (1 << layer2)) == 0;
+        return (Volatile.Read(ref _masks)[layer1] & (1 << layer2)) == 0;
     }
 
     /// <summary>The layers a layer collides with.</summary>
     public static int LayerCollisionMask(int layer)
     {
-        lock (Masks) return Masks[layer & 31];
+        return Volatile.Read(ref _masks)[layer & 31];
     }
 
     /// <summary>Applies transform changes to the physics world now (queries do this by themselves).</summary>
