@@ -17,6 +17,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     private int[] _moveBuffer = new int[64];
     private int _moveCount;
     private int[] _movedStamp = new int[256];
+    private int[] _movedAt = new int[256];
     private int _stamp = 1;
     private int _proxyCount;
     private int _queryProxyId;
@@ -107,18 +108,25 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     private void BufferMove(int proxyId)
     {
         if (WasMoved(proxyId)) return;
-        if (proxyId >= _movedStamp.Length) Array.Resize(ref _movedStamp, Math.Max(proxyId + 1, _movedStamp.Length * 2));
+        if (proxyId >= _movedStamp.Length)
+        {
+            var n = Math.Max(proxyId + 1, _movedStamp.Length * 2);
+            Array.Resize(ref _movedStamp, n);
+            Array.Resize(ref _movedAt, n);
+        }
         _movedStamp[proxyId] = _stamp;
         if (_moveCount == _moveBuffer.Length) Array.Resize(ref _moveBuffer, _moveBuffer.Length * 2);
+        _movedAt[proxyId] = _moveCount;
         _moveBuffer[_moveCount++] = proxyId;
     }
 
+    /// <summary>Takes a shape out of this round's moves; its place in the buffer is kept empty so the
+    /// others keep their order. A shape is in the buffer at most once a round, where its stamp says.</summary>
     private void UnBufferMove(int proxyId)
     {
         if (!WasMoved(proxyId)) return;
         _movedStamp[proxyId] = 0;
-        for (var i = 0; i < _moveCount; i++)
-            if (_moveBuffer[i] == proxyId) _moveBuffer[i] = -1;
+        _moveBuffer[_movedAt[proxyId]] = -1;
     }
 
     public void UpdatePairs(BroadphaseDelegate callback)
