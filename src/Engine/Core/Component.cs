@@ -18,6 +18,8 @@ public abstract class Component : EngineObject
 
     internal bool Awoken;
     internal bool Started;
+    /// <summary>On its world's list of components whose Start is due (the list is not searched).</summary>
+    internal bool PendingStart;
     internal bool EnabledAndActive;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
     internal readonly List<EngineTask> Tasks = [];

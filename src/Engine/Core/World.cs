@@ -152,7 +152,11 @@ public sealed class World
             if (hooks.Update) _update.Add(c, ref c.UpdateSlot);
             if (hooks.Late) _late.Add(c, ref c.LateSlot);
             if (hooks.Fixed) _fixed.Add(c, ref c.FixedSlot);
-            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+            if (!c.Started && !c.PendingStart)
+            {
+                c.PendingStart = true;
+                _pendingStart.Add(c);
+            }
             Call(c, static x => x.OnEnable(), "OnEnable");
         }
         else
@@ -191,6 +195,7 @@ public sealed class World
         if (_pendingStart.Count == 0) return;
         var batch = _pendingStart.ToArray();
         _pendingStart.Clear();
+        foreach (var c in batch) c.PendingStart = false;
         foreach (var c in batch)
         {
             if (c.Started || c.IsDestroyed) continue;
@@ -292,7 +297,11 @@ public sealed class World
         if (c.IsDestroyed) return;
         DisableForTearDown(c);
         c.StopAllTasks();
-        _pendingStart.Remove(c);
+        if (c.PendingStart)
+        {
+            c.PendingStart = false;
+            _pendingStart.Remove(c);
+        }
         if (c.Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
     }

@@ -14,6 +14,8 @@ public abstract class Renderer : Component
     private Material? _shared;
     private bool _instanced;
     internal long EnableSerial;
+    /// <summary>The registry whose list holds this renderer, if any.</summary>
+    internal EffectsRegistry? Registry;
     internal float SortDepth;
 
     /// <summary>Draw order among renderers seen by one camera; higher draws on top.</summary>
@@ -63,12 +65,21 @@ internal sealed class EffectsRegistry
 
     public void Add(Renderer r)
     {
-        if (Renderers.Contains(r)) return;
+        if (r.Registry == this) return;
+        r.Registry = this;
         r.EnableSerial = ++_serial;
         Renderers.Add(r);
     }
 
-    public void Remove(Renderer r) => Renderers.Remove(r);
+    /// <summary>Takes a renderer off the list (looked for from the end: the one switched off is most often
+    /// one switched on a moment before, as a pooled object is).</summary>
+    public void Remove(Renderer r)
+    {
+        if (r.Registry != this) return;
+        r.Registry = null;
+        var i = Renderers.LastIndexOf(r);
+        if (i >= 0) Renderers.RemoveAt(i);
+    }
 }
 
 /// <summary>How one camera maps world points to draw-list pixels (origin top-left, y down).</summary>
