@@ -29,6 +29,9 @@ public abstract class Collider2D : Component
     internal Vector3 BuiltScale;
     internal int BuiltRelativeVersion;
 
+    /// <summary>When the collider joined its world's list (later ones have larger stamps).</summary>
+    internal long RegisteredAt;
+
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -100,8 +103,19 @@ internal readonly struct HostFrame
 
     public HostFrame(Transform collider, Transform host, float hostAngle)
     {
-        _local = collider.LocalToWorldMatrix;
-        _hostPosition = host.Position;
+        if (collider == host && host.Parent is { } parent)
+        {
+            // The same values as the transform's own world matrix and position, with the parent's
+            // matrix worked out once for both.
+            var parentMatrix = parent.LocalToWorldMatrix;
+            _local = host.LocalMatrix * parentMatrix;
+            _hostPosition = Vector3.Transform(host.LocalPosition, parentMatrix);
+        }
+        else
+        {
+            _local = collider.LocalToWorldMatrix;
+            _hostPosition = host.Position;
+        }
         _cos = MathF.Cos(-hostAngle);
         _sin = MathF.Sin(-hostAngle);
     }

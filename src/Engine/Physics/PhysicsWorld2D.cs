@@ -73,6 +73,7 @@ internal sealed class PhysicsWorld2D
 
     internal AWorld Aether => _world;
     internal int BodyCount => _world.BodyList.Count;
+    internal int ColliderCount => _colliders.Count;
 
     // ----- conversions -----
 
@@ -124,13 +125,27 @@ internal sealed class PhysicsWorld2D
         }
         if (!rb.Simulated) body.Enabled = false;
         MarkSynced(entry);
-        // Colliders on this object or below it that were static (or on a farther body) move over.
-        for (var i = 0; i < _colliders.Count; i++) // attaching keeps the list as it is
-        {
-            var c = _colliders[i];
-            if (c.Entry != entry && c.Transform.IsChildOf(t)) Attach(c);
-        }
+        // Colliders on this object or below it that were static (or on a farther body) move over, in the
+        // order they were registered (the order of the list, which the shapes' ids in the broad phase follow).
+        var under = _subtreeScratch;
+        under.Clear();
+        CollectRegistered(t, under);
+        if (under.Count > 1) under.Sort(static (a, b) => a.RegisteredAt.CompareTo(b.RegisteredAt));
+        foreach (var c in under)
+            if (c.Entry != entry) Attach(c);
+        under.Clear();
         ApplyMass(rb);
+    }
+
+    private readonly List<Collider2D> _subtreeScratch = [];
+
+    /// <summary>The colliders of this world on an object and everything below it, active or not.</summary>
+    internal void CollectRegistered(Transform t, List<Collider2D> into)
+    {
+        var comps = t.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.World == this) into.Add(c);
+        for (var i = 0; i < t.ChildCount; i++) CollectRegistered(t.GetChild(i), into);
     }
 
     public void RemoveBody(Rigidbody2D rb)
@@ -144,8 +159,8 @@ internal sealed class PhysicsWorld2D
         entry.Colliders.Clear();
         _world.Remove(entry.Body);
         entry.Registered = false;
-        _entries.Remove(entry);
-        _bodies.Remove(rb);
+        RemoveFromEnd(_entries, entry);
+        RemoveFromEnd(_bodies, rb);
         rb.Entry = null;
         rb.World = null;
         foreach (var c in moved)
@@ -199,7 +214,13 @@ internal sealed class PhysicsWorld2D
     public void UnparkCollider(Collider2D c)
     {
         c.Parked = false;
-        if (c.Entry is not { } e || c.World != this) { c.World = null; AddCollider(c); return; }
+        if (c.World != this) { c.World = null; AddCollider(c); return; }
+        if (c.Entry is not { } e)
+        {
+            // Its body went away while it was off: it is still on the list, and goes on a body now.
+            Attach(c);
+            return;
+        }
         if (FindBody(c) != e.Rigidbody || (e.Rigidbody is { } rb && (rb.Entry != e || rb.Parked)))
         {
             // It came back under another body (or its body is not back yet): put it on the right one.
@@ -243,7 +264,19 @@ internal sealed class PhysicsWorld2D
     public void RebuildAll(Rigidbody2D rb)
     {
         if (rb.Entry is { } e)
-            foreach (var c in e.Colliders.ToArray()) Rebuild(c);
+            for (var i = 0; i < e.Colliders.Count; i++) Rebuild(e.Colliders[i]); // a rebuild keeps the list as it is
+    }
+
+    /// <summary>Removes an item held once, looking from the end: what goes away is most often what came a
+    /// moment before (the static body of a collider that a rigid body takes over, a pooled object).</summary>
+    private static void RemoveFromEnd<T>(List<T> list, T item) where T : class
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     private static void MarkSynced(BodyEntry e)
@@ -260,15 +293,20 @@ internal sealed class PhysicsWorld2D
     {
         if (c.World is not null) return;
         c.World = this;
+        c.RegisteredAt = ++_registrations;
         _colliders.Add(c);
         Attach(c);
     }
+
+    /// <summary>Stamps the colliders in the order they join the list, so that the list's order can be
+    /// found without looking through it.</summary>
+    private long _registrations;
 
     public void RemoveCollider(Collider2D c)
     {
         if (c.World != this) return;
         Detach(c);
-        _colliders.Remove(c);
+        RemoveFromEnd(_colliders, c);
         c.World = null;
     }
 
@@ -305,7 +343,7 @@ internal sealed class PhysicsWorld2D
         {
             _world.Remove(entry.Body);
             entry.Registered = false;
-            _entries.Remove(entry);
+            RemoveFromEnd(_entries, entry);
         }
     }
 
@@ -348,8 +386,8 @@ internal sealed class PhysicsWorld2D
     {
         if (c.Entry is not { } e) return;
         if (_inStep) throw new InvalidOperationException("colliders cannot change inside the physics step");
-        var scale = c.Transform.LossyScale;
-        if (c.Transform != e.Host || !c.ResizeShapes(c.Fixtures, new HostFrame(c.Transform, e.Host, AngleOf(e.Host)), scale))
+        var frame = FrameOf(c.Transform, e.Host, out var scale);
+        if (c.Transform != e.Host || !c.ResizeShapes(c.Fixtures, frame, scale))
         {
             Rebuild(c);
             return;
@@ -427,15 +465,52 @@ internal sealed class PhysicsWorld2D
         return false;
     }
 
+    /// <summary>The frame of a collider's transform on its body, and its scale. A collider's shapes are often
+    /// built several times in a row while its object is put together, so the last answer is kept for as long
+    /// as no transform from the collider up to its root has changed or moved.</summary>
+    private HostFrame FrameOf(Transform t, Transform host, out Vector3 lossyScale)
+    {
+        if (_frameOf == t && _frameHost == host && ChainUnchanged(t))
+        {
+            lossyScale = _frameScale;
+            return _frame;
+        }
+        _frame = new HostFrame(t, host, AngleOf(host));
+        _frameScale = lossyScale = t.LossyScale;
+        _frameOf = t;
+        _frameHost = host;
+        _frameChain.Clear();
+        _frameVersions.Clear();
+        for (var x = t; x is not null; x = x.Parent)
+        {
+            _frameChain.Add(x);
+            _frameVersions.Add(x.Version);
+        }
+        return _frame;
+    }
+
+    private bool ChainUnchanged(Transform t)
+    {
+        var i = 0;
+        for (var x = t; x is not null; x = x.Parent, i++)
+            if (i == _frameChain.Count || _frameChain[i] != x || _frameVersions[i] != x.Version) return false;
+        return i == _frameChain.Count;
+    }
+
+    private Transform? _frameOf, _frameHost;
+    private HostFrame _frame;
+    private Vector3 _frameScale;
+    private readonly List<Transform> _frameChain = [];
+    private readonly List<int> _frameVersions = [];
+
     private void BuildFixtures(Collider2D c)
     {
         var e = c.Entry!;
         var host = e.Host;
         var t = c.Transform;
         var sameObject = t == host;
-        var frame = new HostFrame(t, host, AngleOf(host));
+        var frame = FrameOf(t, host, out var scale);
         _shapeScratch.Clear();
-        var scale = t.LossyScale;
         c.BuildShapes(_shapeScratch, frame, scale);
         var mat = c.SharedMaterial ?? e.Rigidbody?.SharedMaterial ?? PhysicsMaterial2D.Default;
         var layer = c.GameObject.Layer & 31;
