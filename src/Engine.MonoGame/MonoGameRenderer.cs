@@ -375,7 +375,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var passes = Math.Clamp(cmd.BlurPasses, 1, BlurChain.MaxPasses);
         if (area.Width <= 0 || area.Height <= 0 || (!behind && Target is null)) return;
         _batch.Flush();
-        if (behind && BlurOnProcessor) BlurFirstLevelOnProcessor(passes - 1);
+        if (BlurOnProcessor)
+        {
+            if (!behind) Blit(BlurLevel(1, (area.Width + 1) / 2, (area.Height + 1) / 2), Target!, area);
+            BlurFirstLevelOnProcessor(passes - 1);
+        }
         else
         {
             for (var i = behind ? 2 : 1; i <= passes; i++)
@@ -400,7 +404,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// Behind a blur that hides everything, the rest of the chain after its first level run on the processor
+    /// The rest of a blur's chain after its first level (the bound target) run on the processor
     /// (the same halvings and doublings, <see cref="BlurChain.Apply(Span{byte}, int, int, Rect, int, float)"/>):
     /// the first level is read back once, blurred in place and sent back. On a software rasteriser every level
     /// drawn from another is a round of its worker threads waiting for the last one; a quarter-size picture
