@@ -15,9 +15,9 @@ public static class RasteriserThreads
 {
     public const string Variable = "LP_NUM_THREADS";
 
-    /// <summary>Pixels of a window one thread keeps at 60 frames a second with room to spare (the lobby over
-    /// the blurred game, measured at 540x960 and 1080x1920).</summary>
-    public const int PixelsPerThread = 150_000;
+    /// <summary>Pixels of a window one thread keeps at 60 frames a second with room to spare: the lobby over the
+    /// blurred game in a 1280x1000 window took 10 ms of its 16.7 on five threads (and the busiest board 6 ms).</summary>
+    public const int PixelsPerThread = 250_000;
 
     /// <summary>The threads for a display of <paramref name="pixels"/> pixels on <paramref name="cores"/> cores.</summary>
     public static int For(long pixels, int cores)

@@ -158,9 +158,9 @@ public class GeometryTests
     }
 
     [Theory]
-    [InlineData(540, 960, 15, 4)]       // the default window's size: a few threads are enough
-    [InlineData(1280, 1024, 15, 9)]
-    [InlineData(1920, 1080, 15, 14)]
+    [InlineData(540, 960, 15, 3)]       // the default window's size: a few threads are enough
+    [InlineData(1280, 1024, 15, 6)]
+    [InlineData(1920, 1080, 15, 9)]
     [InlineData(3840, 2160, 15, 15)]    // never more than the cores
     [InlineData(320, 240, 15, 2)]       // never fewer than two, so one target is drawn while the next is set up
     [InlineData(1920, 1080, 1, 2)]
