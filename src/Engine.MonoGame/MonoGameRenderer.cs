@@ -133,10 +133,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _frameWidth = tw;
         _frameHeight = th;
         _toWindow = toWindow;
-        _clip = new Rect(0, 0, list.Width, list.Height);
         _list = list;
         _drawnAhead = -1;
-        var lastBlur = _lastBlur = LastBlur(list, out var blurs);
+        var first = FirstShown(list, out _clip);
+        var lastBlur = _lastBlur = LastBlur(list, first, out var blurs);
         if (blurs == 1 && HidesEverything(list.Commands[lastBlur]))
         {
             // What the blur covers is seen only blurred: it is drawn at the size the blur starts from.
@@ -155,7 +155,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             // The projection maps the list's screen pixels onto the bound target, whatever its size.
             _batch.Begin(list.Width, list.Height);
             var commands = list.Commands;
-            for (var i = 0; i < commands.Count; i++)
+            for (var i = first; i < commands.Count; i++)
             {
                 var cmd = commands[i];
                 _current = i;
@@ -200,13 +200,48 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (!_clippedAway) _device.ScissorRectangle = r;
     }
 
-    /// <summary>The index of the list's last blur (-1 for none) and how many it has.</summary>
-    private static int LastBlur(DrawList list, out int count)
+    /// <summary>
+    /// The first command that can show: the list's last opaque layer over the whole frame (a plain colour or a picture
+    /// without a transparent pixel, upright, at full strength, blended normally, unclipped) hides everything drawn
+    /// before it, which is then not drawn at all (a panel over the lobby, the lobby over the game). With
+    /// <paramref name="clip"/> the clip in force there.
+    /// </summary>
+    private int FirstShown(DrawList list, out Rect clip)
+    {
+        var whole = new Rect(0, 0, list.Width, list.Height);
+        var commands = list.Commands;
+        var first = 0;
+        clip = whole;
+        var current = whole;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Kind is DrawKind.PushClip or DrawKind.PopClip) current = cmd.Clip;
+            else if (cmd.Kind == DrawKind.Quad && Covers(current, whole) && HidesWhatIsBelow(in cmd, whole))
+            {
+                first = i;
+                clip = current;
+            }
+        }
+        return first;
+    }
+
+    private bool HidesWhatIsBelow(in DrawCommand quad, Rect whole)
+    {
+        if (quad.Blend == BlendMode.Additive || quad.Grayscale || quad.Color.A < 1f) return false;
+        if (quad.P0.Y != quad.P1.Y || quad.P3.Y != quad.P2.Y || quad.P0.X != quad.P3.X || quad.P1.X != quad.P2.X) return false;
+        if (!Covers(quad.Bounds, whole)) return false;
+        // Every pixel filtered from a picture without a transparent one is opaque, however it is wrapped or scaled.
+        return quad.Texture is not { } t || _textures.IsOpaque(t);
+    }
+
+    /// <summary>The index of the list's last blur from <paramref name="first"/> on (-1 for none) and how many there are.</summary>
+    private static int LastBlur(DrawList list, int first, out int count)
     {
         var commands = list.Commands;
         var last = -1;
         count = 0;
-        for (var i = 0; i < commands.Count; i++)
+        for (var i = first; i < commands.Count; i++)
             if (commands[i].Kind == DrawKind.Blur)
             {
                 last = i;

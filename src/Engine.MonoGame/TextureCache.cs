@@ -17,6 +17,8 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public Coverage? Coverage;
         public int CoverageVersion = -1;
+        public bool Opaque;
+        public int OpaqueVersion = -1;
     }
 
     private readonly GraphicsDevice _device;
@@ -62,6 +64,26 @@ internal sealed class TextureCache : IDisposable
             e.CoverageVersion = e.Version;
         }
         return e.Coverage;
+    }
+
+    /// <summary>Whether every pixel of a texture is fully opaque (uploading it first); worked out once a version.</summary>
+    public bool IsOpaque(EngineTexture texture)
+    {
+        if (Get(texture) is null || !_entries.TryGetValue(texture.Id, out var e)) return false;
+        if (e.OpaqueVersion != e.Version)
+        {
+            e.Opaque = AllOpaque(texture.Pixels, texture.Width * texture.Height);
+            e.OpaqueVersion = e.Version;
+        }
+        return e.Opaque;
+    }
+
+    private static bool AllOpaque(byte[] rgba, int pixels)
+    {
+        if (rgba.Length < pixels * 4) return false;
+        for (var i = 3; i < pixels * 4; i += 4)
+            if (rgba[i] != 255) return false;
+        return true;
     }
 
     /// <summary>
