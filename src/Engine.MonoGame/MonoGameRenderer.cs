@@ -106,8 +106,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         return on;
     }
 
-    /// <summary>Whether a blur that hides the whole frame runs its chain past the first level on the processor
-    /// (set for a software rasteriser, where reading a level back costs no more than drawing one).</summary>
+    /// <summary>Whether a blur runs its chain past the first level on the processor (set for a software rasteriser,
+    /// where reading a level back costs no more than drawing one).</summary>
     public bool BlurOnProcessor { get; set; }
 
     public int LastDrawCalls { get; private set; }
@@ -412,7 +412,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _batch.Flush();
         if (BlurOnProcessor)
         {
-            if (!behind) Blit(BlurLevel(1, (area.Width + 1) / 2, (area.Height + 1) / 2), Target!, area);
+            if (!behind)
+            {
+                var (w, h) = BlurChain.LevelSize(area.Width, area.Height, 1);
+                Blit(BlurLevel(1, w, h), Target!, area);
+            }
             BlurFirstLevelOnProcessor(passes - 1);
         }
         else
