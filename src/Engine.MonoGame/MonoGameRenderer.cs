@@ -342,7 +342,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// quarter of a 540-pixel square or more), from a clamped picture of 128 pixels or more each way.</summary>
     private static bool IsLargeUpright(in DrawCommand cmd, EngineTexture t)
     {
-        if (t.Width < 128 || t.Height < 128 || t.WrapMode == WrapMode.Repeat) return false;
+        if (!TextureCache.MayDrawInParts(t)) return false;
         if (cmd.P0.Y != cmd.P1.Y || cmd.P3.Y != cmd.P2.Y || cmd.P0.X != cmd.P3.X || cmd.P1.X != cmd.P2.X) return false;
         var uv = cmd.Uv;
         if (uv.Width == 0 || uv.Height == 0 || Math.Min(uv.X, uv.XMax) < 0 || Math.Max(uv.X, uv.XMax) > 1 || Math.Min(uv.Y, uv.YMax) < 0 || Math.Max(uv.Y, uv.YMax) > 1) return false;

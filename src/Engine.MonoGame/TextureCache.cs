@@ -45,13 +45,36 @@ internal sealed class TextureCache : IDisposable
             }
             Upload(texture, e.Texture);
             e.Version = texture.Version;
+            LetGo(texture, e);
             return e.Texture;
         }
         var gpu = new XnaTexture(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         Upload(texture, gpu);
-        _entries[texture.Id] = new Entry { Source = new WeakReference<EngineTexture>(texture), Texture = gpu, Version = texture.Version };
+        var entry = _entries[texture.Id] = new Entry { Source = new WeakReference<EngineTexture>(texture), Texture = gpu, Version = texture.Version };
+        LetGo(texture, entry);
         return gpu;
     }
+
+    /// <summary>
+    /// A picture drawn in code is not kept in memory once the device has it: what the renderer asks of its pixels
+    /// later (whether it is opaque, which parts show) is worked out first, so it is not drawn again for that.
+    /// </summary>
+    private static void LetGo(EngineTexture texture, Entry e)
+    {
+        if (!texture.CanReleasePixels) return;
+        var px = texture.PixelData;
+        e.Opaque = AllOpaque(px, texture.Width * texture.Height);
+        e.OpaqueVersion = e.Version;
+        if (MayDrawInParts(texture))
+        {
+            e.Coverage = Coverage.Of(px, texture.Width, texture.Height);
+            e.CoverageVersion = e.Version;
+        }
+        texture.ReleasePixels();
+    }
+
+    /// <summary>Whether a texture is large enough for the renderer to draw only the parts of it that show.</summary>
+    public static bool MayDrawInParts(EngineTexture t) => t.Width >= 128 && t.Height >= 128 && t.WrapMode != Engine.Rendering.WrapMode.Repeat;
 
     /// <summary>Which parts of an uploaded texture show anything (null when all do, or it is not uploaded); worked
     /// out once a version, when first asked.</summary>
@@ -60,7 +83,7 @@ internal sealed class TextureCache : IDisposable
         if (!_entries.TryGetValue(texture.Id, out var e) || e.Version != texture.Version) return null;
         if (e.CoverageVersion != e.Version)
         {
-            e.Coverage = Coverage.Of(texture.Pixels, texture.Width, texture.Height);
+            e.Coverage = Coverage.Of(texture.PixelData, texture.Width, texture.Height);
             e.CoverageVersion = e.Version;
         }
         return e.Coverage;
@@ -72,13 +95,13 @@ internal sealed class TextureCache : IDisposable
         if (Get(texture) is null || !_entries.TryGetValue(texture.Id, out var e)) return false;
         if (e.OpaqueVersion != e.Version)
         {
-            e.Opaque = AllOpaque(texture.Pixels, texture.Width * texture.Height);
+            e.Opaque = AllOpaque(texture.PixelData, texture.Width * texture.Height);
             e.OpaqueVersion = e.Version;
         }
         return e.Opaque;
     }
 
-    private static bool AllOpaque(byte[] rgba, int pixels)
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba, int pixels)
     {
         if (rgba.Length < pixels * 4) return false;
         for (var i = 3; i < pixels * 4; i += 4)
@@ -92,13 +115,13 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     private void Upload(EngineTexture source, XnaTexture target)
     {
-        var px = source.Pixels;
+        var px = source.PixelData;
         var rowBytes = source.Width * 4;
         foreach (var (y, rows) in Geometry.UploadBands(source.Width, source.Height, UploadBytes))
         {
             var bytes = rows * rowBytes;
             if (_scratch.Length < bytes) _scratch = new byte[bytes];
-            Geometry.PremultiplyPixels(px.AsSpan(y * rowBytes, bytes), _scratch);
+            Geometry.PremultiplyPixels(px.Slice(y * rowBytes, bytes), _scratch);
             target.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, source.Width, rows), _scratch, 0, bytes);
         }
     }

@@ -159,40 +159,38 @@ public sealed class StartScreen : Component, IRenderSource
     /// <summary>A white rounded square with smooth edges (alpha is the coverage).</summary>
     private static Texture2D RoundedRect(int size, int radius)
     {
-        var t = new Texture2D(size, size) { Name = "start-rounded" };
-        var px = t.Pixels;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                // Distance from the pixel centre to the rounded square's inner rectangle.
-                var cx = Math.Clamp(x + 0.5f, radius, size - radius);
-                var cy = Math.Clamp(y + 0.5f, radius, size - radius);
-                var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
-                var a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                var i = (y * size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)MathF.Round(a * 255);
-            }
-        t.Apply();
-        return t;
+        return Texture2D.Drawn(size, size, px =>
+        {
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    // Distance from the pixel centre to the rounded square's inner rectangle.
+                    var cx = Math.Clamp(x + 0.5f, radius, size - radius);
+                    var cy = Math.Clamp(y + 0.5f, radius, size - radius);
+                    var d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                    var a = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                    var i = (y * size + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)MathF.Round(a * 255);
+                }
+        }, "start-rounded");
     }
 
     /// <summary>A white disc that fades out toward its rim.</summary>
     private static Texture2D Glow(int size)
     {
-        var t = new Texture2D(size, size) { Name = "start-glow" };
-        var px = t.Pixels;
         var r = size / 2f;
-        for (var y = 0; y < size; y++)
-            for (var x = 0; x < size; x++)
-            {
-                var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
-                var a = Math.Clamp(1f - d, 0f, 1f);
-                var i = (y * size + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)MathF.Round(a * a * 255);
-            }
-        t.Apply();
-        return t;
+        return Texture2D.Drawn(size, size, px =>
+        {
+            for (var y = 0; y < size; y++)
+                for (var x = 0; x < size; x++)
+                {
+                    var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r, r)) / r;
+                    var a = Math.Clamp(1f - d, 0f, 1f);
+                    var i = (y * size + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)MathF.Round(a * a * 255);
+                }
+        }, "start-glow");
     }
 }

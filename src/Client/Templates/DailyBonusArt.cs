@@ -16,16 +16,16 @@ internal static class DailyBonusArt
     private static Sprite Draw(string name, int w, int h, Func<float, float, Color> colour, Vector2? pivot = null)
         => Cache.GetOrAdd(name, _ =>
         {
-            var tex = new Texture2D(w, h) { Name = name };
-            var px = tex.Pixels;
-            for (var y = 0; y < h; y++)
-                for (var x = 0; x < w; x++)
-                {
-                    var c = colour((x + 0.5f) / w, 1f - (y + 0.5f) / h);
-                    var i = (y * w + x) * 4;
-                    px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
-                }
-            tex.Apply();
+            var tex = Texture2D.Drawn(w, h, px =>
+            {
+                for (var y = 0; y < h; y++)
+                    for (var x = 0; x < w; x++)
+                    {
+                        var c = colour((x + 0.5f) / w, 1f - (y + 0.5f) / h);
+                        var i = (y * w + x) * 4;
+                        px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
+                    }
+            }, name);
             return Sprite.Create(tex, pivot: pivot ?? new Vector2(0.5f, 0.5f), pixelsPerUnit: PixelsPerUnit);
         });
 

@@ -21,8 +21,12 @@ internal static class SessionArt
     {
         const int density = 2;
         var s = size * density;
-        var tex = new Texture2D(s, s) { Name = name };
-        var px = tex.Pixels;
+        var tex = Texture2D.Drawn(s, s, px => Paint(px, s, fill, points, density), name);
+        return Sprite.Create(tex, pixelsPerUnit: 100f * density);
+    });
+
+    private static void Paint(byte[] px, int s, Color fill, int points, int density)
+    {
         var c = new Vector2(s / 2f);
         var r = s / 2f - 1;
         for (var y = 0; y < s; y++)
@@ -40,9 +44,7 @@ internal static class SessionArt
                 px[i + 2] = (byte)(255 * (fill.B + (1 - fill.B) * white));
                 px[i + 3] = (byte)(255 * a);
             }
-        tex.Apply();
-        return Sprite.Create(tex, pixelsPerUnit: 100f * density);
-    });
+    }
 
     /// <summary>About 1 inside a star of unit outer radius, 0 outside (soft edge).</summary>
     private static float StarCoverage(Vector2 p, int points)

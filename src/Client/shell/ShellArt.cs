@@ -37,18 +37,19 @@ public static class ShellArt
 
     private static Sprite Draw(string name, Func<Vector2, float> distance)
     {
-        var tex = new Texture2D(Size, Size) { Name = "icon_" + name };
-        var px = 1f / Size;
-        for (var y = 0; y < Size; y++)
-            for (var x = 0; x < Size; x++)
-            {
-                var d = distance(new Vector2((x + 0.5f) * px, (y + 0.5f) * px));
-                var a = Math.Clamp(0.5f - d / px, 0f, 1f);
-                var i = (y * Size + x) * 4;
-                tex.Pixels[i] = 255; tex.Pixels[i + 1] = 255; tex.Pixels[i + 2] = 255;
-                tex.Pixels[i + 3] = (byte)(a * 255);
-            }
-        tex.Apply();
+        var tex = Texture2D.Drawn(Size, Size, rgba =>
+        {
+            var px = 1f / Size;
+            for (var y = 0; y < Size; y++)
+                for (var x = 0; x < Size; x++)
+                {
+                    var d = distance(new Vector2((x + 0.5f) * px, (y + 0.5f) * px));
+                    var a = Math.Clamp(0.5f - d / px, 0f, 1f);
+                    var i = (y * Size + x) * 4;
+                    rgba[i] = 255; rgba[i + 1] = 255; rgba[i + 2] = 255;
+                    rgba[i + 3] = (byte)(a * 255);
+                }
+        }, "icon_" + name);
         return Sprite.Create(tex, pixelsPerUnit: Ppu);
     }
 

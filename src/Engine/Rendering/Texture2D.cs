@@ -12,7 +12,8 @@ public enum WrapMode { Clamp, Repeat }
 
 /// <summary>
 /// An image in memory: RGBA bytes, top row first. The backend uploads it on first use and again
-/// whenever <see cref="Version"/> changes (after <see cref="Apply"/>).
+/// whenever <see cref="Version"/> changes (after <see cref="Apply"/>). A picture drawn in code
+/// (<see cref="Drawn"/>) is drawn when first needed and need not stay in memory once uploaded.
 /// </summary>
 [SurvivesReset("texture ids stay unique for the whole process")]
 public sealed class Texture2D
@@ -24,10 +25,39 @@ public sealed class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
         Id = Interlocked.Increment(ref _nextId);
     }
+
+    private Texture2D(int width, int height, Action<byte[]> draw)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
+        Width = width;
+        Height = height;
+        _draw = draw;
+        _drawGate = new object();
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    /// <summary>
+    /// A picture drawn in code: <paramref name="draw"/> fills its RGBA bytes (top row first, given all zero). It is
+    /// drawn when its pixels are first needed, so a picture never shown is never drawn, and a backend may let go of
+    /// the pixels once the device holds them (<see cref="ReleasePixels"/>): they are drawn again if read. Handing
+    /// out <see cref="Pixels"/> or changing a pixel makes it an ordinary texture, whose pixels are kept.
+    /// </summary>
+    public static Texture2D Drawn(int width, int height, Action<byte[]> draw, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        return new Texture2D(width, height, draw) { Name = name };
+    }
+
+    // The pixels (null for a drawn picture not drawn yet, or let go); how a drawn picture is drawn again (null
+    // once it may differ from that: its array was handed out, a pixel changed or an image loaded) and the lock
+    // around drawing it and letting it go (drawn pictures only).
+    private byte[]? _pixels;
+    private Action<byte[]>? _draw;
+    private readonly object? _drawGate;
 
     private static int _resizes;
 
@@ -39,7 +69,68 @@ public sealed class Texture2D
     public string Name { get; set; } = "";
     public int Width { get; private set; }
     public int Height { get; private set; }
-    public byte[] Pixels { get; private set; }
+    /// <summary>The pixels, to read or change (then <see cref="Apply"/>). A drawn picture handed out this way is kept
+    /// from then on; <see cref="PixelData"/> only reads.</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_drawGate is null) return _pixels!;
+            lock (_drawGate)
+            {
+                var p = Materialize();
+                _draw = null;
+                return p;
+            }
+        }
+    }
+
+    /// <summary>The pixels to read (RGBA bytes, top row first), drawing a drawn picture if it is not drawn.</summary>
+    internal ReadOnlySpan<byte> PixelData => Materialize();
+
+    /// <summary>Whether the pixels are in memory now (false for a drawn picture not drawn yet or let go).</summary>
+    internal bool HasPixels => Volatile.Read(ref _pixels) is not null;
+
+    /// <summary>Whether <see cref="ReleasePixels"/> would let go of the pixels: a drawn picture, drawn, that nothing
+    /// changed or was handed.</summary>
+    internal bool CanReleasePixels
+    {
+        get
+        {
+            if (_drawGate is null) return false;
+            lock (_drawGate) return _draw is not null && _pixels is not null;
+        }
+    }
+
+    /// <summary>
+    /// For a backend whose device holds the pixels: lets go of a drawn picture's pixels unless they were handed out
+    /// or changed (they are drawn again when next read). True when they went.
+    /// </summary>
+    internal bool ReleasePixels()
+    {
+        if (_drawGate is null) return false;
+        lock (_drawGate)
+        {
+            if (_draw is null || _pixels is null) return false;
+            _pixels = null;
+            return true;
+        }
+    }
+
+    private byte[] Materialize()
+    {
+        if (Volatile.Read(ref _pixels) is { } p) return p;
+        lock (_drawGate!)
+        {
+            if (_pixels is null)
+            {
+                var drawn = new byte[Width * Height * 4];
+                _draw!(drawn);
+                Volatile.Write(ref _pixels, drawn);
+            }
+            return _pixels;
+        }
+    }
     public int Version { get; private set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
@@ -65,9 +156,22 @@ public sealed class Texture2D
         var t = FromImageBytes(data);
         if (t is null) return false;
         if (t.Width != Width || t.Height != Height) Interlocked.Increment(ref _resizes);
-        Width = t.Width;
-        Height = t.Height;
-        Pixels = t.Pixels;
+        if (_drawGate is null)
+        {
+            Width = t.Width;
+            Height = t.Height;
+            _pixels = t._pixels;
+        }
+        else
+        {
+            lock (_drawGate)
+            {
+                Width = t.Width;
+                Height = t.Height;
+                _pixels = t._pixels;
+                _draw = null;
+            }
+        }
         Version++;
         return true;
     }
@@ -75,7 +179,7 @@ public sealed class Texture2D
     public byte[] EncodeToPng()
     {
         using var ms = new MemoryStream();
-        new ImageWriter().WritePng(Pixels, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        new ImageWriter().WritePng(PixelData.ToArray(), Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
     }
 
@@ -85,21 +189,24 @@ public sealed class Texture2D
         x = Math.Clamp(x, 0, Width - 1);
         y = Math.Clamp(y, 0, Height - 1);
         var i = ((Height - 1 - y) * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        var px = PixelData;
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         if (x < 0 || y < 0 || x >= Width || y >= Height) return;
         var i = ((Height - 1 - y) * Width + x) * 4;
-        Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+        var px = Pixels;
+        px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
     }
 
     public void Fill(Color c)
     {
-        for (var i = 0; i < Pixels.Length; i += 4)
+        var px = Pixels;
+        for (var i = 0; i < px.Length; i += 4)
         {
-            Pixels[i] = c.R8; Pixels[i + 1] = c.G8; Pixels[i + 2] = c.B8; Pixels[i + 3] = c.A8;
+            px[i] = c.R8; px[i + 1] = c.G8; px[i + 2] = c.B8; px[i + 3] = c.A8;
         }
     }
 

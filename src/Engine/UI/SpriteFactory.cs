@@ -110,18 +110,17 @@ public static class SpriteFactory
     /// <summary>Fills a texture from a coverage function (x right, y down from the top-left).</summary>
     private static Texture2D Draw(int w, int h, Func<int, int, float> coverage)
     {
-        var tex = new Texture2D(w, h) { Name = "generated" };
-        var px = tex.Pixels;
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var a = Math.Clamp(coverage(x, y), 0f, 1f);
-                var i = (y * w + x) * 4;
-                px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = (byte)MathF.Round(a * 255f);
-            }
-        tex.Apply();
-        return tex;
+        return Texture2D.Drawn(w, h, px =>
+        {
+            for (var y = 0; y < h; y++)
+                for (var x = 0; x < w; x++)
+                {
+                    var a = Math.Clamp(coverage(x, y), 0f, 1f);
+                    var i = (y * w + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)MathF.Round(a * 255f);
+                }
+        }, "generated");
     }
 
     /// <summary>Coverage of a pixel whose centre is <paramref name="d"/> outside a shape's edge (negative: inside).</summary>
