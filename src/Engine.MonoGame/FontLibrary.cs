@@ -11,6 +11,14 @@ namespace Engine.MonoGame;
 /// </summary>
 public static class FontLibrary
 {
+    /// <summary>The glyph atlases' size: a page holds every glyph of the lobby's texts at their sizes (a second one is
+    /// made when it fills), a quarter of the pixels of the library's usual page.</summary>
+    public const int AtlasSize = 512;
+
+    /// <summary>The largest size glyphs are rasterised at (larger text is scaled from it): its tallest glyph, about
+    /// 1.2 times the size, fits in an atlas page with room to spare.</summary>
+    public const int LargestRasterised = 256;
+
     private static readonly Dictionary<EngineFont, FontSystem?> Systems = new(ReferenceEqualityComparer.Instance);
     private static readonly object Gate = new();
 
@@ -27,7 +35,7 @@ public static class FontLibrary
             }
             try
             {
-                s = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+                s = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSize, TextureHeight = AtlasSize });
                 s.AddFont(font.Data);
             }
             catch (Exception e)
@@ -54,7 +62,7 @@ public static class FontLibrary
     /// <summary>The rasterised size used for a requested pixel size, and the scale from it.</summary>
     public static (int size, float scale) Quantize(float sizePixels)
     {
-        var q = Math.Clamp((int)MathF.Round(sizePixels), 1, 512);
+        var q = Math.Clamp((int)MathF.Round(sizePixels), 1, LargestRasterised);
         return (q, sizePixels / q);
     }
 

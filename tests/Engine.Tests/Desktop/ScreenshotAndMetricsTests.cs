@@ -68,6 +68,10 @@ public class FontStashMetricsTests
         Assert.Equal(0f, m.MeasureWidth(font, 20, ""));
         // A fractional size measures in proportion, not as the whole size it is drawn from.
         Assert.InRange(m.MeasureWidth(font, 20.4f, "Hello") / m.MeasureWidth(font, 20f, "Hello"), 1.01f, 1.03f);
+        // Text larger than glyphs are rasterised is scaled from the largest size, whose lines fit an atlas page.
+        Assert.Equal(2 * m.MeasureWidth(font, 300, "Hello"), m.MeasureWidth(font, 600, "Hello"), 0.02 * m.MeasureWidth(font, 600, "Hello"));
+        Assert.InRange(FontLibrary.Get(font, 600, false, out var scale, out _)!.LineHeight, 1, FontLibrary.AtlasSize / 1.5f);
+        Assert.Equal(600f / FontLibrary.LargestRasterised, scale, 3);
     }
 
     [Fact]
