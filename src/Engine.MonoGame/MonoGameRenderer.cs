@@ -123,8 +123,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         FrameOnWindow = false;
         Draw(list, tw, th, toWindow);
         FrameOnWindow = _lastOnWindow = toWindow;
-        if (++_frames % 300 == 0) _textures.Sweep();
+        _textures.Frame = ++_frames;
+        if (_frames % 300 == 0) _textures.Sweep();
     }
+
+    /// <summary>Lets go of the device's copies of pictures not drawn in the last <paramref name="frames"/> frames.</summary>
+    public void ReleaseIdle(int frames) => _textures.Sweep(Math.Max(1, frames));
 
     /// <summary>Draws a list onto the window (<paramref name="toWindow"/>) or whole into <see cref="Target"/>.</summary>
     private void Draw(DrawList list, int tw, int th, bool toWindow)

@@ -19,6 +19,7 @@ internal sealed class TextureCache : IDisposable
         public int CoverageVersion = -1;
         public bool Opaque;
         public int OpaqueVersion = -1;
+        public int LastUsed;
     }
 
     private readonly GraphicsDevice _device;
@@ -31,12 +32,16 @@ internal sealed class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>The renderer's frame count, which marks when each copy was last asked for.</summary>
+    public int Frame { get; set; }
+
     /// <summary>The GPU texture for <paramref name="texture"/>, or null for a destroyed one.</summary>
     public XnaTexture? Get(EngineTexture texture)
     {
         if (texture.IsDestroyed) return null;
         if (_entries.TryGetValue(texture.Id, out var e))
         {
+            e.LastUsed = Frame;
             if (e.Version == texture.Version) return e.Texture;
             if (e.Texture.Width != texture.Width || e.Texture.Height != texture.Height)
             {
@@ -50,7 +55,7 @@ internal sealed class TextureCache : IDisposable
         }
         var gpu = new XnaTexture(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         Upload(texture, gpu);
-        var entry = _entries[texture.Id] = new Entry { Source = new WeakReference<EngineTexture>(texture), Texture = gpu, Version = texture.Version };
+        var entry = _entries[texture.Id] = new Entry { Source = new WeakReference<EngineTexture>(texture), Texture = gpu, Version = texture.Version, LastUsed = Frame };
         LetGo(texture, entry);
         return gpu;
     }
@@ -126,13 +131,14 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Releases the copies of textures that were destroyed or are no longer referenced.</summary>
-    public void Sweep()
+    /// <summary>Releases the copies of textures that were destroyed or are no longer referenced, and with
+    /// <paramref name="idleFrames"/> those not asked for in that many frames (sent again when next drawn).</summary>
+    public void Sweep(int idleFrames = int.MaxValue)
     {
         List<int>? gone = null;
         foreach (var (id, e) in _entries)
         {
-            if (e.Source.TryGetTarget(out var t) && !t.IsDestroyed) continue;
+            if (e.Source.TryGetTarget(out var t) && !t.IsDestroyed && Frame - e.LastUsed < idleFrames) continue;
             e.Texture.Dispose();
             (gone ??= []).Add(id);
         }

@@ -190,6 +190,10 @@ public sealed class DrawList
 public interface IRenderer
 {
     void Render(DrawList list);
+
+    /// <summary>Lets go of what the renderer holds for pictures it has not drawn in the last <paramref name="frames"/>
+    /// frames (a device's copies); they are sent again when next drawn.</summary>
+    void ReleaseIdle(int frames) { }
 }
 
 /// <summary>
