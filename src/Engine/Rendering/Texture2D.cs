@@ -131,6 +131,7 @@ public sealed class Texture2D
             return _pixels;
         }
     }
+
     public int Version { get; private set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public WrapMode WrapMode { get; set; } = WrapMode.Clamp;
