@@ -33,24 +33,58 @@ public sealed class Coverage
         var any = 0;
         for (var r = 0; r < rows; r++)
         {
-            // The cell's pixels and those that linear filtering reads beside them.
-            int y0 = Math.Max(0, r * height / rows - 1), y1 = Math.Min(height, (r + 1) * height / rows + 2);
-            for (var c = 0; c < columns; c++)
-            {
-                int x0 = Math.Max(0, c * width / columns - 1), x1 = Math.Min(width, (c + 1) * width / columns + 2);
-                var shows = false;
-                for (var y = y0; y < y1 && !shows; y++)
-                    for (var x = x0; x < x1; x++)
-                        if (rgba[(y * width + x) * 4 + 3] != 0)
-                        {
-                            shows = true;
-                            break;
-                        }
-                used[r * columns + c] = shows;
-                if (shows) any++;
-            }
+            var (y0, y1) = BandOf(r, rows, height);
+            any += Mark(rgba.Slice(y0 * width * 4, (y1 - y0) * width * 4), width, r, columns, used);
         }
         return any == used.Length ? null : new Coverage(columns, rows, used);
+    }
+
+    /// <summary>The grid of a picture read a band of rows at a time: <paramref name="readRows"/>(first row, rows) puts
+    /// those rows (straight alpha RGBA, top row first) at the start of <paramref name="scratch"/>. Null when every
+    /// cell shows something, when a band does not fit the scratch or when one cannot be read.</summary>
+    public static Coverage? Of(int width, int height, byte[] scratch, Func<int, int, bool> readRows)
+    {
+        if (width <= 0 || height <= 0) return null;
+        int columns = Math.Min(Cells, width), rows = Math.Min(Cells, height);
+        var used = new bool[columns * rows];
+        var any = 0;
+        for (var r = 0; r < rows; r++)
+        {
+            var (y0, y1) = BandOf(r, rows, height);
+            var length = (y1 - y0) * width * 4;
+            if (length > scratch.Length || !readRows(y0, y1 - y0)) return null;
+            any += Mark(scratch.AsSpan(0, length), width, r, columns, used);
+        }
+        return any == used.Length ? null : new Coverage(columns, rows, used);
+    }
+
+    /// <summary>The largest band of rows <see cref="Of(int, int, byte[], Func{int, int, bool})"/> reads at once, in bytes.</summary>
+    public static int BandBytes(int width, int height) => width <= 0 || height <= 0 ? 0 : (height / Math.Min(Cells, height) + 4) * width * 4;
+
+    /// <summary>A row of cells' pixels and those that linear filtering reads beside them.</summary>
+    private static (int Y0, int Y1) BandOf(int r, int rows, int height)
+        => (Math.Max(0, r * height / rows - 1), Math.Min(height, (r + 1) * height / rows + 2));
+
+    /// <summary>Marks the cells of row <paramref name="r"/> that show anything in its band; how many.</summary>
+    private static int Mark(ReadOnlySpan<byte> band, int width, int r, int columns, bool[] used)
+    {
+        var lines = band.Length / (width * 4);
+        var marked = 0;
+        for (var c = 0; c < columns; c++)
+        {
+            int x0 = Math.Max(0, c * width / columns - 1), x1 = Math.Min(width, (c + 1) * width / columns + 2);
+            var shows = false;
+            for (var y = 0; y < lines && !shows; y++)
+                for (var x = x0; x < x1; x++)
+                    if (band[(y * width + x) * 4 + 3] != 0)
+                    {
+                        shows = true;
+                        break;
+                    }
+            used[r * columns + c] = shows;
+            if (shows) marked++;
+        }
+        return marked;
     }
 
     /// <summary>

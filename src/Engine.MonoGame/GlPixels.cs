@@ -15,7 +15,12 @@ internal static class GlPixels
 
     /// <summary>Reads <paramref name="width"/> x <paramref name="height"/> RGBA pixels from the bottom-left corner of
     /// what is bound (rows from the bottom up); false when the call is not there (the caller reads another way).</summary>
-    public static bool Read(int width, int height, byte[] into)
+    public static bool Read(int width, int height, byte[] into) => Read(0, 0, width, height, into);
+
+    /// <summary>Reads <paramref name="width"/> x <paramref name="height"/> RGBA pixels from (<paramref name="x"/>,
+    /// <paramref name="y"/>) of what is bound, counted from its bottom-left corner in the target's own rows (a render
+    /// target's first row is its picture's top one), to the start of <paramref name="into"/>.</summary>
+    public static bool Read(int x, int y, int width, int height, byte[] into)
     {
         if (into.Length < width * height * 4) throw new ArgumentException("the buffer is smaller than the picture", nameof(into));
         if (!_looked)
@@ -25,7 +30,7 @@ internal static class GlPixels
             if (address != IntPtr.Zero) _read = Marshal.GetDelegateForFunctionPointer<ReadPixels>(address);
         }
         if (_read is null) return false;
-        _read(0, 0, width, height, Rgba, UnsignedByte, into);
+        _read(x, y, width, height, Rgba, UnsignedByte, into);
         return true;
     }
 }

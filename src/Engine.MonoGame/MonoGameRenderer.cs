@@ -17,7 +17,9 @@ namespace Engine.MonoGame;
 /// onto the window (with the sharp one beneath where the blur does not cover it all). When a frame's only
 /// blur covers all of it at full strength, what comes before the blur is seen only blurred, and is drawn
 /// straight at the size the blur starts from (half the frame's) instead. A large upright picture that is
-/// mostly transparent (a thin ring) is drawn only over the parts of it that show (<see cref="Coverage"/>).
+/// mostly transparent (a thin ring) is drawn only over the parts of it that show (<see cref="Coverage"/>). The layers
+/// over a blur that the last frame drew the same (the lobby over the moving game) are laid from a picture of them
+/// drawn once (<see cref="KeptLayers"/>).
 /// A frame drawn at a lower render scale is drawn whole into the target and the host scales it up.
 /// Screenshots draw the last list again into the target and read that, so they are right whatever the
 /// window system does with the back buffer.
@@ -54,7 +56,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private float _scale = 1f;
     private readonly SpriteBatch _blurBlit;
     private readonly RenderTarget2D?[] _blurLevels = new RenderTarget2D?[BlurChain.MaxPasses + 1];
-    // The first blur level's pixels, read back when the chain runs on the processor.
+    // The first blur level's pixels, read back when the chain runs on the processor (and the kept layers' picture, a
+    // band of rows at a time).
     private byte[] _readBack = [];
     // The frame being drawn: where its commands go now, whether it ends on the window or in the target, its
     // size, the size of what is bound and its scale from the list's pixels, the clip in force in the
@@ -65,8 +68,15 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private float _surfaceScale = 1f;
     private Rect _clip;
     private DrawList? _lastList, _list;
-    // The last command already drawn out of turn (the smooth layers drawn behind a blur).
+    // The last command already drawn out of turn (the smooth layers drawn behind a blur, or the layers over the last
+    // blur laid from their kept picture).
     private int _drawnAhead = -1;
+    // The layers over the last blur of the frames before, and their picture once two frames in a row drew the same.
+    private readonly KeptLayers _kept = new();
+    private RenderTarget2D? _keptPicture;
+    private bool _keptDrawn;
+    private int _keptLaid;
+    private Coverage? _keptCoverage;
 
     private enum Stage
     {
@@ -124,7 +134,21 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Draw(list, tw, th, toWindow);
         FrameOnWindow = _lastOnWindow = toWindow;
         _textures.Frame = ++_frames;
-        if (_frames % 300 == 0) _textures.Sweep();
+        if (_frames % 300 == 0)
+        {
+            _textures.Sweep();
+            if (_frames - _keptLaid >= 300) ForgetKeptLayers();
+        }
+    }
+
+    /// <summary>Lets go of the kept layers' picture (no frame has laid it for a while).</summary>
+    private void ForgetKeptLayers()
+    {
+        _keptPicture?.Dispose();
+        _keptPicture = null;
+        _keptCoverage = null;
+        _keptDrawn = false;
+        _kept.Clear();
     }
 
     /// <summary>Lets go of the device's copies of pictures not drawn in the last <paramref name="frames"/> frames.</summary>
@@ -161,13 +185,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             var commands = list.Commands;
             for (var i = first; i < commands.Count; i++)
             {
-                var cmd = commands[i];
-                _current = i;
-                try { Draw(in cmd); }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Log.Exception(e, $"drawing a {cmd.Kind} command");
-                }
+                DrawAt(commands, i);
                 if (_drawnAhead > i) i = _drawnAhead;
                 // Past the last blur nothing reads the frame again: the rest goes where the frame ends (the
                 // blur itself moves there; this is for one that drew nothing).
@@ -180,6 +198,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         {
             _device.SetRenderTarget(null);
             _lastBlur = -1;
+        }
+    }
+
+    /// <summary>Draws the list's command at <paramref name="i"/>; one that fails is logged and left out.</summary>
+    private void DrawAt(IReadOnlyList<DrawCommand> commands, int i)
+    {
+        var cmd = commands[i];
+        _current = i;
+        try { Draw(in cmd); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, $"drawing a {cmd.Kind} command");
         }
     }
 
@@ -439,11 +469,98 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         {
             if (behind) DrawSmoothLayers();
             ToOutput(area, a);
+            if (_toWindow) DrawLayersOverBlur();
             return;
         }
         Bind(Stage.Frame, Target, _frameWidth, _frameHeight);
         Lay(_blurLevels[1]!, area, a, BlendState.AlphaBlend, SamplerState.LinearClamp);
         ApplyClip();
+    }
+
+    /// <summary>
+    /// The layers over a frame's last blur, on the window (the lobby's over the blurred game): when the last frame drew
+    /// the same, they are drawn once into a picture of their own (premultiplied, over transparent black) and that
+    /// picture is laid on this frame and the next ones until they change; laying premultiplied layers one by one or
+    /// their picture at once gives the same frame. Layers that change every frame are drawn as before.
+    /// </summary>
+    private void DrawLayersOverBlur()
+    {
+        var list = _list!;
+        var start = Math.Max(_current, _drawnAhead) + 1;
+        if (start >= list.Commands.Count) return;
+        if (!_kept.Matches(list, start))
+        {
+            _kept.Keep(list, start);
+            _keptDrawn = false;
+            return;
+        }
+        if (!_keptDrawn || _keptPicture is null || _keptPicture.Width != _frameWidth || _keptPicture.Height != _frameHeight)
+        {
+            DrawKeptPicture(list, start);
+            _keptDrawn = true;
+        }
+        LayKept();
+        _keptLaid = _frames;
+        _drawnAhead = list.Commands.Count - 1;
+    }
+
+    private void DrawKeptPicture(DrawList list, int start)
+    {
+        if (_keptPicture is not { } p || p.Width != _frameWidth || p.Height != _frameHeight)
+        {
+            _keptPicture?.Dispose();
+            _keptPicture = new RenderTarget2D(_device, _frameWidth, _frameHeight, false, SurfaceFormat.Color, DepthFormat.None, 0,
+                RenderTargetUsage.PreserveContents);
+        }
+        var clip = _clip;
+        _clip = new Rect(0, 0, list.Width, list.Height);
+        Bind(Stage.Window, _keptPicture, _frameWidth, _frameHeight);
+        _device.Clear(XnaColor.Transparent);
+        _clip = clip;
+        ApplyClip();
+        var commands = list.Commands;
+        for (var i = start; i < commands.Count; i++) DrawAt(commands, i);
+        _batch.Flush();
+        // Where the picture shows anything (read a band of rows at a time, into the blur's read-back buffer when it is
+        // large enough): only those parts of it are laid.
+        int width = _frameWidth, height = _frameHeight;
+        var band = Coverage.BandBytes(width, height);
+        if (_readBack.Length < band) _readBack = new byte[band];
+        var scratch = _readBack;
+        _keptCoverage = Coverage.Of(width, height, scratch, (first, rows) => GlPixels.Read(0, first, width, rows, scratch));
+        Bind(Stage.Window, null, _frameWidth, _frameHeight);
+    }
+
+    /// <summary>Lays the kept layers' picture on the window, only over the cells of it that show anything (one
+    /// pixel of the window to one of the picture, so the cells meet without a seam or an overlap).</summary>
+    private void LayKept()
+    {
+        var picture = _keptPicture!;
+        if (_keptCoverage is not { } coverage)
+        {
+            Lay(picture, Whole, 1f, BlendState.AlphaBlend, SamplerState.PointClamp);
+            return;
+        }
+        int width = picture.Width, height = picture.Height, columns = coverage.Columns, rows = coverage.Rows;
+        _blurBlit.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, Scissored);
+        _device.ScissorRectangle = Whole;
+        for (var r = 0; r < rows; r++)
+        {
+            int top = r * height / rows, bottom = (r + 1) * height / rows;
+            for (var c = 0; c < columns; c++)
+            {
+                if (!coverage.Used(c, r)) continue;
+                var end = c;
+                while (end + 1 < columns && coverage.Used(end + 1, r)) end++;
+                int left = c * width / columns, right = (end + 1) * width / columns;
+                var part = new Microsoft.Xna.Framework.Rectangle(left, top, right - left, bottom - top);
+                _blurBlit.Draw(picture, part, part, XnaColor.White);
+                c = end;
+            }
+        }
+        _blurBlit.End();
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = Scissored;
     }
 
     /// <summary>
@@ -598,5 +715,6 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _blurBlit.Dispose();
         foreach (var level in _blurLevels) level?.Dispose();
         Target?.Dispose();
+        _keptPicture?.Dispose();
     }
 }

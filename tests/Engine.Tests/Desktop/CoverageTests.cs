@@ -57,4 +57,30 @@ public class CoverageTests
         Assert.True(dot.Used(1, 12) && dot.Used(0, 12));
         Assert.False(dot.Used(5, 5));
     }
+
+    [Fact]
+    public void A_picture_read_a_band_of_rows_at_a_time_has_the_grid_of_the_whole_picture()
+    {
+        const int width = 540, height = 960;
+        var picture = Picture(width, height, (x, y) => Math.Abs(MathF.Sqrt((x - 270f) * (x - 270f) + (y - 700f) * (y - 700f)) - 400f) < 1f || (y == 29 && x == 100));
+        var whole = Coverage.Of(picture, width, height)!;
+        var scratch = new byte[Coverage.BandBytes(width, height)];
+        var read = new List<(int, int)>();
+        var banded = Coverage.Of(width, height, scratch, (first, rows) =>
+        {
+            read.Add((first, rows));
+            picture.AsSpan(first * width * 4, rows * width * 4).CopyTo(scratch);
+            return true;
+        })!;
+        Assert.Equal((whole.Columns, whole.Rows), (banded.Columns, banded.Rows));
+        for (var r = 0; r < whole.Rows; r++)
+            for (var c = 0; c < whole.Columns; c++)
+                Assert.True(whole.Used(c, r) == banded.Used(c, r), $"cell {c},{r}");
+        // The pixel on the first row of cells' last line marks the row of cells below it as well.
+        Assert.True(banded.Used(5, 0) && banded.Used(5, 1));
+        Assert.Equal(whole.Rows, read.Count);
+        // A band that cannot be read, or a scratch too small for one, gives no grid (the picture is laid whole).
+        Assert.Null(Coverage.Of(width, height, scratch, (_, _) => false));
+        Assert.Null(Coverage.Of(width, height, new byte[width * 4], (_, _) => true));
+    }
 }
