@@ -6,7 +6,8 @@
 #   bash scripts/startup-bench.sh [--runs N] [--settle S] [--span S] [--plays N] [--no-build]
 #
 # Per run: the empty window, the app on a fresh data folder, the empty window again, the app as a returning
-# player (a copy of a folder in which replays/first-play.txt was played), and, with --plays N (default 10),
+# player (a copy of a folder in which replays/first-play.txt was played and the app then started once to its
+# lobby), and, with --plays N (default 10),
 # the app on a copy of that folder replaying N more plays and a bank deposit (made once by tools/ReplayMaker)
 # and staying in the lobby it comes back to (only its memory counts: a replay runs unpaced). For each start it takes
 # the time from the process start to the first frame (the app: its first interactive lobby frame, from
@@ -91,11 +92,15 @@ app() {
   measure "app-$name" "$pattern" "$limit" env $(player_env "$dir") dotnet "$APP" --lobby-report "$LONG" "$@"
 }
 
-# The returning player: a fresh install that played the first session (and so has its start-up profile).
+# The returning player: a fresh install that played the first session and has been to the lobby since (a start
+# that reached it), so its folders hold what a player's do after a first day: the start-up profile of a start to
+# the lobby and the graphics driver's compiled shaders of the lobby (the first-play replay ends on its game over).
 echo "preparing the returning player ..."
 new_player "$WORK/returning"
 env $(player_env "$WORK/returning") dotnet "$APP" --replay "$ROOT/replays/first-play.txt" >"$WORK/prepare.log" 2>&1 \
   || { echo "the first-play replay failed:"; tail -20 "$WORK/prepare.log"; exit 1; }
+env $(player_env "$WORK/returning") dotnet "$APP" --lobby-report 1 >>"$WORK/prepare.log" 2>&1 \
+  || { echo "the returning player's first start to the lobby failed:"; tail -20 "$WORK/prepare.log"; exit 1; }
 if [ "$PLAYS" -gt 0 ]; then
   # The plays are made on a copy of the returning player, so the window replays them on another copy.
   echo "making a replay of $PLAYS plays ..."
