@@ -5,7 +5,7 @@ namespace Engine.MonoGame;
 /// <summary>
 /// The last frame's commands drawn over its last blur, kept to tell whether this frame draws the same: the same
 /// kinds, places, colours, clips, texts and meshes (their contents, not only the arrays), and the same pictures at
-/// the same version. What emitted a command does not count. When two frames in a row draw the same layers, the
+/// the same version (a destroyed one, which is not drawn, matches nothing). What emitted a command does not count. When two frames in a row draw the same layers, the
 /// renderer draws them once into a picture of their own and lays that on later frames until they change.
 /// </summary>
 public sealed class KeptLayers
@@ -26,7 +26,7 @@ public sealed class KeptLayers
         {
             var now = commands[start + i];
             var kept = _commands[i];
-            if (!Same(in now, in kept) || (now.Texture?.Version ?? 0) != _versions[i]) return false;
+            if (!Same(in now, in kept) || (now.Texture?.Version ?? 0) != _versions[i] || now.Texture is { IsDestroyed: true }) return false;
         }
         return true;
     }

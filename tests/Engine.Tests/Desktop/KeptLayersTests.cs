@@ -52,6 +52,11 @@ public class KeptLayersTests
         Assert.False(kept.Matches(Frame(), 1), "a mesh changed in its own array");
         kept.Keep(Frame(), 1);
         Assert.True(kept.Matches(Frame(), 1));
+        // A destroyed picture is not drawn: the layers that hold it are drawn again, not laid from the kept picture.
+        var gone = new Texture2D(2, 2);
+        kept.Keep(Frame(change: l => l.Rectangle(new Rect(0, 0, 8, 8), Color.White, gone)), 1);
+        gone.Destroy();
+        Assert.False(kept.Matches(Frame(change: l => l.Rectangle(new Rect(0, 0, 8, 8), Color.White, gone)), 1), "a picture destroyed");
 
         // Fewer layers kept, then more again.
         kept.Keep(Frame(), 3);
