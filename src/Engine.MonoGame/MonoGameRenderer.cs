@@ -75,6 +75,13 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private readonly KeptLayers _kept = new();
     private RenderTarget2D? _keptPicture;
     private bool _keptDrawn;
+    // The smooth layers behind a blur laid by the processor this frame (where they end, the clip after them), and the
+    // premultiplied pixels of the gradient pictures among them.
+    private readonly ProcessorLayers _processorLayers = new();
+    private bool _layersOnProcessor;
+    private int _smoothEnd;
+    private Rect _smoothClip;
+    private readonly Dictionary<int, (int Version, byte[] Texels)> _columns = [];
     private int _keptLaid;
     private Coverage? _keptCoverage;
 
@@ -451,6 +458,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 var (w, h) = BlurChain.LevelSize(area.Width, area.Height, 1);
                 Blit(BlurLevel(1, w, h), Target!, area);
             }
+            _layersOnProcessor = behind && passes > 1 && PrepareLayersOnProcessor();
             BlurFirstLevelOnProcessor(passes - 1);
         }
         else
@@ -467,7 +475,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var a = Math.Clamp(cmd.Color.A, 0f, 1f);
         if (_current == _lastBlur && (_toWindow || behind))
         {
-            if (behind) DrawSmoothLayers();
+            if (behind && _layersOnProcessor)
+            {
+                // Laid on the blurred picture already, before it went back to the device.
+                _clip = _smoothClip;
+                _drawnAhead = _smoothEnd - 1;
+            }
+            else if (behind) DrawSmoothLayers();
+            _layersOnProcessor = false;
             ToOutput(area, a);
             if (_toWindow) DrawLayersOverBlur();
             return;
@@ -580,6 +595,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         // read-back allocates a picture's worth on every call).
         if (!GlPixels.Read(level.Width, level.Height, _readBack)) level.GetData(_readBack, 0, length);
         BlurChain.Apply(_readBack.AsSpan(0, length), level.Width, level.Height, new Rect(0, 0, level.Width, level.Height), halvings, 1f);
+        if (_layersOnProcessor) _processorLayers.Apply(_readBack.AsSpan(0, length), level.Width);
         level.SetData(_readBack, 0, length);
     }
 
@@ -589,6 +605,55 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// gradient) are drawn over the blurred picture at its size, before it is scaled up; the rest of the list
     /// then goes on after them.
     /// </summary>
+    /// <summary>
+    /// Behind a blur that hides everything and runs on the processor: when every smooth layer after it (see
+    /// <see cref="DrawSmoothLayers"/>) is one the processor can lay (<see cref="ProcessorLayers.CanLay"/>), they are
+    /// made ready to be laid on the blurred picture's pixels before they go back to the device. False when there is
+    /// none, or one is not.
+    /// </summary>
+    private bool PrepareLayersOnProcessor()
+    {
+        var list = _list!;
+        var commands = list.Commands;
+        var whole = new Rect(0, 0, list.Width, list.Height);
+        var clip = _clip;
+        var next = _current + 1;
+        var layers = 0;
+        for (; next < commands.Count; next++)
+        {
+            var cmd = commands[next];
+            if (cmd.Kind is DrawKind.PushClip or DrawKind.PopClip && Covers(cmd.Clip, whole)) clip = cmd.Clip;
+            else if (cmd.Kind == DrawKind.Quad && IsSmoothLayer(in cmd, whole))
+            {
+                if (!ProcessorLayers.CanLay(in cmd)) return false;
+                layers++;
+            }
+            else break;
+        }
+        if (layers == 0) return false;
+        var (_, lh) = BlurChain.LevelSize(_frameWidth, _frameHeight, 1);
+        _processorLayers.Begin(lh);
+        for (var i = _current + 1; i < next; i++)
+        {
+            var cmd = commands[i];
+            if (cmd.Kind == DrawKind.Quad) _processorLayers.Add(in cmd, list.Height, cmd.Texture is { } t ? ColumnOf(t) : default);
+        }
+        _smoothEnd = next;
+        _smoothClip = clip;
+        return true;
+    }
+
+    /// <summary>A one-pixel-wide picture's pixels premultiplied, as the device holds them; kept for its version.</summary>
+    private ReadOnlySpan<byte> ColumnOf(EngineTexture t)
+    {
+        if (_columns.TryGetValue(t.Id, out var kept) && kept.Version == t.Version) return kept.Texels;
+        if (_columns.Count >= 64) _columns.Clear();
+        var texels = new byte[t.Width * t.Height * 4];
+        Geometry.PremultiplyPixels(t.PixelData, texels);
+        _columns[t.Id] = (t.Version, texels);
+        return texels;
+    }
+
     private void DrawSmoothLayers()
     {
         var commands = _list!.Commands;
