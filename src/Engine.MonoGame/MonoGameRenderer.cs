@@ -19,7 +19,8 @@ namespace Engine.MonoGame;
 /// straight at the size the blur starts from (half the frame's) instead. A large upright picture that is
 /// mostly transparent (a thin ring) is drawn only over the parts of it that show (<see cref="Coverage"/>). The layers
 /// over a blur that the last frame drew the same (the lobby over the moving game) are laid from a picture of them
-/// drawn once (<see cref="KeptLayers"/>).
+/// drawn once (<see cref="KeptLayers"/>); the plain and gradient layers right over a blur that runs on the processor
+/// are laid there, on its pixels (<see cref="ProcessorLayers"/>).
 /// A frame drawn at a lower render scale is drawn whole into the target and the host scales it up.
 /// Screenshots draw the last list again into the target and read that, so they are right whatever the
 /// window system does with the back buffer.
