@@ -18,8 +18,9 @@ namespace Engine.MonoGame;
 /// blur covers all of it at full strength, what comes before the blur is seen only blurred, and is drawn
 /// straight at the size the blur starts from (half the frame's) instead. A large upright picture that is
 /// mostly transparent (a thin ring) is drawn only over the parts of it that show (<see cref="Coverage"/>). The layers
-/// over a blur that the last frame drew the same (the lobby over the moving game) are laid from a picture of them
-/// drawn once (<see cref="KeptLayers"/>); the plain and gradient layers right over a blur that runs on the processor
+/// over a blur that the last frame drew the same (the lobby over the moving game), and a frame without a blur that
+/// the last one drew the same (a screen waiting for the player), are laid from a picture of them drawn once
+/// (<see cref="KeptLayers"/>); the plain and gradient layers right over a blur that runs on the processor
 /// are laid there, on its pixels (<see cref="ProcessorLayers"/>).
 /// A frame drawn at a lower render scale is drawn whole into the target and the host scales it up.
 /// Screenshots draw the last list again into the target and read that, so they are right whatever the
@@ -76,6 +77,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private readonly KeptLayers _kept = new();
     private RenderTarget2D? _keptPicture;
     private bool _keptDrawn;
+    // Whether the kept picture is a whole frame over its clear colour (not layers over a blur), and that colour.
+    private bool _keptWhole;
+    private Color _keptClear;
     // The smooth layers behind a blur laid by the processor this frame (where they end, the clip after them), and the
     // premultiplied pixels of the gradient pictures among them.
     private readonly ProcessorLayers _processorLayers = new();
@@ -187,9 +191,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         }
         try
         {
-            _device.Clear(Geometry.Premultiply(list.ClearColor with { A = 1f }));
             // The projection maps the list's screen pixels onto the bound target, whatever its size.
             _batch.Begin(list.Width, list.Height);
+            if (toWindow && lastBlur < 0 && LayKeptFrame(list, first))
+            {
+                LastDrawCalls = _batch.DrawCalls;
+                return;
+            }
+            _device.Clear(Geometry.Premultiply(list.ClearColor with { A = 1f }));
             var commands = list.Commands;
             for (var i = first; i < commands.Count; i++)
             {
@@ -504,15 +513,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var list = _list!;
         var start = Math.Max(_current, _drawnAhead) + 1;
         if (start >= list.Commands.Count) return;
-        if (!_kept.Matches(list, start))
-        {
-            _kept.Keep(list, start);
-            _keptDrawn = false;
-            return;
-        }
+        if (!KeepsLayers(list, start, whole: false)) return;
         if (!_keptDrawn || _keptPicture is null || _keptPicture.Width != _frameWidth || _keptPicture.Height != _frameHeight)
         {
-            DrawKeptPicture(list, start);
+            DrawKeptPicture(list, start, whole: false);
             _keptDrawn = true;
         }
         LayKept();
@@ -520,7 +524,37 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _drawnAhead = list.Commands.Count - 1;
     }
 
-    private void DrawKeptPicture(DrawList list, int start)
+    /// <summary>
+    /// A frame without a blur drawn on the window: when the last frame drew the same (a screen waiting for the
+    /// player), its picture is drawn once, over the clear colour, and laid whole on this frame and the next ones
+    /// until it changes. False when the frame is to be drawn as it is.
+    /// </summary>
+    private bool LayKeptFrame(DrawList list, int first)
+    {
+        if (!KeepsLayers(list, first, whole: true)) return false;
+        if (!_keptDrawn || _keptPicture is null || _keptPicture.Width != _frameWidth || _keptPicture.Height != _frameHeight)
+        {
+            DrawKeptPicture(list, first, whole: true);
+            _keptDrawn = true;
+        }
+        Lay(_keptPicture!, Whole, 1f, BlendState.Opaque, SamplerState.PointClamp);
+        _keptLaid = _frames;
+        return true;
+    }
+
+    /// <summary>Whether the commands from <paramref name="start"/> on are those kept from the last frame, kept the
+    /// same way (a whole frame over its clear colour, or layers over a blur); if not, they are kept now.</summary>
+    private bool KeepsLayers(DrawList list, int start, bool whole)
+    {
+        if (_kept.Matches(list, start) && _keptWhole == whole && (!whole || _keptClear == list.ClearColor)) return true;
+        _kept.Keep(list, start);
+        _keptWhole = whole;
+        _keptClear = list.ClearColor;
+        _keptDrawn = false;
+        return false;
+    }
+
+    private void DrawKeptPicture(DrawList list, int start, bool whole)
     {
         if (_keptPicture is not { } p || p.Width != _frameWidth || p.Height != _frameHeight)
         {
@@ -531,12 +565,18 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var clip = _clip;
         _clip = new Rect(0, 0, list.Width, list.Height);
         Bind(Stage.Window, _keptPicture, _frameWidth, _frameHeight);
-        _device.Clear(XnaColor.Transparent);
+        _device.Clear(whole ? Geometry.Premultiply(list.ClearColor with { A = 1f }) : XnaColor.Transparent);
         _clip = clip;
         ApplyClip();
         var commands = list.Commands;
         for (var i = start; i < commands.Count; i++) DrawAt(commands, i);
         _batch.Flush();
+        if (whole)
+        {
+            _keptCoverage = null;
+            Bind(Stage.Window, null, _frameWidth, _frameHeight);
+            return;
+        }
         // Where the picture shows anything (read a band of rows at a time, into the blur's read-back buffer when it is
         // large enough): only those parts of it are laid.
         int width = _frameWidth, height = _frameHeight;
