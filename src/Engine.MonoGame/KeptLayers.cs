@@ -10,8 +10,13 @@ namespace Engine.MonoGame;
 /// </summary>
 public sealed class KeptLayers
 {
+    // The commands without their meshes, which are copied into two pools that only ever grow (so keeping a frame
+    // each frame allocates nothing once they are large enough): each command's place and length in them, -1 for none.
     private readonly List<DrawCommand> _commands = [];
     private readonly List<int> _versions = [];
+    private readonly List<(int Vertices, int VertexCount, int Indices, int IndexCount)> _meshes = [];
+    private Vertex[] _vertexPool = new Vertex[256];
+    private int[] _indexPool = new int[384];
     private int _width, _height;
 
     /// <summary>How many commands are kept.</summary>
@@ -27,40 +32,33 @@ public sealed class KeptLayers
             var now = commands[start + i];
             var kept = _commands[i];
             if (!Same(in now, in kept) || (now.Texture?.Version ?? 0) != _versions[i] || now.Texture is { IsDestroyed: true }) return false;
+            var (v, vn, x, xn) = _meshes[i];
+            if (!SameItems(now.Vertices, _vertexPool, v, vn) || !SameItems(now.Indices, _indexPool, x, xn)) return false;
         }
         return true;
     }
 
-    /// <summary>Keeps the commands from <paramref name="start"/> on (with copies of their meshes, in the arrays kept
-    /// before where they are as long).</summary>
+    /// <summary>Keeps the commands from <paramref name="start"/> on, with copies of their meshes.</summary>
     public void Keep(DrawList list, int start)
     {
         var commands = list.Commands;
         _width = list.Width;
         _height = list.Height;
-        var count = commands.Count - start;
-        if (_commands.Count > count)
+        _commands.Clear();
+        _versions.Clear();
+        _meshes.Clear();
+        int vertices = 0, indices = 0;
+        for (var i = start; i < commands.Count; i++)
         {
-            _commands.RemoveRange(count, _commands.Count - count);
-            _versions.RemoveRange(count, _versions.Count - count);
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var cmd = commands[start + i];
-            var old = i < _commands.Count ? _commands[i] : default;
-            cmd.Vertices = Copy(cmd.Vertices, old.Vertices);
-            cmd.Indices = Copy(cmd.Indices, old.Indices);
+            var cmd = commands[i];
+            var (v, vn) = Copy(cmd.Vertices, ref _vertexPool, ref vertices);
+            var (x, xn) = Copy(cmd.Indices, ref _indexPool, ref indices);
+            _meshes.Add((v, vn, x, xn));
+            _versions.Add(cmd.Texture?.Version ?? 0);
+            cmd.Vertices = null;
+            cmd.Indices = null;
             cmd.Source = null;
-            if (i < _commands.Count)
-            {
-                _commands[i] = cmd;
-                _versions[i] = cmd.Texture?.Version ?? 0;
-            }
-            else
-            {
-                _commands.Add(cmd);
-                _versions.Add(cmd.Texture?.Version ?? 0);
-            }
+            _commands.Add(cmd);
         }
     }
 
@@ -69,24 +67,26 @@ public sealed class KeptLayers
     {
         _commands.Clear();
         _versions.Clear();
+        _meshes.Clear();
         _width = _height = 0;
     }
 
-    private static T[]? Copy<T>(T[]? from, T[]? into)
+    private static (int Start, int Count) Copy<T>(T[]? from, ref T[] pool, ref int used)
     {
-        if (from is null) return null;
-        if (into is null || into.Length != from.Length) into = new T[from.Length];
-        from.AsSpan().CopyTo(into);
-        return into;
+        if (from is null) return (0, -1);
+        if (used + from.Length > pool.Length) Array.Resize(ref pool, Math.Max(pool.Length * 2, used + from.Length));
+        from.AsSpan().CopyTo(pool.AsSpan(used));
+        var at = used;
+        used += from.Length;
+        return (at, from.Length);
     }
 
     private static bool Same(in DrawCommand a, in DrawCommand b)
         => a.Kind == b.Kind && a.Blend == b.Blend && ReferenceEquals(a.Texture, b.Texture)
             && a.P0 == b.P0 && a.P1 == b.P1 && a.P2 == b.P2 && a.P3 == b.P3 && a.Uv == b.Uv && a.Color == b.Color
             && a.Clip == b.Clip && string.Equals(a.Text, b.Text, StringComparison.Ordinal) && ReferenceEquals(a.Font, b.Font)
-            && a.FontSize == b.FontSize && a.Bold == b.Bold && a.Grayscale == b.Grayscale && a.BlurPasses == b.BlurPasses
-            && SameItems(a.Vertices, b.Vertices) && SameItems(a.Indices, b.Indices);
+            && a.FontSize == b.FontSize && a.Bold == b.Bold && a.Grayscale == b.Grayscale && a.BlurPasses == b.BlurPasses;
 
-    private static bool SameItems<T>(T[]? a, T[]? b) where T : IEquatable<T>
-        => a is null ? b is null : b is not null && a.AsSpan().SequenceEqual(b);
+    private static bool SameItems<T>(T[]? now, T[] pool, int start, int count) where T : IEquatable<T>
+        => now is null ? count < 0 : count == now.Length && now.AsSpan().SequenceEqual(pool.AsSpan(start, count));
 }
