@@ -656,32 +656,44 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         var list = _list!;
         var commands = list.Commands;
-        var whole = new Rect(0, 0, list.Width, list.Height);
-        var clip = _clip;
-        var next = _current + 1;
+        var end = SmoothLayersEnd(out var clip);
         var layers = 0;
-        for (; next < commands.Count; next++)
+        for (var i = _current + 1; i < end; i++)
         {
-            var cmd = commands[next];
-            if (cmd.Kind is DrawKind.PushClip or DrawKind.PopClip && Covers(cmd.Clip, whole)) clip = cmd.Clip;
-            else if (cmd.Kind == DrawKind.Quad && IsSmoothLayer(in cmd, whole))
-            {
-                if (!ProcessorLayers.CanLay(in cmd)) return false;
-                layers++;
-            }
-            else break;
+            var cmd = commands[i];
+            if (cmd.Kind != DrawKind.Quad) continue;
+            if (!ProcessorLayers.CanLay(in cmd)) return false;
+            layers++;
         }
         if (layers == 0) return false;
         var (_, lh) = BlurChain.LevelSize(_frameWidth, _frameHeight, 1);
         _processorLayers.Begin(lh);
-        for (var i = _current + 1; i < next; i++)
+        for (var i = _current + 1; i < end; i++)
         {
             var cmd = commands[i];
             if (cmd.Kind == DrawKind.Quad) _processorLayers.Add(in cmd, list.Height, cmd.Texture is { } t ? ColumnOf(t) : default);
         }
-        _smoothEnd = next;
+        _smoothEnd = end;
         _smoothClip = clip;
         return true;
+    }
+
+    /// <summary>Where the smooth layers right after the blur being drawn end (the first command after them), with the
+    /// clip in force there: the layers over the whole frame and the clips over all of it between them.</summary>
+    private int SmoothLayersEnd(out Rect clip)
+    {
+        var list = _list!;
+        var commands = list.Commands;
+        var whole = new Rect(0, 0, list.Width, list.Height);
+        clip = _clip;
+        var next = _current + 1;
+        for (; next < commands.Count; next++)
+        {
+            var cmd = commands[next];
+            if (cmd.Kind is DrawKind.PushClip or DrawKind.PopClip && Covers(cmd.Clip, whole)) clip = cmd.Clip;
+            else if (cmd.Kind != DrawKind.Quad || !IsSmoothLayer(in cmd, whole)) break;
+        }
+        return next;
     }
 
     /// <summary>A one-pixel-wide picture's pixels premultiplied, as the device holds them; kept for its version.</summary>
@@ -698,24 +710,23 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private void DrawSmoothLayers()
     {
         var commands = _list!.Commands;
-        var next = _current + 1;
+        var end = SmoothLayersEnd(out _);
         var (lw, lh) = BlurChain.LevelSize(_frameWidth, _frameHeight, 1);
         var bound = false;
-        for (; next < commands.Count; next++)
+        for (var i = _current + 1; i < end; i++)
         {
-            var cmd = commands[next];
-            var whole = new Rect(0, 0, _list.Width, _list.Height);
-            if (cmd.Kind is DrawKind.PushClip or DrawKind.PopClip && Covers(cmd.Clip, whole)) _clip = cmd.Clip;
-            else if (cmd.Kind == DrawKind.Quad && IsSmoothLayer(in cmd, whole))
+            var cmd = commands[i];
+            if (cmd.Kind != DrawKind.Quad)
             {
-                if (!bound) Bind(Stage.BehindBlur, _blurLevels[1], lw, lh);
-                bound = true;
-                DrawQuad(in cmd);
+                _clip = cmd.Clip;
+                continue;
             }
-            else break;
+            if (!bound) Bind(Stage.BehindBlur, _blurLevels[1], lw, lh);
+            bound = true;
+            DrawQuad(in cmd);
         }
         _batch.Flush();
-        _drawnAhead = next - 1;
+        _drawnAhead = end - 1;
     }
 
     private bool IsSmoothLayer(in DrawCommand quad, Rect whole)
