@@ -60,6 +60,7 @@ public static class Program
                 Frames = config.GetValue("Desktop:Frames", 0),
                 ScreenshotPath = config["Desktop:Screenshot"] is { Length: > 0 } p ? p : null,
                 StatePath = config["Desktop:State"] is { Length: > 0 } st ? Path.GetFullPath(st) : null,
+                ShaderCacheMarker = StartupJitProfile.ShaderCacheMarker(),
             };
             targetFrameRate = w.GetValue("TargetFrameRate", 60);
         }

@@ -26,6 +26,9 @@ internal static class StartupJitProfile
         }
     }
 
+    /// <summary>The file that notes which graphics driver's shader cache holds the first screens' code.</summary>
+    public static string ShaderCacheMarker() => Path.Combine(CacheFolder(), "shaders.driver");
+
     private static string CacheFolder()
     {
         if (OperatingSystem.IsWindows())

@@ -90,6 +90,8 @@ public sealed class DesktopHost : Game
         var deviceName = GraphicsDevice.Adapter.Description ?? "";
         Renderer = new MonoGameRenderer(GraphicsDevice, GraphicsFacts.IsSoftwareRasteriser(deviceName));
         Host.Renderer = Renderer;
+        if (GraphicsFacts.IsSoftwareRasteriser(deviceName))
+            ShaderWarmup.Start(GraphicsDevice, Window.Handle, Renderer.TriangleEffect, _options.ShaderCacheMarker);
         GraphicsFacts.Report();
         Engine.Device.DeviceInfo.GraphicsDeviceName = deviceName;
         if (FontMetrics.Current is FixedFontMetrics) FontMetrics.Current = new FontStashMetrics();
@@ -430,6 +432,7 @@ public sealed class DesktopHost : Game
         {
             ShutDownHost();
             StopWatchingPointerEvents();
+            ShaderWarmup.Finish();
             Renderer?.Dispose();
             _blit?.Dispose();
         }

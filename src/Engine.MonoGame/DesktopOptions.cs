@@ -32,6 +32,12 @@ public sealed record DesktopOptions
     /// </summary>
     public string? StatePath { get; init; }
 
+    /// <summary>
+    /// Where to note that the graphics driver's shader cache holds the code the first screens draw with (a file in the
+    /// program's cache folder); null: the software rasteriser compiles it as the window first draws.
+    /// </summary>
+    public string? ShaderCacheMarker { get; init; }
+
     /// <summary>The reasons the options cannot be used, if any.</summary>
     public IEnumerable<string> Problems()
     {

@@ -100,6 +100,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Window,
     }
 
+    /// <summary>The effect the renderer's triangles draw with.</summary>
+    internal Effect TriangleEffect => _batch.Effect;
+
     public MonoGameRenderer(GraphicsDevice device, bool softwareRasteriser = false)
     {
         _device = device;

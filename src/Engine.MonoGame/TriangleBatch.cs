@@ -26,6 +26,9 @@ internal sealed class TriangleBatch : IDisposable
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
     }
 
+    /// <summary>The effect every batch draws with.</summary>
+    public Effect Effect => _effect;
+
     /// <summary>Draw calls made since the last <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
 

@@ -176,6 +176,32 @@ public sealed class DesktopSmokeTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("orvel: ", r.Err);
     }
 
+    /// <summary>On a software rasteriser the first start compiles its shaders on a thread of its own, and notes
+    /// it in the cache folder so that later starts do not; a window closed at once waits for it and exits cleanly.</summary>
+    [DesktopFact("xvfb-run")]
+    public void A_first_start_compiles_the_first_screens_shaders_ahead_once_per_driver()
+    {
+        var app = DesktopApp.Path;
+        var cache = Path.Combine(_temp, "cache");
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache };
+        string[] command = ["xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--frames", "2", "--verbose"];
+
+        var first = Run(command, env);
+        Assert.True(first.Code == 0, $"exit {first.Code}: {first.Err}");
+        var log = first.Out + first.Err;
+        if (!log.Contains("graphics device ready: llvmpipe", StringComparison.Ordinal)) return; // a driver that keeps its own cache
+        Assert.Contains("shader warm-up: the first screens' shaders compiled ahead", log);
+        var marker = Path.Combine(cache, "orvel", "shaders.driver");
+        var driver = File.ReadAllText(marker);
+        Assert.Contains("llvmpipe", driver);
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(cache, "mesa_shader_cache"), "*", SearchOption.AllDirectories));
+
+        var second = Run(command, env);
+        Assert.True(second.Code == 0, $"exit {second.Code}: {second.Err}");
+        Assert.DoesNotContain("shader warm-up", second.Out + second.Err);
+        Assert.Equal(driver, File.ReadAllText(marker));
+    }
+
     [DesktopFact]
     public void The_screenshot_check_and_bad_arguments_answer_with_exit_codes()
     {
