@@ -87,14 +87,14 @@ public static class Program
         var startup = new Startup { ServerClock = session?.ReplayClock };
         try
         {
+            // The sound output opens on a pool thread while the player's files are opened here; the rest of the boot
+            // runs beside the window's creation.
+            var sound = Task.Run(() => MonoGameAudioOutput.Create());
             if (startup.OpenPlayerFiles() is { } why)
             {
                 Console.Error.WriteLine($"orvel: {why}");
                 return 2;
             }
-            // The rest of the boot runs beside the window's creation; the sound output is made here first, as before
-            // the window, on this thread.
-            var sound = MonoGameAudioOutput.Create();
             startup.BeginBoot(config, logging.Ready(), sound);
         }
         catch (IOException e)

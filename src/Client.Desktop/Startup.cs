@@ -59,11 +59,11 @@ internal sealed class Startup : IAsyncDisposable
 
     /// <summary>
     /// Starts the rest of the start-up on a pool thread while the window and its graphics device are made: the
-    /// protected credential store, the app's boot with the desktop's font metrics and the given sound output (made
-    /// by the caller, on its own thread, before the window), and the server. The first scene waits for it
+    /// protected credential store, the app's boot with the desktop's font metrics and the given sound output (opened
+    /// by the caller beside the player's files), and the server. The first scene waits for it
     /// (<see cref="WaitForBoot"/>). Call it after <see cref="OpenPlayerFiles"/> found nothing wrong.
     /// </summary>
-    public void BeginBoot(IConfigurationRoot config, ILoggerFactory logging, IAudioOutput sound)
+    public void BeginBoot(IConfigurationRoot config, ILoggerFactory logging, Task<IAudioOutput> sound)
     {
         // The window's thread formats in the app's culture from now on, as the boot's thread will.
         LocalizationManager.ApplyFormattingCulture();
@@ -74,7 +74,7 @@ internal sealed class Startup : IAsyncDisposable
     public string? Configure(IConfigurationRoot config, ILoggerFactory logging)
     {
         if (OpenPlayerFiles() is { } problem) return problem;
-        BeginBoot(config, logging, MonoGameAudioOutput.Create());
+        BeginBoot(config, logging, Task.FromResult(MonoGameAudioOutput.Create()));
         return WaitForBoot();
     }
 
@@ -94,7 +94,7 @@ internal sealed class Startup : IAsyncDisposable
 
     private static readonly TimeSpan BootLimit = TimeSpan.FromSeconds(30);
 
-    private string? Boot(IConfigurationRoot config, ILoggerFactory logging, IAudioOutput sound)
+    private string? Boot(IConfigurationRoot config, ILoggerFactory logging, Task<IAudioOutput> sound)
     {
         var address = config[AppConfig.ServerBaseAddress];
         // No server configured: the local one's host starts on another pool thread at once (building it takes a few
@@ -114,7 +114,7 @@ internal sealed class Startup : IAsyncDisposable
             Wire = true,
             Texts = AppBoot.BuiltInTexts,
             FontMetrics = new Engine.UI.TrueTypeFontMetrics(),
-            Sound = sound,
+            Sound = sound.GetAwaiter().GetResult(),
             DataFolder = AppPaths.DataFolder,
             Server = string.IsNullOrWhiteSpace(address) ? null : address,
         }.Run();
