@@ -7,6 +7,7 @@ namespace Engine.Tests.Physics;
 /// <summary>What a new rigid body does to the colliders already under it, step by step as the physics
 /// engine sees it: the order of its shapes' removals and creations decides the ids in the broad phase and
 /// so the order of contacts.</summary>
+[Collection("Engine")]
 public class BodyRegistrationTests : PhysicsScene
 {
     /// <summary>The bodies and shapes the physics engine is given and loses while <paramref name="act"/> runs.</summary>

@@ -3,7 +3,9 @@ using Engine.Physics;
 
 namespace Engine.Tests.Physics;
 
-/// <summary>A headless engine with no gravity and helpers to build walls, boxes and balls.</summary>
+/// <summary>A headless engine with no gravity and helpers to build walls, boxes and balls. It puts the process-wide
+/// physics settings back as it starts and ends, so a test class built on it belongs to the "Engine" collection (run
+/// alone), or one class's start undoes what another's running test set.</summary>
 public class PhysicsScene : IDisposable
 {
     public const float Dt = 1f / 60f;

@@ -5,6 +5,7 @@ namespace Engine.Tests.Physics;
 
 /// <summary>Trigger switches that keep the shape, continuous collision per body, and crowds moved by
 /// transform.</summary>
+[Collection("Engine")]
 public class SwitchAndSweepTests : PhysicsScene
 {
     [Fact]
