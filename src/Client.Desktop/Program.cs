@@ -35,6 +35,7 @@ public static class Program
         // Only a run that opens the window records the start-up's methods for the next one.
         StartupJitProfile.Start();
         AppBoot.PrepareAhead();
+        Engine.Settings.SqliteSettingsStore.PrepareAhead();
         IConfigurationRoot config;
         try { config = BuildConfiguration(cli); }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)

@@ -37,6 +37,22 @@ public sealed class SqliteSettingsStore : SettingsStoreBase, IDisposable
     /// <summary>The store in the app's data folder (<see cref="AppPaths.DataFolder"/>).</summary>
     public static SqliteSettingsStore OpenDefault() => new(Path.Combine(AppPaths.DataFolder, DefaultFileName));
 
+    /// <summary>
+    /// Loads and starts the database library on a pool thread (a start-up's head start: about 12 ms of the first
+    /// store's opening). A library that fails here fails again, and is reported, where a store is opened.
+    /// </summary>
+    public static void PrepareAhead() => ThreadPool.QueueUserWorkItem(static _ =>
+    {
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:");
+            connection.Open();
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or EntryPointNotFoundException
+            or TypeInitializationException or InvalidOperationException or BadImageFormatException)
+        { }
+    });
+
     /// <summary>Opens (or creates) the store at the given file.</summary>
     /// <exception cref="SettingsStoreLockedException">another instance holds the store.</exception>
     /// <exception cref="SettingsStoreException">the file can't be opened or created.</exception>
