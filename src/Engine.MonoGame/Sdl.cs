@@ -99,6 +99,28 @@ internal static class Sdl
     [DllImport(Lib, EntryPoint = "SDL_GL_ExtensionSupported", CallingConvention = CallingConvention.Cdecl, CharSet = CharSet.Ansi, BestFitMapping = false)]
     internal static extern int GlExtensionSupported([MarshalAs(UnmanagedType.LPUTF8Str)] string extension);
 
+    [StructLayout(LayoutKind.Sequential)]
+    private unsafe struct WindowManagerInfo
+    {
+        public byte Major, Minor, Patch;
+        public int Subsystem;
+        public IntPtr Display;
+        public ulong Window;
+        public fixed byte Rest[64];
+    }
+
+    private const int SubsystemX11 = 2;
+
+    [DllImport(Lib, EntryPoint = "SDL_GetWindowWMInfo", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetWindowWMInfo(IntPtr window, ref WindowManagerInfo info);
+
+    /// <summary>The X display connection and window behind the SDL window, or null when it is not an X window.</summary>
+    internal static (IntPtr Display, ulong Window)? X11Window(IntPtr window)
+    {
+        var info = new WindowManagerInfo { Major = 2 };
+        return GetWindowWMInfo(window, ref info) != 0 && info.Subsystem == SubsystemX11 ? (info.Display, info.Window) : null;
+    }
+
     [DllImport(Lib, EntryPoint = "SDL_GetError", CallingConvention = CallingConvention.Cdecl)]
     internal static extern IntPtr GetError();
 

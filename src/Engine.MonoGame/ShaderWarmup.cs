@@ -126,28 +126,12 @@ internal static unsafe class ShaderWarmup
     [DllImport(Glx)] private static extern int glXMakeCurrent(IntPtr display, ulong drawable, IntPtr context);
     [DllImport(Glx)] private static extern void glXDestroyContext(IntPtr display, IntPtr context);
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct SysWmInfo
-    {
-        public byte Major, Minor, Patch;
-        public int Subsystem;
-        public IntPtr Display;
-        public ulong Window;
-        public fixed byte Rest[64];
-    }
-
-    [DllImport("SDL2", EntryPoint = "SDL_GetWindowWMInfo")] private static extern int GetWindowWMInfo(IntPtr window, ref SysWmInfo info);
-
-    private const int SubsystemX11 = 2;
-
     /// <summary>The X visual of the window, or 0 when it is not an X window.</summary>
     private static ulong WindowVisual(IntPtr sdlWindow)
     {
-        _ = Sdl.GetWindowFlags(sdlWindow); // loads SDL through the backend's resolver
-        var info = new SysWmInfo { Major = 2, Minor = 0, Patch = 0 };
-        if (GetWindowWMInfo(sdlWindow, ref info) == 0 || info.Subsystem != SubsystemX11) return 0;
+        if (Sdl.X11Window(sdlWindow) is not { } x) return 0;
         var attributes = stackalloc byte[256];
-        if (XGetWindowAttributes(info.Display, info.Window, attributes) == 0) return 0;
+        if (XGetWindowAttributes(x.Display, x.Window, attributes) == 0) return 0;
         return XVisualIDFromVisual(*(IntPtr*)(attributes + 24));
     }
 
@@ -265,16 +249,11 @@ internal static unsafe class ShaderWarmup
         public const int One = 1, Zero = 0, OneMinusSrcAlpha = 0x0303;
         private const int VertexShader = 0x8B31, FragmentShader = 0x8B30, CompileStatus = 0x8B81, LinkStatus = 0x8B82;
 
-        [DllImport(Glx)] private static extern IntPtr glXGetProcAddressARB(byte* name);
-
+        // OpenGL entry points do not depend on the context, so the window's loader serves this thread's context too.
         private static IntPtr F(string name)
         {
-            var bytes = Encoding.ASCII.GetBytes(name + "\0");
-            fixed (byte* b = bytes)
-            {
-                var f = glXGetProcAddressARB(b);
-                return f != IntPtr.Zero ? f : throw new EntryPointNotFoundException(name);
-            }
+            var f = Sdl.GlGetProcAddress(name);
+            return f != IntPtr.Zero ? f : throw new EntryPointNotFoundException(name);
         }
 
         public static string Text(int name) => Marshal.PtrToStringAnsi(((delegate* unmanaged<int, IntPtr>)F("glGetString"))(name)) ?? "";
